@@ -1,0 +1,234 @@
+using System.Reflection;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Scenes;
+
+namespace Kestrane.Platform;
+
+/// <summary>
+/// One running game: its scenes, objects, clocks, routines and frame tasks, on one thread.
+/// The host (the desktop window, or a test) calls <see cref="RunFrame"/> once per frame.
+/// <para>Frame order:
+/// 1. clocks advance;
+/// 2. input (<see cref="InputPhase"/>);
+/// 3. continuations posted to the main thread;
+/// 4. scene loads and unloads asked for earlier;
+/// 5. Start of behaviours enabled since the last frame;
+/// 6. Update;
+/// 7. routines and frame tasks resume;
+/// 8. LateUpdate;
+/// 9. render (<see cref="RenderPhase"/>, reads state only);
+/// 10. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+    private readonly FrameSynchronizationContext _context;
+    private bool _disposed;
+    private bool _inFrame;
+
+    private Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Time = new TimeState();
+        Routines = new RoutineScheduler(Time);
+        Tasks = new FrameTaskScheduler(Time);
+        Objects = new ObjectRegistry(Time, Routines);
+        Scenes = new SceneSystem(Objects);
+        _context = new FrameSynchronizationContext(MainThreadId);
+        _previousContext = SynchronizationContext.Current;
+    }
+
+    /// <summary>The running runtime, or null.</summary>
+    public static Runtime? Current { get; private set; }
+
+    /// <summary>The options the runtime started with.</summary>
+    public RuntimeOptions Options { get; }
+
+    /// <summary>The thread that runs the frame loop.</summary>
+    public int MainThreadId { get; }
+
+    /// <summary>Called in the input phase of every frame.</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Called in the render phase of every frame; it must not change game state.</summary>
+    public event Action? RenderPhase;
+
+    internal TimeState Time { get; }
+    internal RoutineScheduler Routines { get; }
+    internal FrameTaskScheduler Tasks { get; }
+    internal ObjectRegistry Objects { get; }
+    internal SceneSystem Scenes { get; }
+
+    /// <summary>Number of routines still held (running, or finished this frame).</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Number of frame awaits pending.</summary>
+    public int PendingTaskCount => Tasks.Count;
+
+    /// <summary>Starts a runtime on the calling thread, which becomes the main thread: runs the before-scene hooks,
+    /// loads the first scene, then runs the after-scene hooks.</summary>
+    /// <exception cref="InvalidOperationException">When a runtime is already running.</exception>
+    /// <exception cref="SceneLoadException">When the first scene cannot be built.</exception>
+    public static Runtime Start(RuntimeOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (Current is not null) throw new InvalidOperationException("A runtime is already running; dispose it before starting another.");
+        var runtime = new Runtime(options);
+        Current = runtime;
+        try
+        {
+            SynchronizationContext.SetSynchronizationContext(runtime._context);
+            Application.Reset(options);
+            foreach (var (name, source) in options.BuildList) runtime.Scenes.AddToBuild(name, source);
+            RunHooks(options.HookAssemblies, RuntimeHookStage.BeforeFirstScene);
+            if (options.FirstScene is not null) runtime.Scenes.LoadNow(options.FirstScene);
+            RunHooks(options.HookAssemblies, RuntimeHookStage.AfterFirstScene);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+        return runtime;
+    }
+
+    internal static Runtime Require()
+        => Current ?? throw new InvalidOperationException("No runtime is running; start one with Runtime.Start.");
+
+    internal static Runtime RequireMainThread()
+    {
+        var rt = Require();
+        if (Environment.CurrentManagedThreadId != rt.MainThreadId)
+            throw new InvalidOperationException("Frame tasks must be awaited on the main thread.");
+        return rt;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> seconds.</summary>
+    /// <exception cref="InvalidOperationException">When called from another thread, from inside a frame, or after disposal.</exception>
+    public void RunFrame(float deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Environment.CurrentManagedThreadId != MainThreadId)
+            throw new InvalidOperationException("RunFrame must be called on the thread that started the runtime.");
+        if (_inFrame) throw new InvalidOperationException("RunFrame cannot be called from inside a frame.");
+        _inFrame = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            Guard(InputPhase);
+            _context.Drain();
+            Scenes.ProcessQueue();
+            Objects.RunStarts();
+            Objects.RunUpdates();
+            Routines.RunFramePhase();
+            Tasks.RunFramePhase();
+            Objects.RunLateUpdates();
+            Guard(RenderPhase);
+            Routines.RunEndOfFrame();
+            Tasks.RunEndOfFrame();
+            Objects.ProcessEndOfFrame();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of a fixed length (a manual clock for tests and tools).</summary>
+    public void StepFrames(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) RunFrame(frameSeconds);
+    }
+
+    /// <summary>Runs fixed frames until <paramref name="condition"/> holds.</summary>
+    /// <exception cref="TimeoutException">When it still does not hold after <paramref name="maxFrames"/> frames.</exception>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, float frameSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            RunFrame(frameSeconds);
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+    }
+
+    /// <summary>Tells every behaviour that the window gained or lost focus, then raises <see cref="Application.FocusChanged"/>.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        Application.HasFocus = hasFocus;
+        Objects.BroadcastFocus(hasFocus);
+        Application.RaiseFocus(hasFocus);
+    }
+
+    /// <summary>Tells every behaviour that the application was paused or resumed, then raises <see cref="Application.PauseChanged"/>.</summary>
+    public void NotifyPause(bool paused)
+    {
+        Objects.BroadcastPause(paused);
+        Application.RaisePause(paused);
+    }
+
+    /// <summary>Runs the quit hooks once: every behaviour's OnApplicationQuit, then <see cref="Application.Quitting"/>.</summary>
+    public void RunQuitHooks()
+    {
+        if (!Application.MarkQuitHooksRun()) return;
+        Objects.BroadcastQuit();
+        Application.RaiseQuitting();
+    }
+
+    /// <summary>Destroys every object and stops the runtime; <see cref="Current"/> becomes null.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            foreach (var scene in Scenes.Scenes.ToArray())
+                foreach (var root in scene.GetRootGameObjects())
+                    Objects.DestroyNow(root);
+        }
+        finally
+        {
+            if (Current == this) Current = null;
+            if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+    }
+
+    private static void RunHooks(IReadOnlyList<Assembly> assemblies, RuntimeHookStage stage)
+    {
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var hook = method.GetCustomAttribute<RuntimeHookAttribute>();
+                    if (hook is null || hook.Stage != stage) continue;
+                    if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+                    {
+                        Log.Error($"Runtime hook {type.FullName}.{method.Name} must be static and take no parameters; it was not run.");
+                        continue;
+                    }
+                    try
+                    {
+                        method.Invoke(null, null);
+                    }
+                    catch (TargetInvocationException ex)
+                    {
+                        Log.Exception(ex.InnerException ?? ex);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Guard(Action? phase)
+    {
+        if (phase is null) return;
+        try { phase(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+}

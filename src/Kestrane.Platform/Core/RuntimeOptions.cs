@@ -1,0 +1,26 @@
+using System.Reflection;
+using Kestrane.Platform.App;
+
+namespace Kestrane.Platform;
+
+/// <summary>How a runtime starts.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>The scene to load before the first frame; none keeps an empty "untitled" scene.</summary>
+    public string? FirstScene { get; init; }
+
+    /// <summary>Scenes of the build list, in order.</summary>
+    public IReadOnlyList<(string Name, Scenes.ISceneSource Source)> BuildList { get; init; } = [];
+
+    /// <summary>Assemblies searched for <see cref="RuntimeHookAttribute"/> methods.</summary>
+    public IReadOnlyList<Assembly> HookAssemblies { get; init; } = [];
+
+    /// <summary>Folders of the player's data, cache and configuration.</summary>
+    public AppPaths? Paths { get; init; }
+
+    /// <summary>The application's version text; the entry assembly's informational version when not given.</summary>
+    public string? Version { get; init; }
+
+    /// <summary>Whether the build is a development build.</summary>
+    public bool IsDevelopmentBuild { get; init; }
+}

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+
+namespace Kestrane.Platform.Frames;
+
+/// <summary>
+/// Brings continuations of ordinary tasks (file reads, thread-pool work) back to the main thread:
+/// they are queued and run at the start of the next frame's update phase.
+/// </summary>
+public sealed class FrameSynchronizationContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly int _mainThreadId;
+
+    internal FrameSynchronizationContext(int mainThreadId) => _mainThreadId = mainThreadId;
+
+    /// <summary>Number of callbacks waiting for the next drain.</summary>
+    public int Pending => _queue.Count;
+
+    /// <inheritdoc />
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        _queue.Enqueue((d, state));
+    }
+
+    /// <inheritdoc />
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception ex) { error = ex; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (error is not null) throw new InvalidOperationException("A callback sent to the main thread failed.", error);
+    }
+
+    /// <inheritdoc />
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs the callbacks queued before this call; callbacks they post wait for the next drain.</summary>
+    internal void Drain()
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception ex)
+            {
+                Logging.Log.Exception(ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using Kestrane.Platform.Logging;
+
+namespace Kestrane.Platform.Scenes;
+
+/// <summary>
+/// The scenes of one runtime: the build list, the loaded and loading scenes, the active scene, and the
+/// queue of loads and unloads, which run in the scene phase of the frame after they were asked for.
+/// </summary>
+internal sealed class SceneSystem
+{
+    private readonly List<(string Name, ISceneSource Source)> _build = [];
+    private readonly List<Scene> _scenes = [];
+    private readonly List<(SceneOperation Op, Scene Scene, LoadSceneMode Mode)> _queue = [];
+    private readonly List<(SceneOperation Op, Scene Scene, LoadSceneMode Mode)> _running = [];
+    private readonly ObjectRegistry _objects;
+    private Scene _active;
+
+    public SceneSystem(ObjectRegistry objects)
+    {
+        _objects = objects;
+        _active = new Scene("untitled", "", -1) { IsLoaded = true };
+        _scenes.Add(_active);
+    }
+
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneUnloaded;
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    public Scene ActiveScene => _active;
+
+    public int SceneCount => _scenes.Count;
+
+    public Scene GetSceneAt(int index) => _scenes[index];
+
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    public int BuildCount => _build.Count;
+
+    public string GetBuildName(int index) => _build[index].Name;
+
+    public string GetBuildPath(int index) => _build[index].Source.Path;
+
+    public void AddToBuild(string name, ISceneSource source)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(source);
+        if (IndexInBuild(name) >= 0) throw new ArgumentException($"Scene '{name}' is already in the build list.", nameof(name));
+        _build.Add((name, source));
+    }
+
+    public int IndexInBuild(string name)
+    {
+        for (var i = 0; i < _build.Count; i++)
+            if (_build[i].Name == name) return i;
+        return -1;
+    }
+
+    public Scene? GetSceneByName(string name)
+    {
+        foreach (var s in _scenes)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    public bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || !_scenes.Contains(scene)) return false;
+        if (scene == _active) return true;
+        var old = _active;
+        _active = scene;
+        Raise(() => ActiveSceneChanged?.Invoke(old, scene));
+        return true;
+    }
+
+    /// <summary>Loads a scene at once (the first scene of a run). The untitled start-up scene is dropped when empty.</summary>
+    public Scene LoadNow(string name)
+    {
+        var index = IndexInBuild(name);
+        if (index < 0) throw new SceneLoadException($"Scene '{name}' is not in the build list.");
+        var scene = new Scene(name, _build[index].Source.Path, index);
+        _scenes.Add(scene);
+        Populate(scene, _build[index].Source);
+        if (_active.BuildIndex < 0 && _active.RootCount == 0) _scenes.Remove(_active);
+        _active = scene;
+        Raise(() => SceneLoaded?.Invoke(scene, LoadSceneMode.Single));
+        return scene;
+    }
+
+    public SceneOperation LoadAsync(string name, LoadSceneMode mode)
+    {
+        var op = new SceneOperation(name, isLoad: true);
+        var index = IndexInBuild(name);
+        var scene = new Scene(name, index >= 0 ? _build[index].Source.Path : "", index);
+        if (index >= 0) _scenes.Add(scene);
+        _queue.Add((op, scene, mode));
+        return op;
+    }
+
+    public SceneOperation UnloadAsync(Scene scene)
+    {
+        var op = new SceneOperation(scene.Name, isLoad: false) { Scene = scene };
+        if (!_scenes.Contains(scene) || scene.IsUnloading)
+        {
+            Log.Warning($"Cannot unload scene '{scene.Name}': it is not loaded or already unloading.");
+            op.Finish(new InvalidOperationException($"Scene '{scene.Name}' is not loaded."));
+            return op;
+        }
+        scene.IsUnloading = true;
+        _queue.Add((op, scene, LoadSceneMode.Additive));
+        return op;
+    }
+
+    /// <summary>Runs the loads and unloads asked for before this frame's scene phase.</summary>
+    public void ProcessQueue()
+    {
+        if (_queue.Count == 0) return;
+        _running.Clear();
+        _running.AddRange(_queue);
+        _queue.Clear();
+        foreach (var (op, scene, mode) in _running)
+        {
+            if (op.IsLoad) RunLoad(op, scene, mode);
+            else RunUnload(op, scene);
+        }
+        _running.Clear();
+    }
+
+    private void RunLoad(SceneOperation op, Scene scene, LoadSceneMode mode)
+    {
+        if (scene.BuildIndex < 0)
+        {
+            Log.Error($"Cannot load scene '{op.SceneName}': it is not in the build list.");
+            op.Finish(new SceneLoadException($"Scene '{op.SceneName}' is not in the build list."));
+            return;
+        }
+        if (!_scenes.Contains(scene))
+        {
+            op.Finish(new SceneLoadException($"Scene '{op.SceneName}' was unloaded before it finished loading."));
+            return;
+        }
+        op.Progress = 0.9f;
+        try
+        {
+            Populate(scene, _build[scene.BuildIndex].Source);
+        }
+        catch (SceneLoadException ex)
+        {
+            _scenes.Remove(scene);
+            Log.Error(ex.Message);
+            op.Finish(ex);
+            return;
+        }
+        op.Scene = scene;
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var other in _scenes.ToArray())
+                if (other != scene) RunUnload(new SceneOperation(other.Name, false), other);
+            SetActiveScene(scene);
+        }
+        Raise(() => SceneLoaded?.Invoke(scene, mode));
+        op.Finish(null);
+    }
+
+    private void Populate(Scene scene, ISceneSource source)
+    {
+        scene.Suspended = true;
+        try
+        {
+            source.Populate(scene);
+        }
+        catch (Exception ex)
+        {
+            foreach (var root in scene.GetRootGameObjects()) _objects.DestroyNow(root);
+            scene.Suspended = false;
+            throw ex as SceneLoadException ?? new SceneLoadException($"Scene '{scene.Name}' ({source.Path}) failed to load: {ex.Message}", ex);
+        }
+        scene.Suspended = false;
+        scene.IsLoaded = true;
+        foreach (var root in scene.GetRootGameObjects()) root.HierarchyChanged();
+    }
+
+    private void RunUnload(SceneOperation op, Scene scene)
+    {
+        scene.IsUnloading = true;
+        foreach (var root in scene.GetRootGameObjects()) _objects.DestroyNow(root);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (scene == _active)
+        {
+            Scene? next = null;
+            foreach (var s in _scenes)
+                if (s.IsLoaded) { next = s; break; }
+            if (next is null)
+            {
+                next = new Scene("untitled", "", -1) { IsLoaded = true };
+                _scenes.Add(next);
+            }
+            var old = _active;
+            _active = next;
+            Raise(() => ActiveSceneChanged?.Invoke(old, next));
+        }
+        Raise(() => SceneUnloaded?.Invoke(scene));
+        op.Finish(null);
+    }
+
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            var slash = trimmed.IndexOf('/');
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var scene in _scenes)
+            {
+                foreach (var root in scene.RootList)
+                {
+                    if (root.Name != rootName || !root.ActiveInHierarchy) continue;
+                    var t = slash < 0 ? root.Transform : root.Transform.Find(trimmed[(slash + 1)..]);
+                    if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                }
+            }
+            return null;
+        }
+        foreach (var go in AllObjects(includeInactive: false))
+            if (go.Name == nameOrPath) return go;
+        return null;
+    }
+
+    /// <summary>Every live object of the loaded scenes, scene by scene, depth first.</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        for (var s = 0; s < _scenes.Count; s++)
+        {
+            var scene = _scenes[s];
+            if (!scene.IsLoaded) continue;
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var go in Walk(root, includeInactive))
+                    yield return go;
+        }
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) yield break;
+        yield return go;
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+            foreach (var child in Walk(go.Transform.GetChild(i).GameObject, includeInactive))
+                yield return child;
+    }
+
+    private static void Raise(Action raise)
+    {
+        try { raise(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+}

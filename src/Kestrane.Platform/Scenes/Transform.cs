@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Kestrane.Platform.Scenes;
+
+/// <summary>
+/// Position, rotation and scale of a game object, relative to its parent, and its place in the hierarchy.
+/// Every game object has exactly one, created with it.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>The parent transform, or null for a root object.</summary>
+    public Transform? Parent { get; private set; }
+
+    /// <summary>The topmost transform above this one (itself for a root).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
+
+    /// <summary>Number of direct children.</summary>
+    public int ChildCount => _children.Count;
+
+    /// <summary>The direct child at <paramref name="index"/>.</summary>
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The direct children in order.</summary>
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>Position relative to the parent.</summary>
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+
+    /// <summary>Rotation relative to the parent.</summary>
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+
+    /// <summary>Scale relative to the parent.</summary>
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    /// <summary>Local rotation as Euler angles in degrees (x, y, z applied in z, x, y order).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => TransformMath.ToEulerDegrees(_localRotation);
+        set => LocalRotation = TransformMath.FromEulerDegrees(value);
+    }
+
+    /// <summary>The matrix from local space to world space (row vectors: <c>world = local * M</c>).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+        }
+    }
+
+    /// <summary>The matrix from world space to local space.</summary>
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>World-space position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World-space rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    /// <summary>World-space rotation as Euler angles in degrees.</summary>
+    public Vector3 EulerAngles
+    {
+        get => TransformMath.ToEulerDegrees(Rotation);
+        set => Rotation = TransformMath.FromEulerDegrees(value);
+    }
+
+    /// <summary>The world scale, ignoring skew from rotated parents.</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    /// <summary>Local +X in world space.</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Local +Y in world space.</summary>
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Local +Z in world space.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>A point from local to world space.</summary>
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+
+    /// <summary>A point from world to local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+
+    /// <summary>A direction from local to world space (rotation only).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    /// <summary>A direction from world to local space (rotation only).</summary>
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    /// <summary>Moves by <paramref name="offset"/> in world space.</summary>
+    public void Translate(Vector3 offset) => Position += offset;
+
+    /// <summary>Sets world position and rotation at once.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Index among the parent's children (or among the scene's roots).</summary>
+    public int GetSiblingIndex()
+        => Parent is not null ? Parent._children.IndexOf(this) : GameObject.Scene.RootList.IndexOf(GameObject);
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is not null) Move(Parent._children, this, index);
+        else Move(GameObject.Scene.RootList, GameObject, index);
+    }
+
+    /// <summary>Moves this transform first among its siblings.</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves this transform last among its siblings.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Whether this transform is <paramref name="other"/> or below it.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>A direct child by name, or a descendant by a path of names joined by "/".</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.GameObject.Name == part) { next = child; break; }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Changes the parent. With <paramref name="worldPositionStays"/> the world placement is kept,
+    /// otherwise the local values are kept. A null parent makes the object a root of its scene.</summary>
+    /// <exception cref="InvalidOperationException">When the new parent is this transform or below it.</exception>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{Name}' under '{parent.Name}': it is its own ancestor.");
+        if (parent is not null && parent.IsDestroyed)
+            throw new InvalidOperationException($"Cannot parent '{Name}' under the destroyed object '{parent.Name}'.");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+
+        Detach();
+        if (parent is null)
+        {
+            GameObject.Scene.RootList.Add(GameObject);
+        }
+        else
+        {
+            parent._children.Add(this);
+            Parent = parent;
+            if (parent.GameObject.Scene != GameObject.Scene) GameObject.MoveToScene(parent.GameObject.Scene);
+        }
+
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var parentScale = Parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(
+                parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
+                parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
+        }
+
+        GameObject.HierarchyChanged();
+    }
+
+    /// <summary>Removes this transform from its parent's children or from its scene's roots, without callbacks.</summary>
+    internal void Detach()
+    {
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent = null;
+        }
+        else
+        {
+            GameObject.Scene.RootList.Remove(GameObject);
+        }
+    }
+
+    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+
+    private static void Move<T>(List<T> list, T item, int index)
+    {
+        if (!list.Remove(item)) return;
+        list.Insert(Math.Clamp(index, 0, list.Count), item);
+    }
+}
