@@ -46,7 +46,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>"#RRGGBBAA".</summary>
     public string ToHex()
     {
-        static int B(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
-        return $"#{B(R):X2}{B(G):X2}{B(B):X2}{B(A):X2}";
+        static int Byte(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+        return $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}{Byte(A):X2}";
     }
 }
