@@ -1,0 +1,254 @@
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Logging;
+
+namespace Kestrane.Platform.Assets;
+
+/// <summary>
+/// Loads catalogue assets: reading and decoding run on worker threads, completion comes back to the main thread
+/// through the frame loop. Loaded assets are cached and counted per request; <see cref="UnloadUnusedAssets"/>
+/// drops those no valid handle holds. A request never throws into its caller: a bad key or file fails the handle.
+/// </summary>
+public sealed class AssetSystem
+{
+    private sealed class Cached
+    {
+        public required Task<object> Load;
+        public int Requests;
+    }
+
+    private readonly Dictionary<string, IAssetLoader> _loaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Cached> _cache = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private readonly AssetLoadContext _context;
+
+    /// <summary>An asset system over a catalogue, with the built-in loaders (texture, sprite, atlas, text).</summary>
+    public AssetSystem(AssetCatalog catalog)
+    {
+        Catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
+        _context = new AssetLoadContext(catalog.ContentRoot, LoadDependency);
+        RegisterLoader(new TextureLoader());
+        RegisterLoader(new SpriteLoader());
+        RegisterLoader(new SpriteAtlasLoader());
+        RegisterLoader(new TextAssetLoader());
+    }
+
+    /// <summary>The catalogue.</summary>
+    public AssetCatalog Catalog { get; }
+
+    /// <summary>Number of assets in the cache (loaded or loading).</summary>
+    public int CachedCount { get { lock (_lock) return _cache.Count; } }
+
+    /// <summary>Adds or replaces the loader of a kind.</summary>
+    public void RegisterLoader(IAssetLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        lock (_lock) _loaders[loader.Kind] = loader;
+    }
+
+    /// <summary>Requests one asset by address, as a <typeparamref name="T"/>.</summary>
+    public AssetHandle<T> LoadAssetAsync<T>(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        var op = new AssetOperation($"'{address}'", [address]);
+        if (!Catalog.TryGet(address, out var entry))
+        {
+            FailNow(op, new AssetNotFoundException($"No asset has the address '{address}' in the catalogue of '{Catalog.ContentRoot}'."));
+            return new AssetHandle<T>(op);
+        }
+        if (!IsKindOf<T>(entry, out var why))
+        {
+            FailNow(op, new InvalidCastException($"Asset '{address}' {why}."));
+            return new AssetHandle<T>(op);
+        }
+        Track(op, [entry], list: false, typeof(T)).Forget();
+        return new AssetHandle<T>(op);
+    }
+
+    /// <summary>Requests every asset that any of the keys designates (by address or label), in catalogue order, as a list of
+    /// <typeparamref name="T"/>; entries of other types are left out. Fails when the keys designate nothing of that type.</summary>
+    public AssetHandle<IList<T>> LoadAssetsAsync<T>(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var keyList = keys.ToList();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var entries = new List<AssetEntry>();
+        foreach (var key in keyList)
+        {
+            var designated = Catalog.Designated(key);
+            if (designated.Count == 0) Log.Warning($"Asset key '{key}' designates no asset.");
+            foreach (var e in designated)
+                if (IsKindOf<T>(e, out _) && seen.Add(e.Address)) entries.Add(e);
+        }
+        entries.Sort((a, b) => IndexOf(a).CompareTo(IndexOf(b)));
+        var op = new AssetOperation($"keys [{string.Join(", ", keyList)}]", entries.Select(e => e.Address).ToList());
+        if (entries.Count == 0)
+        {
+            FailNow(op, new AssetNotFoundException($"The keys [{string.Join(", ", keyList)}] designate no asset of type {typeof(T).Name}."));
+            return new AssetHandle<IList<T>>(op);
+        }
+        Track(op, entries, list: true, typeof(T)).Forget();
+        return new AssetHandle<IList<T>>(op);
+    }
+
+    /// <summary>Gives a handle back; its assets may then be unloaded. Releasing an invalid or released handle logs a warning.</summary>
+    public void Release(AssetHandle handle)
+    {
+        var op = handle.Operation;
+        if (op is null || op.Released)
+        {
+            Log.Warning(op is null ? "Release of an invalid asset handle ignored." : $"Asset handle for {op.Description} was already released.");
+            return;
+        }
+        op.Released = true;
+        lock (_lock)
+        {
+            foreach (var address in op.Addresses)
+                if (_cache.TryGetValue(address, out var c) && c.Requests > 0) c.Requests--;
+        }
+    }
+
+    /// <summary>Drops every cached asset that no valid handle holds; with <paramref name="collect"/>, forces a garbage collection too.
+    /// Returns how many assets were dropped.</summary>
+    public int UnloadUnusedAssets(bool collect = false)
+    {
+        var dropped = 0;
+        lock (_lock)
+        {
+            foreach (var (address, c) in _cache.ToArray())
+            {
+                if (c.Requests > 0 || !c.Load.IsCompleted) continue;
+                _cache.Remove(address);
+                if (c.Load.IsCompletedSuccessfully && c.Load.Result is IDisposable d) d.Dispose();
+                dropped++;
+            }
+        }
+        if (collect)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return dropped;
+    }
+
+    /// <summary>Loads an asset at once on the calling thread (scene documents that name assets directly). Not counted as a request.</summary>
+    /// <exception cref="AssetNotFoundException">When the address is unknown.</exception>
+    /// <exception cref="AssetLoadException">When the file is bad.</exception>
+    public object LoadNow(string address) => LoadDependency(address);
+
+    private int IndexOf(AssetEntry e)
+    {
+        var list = Catalog.Entries;
+        for (var i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], e)) return i;
+        return int.MaxValue;
+    }
+
+    private bool IsKindOf<T>(AssetEntry entry, out string why)
+    {
+        IAssetLoader? loader;
+        lock (_lock) _loaders.TryGetValue(entry.Kind, out loader);
+        if (loader is null)
+        {
+            why = $"has kind '{entry.Kind}', which no loader handles";
+            return typeof(T) == typeof(object);
+        }
+        why = $"is a {loader.AssetType.Name}, not a {typeof(T).Name}";
+        return typeof(T).IsAssignableFrom(loader.AssetType);
+    }
+
+    private static void FailNow(AssetOperation op, Exception error)
+    {
+        Log.Error($"Asset request for {op.Description} failed: {error.Message}");
+        op.Fail(error);
+    }
+
+    private async Task Track(AssetOperation op, List<AssetEntry> entries, bool list, Type itemType)
+    {
+        var loads = new List<Task<object>>(entries.Count);
+        lock (_lock)
+        {
+            foreach (var e in entries)
+            {
+                var c = GetOrStart(e);
+                c.Requests++;
+                loads.Add(c.Load);
+            }
+        }
+        var results = list ? (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(itemType))! : null;
+        object? single = null;
+        for (var i = 0; i < loads.Count; i++)
+        {
+            try
+            {
+                var value = await loads[i];
+                if (list) results!.Add(value);
+                else single = value;
+                op.PercentComplete = (i + 1f) / loads.Count;
+            }
+            catch (Exception ex)
+            {
+                Forget(entries[i].Address, loads[i]);
+                Log.Error($"Asset request for {op.Description} failed: {ex.Message}");
+                op.Fail(ex);
+                return;
+            }
+        }
+        op.Succeed(list ? results : single);
+    }
+
+    // A failed load leaves the cache so that the next request tries the file again.
+    private void Forget(string address, Task<object> load)
+    {
+        lock (_lock)
+        {
+            if (_cache.TryGetValue(address, out var c) && c.Load == load) _cache.Remove(address);
+        }
+    }
+
+    private Cached GetOrStart(AssetEntry entry)
+    {
+        if (_cache.TryGetValue(entry.Address, out var c)) return c;
+        if (!_loaders.TryGetValue(entry.Kind, out var loader))
+        {
+            c = new Cached { Load = Task.FromException<object>(new AssetLoadException($"Asset '{entry.Address}' has kind '{entry.Kind}', which no loader handles.")) };
+        }
+        else
+        {
+            c = new Cached { Load = Task.Run(() => RunLoader(loader, entry)) };
+        }
+        _cache[entry.Address] = c;
+        return c;
+    }
+
+    private object RunLoader(IAssetLoader loader, AssetEntry entry)
+    {
+        try
+        {
+            return loader.Load(entry, _context);
+        }
+        catch (AssetLoadException)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            throw new AssetLoadException($"Asset '{entry.Address}' ({entry.FilePath}) could not be loaded: {ex.Message}", ex);
+        }
+    }
+
+    private object LoadDependency(string address)
+    {
+        if (!Catalog.TryGet(address, out var entry))
+            throw new AssetNotFoundException($"No asset has the address '{address}' in the catalogue of '{Catalog.ContentRoot}'.");
+        Task<object> load;
+        lock (_lock) load = GetOrStart(entry).Load;
+        try
+        {
+            return load.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            Forget(address, load);
+            throw;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace Kestrane.Platform.Assets;
+
+/// <summary>Turns catalogue entries of one kind into asset objects.</summary>
+public interface IAssetLoader
+{
+    /// <summary>The kind name used in the catalogue ("texture", "sprite"…).</summary>
+    string Kind { get; }
+
+    /// <summary>The type of the objects this loader makes.</summary>
+    Type AssetType { get; }
+
+    /// <summary>Reads and decodes the asset. Runs on a worker thread: it must not touch scenes or the frame loop.</summary>
+    /// <exception cref="AssetLoadException">When the file is missing or bad.</exception>
+    object Load(AssetEntry entry, AssetLoadContext context);
+}

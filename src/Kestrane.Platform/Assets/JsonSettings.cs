@@ -1,0 +1,36 @@
+using System.Numerics;
+using System.Text.Json;
+using Kestrane.Platform.Rendering;
+
+namespace Kestrane.Platform.Assets;
+
+/// <summary>Reads the numeric settings of catalogue entries, with errors that name the asset.</summary>
+internal static class JsonSettings
+{
+    public static float Float(JsonElement obj, string name, float fallback, string address)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v)) return fallback;
+        return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new AssetLoadException($"Asset '{address}': \"{name}\" must be a number.");
+    }
+
+    public static Vector2 Vector2(JsonElement obj, string name, Vector2 fallback, string address)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v)) return fallback;
+        var f = Numbers(v, 2, name, address);
+        return new Vector2(f[0], f[1]);
+    }
+
+    public static RectangleF? Rect(JsonElement obj, string name, string address)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v)) return null;
+        var f = Numbers(v, 4, name, address);
+        return new RectangleF(f[0], f[1], f[2], f[3]);
+    }
+
+    private static float[] Numbers(JsonElement v, int count, string name, string address)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count || v.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))
+            throw new AssetLoadException($"Asset '{address}': \"{name}\" must be an array of {count} numbers.");
+        return v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+    }
+}

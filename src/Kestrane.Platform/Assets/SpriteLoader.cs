@@ -1,0 +1,28 @@
+using System.Numerics;
+using Kestrane.Platform.Rendering;
+
+namespace Kestrane.Platform.Assets;
+
+/// <summary>Kind "sprite": a region ("rect": [x, y, w, h] in pixels from the top-left, default the whole image) of its
+/// PNG file or of the texture named by "texture", with "pivot" (default [0.5, 0.5]) and "pixelsPerUnit" (default 100).</summary>
+public sealed class SpriteLoader : IAssetLoader
+{
+    /// <inheritdoc />
+    public string Kind => "sprite";
+
+    /// <inheritdoc />
+    public Type AssetType => typeof(Sprite);
+
+    /// <inheritdoc />
+    public object Load(AssetEntry entry, AssetLoadContext context)
+    {
+        var texture = TextureLoader.For(entry, context);
+        var rect = JsonSettings.Rect(entry.Settings, "rect", entry.Address) ?? new RectangleF(0, 0, texture.Width, texture.Height);
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
+            throw new AssetLoadException($"Asset '{entry.Address}': rect {rect} lies outside its {texture.Width}x{texture.Height} texture.");
+        var pivot = JsonSettings.Vector2(entry.Settings, "pivot", new Vector2(0.5f, 0.5f), entry.Address);
+        var ppu = JsonSettings.Float(entry.Settings, "pixelsPerUnit", 100f, entry.Address);
+        if (ppu <= 0) throw new AssetLoadException($"Asset '{entry.Address}': \"pixelsPerUnit\" must be positive.");
+        return new Sprite(entry.Address, texture, rect, pivot, ppu);
+    }
+}
