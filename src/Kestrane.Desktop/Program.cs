@@ -1,6 +1,65 @@
+using Kestrane.Platform.App;
+using Kestrane.Platform.Logging;
+
 namespace Kestrane.Desktop;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private const int BadUsage = 2;
+
+    private static int Main(string[] args)
+    {
+        var colours = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("TERM") is not (null or "" or "dumb");
+        using var sink = Log.AddSink(new ConsoleLogSink(colours));
+
+        DesktopOptions options;
+        AppPaths paths;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+            paths = AppPaths.Resolve(args);
+        }
+        catch (ArgumentException ex)
+        {
+            return Fail(ex.Message);
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        string? contentDir;
+        try
+        {
+            contentDir = ContentLocator.Find(Environment.GetEnvironmentVariable, AppContext.BaseDirectory, Environment.CurrentDirectory);
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            return Fail(ex.Message);
+        }
+        if (contentDir is null)
+            Log.Warning($"No content folder found next to the executable or above {Environment.CurrentDirectory}; set {ContentLocator.Variable} to point at one.");
+
+        var buildList = DesktopScenes.CreateBuildList(contentDir);
+        if (!buildList.Any(entry => entry.Name == options.Scene))
+            return Fail($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", buildList.Select(entry => entry.Name))}.");
+
+        try
+        {
+            return DesktopHost.Run(options, buildList, paths);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return 1;
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("Kestrane: " + message);
+        Console.Error.WriteLine(DesktopOptions.Usage);
+        return BadUsage;
+    }
 }

@@ -1,0 +1,89 @@
+using Kestrane.Platform.App;
+
+namespace Kestrane.Desktop;
+
+/// <summary>The command line of the desktop executable.</summary>
+internal sealed record DesktopOptions
+{
+    public const string DefaultScene = "demo";
+
+    public const string Usage =
+        """
+        Usage: Kestrane [options]
+          --frames N          quit after N frames
+          --screenshot PATH   write the last frame to PATH (.png) when the game ends
+          --scene NAME        first scene to load (default: demo)
+          --data-dir DIR      keep the player's data, cache and settings under DIR
+          --help              show this text
+        """;
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Full path of the PNG written at exit, or null.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>The folder given with --data-dir, as typed; the runtime's paths come from <see cref="AppPaths.Resolve"/>.</summary>
+    public string? DataDir { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the options; both "--name value" and "--name=value" are accepted.</summary>
+    /// <exception cref="ArgumentException">On an unknown option, a missing or bad value, or an option given twice.</exception>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h") { options = options with { ShowHelp = true }; continue; }
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                throw new ArgumentException($"Unexpected argument '{arg}': options start with --.");
+
+            var eq = arg.IndexOf('=');
+            var name = eq < 0 ? arg : arg[..eq];
+            if (name is not ("--frames" or "--screenshot" or "--scene" or AppPaths.DataDirOption))
+                throw new ArgumentException($"Unknown option '{name}'.");
+            if (!seen.Add(name)) throw new ArgumentException($"Option {name} is given more than once.");
+
+            string value;
+            if (eq >= 0) value = arg[(eq + 1)..];
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else throw new ArgumentException($"Option {name} needs a value.");
+            if (value.Trim().Length == 0) throw new ArgumentException($"Option {name} needs a value.");
+
+            options = name switch
+            {
+                "--frames" => options with { Frames = ParseFrames(value) },
+                "--screenshot" => options with { ScreenshotPath = ParseScreenshot(value) },
+                "--scene" => options with { Scene = value },
+                _ => options with { DataDir = value },
+            };
+        }
+        return options;
+    }
+
+    private static int ParseFrames(string value)
+    {
+        if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) || frames < 1)
+            throw new ArgumentException($"--frames needs a whole number of at least 1, not '{value}'.");
+        return frames;
+    }
+
+    private static string ParseScreenshot(string value)
+    {
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"--screenshot writes PNG files; give a path ending in .png, not '{value}'.");
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--screenshot path '{value}' is not a valid path: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,12 @@
+#!/usr/bin/env bash
+# Runs every test. The window test needs a display; without one the tests run under a virtual X server.
+# Extra arguments go to dotnet test (e.g. --filter Desktop).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+scripts/ensure-desktop-libs.sh --with-xvfb
+args=(test Kestrane.slnx -c Release --logger "console;verbosity=normal" "$@")
+if [[ -z "${DISPLAY:-}" ]]; then
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "${args[@]}"
+fi
+exec dotnet "${args[@]}"

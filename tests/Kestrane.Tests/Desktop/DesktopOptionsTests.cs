@@ -1,0 +1,65 @@
+using Kestrane.Desktop;
+using Xunit;
+
+namespace Kestrane.Tests.Desktop;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Parse_WhenEmpty_UsesDefaults()
+    {
+        var options = DesktopOptions.Parse([]);
+
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.Null(options.DataDir);
+        Assert.Equal("demo", options.Scene);
+        Assert.False(options.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--frames 30 --scene harbour --data-dir /tmp/k")]
+    [InlineData("--frames=30 --scene=harbour --data-dir=/tmp/k")]
+    public void Parse_ReadsSeparateAndJoinedValues(string commandLine)
+    {
+        var options = DesktopOptions.Parse(commandLine.Split(' '));
+
+        Assert.Equal(30, options.Frames);
+        Assert.Equal("harbour", options.Scene);
+        Assert.Equal("/tmp/k", options.DataDir);
+    }
+
+    [Fact]
+    public void Parse_Screenshot_BecomesFullPath()
+    {
+        var options = DesktopOptions.Parse(["--screenshot", "shots/last.PNG"]);
+
+        Assert.Equal(Path.GetFullPath("shots/last.PNG"), options.ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "demo" }, "Unexpected argument 'demo'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--scene", "demo" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "-5" }, "not '-5'")]
+    [InlineData(new[] { "--frames", "ten" }, "not 'ten'")]
+    [InlineData(new[] { "--frames=" }, "--frames needs a value")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png, not 'shot.jpg'")]
+    [InlineData(new[] { "--scene", "a", "--scene", "b" }, "--scene is given more than once")]
+    public void Parse_WhenBad_ThrowsNamingOptionAndValue(string[] args, string expected)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Parse_Help_AsksForUsage(string arg)
+    {
+        Assert.True(DesktopOptions.Parse([arg]).ShowHelp);
+    }
+}
