@@ -56,7 +56,7 @@ public static class SerializedFields
 
     private static bool IsSerialized(FieldInfo f)
     {
-        if (f.IsInitOnly || f.IsLiteral || (f.Attributes & FieldAttributes.NotSerialized) != 0) return false;
+        if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), inherit: false)) return false;
         return f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), inherit: false);
     }
 
