@@ -30,7 +30,9 @@ internal sealed class ComponentTypeResolver
     {
         error = null;
         suggestion = null;
-        if (_byFullName.TryGetValue(name, out type) || (_byShortName.TryGetValue(name, out var list) && list.Count == 1 && (type = list[0]) is not null))
+        _byShortName.TryGetValue(name, out var list);
+        if (!_byFullName.TryGetValue(name, out type) && list is { Count: 1 }) type = list[0];
+        if (type is not null)
         {
             if (type == typeof(Transform))
             {
@@ -39,7 +41,6 @@ internal sealed class ComponentTypeResolver
             }
             return true;
         }
-        type = null;
         if (list is { Count: > 1 })
         {
             error = $"component type '{name}' is ambiguous; use the full name of one of {string.Join(", ", list.Select(t => t.FullName).Order(StringComparer.Ordinal))}";

@@ -5,8 +5,8 @@ namespace Kestrane.Tests.Platform.Serialization.Fixtures;
 public class BaseRecord
 {
     public int First;
-    [SerializeField] private int _hidden;
-    private int _plainPrivate;
+    [SerializeField] private int _hidden = 1;
+    private int _plainPrivate = 2;
 
     public int Hidden => _hidden + _plainPrivate;
 }
