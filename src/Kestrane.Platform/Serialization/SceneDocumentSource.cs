@@ -1,0 +1,76 @@
+using System.Reflection;
+using System.Text.Json;
+using Kestrane.Platform.Scenes;
+
+namespace Kestrane.Platform.Serialization;
+
+/// <summary>A scene read from a JSON scene document: objects with transforms, components, field values and references by document-local id.</summary>
+public sealed class SceneDocumentSource : ISceneSource
+{
+    private readonly ComponentTypeResolver _types;
+
+    /// <summary>A scene document whose component types come from Kestrane.Platform only.</summary>
+    public SceneDocumentSource(string sceneName, string filePath) : this(sceneName, filePath, [])
+    {
+    }
+
+    /// <summary>A scene document whose component types come from <paramref name="componentAssemblies"/> and Kestrane.Platform.</summary>
+    public SceneDocumentSource(string sceneName, string filePath, IEnumerable<Assembly> componentAssemblies)
+        : this(sceneName, filePath, new ComponentTypeResolver(componentAssemblies))
+    {
+    }
+
+    internal SceneDocumentSource(string sceneName, string filePath, ComponentTypeResolver types)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        SceneName = sceneName;
+        Path = filePath;
+        _types = types;
+    }
+
+    /// <summary>The scene's name, used in messages.</summary>
+    public string SceneName { get; }
+
+    /// <inheritdoc />
+    public string Path { get; }
+
+    /// <inheritdoc />
+    /// <exception cref="SceneLoadException">When the file cannot be read, is not valid JSON, or has faults; lists every fault.</exception>
+    public void Populate(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        using var document = Parse(ReadText());
+        var builder = new SceneDocumentBuilder(new SceneBuilder(scene), Path, _types);
+        builder.Build(document.RootElement);
+        var faults = builder.Diagnostics;
+        if (faults.Count > 0)
+            throw new SceneLoadException(
+                $"Scene '{SceneName}' ({Path}) has {faults.Count} error(s):{Environment.NewLine}{FieldDiagnostic.Format(faults)}");
+    }
+
+    private string ReadText()
+    {
+        try
+        {
+            return File.ReadAllText(Path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException($"Scene '{SceneName}': cannot read its document '{Path}': {ex.Message}", ex);
+        }
+    }
+
+    private JsonDocument Parse(string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text);
+        }
+        catch (JsonException ex)
+        {
+            var where = ex.LineNumber is { } line ? $" at line {line + 1}, position {ex.BytePositionInLine + 1}" : "";
+            throw new SceneLoadException($"Scene '{SceneName}' ({Path}) is not valid JSON{where}: {ex.Message}", ex);
+        }
+    }
+}

@@ -1,0 +1,5 @@
+using Kestrane.Platform.Scenes;
+
+namespace Kestrane.Tests.Platform.Serialization.Fixtures.A;
+
+public sealed class Marker : Component;

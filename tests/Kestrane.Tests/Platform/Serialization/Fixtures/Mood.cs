@@ -1,0 +1,8 @@
+namespace Kestrane.Tests.Platform.Serialization.Fixtures;
+
+public enum Mood
+{
+    Calm = 0,
+    Restless = 1,
+    Bright = 5,
+}
