@@ -1,3 +1,4 @@
+using Kestrane.Platform.Assets;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Logging;
 
@@ -40,6 +41,16 @@ internal static class Program
         }
         if (contentDir is null)
             Log.Warning($"No content folder found next to the executable or above {Environment.CurrentDirectory}; set {ContentLocator.Variable} to point at one.");
+
+        try
+        {
+            Assets.Use(DesktopAssets.Create(contentDir));
+        }
+        catch (AssetLoadException ex)
+        {
+            Log.Error(ex.Message);
+            return 1;
+        }
 
         var buildList = DesktopScenes.CreateBuildList(contentDir);
         if (!buildList.Any(entry => entry.Name == options.Scene))

@@ -151,8 +151,18 @@ public sealed class AssetSystem
             why = $"has kind '{entry.Kind}', which no loader handles";
             return typeof(T) == typeof(object);
         }
-        why = $"is a {loader.AssetType.Name}, not a {typeof(T).Name}";
-        return typeof(T).IsAssignableFrom(loader.AssetType);
+        Type type;
+        try
+        {
+            type = loader.GetAssetType(entry);
+        }
+        catch (AssetLoadException ex)
+        {
+            why = "cannot be typed: " + ex.Message;
+            return false;
+        }
+        why = $"is a {type.Name}, not a {typeof(T).Name}";
+        return typeof(T).IsAssignableFrom(type);
     }
 
     private static void FailNow(AssetOperation op, Exception error)

@@ -26,7 +26,11 @@ internal sealed class SceneDocumentBuilder
     {
         _builder = builder;
         _types = types;
-        _context = new FieldReadContext(sourcePath) { References = _ids };
+        _context = new FieldReadContext(sourcePath)
+        {
+            References = _ids,
+            Assets = Platform.Assets.Assets.IsReady ? new Platform.Assets.AssetSystemResolver(Platform.Assets.Assets.System) : null,
+        };
         _reader = new FieldReader(_context);
     }
 

@@ -2,16 +2,28 @@ using Kestrane.Desktop;
 using Kestrane.Platform;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
-using Xunit;
+using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Desktop;
 
 public class DesktopScenesTests
 {
     [Fact]
+    public void ContentScenesAndCatalogue_AllLoad()
+    {
+        var assets = DesktopAssets.Create(RepositoryContent.Folder);
+        Assert.NotNull(assets);
+        foreach (var (name, _) in DesktopScenes.CreateBuildList(RepositoryContent.Folder))
+        {
+            using var rt = Runtime.Start(new RuntimeOptions { FirstScene = name, BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder) });
+            Assert.Equal(name, SceneManager.ActiveScene.Name);
+        }
+    }
+
+    [Fact]
     public void Demo_LoadsShapes_AndSpinnerTurnsWithFrameTime()
     {
-        using var rt = Runtime.Start(new RuntimeOptions { FirstScene = "demo", BuildList = DesktopScenes.CreateBuildList(contentDir: null) });
+        using var rt = Runtime.Start(new RuntimeOptions { FirstScene = "demo", BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder) });
         var pivot = GameObject.Find("Pivot")!.Transform;
         var before = pivot.EulerAngles.Z;
 

@@ -1,3 +1,4 @@
+using Kestrane.Platform.Imaging;
 using System.Diagnostics;
 using Xunit;
 
@@ -23,9 +24,9 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot at {shot}:\n{output}");
-        var image = PngImage.Decode(File.ReadAllBytes(shot));
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var colours = image.CountColours();
+        var colours = Enumerable.Range(0, image.Width * image.Height).Select(i => BitConverter.ToInt32(image.Rgba, i * 4)).Distinct().Count();
         Assert.True(colours >= 3, $"The screenshot has {colours} colour(s); the demo scene's shapes are missing.");
     }
 

@@ -8,6 +8,19 @@ public static class TestRuntime
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads real time between frames.</summary>
+    public static void StepUntilBackground(this Runtime rt, Func<bool> condition, int timeoutMilliseconds = 10_000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > timeoutMilliseconds)
+                throw new TimeoutException($"The condition did not hold within {timeoutMilliseconds} ms of frames.");
+            Thread.Sleep(1);
+            rt.RunFrame(Frame);
+        }
+    }
+
     public static Runtime Start(params (string Name, Action<SceneBuilder> Build)[] scenes)
         => Runtime.Start(new RuntimeOptions
         {

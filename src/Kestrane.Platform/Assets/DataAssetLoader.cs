@@ -1,0 +1,53 @@
+using System.Reflection;
+using System.Text;
+using Kestrane.Platform.Serialization;
+
+namespace Kestrane.Platform.Assets;
+
+/// <summary>Kind "data": a JSON file of field values read into a new object of the class named by "type"
+/// (a full name, or a short name unique among the given assemblies).</summary>
+public sealed class DataAssetLoader(IEnumerable<Assembly> assemblies) : IAssetLoader
+{
+    private readonly Assembly[] _assemblies = [.. assemblies, typeof(DataAssetLoader).Assembly];
+
+    /// <inheritdoc />
+    public string Kind => "data";
+
+    /// <inheritdoc />
+    public Type AssetType => typeof(object);
+
+    /// <inheritdoc />
+    public Type GetAssetType(AssetEntry entry)
+        => FindType(entry.GetString("type") ?? throw new AssetLoadException($"Asset '{entry.Address}': a data asset needs a \"type\"."), entry.Address);
+
+    /// <inheritdoc />
+    public object Load(AssetEntry entry, AssetLoadContext context)
+    {
+        var type = GetAssetType(entry);
+        var json = Encoding.UTF8.GetString(context.ReadBytes(entry));
+        try
+        {
+            return DataAssetReader.Read(type, json, context.Resolve(entry));
+        }
+        catch (DataAssetException ex)
+        {
+            throw new AssetLoadException($"Asset '{entry.Address}': {ex.Message}", ex);
+        }
+    }
+
+    private Type FindType(string name, string address)
+    {
+        var matches = _assemblies.Distinct()
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.IsClass && !t.IsAbstract && (t.FullName == name || t.Name == name))
+            .ToList();
+        var exact = matches.Where(t => t.FullName == name).ToList();
+        if (exact.Count == 1) return exact[0];
+        return matches.Count switch
+        {
+            1 => matches[0],
+            0 => throw new AssetLoadException($"Asset '{address}': no class named '{name}'."),
+            _ => throw new AssetLoadException($"Asset '{address}': '{name}' is ambiguous: {string.Join(", ", matches.Select(t => t.FullName))}."),
+        };
+    }
+}
