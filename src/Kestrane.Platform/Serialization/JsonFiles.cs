@@ -37,7 +37,16 @@ public static class JsonFiles
     public static JsonDocument Read(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Parse(path, ReadBytes(path, () => File.ReadAllBytes(path)));
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Missing(path, ex);
+        }
+        return Parse(path, bytes);
     }
 
     /// <summary>Reads and parses the file with asynchronous file access.</summary>
@@ -53,22 +62,13 @@ public static class JsonFiles
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new FileNotFoundException($"JSON file '{path}' does not exist.", path, ex);
+            throw Missing(path, ex);
         }
         return Parse(path, bytes);
     }
 
-    private static byte[] ReadBytes(string path, Func<byte[]> read)
-    {
-        try
-        {
-            return read();
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new FileNotFoundException($"JSON file '{path}' does not exist.", path, ex);
-        }
-    }
+    private static FileNotFoundException Missing(string path, Exception inner)
+        => new($"JSON file '{path}' does not exist.", path, inner);
 
     private static JsonDocument Parse(string path, byte[] bytes)
     {
