@@ -1,0 +1,105 @@
+using Kestrane.Platform.App;
+
+namespace Kestrane.Platform.Files;
+
+/// <summary>
+/// File operations limited to the game's own folders: every path must be absolute and lie inside
+/// <see cref="Application.PersistentDataPath"/> or <see cref="Application.TemporaryCachePath"/>.
+/// Paths are normalised with <see cref="Path.GetFullPath(string)"/> first, so "a/../../b" cannot step out.
+/// </summary>
+public static class GameFiles
+{
+    /// <summary>Creates the file, or empties it when it exists, and opens it for writing.</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    /// <exception cref="IOException">When the file cannot be created (for instance its folder is missing).</exception>
+    public static FileStream CreateOrTruncate(string path)
+        => new(Resolve(path, nameof(path)), FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>Opens an existing file for reading.</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    /// <exception cref="FileNotFoundException">When the file does not exist.</exception>
+    public static FileStream OpenRead(string path)
+        => new(Resolve(path, nameof(path)), FileMode.Open, FileAccess.Read, FileShare.Read);
+
+    /// <summary>Whether the file exists.</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    public static bool Exists(string path) => File.Exists(Resolve(path, nameof(path)));
+
+    /// <summary>Whether the folder exists.</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    public static bool DirectoryExists(string path) => Directory.Exists(Resolve(path, nameof(path)));
+
+    /// <summary>Copies a file.</summary>
+    /// <exception cref="ArgumentException">When either path is not inside the game's folders.</exception>
+    /// <exception cref="IOException">When the target exists and <paramref name="overwrite"/> is false, or the copy fails.</exception>
+    public static void Copy(string source, string destination, bool overwrite)
+        => File.Copy(Resolve(source, nameof(source)), Resolve(destination, nameof(destination)), overwrite);
+
+    /// <summary>Deletes a file; a missing file is not an error.</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    public static void Delete(string path) => File.Delete(Resolve(path, nameof(path)));
+
+    /// <summary>Creates a folder and its missing parents.</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    public static void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path, nameof(path)));
+
+    /// <summary>The files directly in <paramref name="directory"/> whose names match <paramref name="pattern"/>
+    /// (<c>*</c> and <c>?</c> wildcards), sorted by path.</summary>
+    /// <exception cref="ArgumentException">When the folder is not inside the game's folders, or the pattern names a folder.</exception>
+    /// <exception cref="DirectoryNotFoundException">When the folder does not exist.</exception>
+    public static IReadOnlyList<GameFileEntry> ListFiles(string directory, string pattern = "*")
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        var folder = Resolve(directory, nameof(directory));
+        if (pattern.Length == 0 || pattern.Contains('/') || pattern.Contains('\\') || pattern.Contains(".."))
+            throw new ArgumentException($"File pattern '{pattern}' must be a plain name pattern such as '*.json', without folders or '..'.", nameof(pattern));
+        return new DirectoryInfo(folder).GetFiles(pattern, SearchOption.TopDirectoryOnly)
+            .Select(f => new GameFileEntry(f.FullName, f.CreationTimeUtc))
+            .OrderBy(e => e.Path, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>Replaces the file's content with <paramref name="bytes"/> in one step (see <see cref="ReplaceAtomic"/>).</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    /// <exception cref="IOException">When the write fails; the previous file is then unchanged.</exception>
+    public static void WriteAllBytesAtomic(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ReplaceAtomic(path, s => s.Write(bytes));
+    }
+
+    /// <summary>
+    /// Replaces the file with what <paramref name="write"/> writes: the content goes to a temporary file in the same folder,
+    /// is flushed to the disk, then renamed over the target. If <paramref name="write"/> throws, or the process stops before
+    /// the rename, the previous file is unchanged; on an exception the temporary file is removed and the exception rethrown.
+    /// </summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    /// <exception cref="IOException">When the write or the rename fails.</exception>
+    public static void ReplaceAtomic(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        AtomicFile.Replace(Resolve(path, nameof(path)), write);
+    }
+
+    /// <summary>The normalised absolute path, checked to lie inside one of the game's folders.</summary>
+    internal static string Resolve(string path, string parameter)
+    {
+        ArgumentNullException.ThrowIfNull(path, parameter);
+        if (!Path.IsPathFullyQualified(path))
+            throw new ArgumentException($"'{path}' is not an absolute path; build it from Application.PersistentDataPath or Application.TemporaryCachePath.", parameter);
+        var full = Path.GetFullPath(path);
+        if (IsInside(full, Application.PersistentDataPath) || IsInside(full, Application.TemporaryCachePath)) return full;
+        throw new ArgumentException(
+            $"'{full}' is outside the game's folders ('{Application.PersistentDataPath}', '{Application.TemporaryCachePath}'); the game only touches its own files.",
+            parameter);
+    }
+
+    private static bool IsInside(string full, string root)
+    {
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        // The trailing separator keeps "/data/kestrane-other" from passing as inside "/data/kestrane".
+        return string.Equals(Path.TrimEndingDirectorySeparator(full), rootFull, comparison)
+            || full.StartsWith(rootFull + Path.DirectorySeparatorChar, comparison);
+    }
+}

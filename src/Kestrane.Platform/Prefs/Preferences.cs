@@ -1,0 +1,127 @@
+using Kestrane.Platform.App;
+using Kestrane.Platform.Logging;
+
+namespace Kestrane.Platform.Prefs;
+
+/// <summary>
+/// The game's preferences: the calls of <see cref="PreferenceStore"/> on the store bound to the running runtime.
+/// Without <see cref="Use"/>, the first call opens <see cref="DefaultPath"/>. The bound store is saved when the
+/// application quits (<see cref="Application.Quitting"/>) if it has unsaved changes.
+/// <para>A binding belongs to the runtime running when it was made (one made before any runtime is adopted by the
+/// first runtime); when another runtime starts, the first call drops it, with a warning when it had unsaved changes.</para>
+/// </summary>
+public static class Preferences
+{
+    /// <summary>File name of the default store in <see cref="Application.ConfigPath"/>.</summary>
+    public const string FileName = "preferences.json";
+
+    private static readonly object Gate = new();
+    private static PreferenceStore? _store;
+    private static Runtime? _owner;
+    private static bool _quitHooked;
+
+    /// <summary>Path of the default store: <see cref="Application.ConfigPath"/>/preferences.json.</summary>
+    public static string DefaultPath => Path.Combine(Application.ConfigPath, FileName);
+
+    /// <summary>The bound store; opens the default store when none is bound.</summary>
+    /// <exception cref="IOException">When the default store's file exists but cannot be read.</exception>
+    public static PreferenceStore Store
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureCurrentRuntime();
+                if (_store is null) Bind(new PreferenceStore(DefaultPath));
+                return _store!;
+            }
+        }
+    }
+
+    /// <summary>Binds <paramref name="store"/> for the running runtime. A previously bound store with unsaved
+    /// changes is saved first.</summary>
+    /// <exception cref="IOException">When the previous store cannot be saved; the binding is then unchanged.</exception>
+    public static void Use(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        lock (Gate)
+        {
+            EnsureCurrentRuntime();
+            if (ReferenceEquals(_store, store)) return;
+            _store?.Save();
+            Bind(store);
+        }
+    }
+
+    /// <inheritdoc cref="PreferenceStore.GetInt"/>
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    /// <inheritdoc cref="PreferenceStore.GetFloat"/>
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    /// <inheritdoc cref="PreferenceStore.GetString"/>
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    /// <inheritdoc cref="PreferenceStore.SetInt"/>
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    /// <inheritdoc cref="PreferenceStore.SetFloat"/>
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    /// <inheritdoc cref="PreferenceStore.SetString"/>
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    /// <inheritdoc cref="PreferenceStore.HasKey"/>
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    /// <inheritdoc cref="PreferenceStore.DeleteKey"/>
+    public static bool DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <inheritdoc cref="PreferenceStore.DeleteAll"/>
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <inheritdoc cref="PreferenceStore.Save"/>
+    public static void Save() => Store.Save();
+
+    private static void Bind(PreferenceStore store)
+    {
+        _store = store;
+        _owner = Runtime.Current;
+        if (_quitHooked) return;
+        Application.Quitting += SaveOnQuit;
+        _quitHooked = true;
+    }
+
+    // Application drops its subscribers when a runtime starts, so the quit hook is made again for each runtime.
+    private static void EnsureCurrentRuntime()
+    {
+        var current = Runtime.Current;
+        if (_owner == current) return;
+        if (_owner is null && _store is not null)
+        {
+            _owner = current;
+            _quitHooked = false;
+            Bind(_store);
+            return;
+        }
+        if (_store is { IsDirty: true })
+            Log.Warning($"PREFS: unsaved changes of '{_store.FilePath}' were dropped: they were not saved before its runtime stopped.");
+        _store = null;
+        _owner = current;
+        _quitHooked = false;
+    }
+
+    private static void SaveOnQuit()
+    {
+        PreferenceStore? store;
+        lock (Gate) store = _owner == Runtime.Current ? _store : null;
+        try
+        {
+            store?.Save();
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"PREFS: preferences were not saved at quit: {ex.Message}");
+        }
+    }
+}
