@@ -4,7 +4,7 @@ using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Localization;
 using Kestrane.Tests.Support;
-using Strings = Kestrane.Platform.Localization.Localization;
+using Strings = Kestrane.Platform.Localization.LocalizedStrings;
 
 namespace Kestrane.Tests.Platform.Localization;
 

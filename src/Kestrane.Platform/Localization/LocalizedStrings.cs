@@ -6,7 +6,7 @@ namespace Kestrane.Platform.Localization;
 /// empty one and drops the <see cref="LocaleChanged"/> subscribers, as <see cref="App.Application"/> drops its own.
 /// Use from the main thread.
 /// </summary>
-public static class Localization
+public static class LocalizedStrings
 {
     private static LocalizationTables _tables = CreateTables();
     private static Runtime? _owner;
