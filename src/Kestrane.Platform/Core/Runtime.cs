@@ -186,8 +186,8 @@ public sealed class Runtime : IDisposable
         _disposed = true;
         try
         {
-            foreach (var scene in Scenes.Scenes.ToArray())
-                foreach (var root in scene.GetRootGameObjects())
+            foreach (var scene in Scenes.Scenes.Append(Scenes.PersistentScene).ToArray())
+                foreach (var root in scene?.GetRootGameObjects() ?? [])
                     Objects.DestroyNow(root);
         }
         finally

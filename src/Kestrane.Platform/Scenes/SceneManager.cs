@@ -53,6 +53,14 @@ public static class SceneManager
     /// <summary>Whether a scene of this exact name is in the build list.</summary>
     public static bool IsInBuild(string name) => System.IndexInBuild(name) >= 0;
 
+    /// <summary>Keeps a root object (and everything under it) across scene loads and unloads, in a scene of its own
+    /// that no unload reaches. A child object keeps its root instead, with a warning.</summary>
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        System.DontDestroyOnLoad(go);
+    }
+
     /// <summary>Adds a scene to the build list.</summary>
     /// <exception cref="ArgumentException">When the name is empty or already listed.</exception>
     public static void AddToBuild(string name, ISceneSource source) => System.AddToBuild(name, source);

@@ -14,6 +14,7 @@ internal sealed class SceneSystem
     private readonly List<(SceneOperation Op, Scene Scene, LoadSceneMode Mode)> _running = [];
     private readonly ObjectRegistry _objects;
     private Scene _active;
+    private Scene? _persistent;
 
     public SceneSystem(ObjectRegistry objects)
     {
@@ -35,6 +36,17 @@ internal sealed class SceneSystem
     public IReadOnlyList<Scene> Scenes => _scenes;
 
     public int BuildCount => _build.Count;
+
+    /// <summary>The scene of objects kept across loads, or null before the first one.</summary>
+    public Scene? PersistentScene => _persistent;
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root != go) Log.Warning($"'{go.Name}' is not a root object; its root '{root.Name}' is kept across loads instead.");
+        _persistent ??= new Scene("DontDestroyOnLoad", "", -1) { IsLoaded = true };
+        if (root.Scene != _persistent) root.MoveRootToScene(_persistent);
+    }
 
     public string GetBuildName(int index) => _build[index].Name;
 
@@ -229,10 +241,10 @@ internal sealed class SceneSystem
     /// <summary>Every live object of the loaded scenes, scene by scene, depth first.</summary>
     public IEnumerable<GameObject> AllObjects(bool includeInactive)
     {
-        for (var s = 0; s < _scenes.Count; s++)
+        for (var s = 0; s <= _scenes.Count; s++)
         {
-            var scene = _scenes[s];
-            if (!scene.IsLoaded) continue;
+            var scene = s < _scenes.Count ? _scenes[s] : _persistent;
+            if (scene is null || !scene.IsLoaded) continue;
             foreach (var root in scene.GetRootGameObjects())
                 foreach (var go in Walk(root, includeInactive))
                     yield return go;

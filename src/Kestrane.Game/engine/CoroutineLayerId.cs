@@ -1,0 +1,4 @@
+public enum CoroutineLayerId
+{
+    DEFAULT = 0,
+}

@@ -1,0 +1,31 @@
+using System.Globalization;
+using Kestrane.Platform;
+using Kestrane.Platform.Frames;
+
+/// <summary>The scaled game clock, advanced first in every frame by the engine manager.</summary>
+public static class GameTime
+{
+    public static float deltaTime;
+    public static float scale = 1f;
+    public static float elapsedTime;
+
+    [RuntimeHook(RuntimeHookStage.BeforeFirstScene)]
+    private static void initDomain()
+    {
+        deltaTime = 0f;
+        scale = 1f;
+        elapsedTime = 0f;
+    }
+
+    public static void update()
+    {
+        deltaTime = FrameTime.DeltaTime * scale;
+        elapsedTime += deltaTime;
+    }
+
+    public static void addScale(float step)
+    {
+        scale = MathF.Max(0f, scale + step);
+        Debug.LogWarning("time scale is at " + scale.ToString(CultureInfo.CurrentCulture));
+    }
+}

@@ -1,0 +1,4 @@
+/// <summary>Editor utilities; empty in the game build.</summary>
+public class HalperEditor
+{
+}
