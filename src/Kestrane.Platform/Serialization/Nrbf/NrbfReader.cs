@@ -73,6 +73,10 @@ public sealed class NrbfReader
             return Convert(root, rootType, rootType.Name)
                 ?? throw new NrbfFormatException($"The payload's root is null; a '{rootType.FullName}' is expected.");
         }
+        catch (Exception e) when (e is not NrbfFormatException)
+        {
+            throw new NrbfFormatException($"The payload does not fit '{rootType.FullName}' ({e.GetType().Name}: {e.Message}).", e);
+        }
         finally
         {
             _built.Clear();

@@ -199,7 +199,7 @@ public class NrbfWriterTests
     [InlineData(1, new byte[] { 0x0A })]
     [InlineData(3, new byte[] { 0x0D, 0x03 })]
     [InlineData(300, new byte[] { 0x0E, 0x2C, 0x01, 0x00, 0x00 })]
-    public void Write_RunOfNullArrayItems_UsesShortestNullRecord(int nulls, byte[] expected)
+    public void Write_RunOfNullArrayItems_UsesShortestNullRecordAndReadsBack(int nulls, byte[] expected)
     {
         var map = new NrbfTypeMap().Add<NamesRecord>("Game", "Names");
         var names = new string?[nulls + 1];
@@ -212,6 +212,7 @@ public class NrbfWriterTests
         Assert.Equal(tail, bytes[^tail.Length..]);
         Assert.Equal(0x11, bytes[bytes.Length - tail.Length - 9]);
         Assert.Equal(nulls + 1, BitConverter.ToInt32(bytes, bytes.Length - tail.Length - 4));
+        Assert.Equal(names, new NrbfReader(map).Read(new MemoryStream(bytes), typeof(NamesRecord)) is NamesRecord r ? r.names : null);
     }
 
     [Fact]

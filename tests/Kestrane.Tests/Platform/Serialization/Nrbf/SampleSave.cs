@@ -15,6 +15,7 @@ public sealed class SampleSave
     public bool isVolatile;
     public SampleData saveData = new();
     public Dictionary<Kind, Item> persos = [];
+    [NonSerialized] public int transientCount;
 
     public SampleSave() => Constructed++;
 
