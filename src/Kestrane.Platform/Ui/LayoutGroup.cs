@@ -45,9 +45,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public virtual void CalculateLayoutInputHorizontal()
     {
         _children.Clear();
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var go = child.GameObject;
+            var go = Transform.GetChild(i).GameObject;
             if (!go.ActiveInHierarchy || LayoutUtility.IsIgnored(go)) continue;
             var r = go.GetComponent<RectTransform>();
             if (r is not null) _children.Add(r);
@@ -145,9 +145,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         hash.Add(Padding.Bottom);
         hash.Add(ChildAlignment);
         AddSettings(ref hash);
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var go = child.GameObject;
+            var go = Transform.GetChild(i).GameObject;
             hash.Add(go.InstanceId);
             hash.Add(go.ActiveInHierarchy);
             hash.Add(LayoutUtility.IsIgnored(go));

@@ -102,13 +102,15 @@ public static class LayoutRebuilder
     {
         var go = rect.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var child in go.Transform.Children)
+        for (var i = 0; i < go.Transform.ChildCount; i++)
         {
-            var r = child.GameObject.GetComponent<RectTransform>();
+            var r = go.Transform.GetChild(i).GameObject.GetComponent<RectTransform>();
             if (r is not null) Calculate(r, horizontal);
         }
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is not ILayoutElement e || !Usable(c)) continue;
             if (horizontal) e.CalculateLayoutInputHorizontal();
             else e.CalculateLayoutInputVertical();
@@ -122,17 +124,19 @@ public static class LayoutRebuilder
         // Fitters size their own rectangle before groups place the children inside it.
         for (var selfFirst = 0; selfFirst < 2; selfFirst++)
         {
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is not ILayoutController lc || !Usable(c)) continue;
                 if ((c is ContentSizeFitter) != (selfFirst == 0)) continue;
                 if (horizontal) lc.SetLayoutHorizontal();
                 else lc.SetLayoutVertical();
             }
         }
-        foreach (var child in go.Transform.Children)
+        for (var i = 0; i < go.Transform.ChildCount; i++)
         {
-            var r = child.GameObject.GetComponent<RectTransform>();
+            var r = go.Transform.GetChild(i).GameObject.GetComponent<RectTransform>();
             if (r is not null) Control(r, horizontal);
         }
     }
@@ -147,8 +151,9 @@ public static class LayoutRebuilder
 
     private static bool HasLayoutPart(GameObject go)
     {
-        foreach (var c in go.Components)
-            if ((c is ILayoutController || c is ILayoutElement) && Usable(c)) return true;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i] is ILayoutController || components[i] is ILayoutElement) && Usable(components[i])) return true;
         return false;
     }
 }

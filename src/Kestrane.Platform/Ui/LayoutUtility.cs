@@ -31,8 +31,10 @@ public static class LayoutUtility
     {
         var value = fallback;
         var priority = int.MinValue;
-        foreach (var c in rect.GameObject.Components)
+        var components = rect.GameObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is not ILayoutElement e || c.IsDestroyed) continue;
             if (c is Behaviour b && !b.Enabled) continue;
             var v = read(e);

@@ -61,7 +61,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <inheritdoc />
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Content is null || !View.ScreenPointToLocal(eventData.Position, out _pointerStart)) return;
+        // From the press point, so the content stays under the finger across the drag threshold.
+        if (Content is null || !View.ScreenPointToLocal(eventData.PressPosition, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         IsDragging = true;
     }
