@@ -66,6 +66,29 @@ public class LayoutGroupTests
         Assert.Equal(new UiRect(0f, 0f, 300f, 100f), Round(placed.WorldRect));
     }
 
+    // Grid 250 × 300, cells 100 × 50, spacing 10 / 5: two columns fit.
+    [Theory]
+    [InlineData(GridCorner.UpperLeft, RectAxis.Horizontal, 0f, 250f, 110f, 250f, 0f, 195f)]
+    [InlineData(GridCorner.LowerRight, RectAxis.Horizontal, 110f, 195f, 0f, 195f, 110f, 250f)]
+    [InlineData(GridCorner.UpperLeft, RectAxis.Vertical, 0f, 250f, 0f, 195f, 0f, 140f)] // a column holds five cells
+    public void Grid_FillsCellsFromTheStartCorner(GridCorner corner, RectAxis axis, float x0, float y0, float x1, float y1, float x2, float y2)
+    {
+        using var ui = new UiFixture();
+        var grid = UiFixture.Box("Grid", ui.Root, Vector2.Zero, new Vector2(250f, 300f)).GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100f, 50f);
+        grid.Spacing = new Vector2(10f, 5f);
+        grid.StartCorner = corner;
+        grid.StartAxis = axis;
+        var cells = new[] { UiFixture.Child("0", grid.Transform), UiFixture.Child("1", grid.Transform), UiFixture.Child("2", grid.Transform) };
+
+        ui.Runtime.StepFrames(1);
+
+        Assert.Equal(new UiRect(x0, y0, 100f, 50f), Round(cells[0].WorldRect));
+        Assert.Equal(new UiRect(x1, y1, 100f, 50f), Round(cells[1].WorldRect));
+        Assert.Equal(new UiRect(x2, y2, 100f, 50f), Round(cells[2].WorldRect));
+        Assert.Equal(210f, grid.PreferredWidth); // two preferred columns for three cells
+    }
+
     private static RectTransform Element(string name, LayoutGroup group, float preferredWidth)
     {
         var rt = UiFixture.Child(name, group.Transform);
