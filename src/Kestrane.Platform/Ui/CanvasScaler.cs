@@ -50,19 +50,28 @@ public class CanvasScaler : Behaviour
         };
     }
 
+    // Called whenever the canvas lays out its root; a bad setting is logged once and the canvas keeps its last factor.
     internal void Apply(Canvas canvas)
     {
-        var factor = ComputeScaleFactor();
-        if (factor > 0f && !float.IsInfinity(factor))
-        {
-            canvas.ScaleFactor = factor;
-            _reported = false;
-        }
-        else if (!_reported)
-        {
-            _reported = true;
-            Logging.Log.Error($"Canvas scaler on '{Name}' computed the unusable scale factor {factor}; the canvas keeps {canvas.ScaleFactor}. Check the constant factor or the reference resolution.", this);
-        }
         canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
+        string? fault;
+        try
+        {
+            var factor = ComputeScaleFactor();
+            if (factor > 0f && !float.IsInfinity(factor))
+            {
+                canvas.ScaleFactor = factor;
+                _reported = false;
+                return;
+            }
+            fault = $"Canvas scaler on '{Name}' computed the unusable scale factor {factor}; check its constant factor.";
+        }
+        catch (InvalidOperationException ex)
+        {
+            fault = ex.Message;
+        }
+        if (_reported) return;
+        _reported = true;
+        Logging.Log.Error($"{fault} The canvas keeps the scale factor {canvas.ScaleFactor}.", this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Logging;
 using Kestrane.Platform.Ui;
 using Xunit;
 
@@ -28,6 +29,30 @@ public class CanvasScalerTests
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
         Assert.Equal(2400f / expected, rect.Width, 2);
         Assert.Equal(new UiRect(0f, 0f, 2400f, 1080f), Round(ui.Canvas.RectTransform.WorldRect));
+    }
+
+    [Fact]
+    public void BadReferenceResolution_IsLoggedOnceAndTheCanvasKeepsItsFactor()
+    {
+        using var ui = new UiFixture();
+        var scaler = ui.Canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(0f, 1080f);
+        var errors = new List<LogEntry>();
+        Log.MessageReceived += errors.Add;
+        try
+        {
+            _ = ui.Canvas.RectTransform.Rect;
+            _ = ui.Canvas.RectTransform.Rect;
+        }
+        finally
+        {
+            Log.MessageReceived -= errors.Add;
+        }
+
+        Assert.Equal(1f, ui.Canvas.ScaleFactor);
+        var error = Assert.Single(errors);
+        Assert.Contains("reference resolution", error.Message);
     }
 
     private static UiRect Round(UiRect r) => new(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height));
