@@ -50,6 +50,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         ShowGraphic();
     }
 
+    /// <inheritdoc />
+    protected internal override void OnDestroy() => _group?.Unregister(this);
+
     internal void ForceOff() => Set(false, notify: true, force: true);
 
     private void Set(bool value, bool notify, bool force = false)
