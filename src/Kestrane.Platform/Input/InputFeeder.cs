@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Kestrane.Platform.Input;
+
+/// <summary>
+/// A headless input device: holds an <see cref="InputState"/> and feeds it to <see cref="PointerInput"/> in every
+/// input phase of a runtime. Tests change the state between frames to press, move and release.
+/// Wheel movement is fed once and then cleared.
+/// </summary>
+public sealed class InputFeeder : IDisposable
+{
+    private readonly Runtime _runtime;
+
+    /// <summary>Starts feeding <paramref name="runtime"/>.</summary>
+    public InputFeeder(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        _runtime = runtime;
+        _runtime.InputPhase += OnInput;
+    }
+
+    /// <summary>The state fed in the next frames.</summary>
+    public InputState State { get; } = new();
+
+    /// <summary>Moves the mouse.</summary>
+    public InputFeeder MoveMouse(Vector2 position)
+    {
+        State.MousePosition = position;
+        return this;
+    }
+
+    /// <summary>Moves the mouse and holds the left button.</summary>
+    public InputFeeder Press(Vector2 position, int button = 0)
+    {
+        State.MousePosition = position;
+        State.SetButton(button, true);
+        return this;
+    }
+
+    /// <summary>Lets go of the mouse button where the mouse is.</summary>
+    public InputFeeder Release(int button = 0)
+    {
+        State.SetButton(button, false);
+        return this;
+    }
+
+    /// <summary>Holds or lets go of a key.</summary>
+    public InputFeeder SetKey(Key key, bool held)
+    {
+        State.SetKey(key, held);
+        return this;
+    }
+
+    /// <summary>Stops feeding.</summary>
+    public void Dispose() => _runtime.InputPhase -= OnInput;
+
+    private void OnInput()
+    {
+        PointerInput.Feed(State);
+        State.Wheel = Vector2.Zero;
+    }
+}

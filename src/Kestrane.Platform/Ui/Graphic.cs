@@ -1,0 +1,52 @@
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Rendering;
+
+namespace Kestrane.Platform.Ui;
+
+/// <summary>
+/// Something drawn on a canvas inside its rectangle. The drawn colour is <see cref="Color"/> times
+/// <see cref="TintColor"/>, with the alpha further multiplied by the canvas groups above (<see cref="DrawColor"/>).
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private Color _color = Color.White;
+
+    /// <summary>The authored colour.</summary>
+    public Color Color { get => _color; set => _color = value; }
+
+    /// <summary>A multiplier set by widgets (selectable tint transitions); white by default.</summary>
+    public Color TintColor { get; set; } = Color.White;
+
+    /// <summary>Whether the event system can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The rectangle of the graphic.</summary>
+    public RectTransform RectTransform => RectTransform.Of(GameObject);
+
+    /// <summary>The canvas it draws on, or null when it is not under one.</summary>
+    public Canvas? Canvas => Canvas.Of(GameObject);
+
+    /// <summary>The colour to draw: colour × tint, alpha × the canvas-group alpha.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = _color;
+            var t = TintColor;
+            return new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A * CanvasGroup.EffectiveAlpha(GameObject));
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void Awake() => RectTransform.Of(GameObject);
+
+    /// <inheritdoc />
+    protected internal override void OnEnable()
+    {
+        var list = UiRegistry.Graphics;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => UiRegistry.Graphics.Remove(this);
+}
