@@ -41,6 +41,8 @@ internal static class DesktopHost
                 IsDevelopmentBuild = true,
 #endif
             });
+            var input = new RaylibInput();
+            runtime.InputPhase += input.Poll;
             var drawer = new ShapeDrawer();
             runtime.RenderPhase += drawer.Draw;
             RunLoop(runtime, options.Frames);

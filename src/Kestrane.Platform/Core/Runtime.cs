@@ -82,6 +82,7 @@ public sealed class Runtime : IDisposable
         {
             SynchronizationContext.SetSynchronizationContext(runtime._context);
             Application.Reset(options);
+            Log.ResetStackTraceLevels();
             foreach (var (name, source) in options.BuildList) runtime.Scenes.AddToBuild(name, source);
             RunHooks(options.HookAssemblies, RuntimeHookStage.BeforeFirstScene);
             if (options.FirstScene is not null) runtime.Scenes.LoadNow(options.FirstScene);

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Input;
+using Raylib_cs;
+
+namespace Kestrane.Desktop;
+
+/// <summary>
+/// Reads the window's mouse, wheel and keyboard once a frame into the platform input, and the window's size and the
+/// monitor's density into <see cref="Screen"/>. The window reports no touches (GLFW has none), so the left mouse button
+/// is finger 0. Positions go from Raylib's top-left origin to the platform's bottom-left one.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private readonly InputState _state = new();
+
+    public void Poll()
+    {
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        var height = Math.Max(1, Raylib.GetScreenHeight());
+        Screen.SetSize(width, height);
+        var dpi = MonitorDpi();
+        if (dpi > 0f) Screen.SetDpi(dpi);
+
+        var mouse = Raylib.GetMousePosition();
+        _state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        _state.Wheel = Raylib.GetMouseWheelMoveV();
+        _state.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        _state.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        _state.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        foreach (var (key, raylibKey) in KeyMap) _state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        PointerInput.Feed(_state);
+    }
+
+    // Monitors that report no physical size (virtual displays) keep the default density.
+    private static float MonitorDpi()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        var pixels = Raylib.GetMonitorWidth(monitor);
+        return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 0f;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down), (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right),
+        };
+        for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return [.. map];
+    }
+}
