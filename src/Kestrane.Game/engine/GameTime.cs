@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrane.Platform;
 using Kestrane.Platform.Frames;
+using Kestrane.Platform.Input;
 
 /// <summary>The scaled game clock, advanced first in every frame by the engine manager.</summary>
 public static class GameTime
@@ -27,5 +28,13 @@ public static class GameTime
     {
         scale = MathF.Max(0f, scale + step);
         Debug.LogWarning("time scale is at " + scale.ToString(CultureInfo.CurrentCulture));
+    }
+
+    // Developer shortcut, not called by the game: shift+M speeds the clock up, shift+L slows it down.
+    public static void update_debug()
+    {
+        if (!PointerInput.GetKey(Key.LeftShift)) return;
+        if (PointerInput.GetKeyUp(Key.M)) addScale(1f);
+        else if (PointerInput.GetKeyUp(Key.L)) addScale(-1f);
     }
 }
