@@ -67,9 +67,11 @@ public class KstObject : EngineObject
 
     public void checkForChapter() => waitForChapter(DestroyCancellationToken).Forget(this);
 
+    // The first wait ends at the end of the late set-up's frame, so that with a chapter already open and ready the
+    // hooks follow on the next frame, then two frames apart.
     private async Task waitForChapter(CancellationToken token)
     {
-        await FrameTasks.NextFrame(token);
+        await FrameTasks.EndOfFrame(token);
         var timer = 0f;
         while (!ChapterController.isChapterOpened)
         {
