@@ -1,0 +1,6 @@
+public enum eDeviceType
+{
+    Auto = 0,
+    Phone = 1,
+    Tablet = 2,
+}
