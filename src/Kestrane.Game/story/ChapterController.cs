@@ -7,6 +7,12 @@ public class ChapterController : KstObject
     /// <summary>True while a chapter controller exists.</summary>
     public static bool isChapterOpened;
 
+    /// <summary>The chapter of this chapter scene.</summary>
+    public eChapter thisChapter;
+
+    /// <summary>The main character of this chapter scene.</summary>
+    public eMainPerso thisPerso;
+
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
     {
@@ -14,12 +20,12 @@ public class ChapterController : KstObject
         isChapterOpened = false;
     }
 
-    // TODO(issue 7): raise the hub's chapter-changed and chapter-unloaded events here.
     public override void build()
     {
         base.build();
         currentChapter = this;
         isChapterOpened = true;
+        KstEvents.sendChapterChangedEvt(this);
     }
 
     public override void destroy()
@@ -27,5 +33,6 @@ public class ChapterController : KstObject
         base.destroy();
         if (currentChapter == this) currentChapter = null;
         isChapterOpened = false;
+        KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
 }

@@ -1,0 +1,13 @@
+using Kestrane.Platform.Prefs;
+
+/// <summary>Empties the preference store.</summary>
+public static class HalperPprefs
+{
+    /// <summary>Deletes every key and flushes.</summary>
+    /// <exception cref="IOException">When the store cannot be written.</exception>
+    public static void clearPprefs()
+    {
+        Preferences.DeleteAll();
+        Preferences.Save();
+    }
+}

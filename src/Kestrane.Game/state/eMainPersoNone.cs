@@ -1,0 +1,7 @@
+/// <summary>An optional playable character.</summary>
+public enum eMainPersoNone
+{
+    Thesee = 0,
+    Asterion = 1,
+    None = 2,
+}
