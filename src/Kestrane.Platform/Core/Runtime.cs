@@ -56,6 +56,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Called in the render phase of every frame; it must not change game state.</summary>
     public event Action? RenderPhase;
 
+    internal FrameSynchronizationContext Context => _context;
+
     internal TimeState Time { get; }
     internal RoutineScheduler Routines { get; }
     internal FrameTaskScheduler Tasks { get; }
@@ -116,6 +118,10 @@ public sealed class Runtime : IDisposable
             throw new InvalidOperationException("RunFrame must be called on the thread that started the runtime.");
         if (_inFrame) throw new InvalidOperationException("RunFrame cannot be called from inside a frame.");
         _inFrame = true;
+        // Code run by the frame awaits ordinary tasks too: their continuations must come back to this loop,
+        // whatever context the host thread had.
+        var hostContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
         try
         {
             Time.Advance(deltaSeconds);
@@ -134,6 +140,7 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
+            SynchronizationContext.SetSynchronizationContext(hostContext);
             _inFrame = false;
         }
     }
@@ -193,6 +200,7 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
+            Log.ResetStackTraceLevels();
             if (Current == this) Current = null;
             if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);
         }

@@ -29,26 +29,34 @@ public static class FrameTasks
     /// <summary>Resumes at the end of this frame, after rendering.</summary>
     public static FrameAwaitable EndOfFrame(CancellationToken token = default) => new(FrameWaitKind.EndOfFrame, 0, 0f, null, token);
 
-    /// <summary>Runs a task without awaiting it; an exception other than cancellation is logged with <paramref name="context"/>.</summary>
+    /// <summary>Runs a task without awaiting it; an exception other than cancellation is logged with <paramref name="context"/>,
+    /// on the main thread in the frame after the task ends when a runtime is running.</summary>
     public static void Forget(this Task task, object? context = null)
     {
         ArgumentNullException.ThrowIfNull(task);
         if (task.IsCompletedSuccessfully) return;
-        Observe(task, context);
-    }
-
-    private static async void Observe(Task task, object? context)
-    {
+        void Report()
+        {
+            if (task.IsFaulted && task.Exception is { } error)
+                Logging.Log.Exception(error.InnerExceptions.Count == 1 ? error.InnerException! : error, context);
+        }
+        // Not an async void, which would tie the task to whatever context is current at the call: the report is
+        // posted to the runtime's own loop.
+        var runtime = Runtime.Current;
+        if (runtime is null || Environment.CurrentManagedThreadId != runtime.MainThreadId)
+        {
+            task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(Report);
+            return;
+        }
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(runtime.Context);
         try
         {
-            await task;
+            task.GetAwaiter().UnsafeOnCompleted(Report);
         }
-        catch (OperationCanceledException)
+        finally
         {
-        }
-        catch (Exception ex)
-        {
-            Logging.Log.Exception(ex, context);
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 }

@@ -24,7 +24,10 @@ public sealed class KstEventsTests : IDisposable
 
     private static ChapterController Chapter(eChapter chapter, eMainPerso perso)
     {
-        var cc = new GameObject($"ch{(int)chapter}_{perso}").AddComponent<ChapterController>();
+        // A chapter scene sets the controller's fields before it is built: keep the object inactive until then.
+        var go = new GameObject($"ch{(int)chapter}_{perso}");
+        go.SetActive(false);
+        var cc = go.AddComponent<ChapterController>();
         cc.thisChapter = chapter;
         cc.thisPerso = perso;
         return cc;
