@@ -17,6 +17,8 @@ public sealed class WorldText : Renderer
     /// <summary>The text colour.</summary>
     public Color Color = Color.White;
 
+    private bool _reportedNoFont;
+
     /// <summary>Where the block was drawn last, in pixels of its target (origin top-left).</summary>
     public RectangleF LastScreenBox { get; private set; }
 
@@ -27,7 +29,14 @@ public sealed class WorldText : Renderer
     protected internal override void Draw(RenderContext context)
     {
         var font = Font ?? Rendering.Font.Default;
-        if (font is null || string.IsNullOrEmpty(Text)) return;
+        if (string.IsNullOrEmpty(Text)) return;
+        if (font is null)
+        {
+            // Once per label: the host sets Font.Default at start-up, so this is a set-up fault, not a per-frame event.
+            if (!_reportedNoFont) Logging.Log.Warning($"World text '{Name}' has no font and there is no default font; it is not drawn.", this);
+            _reportedNoFont = true;
+            return;
+        }
         var size = context.Backend.MeasureText(font, Text, FontSize);
         var centre = context.ToPixel(Transform.Position);
         var topLeft = centre - size / 2f;
