@@ -3,7 +3,7 @@
 # when running as root. With --with-xvfb it also wants xvfb-run and xauth (for tests without a display).
 set -euo pipefail
 
-packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fontconfig fonts-dejavu-core)
 libs=(libGL.so.1 libGLX_mesa.so.0 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2)
 want_xvfb=false
 for arg in "$@"; do
@@ -24,6 +24,11 @@ if [[ -n "$ldconfig_bin" ]]; then
   done
   # Software rendering (no GPU, or under Xvfb) needs Mesa's DRI drivers.
   compgen -G "/usr/lib/*/dri/swrast_dri.so" >/dev/null || compgen -G "/usr/lib/dri/swrast_dri.so" >/dev/null || missing+=("swrast_dri.so")
+  # The game's text font, unless KESTRANE_FONT names another one.
+  if [[ -z "${KESTRANE_FONT:-}" ]]; then
+    command -v fc-match >/dev/null || missing+=("fc-match")
+    [[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]] || missing+=("DejaVuSans.ttf")
+  fi
 else
   echo "ensure-desktop-libs.sh: ldconfig not found; not checking native libraries." >&2
 fi

@@ -1,4 +1,5 @@
 using Kestrane.Platform.Assets;
+using Kestrane.Platform.Rendering;
 
 namespace Kestrane.Desktop;
 
@@ -17,4 +18,10 @@ internal static class DesktopAssets
         system.RegisterLoader(new DataAssetLoader(DesktopScenes.ComponentAssemblies));
         return system;
     }
+
+    /// <summary>The project's sorting layers from "settings/sorting_layers.json"; only "Default" without a content folder.</summary>
+    /// <exception cref="FileNotFoundException">When the content folder has no such file.</exception>
+    /// <exception cref="InvalidDataException">When the file is malformed.</exception>
+    public static SortingLayers? LoadSortingLayers(string? contentDir)
+        => contentDir is null ? null : SortingLayers.Load(Path.Combine(contentDir, "settings", "sorting_layers.json"));
 }

@@ -2,9 +2,13 @@ using System.Reflection;
 using Kestrane.Game;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Raylib_cs;
+using Font = Kestrane.Platform.Rendering.Font;
+using Texture2D = Kestrane.Platform.Rendering.Texture2D;
 
 namespace Kestrane.Desktop;
 
@@ -16,7 +20,7 @@ internal static class DesktopHost
     private const string Title = "Kestrane";
 
     /// <summary>Opens the window, runs the loop and returns the process exit code.</summary>
-    public static int Run(DesktopOptions options, IReadOnlyList<(string Name, ISceneSource Source)> buildList, AppPaths paths)
+    public static int Run(DesktopOptions options, IReadOnlyList<(string Name, ISceneSource Source)> buildList, AppPaths paths, string fontPath)
     {
         RaylibLogBridge.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -26,10 +30,24 @@ internal static class DesktopHost
             Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
             return 1;
         }
+        var backend = new RaylibRenderBackend();
         try
         {
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
+            UpdateScreenInfo();
+            var font = new Font("default", fontPath);
+            try
+            {
+                backend.Preload(font, 32f);
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Error($"{ex.Message} Set {FontLocator.Variable} to another .ttf file.");
+                return 1;
+            }
+            Font.Default = font;
+            Graphics.Use(backend);
             using var runtime = Runtime.Start(new RuntimeOptions
             {
                 FirstScene = options.Scene,
@@ -43,12 +61,12 @@ internal static class DesktopHost
             });
             var input = new RaylibInput();
             runtime.InputPhase += input.Poll;
-            var drawer = new ShapeDrawer();
-            runtime.RenderPhase += drawer.Draw;
+            var world = new WorldRenderer(backend);
+            runtime.RenderPhase += world.Render;
             RunLoop(runtime, options.Frames);
 
             var exitCode = 0;
-            if (options.ScreenshotPath is not null && !SaveScreenshot(drawer, options.ScreenshotPath)) exitCode = 1;
+            if (options.ScreenshotPath is not null && !SaveScreenshot(world, backend, options.ScreenshotPath)) exitCode = 1;
             runtime.RunQuitHooks();
             return exitCode;
         }
@@ -59,8 +77,36 @@ internal static class DesktopHost
         }
         finally
         {
+            Graphics.Use(null);
+            Font.Default = null;
+            backend.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static void UpdateScreenInfo()
+    {
+        Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        var dpi = MonitorDpi();
+        if (dpi > 0f) Screen.SetDpi(dpi);
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    // Monitors that report no physical size (virtual displays) keep the default density.
+    private static float MonitorDpi()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        var pixels = Raylib.GetMonitorWidth(monitor);
+        return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 0f;
+    }
+
+    // F11 or Alt+Enter.
+    private static void HandleFullScreenKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            Raylib.ToggleFullscreen();
     }
 
     private static void RunLoop(Runtime runtime, int? maxFrames)
@@ -89,6 +135,9 @@ internal static class DesktopHost
                 runtime.NotifyFocus(hasFocus);
             }
 
+            HandleFullScreenKeys();
+            UpdateScreenInfo();
+
             // Begin and end stay paired here even when a render handler throws.
             Raylib.BeginDrawing();
             try
@@ -104,22 +153,24 @@ internal static class DesktopHost
     }
 
     // Draws the final state once more and reads it back before the buffers swap.
-    private static bool SaveScreenshot(ShapeDrawer drawer, string path)
+    private static bool SaveScreenshot(WorldRenderer world, RaylibRenderBackend backend, string path)
     {
+        Texture2D shot;
         Raylib.BeginDrawing();
-        drawer.Draw();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
+        try
+        {
+            world.Render();
+            shot = backend.CaptureScreen();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
         try
         {
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, path))
-            {
-                Log.Error($"Could not write the screenshot to '{path}'.");
-                return false;
-            }
+            File.WriteAllBytes(path, PngEncoder.Encode(shot.Width, shot.Height, shot.Pixels));
             Log.Info($"Screenshot written to {path}");
             return true;
         }
@@ -127,10 +178,6 @@ internal static class DesktopHost
         {
             Log.Error($"Could not write the screenshot to '{path}': {ex.Message}");
             return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

@@ -1,6 +1,7 @@
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Rendering;
 
 namespace Kestrane.Desktop;
 
@@ -42,15 +43,20 @@ internal static class Program
         if (contentDir is null)
             Log.Warning($"No content folder found next to the executable or above {Environment.CurrentDirectory}; set {ContentLocator.Variable} to point at one.");
 
+        string fontPath;
         try
         {
-            Assets.Use(DesktopAssets.Create(contentDir));
+            var assets = DesktopAssets.Create(contentDir);
+            Assets.Use(assets);
+            SortingLayers.Use(DesktopAssets.LoadSortingLayers(contentDir));
+            fontPath = FontLocator.Find(Environment.GetEnvironmentVariable, contentDir, assets?.Catalog, FontLocator.AskFontconfig);
         }
-        catch (AssetLoadException ex)
+        catch (Exception ex) when (ex is AssetLoadException or FileNotFoundException or InvalidDataException)
         {
             Log.Error(ex.Message);
             return 1;
         }
+        Log.Info($"Text font: {fontPath}");
 
         var buildList = DesktopScenes.CreateBuildList(contentDir);
         if (!buildList.Any(entry => entry.Name == options.Scene))
@@ -58,7 +64,7 @@ internal static class Program
 
         try
         {
-            return DesktopHost.Run(options, buildList, paths);
+            return DesktopHost.Run(options, buildList, paths, fontPath);
         }
         catch (Exception ex)
         {

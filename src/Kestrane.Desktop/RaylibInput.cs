@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace Kestrane.Desktop;
 
 /// <summary>
-/// Reads the window's mouse, wheel and keyboard once a frame into the platform input, and the window's size and the
-/// monitor's density into <see cref="Screen"/>. The window reports no touches (GLFW has none), so the left mouse button
+/// Reads the window's mouse, wheel and keyboard once a frame into the platform input (the host keeps
+/// <see cref="Screen"/> up to date). The window reports no touches (GLFW has none), so the left mouse button
 /// is finger 0. Positions go from Raylib's top-left origin to the platform's bottom-left one.
 /// </summary>
 internal sealed class RaylibInput
@@ -17,12 +17,7 @@ internal sealed class RaylibInput
 
     public void Poll()
     {
-        var width = Math.Max(1, Raylib.GetScreenWidth());
-        var height = Math.Max(1, Raylib.GetScreenHeight());
-        Screen.SetSize(width, height);
-        var dpi = MonitorDpi();
-        if (dpi > 0f) Screen.SetDpi(dpi);
-
+        var height = Screen.Height;
         var mouse = Raylib.GetMousePosition();
         _state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
         _state.Wheel = Raylib.GetMouseWheelMoveV();
@@ -31,15 +26,6 @@ internal sealed class RaylibInput
         _state.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         foreach (var (key, raylibKey) in KeyMap) _state.SetKey(key, Raylib.IsKeyDown(raylibKey));
         PointerInput.Feed(_state);
-    }
-
-    // Monitors that report no physical size (virtual displays) keep the default density.
-    private static float MonitorDpi()
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
-        var pixels = Raylib.GetMonitorWidth(monitor);
-        return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 0f;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

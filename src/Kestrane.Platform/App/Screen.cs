@@ -24,6 +24,12 @@ public static class Screen
     /// <summary>Pixels per inch.</summary>
     public static float Dpi { get; private set; } = DefaultDpi;
 
+    /// <summary>Whether the window fills the screen.</summary>
+    public static bool FullScreen { get; set; }
+
+    /// <summary>Width ÷ height.</summary>
+    public static float Aspect => (float)Width / Height;
+
     /// <summary>Sets the surface size in pixels.</summary>
     /// <exception cref="ArgumentOutOfRangeException">When a side is not positive.</exception>
     public static void SetSize(int width, int height)

@@ -30,6 +30,7 @@ public sealed class AssetSystem
         RegisterLoader(new SpriteLoader());
         RegisterLoader(new SpriteAtlasLoader());
         RegisterLoader(new TextAssetLoader());
+        RegisterLoader(new FontLoader());
     }
 
     /// <summary>The catalogue.</summary>

@@ -2,44 +2,44 @@ namespace Kestrane.Platform.Rendering;
 
 /// <summary>
 /// An image in memory: RGBA bytes, top row first. The render backend uploads it on the main thread when it is
-/// first drawn and keeps its own handle in <see cref="BackendHandle"/>; <see cref="Version"/> tells it to upload again.
+/// first drawn and keeps its own handle in <see cref="Texture.BackendHandle"/>; <see cref="Texture.Version"/> tells it to upload again.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
+    private readonly int _width;
+    private readonly int _height;
+
     /// <summary>Creates a texture from pixels.</summary>
     /// <exception cref="ArgumentException">When the pixel count does not match the size.</exception>
-    public Texture2D(string name, int width, int height, byte[] rgba)
+    public Texture2D(string name, int width, int height, byte[] rgba) : base(name)
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException($"Texture '{name}': expected {width}x{height}x4 bytes, got {rgba.Length}.", nameof(rgba));
-        Name = name;
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         Pixels = rgba;
     }
 
-    /// <summary>The texture's name (its address for loaded assets).</summary>
-    public string Name { get; set; }
+    /// <inheritdoc />
+    public override int Width => _width;
 
-    /// <summary>Width in pixels.</summary>
-    public int Width { get; }
-
-    /// <summary>Height in pixels.</summary>
-    public int Height { get; }
+    /// <inheritdoc />
+    public override int Height => _height;
 
     /// <summary>RGBA bytes, top row first.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>Raised by <see cref="MarkChanged"/> edits; the backend re-uploads when it differs from what it holds.</summary>
-    public int Version { get; private set; }
-
-    /// <summary>Whatever the render backend keeps for this texture; null until first drawn.</summary>
-    public object? BackendHandle { get; set; }
+    /// <summary>The colour of one pixel, (0, 0) at the top-left.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">When the pixel lies outside the texture.</exception>
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)_width || (uint)y >= (uint)_height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) lies outside texture '{Name}' ({_width}x{_height}).");
+        var i = (y * _width + x) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
 
     /// <summary>Tells the backend that <see cref="Pixels"/> changed.</summary>
     public void MarkChanged() => Version++;
-
-    /// <inheritdoc />
-    public override string ToString() => $"{Name} ({Width}x{Height})";
 }

@@ -1,13 +1,19 @@
 using Kestrane.Desktop;
 using Kestrane.Platform;
+using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Desktop;
 
-public class DesktopScenesTests
+public sealed class DesktopScenesTests : IDisposable
 {
+    // The demo scene names assets, so the scenes load with the content folder's catalogue.
+    public DesktopScenesTests() => Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+
+    public void Dispose() => Assets.Use(null);
+
     [Fact]
     public void ContentScenesAndCatalogue_AllLoad()
     {
@@ -30,6 +36,8 @@ public class DesktopScenesTests
         rt.StepFrames(30, 1f / 60f);
 
         Assert.True(GameObject.FindObjectsOfType<ShapeRenderer>().Count >= 3);
+        Assert.NotNull(GameObject.FindObjectOfType<SpriteRenderer>()!.Sprite);
+        Assert.NotNull(Camera.Main);
         Assert.Equal(before + 45f, pivot.EulerAngles.Z, 2);
     }
 }

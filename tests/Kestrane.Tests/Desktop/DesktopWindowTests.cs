@@ -26,8 +26,17 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(File.Exists(shot), $"No screenshot at {shot}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var colours = Enumerable.Range(0, image.Width * image.Height).Select(i => BitConverter.ToInt32(image.Rgba, i * 4)).Distinct().Count();
-        Assert.True(colours >= 3, $"The screenshot has {colours} colour(s); the demo scene's shapes are missing.");
+        // Camera: orthographic size 4 on 720 px, so 90 px a world unit, origin at the centre.
+        AssertNear("#1E2430", image, 20, 700, "background");
+        AssertNear("#F2C14E", image, 280, 180, "the sun shape at (-4, 2)");
+        AssertNear("#3B5A4A", image, 300, 594, "the ground shape at y -2.6");
+        AssertNear("#C03FD0", image, 640, 594, "the gem sprite, drawn above the ground");
+        // The Cyrillic and French label centred at (0, 3.2): white glyph pixels in its box.
+        var lit = 0;
+        for (var y = 50; y < 95; y++)
+            for (var x = 340; x < 940; x++)
+                if (Pixel(image, x, y).R > 200) lit++;
+        Assert.True(lit > 500, $"The text label drew only {lit} light pixels.");
     }
 
     [Fact]
@@ -38,6 +47,20 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(2, exitCode);
         Assert.Contains("Unknown option '--fly'", output);
         Assert.Contains("Usage:", output);
+    }
+
+    private static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
+    }
+
+    private static void AssertNear(string hex, DecodedImage image, int x, int y, string what)
+    {
+        var want = Convert.FromHexString(hex[1..]);
+        var (r, g, b) = Pixel(image, x, y);
+        var off = Math.Max(Math.Abs(r - want[0]), Math.Max(Math.Abs(g - want[1]), Math.Abs(b - want[2])));
+        Assert.True(off <= 3, $"Pixel ({x}, {y}) should show {what} ({hex}) but is #{r:X2}{g:X2}{b:X2}.");
     }
 
     private static (int ExitCode, string Output) RunGame(params string[] args)

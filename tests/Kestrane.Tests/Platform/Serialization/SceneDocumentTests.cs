@@ -33,7 +33,7 @@ public class SceneDocumentTests
               "name": "Lamp", "id": "lamp",
               "components": [
                 { "type": "Kestrane.Platform.Rendering.ShapeRenderer", "id": "lampShape",
-                  "fields": { "Color": [0, 0, 1, 0.5], "Size": [2, 1], "Shape": "Ellipse", "Order": 3 } },
+                  "fields": { "Color": [0, 0, 1, 0.5], "Size": [2, 1], "Shape": "Ellipse", "SortingOrder": 3 } },
                 { "type": "Mover", "id": "lampMover", "fields": { "Mood": 5, "Other": {"ref": "hero"}, "Partner": {"ref": "heroMover"}, "Tuning": null } }
               ]
             }
@@ -86,7 +86,7 @@ public class SceneDocumentTests
         Assert.Same(mover, lampMover.Partner);
 
         Assert.Equal((new Color(0, 0, 1, 0.5f), new Vector2(2, 1), ShapeKind.Ellipse, 3),
-            (lampShape.Color, lampShape.Size, lampShape.Shape, lampShape.Order));
+            (lampShape.Color, lampShape.Size, lampShape.Shape, lampShape.SortingOrder));
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class SceneDocumentTests
     [InlineData("""{"objects":[{"name":"A","components":[{"type":"ShapeRenderer","fields":{"Colr":"#ffffff"}}]}]}""", "objects[0].components[0].fields.Colr", "did you mean 'Color'?")]
     [InlineData("""{"objects":[{"name":"A","components":[{"type":"ShapeRenderer","fields":{"Shape":"Circle"}}]}]}""", "objects[0].components[0].fields.Shape", "'Circle' is not a value of ShapeKind")]
     [InlineData("""{"objects":[{"name":"A","components":[{"type":"Mover","fields":{"Mood":2}}]}]}""", "objects[0].components[0].fields.Mood", "2 is not a defined value of Mood")]
-    [InlineData("""{"objects":[{"name":"A","components":[{"type":"ShapeRenderer","fields":{"Order":"3"}}]}]}""", "objects[0].components[0].fields.Order", "expected a whole number (Int32), got a string")]
+    [InlineData("""{"objects":[{"name":"A","components":[{"type":"ShapeRenderer","fields":{"SortingOrder":"3"}}]}]}""", "objects[0].components[0].fields.SortingOrder", "expected a whole number (Int32), got a string")]
     [InlineData("""{"objects":[{"name":"A","position":"up"}]}""", "objects[0].position", "expected Vector3")]
     [InlineData("""{"objects":[{"name":"A","id":"x"},{"name":"B","children":[{"name":"C","id":"x"}]}]}""", "objects[1].children[0].id", "id 'x' is already used at objects[0].id")]
     [InlineData("""{"objects":[{"name":"A","components":[{"type":"Mover","fields":{"Other":{"ref":"ghost"}}}]}]}""", "objects[0].components[0].fields.Other", "no object or component has id 'ghost'")]

@@ -20,7 +20,7 @@ public class SerializedFieldsTests
     {
         var names = SerializedFields.Of(typeof(ShapeRenderer)).Select(f => f.Name);
 
-        Assert.Equal(["Shape", "Size", "Color", "Order"], names);
+        Assert.Equal(["SortingLayerName", "SortingOrder", "SharedMaterials", "Shape", "Size", "Color"], names);
     }
 
     [Fact]

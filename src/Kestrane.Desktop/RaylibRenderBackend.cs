@@ -1,0 +1,374 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Rendering;
+using Raylib_cs;
+using Color = Kestrane.Platform.Rendering.Color;
+using Font = Kestrane.Platform.Rendering.Font;
+using Material = Kestrane.Platform.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
+using Shader = Kestrane.Platform.Rendering.Shader;
+using Texture2D = Kestrane.Platform.Rendering.Texture2D;
+
+namespace Kestrane.Desktop;
+
+/// <summary>
+/// Draws through Raylib on the window's GL context: textures upload on first use (again when their version changes),
+/// render textures become framebuffers, materials pick a GLSL program by shader name and set its uniforms by property name,
+/// fonts are rasterised per pixel size with Latin and Cyrillic glyphs. Must be used on the thread that opened the window.
+/// </summary>
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private sealed class TextureHandle
+    {
+        public RlTexture Gpu;
+        public int Version;
+    }
+
+    private sealed class TargetHandle
+    {
+        public RenderTexture2D Gpu;
+        public int Version;
+    }
+
+    private sealed class ShaderProgram
+    {
+        public required Raylib_cs.Shader Gpu;
+        public required Dictionary<string, int> Locations;
+        public int TimeLocation;
+    }
+
+    private sealed class FontSizes
+    {
+        public readonly Dictionary<int, RlFont> BySize = [];
+    }
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly ConcurrentQueue<object> _released = new();
+    private readonly Dictionary<string, ShaderProgram?> _programs = new(StringComparer.Ordinal);
+    private readonly List<FontSizes> _fonts = [];
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private bool _inTarget;
+    private bool _scissor;
+
+    /// <summary>Glyph codepoints loaded: Basic Latin, Latin-1 Supplement, Latin Extended-A and Cyrillic.</summary>
+    public static ReadOnlySpan<int> LoadedCodepoints => Codepoints;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        while (_released.TryDequeue(out var handle)) Free(handle);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void EndFrame() => Rlgl.DrawRenderBatchActive();
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        if (pass.Target is not null)
+        {
+            Raylib.BeginTextureMode(Target(pass.Target));
+            _inTarget = true;
+        }
+        var v = pass.Viewport;
+        var width = pass.Target?.Width ?? Raylib.GetScreenWidth();
+        var height = pass.Target?.Height ?? Raylib.GetScreenHeight();
+        var full = v.X <= 0 && v.Y <= 0 && v.Width >= width && v.Height >= height;
+        if (!full)
+        {
+            Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
+            _scissor = true;
+        }
+        if (pass.Clear)
+        {
+            if (full) Raylib.ClearBackground(ToRaylib(pass.ClearColor));
+            else Raylib.DrawRectangleRec(new Rectangle(v.X, v.Y, v.Width, v.Height), ToRaylib(pass.ClearColor));
+        }
+    }
+
+    public void EndCamera()
+    {
+        if (_scissor)
+        {
+            Raylib.EndScissorMode();
+            _scissor = false;
+        }
+        if (_inTarget)
+        {
+            Raylib.EndTextureMode();
+            _inTarget = false;
+        }
+    }
+
+    public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material)
+    {
+        var flip = texture is RenderTexture;
+        var id = TextureId(texture);
+        var shaded = BeginMaterial(material);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Emit(topLeft, flip);
+        Emit(bottomLeft, flip);
+        Emit(bottomRight, flip);
+        Emit(topRight, flip);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded) Raylib.EndShaderMode();
+    }
+
+    public void DrawTriangles(ReadOnlySpan<RenderVertex> vertices, Texture? texture, Material? material)
+    {
+        if (vertices.Length < 3) return;
+        var flip = texture is RenderTexture;
+        var id = TextureId(texture);
+        var shaded = BeginMaterial(material);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        var count = vertices.Length - vertices.Length % 3;
+        for (var i = 0; i < count; i++)
+        {
+            // The batch holds a bounded number of vertices; start a new one before it overflows.
+            if (i % 3 == 0 && Rlgl.CheckRenderBatchLimit(3))
+            {
+                Rlgl.End();
+                Rlgl.SetTexture(id);
+                Rlgl.Begin((int)DrawMode.Triangles);
+            }
+            Emit(vertices[i], flip);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded) Raylib.EndShaderMode();
+    }
+
+    public void DrawText(Font font, string text, float size, Vector2 position, Color color)
+    {
+        var pixelSize = PixelSize(size);
+        Raylib.DrawTextEx(Get(font, pixelSize), text, position, pixelSize, 0f, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(Font font, string text, float size)
+    {
+        var pixelSize = PixelSize(size);
+        return Raylib.MeasureTextEx(Get(font, pixelSize), text, pixelSize, 0f);
+    }
+
+    public Texture2D CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return ToTexture("Screenshot", image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public Texture2D ReadPixels(RenderTexture texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(Target(texture).Texture);
+        try
+        {
+            // Framebuffers are stored bottom row first.
+            Raylib.ImageFlipVertical(&image);
+            return ToTexture(texture.Name, image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void ReleaseTexture(Texture texture)
+    {
+        var handle = texture.BackendHandle;
+        texture.BackendHandle = null;
+        if (handle is null) return;
+        if (Environment.CurrentManagedThreadId == _mainThread && !_inTarget) Free(handle);
+        else _released.Enqueue(handle);
+    }
+
+    /// <summary>Loads the font at one size to check that it is usable.</summary>
+    /// <exception cref="InvalidOperationException">When Raylib cannot read the file.</exception>
+    public void Preload(Font font, float size) => Get(font, PixelSize(size));
+
+    public void Dispose()
+    {
+        while (_released.TryDequeue(out var handle)) Free(handle);
+        foreach (var program in _programs.Values)
+            if (program is not null) Raylib.UnloadShader(program.Gpu);
+        _programs.Clear();
+        foreach (var sizes in _fonts)
+            foreach (var f in sizes.BySize.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+
+    private static void Emit(in RenderVertex v, bool flipV)
+    {
+        var c = v.Color;
+        Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private uint TextureId(Texture? texture) => texture switch
+    {
+        null => Rlgl.GetTextureIdDefault(),
+        { IsDisposed: true } => Rlgl.GetTextureIdDefault(),
+        Texture2D t => Upload(t).Id,
+        RenderTexture r => Target(r).Texture.Id,
+        _ => Rlgl.GetTextureIdDefault(),
+    };
+
+    private RlTexture Upload(Texture2D texture)
+    {
+        if (texture.BackendHandle is TextureHandle handle)
+        {
+            if (handle.Version != texture.Version)
+            {
+                Raylib.UpdateTexture(handle.Gpu, texture.Pixels);
+                handle.Version = texture.Version;
+            }
+            return handle.Gpu;
+        }
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            texture.BackendHandle = new TextureHandle { Gpu = gpu, Version = texture.Version };
+            return gpu;
+        }
+    }
+
+    private RenderTexture2D Target(RenderTexture texture)
+    {
+        if (texture.BackendHandle is TargetHandle handle)
+        {
+            if (handle.Version == texture.Version) return handle.Gpu;
+            Raylib.UnloadRenderTexture(handle.Gpu);
+            texture.BackendHandle = null;
+        }
+        var gpu = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        texture.BackendHandle = new TargetHandle { Gpu = gpu, Version = texture.Version };
+        return gpu;
+    }
+
+    private static void Free(object handle)
+    {
+        switch (handle)
+        {
+            case TextureHandle t:
+                Raylib.UnloadTexture(t.Gpu);
+                break;
+            case TargetHandle r:
+                Raylib.UnloadRenderTexture(r.Gpu);
+                break;
+        }
+    }
+
+    // Starts the material's program and sets its uniforms; false when the batch's default program is used.
+    private bool BeginMaterial(Material? material)
+    {
+        if (material is null) return false;
+        var program = Program(material.Shader);
+        if (program is null) return false;
+        Raylib.BeginShaderMode(program.Gpu);
+        var shader = program.Gpu;
+        for (var i = 0; i < material.FloatCount; i++)
+        {
+            var (name, value) = material.GetFloatAt(i);
+            if (program.Locations.TryGetValue(name, out var loc) && loc >= 0)
+                Raylib.SetShaderValue(shader, loc, &value, ShaderUniformDataType.Float);
+        }
+        for (var i = 0; i < material.ColorCount; i++)
+        {
+            var (name, c) = material.GetColorAt(i);
+            if (!program.Locations.TryGetValue(name, out var loc) || loc < 0) continue;
+            var v = new Vector4(c.R, c.G, c.B, c.A);
+            Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
+        }
+        if (program.TimeLocation >= 0)
+        {
+            var time = (float)Raylib.GetTime();
+            Raylib.SetShaderValue(shader, program.TimeLocation, &time, ShaderUniformDataType.Float);
+        }
+        return true;
+    }
+
+    private ShaderProgram? Program(Shader shader)
+    {
+        if (_programs.TryGetValue(shader.Name, out var known)) return known;
+        ShaderProgram? program = null;
+        var fragment = ShaderSources.Fragment(shader.Name);
+        if (fragment is null)
+        {
+            Log.Warning($"The render backend has no GLSL program for shader '{shader.Name}'; materials of it draw as the default sprite shader.");
+        }
+        else
+        {
+            var gpu = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fragment);
+            if (!Raylib.IsShaderValid(gpu) || gpu.Id == Rlgl.GetShaderIdDefault())
+            {
+                Log.Error($"The GLSL program of shader '{shader.Name}' did not compile (see the raylib messages above); its materials draw as the default.");
+            }
+            else
+            {
+                var locations = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var (name, _) in shader.FloatProperties) locations[name] = Raylib.GetShaderLocation(gpu, name);
+                foreach (var (name, _) in shader.ColorProperties) locations[name] = Raylib.GetShaderLocation(gpu, name);
+                program = new ShaderProgram { Gpu = gpu, Locations = locations, TimeLocation = Raylib.GetShaderLocation(gpu, "_Time") };
+            }
+        }
+        _programs[shader.Name] = program;
+        return program;
+    }
+
+    private RlFont Get(Font font, int pixelSize)
+    {
+        if (font.BackendHandle is not FontSizes sizes)
+        {
+            sizes = new FontSizes();
+            font.BackendHandle = sizes;
+            _fonts.Add(sizes);
+        }
+        if (sizes.BySize.TryGetValue(pixelSize, out var loaded)) return loaded;
+        loaded = Raylib.LoadFontEx(font.FilePath, pixelSize, Codepoints, Codepoints.Length);
+        if (loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id || loaded.GlyphCount == 0)
+            throw new InvalidOperationException($"Font '{font.Name}': Raylib could not read '{font.FilePath}' as a TrueType font.");
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        sizes.BySize[pixelSize] = loaded;
+        return loaded;
+    }
+
+    private static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 4, 512);
+
+    private static Texture2D ToTexture(string name, Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        return new Texture2D(name, image.Width, image.Height, bytes);
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        return [.. list];
+    }
+
+    private static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
+
+    private static RlColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+}

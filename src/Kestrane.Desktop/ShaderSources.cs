@@ -1,0 +1,118 @@
+using Kestrane.Platform.Rendering;
+
+namespace Kestrane.Desktop;
+
+/// <summary>GLSL 330 sources of the built-in shaders (plain enough for Mesa's software renderer).</summary>
+internal static class ShaderSources
+{
+    public const string Vertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Header =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        """;
+
+    /// <summary>The fragment shader of a built-in shader, or null for one the backend does not know.</summary>
+    public static string? Fragment(string shaderName) => shaderName switch
+    {
+        Shader.SpriteDefault => Header +
+            """
+
+            void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color; }
+            """,
+        Shader.Fade => Header +
+            """
+
+            uniform float _Alpha;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+                finalColor = vec4(c.rgb, c.a * clamp(_Alpha, 0.0, 1.0));
+            }
+            """,
+        Shader.Tint => Header +
+            """
+
+            uniform vec4 _Tint;
+            uniform float _Amount;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+                finalColor = vec4(mix(c.rgb, c.rgb * _Tint.rgb, clamp(_Amount, 0.0, 1.0)), c.a * _Tint.a);
+            }
+            """,
+        Shader.Vignette => Header +
+            """
+
+            uniform float _CenterX;
+            uniform float _CenterY;
+            uniform float _Radius;
+            uniform float _Softness;
+            uniform float _Amount;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float d = distance(fragTexCoord, vec2(_CenterX, _CenterY));
+                float edge = smoothstep(_Radius, _Radius + max(_Softness, 0.0001), d);
+                float k = clamp(edge * _Amount, 0.0, 1.0) * _Color.a;
+                finalColor = vec4(mix(c.rgb, _Color.rgb, k), max(c.a, k));
+            }
+            """,
+        Shader.Noise => Header +
+            """
+
+            uniform float _Scale;
+            uniform float _Speed;
+            uniform float _Amount;
+            uniform float _Time;
+            float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+            float noise(vec2 p)
+            {
+                vec2 i = floor(p);
+                vec2 f = fract(p);
+                vec2 u = f * f * (3.0 - 2.0 * f);
+                return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+            }
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float n = noise(fragTexCoord * _Scale + vec2(_Time * _Speed, _Time * _Speed * 0.7));
+                vec3 noiseColor = _Color.rgb * n;
+                finalColor = vec4(mix(c.rgb, noiseColor, clamp(_Amount, 0.0, 1.0)), c.a * _Color.a);
+            }
+            """,
+        Shader.Grayscale => Header +
+            """
+
+            uniform float _Amount;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+                float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+                finalColor = vec4(mix(c.rgb, vec3(y), clamp(_Amount, 0.0, 1.0)), c.a);
+            }
+            """,
+        _ => null,
+    };
+}

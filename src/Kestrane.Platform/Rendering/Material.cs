@@ -1,0 +1,124 @@
+namespace Kestrane.Platform.Rendering;
+
+/// <summary>
+/// A shader with values for its properties, by property name ("_Color", "_Alpha", "_Tint"…), and a main texture.
+/// Setting a property the shader does not declare keeps the value (it is simply not read when drawing).
+/// </summary>
+public sealed class Material
+{
+    /// <summary>The name of the main colour property.</summary>
+    public const string ColorProperty = "_Color";
+
+    private readonly List<(string Name, float Value)> _floats = [];
+    private readonly List<(string Name, Color Value)> _colors = [];
+
+    /// <summary>A material of a shader, with the shader's defaults.</summary>
+    public Material(Shader shader, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        Shader = shader;
+        Name = name ?? shader.Name;
+        _floats.AddRange(shader.FloatProperties);
+        _colors.AddRange(shader.ColorProperties);
+    }
+
+    /// <summary>A material of a registered shader.</summary>
+    /// <exception cref="ArgumentException">When no shader of that name is registered.</exception>
+    public Material(string shaderName, string? name = null)
+        : this(Shader.Find(shaderName) ?? throw new ArgumentException($"There is no shader named '{shaderName}'; see the names on Shader.", nameof(shaderName)), name)
+    {
+    }
+
+    /// <summary>A copy of <paramref name="source"/> (its own property values, same shader and texture).</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Shader = source.Shader;
+        Name = source.Name;
+        MainTexture = source.MainTexture;
+        RenderQueue = source.RenderQueue;
+        _floats.AddRange(source._floats);
+        _colors.AddRange(source._colors);
+    }
+
+    /// <summary>The material's name.</summary>
+    public string Name { get; set; }
+
+    /// <summary>The shader.</summary>
+    public Shader Shader { get; }
+
+    /// <summary>The texture drawn by mesh renderers (sprites bring their own).</summary>
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Kept for callers that order by queue; drawing order comes from sorting layers.</summary>
+    public int RenderQueue { get; set; } = 3000;
+
+    /// <summary>Raised by every change, so a backend can tell whether its uniforms are stale.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The "_Color" property.</summary>
+    public Color Color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    /// <summary>Number of float properties held.</summary>
+    public int FloatCount => _floats.Count;
+
+    /// <summary>Number of colour properties held.</summary>
+    public int ColorCount => _colors.Count;
+
+    /// <summary>The float property at an index (for backends, without allocating).</summary>
+    public (string Name, float Value) GetFloatAt(int index) => _floats[index];
+
+    /// <summary>The colour property at an index (for backends, without allocating).</summary>
+    public (string Name, Color Value) GetColorAt(int index) => _colors[index];
+
+    /// <summary>Whether the shader declares the property or a value was set for it.</summary>
+    public bool HasProperty(string name) => IndexOf(_floats, name) >= 0 || IndexOf(_colors, name) >= 0 || Shader.HasProperty(name);
+
+    /// <summary>A float property; 0 when it has no value.</summary>
+    public float GetFloat(string name)
+    {
+        var i = IndexOf(_floats, name);
+        return i < 0 ? 0f : _floats[i].Value;
+    }
+
+    /// <summary>Sets a float property.</summary>
+    public void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var i = IndexOf(_floats, name);
+        if (i < 0) _floats.Add((name, value));
+        else _floats[i] = (name, value);
+        Version++;
+    }
+
+    /// <summary>A colour property; white when it has no value.</summary>
+    public Color GetColor(string name)
+    {
+        var i = IndexOf(_colors, name);
+        return i < 0 ? Color.White : _colors[i].Value;
+    }
+
+    /// <summary>Sets a colour property.</summary>
+    public void SetColor(string name, Color value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var i = IndexOf(_colors, name);
+        if (i < 0) _colors.Add((name, value));
+        else _colors[i] = (name, value);
+        Version++;
+    }
+
+    private static int IndexOf<T>(List<(string Name, T Value)> list, string name)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Name == name) return i;
+        return -1;
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"{Name} ({Shader.Name})";
+}

@@ -1,0 +1,88 @@
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Scenes;
+
+namespace Kestrane.Platform.Rendering;
+
+/// <summary>
+/// Something the cameras draw. Within a camera, renderers draw back to front by sorting layer (<see cref="SortingLayers"/>),
+/// then <see cref="SortingOrder"/>, then distance from the camera (farther first), then hierarchy order.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    /// <summary>The sorting layer's name; it must be listed in the project's sorting layers.</summary>
+    public string SortingLayerName = SortingLayers.DefaultLayer;
+
+    /// <summary>Drawn after renderers of a lower order on the same layer.</summary>
+    public int SortingOrder;
+
+    /// <summary>The materials the renderer shares with others; the first is the one drawn with (null for the default).</summary>
+    public Material?[] SharedMaterials = [];
+
+    private string? _resolvedName;
+    private SortingLayers? _resolvedIn;
+    private int _layerOrder;
+    private bool _ownsMaterial;
+
+    /// <summary>The first shared material, or null.</summary>
+    public Material? SharedMaterial
+    {
+        get => SharedMaterials.Length > 0 ? SharedMaterials[0] : null;
+        set
+        {
+            if (SharedMaterials.Length == 0) SharedMaterials = [value];
+            else SharedMaterials[0] = value;
+            _ownsMaterial = false;
+        }
+    }
+
+    /// <summary>
+    /// The renderer's own material: on first read the shared one is copied, so later changes touch only this renderer.
+    /// Null when there is no shared material. Setting it makes the given one the renderer's own.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            var shared = SharedMaterial;
+            if (shared is null || _ownsMaterial) return shared;
+            var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+            SharedMaterial = copy;
+            _ownsMaterial = true;
+            return copy;
+        }
+        set
+        {
+            SharedMaterial = value;
+            _ownsMaterial = value is not null;
+        }
+    }
+
+    /// <summary>The box the renderer covers in the world.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>Whether some camera drew it in the last frame.</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>Position of <see cref="SortingLayerName"/> in the current sorting layers; an unknown name logs an error once and sorts as "Default".</summary>
+    public int SortingLayerOrder
+    {
+        get
+        {
+            var layers = SortingLayers.Current;
+            if (ReferenceEquals(_resolvedName, SortingLayerName) && ReferenceEquals(_resolvedIn, layers)) return _layerOrder;
+            _resolvedName = SortingLayerName;
+            _resolvedIn = layers;
+            if (!layers.TryGetOrder(SortingLayerName ?? "", out _layerOrder))
+            {
+                Log.Error($"Renderer '{Name}': {layers.UnknownLayerMessage(SortingLayerName ?? "")}", this);
+                _layerOrder = layers.GetOrder(SortingLayers.DefaultLayer);
+            }
+            return _layerOrder;
+        }
+    }
+
+    /// <summary>Draws the renderer for the camera of <paramref name="context"/>.</summary>
+    protected internal abstract void Draw(RenderContext context);
+
+    protected internal override void OnDisable() => IsVisible = false;
+}

@@ -1,0 +1,88 @@
+namespace Kestrane.Platform.Rendering;
+
+/// <summary>
+/// A named shader the render backend knows, with the float and colour properties it reads and their defaults.
+/// The built-in ones are always registered; <see cref="Find"/> looks them up by name.
+/// </summary>
+public sealed class Shader
+{
+    /// <summary>Texture × vertex colour × "_Color".</summary>
+    public const string SpriteDefault = "Sprites/Default";
+
+    /// <summary>Like the default, with the alpha multiplied by "_Alpha".</summary>
+    public const string Fade = "Kestrane/Fade";
+
+    /// <summary>Blends the texture's colour toward "_Tint" by "_Amount", keeping its alpha.</summary>
+    public const string Tint = "Kestrane/Tint";
+
+    /// <summary>Darkens toward "_Color" outside a circle ("_CenterX", "_CenterY", "_Radius", "_Softness") by "_Amount", over the quad's UVs.</summary>
+    public const string Vignette = "Kestrane/Vignette";
+
+    /// <summary>Animated value noise ("_Scale", "_Speed") in "_Color", mixed over the texture by "_Amount".</summary>
+    public const string Noise = "Kestrane/Noise";
+
+    /// <summary>Blends the texture toward its luminance by "_Amount".</summary>
+    public const string Grayscale = "Kestrane/Grayscale";
+
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private readonly (string Name, float Value)[] _floats;
+    private readonly (string Name, Color Value)[] _colors;
+
+    static Shader()
+    {
+        Register(new Shader(SpriteDefault, [], [("_Color", Color.White)]));
+        Register(new Shader(Fade, [("_Alpha", 1f)], [("_Color", Color.White)]));
+        Register(new Shader(Tint, [("_Amount", 1f)], [("_Color", Color.White), ("_Tint", Color.White)]));
+        Register(new Shader(Vignette, [("_CenterX", 0.5f), ("_CenterY", 0.5f), ("_Radius", 0.45f), ("_Softness", 0.35f), ("_Amount", 1f)],
+            [("_Color", Color.Black)]));
+        Register(new Shader(Noise, [("_Scale", 64f), ("_Speed", 1f), ("_Amount", 1f)], [("_Color", Color.White)]));
+        Register(new Shader(Grayscale, [("_Amount", 1f)], [("_Color", Color.White)]));
+    }
+
+    /// <summary>Creates a shader description; register it with <see cref="Register"/> so that <see cref="Find"/> knows it.</summary>
+    public Shader(string name, IReadOnlyList<(string Name, float Value)> floats, IReadOnlyList<(string Name, Color Value)> colors)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        Name = name;
+        _floats = [.. floats];
+        _colors = [.. colors];
+    }
+
+    /// <summary>The shader's name.</summary>
+    public string Name { get; }
+
+    /// <summary>The float properties and their defaults.</summary>
+    public IReadOnlyList<(string Name, float Value)> FloatProperties => _floats;
+
+    /// <summary>The colour properties and their defaults.</summary>
+    public IReadOnlyList<(string Name, Color Value)> ColorProperties => _colors;
+
+    /// <summary>Whether the shader reads a property of this name.</summary>
+    public bool HasProperty(string name)
+    {
+        foreach (var (n, _) in _floats) if (n == name) return true;
+        foreach (var (n, _) in _colors) if (n == name) return true;
+        return false;
+    }
+
+    /// <summary>The shader of that name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (Registry) return Registry.GetValueOrDefault(name);
+    }
+
+    /// <summary>Adds a shader (a backend must also know how to draw it; unknown ones draw as the default).</summary>
+    /// <exception cref="InvalidOperationException">When a shader of that name is already registered.</exception>
+    public static void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        lock (Registry)
+        {
+            if (!Registry.TryAdd(shader.Name, shader))
+                throw new InvalidOperationException($"A shader named '{shader.Name}' is already registered.");
+        }
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+}

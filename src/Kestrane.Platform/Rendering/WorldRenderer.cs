@@ -1,0 +1,204 @@
+using Kestrane.Platform.App;
+using Kestrane.Platform.Scenes;
+
+namespace Kestrane.Platform.Rendering;
+
+/// <summary>
+/// Draws the loaded scenes through a backend once per frame (hook <see cref="Render"/> to the runtime's render phase).
+/// Cameras draw in increasing depth (ties in the order they were enabled); each draws the active, enabled renderers
+/// whose layer it sees, back to front by sorting layer, order in layer, distance (farther first) and hierarchy order,
+/// with renderers under a <see cref="SortingGroup"/> sorted as one unit. A steady frame allocates nothing.
+/// </summary>
+public sealed class WorldRenderer
+{
+    private struct Entry
+    {
+        public Renderer Renderer;
+        public SortingGroup? Group;
+        public int Sequence;
+        public int Layer;
+        public int Order;
+        public float Distance;
+        public int OwnLayer;
+        public int OwnOrder;
+        public float OwnDistance;
+    }
+
+    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<Entry> BackToFront = Compare;
+
+    private readonly List<Entry> _all = [];
+    private readonly List<Entry> _pass = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Renderer> _lastDrawn = [];
+    private readonly RenderContext _context;
+    private readonly IRenderBackend _backend;
+    private readonly HeadlessRenderBackend? _recorder;
+
+    /// <summary>Creates a world renderer drawing through <paramref name="backend"/>.</summary>
+    public WorldRenderer(IRenderBackend backend)
+    {
+        _backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        _recorder = backend as HeadlessRenderBackend;
+        _context = new RenderContext(backend);
+    }
+
+    /// <summary>The world renderer that drew last (used by <see cref="Camera.Render"/> and screen capture), or null.</summary>
+    public static WorldRenderer? Active { get; private set; }
+
+    /// <summary>The background drawn when no camera draws to the screen.</summary>
+    public Color NoCameraColor { get; set; } = Color.Black;
+
+    /// <summary>The renderers the last camera pass drew, in drawing order.</summary>
+    public IReadOnlyList<Renderer> LastDrawn => _lastDrawn;
+
+    /// <summary>Draws one frame: begins it on the backend, draws every camera, ends it.</summary>
+    public void Render()
+    {
+        Active = this;
+        _backend.BeginFrame(Screen.Width, Screen.Height);
+        try
+        {
+            Collect();
+            SortCameras();
+            var screenCleared = false;
+            for (var i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].TargetTexture is null) screenCleared = true;
+            if (!screenCleared)
+            {
+                _backend.BeginCamera(new CameraPass(new RectangleF(0, 0, Screen.Width, Screen.Height), null, true, NoCameraColor));
+                _backend.EndCamera();
+            }
+            for (var i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i]);
+        }
+        finally
+        {
+            _backend.EndFrame();
+        }
+    }
+
+    /// <summary>Draws one camera now (into its target texture, or the screen), outside the frame's own passes.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Collect();
+        DrawCamera(camera);
+    }
+
+    private void Collect()
+    {
+        _all.Clear();
+        var sequence = 0;
+        for (var s = 0; s < SceneManager.SceneCount; s++)
+        {
+            var scene = SceneManager.GetSceneAt(s);
+            if (!scene.IsLoaded) continue;
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++) Walk(roots[r], null, ref sequence);
+        }
+    }
+
+    private void Walk(GameObject go, SortingGroup? group, ref int sequence)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is SortingGroup g && g.IsActiveAndEnabled) { group = g; break; }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Renderer renderer) continue;
+            renderer.IsVisible = false;
+            if (renderer.IsActiveAndEnabled) _all.Add(new Entry { Renderer = renderer, Group = group, Sequence = sequence++ });
+        }
+        var transform = go.Transform;
+        for (var c = 0; c < transform.ChildCount; c++) Walk(transform.GetChild(c).GameObject, group, ref sequence);
+    }
+
+    private void SortCameras()
+    {
+        _cameras.Clear();
+        var all = Camera.AllCameras;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) _cameras.Add(all[i]);
+        // List.Sort is not stable; insertion sort keeps the enabling order of equal depths.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && ByDepth(_cameras[j], c) > 0)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    private void DrawCamera(Camera camera)
+    {
+        _pass.Clear();
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var e = _all[i];
+            if (e.Renderer.IsDestroyed || !camera.DrawsLayer(e.Renderer.GameObject.Layer)) continue;
+            e.OwnLayer = e.Renderer.SortingLayerOrder;
+            e.OwnOrder = e.Renderer.SortingOrder;
+            e.OwnDistance = camera.WorldToCameraPoint(e.Renderer.Bounds.Center).Z;
+            if (e.Group is null)
+            {
+                e.Layer = e.OwnLayer;
+                e.Order = e.OwnOrder;
+                e.Distance = e.OwnDistance;
+            }
+            else
+            {
+                e.Layer = e.Group.SortingLayerOrder;
+                e.Order = e.Group.SortingOrder;
+                e.Distance = camera.WorldToCameraPoint(e.Group.Transform.Position).Z;
+            }
+            _pass.Add(e);
+        }
+        _pass.Sort(BackToFront);
+
+        var pixels = camera.PixelRect;
+        var viewport = new RectangleF(pixels.X, camera.TargetHeight - pixels.Y - pixels.Height, pixels.Width, pixels.Height);
+        _context.Camera = camera;
+        if (_recorder is not null) _recorder.Source = camera;
+        _backend.BeginCamera(new CameraPass(viewport, camera.TargetTexture, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor));
+        _lastDrawn.Clear();
+        try
+        {
+            for (var i = 0; i < _pass.Count; i++)
+            {
+                var renderer = _pass[i].Renderer;
+                if (_recorder is not null) _recorder.Source = renderer;
+                renderer.IsVisible = true;
+                _lastDrawn.Add(renderer);
+                renderer.Draw(_context);
+            }
+        }
+        finally
+        {
+            _backend.EndCamera();
+        }
+    }
+
+    private static int Compare(Entry a, Entry b)
+    {
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        if (a.Group is not null && ReferenceEquals(a.Group, b.Group))
+        {
+            c = a.OwnLayer.CompareTo(b.OwnLayer);
+            if (c != 0) return c;
+            c = a.OwnOrder.CompareTo(b.OwnOrder);
+            if (c != 0) return c;
+            c = b.OwnDistance.CompareTo(a.OwnDistance);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+        c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+}
