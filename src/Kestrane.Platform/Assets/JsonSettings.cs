@@ -27,6 +27,12 @@ internal static class JsonSettings
         return new RectangleF(f[0], f[1], f[2], f[3]);
     }
 
+    public static void CheckInside(RectangleF rect, Texture2D texture, string address)
+    {
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
+            throw new AssetLoadException($"Asset '{address}': rect {rect} lies outside its {texture.Width}x{texture.Height} texture.");
+    }
+
     private static float[] Numbers(JsonElement v, int count, string name, string address)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count || v.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))

@@ -26,8 +26,7 @@ public sealed class SpriteAtlasLoader : IAssetLoader
         {
             var at = $"{entry.Address}/{item.Name}";
             var rect = JsonSettings.Rect(item.Value, "rect", at) ?? throw new AssetLoadException($"Asset '{at}': missing \"rect\".");
-            if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
-                throw new AssetLoadException($"Asset '{at}': rect {rect} lies outside its {texture.Width}x{texture.Height} texture.");
+            JsonSettings.CheckInside(rect, texture, at);
             var pivot = JsonSettings.Vector2(item.Value, "pivot", new Vector2(0.5f, 0.5f), at);
             sprites[item.Name] = new Sprite(item.Name, texture, rect, pivot, ppu);
         }

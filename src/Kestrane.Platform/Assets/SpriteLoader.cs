@@ -18,8 +18,7 @@ public sealed class SpriteLoader : IAssetLoader
     {
         var texture = TextureLoader.For(entry, context);
         var rect = JsonSettings.Rect(entry.Settings, "rect", entry.Address) ?? new RectangleF(0, 0, texture.Width, texture.Height);
-        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
-            throw new AssetLoadException($"Asset '{entry.Address}': rect {rect} lies outside its {texture.Width}x{texture.Height} texture.");
+        JsonSettings.CheckInside(rect, texture, entry.Address);
         var pivot = JsonSettings.Vector2(entry.Settings, "pivot", new Vector2(0.5f, 0.5f), entry.Address);
         var ppu = JsonSettings.Float(entry.Settings, "pixelsPerUnit", 100f, entry.Address);
         if (ppu <= 0) throw new AssetLoadException($"Asset '{entry.Address}': \"pixelsPerUnit\" must be positive.");

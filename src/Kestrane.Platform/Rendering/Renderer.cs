@@ -18,9 +18,7 @@ public abstract class Renderer : Behaviour
     /// <summary>The materials the renderer shares with others; the first is the one drawn with (null for the default).</summary>
     public Material?[] SharedMaterials = [];
 
-    private string? _resolvedName;
-    private SortingLayers? _resolvedIn;
-    private int _layerOrder;
+    private readonly SortingLayerLookup _sortingLayer = new();
     private bool _ownsMaterial;
 
     /// <summary>The first shared material, or null.</summary>
@@ -64,22 +62,7 @@ public abstract class Renderer : Behaviour
     public bool IsVisible { get; internal set; }
 
     /// <summary>Position of <see cref="SortingLayerName"/> in the current sorting layers; an unknown name logs an error once and sorts as "Default".</summary>
-    public int SortingLayerOrder
-    {
-        get
-        {
-            var layers = SortingLayers.Current;
-            if (ReferenceEquals(_resolvedName, SortingLayerName) && ReferenceEquals(_resolvedIn, layers)) return _layerOrder;
-            _resolvedName = SortingLayerName;
-            _resolvedIn = layers;
-            if (!layers.TryGetOrder(SortingLayerName ?? "", out _layerOrder))
-            {
-                Log.Error($"Renderer '{Name}': {layers.UnknownLayerMessage(SortingLayerName ?? "")}", this);
-                _layerOrder = layers.GetOrder(SortingLayers.DefaultLayer);
-            }
-            return _layerOrder;
-        }
-    }
+    public int SortingLayerOrder => _sortingLayer.OrderOf(SortingLayerName, "Renderer", this);
 
     /// <summary>Draws the renderer for the camera of <paramref name="context"/>.</summary>
     protected internal abstract void Draw(RenderContext context);

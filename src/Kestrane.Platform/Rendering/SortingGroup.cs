@@ -14,25 +14,8 @@ public sealed class SortingGroup : Behaviour
     /// <summary>The order within the layer.</summary>
     public int SortingOrder;
 
-    private string? _resolvedName;
-    private SortingLayers? _resolvedIn;
-    private int _layerOrder;
+    private readonly SortingLayerLookup _sortingLayer = new();
 
     /// <summary>Position of <see cref="SortingLayerName"/> in the current sorting layers ("Default" when unknown, with an error logged once).</summary>
-    public int SortingLayerOrder
-    {
-        get
-        {
-            var layers = SortingLayers.Current;
-            if (ReferenceEquals(_resolvedName, SortingLayerName) && ReferenceEquals(_resolvedIn, layers)) return _layerOrder;
-            _resolvedName = SortingLayerName;
-            _resolvedIn = layers;
-            if (!layers.TryGetOrder(SortingLayerName ?? "", out _layerOrder))
-            {
-                Logging.Log.Error($"Sorting group '{Name}': {layers.UnknownLayerMessage(SortingLayerName ?? "")}", this);
-                _layerOrder = layers.GetOrder(SortingLayers.DefaultLayer);
-            }
-            return _layerOrder;
-        }
-    }
+    public int SortingLayerOrder => _sortingLayer.OrderOf(SortingLayerName, "Sorting group", this);
 }
