@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrane.Platform.Input;
+using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Ui;
 
 /// <summary>Pointer and touch questions. On the desktop the left mouse button is the primary pointer and finger 0.</summary>
@@ -24,4 +25,17 @@ public static class KstInput
     public static Vector2 getMainFingerScreenPosition() => PointerInput.TouchCount > 0 ? PointerInput.GetTouch(0).Position : PointerInput.MousePosition;
 
     public static Vector2 getTouchPosition() => getMainFingerScreenPosition();
+
+    /// <summary>The primary pointer on the plane z = 0 of the main camera (at the depth minus its z); the origin when there is no main camera.</summary>
+    public static Vector3 getMainFingerWorldPosition()
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            Debug.LogWarning("KstInput | no main camera to place the finger in the world");
+            return Vector3.Zero;
+        }
+        var screen = getMainFingerScreenPosition();
+        return camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, -camera.Transform.Position.Z));
+    }
 }
