@@ -1,18 +1,22 @@
 using System.Numerics;
-using Kestrane.Platform.Frames;
-using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Desktop;
 
-/// <summary>Turns its object about Z at a steady rate; shows that the frame loop runs.</summary>
-internal sealed class DemoSpinner : Behaviour
+/// <summary>Turns its object about Z at a steady rate on the engine manager's clock; shows that the engine runs.</summary>
+internal sealed class DemoSpinner : EngineObject
 {
     /// <summary>Radians per second, counter-clockwise.</summary>
     public float Speed = MathF.PI / 2f;
 
-    protected override void Update()
+    public override void setup()
     {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Speed * FrameTime.DeltaTime);
+        base.setup();
+        EngineManager.manager!.subscribe(this);
+    }
+
+    public override void updateEngine()
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Speed * GameTime.deltaTime);
         Transform.LocalRotation = Transform.LocalRotation * turn;
     }
 }

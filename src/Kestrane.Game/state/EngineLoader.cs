@@ -1,14 +1,34 @@
+using System.Collections;
 using Kestrane.Platform.Scenes;
 
-/// <summary>Brings the engine up under the active scene; raises <see cref="onLoadingDone"/> once every boot scene has loaded.</summary>
+/// <summary>
+/// Brings the engine up under the active scene: adds the engine scene, makes sure an engine manager exists, strips
+/// guide objects from the active scene, adds the scenes the feeders ask for, then raises <see cref="onLoadingDone"/> once.
+/// </summary>
 public class EngineLoader : Behaviour
 {
     public static EngineLoader? loader;
 
     public event Action? onLoadingDone;
 
+    public string prefix;
+
+    public EngineLoader() => prefix = "resource-";
+
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain() => loader = null;
+
+    public static void init()
+    {
+        var contextPrefix = ScenesLoader.isContextEngineCompatible();
+        if (contextPrefix.Length > 0)
+        {
+            Debug.LogWarning(getStamp() + "won't load engine here : scene starts with prefix : <b>" + contextPrefix + "</b>");
+            return;
+        }
+        loader = create();
+        loader.startupProcess();
+    }
 
     public static EngineLoader create()
     {
@@ -16,8 +36,66 @@ public class EngineLoader : Behaviour
         return loader;
     }
 
-    public static EngineLoader get() => PlatformObject.Exists(loader) ? loader! : create();
+    public static EngineLoader get() => Exists(loader) ? loader! : create();
 
-    // TODO(issue 16): the startup routine that loads the engine scenes raises this when it is done.
+    public void startupProcess()
+    {
+        if (ScenesLoader.getActiveSceneName().StartsWith('~'))
+        {
+            Debug.LogWarning(getStamp() + "<color=red><b>guide scene</b> not loading engine here</color>", this);
+            return;
+        }
+        if (!canLoad()) return;
+        StartRoutine(processStartup(() => onLoadingDone?.Invoke()));
+    }
+
+    public static bool canLoad()
+    {
+        if (SceneManager.BuildSceneCount > 1) return true;
+        Debug.LogWarning(getStamp() + "could not launch loading because <b>build settings scenes list count <= 1</b>");
+        return false;
+    }
+
+    public IEnumerator processStartup(Action onComplete)
+    {
+        for (var i = 0; i < 3; i++) yield return null;
+
+        var engineWorker = ScenesLoader.queryScenes([prefix + "engine"], null);
+        while (Exists(engineWorker)) yield return null;
+
+        EngineManager.create();
+        ScenesLoader.cleanScene(SceneManager.ActiveScene);
+
+        // Asked once: feeders in the scenes they cause to be added are not asked.
+        var workers = new List<ScenesLoader>();
+        foreach (var feeder in GameObject.FindObjectsOfType<LoaderFeeder>())
+            workers.Add(ScenesLoader.queryScenes(feeder.getNames(), null));
+
+        while (workers.Count > 0)
+        {
+            if (!Exists(workers[0])) workers.RemoveAt(0);
+            yield return null;
+        }
+
+        onComplete();
+    }
+
+    public static bool isLoading() => Exists(loader);
+
+    public static bool checkForFilteredScenes()
+    {
+        var name = ScenesLoader.getActiveSceneName();
+        foreach (var word in (string[])["ui", "screen", "resource", "level"])
+        {
+            if (!name.Contains(word, StringComparison.Ordinal)) continue;
+            Debug.LogWarning(getStamp() + "<color=red><b>" + word + " SCENE ?!</b></color> can't load that");
+            return false;
+        }
+        return true;
+    }
+
+    public static string getStamp() => "<color=gray>" + nameof(EngineLoader) + "</color> | ";
+
+    // Lets tests bring the engine live without loading the engine scenes.
     internal void raiseLoadingDone() => onLoadingDone?.Invoke();
 }

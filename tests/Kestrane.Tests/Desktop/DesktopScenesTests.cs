@@ -1,5 +1,6 @@
 using Kestrane.Desktop;
 using Kestrane.Platform;
+using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
@@ -27,14 +28,24 @@ public sealed class DesktopScenesTests : IDisposable
     }
 
     [Fact]
-    public void Demo_LoadsShapes_AndSpinnerTurnsWithFrameTime()
+    public void Demo_LoadsShapes_BootsTheEngine_AndSpinnerTurnsOnTheEngineClock()
     {
-        using var rt = Runtime.Start(new RuntimeOptions { FirstScene = "demo", BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder) });
+        using var data = new TempFolder();
+        using var rt = Runtime.Start(new RuntimeOptions
+        {
+            FirstScene = "demo",
+            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+            Paths = AppPaths.Under(data.Path),
+            HookAssemblies = DesktopScenes.ComponentAssemblies,
+        });
         var pivot = GameObject.Find("Pivot")!.Transform;
+        var spinner = pivot.GameObject.GetComponent<DemoSpinner>()!;
+        rt.StepUntil(() => EngineManager.isLive() && spinner.isReady(), maxFrames: 60);
         var before = pivot.EulerAngles.Z;
 
         rt.StepFrames(30, 1f / 60f);
 
+        Assert.NotNull(SceneManager.GetSceneByName("resource-engine"));
         Assert.True(GameObject.FindObjectsOfType<ShapeRenderer>().Count >= 3);
         Assert.NotNull(GameObject.FindObjectOfType<SpriteRenderer>()!.Sprite);
         Assert.NotNull(Camera.Main);
