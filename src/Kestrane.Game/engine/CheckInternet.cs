@@ -26,8 +26,6 @@ public static class CheckInternet
 
     public static int fetchTimeoutMs = 1000;
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-
     [RuntimeHook(RuntimeHookStage.BeforeFirstScene)]
     internal static void initDomain()
     {
@@ -50,6 +48,8 @@ public static class CheckInternet
 
     private static async Task checkInternetAsync(Action<bool>? onCheckDone)
     {
+        // The callback always comes on a later frame, never inside the call.
+        await Task.Yield();
         var html = await GetHtmlFromUriAsync(pageUri);
         _hasInternet = html.Length > 0 && html.Contains(pageMarker, StringComparison.Ordinal);
         onPingEnded(onCheckDone, _hasInternet);
@@ -69,7 +69,7 @@ public static class CheckInternet
         using var cts = new CancellationTokenSource(fetchTimeoutMs);
         try
         {
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await HalperWeb.Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status is < 200 or > 298) return "";
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);

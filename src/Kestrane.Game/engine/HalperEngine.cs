@@ -54,8 +54,10 @@ public static class HalperEngine
         var result = new Dictionary<string, string[]>();
         foreach (var text in loadResources<TextAsset>(path))
         {
-            if (prefix.Length > 0 && !text.Name.ToLowerInvariant().StartsWith(prefix, StringComparison.Ordinal)) continue;
-            result.Add(text.Name, HalperString.extractNoneEmptyLines(text.Text.Split(LineBreaks, StringSplitOptions.None)));
+            // A text asset is named by its address; its own name is the last part.
+            var name = text.Name[(text.Name.LastIndexOf('/') + 1)..];
+            if (prefix.Length > 0 && !name.ToLowerInvariant().StartsWith(prefix, StringComparison.Ordinal)) continue;
+            result.Add(name, HalperString.extractNoneEmptyLines(text.Text.Split(LineBreaks, StringSplitOptions.None)));
         }
         return result;
     }

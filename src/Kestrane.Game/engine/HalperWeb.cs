@@ -4,7 +4,8 @@ using Kestrane.Platform.Frames;
 /// <summary>Frame-stepped web queries with a time-out that cancels the request.</summary>
 public static class HalperWeb
 {
-    internal static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // Requests are cancelled by their own time-outs, so the client has none. Replaceable for tests.
+    internal static HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The address as an absolute https URI, or null with a warning.</summary>
     internal static Uri? httpsUri(string url)
