@@ -7,7 +7,7 @@ using Kestrane.Platform.Ui;
 /// <summary>UI rectangle helpers; width and height are the size delta.</summary>
 public static class HalperUi
 {
-    public static Image? setupImage(Transform tr, object? spr, Color tint, bool visibility)
+    public static Image? setupImage(Transform tr, Sprite? spr, Color tint, bool visibility)
     {
         var image = tr.GameObject.GetComponent<Image>();
         if (image is null) return null;
