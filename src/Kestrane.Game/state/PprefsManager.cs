@@ -24,8 +24,7 @@ public static class PprefsManager
         }
         if (Preferences.HasKey(ppref_uniq))
             Debug.LogWarning($"PprefsManager | {ppref_uniq} holds no identifier text: replacing it with a new identifier.");
-        // TODO(issue 6): generate through HalperNatives.generateUniqId(); it is the same GUID text.
-        uniq = Guid.NewGuid().ToString("D");
+        uniq = HalperNatives.generateUniqId();
         Preferences.SetString(ppref_uniq, uniq);
         try
         {
