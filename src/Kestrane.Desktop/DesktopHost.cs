@@ -6,6 +6,7 @@ using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
 using Raylib_cs;
 using Font = Kestrane.Platform.Rendering.Font;
 using Texture2D = Kestrane.Platform.Rendering.Texture2D;
@@ -48,6 +49,8 @@ internal static class DesktopHost
             }
             Font.Default = font;
             Graphics.Use(backend);
+            // Labels lay out with the widths they are drawn at.
+            TextLabel.DefaultMeasurer = new BackendTextMeasurer(backend);
             using var runtime = Runtime.Start(new RuntimeOptions
             {
                 FirstScene = options.Scene,
@@ -62,6 +65,7 @@ internal static class DesktopHost
             var input = new RaylibInput();
             runtime.InputPhase += input.Poll;
             var world = new WorldRenderer(backend);
+            world.CamerasDrawn += new UiRenderer(backend).Render;
             runtime.RenderPhase += world.Render;
             RunLoop(runtime, options.Frames);
 
@@ -78,6 +82,7 @@ internal static class DesktopHost
         finally
         {
             Graphics.Use(null);
+            TextLabel.DefaultMeasurer = FixedAdvanceTextMeasurer.Instance;
             Font.Default = null;
             backend.Dispose();
             Raylib.CloseWindow();
