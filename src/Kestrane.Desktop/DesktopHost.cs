@@ -67,7 +67,7 @@ internal static class DesktopHost
             var world = new WorldRenderer(backend);
             world.CamerasDrawn += new UiRenderer(backend).Render;
             runtime.RenderPhase += world.Render;
-            RunLoop(runtime, options.Frames);
+            RunLoop(runtime, options.Frames, options.WaitMilliseconds);
 
             var exitCode = 0;
             if (options.ScreenshotPath is not null && !SaveScreenshot(world, backend, options.ScreenshotPath)) exitCode = 1;
@@ -114,13 +114,14 @@ internal static class DesktopHost
             Raylib.ToggleFullscreen();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames)
+    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds)
     {
         var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var focused = Application.HasFocus;
         var appliedFrameRate = int.MinValue;
         var appliedVSync = int.MinValue;
-        while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested && (maxFrames is null || frames < maxFrames))
+        while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested && (maxFrames is null || frames < maxFrames || clock.ElapsedMilliseconds < waitMilliseconds))
         {
             if (Application.TargetFrameRate != appliedFrameRate)
             {
