@@ -6,6 +6,7 @@ using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
 using Raylib_cs;
 using Font = Kestrane.Platform.Rendering.Font;
 using Texture2D = Kestrane.Platform.Rendering.Texture2D;
@@ -48,6 +49,8 @@ internal static class DesktopHost
             }
             Font.Default = font;
             Graphics.Use(backend);
+            // Labels lay out with the widths they are drawn at.
+            TextLabel.DefaultMeasurer = new BackendTextMeasurer(backend);
             using var runtime = Runtime.Start(new RuntimeOptions
             {
                 FirstScene = options.Scene,
@@ -62,8 +65,9 @@ internal static class DesktopHost
             var input = new RaylibInput();
             runtime.InputPhase += input.Poll;
             var world = new WorldRenderer(backend);
+            world.CamerasDrawn += new UiRenderer(backend).Render;
             runtime.RenderPhase += world.Render;
-            RunLoop(runtime, options.Frames);
+            RunLoop(runtime, options.Frames, options.WaitMilliseconds);
 
             var exitCode = 0;
             if (options.ScreenshotPath is not null && !SaveScreenshot(world, backend, options.ScreenshotPath)) exitCode = 1;
@@ -78,6 +82,7 @@ internal static class DesktopHost
         finally
         {
             Graphics.Use(null);
+            TextLabel.DefaultMeasurer = FixedAdvanceTextMeasurer.Instance;
             Font.Default = null;
             backend.Dispose();
             Raylib.CloseWindow();
@@ -109,13 +114,14 @@ internal static class DesktopHost
             Raylib.ToggleFullscreen();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames)
+    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds)
     {
         var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var focused = Application.HasFocus;
         var appliedFrameRate = int.MinValue;
         var appliedVSync = int.MinValue;
-        while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested && (maxFrames is null || frames < maxFrames))
+        while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested && (maxFrames is null || frames < maxFrames || clock.ElapsedMilliseconds < waitMilliseconds))
         {
             if (Application.TargetFrameRate != appliedFrameRate)
             {

@@ -11,6 +11,7 @@ internal sealed record DesktopOptions
         """
         Usage: Kestrane [options]
           --frames N          quit after N frames
+          --wait-ms MS        with --frames: run at least MS milliseconds too (time to drive the window from outside)
           --screenshot PATH   write the last frame to PATH (.png) when the game ends
           --scene NAME        first scene to load (default: demo)
           --data-dir DIR      keep the player's data, cache and settings under DIR
@@ -19,6 +20,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Milliseconds of wall-clock time to run at least, besides <see cref="Frames"/>; null for none.</summary>
+    public int? WaitMilliseconds { get; init; }
 
     /// <summary>Full path of the PNG written at exit, or null.</summary>
     public string? ScreenshotPath { get; init; }
@@ -45,7 +49,7 @@ internal sealed record DesktopOptions
 
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
-            if (name is not ("--frames" or "--screenshot" or "--scene" or AppPaths.DataDirOption))
+            if (name is not ("--frames" or "--wait-ms" or "--screenshot" or "--scene" or AppPaths.DataDirOption))
                 throw new ArgumentException($"Unknown option '{name}'.");
             if (!seen.Add(name)) throw new ArgumentException($"Option {name} is given more than once.");
 
@@ -58,12 +62,22 @@ internal sealed record DesktopOptions
             options = name switch
             {
                 "--frames" => options with { Frames = ParseFrames(value) },
+                "--wait-ms" => options with { WaitMilliseconds = ParseWait(value) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(value) },
                 "--scene" => options with { Scene = value },
                 _ => options with { DataDir = value },
             };
         }
+        if (options.WaitMilliseconds is not null && options.Frames is null)
+            throw new ArgumentException("--wait-ms only applies with --frames; without --frames the game runs until the window closes.");
         return options;
+    }
+
+    private static int ParseWait(string value)
+    {
+        if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ms))
+            throw new ArgumentException($"--wait-ms needs a whole number of milliseconds, not '{value}'.");
+        return ms;
     }
 
     private static int ParseFrames(string value)

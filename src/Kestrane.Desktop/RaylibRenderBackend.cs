@@ -53,6 +53,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private bool _inTarget;
     private bool _scissor;
+    private bool _clip;
 
     /// <summary>Glyph codepoints loaded: Basic Latin, Latin-1 Supplement, Latin Extended-A and Cyrillic.</summary>
     public static ReadOnlySpan<int> LoadedCodepoints => Codepoints;
@@ -147,6 +148,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var pixelSize = PixelSize(size);
         Raylib.DrawTextEx(Get(font, pixelSize), text, position, pixelSize, 0f, ToRaylib(color));
+    }
+
+    public void BeginClip(RectangleF rect)
+    {
+        // Raylib flushes the batch itself when the scissor changes.
+        Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), Math.Max(0, (int)MathF.Ceiling(rect.Width)), Math.Max(0, (int)MathF.Ceiling(rect.Height)));
+        _clip = true;
+    }
+
+    public void EndClip()
+    {
+        if (!_clip) return;
+        Raylib.EndScissorMode();
+        _clip = false;
     }
 
     public Vector2 MeasureText(Font font, string text, float size)

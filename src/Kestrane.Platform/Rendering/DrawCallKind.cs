@@ -14,4 +14,10 @@ public enum DrawCallKind
 
     /// <summary>A text run.</summary>
     Text,
+
+    /// <summary>A clip rectangle was set (its box is <see cref="DrawCall.ScreenBox"/>).</summary>
+    Clip,
+
+    /// <summary>The clip rectangle was removed.</summary>
+    EndClip,
 }

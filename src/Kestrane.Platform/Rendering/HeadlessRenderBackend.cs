@@ -104,6 +104,14 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     }
 
     /// <inheritdoc />
+    public void BeginClip(RectangleF rect)
+        => _calls.Add(new DrawCall(DrawCallKind.Clip, Source, rect, Color.Clear, null, null, null, 0f, 0, false, _target));
+
+    /// <inheritdoc />
+    public void EndClip()
+        => _calls.Add(new DrawCall(DrawCallKind.EndClip, Source, default, Color.Clear, null, null, null, 0f, 0, false, _target));
+
+    /// <inheritdoc />
     public Vector2 MeasureText(Font font, string text, float size) => EstimateText(text, size);
 
     /// <inheritdoc />

@@ -31,6 +31,12 @@ public interface IRenderBackend
     /// <summary>Draws a run of text (lines split at '\n') with its top-left at <paramref name="position"/>, glyphs <paramref name="size"/> pixels high.</summary>
     void DrawText(Font font, string text, float size, Vector2 position, Color color);
 
+    /// <summary>Limits drawing to a rectangle of the current target (pixels, origin top-left) until <see cref="EndClip"/>; replaces any clip already set.</summary>
+    void BeginClip(RectangleF rect);
+
+    /// <summary>Removes the clip rectangle.</summary>
+    void EndClip();
+
     /// <summary>The size in pixels a run of text takes at a size.</summary>
     Vector2 MeasureText(Font font, string text, float size);
 

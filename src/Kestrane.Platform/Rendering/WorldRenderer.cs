@@ -49,6 +49,9 @@ public sealed class WorldRenderer
     /// <summary>The background drawn when no camera draws to the screen.</summary>
     public Color NoCameraColor { get; set; } = Color.Black;
 
+    /// <summary>Raised inside the frame after every camera has drawn, before the frame ends: overlays such as the UI draw here.</summary>
+    public event Action? CamerasDrawn;
+
     /// <summary>The renderers the last camera pass drew, in drawing order.</summary>
     public IReadOnlyList<Renderer> LastDrawn => _lastDrawn;
 
@@ -70,6 +73,7 @@ public sealed class WorldRenderer
                 _backend.EndCamera();
             }
             for (var i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i]);
+            CamerasDrawn?.Invoke();
         }
         finally
         {

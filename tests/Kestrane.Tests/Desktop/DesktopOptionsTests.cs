@@ -18,13 +18,14 @@ public class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("--frames 30 --scene harbour --data-dir /tmp/k")]
-    [InlineData("--frames=30 --scene=harbour --data-dir=/tmp/k")]
+    [InlineData("--frames 30 --scene harbour --data-dir /tmp/k --wait-ms 1500")]
+    [InlineData("--frames=30 --scene=harbour --data-dir=/tmp/k --wait-ms=1500")]
     public void Parse_ReadsSeparateAndJoinedValues(string commandLine)
     {
         var options = DesktopOptions.Parse(commandLine.Split(' '));
 
         Assert.Equal(30, options.Frames);
+        Assert.Equal(1500, options.WaitMilliseconds);
         Assert.Equal("harbour", options.Scene);
         Assert.Equal("/tmp/k", options.DataDir);
     }
@@ -47,6 +48,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "ten" }, "not 'ten'")]
     [InlineData(new[] { "--frames=" }, "--frames needs a value")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png, not 'shot.jpg'")]
+    [InlineData(new[] { "--frames", "10", "--wait-ms", "soon" }, "--wait-ms needs a whole number of milliseconds, not 'soon'")]
+    [InlineData(new[] { "--wait-ms", "500" }, "--wait-ms only applies with --frames")]
     [InlineData(new[] { "--scene", "a", "--scene", "b" }, "--scene is given more than once")]
     public void Parse_WhenBad_ThrowsNamingOptionAndValue(string[] args, string expected)
     {

@@ -2,8 +2,10 @@ using Kestrane.Desktop;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
+using Kestrane.Platform.Input;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Desktop;
@@ -50,5 +52,27 @@ public sealed class DesktopScenesTests : IDisposable
         Assert.NotNull(GameObject.FindObjectOfType<SpriteRenderer>()!.Sprite);
         Assert.NotNull(Camera.Main);
         Assert.Equal(before + 45f, pivot.EulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void Demo_ButtonClick_RelabelsTheButtonAndRecoloursThePanel()
+    {
+        Screen.Reset();
+        using var rt = Runtime.Start(new RuntimeOptions { FirstScene = "demo", BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder) });
+        using var input = new InputFeeder(rt);
+        Assert.NotNull(EventSystem.Current);
+        var label = GameObject.Find("Canvas/Button/Label")!.GetComponent<TextLabel>()!;
+        var panel = GameObject.Find("Canvas/Panel")!.GetComponent<Image>()!;
+        Assert.Equal("Click me", label.Text);
+
+        // The button's centre: (1150, 390) from the top-left of a 1280 × 720 screen.
+        var centre = new System.Numerics.Vector2(1150f, Screen.Height - 390f);
+        input.Press(centre);
+        rt.StepFrames(1, 1f / 60f);
+        input.Release();
+        rt.StepFrames(1, 1f / 60f);
+
+        Assert.Equal("Clicked 1", label.Text);
+        Assert.Equal(Color.ParseHex("#2ECC71"), panel.Color);
     }
 }

@@ -40,6 +40,37 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_WhenButtonClicked_DrawsTheClickedStateAndTheLabels()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "clicked.png");
+
+        using var game = StartGame("--frames", "10", "--wait-ms", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // The scene may still be loading when the window appears, so press and release (apart, so one frame sees the press)
+        // over the button until the game ends; any click turns the panel green.
+        var clock = Stopwatch.StartNew();
+        while (!game.Process.HasExited && clock.Elapsed < Timeout)
+        {
+            Xdotool("mousemove", "--window", id, "1150", "390", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
+        }
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#2ECC71", image, 1150, 470, "the panel in its clicked colour");
+        // The pointer still hovers over the button, which shows its highlight tint.
+        AssertNear("#3A6EA5", image, 1045, 365, "the button background", tolerance: 12);
+        AssertLit(image, 1060, 370, 1240, 410, 150, "the button label (Clicked n)");
+        for (var i = 0; i < 5; i++) AssertLit(image, 1040, 180 + i * 34, 1260, 212 + i * 34, 150, $"language label {i + 1}");
+        AssertLit(image, 880, 110, 1260, 170, 300, "the title");
+    }
+
+    [Fact]
     public void Run_WhenOptionUnknown_ExitsWithTwoAndSaysWhy()
     {
         var (exitCode, output) = RunGame("--fly");
@@ -49,21 +80,39 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("Usage:", output);
     }
 
+    private static void AssertLit(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
+    {
+        var lit = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(r, Math.Max(g, b)) > 180) lit++;
+            }
+        Assert.True(lit >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {lit} light pixels; expected at least {atLeast}.");
+    }
+
     private static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;
         return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
     }
 
-    private static void AssertNear(string hex, DecodedImage image, int x, int y, string what)
+    private static void AssertNear(string hex, DecodedImage image, int x, int y, string what, int tolerance = 3)
     {
         var want = Convert.FromHexString(hex[1..]);
         var (r, g, b) = Pixel(image, x, y);
         var off = Math.Max(Math.Abs(r - want[0]), Math.Max(Math.Abs(g - want[1]), Math.Abs(b - want[2])));
-        Assert.True(off <= 3, $"Pixel ({x}, {y}) should show {what} ({hex}) but is #{r:X2}{g:X2}{b:X2}.");
+        Assert.True(off <= tolerance, $"Pixel ({x}, {y}) should show {what} ({hex}) but is #{r:X2}{g:X2}{b:X2}.");
     }
 
     private static (int ExitCode, string Output) RunGame(params string[] args)
+    {
+        using var game = StartGame(args);
+        return game.Finish();
+    }
+
+    private static RunningGame StartGame(params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
         Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
@@ -75,18 +124,68 @@ public sealed class DesktopWindowTests : IDisposable
         };
         start.ArgumentList.Add(game);
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game.");
+        return new RunningGame(process);
+    }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
+    // Runs xdotool to its end (bounded); its exit code and output.
+    private static (int ExitCode, string Output) Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        Process process;
+        try
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{stdout.Result}\n{stderr.Result}");
+            process = Process.Start(start) ?? throw new InvalidOperationException("Could not start xdotool.");
         }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            Assert.Fail($"This test clicks the window with xdotool, which could not be started ({ex.Message}). Install it: scripts/ensure-desktop-libs.sh --with-xvfb.");
+            throw;
+        }
+        using (process)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(Timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Assert.Fail($"xdotool {string.Join(' ', args)} did not finish within {Timeout.TotalSeconds} s.");
+            }
+            process.WaitForExit();
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+    }
+
+    private sealed class RunningGame(Process process) : IDisposable
+    {
+        private readonly Task<string> _stdout = process.StandardOutput.ReadToEndAsync();
+        private readonly Task<string> _stderr = process.StandardError.ReadToEndAsync();
+
+        public Process Process { get; } = process;
+
+        public (int ExitCode, string Output) Finish()
+        {
+            if (!Process.WaitForExit(Timeout))
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit();
+                Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{_stdout.Result}\n{_stderr.Result}");
+            }
+            Process.WaitForExit();
+            return (Process.ExitCode, _stdout.Result + _stderr.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit();
+            }
+            Process.Dispose();
+        }
     }
 
     // The SDK tells test hosts which dotnet started them; fall back to the one on PATH.

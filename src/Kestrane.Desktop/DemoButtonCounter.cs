@@ -1,0 +1,39 @@
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+
+namespace Kestrane.Desktop;
+
+/// <summary>Counts clicks of a button: its label shows "Clicked n" and the panel takes the clicked colour.</summary>
+internal sealed class DemoButtonCounter : Behaviour
+{
+    public Button? Button;
+    public TextLabel? Label;
+    public Image? Panel;
+    public Color ClickedColor = Color.White;
+
+    private int _clicks;
+
+    /// <summary>Clicks counted so far.</summary>
+    public int Clicks => _clicks;
+
+    protected override void Start()
+    {
+        if (Button is null)
+        {
+            Log.Error($"{nameof(DemoButtonCounter)} on '{Name}': the field '{nameof(Button)}' is not set; give it {{\"ref\": id}} of a Button in the scene document.", this);
+            return;
+        }
+        Button.OnClick.AddListener(OnClicked);
+    }
+
+    protected override void OnDestroy() => Button?.OnClick.RemoveListener(OnClicked);
+
+    private void OnClicked()
+    {
+        _clicks++;
+        if (Label is not null) Label.Text = $"Clicked {_clicks}";
+        if (Panel is not null) Panel.Color = ClickedColor;
+    }
+}

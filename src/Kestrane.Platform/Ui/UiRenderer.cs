@@ -1,0 +1,419 @@
+using System.Numerics;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+
+namespace Kestrane.Platform.Ui;
+
+/// <summary>
+/// Draws the UI over the world, once per frame (hook <see cref="Render"/> to <see cref="WorldRenderer.CamerasDrawn"/>).
+/// Every shown root canvas (and every nested canvas that overrides sorting) draws as one unit: camera canvases below
+/// overlay ones, then by sorting order, then in hierarchy order. Inside a unit, graphics draw in hierarchy order (parents
+/// before children, earlier siblings first), clipped by the <see cref="RectMask"/>s above them.
+/// <para>Images take a <see cref="Sprite"/> or a <see cref="Texture2D"/>; sprites carry no borders, so sliced images
+/// draw as simple ones. Filled images support horizontal, vertical and full radial fills; quarter and half radial fills
+/// draw whole, with a warning. Raw images take any <see cref="Texture"/>; their UV rectangle has its origin bottom-left.
+/// Text draws upright with the label's font (<see cref="Font.Default"/> when it names none); bold is drawn twice one
+/// pixel apart and italic is drawn upright, as the font files have no such faces.</para>
+/// A steady frame allocates nothing: text layouts are kept per label until the label or its rectangle changes.
+/// </summary>
+public sealed class UiRenderer
+{
+    private struct Unit
+    {
+        public Canvas Canvas;
+        public int Rank;
+        public int Order;
+    }
+
+    private readonly IRenderBackend _backend;
+    private readonly HeadlessRenderBackend? _recorder;
+    private readonly List<Unit> _units = [];
+    private readonly List<RectangleF> _clips = [];
+    private readonly Dictionary<TextLabel, TextLayout> _layouts = [];
+    private readonly List<TextLabel> _stale = [];
+    private readonly HashSet<object> _warned = [];
+    private readonly RenderVertex[] _fan = new RenderVertex[18];
+    private int _frame;
+    private float _screenHeight;
+
+    /// <summary>Creates a UI renderer drawing through <paramref name="backend"/>.</summary>
+    /// <exception cref="ArgumentNullException">When <paramref name="backend"/> is null.</exception>
+    public UiRenderer(IRenderBackend backend)
+    {
+        _backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        _recorder = backend as HeadlessRenderBackend;
+    }
+
+    /// <summary>Draws every shown canvas. Call inside a frame of the backend, after the world.</summary>
+    public void Render()
+    {
+        _frame++;
+        _screenHeight = Screen.Height;
+        Collect();
+        for (var i = 0; i < _units.Count; i++)
+        {
+            _clips.Clear();
+            DrawObject(_units[i].Canvas.GameObject, unitRoot: true);
+            if (_clips.Count > 0) _backend.EndClip();
+        }
+        if (_recorder is not null) _recorder.Source = null;
+        DropUnusedLayouts();
+    }
+
+    private void Collect()
+    {
+        _units.Clear();
+        for (var s = 0; s < SceneManager.SceneCount; s++)
+        {
+            var scene = SceneManager.GetSceneAt(s);
+            if (!scene.IsLoaded) continue;
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r]);
+        }
+        // Insertion sort: stable, so equal orders keep hierarchy order.
+        for (var i = 1; i < _units.Count; i++)
+        {
+            var u = _units[i];
+            var j = i - 1;
+            while (j >= 0 && (_units[j].Rank > u.Rank || (_units[j].Rank == u.Rank && _units[j].Order > u.Order)))
+            {
+                _units[j + 1] = _units[j];
+                j--;
+            }
+            _units[j + 1] = u;
+        }
+    }
+
+    private void CollectUnits(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Canvas canvas) continue;
+            if (!canvas.IsActiveAndEnabled) return;
+            if (canvas.IsRootCanvas || canvas.OverrideSorting)
+            {
+                if (!canvas.IsShown) return;
+                var root = canvas.RootCanvas;
+                _units.Add(new Unit { Canvas = canvas, Rank = root.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
+            }
+            break;
+        }
+        var transform = go.Transform;
+        for (var c = 0; c < transform.ChildCount; c++) CollectUnits(transform.GetChild(c).GameObject);
+    }
+
+    private void DrawObject(GameObject go, bool unitRoot)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var components = go.Components;
+        var clipped = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                // A nested canvas that sorts itself is its own unit; a disabled one hides what is under it.
+                case Canvas canvas when !unitRoot:
+                    if (!canvas.IsActiveAndEnabled || canvas.OverrideSorting)
+                    {
+                        if (clipped) PopClip();
+                        return;
+                    }
+                    break;
+                case RectMask mask when mask.IsActiveAndEnabled && !clipped:
+                    PushClip(mask);
+                    clipped = true;
+                    break;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) DrawGraphic(graphic);
+        var transform = go.Transform;
+        for (var c = 0; c < transform.ChildCount; c++) DrawObject(transform.GetChild(c).GameObject, unitRoot: false);
+        if (clipped) PopClip();
+    }
+
+    private void PushClip(RectMask mask)
+    {
+        var r = mask.RectTransform.WorldRect;
+        var rect = new RectangleF(r.X, _screenHeight - r.Y - r.Height, r.Width, r.Height);
+        if (_clips.Count > 0) rect = Intersect(rect, _clips[^1]);
+        _clips.Add(rect);
+        if (_recorder is not null) _recorder.Source = mask;
+        _backend.BeginClip(rect);
+    }
+
+    private void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) _backend.BeginClip(_clips[^1]);
+        else _backend.EndClip();
+    }
+
+    private static RectangleF Intersect(RectangleF a, RectangleF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var right = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new RectangleF(x, y, MathF.Max(0f, right - x), MathF.Max(0f, bottom - y));
+    }
+
+    private void DrawGraphic(Graphic graphic)
+    {
+        if (_recorder is not null) _recorder.Source = graphic;
+        var rt = graphic.RectTransform;
+        rt.SyncChain();
+        var m = rt.Transform.LocalToWorldMatrix;
+        var rect = rt.Rect;
+        switch (graphic)
+        {
+            case Image image:
+                DrawImage(image, rect, rt.Pivot, m);
+                break;
+            case RawImage raw:
+                DrawRawImage(raw, rect, m);
+                break;
+            case TextLabel label:
+                DrawLabel(label, rect, m);
+                break;
+        }
+    }
+
+    private void DrawImage(Image image, UiRect rect, Vector2 pivot, in Matrix4x4 m)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0f) return;
+        Texture? texture = null;
+        Vector2 uvMin = Vector2.Zero, uvMax = Vector2.One, pixels = Vector2.Zero;
+        switch (image.Sprite)
+        {
+            case null:
+                break;
+            case Sprite sprite:
+                texture = sprite.Texture;
+                var size = new Vector2(sprite.Texture.Width, sprite.Texture.Height);
+                uvMin = new Vector2(sprite.Rect.X, sprite.Rect.Y) / size;
+                uvMax = new Vector2(sprite.Rect.X + sprite.Rect.Width, sprite.Rect.Y + sprite.Rect.Height) / size;
+                pixels = new Vector2(sprite.Rect.Width, sprite.Rect.Height);
+                break;
+            case Texture2D whole:
+                texture = whole;
+                pixels = new Vector2(whole.Width, whole.Height);
+                break;
+            default:
+                WarnOnce(image, $"Image '{image.Name}': its sprite is a {image.Sprite.GetType().Name}, not a Sprite or Texture2D; it draws as a plain colour.");
+                break;
+        }
+        if (image.PreserveAspect && pixels.X > 0f && pixels.Y > 0f && rect.Width > 0f && rect.Height > 0f)
+            rect = FitAspect(rect, pivot, pixels.X / pixels.Y);
+
+        if (image.Type != ImageType.Filled)
+        {
+            Quad(rect.Min, rect.Max, uvMin, uvMax, color, texture, m);
+            return;
+        }
+        var f = image.FillAmount;
+        if (f <= 0f) return;
+        var min = rect.Min;
+        var max = rect.Max;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (image.FillOrigin == 1)
+                {
+                    min.X = max.X - rect.Width * f;
+                    uvMin.X = uvMax.X - (uvMax.X - uvMin.X) * f;
+                }
+                else
+                {
+                    max.X = min.X + rect.Width * f;
+                    uvMax.X = uvMin.X + (uvMax.X - uvMin.X) * f;
+                }
+                Quad(min, max, uvMin, uvMax, color, texture, m);
+                break;
+            case FillMethod.Vertical:
+                // Texture rows run top-down: uvMin.Y is the top edge, uvMax.Y the bottom.
+                if (image.FillOrigin == 1)
+                {
+                    min.Y = max.Y - rect.Height * f;
+                    uvMax.Y = uvMin.Y + (uvMax.Y - uvMin.Y) * f;
+                }
+                else
+                {
+                    max.Y = min.Y + rect.Height * f;
+                    uvMin.Y = uvMax.Y - (uvMax.Y - uvMin.Y) * f;
+                }
+                Quad(min, max, uvMin, uvMax, color, texture, m);
+                break;
+            case FillMethod.Radial360:
+                if (f >= 1f) Quad(min, max, uvMin, uvMax, color, texture, m);
+                else Radial(image, rect, uvMin, uvMax, f, color, texture, m);
+                break;
+            default:
+                WarnOnce(image, $"Image '{image.Name}': fill method {image.FillMethod} is not drawn; the image draws whole. Use Horizontal, Vertical or Radial360.");
+                Quad(min, max, uvMin, uvMax, color, texture, m);
+                break;
+        }
+    }
+
+    private static UiRect FitAspect(UiRect rect, Vector2 pivot, float aspect)
+    {
+        var w = rect.Width;
+        var h = rect.Height;
+        if (w / h > aspect)
+        {
+            var nw = h * aspect;
+            return new UiRect(rect.X + (w - nw) * pivot.X, rect.Y, nw, h);
+        }
+        var nh = w / aspect;
+        return new UiRect(rect.X, rect.Y + (h - nh) * pivot.Y, w, nh);
+    }
+
+    // A fan from the centre over the swept part of the rectangle, worked out on the unit square [-1, 1]².
+    private void Radial(Image image, UiRect rect, Vector2 uvMin, Vector2 uvMax, float amount, Color color, Texture? texture, in Matrix4x4 m)
+    {
+        var start = (image.FillOrigin & 3) switch { 1 => new Vector2(1f, 0f), 2 => new Vector2(0f, 1f), 3 => new Vector2(-1f, 0f), _ => new Vector2(0f, -1f) };
+        var startAngle = MathF.Atan2(start.Y, start.X);
+        var direction = image.FillClockwise ? -1f : 1f;
+        var sweep = amount * MathF.Tau;
+
+        Span<Vector2> points = stackalloc Vector2[6];
+        Span<float> angles = stackalloc float[4];
+        var count = 0;
+        points[count++] = start;
+        // Corners passed on the way, in sweep order.
+        Span<Vector2> corners = stackalloc Vector2[4];
+        var cornerCount = 0;
+        for (var k = 0; k < 4; k++)
+        {
+            var corner = new Vector2(k is 0 or 3 ? -1f : 1f, k < 2 ? -1f : 1f);
+            var a = (MathF.Atan2(corner.Y, corner.X) - startAngle) * direction;
+            a = ((a % MathF.Tau) + MathF.Tau) % MathF.Tau;
+            if (a >= sweep) continue;
+            var j = cornerCount++;
+            while (j > 0 && angles[j - 1] > a)
+            {
+                angles[j] = angles[j - 1];
+                corners[j] = corners[j - 1];
+                j--;
+            }
+            angles[j] = a;
+            corners[j] = corner;
+        }
+        for (var k = 0; k < cornerCount; k++) points[count++] = corners[k];
+        var endAngle = startAngle + sweep * direction;
+        var end = new Vector2(MathF.Cos(endAngle), MathF.Sin(endAngle));
+        points[count++] = end / MathF.Max(MathF.Abs(end.X), MathF.Abs(end.Y));
+
+        var centre = Vertex(Vector2.Zero, rect, uvMin, uvMax, color, m);
+        var n = 0;
+        for (var i = 0; i + 1 < count; i++)
+        {
+            // Clockwise on screen keeps one winding for backends that cull.
+            _fan[n++] = centre;
+            _fan[n++] = Vertex(points[i], rect, uvMin, uvMax, color, m);
+            _fan[n++] = Vertex(points[i + 1], rect, uvMin, uvMax, color, m);
+        }
+        _backend.DrawTriangles(_fan.AsSpan(0, n), texture, null);
+    }
+
+    private RenderVertex Vertex(Vector2 unit, UiRect rect, Vector2 uvMin, Vector2 uvMax, Color color, in Matrix4x4 m)
+    {
+        var t = (unit + Vector2.One) * 0.5f;
+        var local = rect.Min + t * rect.Size;
+        var uv = new Vector2(uvMin.X + (uvMax.X - uvMin.X) * t.X, uvMax.Y + (uvMin.Y - uvMax.Y) * t.Y);
+        return new RenderVertex(ToScreen(local, m), uv, color);
+    }
+
+    private void DrawRawImage(RawImage raw, UiRect rect, in Matrix4x4 m)
+    {
+        var color = raw.DrawColor;
+        if (color.A <= 0f) return;
+        Texture? texture = null;
+        switch (raw.Texture)
+        {
+            case null:
+                break;
+            case Texture t:
+                texture = t;
+                break;
+            default:
+                WarnOnce(raw, $"Raw image '{raw.Name}': its texture is a {raw.Texture.GetType().Name}, not a Texture; it draws as a plain colour.");
+                break;
+        }
+        var uv = raw.UvRect;
+        Quad(rect.Min, rect.Max, new Vector2(uv.X, 1f - uv.Y - uv.Height), new Vector2(uv.X + uv.Width, 1f - uv.Y), color, texture, m);
+    }
+
+    private void DrawLabel(TextLabel label, UiRect rect, in Matrix4x4 m)
+    {
+        var font = BackendTextMeasurer.Resolve(label.Font);
+        if (font is null)
+        {
+            WarnOnce(label, $"Text label '{label.Name}': no font to draw with (the label names none and Font.Default is not set); it is not drawn.");
+            return;
+        }
+        if (!_layouts.TryGetValue(label, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(label, layout);
+        }
+        layout.Stamp = _frame;
+        layout.Update(label, rect.Size);
+        if (layout.Pieces.Count == 0) return;
+
+        var scale = Vector3.TransformNormal(Vector3.UnitX, m).Length();
+        var groupAlpha = CanvasGroup.EffectiveAlpha(label.GameObject);
+        var tint = label.TintColor;
+        var runs = label.Runs;
+        var topLeft = new Vector2(rect.X, rect.Y + rect.Height);
+        for (var i = 0; i < layout.Pieces.Count; i++)
+        {
+            var piece = layout.Pieces[i];
+            if (string.IsNullOrWhiteSpace(piece.Text)) continue;
+            var run = runs[piece.Run];
+            var c = run.Color ?? label.Color;
+            var color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, (run.Alpha ?? c.A) * tint.A * groupAlpha);
+            if (color.A <= 0f) continue;
+            var position = ToScreen(topLeft + new Vector2(piece.X, -piece.Top), m);
+            var size = piece.Size * scale;
+            _backend.DrawText(font, piece.Text, size, position, color);
+            if (run.Bold) _backend.DrawText(font, piece.Text, size, position + Vector2.UnitX, color);
+        }
+    }
+
+    private void Quad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture, in Matrix4x4 m)
+    {
+        _backend.DrawQuad(
+            new RenderVertex(ToScreen(new Vector2(min.X, max.Y), m), uvMin, color),
+            new RenderVertex(ToScreen(max, m), new Vector2(uvMax.X, uvMin.Y), color),
+            new RenderVertex(ToScreen(new Vector2(max.X, min.Y), m), uvMax, color),
+            new RenderVertex(ToScreen(min, m), new Vector2(uvMin.X, uvMax.Y), color),
+            texture, null);
+    }
+
+    // Canvas space is y up from the bottom-left; the backend's pixels are y down from the top-left.
+    private Vector2 ToScreen(Vector2 local, in Matrix4x4 m)
+    {
+        var p = Vector3.Transform(new Vector3(local, 0f), m);
+        return new Vector2(p.X, _screenHeight - p.Y);
+    }
+
+    private void WarnOnce(Graphic graphic, string message)
+    {
+        if (_warned.Add(graphic)) Log.Warning(message, graphic);
+    }
+
+    private void DropUnusedLayouts()
+    {
+        _stale.Clear();
+        foreach (var (label, layout) in _layouts)
+            if (layout.Stamp != _frame || label.IsDestroyed) _stale.Add(label);
+        for (var i = 0; i < _stale.Count; i++) _layouts.Remove(_stale[i]);
+        _stale.Clear();
+    }
+}

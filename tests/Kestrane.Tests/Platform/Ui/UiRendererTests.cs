@@ -1,0 +1,202 @@
+using System.Numerics;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+using Xunit;
+
+namespace Kestrane.Tests.Platform.Ui;
+
+public sealed class UiRendererTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+    private readonly HeadlessRenderBackend _backend = new();
+    private readonly WorldRenderer _world;
+    private readonly UiRenderer _renderer;
+
+    public UiRendererTests()
+    {
+        Font.Default = new Font("test", "test.ttf");
+        _world = new WorldRenderer(_backend);
+        _renderer = new UiRenderer(_backend);
+        _world.CamerasDrawn += _renderer.Render;
+    }
+
+    public void Dispose()
+    {
+        Font.Default = null;
+        _ui.Dispose();
+    }
+
+    [Fact]
+    public void Render_DrawsCamerasCanvasesFirst_ThenBySortingOrder_ThenHierarchy()
+    {
+        var parent = UiFixture.ImageBox("A parent", _ui.Root, Vector2.Zero, new Vector2(10f));
+        var child = UiFixture.ImageBox("A child", parent.Transform, Vector2.Zero, new Vector2(10f));
+        var sibling = UiFixture.ImageBox("A sibling", _ui.Root, Vector2.Zero, new Vector2(10f));
+        var below = CanvasWithImage("Below", -1, CanvasRenderMode.ScreenSpaceOverlay);
+        var later = CanvasWithImage("Later", 0, CanvasRenderMode.ScreenSpaceOverlay);
+        var camera = CanvasWithImage("Camera", 5, CanvasRenderMode.ScreenSpaceCamera);
+        var hidden = CanvasWithImage("Hidden", 9, CanvasRenderMode.ScreenSpaceOverlay);
+        hidden.Transform.Parent!.GameObject.GetComponent<Canvas>()!.Enabled = false;
+
+        _world.Render();
+
+        Assert.Equal([camera, below, parent.GameObject, child.GameObject, sibling.GameObject, later], Drawn<Image>());
+    }
+
+    [Fact]
+    public void Render_Image_FlipsToTopLeftPixels_AndMultipliesTintAndGroupAlpha()
+    {
+        var panel = UiFixture.Stretch("Panel", _ui.Root);
+        panel.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var image = UiFixture.ImageBox("Image", panel.Transform, new Vector2(10f, 20f), new Vector2(100f, 50f));
+        image.Color = new Color(1f, 0.5f, 0f, 0.8f);
+        image.TintColor = new Color(0.5f, 1f, 1f, 1f);
+
+        _world.Render();
+
+        var call = Assert.Single(_backend.Calls, c => c.Source == image);
+        Assert.Equal(DrawCallKind.Quad, call.Kind);
+        Assert.Equal(new RectangleF(10f, Screen.Height - 70f, 100f, 50f), call.ScreenBox);
+        Assert.Equal(0.5f, call.Color.R, 4);
+        Assert.Equal(0.5f, call.Color.G, 4);
+        Assert.Equal(0.4f, call.Color.A, 4);
+    }
+
+    [Fact]
+    public void Render_NestedRectMasks_ClipToTheirOverlap_AndRestoreTheOuterClip()
+    {
+        var outer = UiFixture.Box("Outer", _ui.Root, new Vector2(100f), new Vector2(200f));
+        outer.GameObject.AddComponent<RectMask>();
+        var inner = UiFixture.Box("Inner", outer.Transform, new Vector2(150f, 0f), new Vector2(100f));
+        inner.GameObject.AddComponent<RectMask>();
+        var clipped = UiFixture.ImageBox("Clipped", inner.Transform, Vector2.Zero, new Vector2(10f));
+        var after = UiFixture.ImageBox("After", outer.Transform, Vector2.Zero, new Vector2(10f));
+        var outside = UiFixture.ImageBox("Outside", _ui.Root, Vector2.Zero, new Vector2(10f));
+
+        _world.Render();
+
+        var calls = _backend.Calls.Where(c => c.Kind != DrawCallKind.Camera).ToList();
+        var top = Screen.Height - 300f;
+        Assert.Equal(
+            [(DrawCallKind.Clip, (object?)outer.GetComponent<RectMask>(), new RectangleF(100f, top, 200f, 200f)),
+             (DrawCallKind.Clip, inner.GetComponent<RectMask>(), new RectangleF(250f, top + 100f, 50f, 100f)),
+             (DrawCallKind.Quad, clipped, default),
+             (DrawCallKind.Clip, clipped, new RectangleF(100f, top, 200f, 200f)),
+             (DrawCallKind.Quad, after, default),
+             (DrawCallKind.EndClip, after, default),
+             (DrawCallKind.Quad, outside, default)],
+            calls.Select(c => (c.Kind, c.Source, c.Kind == DrawCallKind.Quad ? default : c.ScreenBox)));
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, DrawCallKind.Quad, 0f, 0f, 25f, 100f)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, DrawCallKind.Quad, 75f, 0f, 25f, 100f)]
+    [InlineData(FillMethod.Vertical, 0, 0.25f, DrawCallKind.Quad, 0f, 75f, 100f, 25f)]
+    [InlineData(FillMethod.Vertical, 1, 0.25f, DrawCallKind.Quad, 0f, 0f, 100f, 25f)]
+    [InlineData(FillMethod.Radial360, 0, 0.5f, DrawCallKind.Triangles, 0f, 0f, 50f, 100f)]
+    [InlineData(FillMethod.Radial360, 0, 0.25f, DrawCallKind.Triangles, 0f, 50f, 50f, 50f)]
+    public void Render_FilledImage_CoversItsShareOfTheRectangle(FillMethod method, int origin, float amount, DrawCallKind kind, float x, float y, float w, float h)
+    {
+        var image = UiFixture.ImageBox("Fill", _ui.Root, new Vector2(0f, Screen.Height - 100f), new Vector2(100f));
+        image.Type = ImageType.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+
+        _world.Render();
+
+        var call = Assert.Single(_backend.Calls, c => c.Source == image);
+        Assert.Equal(kind, call.Kind);
+        Assert.Equal(x, call.ScreenBox.X, 3);
+        Assert.Equal(y, call.ScreenBox.Y, 3);
+        Assert.Equal(w, call.ScreenBox.Width, 3);
+        Assert.Equal(h, call.ScreenBox.Height, 3);
+    }
+
+    [Fact]
+    public void Render_FilledImageAtZero_DrawsNothing()
+    {
+        var image = UiFixture.ImageBox("Fill", _ui.Root, Vector2.Zero, new Vector2(100f));
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0f;
+
+        _world.Render();
+
+        Assert.DoesNotContain(_backend.Calls, c => c.Source == image);
+    }
+
+    [Fact]
+    public void Render_Text_SplitsRunsByRichTextStyle_AndFollowsTextChanges()
+    {
+        var label = UiFixture.Box("Label", _ui.Root, new Vector2(10f, Screen.Height - 110f), new Vector2(400f, 100f)).GameObject.AddComponent<TextLabel>();
+        label.FontSize = 20f;
+        label.Color = new Color(1f, 1f, 1f, 0.5f);
+        label.Text = "<color=#FF0000>Red</color> <b>bold</b>";
+
+        _world.Render();
+
+        var texts = Texts(label);
+        Assert.Equal(["Red", "bold", "bold"], texts.Select(t => t.Text));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), texts[0].Color);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), texts[1].Color);
+        // Fixed headless metrics: ten units a character at size 20; bold is drawn a second time one pixel right.
+        Assert.Equal([10f, 50f, 51f], texts.Select(t => t.ScreenBox.X));
+        Assert.All(texts, t => Assert.Equal(20f, t.Size));
+
+        label.Text = "changed";
+        _world.Render();
+
+        Assert.Equal(["changed"], Texts(label).Select(t => t.Text));
+    }
+
+    [Fact]
+    public void Render_Text_WrapsAtSpacesAndAlignsEachLine()
+    {
+        var label = UiFixture.Box("Label", _ui.Root, new Vector2(0f, Screen.Height - 100f), new Vector2(120f, 100f)).GameObject.AddComponent<TextLabel>();
+        label.FontSize = 20f;
+        label.Alignment = TextAnchor.UpperRight;
+        label.LineSpacing = 50f;
+        label.Text = "alpha beta gamma";
+
+        _world.Render();
+
+        var texts = Texts(label);
+        Assert.Equal(["alpha beta", "gamma"], texts.Select(t => t.Text));
+        // Lines are 1.2 × 20 high, the glyphs in their middle; line spacing adds half the font size.
+        Assert.Equal(new Vector2(20f, 2f), new Vector2(texts[0].ScreenBox.X, texts[0].ScreenBox.Y));
+        Assert.Equal(new Vector2(70f, 36f), new Vector2(texts[1].ScreenBox.X, texts[1].ScreenBox.Y));
+        Assert.Equal(24f + 10f + 24f, label.Measure(20f, 120f).Y, 3);
+    }
+
+    [Fact]
+    public void Render_SteadyFrames_AllocateNothing()
+    {
+        UiFixture.ImageBox("Image", _ui.Root, Vector2.Zero, new Vector2(10f)).Type = ImageType.Filled;
+        var masked = UiFixture.Box("Mask", _ui.Root, Vector2.Zero, new Vector2(300f));
+        masked.GameObject.AddComponent<RectMask>();
+        var label = UiFixture.Box("Label", masked.Transform, Vector2.Zero, new Vector2(300f)).GameObject.AddComponent<TextLabel>();
+        label.Text = "<b>Hello</b> <color=#00FF00>world</color>, wrapped over lines";
+        for (var i = 0; i < 3; i++) _world.Render();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) _world.Render();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private GameObject CanvasWithImage(string name, int order, CanvasRenderMode mode)
+    {
+        var canvas = new GameObject(name).AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        canvas.RenderMode = mode;
+        return UiFixture.ImageBox(name + " image", canvas.Transform, Vector2.Zero, new Vector2(10f)).GameObject;
+    }
+
+    private List<GameObject> Drawn<T>() where T : Component
+        => _backend.Calls.Where(c => c.Source is T).Select(c => ((T)c.Source!).GameObject).ToList();
+
+    private List<DrawCall> Texts(TextLabel label)
+        => _backend.Calls.Where(c => c.Kind == DrawCallKind.Text && c.Source == label).ToList();
+}
