@@ -53,8 +53,15 @@ public sealed class FieldReader
                 _context.Report(path, $"{type.Name} has no serialized field '{property.Name}'", NameSuggester.Suggest(property.Name, names));
                 continue;
             }
-            if (TryReadValue(field.FieldType, property.Value, path, field.GetValue(target), out var value))
+            if (!TryReadValue(field.MemberType, property.Value, path, field.GetValue(target), out var value)) continue;
+            try
+            {
                 field.SetValue(target, value);
+            }
+            catch (System.Reflection.TargetInvocationException ex) when (field.IsProperty)
+            {
+                _context.Report(path, $"{field.Name} refuses this value: {ex.InnerException?.Message ?? ex.Message}");
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 namespace Kestrane.Platform.Ui;
 
 /// <summary>A selectable that raises <see cref="OnClick"/> when clicked while interactable.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public class Button : Selectable, IPointerClickHandler
 {
     /// <summary>Raised on each click.</summary>

@@ -12,6 +12,7 @@ namespace Kestrane.Platform.Ui;
 /// <para>Layout rule: layouts marked dirty are rebuilt in the LateUpdate of any root canvas (so they are settled before
 /// the render phase of the same frame), and before the event system raycasts.</para>
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;

@@ -7,6 +7,7 @@ namespace Kestrane.Platform.Ui;
 /// ray-cast blocking combine with AND. A group with <see cref="IgnoreParentGroups"/> stops the walk upward.
 /// Disabled groups count as absent.
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;

@@ -5,6 +5,7 @@ using Kestrane.Platform.App;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Sets the scale factor of the canvas on its object from the screen size.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public class CanvasScaler : Behaviour
 {
     private float _match;

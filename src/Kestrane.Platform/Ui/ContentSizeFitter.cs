@@ -2,6 +2,7 @@ using Kestrane.Platform.Scenes;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Sets its own rectangle's size to the layout size of its object (for example a label's preferred height), around the pivot.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class ContentSizeFitter : Behaviour, ILayoutController
 {
     private FitMode _horizontal;

@@ -7,6 +7,7 @@ namespace Kestrane.Platform.Ui;
 /// Something drawn on a canvas inside its rectangle. The drawn colour is <see cref="Color"/> times
 /// <see cref="TintColor"/>, with the alpha further multiplied by the canvas groups above (<see cref="DrawColor"/>).
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public abstract class Graphic : Behaviour
 {
     private Color _color = Color.White;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Places children in a grid of equal cells, filling lines along <see cref="StartAxis"/> from <see cref="StartCorner"/>.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class GridLayoutGroup : LayoutGroup
 {
     private int _constraintCount = 2;

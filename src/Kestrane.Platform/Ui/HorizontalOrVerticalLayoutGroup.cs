@@ -1,6 +1,7 @@
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Lays children out in one row or column, with spacing, optional size control and forced expansion.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     /// <summary>Space between neighbouring children.</summary>

@@ -1,6 +1,7 @@
 namespace Kestrane.Platform.Ui;
 
 /// <summary>A sprite drawn in a rectangle. The sprite is the host's own reference; this class never looks inside it.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;

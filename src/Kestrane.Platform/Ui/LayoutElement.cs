@@ -2,6 +2,7 @@ using Kestrane.Platform.Scenes;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Overrides the sizes layout groups read for its object; negative values leave a size to the other elements.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class LayoutElement : Behaviour, ILayoutElement
 {
     private bool _ignoreLayout;

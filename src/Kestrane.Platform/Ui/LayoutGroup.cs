@@ -8,6 +8,7 @@ namespace Kestrane.Platform.Ui;
 /// <see cref="Padding"/>, aligned by <see cref="ChildAlignment"/>, and reports its own min, preferred and flexible sizes.
 /// Changes to the settings or to the set of children are picked up by the next automatic rebuild pass.
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 {
     private readonly List<RectTransform> _children = [];

@@ -1,6 +1,7 @@
 namespace Kestrane.Platform.Ui;
 
 /// <summary>A texture drawn in a rectangle, with its own texture coordinates.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class RawImage : Graphic
 {
     /// <summary>The texture, as the host's reference.</summary>

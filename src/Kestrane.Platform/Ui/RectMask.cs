@@ -2,6 +2,7 @@ using Kestrane.Platform.Scenes;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Clips drawing and hits below it to its rectangle.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class RectMask : Behaviour
 {
     /// <summary>The clipping rectangle.</summary>

@@ -1,6 +1,7 @@
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Inner padding of a layout group, in canvas units.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class RectOffset
 {
     /// <summary>Makes a padding.</summary>

@@ -12,6 +12,7 @@ namespace Kestrane.Platform.Ui;
 /// the layout and event passes). When game code writes the transform's local position itself, the next query takes
 /// it over as the new anchored position. The transform's scale and rotation apply to world corners.</para>
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class RectTransform : Component
 {
     private Vector2 _anchorMin = new(0.5f);

@@ -9,6 +9,7 @@ namespace Kestrane.Platform.Ui;
 /// stays at its pivot side). <see cref="NormalizedPosition"/> is 0 at the left/bottom and 1 at the right/top.
 /// Scroll bars, when set, follow the position and size and scroll it when dragged.
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private Vector2 _pointerStart;

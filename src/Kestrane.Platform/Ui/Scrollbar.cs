@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>A handle that slides along its parent rectangle: <see cref="Size"/> is the handle's share, <see cref="Value"/> its place.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class Scrollbar : Selectable, IDragHandler
 {
     private float _value;

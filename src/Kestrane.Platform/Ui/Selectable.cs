@@ -7,6 +7,7 @@ namespace Kestrane.Platform.Ui;
 /// with <see cref="Colors"/> at once on every state change (through <see cref="Graphic.TintColor"/>).
 /// It is interactable when <see cref="Interactable"/> is set and every canvas group above allows interaction.
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool _interactable = true;

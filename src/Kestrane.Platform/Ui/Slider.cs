@@ -7,6 +7,7 @@ namespace Kestrane.Platform.Ui;
 /// (or along the parent of <see cref="HandleRect"/> when there is one). <see cref="FillRect"/> is stretched from the
 /// minimum end to the value; <see cref="HandleRect"/> is anchored at the value.
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class Slider : Selectable, IDragHandler
 {
     private float _min;

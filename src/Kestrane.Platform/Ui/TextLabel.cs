@@ -7,6 +7,7 @@ namespace Kestrane.Platform.Ui;
 /// <see cref="Measurer"/>, or <see cref="DefaultMeasurer"/> when none is set. Words wrap at spaces; a word longer
 /// than a line breaks between characters. Spacing values are in hundredths of the font size, added to the normal advance.
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class TextLabel : Graphic, ILayoutElement
 {
     private readonly List<RichTextRun> _runs = [];

@@ -5,6 +5,7 @@ namespace Kestrane.Platform.Ui;
 /// In a <see cref="ToggleGroup"/> turning one on turns the others off, and turning the last one off is refused
 /// unless the group allows it.
 /// </summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;

@@ -3,6 +3,7 @@ using Kestrane.Platform.Scenes;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>Keeps at most one of its toggles on.</summary>
+[Kestrane.Platform.Serialization.SerializeProperties]
 public sealed class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> _toggles = [];
