@@ -20,6 +20,13 @@ internal static class JsonSettings
         return new Vector2(f[0], f[1]);
     }
 
+    public static Vector4 Vector4(JsonElement obj, string name, Vector4 fallback, string address)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v)) return fallback;
+        var f = Numbers(v, 4, name, address);
+        return new Vector4(f[0], f[1], f[2], f[3]);
+    }
+
     public static RectangleF? Rect(JsonElement obj, string name, string address)
     {
         if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v)) return null;

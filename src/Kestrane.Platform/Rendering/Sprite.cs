@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestrane.Platform.Rendering;
 
 /// <summary>A region of a texture drawn as a quad: its rectangle in pixels (origin top-left), pivot (0..1, origin bottom-left) and pixels per world unit.</summary>
-public sealed class Sprite(string name, Texture2D texture, RectangleF rect, Vector2 pivot, float pixelsPerUnit)
+public sealed class Sprite(string name, Texture2D texture, RectangleF rect, Vector2 pivot, float pixelsPerUnit, Vector4 border = default)
 {
     /// <summary>The sprite's name.</summary>
     public string Name { get; set; } = name;
@@ -19,6 +19,9 @@ public sealed class Sprite(string name, Texture2D texture, RectangleF rect, Vect
 
     /// <summary>Texture pixels per world unit.</summary>
     public float PixelsPerUnit { get; } = pixelsPerUnit > 0 ? pixelsPerUnit : throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+
+    /// <summary>The unstretched edges of a sliced image, in texture pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; } = border;
 
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

@@ -11,8 +11,8 @@ namespace Kestrane.Platform.Ui;
 /// Every shown root canvas (and every nested canvas that overrides sorting) draws as one unit: camera canvases below
 /// overlay ones, then by sorting order, then in hierarchy order. Inside a unit, graphics draw in hierarchy order (parents
 /// before children, earlier siblings first), clipped by the <see cref="RectMask"/>s above them.
-/// <para>Images take a <see cref="Sprite"/> or a <see cref="Texture2D"/>; sprites carry no borders, so sliced images
-/// draw as simple ones. Filled images support horizontal, vertical and full radial fills; quarter and half radial fills
+/// <para>Images take a <see cref="Sprite"/> or a <see cref="Texture2D"/>; sliced images keep their sprite's border in
+/// pixels (a sprite without a border, or a texture, draws as a simple image). Filled images support horizontal, vertical and full radial fills; quarter and half radial fills
 /// draw whole, with a warning. Raw images take any <see cref="Texture"/>; their UV rectangle has its origin bottom-left.
 /// Text draws upright with the label's font (<see cref="Font.Default"/> when it names none); bold is drawn twice one
 /// pixel apart and italic is drawn upright, as the font files have no such faces.</para>
@@ -211,6 +211,11 @@ public sealed class UiRenderer
         if (image.PreserveAspect && pixels.X > 0f && pixels.Y > 0f && rect.Width > 0f && rect.Height > 0f)
             rect = FitAspect(rect, pivot, pixels.X / pixels.Y);
 
+        if (image.Type == ImageType.Sliced && image.Sprite is Sprite sliced && sliced.Border != Vector4.Zero)
+        {
+            DrawSliced(sliced, rect, uvMin, uvMax, color, m);
+            return;
+        }
         if (image.Type != ImageType.Filled)
         {
             Quad(rect.Min, rect.Max, uvMin, uvMax, color, texture, m);
@@ -383,6 +388,32 @@ public sealed class UiRenderer
             var size = piece.Size * scale;
             _backend.DrawText(font, piece.Text, size, position, color);
             if (run.Bold) _backend.DrawText(font, piece.Text, size, position + Vector2.UnitX, color);
+        }
+    }
+
+    // Nine quads: the corners keep their pixel size (shrunk together when the rectangle is smaller than the borders),
+    // the edges stretch along one axis and the centre along both.
+    private void DrawSliced(Sprite sprite, UiRect rect, Vector2 uvMin, Vector2 uvMax, Color color, in Matrix4x4 m)
+    {
+        var b = sprite.Border;
+        var sx = b.X + b.Z > rect.Width && b.X + b.Z > 0f ? rect.Width / (b.X + b.Z) : 1f;
+        var sy = b.Y + b.W > rect.Height && b.Y + b.W > 0f ? rect.Height / (b.Y + b.W) : 1f;
+        float texW = sprite.Texture.Width, texH = sprite.Texture.Height;
+        var min = rect.Min;
+        var max = rect.Max;
+        Span<float> xs = [min.X, min.X + b.X * sx, max.X - b.Z * sx, max.X];
+        Span<float> ys = [min.Y, min.Y + b.Y * sy, max.Y - b.W * sy, max.Y];
+        Span<float> us = [uvMin.X, uvMin.X + b.X / texW, uvMax.X - b.Z / texW, uvMax.X];
+        // Texture rows run top-down: the bottom edge is uvMax.Y.
+        Span<float> vs = [uvMax.Y, uvMax.Y - b.Y / texH, uvMin.Y + b.W / texH, uvMin.Y];
+        for (var j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] <= ys[j]) continue;
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i]) continue;
+                Quad(new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]), new Vector2(us[i], vs[j + 1]), new Vector2(us[i + 1], vs[j]), color, sprite.Texture, m);
+            }
         }
     }
 

@@ -64,6 +64,28 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal(0.4f, call.Color.A, 4);
     }
 
+    [Theory]
+    [InlineData(100f, 40f, 8f, 8f, 3)]
+    [InlineData(10f, 40f, 5f, 8f, 2)]
+    public void SlicedImage_KeepsItsCornersAndStretchesTheRest(float width, float height, float cornerWidth, float cornerHeight, int columns)
+    {
+        var texture = new Texture2D("frame", 32, 32, new byte[32 * 32 * 4]);
+        var sprite = new Sprite("frame", texture, new RectangleF(0, 0, 32, 32), new Vector2(0.5f), 100f, new Vector4(8f));
+        var image = UiFixture.ImageBox("Frame", _ui.Root, Vector2.Zero, new Vector2(width, height));
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+
+        _world.Render();
+
+        var quads = _backend.Calls.Where(c => c.Source == image).ToList();
+        // A rectangle narrower than its two borders shrinks them and loses its centre column.
+        Assert.Equal(3 * columns, quads.Count);
+        var bottomLeft = quads[0].ScreenBox;
+        Assert.Equal((cornerWidth, cornerHeight), (bottomLeft.Width, bottomLeft.Height));
+        Assert.Equal(width, quads.Take(columns).Sum(q => q.ScreenBox.Width), 3);
+        Assert.Equal(height, quads.Where((_, i) => i % columns == 0).Sum(q => q.ScreenBox.Height), 3);
+    }
+
     [Fact]
     public void Render_NestedRectMasks_ClipToTheirOverlap_AndRestoreTheOuterClip()
     {
