@@ -1,0 +1,4 @@
+/// <summary>The pause screen; behaves as any screen.</summary>
+public class ScreenPause : ScreenObject
+{
+}

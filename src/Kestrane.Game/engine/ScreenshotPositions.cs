@@ -1,0 +1,6 @@
+/// <summary>Authored camera placements for store screenshots.</summary>
+public class ScreenshotPositions
+{
+    public float cameraSize = 15f;
+    public List<ScreenshotPosition> positions = [];
+}
