@@ -55,7 +55,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _scissor;
     private bool _clip;
 
-    /// <summary>Glyph codepoints loaded: Basic Latin, Latin-1 Supplement, Latin Extended-A and Cyrillic.</summary>
+    /// <summary>Glyph codepoints loaded: Basic Latin, Latin-1 Supplement, Latin Extended-A, Cyrillic and the common punctuation of U+2010–U+203A.</summary>
     public static ReadOnlySpan<int> LoadedCodepoints => Codepoints;
 
     public void BeginFrame(int screenWidth, int screenHeight)
@@ -380,6 +380,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
         for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        // Typographic punctuation of written dialogue: dashes, curly quotes, the ellipsis, guillemets' spacing.
+        for (var c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        for (var c = 0x2030; c <= 0x203A; c++) list.Add(c);
         return [.. list];
     }
 
