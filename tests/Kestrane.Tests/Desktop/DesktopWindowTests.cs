@@ -52,9 +52,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
         var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         // The scene may still be loading when the window appears, so press and release (apart, so one frame sees the press)
-        // over the button until the game ends; any click turns the panel green.
+        // over the button for the first half of the game's five seconds; any click turns the panel green. The clicks stop
+        // well before the end, so the last frame never catches the button pressed.
         var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && clock.Elapsed < Timeout)
+        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(2.5))
         {
             Xdotool("mousemove", "--window", id, "1150", "390", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
         }
