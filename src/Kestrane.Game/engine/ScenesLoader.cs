@@ -10,6 +10,7 @@ public class ScenesLoader : Behaviour
 {
     public int processCount;
     public string[] sceneList = [];
+    private readonly HashSet<string> _loadsUnderWay = new(StringComparer.Ordinal);
 
     public static ScenesLoader queryScenes(string[] sceneNames, Action<Scene[]>? onComplete)
     {
@@ -154,14 +155,15 @@ public class ScenesLoader : Behaviour
         Destroy(GameObject);
     }
 
-    // Only workers that were already there when this one started count: the platform lists live components in
-    // creation order within a scene, so those are the ones before this worker.
+    // A scene is left to a worker created before this one (the platform lists live components in creation order)
+    // that has a load of it under way. Listing the name is not enough: a finished unloader stays alive with its scene's
+    // name, and a later loader would then never load that scene again.
     private bool isLeftToAnotherWorker(string sceneName)
     {
         foreach (var other in GameObject.FindObjectsOfType<ScenesLoader>())
         {
             if (other == this) break;
-            if (Array.IndexOf(other.sceneList, sceneName) >= 0) return true;
+            if (other._loadsUnderWay.Contains(sceneName)) return true;
         }
         return false;
     }
@@ -175,6 +177,7 @@ public class ScenesLoader : Behaviour
         }
 
         processCount++;
+        _loadsUnderWay.Add(sceneName);
         var op = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
         while (!op.IsDone) yield return null;
 
@@ -182,6 +185,7 @@ public class ScenesLoader : Behaviour
         // broken scene): the scene will never arrive, so it stops counting and the loader completes without it.
         if (op.Error is not null)
         {
+            _loadsUnderWay.Remove(sceneName);
             processCount--;
             yield break;
         }
@@ -194,6 +198,7 @@ public class ScenesLoader : Behaviour
         }
 
         cleanScene(scene);
+        _loadsUnderWay.Remove(sceneName);
         onDone(scene);
     }
 

@@ -138,6 +138,27 @@ public sealed class ScenesLoaderTests : IDisposable
         Assert.Equal(Stamp + "<b>shared</b> will be loaded by another loader", entry.Message);
     }
 
+    [Fact]
+    public void SceneUnloadedEarlier_LoadsAgain_ThoughItsUnloaderStays()
+    {
+        var loads = 0;
+        var game = Start(("ch1_ast", _ => loads++));
+        var loaded = false;
+        ScenesLoader.queryScenes(["ch1_ast"], _ => loaded = true);
+        game.StepUntil(() => loaded);
+        var unloaded = false;
+        ScenesLoader.removeScene("ch1_ast", () => unloaded = true, clearGC: false);
+        game.StepUntil(() => unloaded);
+
+        Scene[]? again = null;
+        ScenesLoader.queryScenes(["ch1_ast"], scenes => again = scenes);
+        game.StepUntil(() => again is not null);
+
+        Assert.Equal(2, loads);
+        Assert.Equal("ch1_ast", Assert.Single(again!).Name);
+        Assert.DoesNotContain(_log.Warnings, w => w.Message.Contains("will be loaded by another loader"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
