@@ -48,6 +48,9 @@ public sealed class ScriptedAssets : IAssetProvider, IDisposable
 
     public int Releases { get; private set; }
 
+    /// <summary>Called at each release, before the handle is marked released.</summary>
+    public Action<AssetHandle>? Releasing { get; set; }
+
     public AssetHandle<T> LoadAssetAsync<T>(string address) => Add(address, [address], typeof(T)).Handle.Convert<T>();
 
     public AssetHandle<IList<T>> LoadAssetsAsync<T>(IEnumerable<string> keys)
@@ -60,6 +63,7 @@ public sealed class ScriptedAssets : IAssetProvider, IDisposable
     {
         var op = handle.Operation ?? throw new InvalidOperationException("Release of the invalid handle.");
         if (op.Released) throw new InvalidOperationException($"Second release of {op.Description}.");
+        Releasing?.Invoke(handle);
         op.Released = true;
         Releases++;
     }
