@@ -37,6 +37,7 @@ public sealed class DesktopWindowTests : IDisposable
             for (var x = 340; x < 940; x++)
                 if (Pixel(image, x, y).R > 200) lit++;
         Assert.True(lit > 500, $"The text label drew only {lit} light pixels.");
+        AssertNear("#1E2430", image, 1216, 630, "the loading spinner's place, empty without a slow load");
     }
 
     [Fact]
@@ -69,6 +70,24 @@ public sealed class DesktopWindowTests : IDisposable
         AssertLit(image, 1060, 370, 1240, 410, 150, "the button label (Clicked n)");
         for (var i = 0; i < 5; i++) AssertLit(image, 1040, 180 + i * 34, 1260, 212 + i * 34, 150, $"language label {i + 1}");
         AssertLit(image, 880, 110, 1260, 170, 300, "the title");
+    }
+
+    [Fact]
+    public void Run_WithASlowLoad_ShowsTheLoadingSpinnerAfterFiveSeconds()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "spinner.png");
+
+        // The load takes 30 seconds; the last frame, after at least 8, falls while it has run for more than 5.
+        var (exitCode, output) = RunGame("--slow-load", "30", "--frames", "10", "--wait-ms", "8000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        // The spinner: a 64 px ring in the bottom-right corner, centred 64 px in from each edge.
+        AssertLit(image, 1184, 624, 1248, 688, 300, "the loading spinner");
+        AssertNear("#1E2430", image, 1216, 656, "the spinner's empty centre");
     }
 
     [Fact]
