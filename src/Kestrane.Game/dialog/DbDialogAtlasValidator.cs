@@ -24,39 +24,40 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
         foreach (var zone in chapter.zones)
             foreach (var pp in zone.Ppo is { } ppo ? [ppo, .. zone.ppfs] : zone.ppfs)
             {
-                claim(pp.uid, pp);
+                var unique = claim(pp.uid, pp);
                 checkNumbering(pp.sections, pp, pp.uid + " sections");
-                foreach (var section in pp.sections) validateSection(section);
-                if (pp.consFlashSection is { } flash) validateSection(flash);
-                if (pp.consLongSection is { } single) validateSection(single);
+                foreach (var section in pp.sections) validateSection(section, unique);
+                if (pp.consFlashSection is { } flash) validateSection(flash, unique);
+                if (pp.consLongSection is { } single) validateSection(single, unique);
                 checkNumbering(pp.consLongSections, pp, pp.uid + " consLongSections");
-                foreach (var section in pp.consLongSections) validateSection(section);
+                foreach (var section in pp.consLongSections) validateSection(section, unique);
             }
         foreach (var pr in chapter.reactionPoints)
         {
-            claim(pr.uid, pr);
+            var unique = claim(pr.uid, pr);
             checkNumbering(pr.sections, pr, pr.uid + " sections");
-            foreach (var section in pr.sections) validateSection(section);
+            foreach (var section in pr.sections) validateSection(section, unique);
         }
         foreach (var group in chapter.annexes.GroupBy(a => a.dialogType))
             checkNumbering(group.ToArray(), chapter, $"{chapter.uid} {group.Key} annexes");
-        foreach (var section in chapter.annexes) validateSection(section);
+        foreach (var section in chapter.annexes) validateSection(section, claimUids: true);
     }
 
-    private void validateSection(DbDialogSection section)
+    // Below a record whose uid is a duplicate, the uids built from it are duplicates too; only the first is reported.
+    private void validateSection(DbDialogSection section, bool claimUids)
     {
-        claim(section.uid, section);
+        claimUids = claimUids && claim(section.uid, section);
         var owner = places.ownerOf(section);
         for (var i = 0; i < section.lines.Length; i++)
         {
             var line = section.lines[i];
-            claim(line.uid, line);
+            if (claimUids) claim(line.uid, line);
             var isLast = i == section.lines.Length - 1;
             validateLine(line, section, owner, isLast && section.choices.Length > 0);
         }
         foreach (var choice in section.choices)
         {
-            claim(choice.uid, choice);
+            if (claimUids) claim(choice.uid, choice);
             validateLine(choice, section, owner, destinationIgnored: false);
         }
     }
@@ -208,11 +209,12 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
             }
     }
 
-    private void claim(string uid, object record)
+    private bool claim(string uid, object record)
     {
-        if (_uids.TryAdd(uid, record)) return;
+        if (_uids.TryAdd(uid, record)) return true;
         var (file, path) = places.of(_uids[uid]);
         report(record, "", $"duplicate uid {uid}; the first is at {file}: {(path.Length == 0 ? "(root)" : path)}, and lookups find only the first");
+        return false;
     }
 
     private void report(object record, string field, string message, string? suggestion = null)

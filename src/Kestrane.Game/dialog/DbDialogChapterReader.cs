@@ -310,8 +310,8 @@ internal sealed class DbDialogChapterReader
             if (!_r.expectObject(item, itemPath, "an event", EventFields)) continue;
             var type = _r.enumName<eDialogEventType>(item, "type", itemPath, required: true);
             var value = _r.text(item, "value", itemPath);
+            // An event without a known type is left out; the fault on its type says why.
             if (type is { } t) evts.Add(new DbDialogEvent(t, value));
-            else _r.report(itemPath, "the event is left out: its type is not known");
         }
         line.evts = [.. evts];
         return true;
