@@ -35,7 +35,7 @@ public static class DbDialogMiniFormats
                 checkAtom(atom, problems);
             }
         }
-        return problems;
+        return problems.Distinct().ToList();
     }
 
     public static List<string> checkSoundOrders(string? snd)
