@@ -262,10 +262,7 @@ internal sealed class DbDialogChapterReader
                 ? choiceUidOfPoint(choice, pp, section)
                 : DbDialogUidHelper.generateChoiceUid(_chapter.chapterIndex, _chapter.chapterPerso, owner.Kind,
                     owner.Kind == eDialogType.pr ? owner.TypeIndex ?? -1 : -1, section.sectionIndex, letter);
-            if (!fillLine(choice, item, itemPath, choiceUid, ChoiceFields)) continue;
-            if (_r.enumName<KstDialogChoice.eDialogChoice>(item, "choice", itemPath, required: false) is { } given && given != letter)
-                _r.report(R.child(itemPath, "choice"), $"choices are a then b; this place holds choice {letter}");
-            choices.Add(choice);
+            if (fillLine(choice, item, itemPath, choiceUid, ChoiceFields)) choices.Add(choice);
         }
         if (choices.Count == 1) _r.report(R.child(path, "choices"), "a section has no choices or two (a then b), not one");
         section.choices = [.. choices];
@@ -288,24 +285,60 @@ internal sealed class DbDialogChapterReader
         return probe.uid;
     }
 
+    // Lines are most of the database: their fields are read in one pass over the object.
     private bool fillLine(DbDialogLine line, JsonElement e, string path, string expectedUid, string[] fields)
     {
-        if (!_r.expectObject(e, path, line is DbDialogChoice ? "a choice" : "a line", fields)) return false;
-        line.uid = checkedUid(e, path, expectedUid);
+        var what = line is DbDialogChoice ? "a choice" : "a line";
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            _r.report(path, $"expected {what} (an object), got {R.kind(e)}");
+            return false;
+        }
+        line.uid = expectedUid;
         _places.add(line, _r.File, path);
-        line.character = _r.enumName<ePerso>(e, "character", path, required: true) ?? ePerso.none;
-        line.text = _r.text(e, "text", path);
+        var hasCharacter = false;
+        foreach (var p in e.EnumerateObject())
+        {
+            var v = p.Value;
+            var name = p.Name;
+            switch (name)
+            {
+                case "uid":
+                    if (_r.textValue(v, path, name) is { } uid && uid != expectedUid)
+                        _r.report(R.child(path, name), $"the uid of this record is {expectedUid}, not {uid} (or leave it out)");
+                    break;
+                case "character":
+                    hasCharacter = true;
+                    line.character = _r.enumValue<ePerso>(v, R.child(path, name)) ?? ePerso.none;
+                    break;
+                case "text": line.text = _r.textValue(v, path, name) ?? ""; break;
+                case "asset": line.asset = _r.textValue(v, path, name) ?? ""; break;
+                case "assetCond": line.assetCond = _r.textValue(v, path, name) ?? ""; break;
+                case "dialogCondition": line.dialogCondition = _r.textValue(v, path, name) ?? ""; break;
+                case "textEn": line.textEn = _r.textValue(v, path, name) ?? ""; break;
+                case "textDe": line.textDe = _r.textValue(v, path, name) ?? ""; break;
+                case "textPt": line.textPt = _r.textValue(v, path, name) ?? ""; break;
+                case "textRu": line.textRu = _r.textValue(v, path, name) ?? ""; break;
+                case "snd": line.snd = _r.textValue(v, path, name) ?? ""; break;
+                case "evts": line.evts = readEvents(v, R.child(path, name)); break;
+                case "choice" when line is DbDialogChoice choice:
+                    if (_r.enumValue<KstDialogChoice.eDialogChoice>(v, R.child(path, name)) is { } given && given != choice.choice)
+                        _r.report(R.child(path, name), $"choices are a then b; this place holds choice {choice.choice}");
+                    break;
+                default:
+                    _r.unknownField(path, what, name, fields);
+                    break;
+            }
+        }
+        if (!hasCharacter) _r.report(R.child(path, "character"), "\"character\" is required");
         if (string.IsNullOrWhiteSpace(line.text)) _r.report(R.child(path, "text"), "every line needs its French text (the fallback of every language)");
-        line.asset = _r.text(e, "asset", path);
-        line.assetCond = _r.text(e, "assetCond", path);
-        line.dialogCondition = _r.text(e, "dialogCondition", path);
-        line.textEn = _r.text(e, "textEn", path);
-        line.textDe = _r.text(e, "textDe", path);
-        line.textPt = _r.text(e, "textPt", path);
-        line.textRu = _r.text(e, "textRu", path);
-        line.snd = _r.text(e, "snd", path);
+        return true;
+    }
+
+    private DbDialogEvent[] readEvents(JsonElement v, string path)
+    {
         var evts = new List<DbDialogEvent>();
-        foreach (var (item, itemPath) in _r.array(e, "evts", path))
+        foreach (var (item, itemPath) in _r.items(v, path))
         {
             if (!_r.expectObject(item, itemPath, "an event", EventFields)) continue;
             var type = _r.enumName<eDialogEventType>(item, "type", itemPath, required: true);
@@ -313,8 +346,7 @@ internal sealed class DbDialogChapterReader
             // An event without a known type is left out; the fault on its type says why.
             if (type is { } t) evts.Add(new DbDialogEvent(t, value));
         }
-        line.evts = [.. evts];
-        return true;
+        return [.. evts];
     }
 
     private SurpriseEventPool readPool(JsonElement root, string name, eSurpriseEventPriority priority)

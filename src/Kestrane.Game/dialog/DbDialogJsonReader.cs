@@ -75,10 +75,42 @@ internal sealed class DbDialogJsonReader(string file, List<FieldDiagnostic> faul
             return null;
         }
         var s = v.GetString()!;
-        foreach (var value in Enum.GetValues<T>())
-            if (value.ToString() == s) return value;
+        if (EnumNames<T>.Values.TryGetValue(s, out var value)) return value;
         report(path, $"\"{s}\" is not a {typeof(T).Name}", NameSuggester.Suggest(s, Enum.GetNames<T>()));
         return null;
+    }
+
+    /// <summary>The value of the text field <paramref name="name"/> of the record at <paramref name="path"/>, or null (with a
+    /// fault) when it is not a text. The field's path is built only for a fault.</summary>
+    public string? textValue(JsonElement v, string path, string name)
+    {
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (v.ValueKind != JsonValueKind.Null) report(child(path, name), $"expected a text, got {kind(v)}");
+        return null;
+    }
+
+    /// <summary>The items of an array value with their paths; none when null, a fault when not an array.</summary>
+    public List<(JsonElement Item, string Path)> items(JsonElement v, string path)
+    {
+        var result = new List<(JsonElement, string)>();
+        if (v.ValueKind == JsonValueKind.Null) return result;
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            report(path, $"expected an array, got {kind(v)}");
+            return result;
+        }
+        var i = 0;
+        foreach (var item in v.EnumerateArray()) result.Add((item, index(path, i++)));
+        return result;
+    }
+
+    public void unknownField(string path, string what, string name, string[] known)
+        => report(child(path, name), $"{what} has no field \"{name}\"", NameSuggester.Suggest(name, known));
+
+    // Names are matched exactly, as the game writes them; numbers are no names.
+    private static class EnumNames<T> where T : struct, Enum
+    {
+        public static readonly Dictionary<string, T> Values = Enum.GetValues<T>().ToDictionary(v => v.ToString(), StringComparer.Ordinal);
     }
 
     /// <summary>The items of an array field with their paths; none (and no fault) when the field is absent or null.</summary>
@@ -86,15 +118,7 @@ internal sealed class DbDialogJsonReader(string file, List<FieldDiagnostic> faul
     {
         var result = new List<(JsonElement, string)>();
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return result;
-        var p = child(path, name);
-        if (v.ValueKind != JsonValueKind.Array)
-        {
-            report(p, $"expected an array, got {kind(v)}");
-            return result;
-        }
-        var i = 0;
-        foreach (var item in v.EnumerateArray()) result.Add((item, index(p, i++)));
-        return result;
+        return items(v, child(path, name));
     }
 
     public static string kind(JsonElement e) => e.ValueKind switch
