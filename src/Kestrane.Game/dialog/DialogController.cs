@@ -1,3 +1,4 @@
-public class DialogController : KstObject
+public class DialogController : DialogObject
 {
+    public DialogView? dialView;
 }
