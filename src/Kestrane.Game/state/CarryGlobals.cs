@@ -1,11 +1,18 @@
 using Kestrane.Platform.Scenes;
 
-/// <summary>The scene component that carries the dialog database; it registers itself with the registry when created.</summary>
+/// <summary>Scene component that carries the dialog database and the data shared by all chapters; registers itself in the registry when created.</summary>
 public class CarryGlobals : Behaviour
 {
     public DbDialogAtlas? dialogAtlas;
+    public InterChapterData? interChapterData;
 
     public DbDialogAtlas? DialogAtlas => dialogAtlas;
 
-    protected override void Awake() => KstQueries.setCarryGlobals(this);
+    public InterChapterData? InterChapterData => interChapterData;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        KstQueries.setCarryGlobals(this);
+    }
 }
