@@ -67,4 +67,6 @@ public static class KstQueries
     public static bool hasSceneController() => _hasSceneController;
 
     public static bool isActiveSceneContains(string text) => SceneManager.ActiveScene.Name.Contains(text, StringComparison.Ordinal);
+
+    public static bool isDebugContext() => !isActiveSceneContains("game");
 }
