@@ -1,6 +1,7 @@
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 
 namespace Kestrane.Desktop;
@@ -52,6 +53,7 @@ internal static class Program
             var assets = DesktopAssets.Create(contentDir);
             Assets.Use(assets);
             SortingLayers.Use(DesktopAssets.LoadSortingLayers(contentDir));
+            Physics3D.Use(DesktopPhysics.LoadSettings(contentDir));
             fontPath = FontLocator.Find(Environment.GetEnvironmentVariable, contentDir, assets?.Catalog, FontLocator.AskFontconfig);
         }
         catch (Exception ex) when (ex is AssetLoadException or FileNotFoundException or InvalidDataException)

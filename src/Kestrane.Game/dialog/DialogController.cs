@@ -1,3 +1,15 @@
+/// <summary>Runs the dialogs; registers itself in the registry when built.</summary>
 public class DialogController : KstObject
 {
+    /// <summary>Item values added during the running dialog or, after it ended, during the last one.</summary>
+    public readonly List<string> lastDialogItems = [];
+
+    /// <summary>Ends the active dialog at once, without the natural-end steps.</summary>
+    public virtual void killActiveDialog() { }
+
+    public override void build()
+    {
+        base.build();
+        KstQueries.setDialogController(this);
+    }
 }

@@ -58,6 +58,9 @@ public static class Application
     /// <summary>The application version, such as "1.2.3".</summary>
     public static string Version { get; private set; } = "0.0.0";
 
+    /// <summary>The application's identifier, such as a package name.</summary>
+    public const string Identifier = "com.aldervine.kestrane";
+
     /// <summary>The system language as a two-letter code ("en", "fr", …), from LANGUAGE, LC_ALL, LC_MESSAGES or LANG, else the current culture.</summary>
     public static string SystemLanguage => DetectLanguage(Environment.GetEnvironmentVariable);
 

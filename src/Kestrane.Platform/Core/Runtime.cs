@@ -2,6 +2,7 @@ using System.Reflection;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Platform;
@@ -15,11 +16,12 @@ namespace Kestrane.Platform;
 /// 3. continuations posted to the main thread;
 /// 4. scene loads and unloads asked for earlier;
 /// 5. Start of behaviours enabled since the last frame;
-/// 6. Update;
-/// 7. routines and frame tasks resume;
-/// 8. LateUpdate;
-/// 9. render (<see cref="RenderPhase"/>, reads state only);
-/// 10. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
+/// 6. physics step: trigger enter, stay and exit callbacks;
+/// 7. Update;
+/// 8. routines and frame tasks resume;
+/// 9. LateUpdate;
+/// 10. render (<see cref="RenderPhase"/>, reads state only);
+/// 11. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -37,6 +39,7 @@ public sealed class Runtime : IDisposable
         Tasks = new FrameTaskScheduler(Time);
         Objects = new ObjectRegistry(Time, Routines);
         Scenes = new SceneSystem(Objects);
+        PhysicsWorld = new PhysicsWorld();
         _context = new FrameSynchronizationContext(MainThreadId);
         _previousContext = SynchronizationContext.Current;
     }
@@ -63,6 +66,7 @@ public sealed class Runtime : IDisposable
     internal FrameTaskScheduler Tasks { get; }
     internal ObjectRegistry Objects { get; }
     internal SceneSystem Scenes { get; }
+    internal PhysicsWorld PhysicsWorld { get; }
 
     /// <summary>Number of routines still held (running, or finished this frame).</summary>
     public int RoutineCount => Routines.Count;
@@ -129,6 +133,7 @@ public sealed class Runtime : IDisposable
             _context.Drain();
             Scenes.ProcessQueue();
             Objects.RunStarts();
+            PhysicsWorld.Step();
             Objects.RunUpdates();
             Routines.RunFramePhase();
             Tasks.RunFramePhase();

@@ -1,0 +1,4 @@
+/// <summary>The dialog database.</summary>
+public class DbDialogAtlas
+{
+}
