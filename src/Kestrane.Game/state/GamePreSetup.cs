@@ -25,11 +25,7 @@ public class GamePreSetup : Behaviour
     public bool hasLaunchedEngine { get; private set; }
 
     [RuntimeHook(RuntimeHookStage.AfterFirstScene)]
-    public static void init()
-    {
-        _ = KstSaveManager.manager;
-        create();
-    }
+    public static void init() => create();
 
     public static GamePreSetup create()
         => GameObject.FindObjectOfType<GamePreSetup>() ?? new GameObject(ObjectName).AddComponent<GamePreSetup>();
