@@ -139,7 +139,17 @@ public static class KstQueries
     /// <exception cref="InvalidOperationException">When no chapter controller exists.</exception>
     public static eMainPerso getCurrentMainPerso() => requireChapter().thisPerso;
 
+    /// <summary>The open chapter's character when a chapter is open, otherwise the saved character.</summary>
+    /// <exception cref="InvalidOperationException">When no chapter is open and no saved game is held.</exception>
+    public static eMainPerso getCurrentPerso()
+    {
+        if (ChapterController.isChapterOpened && ChapterController.currentChapter != null) return ChapterController.currentChapter.thisPerso;
+        return requireSaveState().getCurrentPerso();
+    }
+
     public static eMainPerso getOtherPerso(eMainPerso perso) => perso == eMainPerso.asterion ? eMainPerso.thesee : eMainPerso.asterion;
+
+    public static eMainPerso getOtherPerso() => getOtherPerso(getCurrentPerso());
 
     public static eMainPerso getOtherMainPerso(eMainPerso perso) => perso == eMainPerso.asterion ? eMainPerso.thesee : eMainPerso.asterion;
 
@@ -302,6 +312,32 @@ public static class KstQueries
             _ => throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Wrong deviceType in PrefStore: {0}", deviceType)),
         };
     }
+
+    // ---- Saved-game shortcuts ----
+
+    /// <summary>Adds 1 to the character's transformation level and keeps its transformation item in step.</summary>
+    public static void incrementTransfoLevel(eMainPerso perso)
+    {
+        var state = requireSaveState();
+        var level = state.getTransfoLevel(perso) + 1;
+        if (perso == eMainPerso.thesee) state.saveData.currentTheseeTransfo = level;
+        else state.saveData.currentAsterionTransfo = level;
+        state.addTransfoEvent(perso, level);
+    }
+
+    /// <summary>Developer tool: both levels back to 0, then <paramref name="transfoNb"/> increments of a character drawn at random.</summary>
+    public static void debugSimulateTransfoLevels(int transfoNb)
+    {
+        var state = requireSaveState();
+        state.saveData.currentTheseeTransfo = 0;
+        state.saveData.currentAsterionTransfo = 0;
+        state.addTransfoEvent(eMainPerso.thesee, 0);
+        state.addTransfoEvent(eMainPerso.asterion, 0);
+        for (var i = 0; i < transfoNb; i++) incrementTransfoLevel(Random.Shared.Next(2) == 0 ? eMainPerso.thesee : eMainPerso.asterion);
+    }
+
+    private static KstSaveState requireSaveState() => KstSaveManager.getSaveState()
+        ?? throw new InvalidOperationException(getStamp() + "no saved game is held.");
 
     // ---- Scenes ----
 
