@@ -1,4 +1,4 @@
-using Kestrane.Platform.Assets;
+using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Localization;
 
@@ -18,12 +18,13 @@ internal sealed class DemoLocalization : LocalizationManager
     {
         if (!LocalizedStrings.IsInitialized)
         {
-            if (!Assets.IsReady)
+            if (Application.ContentPath == "")
             {
-                Debug.LogError($"{nameof(DemoLocalization)} | no asset catalogue, so no content folder to read the string tables from", this);
+                Debug.LogError($"{nameof(DemoLocalization)} | no content folder to read the string tables from", this);
                 return;
             }
-            await LocalizedStrings.InitializeAsync(Path.Combine(Assets.System.Catalog.ContentRoot, "strings"));
+            // The same folder and default locale as the boot's, so a read the boot started is shared.
+            await LocalizedStrings.InitializeAsync(Path.Combine(Application.ContentPath, GamePreSetup.StringsFolder), GamePreSetup.FallbackLocale);
         }
         if (IsDestroyed) return;
         UiLocalizator.callRefreshFields();

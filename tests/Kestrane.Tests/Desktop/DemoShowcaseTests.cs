@@ -26,6 +26,7 @@ public sealed class DemoShowcaseTests : IDisposable
             FirstScene = "demo",
             BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
             Paths = AppPaths.Under(_data.Path),
+            ContentRoot = RepositoryContent.Folder,
             HookAssemblies = DesktopScenes.ComponentAssemblies,
         });
     }
