@@ -1,8 +1,10 @@
 /// <summary>Runs the dialogs; registers itself in the registry when built.</summary>
-public class DialogController : KstObject
+public class DialogController : DialogObject
 {
     /// <summary>Item values added during the running dialog or, after it ended, during the last one.</summary>
     public readonly List<string> lastDialogItems = [];
+
+    public DialogView? dialView;
 
     /// <summary>Ends the active dialog at once, without the natural-end steps.</summary>
     public virtual void killActiveDialog() { }
