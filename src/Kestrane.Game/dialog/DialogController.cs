@@ -9,6 +9,9 @@ public class DialogController : DialogObject
     /// <summary>Ends the active dialog at once, without the natural-end steps.</summary>
     public virtual void killActiveDialog() { }
 
+    /// <summary>Writes both characters' saved transformation levels into the developer overlay's labels.</summary>
+    public virtual void updateDebugTransfoLabels() { }
+
     public override void build()
     {
         base.build();
