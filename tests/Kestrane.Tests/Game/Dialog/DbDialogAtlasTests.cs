@@ -59,8 +59,8 @@ public sealed class DbDialogAtlasTests
         Assert.Equal("ch1_ast", atlas.getChapter(Ast, Ch1)!.uid);
         Assert.Null(atlas.getChapter(Ast, eChapter.deux));
         Assert.Same(atlas.asterionChapters, atlas.getChaptersOfPerso(Ast));
-        Assert.Equal(["t1"], atlas.getTabs(Ch1, The));
-        Assert.Equal(["a1"], atlas.getTabs(Ch1, Ast));
+        Assert.Equal(["t1"], atlas.getTabs(Ch1, The)!);
+        Assert.Equal(["a1"], atlas.getTabs(Ch1, Ast)!);
         Assert.Null(atlas.getTabs(eChapter.deux, The));
     }
 
