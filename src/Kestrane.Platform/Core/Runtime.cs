@@ -1,7 +1,9 @@
 using System.Reflection;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Cameras;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 
@@ -19,9 +21,10 @@ namespace Kestrane.Platform;
 /// 6. physics step: trigger enter, stay and exit callbacks;
 /// 7. Update;
 /// 8. routines and frame tasks resume;
-/// 9. LateUpdate;
-/// 10. render (<see cref="RenderPhase"/>, reads state only);
-/// 11. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
+/// 9. navigation agents move;
+/// 10. LateUpdate, then the camera brains move the cameras;
+/// 11. render (<see cref="RenderPhase"/>, reads state only);
+/// 12. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -40,6 +43,8 @@ public sealed class Runtime : IDisposable
         Objects = new ObjectRegistry(Time, Routines);
         Scenes = new SceneSystem(Objects);
         PhysicsWorld = new PhysicsWorld();
+        NavigationWorld = new NavMeshWorld();
+        CameraWorld = new CameraWorld();
         _context = new FrameSynchronizationContext(MainThreadId);
         _previousContext = SynchronizationContext.Current;
     }
@@ -67,6 +72,8 @@ public sealed class Runtime : IDisposable
     internal ObjectRegistry Objects { get; }
     internal SceneSystem Scenes { get; }
     internal PhysicsWorld PhysicsWorld { get; }
+    internal NavMeshWorld NavigationWorld { get; }
+    internal CameraWorld CameraWorld { get; }
 
     /// <summary>Number of routines still held (running, or finished this frame).</summary>
     public int RoutineCount => Routines.Count;
@@ -137,7 +144,9 @@ public sealed class Runtime : IDisposable
             Objects.RunUpdates();
             Routines.RunFramePhase();
             Tasks.RunFramePhase();
+            NavigationWorld.Step(Time.DeltaTime);
             Objects.RunLateUpdates();
+            CameraWorld.Step(Time.DeltaTime);
             Guard(RenderPhase);
             Routines.RunEndOfFrame();
             Tasks.RunEndOfFrame();

@@ -37,6 +37,8 @@ public sealed class DesktopWindowTests : IDisposable
             for (var x = 340; x < 940; x++)
                 if (Pixel(image, x, y).R > 200) lit++;
         Assert.True(lit > 500, $"The text label drew only {lit} light pixels.");
+        // The showcase canvas: its localized label, filled once the string tables are read.
+        AssertLit(image, 540, 662, 860, 702, 100, "the localized label");
     }
 
     [Fact]
