@@ -93,6 +93,29 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_RepeatedChapterSwaps_KeepTheSameScenesAndObjects_AndDrawTheChapter()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "swaps.png");
+
+        // The soak scene quits by itself once its six swaps are done.
+        var (exitCode, output) = RunGame("--scene", "dev-swaps", "--frames", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Swap soak done", output);
+        var counts = System.Text.RegularExpressions.Regex.Matches(output, @"Swap soak (\d): (ch1_(?:the|ast)) scenes=(\d+) objects=(\d+)")
+            .Select(m => (Scene: m.Groups[2].Value, Scenes: m.Groups[3].Value, Objects: m.Groups[4].Value)).ToList();
+        Assert.Equal(7, counts.Count);
+        Assert.Equal(["ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the"], counts.Select(c => c.Scene));
+        Assert.Single(counts.Select(c => (c.Scenes, c.Objects)).Distinct());
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
+        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+    }
+
+    [Fact]
     public void Run_WhenOptionUnknown_ExitsWithTwoAndSaysWhy()
     {
         var (exitCode, output) = RunGame("--fly");
