@@ -188,8 +188,11 @@ public sealed class KstQueriesTests : IDisposable
         Assert.True(KstQueries.isTutoDone());
         Assert.True(KstQueries.isTutoCrystalDone());
 
+        Assert.Equal(Color.Black, KstQueries.getPersoColor());
+
         OpenChapter(eChapter.un, eMainPerso.thesee);
         Assert.Equal(eMainPerso.thesee, KstQueries.getCurrentPerso());
+        Assert.Equal(Color.White, KstQueries.getPersoColor());
         Assert.False(KstQueries.isTutoCrystalDone());
 
         var dialog = new GameObject("dialog").AddComponent<LabelCountingDialogController>();
@@ -458,7 +461,7 @@ public sealed class KstQueriesTests : IDisposable
     {
         public readonly List<string> Swaps = [];
 
-        public override void swapToChapter(eChapter chapter, eMainPerso perso, Action? onComplete, bool showLoadingScreen)
+        public override void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
             => Swaps.Add($"{chapter} {perso} {onComplete is not null} {showLoadingScreen}");
     }
 
