@@ -74,9 +74,7 @@ public class KstLoadingSpinner : KstObject
             image.Color = Color.White;
             return;
         }
-        var dark = ChapterController.isChapterOpened && currentPerso() == eMainPerso.thesee;
+        var dark = ChapterController.isChapterOpened && KstQueries.getCurrentPerso() == eMainPerso.thesee;
         image.Color = (dark ? Color.Black : Color.White).WithAlpha(0.9f);
     }
-
-    private static eMainPerso currentPerso() => ChapterController.currentChapter?.thisPerso ?? eMainPerso.thesee;
 }

@@ -1,3 +1,12 @@
+/// <summary>The moon gauge of the mino balance; registers itself in the registry when built.</summary>
 public class ClepsydreController : KstObject
 {
+    /// <summary>Thesee's share of the mino balance, 0 to 1; 0.5 when balanced.</summary>
+    public float minoRatioThesee = 0.5f;
+
+    public override void build()
+    {
+        base.build();
+        KstQueries.setClepsydreController(this);
+    }
 }

@@ -1,3 +1,9 @@
+/// <summary>Swaps the playing character when the light contradicts it; registers itself in the registry when built.</summary>
 public class LightSwapController : KstObject
 {
+    public override void build()
+    {
+        base.build();
+        KstQueries.setLightSwapController(this);
+    }
 }

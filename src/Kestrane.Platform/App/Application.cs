@@ -58,6 +58,9 @@ public static class Application
     /// <summary>The application version, such as "1.2.3".</summary>
     public static string Version { get; private set; } = "0.0.0";
 
+    /// <summary>The application's identifier, such as a package name.</summary>
+    public const string Identifier = "com.aldervine.kestrane";
+
     /// <summary>The system language as a two-letter code ("en", "fr", …), from LANGUAGE, LC_ALL, LC_MESSAGES or LANG, else the current culture.</summary>
     public static string SystemLanguage => DetectLanguage(Environment.GetEnvironmentVariable);
 
@@ -73,6 +76,9 @@ public static class Application
     /// <summary>All three folders.</summary>
     public static AppPaths Paths => _paths ??= AppPaths.Resolve([]);
 
+    /// <summary>The folder of the content that ships with the game; empty when the runtime was started without one.</summary>
+    public static string ContentPath { get; private set; } = "";
+
     /// <summary>Asks the host to end the loop; it runs the quit hooks before closing.</summary>
     public static void Quit() => IsQuitRequested = true;
 
@@ -87,6 +93,7 @@ public static class Application
         ScreenSleep = ScreenSleep.SystemSetting;
         IsDevelopmentBuild = options.IsDevelopmentBuild;
         _paths = options.Paths;
+        ContentPath = options.ContentRoot is null ? "" : Path.GetFullPath(options.ContentRoot);
         Version = options.Version ?? EntryVersion();
         Quitting = null;
         FocusChanged = null;

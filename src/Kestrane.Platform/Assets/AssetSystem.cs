@@ -22,7 +22,7 @@ public sealed class AssetSystem : IAssetProvider
     private readonly object _lock = new();
     private readonly AssetLoadContext _context;
 
-    /// <summary>An asset system over a catalogue, with the built-in loaders (texture, sprite, atlas, text).</summary>
+    /// <summary>An asset system over a catalogue, with the built-in loaders (texture, sprite, atlas, text, font, audio, mixer).</summary>
     public AssetSystem(AssetCatalog catalog)
     {
         Catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
@@ -32,6 +32,8 @@ public sealed class AssetSystem : IAssetProvider
         RegisterLoader(new SpriteAtlasLoader());
         RegisterLoader(new TextAssetLoader());
         RegisterLoader(new FontLoader());
+        RegisterLoader(new Audio.AudioClipLoader());
+        RegisterLoader(new Audio.AudioMixerLoader());
     }
 
     /// <summary>The catalogue.</summary>

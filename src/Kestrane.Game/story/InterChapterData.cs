@@ -1,0 +1,4 @@
+/// <summary>Data shared by all chapters.</summary>
+public class InterChapterData
+{
+}
