@@ -90,9 +90,9 @@ public sealed class Runtime : IDisposable
             Application.Reset(options);
             Log.ResetStackTraceLevels();
             foreach (var (name, source) in options.BuildList) runtime.Scenes.AddToBuild(name, source);
-            RunHooks(options.HookAssemblies, RuntimeHookStage.BeforeFirstScene);
+            RunHooks(options, RuntimeHookStage.BeforeFirstScene);
             if (options.FirstScene is not null) runtime.Scenes.LoadNow(options.FirstScene);
-            RunHooks(options.HookAssemblies, RuntimeHookStage.AfterFirstScene);
+            RunHooks(options, RuntimeHookStage.AfterFirstScene);
         }
         catch
         {
@@ -211,9 +211,9 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private static void RunHooks(IReadOnlyList<Assembly> assemblies, RuntimeHookStage stage)
+    private static void RunHooks(RuntimeOptions options, RuntimeHookStage stage)
     {
-        foreach (var assembly in assemblies)
+        foreach (var assembly in options.HookAssemblies)
         {
             foreach (var type in assembly.GetTypes())
             {
@@ -221,6 +221,7 @@ public sealed class Runtime : IDisposable
                 {
                     var hook = method.GetCustomAttribute<RuntimeHookAttribute>();
                     if (hook is null || hook.Stage != stage) continue;
+                    if (options.HookFilter is { } filter && !filter(method)) continue;
                     if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
                     {
                         Log.Error($"Runtime hook {type.FullName}.{method.Name} must be static and take no parameters; it was not run.");
