@@ -11,7 +11,7 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// The host's devices beside the window: the sound output, the light sensor (with its keys when simulated: F5 day or
-/// night, F6 darker, F7 brighter) and a line at the bottom of the window showing the light level and the demo
+/// night, F6 darker, F7 brighter) and a line at the top left of the window showing the light level and the demo
 /// ambience (M fades it), drawn after the interface.
 /// </summary>
 internal sealed class DesktopDevices : IDisposable
@@ -58,9 +58,8 @@ internal sealed class DesktopDevices : IDisposable
         var lux = light.HasReading ? $"{light.Lux:0.#} lux" : "no reading yet";
         var ambience = _ambience is null ? "" : $"   ambience {(_ambience.IsOn ? "on" : "off")} {_ambience.Level * 100f:0}% (M)";
         var text = $"Light {lux} from {light.SourceName}{keys}{ambience}";
-        var y = Raylib.GetScreenHeight() - 26;
-        Raylib.DrawRectangle(0, y - 4, Raylib.MeasureText(text, 18) + 20, 28, new Color(0, 0, 0, 160));
-        Raylib.DrawText(text, 10, y, 18, Color.RayWhite);
+        Raylib.DrawRectangle(0, 0, Raylib.MeasureText(text, 18) + 20, 28, new Color(0, 0, 0, 160));
+        Raylib.DrawText(text, 10, 5, 18, Color.RayWhite);
     }
 
     public void Dispose()

@@ -44,10 +44,10 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         Assert.True(early > 0.05, $"The ambience should be heard before M (RMS {early}).\n{output}");
         Assert.True(late < 0.001, $"The ambience should be silent two seconds after M (RMS {late}).\n{output}");
 
-        // The status line at the bottom left: light level, source and ambience state.
+        // The status line at the top left: light level, source and ambience state.
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         var lit = 0;
-        for (var y = 690; y < 716; y++)
+        for (var y = 2; y < 26; y++)
             for (var x = 5; x < 400; x++)
                 if (image.Rgba[(y * image.Width + x) * 4] > 180) lit++;
         Assert.True(lit > 200, $"The status line drew only {lit} light pixels.");
