@@ -9,7 +9,7 @@ using Status = KstSaveState.ePassagePointStatus;
 namespace Kestrane.Bench;
 
 /// <summary>Condition evaluation over a saved game of 60 passage points and 40 item events: with the caller's item list
-/// (as the dialog engine passes it) and with the saved game's labels built for the call.</summary>
+/// (as the dialog engine passes it) and with the saved game's labels read in place.</summary>
 [MemoryDiagnoser]
 public class ConditionBenchmarks
 {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kestrane.Platform.Frames;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 
@@ -13,6 +14,7 @@ public abstract class HelperVisible
 {
     protected RectangleF _bounds;
     protected RectangleF _wbounds;
+    protected Collider? _collider;
     protected Behaviour? _routineCarrier;
     protected Transform _t;
     protected Transform? _symbolCarry;
@@ -29,6 +31,7 @@ public abstract class HelperVisible
             pivot = routineCarry?.Transform ?? throw new ArgumentNullException(nameof(pivot), "A visual needs a pivot transform or a carrier component.");
         }
         _t = pivot;
+        _collider = pivot.GetComponent<Collider>() ?? pivot.GetComponentInChildren<Collider>(includeInactive: true);
         setup();
     }
 
@@ -47,6 +50,11 @@ public abstract class HelperVisible
 
     public virtual void updateBounds()
     {
+        if (_collider is not null)
+        {
+            var b = _collider.Bounds;
+            _bounds = new RectangleF(b.Center.X - b.Size.X / 2f, b.Center.Y - b.Size.Y / 2f, b.Size.X, b.Size.Y);
+        }
         _wbounds = _wbounds with { Width = _bounds.Width, Height = _bounds.Height };
     }
 
@@ -170,6 +178,7 @@ public abstract class HelperVisible
 
     public Bounds getColliderBounds()
     {
+        if (_collider is not null) return _collider.Bounds;
         Debug.LogError("no collider for " + _t.GameObject, _t);
         return new Bounds(_t.Position, Vector3.Zero);
     }

@@ -62,6 +62,37 @@ public class KstPassagePoint : KstSaveEntity, ICloneable, IValuesOverridable<Kst
         "ch", KstEnums.chToChIdxStr(chapter), "_", KstEnums.mainPersoToShortLabel(perso), "_",
         type.ToString(), index.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Whether the text is exactly this point's label, compared without building the label.</summary>
+    public bool isLabel(ReadOnlySpan<char> text)
+    {
+        var typeName = type switch
+        {
+            ePassagePointType.ppf => nameof(ePassagePointType.ppf),
+            ePassagePointType.ppo => nameof(ePassagePointType.ppo),
+            _ => null,
+        };
+        if (typeName is null) return text.SequenceEqual(getLabel());
+        Span<char> label = stackalloc char[48];
+        var length = 0;
+        if (!append(label, ref length, "ch")
+            || !((int)chapter).TryFormat(label[length..], out var written, default, CultureInfo.InvariantCulture)) return false;
+        length += written;
+        if (!append(label, ref length, "_")
+            || !append(label, ref length, KstEnums.mainPersoToShortLabel(perso))
+            || !append(label, ref length, "_")
+            || !append(label, ref length, typeName)
+            || !index.TryFormat(label[length..], out written, default, CultureInfo.InvariantCulture)) return false;
+        length += written;
+        return text.SequenceEqual(label[..length]);
+    }
+
+    private static bool append(Span<char> buffer, ref int length, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(buffer[length..])) return false;
+        length += text.Length;
+        return true;
+    }
+
     public void Override(KstPassagePoint src)
     {
         ArgumentNullException.ThrowIfNull(src);

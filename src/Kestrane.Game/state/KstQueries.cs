@@ -183,6 +183,9 @@ public static class KstQueries
         _ => throw new ArgumentOutOfRangeException(nameof(perso), perso, null),
     };
 
+    /// <summary>The colour of the current character.</summary>
+    public static Color getPersoColor() => getPersoColor(getCurrentPerso());
+
     /// <exception cref="ArgumentOutOfRangeException">When the character is neither thesee nor asterion.</exception>
     public static Color getPersoReverseColor(eMainPerso perso) => perso switch
     {
@@ -433,9 +436,17 @@ public static class KstQueries
     public static bool solveCondition(string? condition, IReadOnlyList<string>? items = null, bool useLastDialogItems = false)
     {
         if (string.IsNullOrWhiteSpace(condition)) return true;
-        items ??= requireSaveState().getItemEventsLabels(true);
-        if (useLastDialogItems) items = withLastDialogItems(items);
-        return solveAlternatives(condition, items);
+        List<string>? lastDialogItems = null;
+        if (useLastDialogItems)
+        {
+            if (_dialogController is null)
+                Debug.LogError(getStamp() + "Condition asks for the last dialog items, but no dialog controller is registered; evaluating without them.");
+            else lastDialogItems = _dialogController.lastDialogItems;
+        }
+        if (items is not null) return solveAlternatives(condition, new ConditionItems(items, null, default, lastDialogItems));
+        // The saved game's labels are read in place rather than built into a list.
+        var state = requireSaveState();
+        return solveAlternatives(condition, new ConditionItems(null, state, state.getDynamicItemLabels(), lastDialogItems));
     }
 
     /// <summary>Evaluates one atom, with its "#" and "!" prefixes.</summary>
@@ -444,10 +455,28 @@ public static class KstQueries
     {
         ArgumentNullException.ThrowIfNull(cond);
         ArgumentNullException.ThrowIfNull(items);
-        return isCondInItems(cond.AsSpan(), items);
+        return isCondInItems(cond.AsSpan(), new ConditionItems(items, null, default, null));
     }
 
-    private static bool solveAlternatives(ReadOnlySpan<char> condition, IReadOnlyList<string> items)
+    // The items that atoms are tested against: the caller's list or the saved game's labels, then the last dialog items.
+    private readonly struct ConditionItems(IReadOnlyList<string>? list, KstSaveState? saved, KstSaveState.DynamicItemLabels dynamic, List<string>? extra)
+    {
+        public bool contains(ReadOnlySpan<char> atom)
+        {
+            if (list is not null)
+            {
+                for (var i = 0; i < list.Count; i++)
+                    if (atom.SequenceEqual(list[i])) return true;
+            }
+            else if (saved!.hasItemLabel(atom, dynamic)) return true;
+            if (extra is null) return false;
+            foreach (var item in extra)
+                if (atom.SequenceEqual(item)) return true;
+            return false;
+        }
+    }
+
+    private static bool solveAlternatives(ReadOnlySpan<char> condition, in ConditionItems items)
     {
         if (condition.Contains('|'))
         {
@@ -462,7 +491,7 @@ public static class KstQueries
     }
 
     // A lone atom (no separator in the whole condition) is taken as written, without trimming.
-    private static bool solveConjunction(ReadOnlySpan<char> condition, IReadOnlyList<string> items)
+    private static bool solveConjunction(ReadOnlySpan<char> condition, in ConditionItems items)
     {
         if (!condition.Contains('&')) return isCondInItems(condition, items);
         foreach (var range in condition.Split('&'))
@@ -473,7 +502,7 @@ public static class KstQueries
         return true;
     }
 
-    private static bool isCondInItems(ReadOnlySpan<char> cond, IReadOnlyList<string> items)
+    private static bool isCondInItems(ReadOnlySpan<char> cond, in ConditionItems items)
     {
         if (cond.Length > 0 && cond[0] == '#') cond = cond[1..];
         if (cond.Length > 0 && cond[0] == '!') return !isCondInItems(cond[1..], items);
@@ -487,10 +516,7 @@ public static class KstQueries
         if (cond.SequenceEqual(gameEndCond)) return requireSaveState().isGameEnded;
         if (cond.SequenceEqual(lightLockOnCond)) return KstSavePrefs.getIsLockingLight();
         if (cond.SequenceEqual(lightLockOffCond)) return !KstSavePrefs.getIsLockingLight();
-
-        for (var i = 0; i < items.Count; i++)
-            if (cond.SequenceEqual(items[i])) return true;
-        return false;
+        return items.contains(cond);
     }
 
     // Whole-label match: "ch1_the_ppf1" names ppf 1 only, never ppf 10.
@@ -503,32 +529,8 @@ public static class KstQueries
     private static bool hasSavedPp(List<KstSaveState.KstSavePp> pps, ReadOnlySpan<char> ppLabel, KstSaveState.ePassagePointStatus status)
     {
         foreach (var saved in pps)
-            if (saved.status == status && isLabelOf(ppLabel, saved.pp)) return true;
+            if (saved.status == status && saved.pp.isLabel(ppLabel)) return true;
         return false;
-    }
-
-    // Compares with the point's label ("ch1_the_ppf3") without building it.
-    private static bool isLabelOf(ReadOnlySpan<char> text, KstPassagePoint pp)
-    {
-        Span<char> label = stackalloc char[48];
-        var length = 0;
-        if (!tryAppend(label, ref length, "ch")
-            || !((int)pp.chapter).TryFormat(label[length..], out var written, default, CultureInfo.InvariantCulture)) return false;
-        length += written;
-        if (!tryAppend(label, ref length, "_")
-            || !tryAppend(label, ref length, KstEnums.mainPersoToShortLabel(pp.perso))
-            || !tryAppend(label, ref length, "_")
-            || !tryAppend(label, ref length, pp.type == KstPassagePoint.ePassagePointType.ppo ? "ppo" : "ppf")
-            || !pp.index.TryFormat(label[length..], out written, default, CultureInfo.InvariantCulture)) return false;
-        length += written;
-        return text.SequenceEqual(label[..length]);
-    }
-
-    private static bool tryAppend(Span<char> buffer, ref int length, string text)
-    {
-        if (!text.AsSpan().TryCopyTo(buffer[length..])) return false;
-        length += text.Length;
-        return true;
     }
 
     // "mino_the>0,6": the number runs from the first sign to the next same sign; "," reads as ".".
@@ -547,19 +549,6 @@ public static class KstQueries
             throw new FormatException(string.Format(CultureInfo.InvariantCulture, "Condition \"{0}\": \"{1}\" is not a number.", atom.ToString(), number.ToString()));
         var share = thesee ? _clepsydreController.minoRatioThesee : 1f - _clepsydreController.minoRatioThesee;
         return sign == '>' ? share > threshold : share < threshold;
-    }
-
-    private static IReadOnlyList<string> withLastDialogItems(IReadOnlyList<string> items)
-    {
-        if (_dialogController is null)
-        {
-            Debug.LogError(getStamp() + "Condition asks for the last dialog items, but no dialog controller is registered; evaluating without them.");
-            return items;
-        }
-        var all = new List<string>(items.Count + _dialogController.lastDialogItems.Count);
-        all.AddRange(items);
-        all.AddRange(_dialogController.lastDialogItems);
-        return all;
     }
 
     // ---- Game start ----

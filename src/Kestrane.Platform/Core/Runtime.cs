@@ -2,6 +2,7 @@ using System.Reflection;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 
@@ -19,9 +20,10 @@ namespace Kestrane.Platform;
 /// 6. physics step: trigger enter, stay and exit callbacks;
 /// 7. Update;
 /// 8. routines and frame tasks resume;
-/// 9. LateUpdate;
-/// 10. render (<see cref="RenderPhase"/>, reads state only);
-/// 11. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
+/// 9. navigation agents move;
+/// 10. LateUpdate;
+/// 11. render (<see cref="RenderPhase"/>, reads state only);
+/// 12. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -40,6 +42,7 @@ public sealed class Runtime : IDisposable
         Objects = new ObjectRegistry(Time, Routines);
         Scenes = new SceneSystem(Objects);
         PhysicsWorld = new PhysicsWorld();
+        NavigationWorld = new NavMeshWorld();
         _context = new FrameSynchronizationContext(MainThreadId);
         _previousContext = SynchronizationContext.Current;
     }
@@ -67,6 +70,7 @@ public sealed class Runtime : IDisposable
     internal ObjectRegistry Objects { get; }
     internal SceneSystem Scenes { get; }
     internal PhysicsWorld PhysicsWorld { get; }
+    internal NavMeshWorld NavigationWorld { get; }
 
     /// <summary>Number of routines still held (running, or finished this frame).</summary>
     public int RoutineCount => Routines.Count;
@@ -137,6 +141,7 @@ public sealed class Runtime : IDisposable
             Objects.RunUpdates();
             Routines.RunFramePhase();
             Tasks.RunFramePhase();
+            NavigationWorld.Step(Time.DeltaTime);
             Objects.RunLateUpdates();
             Guard(RenderPhase);
             Routines.RunEndOfFrame();

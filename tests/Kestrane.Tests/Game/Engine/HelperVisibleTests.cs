@@ -321,6 +321,33 @@ public sealed class HelperVisibleTests : IDisposable
     }
 
     [Fact]
+    public void WorldBounds_CentreTheColliderFootprintOnThePivot_WhereverTheColliderIs()
+    {
+        var eo = Visual<SpriteVisual>(go =>
+        {
+            go.Transform.Position = new Vector3(10f, 4f, 0f);
+            var box = go.AddComponent<Kestrane.Platform.Physics.BoxCollider>();
+            box.Center = new Vector3(3f, 3f, 0f);
+            box.Size = new Vector3(2f, 1f, 1f);
+        });
+        var visual = eo.visibility!;
+
+        Assert.Equal(new RectangleF(12f, 6.5f, 2f, 1f), visual.getRect());
+        Assert.Equal(new RectangleF(9f, 3.5f, 2f, 1f), visual.getWorldBounds());
+        Assert.Equal(new Vector3(13f, 7f, 0f), visual.getColliderBounds().Center);
+    }
+
+    [Fact]
+    public void WithoutACollider_BoundsStayEmpty_AndColliderBoundsAreAnError()
+    {
+        using var log = new LogRecorder();
+        var visual = Visual<SpriteVisual>(go => go.AddComponent<SpriteRenderer>()).visibility!;
+        Assert.Equal(default, visual.getRect());
+        Assert.Equal(Vector3.Zero, visual.getColliderBounds().Size);
+        Assert.Contains(log.Errors, e => e.Message.StartsWith("no collider for ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void BarePivotSpriteVisual_CannotFade_AndSaysSo()
     {
         using var log = new LogRecorder();

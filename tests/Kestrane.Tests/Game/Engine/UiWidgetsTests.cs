@@ -393,6 +393,27 @@ public sealed class UiWidgetsTests : IDisposable
         new GameObject("bare").AddComponent<UiLocalizator>().event_update_fields(HalperLocalization.LocalizationLanguage.en);
         Assert.Contains(log.Errors, e => e.Message == "localization need Text");
     }
+
+    [Fact]
+    public void InputField_ReportsKeyboardDoneOnce_ForEnter_AndNotForEscape()
+    {
+        var go = new GameObject("field");
+        go.AddComponent<Image>();
+        var field = go.AddComponent<UiInputField>();
+        var done = 0;
+        field.onKeyboardDone.AddListener(() => done++);
+        using var input = new Kestrane.Platform.Input.InputFeeder(_game.Runtime);
+
+        foreach (var key in new[] { Kestrane.Platform.Input.Key.Enter, Kestrane.Platform.Input.Key.Escape })
+        {
+            field.ActivateInputField();
+            input.SetKey(key, true);
+            _game.Step(1, Dt);
+            input.SetKey(key, false);
+            _game.Step(2, Dt);
+        }
+        Assert.Equal(1, done);
+    }
 }
 
 public class EchoLocalization : LocalizationManager

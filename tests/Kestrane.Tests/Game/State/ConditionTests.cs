@@ -156,8 +156,10 @@ public sealed class ConditionTests : IDisposable
     [MemberData(nameof(SavedCases))]
     public void SolveCondition_OverTheSavedGame(string state, string condition, bool expected)
     {
-        Hold(States[state]());
+        var held = Hold(States[state]());
         Assert.Equal(expected, KstQueries.solveCondition(condition));
+        // Reading the labels in place agrees with the built list.
+        Assert.Equal(expected, KstQueries.solveCondition(condition, held.getItemEventsLabels(true)));
     }
 
     private static void Clepsydra(float minoRatioThesee)

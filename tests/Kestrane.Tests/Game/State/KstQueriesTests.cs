@@ -188,8 +188,11 @@ public sealed class KstQueriesTests : IDisposable
         Assert.True(KstQueries.isTutoDone());
         Assert.True(KstQueries.isTutoCrystalDone());
 
+        Assert.Equal(Color.Black, KstQueries.getPersoColor());
+
         OpenChapter(eChapter.un, eMainPerso.thesee);
         Assert.Equal(eMainPerso.thesee, KstQueries.getCurrentPerso());
+        Assert.Equal(Color.White, KstQueries.getPersoColor());
         Assert.False(KstQueries.isTutoCrystalDone());
 
         var dialog = new GameObject("dialog").AddComponent<LabelCountingDialogController>();
