@@ -569,6 +569,6 @@ public static class KstQueries
             setSceneController(sceneController);
         }
         if (_hasDialogController && _dialogController is { IsDestroyed: false } dialogController) dialogController.killActiveDialog();
-        sceneController.swapToChapter(startupChapter, startupPerso, onChapterLoaded, showLoadingScreen);
+        sceneController.swapToChapter(startupChapter, startupPerso, onChapterLoaded is null ? null : loaded => { if (loaded) onChapterLoaded(); }, showLoadingScreen);
     }
 }

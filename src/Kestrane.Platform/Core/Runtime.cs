@@ -1,5 +1,6 @@
 using System.Reflection;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Cameras;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Navigation;
@@ -21,7 +22,7 @@ namespace Kestrane.Platform;
 /// 7. Update;
 /// 8. routines and frame tasks resume;
 /// 9. navigation agents move;
-/// 10. LateUpdate;
+/// 10. LateUpdate, then the camera brains move the cameras;
 /// 11. render (<see cref="RenderPhase"/>, reads state only);
 /// 12. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
 /// </summary>
@@ -43,6 +44,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneSystem(Objects);
         PhysicsWorld = new PhysicsWorld();
         NavigationWorld = new NavMeshWorld();
+        CameraWorld = new CameraWorld();
         _context = new FrameSynchronizationContext(MainThreadId);
         _previousContext = SynchronizationContext.Current;
     }
@@ -71,6 +73,7 @@ public sealed class Runtime : IDisposable
     internal SceneSystem Scenes { get; }
     internal PhysicsWorld PhysicsWorld { get; }
     internal NavMeshWorld NavigationWorld { get; }
+    internal CameraWorld CameraWorld { get; }
 
     /// <summary>Number of routines still held (running, or finished this frame).</summary>
     public int RoutineCount => Routines.Count;
@@ -143,6 +146,7 @@ public sealed class Runtime : IDisposable
             Tasks.RunFramePhase();
             NavigationWorld.Step(Time.DeltaTime);
             Objects.RunLateUpdates();
+            CameraWorld.Step(Time.DeltaTime);
             Guard(RenderPhase);
             Routines.RunEndOfFrame();
             Tasks.RunEndOfFrame();

@@ -37,6 +37,8 @@ public sealed class DesktopWindowTests : IDisposable
             for (var x = 340; x < 940; x++)
                 if (Pixel(image, x, y).R > 200) lit++;
         Assert.True(lit > 500, $"The text label drew only {lit} light pixels.");
+        // The showcase canvas: its localized label, filled once the string tables are read.
+        AssertLit(image, 540, 662, 860, 702, 100, "the localized label");
     }
 
     [Fact]
@@ -88,6 +90,29 @@ public sealed class DesktopWindowTests : IDisposable
         AssertNear("#10131A", image, 20, 700, "the first scene's background");
         AssertLit(image, 440, 260, 840, 360, 300, "the title");
         AssertLit(image, 440, 390, 840, 430, 150, "the status line");
+    }
+
+    [Fact]
+    public void Run_RepeatedChapterSwaps_KeepTheSameScenesAndObjects_AndDrawTheChapter()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "swaps.png");
+
+        // The soak scene quits by itself once its six swaps are done.
+        var (exitCode, output) = RunGame("--scene", "dev-swaps", "--frames", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Swap soak done", output);
+        var counts = System.Text.RegularExpressions.Regex.Matches(output, @"Swap soak (\d): (ch1_(?:the|ast)) scenes=(\d+) objects=(\d+)")
+            .Select(m => (Scene: m.Groups[2].Value, Scenes: m.Groups[3].Value, Objects: m.Groups[4].Value)).ToList();
+        Assert.Equal(7, counts.Count);
+        Assert.Equal(["ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the"], counts.Select(c => c.Scene));
+        Assert.Single(counts.Select(c => (c.Scenes, c.Objects)).Distinct());
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
+        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
     }
 
     [Fact]

@@ -461,7 +461,7 @@ public sealed class KstQueriesTests : IDisposable
     {
         public readonly List<string> Swaps = [];
 
-        public override void swapToChapter(eChapter chapter, eMainPerso perso, Action? onComplete, bool showLoadingScreen)
+        public override void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
             => Swaps.Add($"{chapter} {perso} {onComplete is not null} {showLoadingScreen}");
     }
 
