@@ -31,6 +31,8 @@ public sealed class AssetSystem
         RegisterLoader(new SpriteAtlasLoader());
         RegisterLoader(new TextAssetLoader());
         RegisterLoader(new FontLoader());
+        RegisterLoader(new Animation.AnimationClipLoader());
+        RegisterLoader(new Animation.AnimatorControllerLoader());
     }
 
     /// <summary>The catalogue.</summary>
