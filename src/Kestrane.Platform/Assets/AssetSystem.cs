@@ -33,6 +33,7 @@ public sealed class AssetSystem
         RegisterLoader(new FontLoader());
         RegisterLoader(new Animation.AnimationClipLoader());
         RegisterLoader(new Animation.AnimatorControllerLoader());
+        RegisterLoader(new Video.VideoClipLoader());
     }
 
     /// <summary>The catalogue.</summary>
