@@ -3,14 +3,9 @@ using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Desktop;
 
-/// <summary>
-/// Starts the engine loader when the demo scene starts, and lets L show or hide the loading screen over it.
-/// Stands in for the game's boot sequence until that exists.
-/// </summary>
+/// <summary>L shows or hides the loading screen over the demo scene.</summary>
 internal sealed class DemoBoot : Behaviour
 {
-    protected override void Start() => EngineLoader.init();
-
     protected override void Update()
     {
         if (!PointerInput.GetKeyUp(Key.L)) return;

@@ -21,7 +21,7 @@ internal static class DesktopHost
     private const string Title = "Kestrane";
 
     /// <summary>Opens the window, runs the loop and returns the process exit code.</summary>
-    public static int Run(DesktopOptions options, IReadOnlyList<(string Name, ISceneSource Source)> buildList, AppPaths paths, string fontPath)
+    public static int Run(DesktopOptions options, IReadOnlyList<(string Name, ISceneSource Source)> buildList, AppPaths paths, string fontPath, string contentDir)
     {
         RaylibLogBridge.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -54,6 +54,7 @@ internal static class DesktopHost
             using var runtime = Runtime.Start(new RuntimeOptions
             {
                 FirstScene = options.Scene,
+                ContentRoot = contentDir,
                 BuildList = buildList,
                 Paths = paths,
                 HookAssemblies = [GameAssembly.Assembly, typeof(Runtime).Assembly],

@@ -5,15 +5,13 @@ namespace Kestrane.Desktop;
 /// <summary>The command line of the desktop executable.</summary>
 internal sealed record DesktopOptions
 {
-    public const string DefaultScene = "demo";
-
     public const string Usage =
         """
         Usage: Kestrane [options]
           --frames N          quit after N frames
           --wait-ms MS        with --frames: run at least MS milliseconds too (time to drive the window from outside)
           --screenshot PATH   write the last frame to PATH (.png) when the game ends
-          --scene NAME        first scene to load (default: demo)
+          --scene NAME        first scene to load (default: the first of settings/build.json)
           --data-dir DIR      keep the player's data, cache and settings under DIR
           --help              show this text
         """;
@@ -27,7 +25,8 @@ internal sealed record DesktopOptions
     /// <summary>Full path of the PNG written at exit, or null.</summary>
     public string? ScreenshotPath { get; init; }
 
-    public string Scene { get; init; } = DefaultScene;
+    /// <summary>The first scene to load; null starts on the first scene of the build list.</summary>
+    public string? Scene { get; init; }
 
     /// <summary>The folder given with --data-dir, as typed; the runtime's paths come from <see cref="AppPaths.Resolve"/>.</summary>
     public string? DataDir { get; init; }

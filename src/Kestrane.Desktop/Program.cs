@@ -1,6 +1,7 @@
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 
 namespace Kestrane.Desktop;
@@ -41,7 +42,10 @@ internal static class Program
             return Fail(ex.Message);
         }
         if (contentDir is null)
-            Log.Warning($"No content folder found next to the executable or above {Environment.CurrentDirectory}; set {ContentLocator.Variable} to point at one.");
+        {
+            Log.Error($"The game's content folder is missing: there is no content/ next to {AppContext.BaseDirectory} nor above {Environment.CurrentDirectory}. Set {ContentLocator.Variable} to the folder that holds catalog.json and scenes/.");
+            return 1;
+        }
 
         string fontPath;
         try
@@ -49,6 +53,7 @@ internal static class Program
             var assets = DesktopAssets.Create(contentDir);
             Assets.Use(assets);
             SortingLayers.Use(DesktopAssets.LoadSortingLayers(contentDir));
+            Physics3D.Use(DesktopPhysics.LoadSettings(contentDir));
             fontPath = FontLocator.Find(Environment.GetEnvironmentVariable, contentDir, assets?.Catalog, FontLocator.AskFontconfig);
         }
         catch (Exception ex) when (ex is AssetLoadException or FileNotFoundException or InvalidDataException)
@@ -58,13 +63,28 @@ internal static class Program
         }
         Log.Info($"Text font: {fontPath}");
 
-        var buildList = DesktopScenes.CreateBuildList(contentDir);
+        IReadOnlyList<(string Name, Kestrane.Platform.Scenes.ISceneSource Source)> buildList;
+        try
+        {
+            buildList = DesktopScenes.CreateBuildList(contentDir);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Error(ex.Message);
+            return 1;
+        }
+        if (buildList.Count == 0)
+        {
+            Log.Error($"The content folder {contentDir} has no scenes: add scene documents to {Path.Combine(contentDir, "scenes")}.");
+            return 1;
+        }
+        options = options with { Scene = options.Scene ?? buildList[0].Name };
         if (!buildList.Any(entry => entry.Name == options.Scene))
             return Fail($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", buildList.Select(entry => entry.Name))}.");
 
         try
         {
-            return DesktopHost.Run(options, buildList, paths, fontPath);
+            return DesktopHost.Run(options, buildList, paths, fontPath, contentDir);
         }
         catch (Exception ex)
         {

@@ -25,7 +25,21 @@ internal sealed class RaylibInput
         _state.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         _state.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         foreach (var (key, raylibKey) in KeyMap) _state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        ReadTypedCharacters();
         PointerInput.Feed(_state);
+    }
+
+    // Raylib queues typed code points; those beyond the basic plane become surrogate pairs.
+    private void ReadTypedCharacters()
+    {
+        _state.Characters.Clear();
+        Span<char> pair = stackalloc char[2];
+        for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
+        {
+            if (!System.Text.Rune.IsValid(codePoint)) continue;
+            var written = new System.Text.Rune(codePoint).EncodeToUtf16(pair);
+            for (var i = 0; i < written; i++) _state.Characters.Add(pair[i]);
+        }
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

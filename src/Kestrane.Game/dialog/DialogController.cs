@@ -1,11 +1,16 @@
 /// <summary>Runs the dialogs; registers itself in the registry when built.</summary>
-public class DialogController : KstObject
+public class DialogController : DialogObject
 {
     /// <summary>Item values added during the running dialog or, after it ended, during the last one.</summary>
     public readonly List<string> lastDialogItems = [];
 
+    public DialogView? dialView;
+
     /// <summary>Ends the active dialog at once, without the natural-end steps.</summary>
     public virtual void killActiveDialog() { }
+
+    /// <summary>Writes both characters' saved transformation levels into the developer overlay's labels.</summary>
+    public virtual void updateDebugTransfoLabels() { }
 
     public override void build()
     {

@@ -1,12 +1,117 @@
-/// <summary>Swaps chapter scenes one at a time; registers itself in the registry when built.</summary>
+using System.Globalization;
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Scenes;
+
+/// <summary>
+/// Replaces the open chapter scene by the scene of a chapter and main character, one swap at a time; registers itself
+/// in the registry when built. A swap's callback receives true once the new chapter is set up, and false when the swap
+/// is refused (another runs, or the scene is not in the build list) or fails.
+/// </summary>
 public class SceneController : KstObject
 {
-    /// <summary>Swaps to the chapter scene of a chapter and character.</summary>
-    public virtual void swapToChapter(eChapter chapter, eMainPerso perso, Action? onComplete, bool showLoadingScreen) { }
+    private const int FramesAfterUnload = 2;
+    private const int FramesBeforeLoad = 2;
+
+    public bool isSwapping;
+
+    public bool IsSwapping => isSwapping;
 
     public override void build()
     {
         base.build();
         KstQueries.setSceneController(this);
     }
+
+    public virtual void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
+    {
+        if (isSwapping)
+        {
+            Debug.LogWarning(getStamp(false) + " Already swapping\u2026", this);
+            onComplete?.Invoke(false);
+            return;
+        }
+        var label = KstEnums.chAndMainPersoToLabel(chapter, perso);
+        if (!SceneManager.IsInBuild(label))
+        {
+            Debug.LogError(getStamp(false) + " the chapter scene \"" + label + "\" is not in the build list; the swap is cancelled and the open chapter stays", this);
+            onComplete?.Invoke(false);
+            return;
+        }
+        swap(chapter, perso, label, onComplete, showLoadingScreen).Forget(this);
+    }
+
+    public void swapToOtherCharacter(Action<bool>? onComplete)
+    {
+        if (!ChapterController.isChapterOpened)
+        {
+            Debug.LogError(getStamp(false) + "   L No opened chapter, cancelling chapter swap", this);
+            return;
+        }
+        swapToChapter(KstQueries.getCurrentChapter(), KstQueries.getOtherMainPerso(), onComplete, true);
+    }
+
+    public override string getStamp(bool showFrame = false)
+        => string.Format(CultureInfo.InvariantCulture, "{0} {1}, {2} | ", base.getStamp(showFrame), FrameTime.FrameCount, FrameTime.Time);
+
+    private async Task swap(eChapter chapter, eMainPerso perso, string label, Action<bool>? onComplete, bool showLoadingScreen)
+    {
+        var token = DestroyCancellationToken;
+        isSwapping = true;
+        bool badCons;
+        try
+        {
+            var saveManager = KstSaveManager.manager;
+            saveManager.save(true);
+            saveManager.setVolatileState(true);
+
+            if (hasAvatarControl) avatarControl!.hideAvatar();
+            if (isPendingFirstLineOfPlayingCharacter()) KstSaveManager.getSaveState()!.setAvatarIcon(true);
+
+            if (showLoadingScreen)
+            {
+                KstSwitchLoader.Instance?.onSwitchOngoing();
+                ScreenLoading.showLoadingScreen();
+            }
+            if (hasAvatarControl && avatarControl!.isCristalTrailActive) avatarControl.hideCristalTrail();
+
+            if (ChapterController.isChapterOpened && ChapterController.currentChapter is { IsDestroyed: false } open)
+                KstQueries.unloadScene(open.GameObject.Scene, null, true);
+
+            await FrameTasks.Frames(FramesAfterUnload, token);
+
+            badCons = KstSaveManager.getSaveState()!.isBadCons(perso);
+            if (hasUtControl)
+            {
+                if (badCons) await utControl!.loadBadConsMapAsync(chapter, perso);
+                else utControl!.unloadBadConsMap();
+            }
+
+            var avatar = avatarControl ?? throw new InvalidOperationException("There is no avatar controller to give the symbol of " + perso + "; the engine scene must hold one.");
+            avatar.swapPersoSymbol(perso);
+            await FrameTasks.NextFrame(token);
+            await FrameTasks.WaitUntil(() => avatar.HasSymbol, token);
+            await FrameTasks.Frames(FramesBeforeLoad, token);
+
+            var loader = KstQueries.loadScene(label, true);
+            if (loader is not null) await FrameTasks.WaitWhile(() => Exists(loader), token);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // The game stays usable: the next swap can start.
+            isSwapping = false;
+            Debug.LogError(getStamp(false) + " the swap to \"" + label + "\" failed: " + ex.Message, this);
+            Debug.LogException(ex, this);
+            onComplete?.Invoke(false);
+            return;
+        }
+        isSwapping = false;
+
+        await FrameTasks.WaitUntil(ChapterController.isChapterSetup, token);
+        if (badCons) ChapterController.currentChapter!.toggleMapVisibility(false);
+        HalperEngine.clearGC();
+        onComplete?.Invoke(true);
+    }
+
+    // A bubble waiting to be shown holds the playing character's first line of the dialog, spoken by a character.
+    private bool isPendingFirstLineOfPlayingCharacter() => false;
 }

@@ -3,7 +3,7 @@ using Kestrane.Platform.Scenes;
 
 /// <summary>
 /// Throwaway worker that adds scenes to the running application (a "{loader}", which destroys itself once its scenes
-/// are in) or removes one (an "{unloader}", which stays in the active scene). Also answers the questions on scene names:
+/// are in) or removes one (an "{unloader}", which destroys itself once it has called back). Also answers the questions on scene names:
 /// build list, added scenes, active scene.
 /// </summary>
 public class ScenesLoader : Behaviour
@@ -210,5 +210,7 @@ public class ScenesLoader : Behaviour
         yield return null;
         if (clearGC) HalperEngine.clearGC();
         onComplete?.Invoke();
+        // A finished unloader has nothing left to do; kept, one would pile up in the active scene per unload.
+        Destroy(GameObject);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Localization;
@@ -139,7 +140,17 @@ public static class KstQueries
     /// <exception cref="InvalidOperationException">When no chapter controller exists.</exception>
     public static eMainPerso getCurrentMainPerso() => requireChapter().thisPerso;
 
+    /// <summary>The open chapter's character when a chapter is open, otherwise the saved character.</summary>
+    /// <exception cref="InvalidOperationException">When no chapter is open and no saved game is held.</exception>
+    public static eMainPerso getCurrentPerso()
+    {
+        if (ChapterController.isChapterOpened && ChapterController.currentChapter != null) return ChapterController.currentChapter.thisPerso;
+        return requireSaveState().getCurrentPerso();
+    }
+
     public static eMainPerso getOtherPerso(eMainPerso perso) => perso == eMainPerso.asterion ? eMainPerso.thesee : eMainPerso.asterion;
+
+    public static eMainPerso getOtherPerso() => getOtherPerso(getCurrentPerso());
 
     public static eMainPerso getOtherMainPerso(eMainPerso perso) => perso == eMainPerso.asterion ? eMainPerso.thesee : eMainPerso.asterion;
 
@@ -171,6 +182,9 @@ public static class KstQueries
         eMainPerso.asterion => Color.Black,
         _ => throw new ArgumentOutOfRangeException(nameof(perso), perso, null),
     };
+
+    /// <summary>The colour of the current character.</summary>
+    public static Color getPersoColor() => getPersoColor(getCurrentPerso());
 
     /// <exception cref="ArgumentOutOfRangeException">When the character is neither thesee nor asterion.</exception>
     public static Color getPersoReverseColor(eMainPerso perso) => perso switch
@@ -299,9 +313,51 @@ public static class KstQueries
             KstSavePrefs.DeviceTypeAuto => DeviceTypeChecker.GetDeviceType() == eDeviceType.Tablet,
             KstSavePrefs.DeviceTypePhone => false,
             KstSavePrefs.DeviceTypeTablet => true,
-            _ => throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Wrong deviceType in PrefStore: {0}", deviceType)),
+            _ => throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Wrong deviceType in PrefStore: {0}", deviceType)),
         };
     }
+
+    // ---- Saved-game shortcuts ----
+
+    public static bool isFirstTime() => requireSaveState().isFirstTime;
+
+    public static bool isTutoDone() => requireSaveState().saveData.isTutorialOver;
+
+    /// <summary>The other character has visited ppo 1 of chapter 0.</summary>
+    public static bool isTutoCrystalDone()
+        => requireSaveState().isPpVisited(eChapter.zero, getOtherPerso(), KstPassagePoint.ePassagePointType.ppo, 1);
+
+    /// <summary>Adds 1 to the character's transformation level and keeps its transformation item in step.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">When the character is neither thesee nor asterion.</exception>
+    public static void incrementTransfoLevel(eMainPerso perso)
+    {
+        var state = requireSaveState();
+        var level = state.getTransfoLevel(perso) + 1;
+        if (perso == eMainPerso.thesee) state.saveData.currentTheseeTransfo = level;
+        else state.saveData.currentAsterionTransfo = level;
+        state.addTransfoEvent(perso, level);
+        refreshDialogDebugTransfoLabels();
+    }
+
+    /// <summary>Developer tool: both levels back to 0, then <paramref name="transfoNb"/> increments of a character drawn at random.</summary>
+    public static void debugSimulateTransfoLevels(int transfoNb)
+    {
+        var state = requireSaveState();
+        state.saveData.currentTheseeTransfo = 0;
+        state.saveData.currentAsterionTransfo = 0;
+        state.addTransfoEvent(eMainPerso.thesee, 0);
+        state.addTransfoEvent(eMainPerso.asterion, 0);
+        for (var i = 0; i < transfoNb; i++) incrementTransfoLevel(Random.Shared.Next(2) == 0 ? eMainPerso.thesee : eMainPerso.asterion);
+        refreshDialogDebugTransfoLabels();
+    }
+
+    private static void refreshDialogDebugTransfoLabels()
+    {
+        if (_dialogController is { IsDestroyed: false } dialogController) dialogController.updateDebugTransfoLabels();
+    }
+
+    private static KstSaveState requireSaveState() => KstSaveManager.getSaveState()
+        ?? throw new InvalidOperationException(getStamp() + "no saved game is held.");
 
     // ---- Scenes ----
 
@@ -364,6 +420,137 @@ public static class KstQueries
 
     public static string getStamp() => "<color=#0c694a>KstQueries</color> | ";
 
+    // ---- Conditions ----
+
+    private const string VisitedSuffix = "_visited";
+    private const string DestroyedSuffix = "_destroyed";
+    private const string MinoTheseePrefix = "mino_the";
+    private const string MinoAsterionPrefix = "mino_ast";
+
+    /// <summary>
+    /// Evaluates a condition against item labels: "|" separates alternatives, "&amp;" conjunctions inside them, each atom
+    /// optionally led by "#" (ignored) and "!" (negation). A blank condition is true. Without <paramref name="items"/>
+    /// the saved game's item labels, dynamic ones included, are used.
+    /// </summary>
+    /// <exception cref="FormatException">When a mino atom's number cannot be read.</exception>
+    public static bool solveCondition(string? condition, IReadOnlyList<string>? items = null, bool useLastDialogItems = false)
+    {
+        if (string.IsNullOrWhiteSpace(condition)) return true;
+        List<string>? lastDialogItems = null;
+        if (useLastDialogItems)
+        {
+            if (_dialogController is null)
+                Debug.LogError(getStamp() + "Condition asks for the last dialog items, but no dialog controller is registered; evaluating without them.");
+            else lastDialogItems = _dialogController.lastDialogItems;
+        }
+        if (items is not null) return solveAlternatives(condition, new ConditionItems(items, null, default, lastDialogItems));
+        // The saved game's labels are read in place rather than built into a list.
+        var state = requireSaveState();
+        return solveAlternatives(condition, new ConditionItems(null, state, state.getDynamicItemLabels(), lastDialogItems));
+    }
+
+    /// <summary>Evaluates one atom, with its "#" and "!" prefixes.</summary>
+    /// <exception cref="FormatException">When a mino atom's number cannot be read.</exception>
+    public static bool isCondInItems(string cond, IReadOnlyList<string> items)
+    {
+        ArgumentNullException.ThrowIfNull(cond);
+        ArgumentNullException.ThrowIfNull(items);
+        return isCondInItems(cond.AsSpan(), new ConditionItems(items, null, default, null));
+    }
+
+    // The items that atoms are tested against: the caller's list or the saved game's labels, then the last dialog items.
+    private readonly struct ConditionItems(IReadOnlyList<string>? list, KstSaveState? saved, KstSaveState.DynamicItemLabels dynamic, List<string>? extra)
+    {
+        public bool contains(ReadOnlySpan<char> atom)
+        {
+            if (list is not null)
+            {
+                for (var i = 0; i < list.Count; i++)
+                    if (atom.SequenceEqual(list[i])) return true;
+            }
+            else if (saved!.hasItemLabel(atom, dynamic)) return true;
+            if (extra is null) return false;
+            foreach (var item in extra)
+                if (atom.SequenceEqual(item)) return true;
+            return false;
+        }
+    }
+
+    private static bool solveAlternatives(ReadOnlySpan<char> condition, in ConditionItems items)
+    {
+        if (condition.Contains('|'))
+        {
+            foreach (var range in condition.Split('|'))
+            {
+                var part = condition[range].Trim();
+                if (!part.IsEmpty && solveConjunction(part, items)) return true;
+            }
+            return false;
+        }
+        return solveConjunction(condition, items);
+    }
+
+    // A lone atom (no separator in the whole condition) is taken as written, without trimming.
+    private static bool solveConjunction(ReadOnlySpan<char> condition, in ConditionItems items)
+    {
+        if (!condition.Contains('&')) return isCondInItems(condition, items);
+        foreach (var range in condition.Split('&'))
+        {
+            var part = condition[range].Trim();
+            if (!part.IsEmpty && !isCondInItems(part, items)) return false;
+        }
+        return true;
+    }
+
+    private static bool isCondInItems(ReadOnlySpan<char> cond, in ConditionItems items)
+    {
+        if (cond.Length > 0 && cond[0] == '#') cond = cond[1..];
+        if (cond.Length > 0 && cond[0] == '!') return !isCondInItems(cond[1..], items);
+
+        if (cond.EndsWith(VisitedSuffix, StringComparison.Ordinal) && !cond.StartsWith("f", StringComparison.Ordinal))
+            return hasSavedPp(cond[..cond.IndexOf(VisitedSuffix, StringComparison.Ordinal)], KstSaveState.ePassagePointStatus.visited);
+        if (cond.EndsWith(DestroyedSuffix, StringComparison.Ordinal))
+            return hasSavedPp(cond[..cond.IndexOf(DestroyedSuffix, StringComparison.Ordinal)], KstSaveState.ePassagePointStatus.conseq);
+        if (cond.StartsWith(MinoTheseePrefix, StringComparison.Ordinal)) return isMinoShareBeyond(cond, true);
+        if (cond.StartsWith(MinoAsterionPrefix, StringComparison.Ordinal)) return isMinoShareBeyond(cond, false);
+        if (cond.SequenceEqual(gameEndCond)) return requireSaveState().isGameEnded;
+        if (cond.SequenceEqual(lightLockOnCond)) return KstSavePrefs.getIsLockingLight();
+        if (cond.SequenceEqual(lightLockOffCond)) return !KstSavePrefs.getIsLockingLight();
+        return items.contains(cond);
+    }
+
+    // Whole-label match: "ch1_the_ppf1" names ppf 1 only, never ppf 10.
+    private static bool hasSavedPp(ReadOnlySpan<char> ppLabel, KstSaveState.ePassagePointStatus status)
+    {
+        var state = requireSaveState();
+        return hasSavedPp(state.SaveThesee.pps, ppLabel, status) || hasSavedPp(state.SaveAsterion.pps, ppLabel, status);
+    }
+
+    private static bool hasSavedPp(List<KstSaveState.KstSavePp> pps, ReadOnlySpan<char> ppLabel, KstSaveState.ePassagePointStatus status)
+    {
+        foreach (var saved in pps)
+            if (saved.status == status && saved.pp.isLabel(ppLabel)) return true;
+        return false;
+    }
+
+    // "mino_the>0,6": the number runs from the first sign to the next same sign; "," reads as ".".
+    private static bool isMinoShareBeyond(ReadOnlySpan<char> atom, bool thesee)
+    {
+        if (!_hasClepsydreController || _clepsydreController is null) return false;
+        var sign = atom.Contains('>') ? '>' : atom.Contains('<') ? '<' : '\0';
+        if (sign == '\0') return false;
+        var number = atom[(atom.IndexOf(sign) + 1)..];
+        var end = number.IndexOf(sign);
+        if (end >= 0) number = number[..end];
+        Span<char> text = number.Length <= 64 ? stackalloc char[number.Length] : new char[number.Length];
+        number.CopyTo(text);
+        text.Replace(',', '.');
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var threshold))
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture, "Condition \"{0}\": \"{1}\" is not a number.", atom.ToString(), number.ToString()));
+        var share = thesee ? _clepsydreController.minoRatioThesee : 1f - _clepsydreController.minoRatioThesee;
+        return sign == '>' ? share > threshold : share < threshold;
+    }
+
     // ---- Game start ----
 
     /// <summary>Kills the active dialog and swaps to a chapter and character through the scene controller; without a
@@ -382,6 +569,6 @@ public static class KstQueries
             setSceneController(sceneController);
         }
         if (_hasDialogController && _dialogController is { IsDestroyed: false } dialogController) dialogController.killActiveDialog();
-        sceneController.swapToChapter(startupChapter, startupPerso, onChapterLoaded, showLoadingScreen);
+        sceneController.swapToChapter(startupChapter, startupPerso, onChapterLoaded is null ? null : loaded => { if (loaded) onChapterLoaded(); }, showLoadingScreen);
     }
 }

@@ -1,9 +1,45 @@
-/// <summary>The consequence controller; registers itself in the registry when built.</summary>
+using Kestrane.Platform.Scenes;
+
+/// <summary>The consequence controller; registers itself in the registry when built. Holds the bad-consequence map
+/// overlay shown over a chapter whose character is under a bad consequence.</summary>
 public class UTController : KstObject
 {
+    /// <summary>The overlay's canvas object, shown while the bad-consequence map is loaded.</summary>
+    public GameObject? badConsMapOverlay;
+
+    /// <summary>The bad-consequence map overlay is loaded.</summary>
+    public bool isBadConsMapLoaded { get; private set; }
+
     public override void build()
     {
         base.build();
         KstQueries.setUTController(this);
+        badConsMapOverlay?.SetActive(false);
+    }
+
+    /// <summary>Loads and shows the bad-consequence map of a chapter and character; authored for chapters 1 to 4.</summary>
+    public Task loadBadConsMapAsync(eChapter chapter, eMainPerso perso)
+    {
+        if (isBadConsMapLoaded)
+        {
+            Debug.LogWarning(getStamp(false) + " Attempt to load async bad map addressable but already loaded", this);
+            return Task.CompletedTask;
+        }
+        if (chapter is < eChapter.un or > eChapter.quatre)
+        {
+            Debug.LogError(getStamp(false) + " Bad map addressable missing", this);
+            return Task.CompletedTask;
+        }
+        badConsMapOverlay?.SetActive(true);
+        isBadConsMapLoaded = true;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Hides and releases the bad-consequence map when it is loaded.</summary>
+    public void unloadBadConsMap()
+    {
+        if (!isBadConsMapLoaded) return;
+        badConsMapOverlay?.SetActive(false);
+        isBadConsMapLoaded = false;
     }
 }

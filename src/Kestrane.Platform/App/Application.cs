@@ -76,6 +76,9 @@ public static class Application
     /// <summary>All three folders.</summary>
     public static AppPaths Paths => _paths ??= AppPaths.Resolve([]);
 
+    /// <summary>The folder of the content that ships with the game; empty when the runtime was started without one.</summary>
+    public static string ContentPath { get; private set; } = "";
+
     /// <summary>Asks the host to end the loop; it runs the quit hooks before closing.</summary>
     public static void Quit() => IsQuitRequested = true;
 
@@ -90,6 +93,7 @@ public static class Application
         ScreenSleep = ScreenSleep.SystemSetting;
         IsDevelopmentBuild = options.IsDevelopmentBuild;
         _paths = options.Paths;
+        ContentPath = options.ContentRoot is null ? "" : Path.GetFullPath(options.ContentRoot);
         Version = options.Version ?? EntryVersion();
         Quitting = null;
         FocusChanged = null;

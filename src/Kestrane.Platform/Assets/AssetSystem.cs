@@ -21,7 +21,7 @@ public sealed class AssetSystem
     private readonly object _lock = new();
     private readonly AssetLoadContext _context;
 
-    /// <summary>An asset system over a catalogue, with the built-in loaders (texture, sprite, atlas, text).</summary>
+    /// <summary>An asset system over a catalogue, with the built-in loaders (texture, sprite, atlas, text, font, audio, mixer).</summary>
     public AssetSystem(AssetCatalog catalog)
     {
         Catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
@@ -34,6 +34,8 @@ public sealed class AssetSystem
         RegisterLoader(new Animation.AnimationClipLoader());
         RegisterLoader(new Animation.AnimatorControllerLoader());
         RegisterLoader(new Video.VideoClipLoader());
+        RegisterLoader(new Audio.AudioClipLoader());
+        RegisterLoader(new Audio.AudioMixerLoader());
     }
 
     /// <summary>The catalogue.</summary>

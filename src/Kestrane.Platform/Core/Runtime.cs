@@ -1,7 +1,10 @@
 using System.Reflection;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Cameras;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Platform;
@@ -15,11 +18,13 @@ namespace Kestrane.Platform;
 /// 3. continuations posted to the main thread;
 /// 4. scene loads and unloads asked for earlier;
 /// 5. Start of behaviours enabled since the last frame;
-/// 6. Update;
-/// 7. routines and frame tasks resume;
-/// 8. LateUpdate;
-/// 9. render (<see cref="RenderPhase"/>, reads state only);
-/// 10. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
+/// 6. physics step: trigger enter, stay and exit callbacks;
+/// 7. Update;
+/// 8. routines and frame tasks resume;
+/// 9. navigation agents move;
+/// 10. LateUpdate, then the camera brains move the cameras;
+/// 11. render (<see cref="RenderPhase"/>, reads state only);
+/// 12. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -37,6 +42,9 @@ public sealed class Runtime : IDisposable
         Tasks = new FrameTaskScheduler(Time);
         Objects = new ObjectRegistry(Time, Routines);
         Scenes = new SceneSystem(Objects);
+        PhysicsWorld = new PhysicsWorld();
+        NavigationWorld = new NavMeshWorld();
+        CameraWorld = new CameraWorld();
         _context = new FrameSynchronizationContext(MainThreadId);
         _previousContext = SynchronizationContext.Current;
     }
@@ -63,6 +71,9 @@ public sealed class Runtime : IDisposable
     internal FrameTaskScheduler Tasks { get; }
     internal ObjectRegistry Objects { get; }
     internal SceneSystem Scenes { get; }
+    internal PhysicsWorld PhysicsWorld { get; }
+    internal NavMeshWorld NavigationWorld { get; }
+    internal CameraWorld CameraWorld { get; }
 
     /// <summary>Number of routines still held (running, or finished this frame).</summary>
     public int RoutineCount => Routines.Count;
@@ -86,9 +97,9 @@ public sealed class Runtime : IDisposable
             Application.Reset(options);
             Log.ResetStackTraceLevels();
             foreach (var (name, source) in options.BuildList) runtime.Scenes.AddToBuild(name, source);
-            RunHooks(options.HookAssemblies, RuntimeHookStage.BeforeFirstScene);
+            RunHooks(options, RuntimeHookStage.BeforeFirstScene);
             if (options.FirstScene is not null) runtime.Scenes.LoadNow(options.FirstScene);
-            RunHooks(options.HookAssemblies, RuntimeHookStage.AfterFirstScene);
+            RunHooks(options, RuntimeHookStage.AfterFirstScene);
         }
         catch
         {
@@ -129,10 +140,13 @@ public sealed class Runtime : IDisposable
             _context.Drain();
             Scenes.ProcessQueue();
             Objects.RunStarts();
+            PhysicsWorld.Step();
             Objects.RunUpdates();
             Routines.RunFramePhase();
             Tasks.RunFramePhase();
+            NavigationWorld.Step(Time.DeltaTime);
             Objects.RunLateUpdates();
+            CameraWorld.Step(Time.DeltaTime);
             Guard(RenderPhase);
             Routines.RunEndOfFrame();
             Tasks.RunEndOfFrame();
@@ -206,9 +220,9 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private static void RunHooks(IReadOnlyList<Assembly> assemblies, RuntimeHookStage stage)
+    private static void RunHooks(RuntimeOptions options, RuntimeHookStage stage)
     {
-        foreach (var assembly in assemblies)
+        foreach (var assembly in options.HookAssemblies)
         {
             foreach (var type in assembly.GetTypes())
             {
@@ -216,6 +230,7 @@ public sealed class Runtime : IDisposable
                 {
                     var hook = method.GetCustomAttribute<RuntimeHookAttribute>();
                     if (hook is null || hook.Stage != stage) continue;
+                    if (options.HookFilter is { } filter && !filter(method)) continue;
                     if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
                     {
                         Log.Error($"Runtime hook {type.FullName}.{method.Name} must be static and take no parameters; it was not run.");

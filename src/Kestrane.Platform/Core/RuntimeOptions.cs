@@ -15,11 +15,17 @@ public sealed class RuntimeOptions
     /// <summary>Assemblies searched for <see cref="RuntimeHookAttribute"/> methods.</summary>
     public IReadOnlyList<Assembly> HookAssemblies { get; init; } = [];
 
+    /// <summary>Which of those hooks run; all when not given (tests leave out the ones that boot the game).</summary>
+    public Func<MethodInfo, bool>? HookFilter { get; init; }
+
     /// <summary>Folders of the player's data, cache and configuration.</summary>
     public AppPaths? Paths { get; init; }
 
     /// <summary>The application's version text; the entry assembly's informational version when not given.</summary>
     public string? Version { get; init; }
+
+    /// <summary>The folder of the content that ships with the game (scenes, strings, media); none when there is none.</summary>
+    public string? ContentRoot { get; init; }
 
     /// <summary>Whether the build is a development build.</summary>
     public bool IsDevelopmentBuild { get; init; }

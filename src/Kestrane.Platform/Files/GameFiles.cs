@@ -35,6 +35,22 @@ public static class GameFiles
     public static void Copy(string source, string destination, bool overwrite)
         => File.Copy(Resolve(source, nameof(source)), Resolve(destination, nameof(destination)), overwrite);
 
+    /// <summary>Moves (renames) a file.</summary>
+    /// <exception cref="ArgumentException">When either path is not inside the game's folders.</exception>
+    /// <exception cref="IOException">When the target exists and <paramref name="overwrite"/> is false, or the move fails.</exception>
+    public static void Move(string source, string destination, bool overwrite)
+        => File.Move(Resolve(source, nameof(source)), Resolve(destination, nameof(destination)), overwrite);
+
+    /// <summary>Copies a file in one step (see <see cref="ReplaceAtomic"/>): the destination is either the old file or the whole copy.</summary>
+    /// <exception cref="ArgumentException">When either path is not inside the game's folders.</exception>
+    /// <exception cref="FileNotFoundException">When the source does not exist.</exception>
+    /// <exception cref="IOException">When the copy fails; the destination is then unchanged.</exception>
+    public static void CopyAtomic(string source, string destination)
+    {
+        using var input = OpenRead(source);
+        ReplaceAtomic(destination, output => input.CopyTo(output));
+    }
+
     /// <summary>Deletes a file; a missing file is not an error.</summary>
     /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
     public static void Delete(string path) => File.Delete(Resolve(path, nameof(path)));
@@ -54,7 +70,7 @@ public static class GameFiles
         if (pattern.Length == 0 || pattern.Contains('/') || pattern.Contains('\\') || pattern.Contains(".."))
             throw new ArgumentException($"File pattern '{pattern}' must be a plain name pattern such as '*.json', without folders or '..'.", nameof(pattern));
         return new DirectoryInfo(folder).GetFiles(pattern, SearchOption.TopDirectoryOnly)
-            .Select(f => new GameFileEntry(f.FullName, f.CreationTimeUtc))
+            .Select(f => new GameFileEntry(f.FullName, f.CreationTimeUtc, f.LastWriteTimeUtc))
             .OrderBy(e => e.Path, StringComparer.Ordinal)
             .ToList();
     }
@@ -78,8 +94,11 @@ public static class GameFiles
     public static void ReplaceAtomic(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
-        AtomicFile.Replace(Resolve(path, nameof(path)), write);
+        AtomicFile.Replace(Resolve(path, nameof(path)), write, BeforeReplace);
     }
+
+    /// <summary>Called with the flushed temporary file's path just before each atomic replace; lets tests stop a write there.</summary>
+    internal static Action<string>? BeforeReplace { get; set; }
 
     /// <summary>The normalised absolute path, checked to lie inside one of the game's folders.</summary>
     internal static string Resolve(string path, string parameter)

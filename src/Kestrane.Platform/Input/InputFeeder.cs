@@ -5,7 +5,7 @@ namespace Kestrane.Platform.Input;
 /// <summary>
 /// A headless input device: holds an <see cref="InputState"/> and feeds it to <see cref="PointerInput"/> in every
 /// input phase of a runtime. Tests change the state between frames to press, move and release.
-/// Wheel movement is fed once and then cleared.
+/// Wheel movement and typed characters are fed once and then cleared.
 /// </summary>
 public sealed class InputFeeder : IDisposable
 {
@@ -51,6 +51,13 @@ public sealed class InputFeeder : IDisposable
         return this;
     }
 
+    /// <summary>Types <paramref name="text"/> in the next frame.</summary>
+    public InputFeeder Type(string text)
+    {
+        State.Characters.AddRange(text);
+        return this;
+    }
+
     /// <summary>Stops feeding.</summary>
     public void Dispose() => _runtime.InputPhase -= OnInput;
 
@@ -58,5 +65,6 @@ public sealed class InputFeeder : IDisposable
     {
         PointerInput.Feed(State);
         State.Wheel = Vector2.Zero;
+        State.Characters.Clear();
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestrane.Platform.Input;
 
 /// <summary>
-/// What the devices report in one frame: held buttons and keys, the mouse position, the wheel and the touches.
+/// What the devices report in one frame: held buttons and keys, typed characters, the mouse position, the wheel and the touches.
 /// The host (or a test) fills one and hands it to <see cref="PointerInput.Feed"/> in each input phase;
 /// presses and releases are worked out from the previous frame's state.
 /// Positions are screen pixels with the origin at the bottom-left and y up.
@@ -18,6 +18,9 @@ public sealed class InputState
 
     /// <summary>The real touches of this frame, with their phases as the device reports them. Empty on a desktop.</summary>
     public List<Finger> Touches { get; } = [];
+
+    /// <summary>Characters typed since the last frame, in order (text entry, not keys); the host clears them once fed.</summary>
+    public List<char> Characters { get; } = [];
 
     /// <summary>The mouse position.</summary>
     public Vector2 MousePosition { get; set; }
@@ -45,6 +48,7 @@ public sealed class InputState
         Array.Clear(Buttons);
         Array.Clear(Keys);
         Touches.Clear();
+        Characters.Clear();
         Wheel = Vector2.Zero;
     }
 

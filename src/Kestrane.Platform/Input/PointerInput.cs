@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Kestrane.Platform.Input;
 
@@ -29,6 +30,7 @@ public static class PointerInput
     private static readonly bool[] KeyDown = new bool[KeyCount];
     private static readonly bool[] KeyUp = new bool[KeyCount];
     private static readonly List<Finger> Fingers = [];
+    private static readonly List<char> Typed = [];
     private static Runtime? _owner;
     private static int _fedFrame = -1;
     private static Vector2 _mousePosition;
@@ -47,6 +49,9 @@ public static class PointerInput
 
     /// <summary>Wheel movement this frame.</summary>
     public static Vector2 Wheel => ThisFrame ? _wheel : Vector2.Zero;
+
+    /// <summary>Characters typed this frame, in order; empty in a frame that was not fed.</summary>
+    public static ReadOnlySpan<char> TypedCharacters => ThisFrame ? CollectionsMarshal.AsSpan(Typed) : default;
 
     /// <summary>Whether the host reported real touches this frame (the mouse is not standing in for a finger).</summary>
     public static bool HasRealTouches { get { Sync(); return _realTouches; } }
@@ -120,6 +125,8 @@ public static class PointerInput
         _mouseDelta = state.MousePosition - _mousePosition;
         _mousePosition = state.MousePosition;
         _wheel = state.Wheel;
+        Typed.Clear();
+        Typed.AddRange(state.Characters);
 
         Fingers.Clear();
         _realTouches = state.Touches.Count > 0;
@@ -158,6 +165,7 @@ public static class PointerInput
         Array.Clear(KeyDown);
         Array.Clear(KeyUp);
         Fingers.Clear();
+        Typed.Clear();
         _fedFrame = -1;
         _mousePosition = _mouseDelta = _wheel = Vector2.Zero;
         _realTouches = false;

@@ -27,4 +27,11 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
         var max = Max;
         return point.X >= min.X && point.Y >= min.Y && point.Z >= min.Z && point.X <= max.X && point.Y <= max.Y && point.Z <= max.Z;
     }
+
+    /// <summary>Whether the two boxes meet (faces included).</summary>
+    public bool Intersects(Bounds other)
+    {
+        Vector3 a = Min, b = Max, c = other.Min, d = other.Max;
+        return a.X <= d.X && b.X >= c.X && a.Y <= d.Y && b.Y >= c.Y && a.Z <= d.Z && b.Z >= c.Z;
+    }
 }

@@ -64,7 +64,13 @@ internal sealed class SceneDocumentBuilder
         var go = _builder.Create(name!, parent);
         if (TryString(e, "id", path, out var id)) AddId(id!, go, FieldReadContext.Child(path, "id"));
         if (TryString(e, "tag", path, out var tag)) go.Tag = tag!;
-        if (TryRead<int>(e, "layer", path, out var layer))
+        if (e.TryGetProperty("layer", out var layerName) && layerName.ValueKind == JsonValueKind.String)
+        {
+            var named = Physics.PhysicsLayers.NameToLayer(layerName.GetString()!);
+            if (named >= 0) go.Layer = named;
+            else _context.Report(FieldReadContext.Child(path, "layer"), $"there is no layer named '{layerName.GetString()}' in the physics settings");
+        }
+        else if (TryRead<int>(e, "layer", path, out var layer))
         {
             if (layer is >= 0 and <= 31) go.Layer = layer;
             else _context.Report(FieldReadContext.Child(path, "layer"), $"layer {layer} is outside 0 to 31");

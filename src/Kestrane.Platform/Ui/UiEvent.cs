@@ -3,7 +3,7 @@ using Kestrane.Platform.Logging;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>A list of parameterless listeners. A listener that throws is logged and the others still run.</summary>
-public sealed class UiEvent
+public class UiEvent
 {
     private Action[] _listeners = [];
 

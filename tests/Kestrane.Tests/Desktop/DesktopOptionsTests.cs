@@ -13,7 +13,7 @@ public class DesktopOptionsTests
         Assert.Null(options.Frames);
         Assert.Null(options.ScreenshotPath);
         Assert.Null(options.DataDir);
-        Assert.Equal("demo", options.Scene);
+        Assert.Null(options.Scene);
         Assert.False(options.ShowHelp);
     }
 

@@ -39,10 +39,11 @@ public sealed class DesktopScenesTests : IDisposable
             BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
             Paths = AppPaths.Under(data.Path),
             HookAssemblies = DesktopScenes.ComponentAssemblies,
+            ContentRoot = RepositoryContent.Folder,
         });
         var pivot = GameObject.Find("Pivot")!.Transform;
         var spinner = pivot.GameObject.GetComponent<DemoSpinner>()!;
-        rt.StepUntil(() => EngineManager.isLive() && spinner.isReady(), maxFrames: 60);
+        rt.StepUntilBackground(() => EngineManager.isLive() && spinner.isReady());
         var before = pivot.EulerAngles.Z;
 
         rt.StepFrames(30, 1f / 60f);

@@ -20,7 +20,7 @@ public sealed class DesktopWindowTests : IDisposable
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
         var shot = Path.Combine(_dir, "shot.png");
 
-        var (exitCode, output) = RunGame("--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = RunGame("--scene", "demo", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot at {shot}:\n{output}");
@@ -37,6 +37,8 @@ public sealed class DesktopWindowTests : IDisposable
             for (var x = 340; x < 940; x++)
                 if (Pixel(image, x, y).R > 200) lit++;
         Assert.True(lit > 500, $"The text label drew only {lit} light pixels.");
+        // The showcase canvas: its localized label, filled once the string tables are read.
+        AssertLit(image, 540, 662, 860, 702, 100, "the localized label");
     }
 
     [Fact]
@@ -47,7 +49,7 @@ public sealed class DesktopWindowTests : IDisposable
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
         var shot = Path.Combine(_dir, "clicked.png");
 
-        using var game = StartGame("--frames", "10", "--wait-ms", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        using var game = StartGame("--scene", "demo", "--frames", "10", "--wait-ms", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
         Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
         var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
@@ -69,6 +71,48 @@ public sealed class DesktopWindowTests : IDisposable
         AssertLit(image, 1060, 370, 1240, 410, 150, "the button label (Clicked n)");
         for (var i = 0; i < 5; i++) AssertLit(image, 1040, 180 + i * 34, 1260, 212 + i * 34, 150, $"language label {i + 1}");
         AssertLit(image, 880, 110, 1260, 170, 300, "the title");
+    }
+
+    [Fact]
+    public void Run_WithoutScene_BootsTheFirstSceneOfTheBuildList_ToALiveEngine()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "boot.png");
+
+        var (exitCode, output) = RunGame("--frames", "120", "--wait-ms", "2000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("No precheck of permissions on Android, skipping to engine boot", output);
+        Assert.Contains("Engine live: Kestrane ", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#10131A", image, 20, 700, "the first scene's background");
+        AssertLit(image, 440, 260, 840, 360, 300, "the title");
+        AssertLit(image, 440, 390, 840, 430, 150, "the status line");
+    }
+
+    [Fact]
+    public void Run_RepeatedChapterSwaps_KeepTheSameScenesAndObjects_AndDrawTheChapter()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "swaps.png");
+
+        // The soak scene quits by itself once its six swaps are done.
+        var (exitCode, output) = RunGame("--scene", "dev-swaps", "--frames", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Swap soak done", output);
+        var counts = System.Text.RegularExpressions.Regex.Matches(output, @"Swap soak (\d): (ch1_(?:the|ast)) scenes=(\d+) objects=(\d+)")
+            .Select(m => (Scene: m.Groups[2].Value, Scenes: m.Groups[3].Value, Objects: m.Groups[4].Value)).ToList();
+        Assert.Equal(7, counts.Count);
+        Assert.Equal(["ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the"], counts.Select(c => c.Scene));
+        Assert.Single(counts.Select(c => (c.Scenes, c.Objects)).Distinct());
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
+        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class GameHarness : IDisposable
         {
             Paths = AppPaths.Under(_dir.Path),
             HookAssemblies = [typeof(EngineObject).Assembly],
+            HookFilter = GameHooks.WithoutBoot,
         });
         beforeManager?.Invoke();
         Manager = new GameObject("[engine]").AddComponent<EngineManager>();

@@ -17,6 +17,7 @@ public sealed class GameScenes : IDisposable
             BuildList = scenes.Select(s => (s.Name, (ISceneSource)new CodeSceneSource(s.Name, s.Build))).ToList(),
             Paths = AppPaths.Under(_dir.Path),
             HookAssemblies = [typeof(EngineObject).Assembly],
+            HookFilter = GameHooks.WithoutBoot,
         });
     }
 

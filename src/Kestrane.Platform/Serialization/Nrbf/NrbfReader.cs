@@ -104,6 +104,9 @@ public sealed class NrbfReader
         if (name.IsConstructedGenericType)
         {
             var definition = name.GetGenericTypeDefinition().FullName;
+            if (definition == NrbfTypeNames.QueueName && (framework || name.AssemblyName?.Name == "System")
+                && name.GetGenericArguments().Length == 1)
+                return typeof(Queue<>).MakeGenericType(Resolve(name.GetGenericArguments()[0]));
             if (!framework) throw Rejected(name, "generic types are only allowed from the framework library");
             var args = name.GetGenericArguments();
             var argTypes = new Type[args.Length];
@@ -154,6 +157,7 @@ public sealed class NrbfReader
         }
         if (NrbfTypeNames.IsGeneric(type, typeof(List<>))) return ConvertList(record, type, path);
         if (NrbfTypeNames.IsGeneric(type, typeof(Dictionary<,>))) return ConvertDictionary(record, type, path);
+        if (NrbfTypeNames.IsGeneric(type, typeof(Queue<>))) return ConvertQueue(record, type, path);
         if (!_map.TryGet(type, out var entry)) throw Mismatch(path, raw, target);
         return entry.Surrogate != null ? ConvertSurrogate(record, entry, path) : BuildObject(record, entry, path);
     }
@@ -235,6 +239,22 @@ public sealed class NrbfReader
         _built[record.Id] = list;
         for (var i = 0; i < size; i++) list.Add(items.GetValue(i));
         return list;
+    }
+
+    private object ConvertQueue(ClassRecord record, Type type, string path)
+    {
+        var element = type.GetGenericArguments()[0];
+        var items = (Array?)Convert(Member(record, "_array", path), element.MakeArrayType(), path + "._array") ?? Array.CreateInstance(element, 0);
+        var head = (int)Convert(Member(record, "_head", path), typeof(int), path + "._head")!;
+        var size = (int)Convert(Member(record, "_size", path), typeof(int), path + "._size")!;
+        if (size < 0 || size > items.Length || (items.Length > 0 ? head < 0 || head >= items.Length : head != 0))
+            throw new NrbfFormatException($"{path}: queue head {head} and size {size} do not fit its {items.Length} slots.");
+        var queue = Activator.CreateInstance(type, items.Length)!;
+        _built[record.Id] = queue;
+        var enqueue = type.GetMethod(nameof(Queue<int>.Enqueue))!;
+        // Items run from the head round the end of the array.
+        for (var i = 0; i < size; i++) enqueue.Invoke(queue, [items.GetValue((head + i) % items.Length)]);
+        return queue;
     }
 
     private object ConvertDictionary(ClassRecord record, Type type, string path)

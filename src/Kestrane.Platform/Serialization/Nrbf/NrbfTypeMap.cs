@@ -4,7 +4,7 @@ namespace Kestrane.Platform.Serialization.Nrbf;
 
 /// <summary>
 /// The allow-list of types a binary object-graph file may hold, with the library and class names each is
-/// written under. Primitives, strings, single-dimension arrays, <see cref="List{T}"/> and
+/// written under. Primitives, strings, single-dimension arrays, <see cref="List{T}"/>, <see cref="Queue{T}"/> and
 /// <see cref="Dictionary{TKey, TValue}"/> over allowed types need no entry; everything else does.
 /// </summary>
 /// <remarks>

@@ -7,6 +7,10 @@ internal sealed class NrbfTypeNames(NrbfTypeMap map)
     public const string DictionaryName = "System.Collections.Generic.Dictionary`2";
     public const string KeyValuePairName = "System.Collections.Generic.KeyValuePair`2";
     public const string GenericComparerName = "System.Collections.Generic.GenericEqualityComparer`1";
+    public const string QueueName = "System.Collections.Generic.Queue`1";
+
+    /// <summary>The library .NET Framework kept <see cref="Queue{T}"/> in; unlike lists, queues are written with it.</summary>
+    public const string SystemLibraryName = "System, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
 
     public NrbfTypeMap Map { get; } = map;
 
@@ -19,15 +23,17 @@ internal sealed class NrbfTypeNames(NrbfTypeMap map)
         if (type.IsSZArray) return FullName(type.GetElementType()!) + "[]";
         if (IsGeneric(type, typeof(List<>))) return Generic(ListName, type);
         if (IsGeneric(type, typeof(Dictionary<,>))) return Generic(DictionaryName, type);
+        if (IsGeneric(type, typeof(Queue<>))) return Generic(QueueName, type);
         if (IsGeneric(type, typeof(KeyValuePair<,>))) return Generic(KeyValuePairName, type);
         throw Unlisted(type);
     }
 
-    /// <summary>The library of a listed type (or an array of one); null for framework types.</summary>
+    /// <summary>The library of a listed type (or an array of one) or of a queue; null for the core framework types.</summary>
     public string? Library(Type type)
     {
         if (Map.TryGet(type, out var entry)) return entry.LibraryName;
         if (type.IsSZArray) return Library(type.GetElementType()!);
+        if (IsGeneric(type, typeof(Queue<>))) return SystemLibraryName;
         FullName(type);
         return null;
     }

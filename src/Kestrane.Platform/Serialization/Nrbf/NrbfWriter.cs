@@ -7,11 +7,12 @@ namespace Kestrane.Platform.Serialization.Nrbf;
 /// Writes an object graph as an MS-NRBF payload laid out the way .NET Framework's BinaryFormatter wrote it:
 /// objects breadth-first from the root, ids drawn from one counter shared with libraries, strings and
 /// nested value types (negative ids), class metadata repeated through ClassWithId, members typed as declared.
+/// Lists, dictionaries and queues are written in the member layout of .NET Framework's own classes.
 /// </summary>
 /// <remarks>
 /// Differences from BinaryFormatter, on purpose or for want of the original's runtime state:
 /// strings are shared by value, not by instance, so equal strings are written once (output is stable);
-/// a list's <c>_version</c> is written as its count and a dictionary's <c>Version</c> and <c>HashSize</c>
+/// a list's or queue's <c>_version</c> is written as its count, a queue's items start at slot 0 and a dictionary's <c>Version</c> and <c>HashSize</c>
 /// as a collection filled by adds alone would carry; an empty dictionary is written without buckets
 /// (no KeyValuePairs member); dictionaries are assumed to use the default comparer; fields typed
 /// <see cref="object"/> and multi-dimensional arrays are not supported.
@@ -335,6 +336,7 @@ public sealed class NrbfWriter
         }
         if (NrbfTypeNames.IsGeneric(type, typeof(List<>))) return ListShape((IList)value, type);
         if (NrbfTypeNames.IsGeneric(type, typeof(Dictionary<,>))) return DictionaryShape((IDictionary)value, type);
+        if (NrbfTypeNames.IsGeneric(type, typeof(Queue<>))) return QueueShape((ICollection)value, type);
         if (NrbfTypeNames.IsGeneric(type, typeof(KeyValuePair<,>)))
         {
             var args = type.GetGenericArguments();
@@ -350,24 +352,45 @@ public sealed class NrbfWriter
     private NrbfShape ListShape(IList list, Type type)
     {
         var element = type.GetGenericArguments()[0];
-        var capacity = (int)type.GetProperty(nameof(List<int>.Capacity))!.GetValue(list)!;
-        Array items;
-        if (capacity == 0)
-        {
-            // Empty lists share one static empty array, so the file holds it once.
-            if (!_emptyArrays.TryGetValue(element, out items!)) _emptyArrays.Add(element, items = Array.CreateInstance(element, 0));
-        }
-        else
-        {
-            items = Array.CreateInstance(element, capacity);
-            list.CopyTo(items, 0);
-        }
+        var items = CapacityItems(list, type, element);
         return new NrbfShape(_names.FullName(type), null,
         [
             new NrbfShapeMember("_items", element.MakeArrayType(), items),
             new NrbfShapeMember("_size", typeof(int), list.Count),
             new NrbfShapeMember("_version", typeof(int), list.Count),
         ]);
+    }
+
+    // A queue is written as one filled by enqueues alone: items from slot 0, head 0, tail one past the last item
+    // (0 when full), version equal to the count.
+    private NrbfShape QueueShape(ICollection queue, Type type)
+    {
+        var element = type.GetGenericArguments()[0];
+        var items = CapacityItems(queue, type, element);
+        var count = queue.Count;
+        return new NrbfShape(_names.FullName(type), NrbfTypeNames.SystemLibraryName,
+        [
+            new NrbfShapeMember("_array", element.MakeArrayType(), items),
+            new NrbfShapeMember("_head", typeof(int), 0),
+            new NrbfShapeMember("_tail", typeof(int), count == items.Length ? 0 : count),
+            new NrbfShapeMember("_size", typeof(int), count),
+            new NrbfShapeMember("_version", typeof(int), count),
+        ]);
+    }
+
+    // The backing array of a list or queue: as long as its capacity, items in order from slot 0.
+    private Array CapacityItems(ICollection collection, Type type, Type element)
+    {
+        var capacity = (int)type.GetProperty(nameof(List<int>.Capacity))!.GetValue(collection)!;
+        if (capacity == 0)
+        {
+            // Empty collections share one static empty array, so the file holds it once.
+            if (!_emptyArrays.TryGetValue(element, out var empty)) _emptyArrays.Add(element, empty = Array.CreateInstance(element, 0));
+            return empty;
+        }
+        var items = Array.CreateInstance(element, capacity);
+        collection.CopyTo(items, 0);
+        return items;
     }
 
     private NrbfShape DictionaryShape(IDictionary dictionary, Type type)

@@ -162,7 +162,7 @@ public sealed class ScenesLoaderTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RemoveScene_UnloadsIt_CallsBackAFrameAfterTheOperation_AndTheUnloaderStays(bool clearGC)
+    public void RemoveScene_UnloadsIt_CallsBackAFrameAfterTheOperation_ThenTheUnloaderGoes(bool clearGC)
     {
         var game = Start(GameScenes.Empty("level-1"));
         var loaded = false;
@@ -177,9 +177,10 @@ public sealed class ScenesLoaderTests : IDisposable
         game.Step();
 
         Assert.True(called);
-        Assert.True(PlatformObject.Exists(unloader));
         Assert.StartsWith("{unloader}-", unloader.Name);
         Assert.Equal(["level-1"], unloader.sceneList);
+        game.Step();
+        Assert.False(PlatformObject.Exists(unloader));
     }
 
     [Fact]

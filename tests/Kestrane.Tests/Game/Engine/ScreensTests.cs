@@ -345,7 +345,7 @@ public sealed class ScreensTests : IDisposable
     {
         using var data = new TempFolder();
         var buildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder).Where(s => s.Name.StartsWith("screen-", StringComparison.Ordinal)).ToList();
-        using var rt = Runtime.Start(new RuntimeOptions { BuildList = buildList, Paths = AppPaths.Under(data.Path), HookAssemblies = DesktopScenes.ComponentAssemblies });
+        using var rt = Runtime.Start(new RuntimeOptions { BuildList = buildList, Paths = AppPaths.Under(data.Path), HookAssemblies = DesktopScenes.ComponentAssemblies, HookFilter = GameHooks.WithoutBoot });
 
         rt.StepUntil(() => SceneManager.GetSceneByName("screen-loading") is { IsLoaded: true }, 30, TestRuntime.Frame);
 

@@ -30,6 +30,7 @@ public sealed class KstQueriesTests : IDisposable
         KstQueries.isCameraPermissionGranted = static () => false;
         KstQueries.requestCameraPermission = static () => { };
         KstQueries.initDomain();
+        KstSaveManager.initDomain();
         KstEvents.initDomain();
         KstEvents.resetChapterRecord();
         _log.Dispose();
@@ -159,6 +160,44 @@ public sealed class KstQueriesTests : IDisposable
         OpenChapter(eChapter.deux, eMainPerso.thesee);
         Assert.False(KstQueries.isChapter0Loaded());
         Assert.Equal(eMainPerso.asterion, KstQueries.getOtherMainPerso());
+    }
+
+    private sealed class LabelCountingDialogController : DialogController
+    {
+        public int Refreshes;
+
+        public override void updateDebugTransfoLabels() => Refreshes++;
+    }
+
+    [Fact]
+    public void SavedGameQueries_ReadTheHeldSavedGame_AndTheOpenChapterWinsOverTheSavedCharacter()
+    {
+        var state = new KstSaveState();
+        state.initSaveState();
+        state.saveData.currentPerso = eMainPerso.asterion;
+        KstSaveManager.manager.saveState = state;
+
+        Assert.Equal(eMainPerso.asterion, KstQueries.getCurrentPerso());
+        Assert.Equal(eMainPerso.thesee, KstQueries.getOtherPerso());
+        Assert.True(KstQueries.isFirstTime());
+        Assert.False(KstQueries.isTutoDone());
+        Assert.False(KstQueries.isTutoCrystalDone());
+
+        state.saveData.isTutorialOver = true;
+        state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.zero, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 1));
+        Assert.True(KstQueries.isTutoDone());
+        Assert.True(KstQueries.isTutoCrystalDone());
+
+        Assert.Equal(Color.Black, KstQueries.getPersoColor());
+
+        OpenChapter(eChapter.un, eMainPerso.thesee);
+        Assert.Equal(eMainPerso.thesee, KstQueries.getCurrentPerso());
+        Assert.Equal(Color.White, KstQueries.getPersoColor());
+        Assert.False(KstQueries.isTutoCrystalDone());
+
+        var dialog = new GameObject("dialog").AddComponent<LabelCountingDialogController>();
+        KstQueries.incrementTransfoLevel(eMainPerso.asterion);
+        Assert.Equal(1, dialog.Refreshes);
     }
 
     [Theory]
@@ -422,7 +461,7 @@ public sealed class KstQueriesTests : IDisposable
     {
         public readonly List<string> Swaps = [];
 
-        public override void swapToChapter(eChapter chapter, eMainPerso perso, Action? onComplete, bool showLoadingScreen)
+        public override void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
             => Swaps.Add($"{chapter} {perso} {onComplete is not null} {showLoadingScreen}");
     }
 

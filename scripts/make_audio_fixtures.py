@@ -1,0 +1,36 @@
+#!/usr/bin/env python3
+"""Regenerates the generated audio files: the test tone and the demo's ambient loop (needs oggenc, Debian vorbis-tools)."""
+import math, os, struct, subprocess, tempfile, wave
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+
+
+def write_wav(path, rate, channels, seconds, sample):
+    with wave.open(path, "wb") as w:
+        w.setnchannels(channels)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        data = bytearray()
+        for i in range(int(rate * seconds)):
+            for c in range(channels):
+                data += struct.pack("<h", int(32767 * sample(i / rate, c)))
+        w.writeframes(bytes(data))
+
+
+def chord(t, c):
+    # Every partial completes whole cycles in 4 s, so the loop has no seam.
+    v = sum(a * math.sin(2 * math.pi * f * t + c * 0.3) for f, a in ((220, 0.20), (277.5, 0.14), (330, 0.12), (440, 0.06)))
+    return v * (0.75 + 0.25 * math.sin(2 * math.pi * 0.5 * t))
+
+
+def encode(wav, ogg):
+    subprocess.run(["oggenc", "-Q", "-q", "3", "-o", ogg, wav], check=True)
+
+
+with tempfile.TemporaryDirectory() as tmp:
+    tone = os.path.join(tmp, "tone440.wav")
+    write_wav(tone, 44100, 1, 1.0, lambda t, c: 0.5 * math.sin(2 * math.pi * 440 * t))
+    encode(tone, os.path.join(ROOT, "tests/Kestrane.Tests/Platform/Audio/Fixtures/tone440.ogg"))
+    loop = os.path.join(tmp, "ambient_loop.wav")
+    write_wav(loop, 48000, 2, 4.0, chord)
+    encode(loop, os.path.join(ROOT, "content/audio/ambient_loop.ogg"))

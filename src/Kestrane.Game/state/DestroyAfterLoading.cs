@@ -1,0 +1,14 @@
+using Kestrane.Platform.Scenes;
+using System.Collections;
+
+/// <summary>Destroys its object at the first frame check at which the engine is not loading.</summary>
+public class DestroyAfterLoading : Behaviour
+{
+    protected override void Start() => StartRoutine(waitForLoading());
+
+    private IEnumerator waitForLoading()
+    {
+        while (EngineManager.isLoading()) yield return null;
+        Destroy(GameObject);
+    }
+}

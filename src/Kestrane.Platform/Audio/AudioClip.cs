@@ -1,0 +1,59 @@
+namespace Kestrane.Platform.Audio;
+
+/// <summary>
+/// Sound data the sources play. A decoded clip holds its frames in memory at the mixer's format (48 kHz stereo);
+/// a streamed clip is read from its file while it plays, each voice with its own decoder on the streaming thread.
+/// </summary>
+public sealed class AudioClip
+{
+    private AudioClip(string name, int sourceRate, int sourceChannels, long frames, float[]? samples, IAudioStreamSource? stream)
+    {
+        Name = name;
+        SourceSampleRate = sourceRate;
+        SourceChannels = sourceChannels;
+        Frames = frames;
+        Samples = samples;
+        Stream = stream;
+    }
+
+    /// <summary>The clip's name (the asset address for loaded clips).</summary>
+    public string Name { get; }
+
+    /// <summary>Length in frames at the mixer's rate.</summary>
+    public long Frames { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => Frames / (float)AudioFormat.SampleRate;
+
+    /// <summary>Sample rate of the file or data the clip came from.</summary>
+    public int SourceSampleRate { get; }
+
+    /// <summary>Channels of the file or data the clip came from (1 or 2).</summary>
+    public int SourceChannels { get; }
+
+    /// <summary>Whether the clip streams from its file instead of being decoded in memory.</summary>
+    public bool IsStreamed => Stream is not null;
+
+    /// <summary>Interleaved stereo frames at 48 kHz; null for a streamed clip.</summary>
+    internal float[]? Samples { get; }
+
+    internal IAudioStreamSource? Stream { get; }
+
+    /// <summary>A clip from interleaved samples at any rate, mono or stereo; they are converted to 48 kHz stereo.</summary>
+    /// <exception cref="ArgumentException">When the channel count is not 1 or 2, the rate is not positive or the samples do not fill whole frames.</exception>
+    public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (channels is not (1 or 2)) throw new ArgumentException($"Clip '{name}': {channels} channels; only mono and stereo are played.", nameof(channels));
+        if (sampleRate <= 0) throw new ArgumentException($"Clip '{name}': sample rate {sampleRate} is not positive.", nameof(sampleRate));
+        if (interleaved.Length % channels != 0) throw new ArgumentException($"Clip '{name}': {interleaved.Length} samples do not make whole {channels}-channel frames.", nameof(interleaved));
+        var samples = Resampler.ToMixFormat(interleaved, channels, sampleRate);
+        return new AudioClip(name, sampleRate, channels, samples.Length / AudioFormat.Channels, samples, null);
+    }
+
+    internal static AudioClip CreateStreamed(string name, IAudioStreamSource stream)
+        => new(name, stream.SampleRate, stream.Channels, Resampler.OutputFrames(stream.TotalFrames, stream.SampleRate), null, stream);
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+}

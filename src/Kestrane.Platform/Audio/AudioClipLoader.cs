@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Kestrane.Platform.Assets;
+
+namespace Kestrane.Platform.Audio;
+
+/// <summary>
+/// Kind "audio": a ".wav" or ".ogg" file, decoded on the loading worker into an <see cref="AudioClip"/> named by its address.
+/// Ogg files longer than <see cref="StreamAboveSeconds"/> stream from disk instead; the entry's "stream" setting
+/// (true or false) overrides that choice.
+/// </summary>
+public sealed class AudioClipLoader : IAssetLoader
+{
+    /// <summary>Ogg clips longer than this stream unless the entry says otherwise.</summary>
+    public const double StreamAboveSeconds = 20;
+
+    /// <inheritdoc />
+    public string Kind => "audio";
+
+    /// <inheritdoc />
+    public Type AssetType => typeof(AudioClip);
+
+    /// <inheritdoc />
+    public object Load(AssetEntry entry, AssetLoadContext context)
+    {
+        var extension = Path.GetExtension(entry.FilePath).ToLowerInvariant();
+        try
+        {
+            switch (extension)
+            {
+                case ".wav":
+                {
+                    if (StreamSetting(entry) == true) throw new AssetLoadException($"Asset '{entry.Address}': only Ogg clips stream; decode the WAV file or convert it.");
+                    var (samples, channels, rate) = WavDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
+                    return AudioClip.Create(entry.Address, samples, channels, rate);
+                }
+                case ".ogg":
+                {
+                    var path = context.Resolve(entry);
+                    var stream = StreamSetting(entry);
+                    if (stream != false)
+                    {
+                        var source = new OggStreamSource(path);
+                        if (stream == true || source.TotalFrames > StreamAboveSeconds * source.SampleRate)
+                            return AudioClip.CreateStreamed(entry.Address, source);
+                    }
+                    var (samples, channels, rate) = OggDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
+                    return AudioClip.Create(entry.Address, samples, channels, rate);
+                }
+                default:
+                    throw new AssetLoadException($"Asset '{entry.Address}': '{entry.FilePath}' is neither a .wav nor an .ogg file.");
+            }
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new AssetLoadException($"Asset '{entry.Address}': {ex.Message}", ex);
+        }
+    }
+
+    private static bool? StreamSetting(AssetEntry entry)
+    {
+        if (entry.Settings.ValueKind != JsonValueKind.Object || !entry.Settings.TryGetProperty("stream", out var value)) return null;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new AssetLoadException($"Asset '{entry.Address}': \"stream\" must be true or false."),
+        };
+    }
+}

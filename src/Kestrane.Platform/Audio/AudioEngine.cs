@@ -1,0 +1,242 @@
+namespace Kestrane.Platform.Audio;
+
+/// <summary>
+/// Mixes every playing voice through the mixers into 48 kHz stereo blocks. The main thread starts and stops voices
+/// and changes mixers; one rendering thread at a time calls <see cref="Render"/> (the output device's thread, a
+/// headless pump, or a test rendering offline). Rendering takes no lock and allocates nothing; it never waits for the
+/// main thread or for the streaming thread.
+/// </summary>
+public sealed class AudioEngine : IDisposable
+{
+    /// <summary>Most voices playing at once; a start beyond it is refused with an error.</summary>
+    public const int MaxVoices = 1024;
+
+    private AudioVoice[] _voices;
+    private AudioMixer[] _mixers = [];
+    private readonly float[] _scratch = new float[AudioFormat.MaxBlockFrames * AudioFormat.Channels];
+    private readonly AudioStreamer _streamer;
+    private IAudioTap? _tap;
+    private long _renderedFrames;
+    private int _refusedLogged;
+
+    /// <summary>An engine with no voice playing. Without <paramref name="streamingThread"/>, streamed clips are decoded only
+    /// by <see cref="PumpStreams"/> (deterministic tests).</summary>
+    public AudioEngine(bool streamingThread = true)
+    {
+        _streamer = new AudioStreamer(streamingThread);
+        _voices = new AudioVoice[32];
+        for (var i = 0; i < _voices.Length; i++) _voices[i] = new AudioVoice();
+    }
+
+    /// <summary>Frames rendered so far.</summary>
+    public long RenderedFrames => Interlocked.Read(ref _renderedFrames);
+
+    /// <summary>Seconds rendered so far.</summary>
+    public double RenderedSeconds => RenderedFrames / (double)AudioFormat.SampleRate;
+
+    /// <summary>Voices started and not yet ended (main thread).</summary>
+    public int ActiveVoices => Volatile.Read(ref _voices).Count(v => Volatile.Read(ref v.State) == AudioVoice.Playing);
+
+    /// <summary>The tap that receives every block, such as a recorder; null for none.</summary>
+    public IAudioTap? Tap
+    {
+        get => Volatile.Read(ref _tap);
+        set => Volatile.Write(ref _tap, value);
+    }
+
+    /// <summary>Makes a mixer's groups available to sources. Sources do it themselves when they play into a group.</summary>
+    public void Attach(AudioMixer mixer)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        var mixers = _mixers;
+        if (Array.IndexOf(mixers, mixer) >= 0) return;
+        Volatile.Write(ref _mixers, [.. mixers, mixer]);
+    }
+
+    /// <summary>Whether a mixer is attached.</summary>
+    public bool IsAttached(AudioMixer mixer) => Array.IndexOf(Volatile.Read(ref _mixers), mixer) >= 0;
+
+    /// <summary>Renders interleaved stereo frames into <paramref name="output"/> (overwriting it).</summary>
+    /// <exception cref="ArgumentException">When the length is not a whole number of stereo frames.</exception>
+    public void Render(Span<float> output)
+    {
+        if (output.Length % AudioFormat.Channels != 0) throw new ArgumentException("The buffer must hold whole stereo frames.", nameof(output));
+        while (output.Length > 0)
+        {
+            var frames = Math.Min(output.Length / AudioFormat.Channels, AudioFormat.MaxBlockFrames);
+            var block = output[..(frames * AudioFormat.Channels)];
+            RenderBlock(block, frames);
+            output = output[block.Length..];
+        }
+    }
+
+    /// <summary>Renders <paramref name="seconds"/> of sound and drops it: what a missing device would have played.
+    /// Returns the frames rendered.</summary>
+    public int Advance(double seconds)
+    {
+        var frames = (int)Math.Round(seconds * AudioFormat.SampleRate);
+        var left = frames;
+        Span<float> block = stackalloc float[AudioFormat.MaxBlockFrames * AudioFormat.Channels];
+        while (left > 0)
+        {
+            var n = Math.Min(left, AudioFormat.MaxBlockFrames);
+            Render(block[..(n * AudioFormat.Channels)]);
+            left -= n;
+        }
+        return frames;
+    }
+
+    private void RenderBlock(Span<float> output, int frames)
+    {
+        output.Clear();
+        var mixers = Volatile.Read(ref _mixers);
+        foreach (var mixer in mixers) mixer.BeginBlock(frames);
+        var voices = Volatile.Read(ref _voices);
+        foreach (var voice in voices)
+            if (Volatile.Read(ref voice.State) == AudioVoice.Playing) MixVoice(voice, output, frames, mixers);
+        foreach (var mixer in mixers) mixer.EndBlock(output);
+        Tap?.Write(output);
+        Interlocked.Add(ref _renderedFrames, frames);
+    }
+
+    private void MixVoice(AudioVoice voice, Span<float> output, int frames, AudioMixer[] mixers)
+    {
+        var source = voice.Source!;
+        var clip = voice.Clip!;
+        if (Volatile.Read(ref voice.StopRequest) != 0)
+        {
+            End(voice);
+            return;
+        }
+        if (source.Paused) return;
+        var seek = Interlocked.Exchange(ref voice.SeekRequest, -1);
+        if (seek >= 0)
+        {
+            if (voice.Stream is { } s) s.RequestSeek(seek);
+            else voice.Position = Math.Clamp(seek, 0, clip.Frames);
+        }
+
+        var gain = source.Mute ? 0f : source.Volume * voice.Scale;
+        var target = output;
+        if (source.Output is { } group && Array.IndexOf(mixers, group.AudioMixer) >= 0)
+            target = group.AudioMixer.GroupBuffer(group.Index);
+        var step = (gain - voice.LastGain) / frames;
+        var start = voice.LastGain;
+        voice.LastGain = gain;
+
+        if (voice.Stream is { } stream)
+        {
+            var got = stream.Read(_scratch, frames, out var ended);
+            MixSegment(_scratch, target, got, start, step);
+            Volatile.Write(ref voice.Position, stream.ClipPosition);
+            if (ended) End(voice);
+            return;
+        }
+
+        var samples = clip.Samples!;
+        var position = voice.Position;
+        var done = 0;
+        while (done < frames)
+        {
+            var n = (int)Math.Min(frames - done, clip.Frames - position);
+            if (n > 0)
+            {
+                MixSegment(samples.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
+                position += n;
+                done += n;
+            }
+            if (position < clip.Frames) continue;
+            if (!voice.OneShot && source.Loop && clip.Frames > 0)
+            {
+                position = 0;
+                continue;
+            }
+            Volatile.Write(ref voice.Position, clip.Frames);
+            End(voice);
+            return;
+        }
+        Volatile.Write(ref voice.Position, position);
+    }
+
+    private static void MixSegment(ReadOnlySpan<float> source, Span<float> target, int frames, float gain, float step)
+    {
+        if (step == 0f)
+        {
+            if (gain == 0f) return;
+            for (var i = 0; i < frames * 2; i++) target[i] += source[i] * gain;
+            return;
+        }
+        for (var i = 0; i < frames; i++)
+        {
+            gain += step;
+            target[2 * i] += source[2 * i] * gain;
+            target[2 * i + 1] += source[2 * i + 1] * gain;
+        }
+    }
+
+    private static void End(AudioVoice voice)
+    {
+        if (voice.Stream is { } stream) stream.Closed = true;
+        Volatile.Write(ref voice.State, AudioVoice.Ended);
+    }
+
+    // ---- Main thread ----
+
+    /// <summary>Starts a voice; null (with an error logged) when <see cref="MaxVoices"/> are playing.</summary>
+    internal AudioVoice? Start(AudioClip clip, AudioSourceState source, float scale, bool oneShot, long startFrame)
+    {
+        if (source.Output is { } group) Attach(group.AudioMixer);
+        var voice = Claim();
+        if (voice is null)
+        {
+            if (Interlocked.Exchange(ref _refusedLogged, 1) == 0)
+                Logging.Log.Error($"{MaxVoices} sounds are playing already; '{clip.Name}' is not played.");
+            return null;
+        }
+        if (voice.Stream is { } old) old.Closed = true;
+        voice.Generation++;
+        voice.Clip = clip;
+        voice.Source = source;
+        voice.Scale = scale;
+        voice.OneShot = oneShot;
+        voice.LastGain = source.Mute ? 0f : source.Volume * scale;
+        voice.StopRequest = 0;
+        voice.SeekRequest = -1;
+        voice.Position = Math.Clamp(startFrame, 0, clip.Frames);
+        voice.Stream = null;
+        if (clip.IsStreamed)
+        {
+            voice.Stream = new ClipStream(clip, source, !oneShot, voice.Position);
+            _streamer.Add(voice.Stream);
+        }
+        Volatile.Write(ref voice.State, AudioVoice.Playing);
+        return voice;
+    }
+
+    private AudioVoice? Claim()
+    {
+        var voices = _voices;
+        foreach (var v in voices)
+        {
+            if (Interlocked.CompareExchange(ref v.State, AudioVoice.Claimed, AudioVoice.Free) == AudioVoice.Free) return v;
+            if (Interlocked.CompareExchange(ref v.State, AudioVoice.Claimed, AudioVoice.Ended) == AudioVoice.Ended) return v;
+        }
+        if (voices.Length >= MaxVoices) return null;
+        var grown = new AudioVoice[Math.Min(MaxVoices, voices.Length * 2)];
+        voices.CopyTo(grown, 0);
+        for (var i = voices.Length; i < grown.Length; i++) grown[i] = new AudioVoice();
+        grown[voices.Length].State = AudioVoice.Claimed;
+        Volatile.Write(ref _voices, grown);
+        return grown[voices.Length];
+    }
+
+    /// <summary>Stops every voice and the streaming thread.</summary>
+    public void Dispose()
+    {
+        foreach (var v in Volatile.Read(ref _voices)) Volatile.Write(ref v.StopRequest, 1);
+        _streamer.Dispose();
+    }
+
+    /// <summary>Decodes streamed clips ahead until their buffers are full; for an engine without a streaming thread.</summary>
+    public void PumpStreams() => _streamer.Pump();
+}

@@ -1,0 +1,41 @@
+using NVorbis;
+
+namespace Kestrane.Platform.Audio;
+
+/// <summary>Reads Ogg Vorbis files (NVorbis): whole, or as a stream of samples.</summary>
+public static class OggDecoder
+{
+    /// <summary>The interleaved samples of an Ogg Vorbis file, with its channel count and rate.</summary>
+    /// <exception cref="InvalidDataException">When the bytes are not an Ogg Vorbis stream of one or two channels.</exception>
+    public static (float[] Samples, int Channels, int SampleRate) Decode(byte[] bytes, string sourceName)
+    {
+        using var reader = Open(new MemoryStream(bytes, writable: false), sourceName);
+        var samples = new List<float>((int)Math.Min(int.MaxValue / 2, Math.Max(0, reader.TotalSamples) * reader.Channels));
+        var buffer = new float[4096 * reader.Channels];
+        int read;
+        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            samples.AddRange(buffer.AsSpan(0, read));
+        return (samples.ToArray(), reader.Channels, reader.SampleRate);
+    }
+
+    internal static VorbisReader Open(Stream stream, string sourceName)
+    {
+        VorbisReader reader;
+        try
+        {
+            reader = new VorbisReader(stream, closeOnDispose: true);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidDataException or EndOfStreamException or InvalidOperationException or NotSupportedException)
+        {
+            stream.Dispose();
+            throw new InvalidDataException($"'{sourceName}' is not an Ogg Vorbis file: {ex.Message}", ex);
+        }
+        if (reader.Channels is not (1 or 2) || reader.SampleRate <= 0)
+        {
+            var channels = reader.Channels;
+            reader.Dispose();
+            throw new InvalidDataException($"'{sourceName}': {channels} channels; only mono and stereo are played.");
+        }
+        return reader;
+    }
+}

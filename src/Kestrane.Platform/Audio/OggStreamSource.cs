@@ -1,0 +1,35 @@
+using NVorbis;
+
+namespace Kestrane.Platform.Audio;
+
+/// <summary>An Ogg Vorbis file that streamed clips read from disk.</summary>
+internal sealed class OggStreamSource : IAudioStreamSource
+{
+    private readonly string _path;
+
+    public OggStreamSource(string path)
+    {
+        _path = path;
+        using var reader = OggDecoder.Open(File.OpenRead(path), path);
+        SampleRate = reader.SampleRate;
+        Channels = reader.Channels;
+        TotalFrames = Math.Max(0, reader.TotalSamples);
+    }
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    public long TotalFrames { get; }
+
+    public IAudioStreamReader Open() => new Reader(OggDecoder.Open(File.OpenRead(_path), _path));
+
+    private sealed class Reader(VorbisReader reader) : IAudioStreamReader
+    {
+        public int Read(Span<float> buffer) => reader.ReadSamples(buffer);
+
+        public void Seek(long frame) => reader.SeekTo(frame);
+
+        public void Dispose() => reader.Dispose();
+    }
+}

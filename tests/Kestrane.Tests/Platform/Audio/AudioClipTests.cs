@@ -1,0 +1,220 @@
+using System.Buffers.Binary;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Audio;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Platform.Audio;
+
+public sealed class AudioClipTests : IDisposable
+{
+    private readonly AudioTestKit _kit = new();
+    private readonly TempFolder _folder = new();
+
+    public void Dispose()
+    {
+        _kit.Dispose();
+        _folder.Dispose();
+    }
+
+    private static byte[] Wav(int format, int bits, int channels, int rate, byte[] data)
+    {
+        var bytes = new byte[44 + data.Length];
+        "RIFF"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + data.Length);
+        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), (short)format);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), (short)bits);
+        "data"u8.CopyTo(bytes.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), data.Length);
+        data.CopyTo(bytes.AsSpan(44));
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(1, 8, new byte[] { 192, 64 }, 0.5f, -0.5f)]
+    [InlineData(1, 16, new byte[] { 0x00, 0x40, 0x00, 0xC0 }, 0.5f, -0.5f)]
+    [InlineData(1, 24, new byte[] { 0, 0, 0x40, 0, 0, 0xC0 }, 0.5f, -0.5f)]
+    [InlineData(1, 32, new byte[] { 0, 0, 0, 0x40, 0, 0, 0, 0xC0 }, 0.5f, -0.5f)]
+    [InlineData(3, 32, new byte[] { 0, 0, 0, 0x3F, 0, 0, 0, 0xBF }, 0.5f, -0.5f)]
+    public void Wav_SampleFormats_ReadToFloats(int format, int bits, byte[] data, float first, float second)
+    {
+        var (samples, channels, rate) = WavDecoder.Decode(Wav(format, bits, 2, 22050, data), "t.wav");
+        Assert.Equal([first, second], samples);
+        Assert.Equal(2, channels);
+        Assert.Equal(22050, rate);
+    }
+
+    [Theory]
+    [InlineData("RIFX", "not a RIFF WAVE file")]
+    [InlineData("bits", "format 1 with 12 bits")]
+    [InlineData("channels", "6 channels")]
+    [InlineData("short", "runs past the end")]
+    public void Wav_BadFiles_AreRefused_WithTheReason(string fault, string reason)
+    {
+        var bytes = fault switch
+        {
+            "bits" => Wav(1, 12, 1, 8000, new byte[4]),
+            "channels" => Wav(1, 16, 6, 8000, new byte[12]),
+            _ => Wav(1, 16, 1, 8000, new byte[4]),
+        };
+        if (fault == "RIFX") "RIFX"u8.CopyTo(bytes);
+        if (fault == "short") bytes = bytes[..^2];
+        var ex = Assert.Throws<InvalidDataException>(() => WavDecoder.Decode(bytes, "t.wav"));
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void Create_ResamplesMonoTo48kStereo()
+    {
+        var clip = AudioClip.Create("m", [0f, 1f, 0f, -1f], 1, 24000);
+        Assert.Equal(8, clip.Frames);
+        var source = _kit.Source(clip);
+        source.Play();
+        var rendered = _kit.Render(8 / 48000.0);
+        Assert.Equal([0f, 0f, 0.5f, 0.5f, 1f, 1f, 0.5f, 0.5f, 0f, 0f], rendered[..10]);
+    }
+
+    [Fact]
+    public void WavWriter_RoundTripsThroughTheDecoder()
+    {
+        var stream = new MemoryStream();
+        using (var writer = new WavWriter(stream))
+        {
+            writer.Write([0.5f, -0.5f, 2f, -2f]);
+            writer.Finish();
+            var (samples, channels, rate) = WavDecoder.Decode(stream.ToArray(), "capture.wav");
+            Assert.Equal(2, channels);
+            Assert.Equal(48000, rate);
+            Assert.Equal([0.5f, -0.5f, 1f, -1f], samples.Select(s => MathF.Round(s, 3)));
+            Assert.Equal(2, writer.FramesWritten);
+        }
+    }
+
+    [Fact]
+    public void OggFixture_DecodesToAToneOfItsPitch()
+    {
+        var (samples, channels, rate) = OggDecoder.Decode(File.ReadAllBytes(AudioTestKit.FixturePath("tone440.ogg")), "tone440.ogg");
+        Assert.Equal(1, channels);
+        Assert.Equal(44100, rate);
+        Assert.InRange(samples.Length, 44000, 44200);
+        Assert.InRange(CountRisingZeroCrossings(samples), 435, 445);
+        Assert.InRange(AudioTestKit.Rms(samples), 0.33, 0.38);
+    }
+
+    [Fact]
+    public void NotOgg_IsRefused()
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => OggDecoder.Decode(new byte[64], "x.ogg"));
+        Assert.Contains("not an Ogg Vorbis file", ex.Message);
+    }
+
+    private static int CountRisingZeroCrossings(ReadOnlySpan<float> s)
+    {
+        var n = 0;
+        for (var i = 1; i < s.Length; i++) if (s[i - 1] < 0 && s[i] >= 0) n++;
+        return n;
+    }
+
+    private AssetSystem Catalogue(string entries)
+    {
+        File.Copy(AudioTestKit.FixturePath("tone440.ogg"), _folder.Combine("tone.ogg"));
+        File.WriteAllBytes(_folder.Combine("dc.wav"), Wav(1, 16, 1, 48000, [0x00, 0x40, 0x00, 0x40, 0x00, 0x40, 0x00, 0x40]));
+        File.WriteAllText(_folder.Combine("catalog.json"), $$"""{ "version": 1, "assets": [ {{entries}} ] }""");
+        return new AssetSystem(AssetCatalog.Load(_folder.Combine("catalog.json"), _folder.Path));
+    }
+
+    private AudioClip Load(AssetSystem assets, string address)
+    {
+        var handle = assets.LoadAssetAsync<AudioClip>(address);
+        _kit.Runtime.StepUntilBackground(() => handle.IsDone);
+        Assert.True(handle.Status == AssetStatus.Succeeded, handle.OperationException?.Message);
+        return handle.Result!;
+    }
+
+    [Fact]
+    public void Loader_DecodesWavAndOgg_AndStreamsOggOnRequest()
+    {
+        var assets = Catalogue("""
+            { "address": "a/dc", "path": "dc.wav", "kind": "audio" },
+            { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
+            { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
+            """);
+        var dc = Load(assets, "a/dc");
+        Assert.Equal(4, dc.Frames);
+        Assert.False(dc.IsStreamed);
+        var tone = Load(assets, "a/tone");
+        Assert.False(tone.IsStreamed);
+        var streamed = Load(assets, "a/tone_stream");
+        Assert.True(streamed.IsStreamed);
+        Assert.Equal("a/tone_stream", streamed.Name);
+        Assert.InRange(Math.Abs(streamed.Frames - tone.Frames), 0, 2);
+    }
+
+    [Fact]
+    public void StreamedClip_PlaysLikeTheDecodedOne_AndLoops()
+    {
+        var assets = Catalogue("""
+            { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
+            { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
+            """);
+        var decoded = _kit.Source(Load(assets, "a/tone"));
+        var streamed = _kit.Source(Load(assets, "a/tone_stream"));
+        streamed.Loop = true;
+        streamed.Play();
+        _kit.Engine.PumpStreams();
+        var fromStream = _kit.Render(0.5);
+        streamed.Stop();
+        decoded.Play();
+        var fromMemory = _kit.Render(0.5);
+        for (var i = 0; i < fromStream.Length; i += 97) Assert.Equal(fromMemory[i], fromStream[i], 3);
+
+        streamed.Play();
+        var last = Array.Empty<float>();
+        for (var i = 0; i < 10; i++)
+        {
+            _kit.Engine.PumpStreams();
+            last = _kit.Render(0.25);
+        }
+        Assert.True(streamed.IsPlaying);
+        Assert.InRange(AudioTestKit.Rms(last), 0.33, 0.38);
+        Assert.InRange(streamed.Time, 0.49f, 0.51f);
+    }
+
+    [Fact]
+    public void StreamedClip_WithoutLoop_Ends_AndSilenceHoldsWhileTheRingIsEmpty()
+    {
+        var assets = Catalogue("""{ "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }""");
+        var source = _kit.Source(Load(assets, "a/tone_stream"));
+        source.Play();
+        // Nothing decoded yet: silence, and the clip waits.
+        Assert.All(_kit.Render(0.125), s => Assert.Equal(0f, s));
+        Assert.Equal(0f, source.Time);
+        for (var i = 0; i < 6 && source.IsPlaying; i++)
+        {
+            _kit.Engine.PumpStreams();
+            _kit.Render(0.25);
+        }
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Loader_BadFiles_FailTheHandle_WithTheAddress()
+    {
+        File.WriteAllText(_folder.Combine("bad.wav"), "not audio");
+        var assets = Catalogue("""
+            { "address": "a/bad", "path": "bad.wav", "kind": "audio" },
+            { "address": "a/mp3", "path": "x.mp3", "kind": "audio" }
+            """);
+        foreach (var (address, reason) in new[] { ("a/bad", "not a RIFF WAVE"), ("a/mp3", "neither a .wav nor an .ogg") })
+        {
+            var handle = assets.LoadAssetAsync<AudioClip>(address);
+            _kit.Runtime.StepUntilBackground(() => handle.IsDone);
+            Assert.Equal(AssetStatus.Failed, handle.Status);
+            Assert.Contains(address, handle.OperationException!.Message);
+            Assert.Contains(reason, handle.OperationException!.Message);
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Kestrane.Platform;
+using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Serialization;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Platform.Navigation;
+
+public sealed class NavMeshTests : IDisposable
+{
+    // A 10 × 10 yard with a 4 × 4 block in the middle, an island joined to it by a link, and an island out of reach.
+    internal const string Map = """
+        {
+          "Polygons": [
+            { "Outline": [[0, 0], [10, 0], [10, 10], [0, 10]], "Holes": [[[3, 3], [3, 7], [7, 7], [7, 3]]] },
+            { "Outline": [[25, 0], [25, 5], [20, 5], [20, 0]] },
+            { "Outline": [[40, 0], [45, 0], [45, 5], [40, 5]] }
+          ],
+          "Links": [ { "Start": [9, 0, 1], "End": [21, 0, 1] } ]
+        }
+        """;
+
+    private readonly Runtime _rt = Runtime.Start(new RuntimeOptions());
+
+    public void Dispose() => _rt.Dispose();
+
+    internal static NavMeshSurface Surface(string json = Map, Vector3 position = default)
+    {
+        var go = new GameObject("Ground");
+        go.Transform.Position = position;
+        var surface = go.AddComponent<NavMeshSurface>();
+        surface.Data = DataAssetReader.Read<NavMeshData>(json, "map.json");
+        return surface;
+    }
+
+    internal static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
+        => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    internal static void Near(IReadOnlyList<Vector3> expected, IReadOnlyList<Vector3> actual)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++) Near(expected[i], actual[i]);
+    }
+
+    private static float Length(NavMeshPath path)
+    {
+        var sum = 0f;
+        for (var i = 1; i < path.Corners.Count; i++) sum += Vector3.Distance(path.Corners[i - 1], path.Corners[i]);
+        return sum;
+    }
+
+    [Fact]
+    public void Path_GoesRoundTheHole_PulledTautOnItsCorners()
+    {
+        Surface();
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 5), new Vector3(9, 0, 5), NavMesh.AllAreas, path));
+
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.Equal(4, path.Corners.Count);
+        Near(new Vector3(1, 0, 5), path.Corners[0]);
+        Near(new Vector3(9, 0, 5), path.Corners[3]);
+        var side = MathF.Round(path.Corners[1].Z);
+        Assert.True(side is 3f or 7f, $"first turn at z {side}");
+        Near(new Vector3(3, 0, side), path.Corners[1]);
+        Near(new Vector3(7, 0, side), path.Corners[2]);
+        Assert.Equal(4f + 2f * MathF.Sqrt(8f), Length(path), 3);
+    }
+
+    [Fact]
+    public void ManyPaths_AcrossTheYard_NeverCutThroughTheBlock()
+    {
+        Surface();
+        var path = new NavMeshPath();
+        var random = new Random(7);
+        for (var n = 0; n < 300; n++)
+        {
+            var a = RandomYardPoint(random);
+            var b = RandomYardPoint(random);
+            Assert.True(NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+            Near(a, path.Corners[0]);
+            Near(b, path.Corners[^1]);
+            for (var i = 1; i < path.Corners.Count; i++)
+                Assert.False(CrossesBlock(path.Corners[i - 1], path.Corners[i]), $"{a} → {b}: {string.Join(" ", path.Corners)}");
+            // Never longer than going round the block's far side.
+            Assert.True(Length(path) <= Vector3.Distance(a, b) + 8.5f, $"{a} → {b}: {string.Join(" ", path.Corners)}");
+        }
+    }
+
+    private static Vector3 RandomYardPoint(Random random)
+    {
+        while (true)
+        {
+            var p = new Vector3(random.NextSingle() * 10f, 0f, random.NextSingle() * 10f);
+            if (p.X < 2.9f || p.X > 7.1f || p.Z < 2.9f || p.Z > 7.1f) return p;
+        }
+    }
+
+    // Whether the segment passes through the inside of the block (3..7 on both axes), edges excepted.
+    private static bool CrossesBlock(Vector3 a, Vector3 b)
+    {
+        for (var k = 1; k < 200; k++)
+        {
+            var p = Vector3.Lerp(a, b, k / 200f);
+            if (p.X > 3.01f && p.X < 6.99f && p.Z > 3.01f && p.Z < 6.99f) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void StraightLine_HasTwoCorners_AndSurfacesArePlacedByTheirTransform()
+    {
+        Surface(position: new Vector3(100, 2, 0));
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(101, 2, 1), new Vector3(109, 2, 2), NavMesh.AllAreas, path));
+
+        Near([new Vector3(101, 2, 1), new Vector3(109, 2, 2)], path.Corners);
+    }
+
+    [Fact]
+    public void Path_CrossesTheLink_BothWays()
+    {
+        Surface();
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(24, 0, 4), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Near([new Vector3(1, 0, 1), new Vector3(9, 0, 1), new Vector3(21, 0, 1), new Vector3(24, 0, 4)], path.Corners);
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(24, 0, 4), new Vector3(1, 0, 9), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Near(new Vector3(21, 0, 1), path.Corners[1]);
+        Near(new Vector3(9, 0, 1), path.Corners[2]);
+    }
+
+    [Fact]
+    public void UnreachableTarget_GivesAPartialPath_AndOffMeshEndsAnInvalidOne()
+    {
+        Surface();
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(42, 0, 2), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+        // The reachable point nearest to the target is the far edge of the linked island.
+        Near(new Vector3(25, 0, 2), path.Corners[^1]);
+
+        Assert.False(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(60, 0, 60), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Invalid, path.Status);
+        Assert.Empty(path.Corners);
+        Assert.False(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(2, 0, 2), 1 << 3, path));
+    }
+
+    [Theory]
+    [InlineData(5f, 5f, 2.5f, true, 2f)]
+    [InlineData(5f, 5f, 1f, false, 0f)]
+    [InlineData(12f, 5f, 3f, true, 2f)]
+    [InlineData(2f, 2f, 0f, true, 0f)]
+    public void SamplePosition_FindsTheNearestMeshPointWithinTheDistance(float x, float z, float max, bool found, float distance)
+    {
+        Surface();
+
+        Assert.Equal(found, NavMesh.SamplePosition(new Vector3(x, 0, z), out var hit, max, NavMesh.AllAreas));
+        if (found) Assert.Equal(distance, hit.Distance, 4);
+    }
+
+    [Fact]
+    public void BadPolygons_AreLeftOutWithAnError()
+    {
+        using var log = new LogRecorder();
+        Surface("""{ "Polygons": [ { "Outline": [[0, 0], [1, 0]] }, { "Outline": [[0, 0], [4, 0], [4, 4]], "Holes": [[[10, 10], [11, 10], [11, 11]]] } ] }""");
+
+        Assert.False(NavMesh.SamplePosition(new Vector3(1, 0, 0.5f), out _, 0.1f));
+        Assert.Equal(2, log.Errors.Count());
+        Assert.Contains(log.Errors, e => e.Message.Contains("polygon 0") && e.Message.Contains("at least 3"));
+        Assert.Contains(log.Errors, e => e.Message.Contains("polygon 1") && e.Message.Contains("hole"));
+    }
+
+    [Fact]
+    public void DisablingTheSurface_EmptiesTheMesh()
+    {
+        var surface = Surface();
+        Assert.True(NavMesh.SamplePosition(new Vector3(1, 0, 1), out _, 0.1f));
+
+        surface.Enabled = false;
+
+        Assert.False(NavMesh.SamplePosition(new Vector3(1, 0, 1), out _, 0.1f));
+    }
+}
