@@ -4,7 +4,7 @@ using Kestrane.Platform.Assets;
 /// <summary>Holds an animator controller reference. The owner gives the loaded controller to <see cref="animator"/> itself;
 /// before the release the animator is disabled and loses its controller.</summary>
 [Serializable]
-public class RuntimeAnimatorControllerAsync : AssetAsync<RuntimeAnimatorController, AssetReference>
+public class RuntimeAnimatorControllerAsync : AssetAsync<AnimatorController, AssetReference>
 {
     public Animator? animator;
 

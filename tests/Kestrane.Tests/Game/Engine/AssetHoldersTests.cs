@@ -33,6 +33,12 @@ public sealed class AssetHoldersTests : IDisposable
         public override void beforeUnloadAsset() => Trace.Add("before unload");
     }
 
+    private static AnimatorController Controller(string name)
+    {
+        var idle = new AnimatorState { Name = "idle", FullPath = "Base.idle", Clip = new AnimationClip("idle", 1f, true, [], [], []) };
+        return new AnimatorController(name, [], [new AnimatorControllerLayer { Name = "Base", States = [idle], DefaultState = 0, Transitions = [] }]);
+    }
+
     private static Sprite NewSprite(string name) => Sprite.Whole(new Texture2D(name, 1, 1, new byte[4]));
 
     private void Finish(Task task) => Assert.True(_harness.Runtime.StepUntil(() => task.IsCompleted, 10) >= 0);
@@ -97,14 +103,14 @@ public sealed class AssetHoldersTests : IDisposable
         var animator = new GameObject("avatar").AddComponent<Animator>();
         var holder = new RuntimeAnimatorControllerAsync { assetRef = new AssetReference("anims/avatar"), animator = animator };
         var task = holder.loadAssetAsync("avatar anims", () => holder.animator!.Controller = holder.Asset);
-        _assets.Last.Succeed(new RuntimeAnimatorController("avatar"));
+        _assets.Last.Succeed(Controller("avatar"));
         Finish(task);
         Assert.Equal("avatar", animator.Controller!.Name);
 
-        (bool Enabled, RuntimeAnimatorController? Controller)? atRelease = null;
+        (bool Enabled, AnimatorController? Controller)? atRelease = null;
         _assets.Releasing = _ => atRelease = (animator.Enabled, animator.Controller);
         holder.unloadAsset("avatar anims");
-        Assert.Equal((false, (RuntimeAnimatorController?)null), atRelease);
+        Assert.Equal((false, (AnimatorController?)null), atRelease);
     }
 
     [Fact]

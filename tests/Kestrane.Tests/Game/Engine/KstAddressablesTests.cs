@@ -258,7 +258,7 @@ public sealed class KstAddressablesTests : IDisposable
     {
         var atlas = new DialogMediaChapterAtlas();
         var (a, b) = (NewSprite("a"), NewSprite("b"));
-        var clip = new VideoClip("intro");
+        var clip = new VideoClip("intro", 25, 2, 2, ["intro/0.png"]);
         var template = new GameObject("anim");
         var flags = Flags();
         var task = loadAsyncMediaAssets(new object[] { "ppo2", new AssetReference("ppo2/extra") }, "ppo2", flags.Loaded, flags.Loading, atlas);
