@@ -16,6 +16,7 @@ internal static class DesktopAssets
         var catalog = AssetCatalog.Load(Path.Combine(contentDir, CatalogFile), contentDir);
         var system = new AssetSystem(catalog);
         system.RegisterLoader(new DataAssetLoader(DesktopScenes.ComponentAssemblies));
+        system.RegisterLoader(new DbDialogAtlasAssetLoader());
         return system;
     }
 

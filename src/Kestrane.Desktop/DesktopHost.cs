@@ -68,6 +68,8 @@ internal static class DesktopHost
             var world = new WorldRenderer(backend);
             world.CamerasDrawn += new UiRenderer(backend).Render;
             runtime.RenderPhase += world.Render;
+            using var devices = DesktopDevices.Open(options);
+            devices.Attach(runtime, world);
             RunLoop(runtime, options.Frames, options.WaitMilliseconds);
 
             var exitCode = 0;

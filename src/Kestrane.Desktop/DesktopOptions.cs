@@ -13,6 +13,8 @@ internal sealed record DesktopOptions
           --screenshot PATH   write the last frame to PATH (.png) when the game ends
           --scene NAME        first scene to load (default: the first of settings/build.json)
           --data-dir DIR      keep the player's data, cache and settings under DIR
+          --audio-capture PATH  record the sound output to PATH (.wav)
+          --light LUX         simulate the light sensor at LUX (keys then change it)
           --help              show this text
         """;
 
@@ -33,6 +35,12 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Full path of the WAV file that records the sound output, or null.</summary>
+    public string? AudioCapturePath { get; init; }
+
+    /// <summary>The simulated light level in lux, or null to use the light sensor there is.</summary>
+    public float? LightLux { get; init; }
+
     /// <summary>Reads the options; both "--name value" and "--name=value" are accepted.</summary>
     /// <exception cref="ArgumentException">On an unknown option, a missing or bad value, or an option given twice.</exception>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -48,7 +56,7 @@ internal sealed record DesktopOptions
 
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
-            if (name is not ("--frames" or "--wait-ms" or "--screenshot" or "--scene" or AppPaths.DataDirOption))
+            if (name is not ("--frames" or "--wait-ms" or "--screenshot" or "--scene" or "--audio-capture" or "--light" or AppPaths.DataDirOption))
                 throw new ArgumentException($"Unknown option '{name}'.");
             if (!seen.Add(name)) throw new ArgumentException($"Option {name} is given more than once.");
 
@@ -64,6 +72,8 @@ internal sealed record DesktopOptions
                 "--wait-ms" => options with { WaitMilliseconds = ParseWait(value) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(value) },
                 "--scene" => options with { Scene = value },
+                "--audio-capture" => options with { AudioCapturePath = ParseOutputPath(name, value, ".wav", "WAV") },
+                "--light" => options with { LightLux = ParseLux(value) },
                 _ => options with { DataDir = value },
             };
         }
@@ -84,6 +94,27 @@ internal sealed record DesktopOptions
         if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) || frames < 1)
             throw new ArgumentException($"--frames needs a whole number of at least 1, not '{value}'.");
         return frames;
+    }
+
+    private static float ParseLux(string value)
+    {
+        if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var lux) || !float.IsFinite(lux) || lux < 0f)
+            throw new ArgumentException($"--light needs a light level in lux of at least 0, such as 400 or 5, not '{value}'.");
+        return lux;
+    }
+
+    private static string ParseOutputPath(string option, string value, string extension, string kind)
+    {
+        if (!value.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"{option} writes {kind} files; give a path ending in {extension}, not '{value}'.");
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} path '{value}' is not a valid path: {ex.Message}");
+        }
     }
 
     private static string ParseScreenshot(string value)

@@ -1,18 +1,23 @@
-/// <summary>One zone of a chapter map: its main passage point and its secondary ones, in order.</summary>
+/// <summary>One zone of a chapter map: its main passage point (ppo) and its secondary ones (ppfs).</summary>
 public class DbMapZone
 {
+    /// <summary>The ppo's pp id (such as ppo3); display only.</summary>
     public string ppoUid = "";
-    public DbDialogPassagePoint? ppo;
+
+    private DbDialogPassagePoint? ppo;
+
     public DbDialogPassagePoint[] ppfs = [];
 
-    /// <summary>The zone's main passage point; setting one refreshes <see cref="ppoUid"/> with its pp id.</summary>
+    /// <summary>The zone's ppo; writing a point refreshes <see cref="ppoUid"/>.</summary>
     public DbDialogPassagePoint? Ppo
     {
         get => ppo;
         set
         {
             ppo = value;
-            if (value != null) ppoUid = KstEnums.ppTypeAndIdxToPpId(value.ppType, value.ppIndex);
+            if (value is not null) ppoUid = DbDialogUidHelper.generatePpId(value.ppType, value.ppIndex);
         }
     }
+
+    public void updatePpoUidForDebug() => Ppo = ppo;
 }

@@ -1,8 +1,9 @@
 namespace Kestrane.Platform.Serialization;
 
 /// <summary>Finds the known name nearest to a misspelt one.</summary>
-internal static class NameSuggester
+public static class NameSuggester
 {
+    /// <summary>The name of <paramref name="known"/> nearest to <paramref name="given"/> (case ignored), or null when none is near.</summary>
     public static string? Suggest(string given, IEnumerable<string> known)
     {
         string? best = null;
