@@ -2,7 +2,7 @@ using Kestrane.Platform.Serialization.Nrbf;
 
 /// <summary>
 /// The classes a saved-game file may name, with the names they are written under: the game's library, class names
-/// without namespace, nested classes as "Outer+Inner", vectors through the platform's vector surrogates. A file naming
+/// without namespace, nested classes as "Outer+Inner", vectors as the engine's vector classes of float members. A file naming
 /// any other class is refused by the reader.
 /// </summary>
 public static class KstSaveFormat
@@ -31,7 +31,9 @@ public static class KstSaveFormat
         .Add<eChapter>(LibraryName, "eChapter")
         .Add<eGameEnd>(LibraryName, "eGameEnd")
         .Add<eDialogEventType>(LibraryName, "eDialogEventType")
-        .AddVectorSurrogates();
+        .AddSurrogate(new Vector2SerializationSurrogate())
+        .AddSurrogate(new Vector3SerializationSurrogate())
+        .AddSurrogate(new Vector4SerializationSurrogate());
 
     public static NrbfSerializer createSerializer() => new(createTypeMap());
 }

@@ -31,6 +31,9 @@ public sealed class AssetSystem
         RegisterLoader(new SpriteAtlasLoader());
         RegisterLoader(new TextAssetLoader());
         RegisterLoader(new FontLoader());
+        RegisterLoader(new Animation.AnimationClipLoader());
+        RegisterLoader(new Animation.AnimatorControllerLoader());
+        RegisterLoader(new Video.VideoClipLoader());
         RegisterLoader(new Audio.AudioClipLoader());
         RegisterLoader(new Audio.AudioMixerLoader());
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kestrane.Platform.Assets;
 using Kestrane.Platform.Serialization;
 using Kestrane.Tests.Support;
 
@@ -194,5 +195,28 @@ public sealed class DbDialogAtlasLoaderTests : IDisposable
         var ex = Assert.Throws<InvalidDataException>(() => DbDialogAtlasLoader.load(_dir.Combine("dialogs", "atlas.json")));
         Assert.Contains(message, ex.Message);
         Assert.Throws<FileNotFoundException>(() => DbDialogAtlasLoader.load(_dir.Combine("dialogs", "none.json")));
+    }
+
+    [Fact]
+    public void AssetLoad_LogsEachFault_AndGivesTheDatabase()
+    {
+        Load(d => Line(d)["snd"] = "plya=a");
+        File.WriteAllText(_dir.Combine("catalog.json"), """{ "version": 1, "assets": [ { "address": "dialogs/atlas", "path": "dialogs/atlas.json", "kind": "dialogs" } ] }""");
+        using var rt = TestRuntime.Start();
+        var assets = new AssetSystem(AssetCatalog.Load(_dir.Combine("catalog.json"), _dir.Path));
+        assets.RegisterLoader(new DbDialogAtlasAssetLoader());
+        using var log = new LogRecorder();
+        var handle = assets.LoadAssetAsync<DbDialogAtlas>("dialogs/atlas");
+        rt.StepUntilBackground(() => handle.IsDone);
+        Assert.Equal("ch0_the", Assert.Single(handle.Result!.theseeChapters).uid);
+        Assert.Contains("dialogs/ch0_the.json: zones[0].ppo.sections[0].lines[0].snd", Assert.Single(log.Errors).Message);
+        Assert.Contains("1 fault", Assert.Single(log.Warnings).Message);
+
+        File.WriteAllText(_dir.Combine("dialogs", "atlas.json"), "{}");
+        assets.Release(handle);
+        assets.UnloadUnusedAssets();
+        var failed = assets.LoadAssetAsync<DbDialogAtlas>("dialogs/atlas");
+        rt.StepUntilBackground(() => failed.IsDone);
+        Assert.Equal(AssetStatus.Failed, failed.Status);
     }
 }
