@@ -75,6 +75,36 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_NavigationDemo_WalksTheAgentToTheClickedPointWithTheCameraFollowing()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "navigation.png");
+
+        using var game = StartGame("--scene", "navigation-demo", "--frames", "10", "--wait-ms", "7000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (840, 120) is the ground at (13, 9), past the
+        // block. The camera only starts to follow once the agent passes x 9.67, after the first second, so every click of
+        // that second lands on the same point.
+        var clock = Stopwatch.StartNew();
+        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Xdotool("mousemove", "--window", id, "840", "120", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.15");
+        }
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        // The agent stands at (13, 9) with the camera over it (x 13), so it is drawn at the centre column, 4 units up.
+        AssertNear("#F2F2F2", image, 640, 120, "the agent at the clicked point");
+        AssertNear("#2B2F36", image, 640 - 4 * 60, 360, "the block at (9, 5)");
+        AssertNear("#4E7D5B", image, 640, 600, "the yard below the agent");
+    }
+
+    [Fact]
     public void Run_WithoutScene_BootsTheFirstSceneOfTheBuildList_ToALiveEngine()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
