@@ -3,7 +3,8 @@ using Kestrane.Platform.Serialization;
 namespace Kestrane.Platform.Assets;
 
 /// <summary>Resolves <c>{"asset": "address"}</c> field values of documents through an asset system: an
-/// <see cref="AssetReference"/> field gets a reference to the address; any other field gets the asset, loaded at once.</summary>
+/// <see cref="AssetReference"/> field gets a reference to the address; a mixer group or snapshot field names it after the
+/// mixer's address and a '#' ("audio/main_mixer#MapAmb"); any other field gets the asset, loaded at once.</summary>
 public sealed class AssetSystemResolver(AssetSystem system) : IAssetReferenceResolver
 {
     /// <inheritdoc />
@@ -21,6 +22,8 @@ public sealed class AssetSystemResolver(AssetSystem system) : IAssetReferenceRes
             value = new AssetReference(address);
             return true;
         }
+        if ((fieldType == typeof(Audio.AudioMixerGroup) || fieldType == typeof(Audio.AudioMixerSnapshot)) && address.IndexOf('#') is var hash and > 0)
+            return TryResolveInMixer(fieldType, address[..hash], address[(hash + 1)..], out value, out error);
         try
         {
             var asset = system.LoadNow(address);
@@ -37,5 +40,17 @@ public sealed class AssetSystemResolver(AssetSystem system) : IAssetReferenceRes
             error = ex.Message;
             return false;
         }
+    }
+
+    private bool TryResolveInMixer(Type fieldType, string mixerAddress, string name, out object? value, out string? error)
+    {
+        value = null;
+        if (!TryResolve(typeof(Audio.AudioMixer), mixerAddress, out var asset, out error)) return false;
+        var mixer = (Audio.AudioMixer)asset!;
+        value = fieldType == typeof(Audio.AudioMixerGroup) ? mixer.FindGroup(name) : mixer.FindSnapshot(name);
+        if (value is not null) return true;
+        var kind = fieldType == typeof(Audio.AudioMixerGroup) ? "group" : "snapshot";
+        error = $"mixer '{mixerAddress}' has no {kind} named '{name}'";
+        return false;
     }
 }
