@@ -34,6 +34,7 @@ public sealed class AssetSystem
         RegisterLoader(new Animation.AnimationClipLoader());
         RegisterLoader(new Animation.AnimatorControllerLoader());
         RegisterLoader(new Video.VideoClipLoader());
+        RegisterLoader(new Timeline.TimelineAssetLoader());
         RegisterLoader(new Audio.AudioClipLoader());
         RegisterLoader(new Audio.AudioMixerLoader());
     }
