@@ -6,6 +6,9 @@ public class DialogController : DialogObject
 
     public DialogView? dialView;
 
+    /// <summary>Uid of the running dialog's first line spoken by the playing character.</summary>
+    public string FirstCurrentPersoLineOfDialog { get; set; } = "";
+
     /// <summary>Ends the active dialog at once, without the natural-end steps.</summary>
     public virtual void killActiveDialog() { }
 

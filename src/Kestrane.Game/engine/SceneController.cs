@@ -113,5 +113,10 @@ public class SceneController : KstObject
     }
 
     // A bubble waiting to be shown holds the playing character's first line of the dialog, spoken by a character.
-    private bool isPendingFirstLineOfPlayingCharacter() => false;
+    private bool isPendingFirstLineOfPlayingCharacter()
+    {
+        var dialog = dialControl ?? KstQueries.getDialogController();
+        if (dialog?.dialView?.DialogBubblesManager is not { IsDialogBubblePending: true, DialogLineDataPending: { } line }) return false;
+        return line.uid == dialog.FirstCurrentPersoLineOfDialog && line.text.Length > 0 && line.character is not (ePerso.ariane or ePerso.system);
+    }
 }

@@ -25,7 +25,12 @@ public class GamePreSetup : Behaviour
     public bool hasLaunchedEngine { get; private set; }
 
     [RuntimeHook(RuntimeHookStage.AfterFirstScene)]
-    public static void init() => create();
+    public static void init()
+    {
+        // Its creation loads the saved game, or creates one.
+        _ = KstSaveManager.manager;
+        create();
+    }
 
     public static GamePreSetup create()
         => GameObject.FindObjectOfType<GamePreSetup>() ?? new GameObject(ObjectName).AddComponent<GamePreSetup>();

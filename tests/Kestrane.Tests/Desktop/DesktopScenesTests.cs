@@ -3,6 +3,7 @@ using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Input;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
@@ -12,10 +13,18 @@ namespace Kestrane.Tests.Desktop;
 
 public sealed class DesktopScenesTests : IDisposable
 {
-    // The demo scene names assets, so the scenes load with the content folder's catalogue.
-    public DesktopScenesTests() => Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+    // The scenes name assets and layers, so they load with the content folder's catalogue and physics settings.
+    public DesktopScenesTests()
+    {
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+        Physics3D.Use(DesktopPhysics.LoadSettings(RepositoryContent.Folder));
+    }
 
-    public void Dispose() => Assets.Use(null);
+    public void Dispose()
+    {
+        Assets.Use(null);
+        Physics3D.Use(null);
+    }
 
     [Fact]
     public void ContentScenesAndCatalogue_AllLoad()

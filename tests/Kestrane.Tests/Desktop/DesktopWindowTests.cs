@@ -39,6 +39,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(lit > 500, $"The text label drew only {lit} light pixels.");
         // The showcase canvas: its localized label, filled once the string tables are read.
         AssertLit(image, 540, 662, 860, 702, 100, "the localized label");
+        AssertNear("#1E2430", image, 1216, 630, "the loading spinner's place, empty without a slow load");
     }
 
     [Fact]
@@ -71,6 +72,36 @@ public sealed class DesktopWindowTests : IDisposable
         AssertLit(image, 1060, 370, 1240, 410, 150, "the button label (Clicked n)");
         for (var i = 0; i < 5; i++) AssertLit(image, 1040, 180 + i * 34, 1260, 212 + i * 34, 150, $"language label {i + 1}");
         AssertLit(image, 880, 110, 1260, 170, 300, "the title");
+    }
+
+    [Fact]
+    public void Run_NavigationDemo_WalksTheAgentToTheClickedPointWithTheCameraFollowing()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "navigation.png");
+
+        using var game = StartGame("--scene", "navigation-demo", "--frames", "10", "--wait-ms", "7000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (840, 120) is the ground at (13, 9), past the
+        // block. The camera only starts to follow once the agent passes x 9.67, after the first second, so every click of
+        // that second lands on the same point.
+        var clock = Stopwatch.StartNew();
+        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Xdotool("mousemove", "--window", id, "840", "120", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.15");
+        }
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        // The agent stands at (13, 9) with the camera over it (x 13), so it is drawn at the centre column, 4 units up.
+        AssertNear("#F2F2F2", image, 640, 120, "the agent at the clicked point");
+        AssertNear("#2B2F36", image, 640 - 4 * 60, 360, "the block at (9, 5)");
+        AssertNear("#4E7D5B", image, 640, 600, "the yard below the agent");
     }
 
     [Fact]
@@ -113,6 +144,25 @@ public sealed class DesktopWindowTests : IDisposable
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
         AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+    }
+
+    [Fact]
+    public void Run_WithASlowLoad_ShowsTheLoadingSpinnerAfterFiveSeconds()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "spinner.png");
+
+        // The load takes 30 seconds; the last frame, after at least 8, falls while it has run for more than 5.
+        var (exitCode, output) = RunGame("--scene", "demo", "--slow-load", "30", "--frames", "10", "--wait-ms", "8000", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        // The spinner: a 64 px ring in the bottom-right corner, centred 64 px in from each edge.
+        AssertLit(image, 1184, 624, 1248, 688, 300, "the loading spinner");
+        AssertNear("#1E2430", image, 1216, 656, "the spinner's empty centre");
     }
 
     [Fact]

@@ -210,4 +210,29 @@ public sealed class SceneControllerTests : IDisposable
         StepUntilDone(next);
         Assert.Equal([true], next);
     }
+
+    [Theory]
+    [InlineData(ePerso.thesee, "A line.", "ch1_the_ppf1_1_0", true)]
+    [InlineData(ePerso.ariane, "A line.", "ch1_the_ppf1_1_0", false)]
+    [InlineData(ePerso.system, "A line.", "ch1_the_ppf1_1_0", false)]
+    [InlineData(ePerso.thesee, "", "ch1_the_ppf1_1_0", false)]
+    [InlineData(ePerso.thesee, "A line.", "ch1_the_ppf1_1_1", false)]
+    public void APendingFirstLineOfThePlayingCharacter_MarksTheAvatarIcon(ePerso speaker, string text, string firstLine, bool marked)
+    {
+        StepUntilDone(Swap(eChapter.un, eMainPerso.thesee));
+        var dialogObject = new GameObject("[dialog]");
+        var view = dialogObject.AddComponent<DialogView>();
+        var bubbles = dialogObject.AddComponent<DialogViewDialogBubblesManager>();
+        var dialog = dialogObject.AddComponent<DialogController>();
+        dialog.dialView = view;
+        dialog.FirstCurrentPersoLineOfDialog = firstLine;
+        bubbles.IsDialogBubblePending = true;
+        bubbles.DialogLineDataPending = new DbDialogLine { uid = "ch1_the_ppf1_1_0", character = speaker, text = text };
+        _game.Step(2);
+
+        StepUntilDone(Swap(eChapter.un, eMainPerso.asterion));
+
+        var thesee = KstSaveManager.getSaveState()!.getSavePerso(eMainPerso.thesee);
+        Assert.Equal(marked, thesee.isAvatarIcon);
+    }
 }

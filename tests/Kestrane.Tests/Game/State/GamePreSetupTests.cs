@@ -81,6 +81,9 @@ public sealed class GamePreSetupTests : IDisposable
             _loaded.Where(name => name.StartsWith("module-", StringComparison.Ordinal)));
         Assert.False(ScreenLoading.isScreenVisible());
         Assert.True(preSetup.hasLaunchedEngine);
+        Assert.True(KstSaveManager.manager.hasSave());
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, KstSaveManager.SaveName)));
+        Assert.NotNull(KstQueries.getDialogAtlas());
     }
 
     [Fact]

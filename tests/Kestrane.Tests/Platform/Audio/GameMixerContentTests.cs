@@ -9,10 +9,11 @@ public sealed class GameMixerContentTests : IDisposable
 {
     private readonly AudioTestKit _kit = new();
     private readonly AudioMixer _mixer;
+    private readonly AssetSystem _assets;
 
     public GameMixerContentTests()
     {
-        var assets = new AssetSystem(AssetCatalog.Load(Path.Combine(RepositoryContent.Folder, "catalog.json"), RepositoryContent.Folder));
+        var assets = _assets = new AssetSystem(AssetCatalog.Load(Path.Combine(RepositoryContent.Folder, "catalog.json"), RepositoryContent.Folder));
         var handle = assets.LoadAssetAsync<AudioMixer>("audio/main_mixer");
         _kit.Runtime.StepUntilBackground(() => handle.IsDone);
         _mixer = handle.Result ?? throw new InvalidOperationException(handle.OperationException?.Message);
@@ -52,6 +53,24 @@ public sealed class GameMixerContentTests : IDisposable
         Assert.DoesNotContain(_mixer.FindGroup("NonCrystal")!, Ancestors(_mixer.FindGroup("CrystalDrone")!));
         Assert.Contains(_mixer.FindGroup("NonCrystal")!, Ancestors(_mixer.FindGroup("MapAmb")!));
         Assert.Contains(_mixer.FindGroup("NonCrystal")!, Ancestors(_mixer.FindGroup("MusicTrack0")!));
+    }
+
+    [Theory]
+    [InlineData(typeof(AudioMixerGroup), "audio/main_mixer#MapAmb", "MapAmb", null)]
+    [InlineData(typeof(AudioMixerSnapshot), "audio/main_mixer#dialog", "dialog", null)]
+    [InlineData(typeof(AudioMixerGroup), "audio/main_mixer#Nope", null, "has no group named 'Nope'")]
+    [InlineData(typeof(AudioMixerSnapshot), "audio/none#dialog", null, "audio/none")]
+    public void Documents_NameGroupsAndSnapshots_AfterTheMixersAddress(Type type, string address, string? name, string? error)
+    {
+        var resolved = new AssetSystemResolver(_assets).TryResolve(type, address, out var value, out var why);
+        Assert.Equal(name is not null, resolved);
+        if (name is null)
+        {
+            Assert.Contains(error!, why);
+            return;
+        }
+        Assert.Equal(name, value is AudioMixerGroup g ? g.Name : ((AudioMixerSnapshot)value!).Name);
+        Assert.Same(_mixer, value is AudioMixerGroup group ? group.AudioMixer : ((AudioMixerSnapshot)value!).AudioMixer);
     }
 
     private static IEnumerable<AudioMixerGroup> Ancestors(AudioMixerGroup g)
