@@ -3,6 +3,15 @@ public class DialogViewDialogBubblesManager : DialogObject
 {
     private bool _isDialogBubblePending;
 
+    /// <summary>The ring of reusable bubbles.</summary>
+    public List<DialogBubble> DialogBubblesBuffer = [];
+
+    /// <summary>Some line is on screen.</summary>
+    public bool IsDialogStackDisplayed { get; set; }
+
+    /// <summary>The media of the waiting line is ready.</summary>
+    public bool IsMediaReadyForDialog { get; set; }
+
     /// <summary>The line waiting for its media to be shown.</summary>
     public DbDialogLine? DialogLineDataPending;
 
@@ -16,4 +25,6 @@ public class DialogViewDialogBubblesManager : DialogObject
             if (!value) DialogLineDataPending = null;
         }
     }
+
+    public void displayNewDialogBubble(DbDialogLine dialogLineData) { }
 }

@@ -1,0 +1,14 @@
+using Kestrane.Platform.Rendering;
+
+/// <summary>The bubble style of one speaker.</summary>
+public class DialogCharacterBubbleSettings : KstSettings
+{
+    public ePerso perso;
+    public Color fontColor;
+    public Color backgroundColor;
+    public Font? font;
+    public float lineSpacing;
+    public float characterSpacing;
+    public float ruLineSpacing;
+    public float ruCharacterSpacing;
+}

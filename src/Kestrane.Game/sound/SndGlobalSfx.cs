@@ -1,0 +1,11 @@
+using Kestrane.Platform.Scenes;
+
+/// <summary>The interface sound pools of the sound hub.</summary>
+public class SndGlobalSfx : Behaviour
+{
+    public virtual void playDialogVisible() { }
+
+    public virtual void playDialogHide() { }
+
+    public virtual void playDialogAnswerSelection() { }
+}

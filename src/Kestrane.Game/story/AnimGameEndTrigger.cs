@@ -1,0 +1,7 @@
+using Kestrane.Platform.Scenes;
+
+/// <summary>Signals the end of the game-end animation.</summary>
+public class AnimGameEndTrigger : Behaviour
+{
+    public static bool isGameEndAnimationOver;
+}
