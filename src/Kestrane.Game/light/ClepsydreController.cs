@@ -4,6 +4,9 @@ public class ClepsydreController : KstObject
     /// <summary>Thesee's share of the mino balance, 0 to 1; 0.5 when balanced.</summary>
     public float minoRatioThesee = 0.5f;
 
+    /// <summary>The moon gauge is animating.</summary>
+    public bool IsAnimating { get; set; }
+
     public override void build()
     {
         base.build();

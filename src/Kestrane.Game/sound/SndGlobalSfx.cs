@@ -1,0 +1,5 @@
+/// <summary>The interface sounds of the sound hub.</summary>
+public class SndGlobalSfx : KstObject
+{
+    public virtual void playDialogNotice() { }
+}
