@@ -101,6 +101,16 @@ public sealed class DialogViewRig : IDisposable
         ReadStringTables();
         SelectLocale("fr");
 
+        SaveState = new KstSaveState();
+        SaveState.initSaveState();
+        KstSaveManager.manager.saveState = SaveState;
+        // Dialogs play inside an open chapter.
+        var chapter = new GameObject("[chapter]");
+        chapter.SetActive(false);
+        var chapterController = chapter.AddComponent<ChapterController>();
+        chapterController.thisChapter = eChapter.un;
+        chapterController.thisPerso = eMainPerso.thesee;
+        chapter.SetActive(true);
         var dialog = new GameObject("[dialog]");
         dialog.SetActive(false);
         Controller = dialog.AddComponent<RecordingDialogController>();
@@ -247,6 +257,8 @@ public sealed class DialogViewRig : IDisposable
         };
 
     public DialogBubble[] Ring => [.. Stack.DialogBubblesBuffer];
+
+    public readonly KstSaveState SaveState;
 
     public void Dispose() => Game.Dispose();
 }
