@@ -41,10 +41,16 @@ public class DialogView : DialogObject
     public DialogNoiseBackground? DialogNoiseBackground { get; private set; }
     public DialogMediaContainer? DialogMediaContainer { get; private set; }
     public RawImage? FlashImage { get; private set; }
-    public DialogViewInputWaitersManager? InputWaitersManager { get; private set; }
-    public DialogViewDialogBubblesManager? DialogBubblesManager { get; private set; }
-    public DialogViewChoiceBubblesManager? ChoiceBubblesManager { get; private set; }
-    public DialogViewAnimationManager? AnimationManager { get; private set; }
+    // The managers are taken at build; one added to the object later is found at its first use.
+    private DialogViewInputWaitersManager? _inputWaitersManager;
+    private DialogViewDialogBubblesManager? _dialogBubblesManager;
+    private DialogViewChoiceBubblesManager? _choiceBubblesManager;
+    private DialogViewAnimationManager? _animationManager;
+
+    public DialogViewInputWaitersManager? InputWaitersManager => _inputWaitersManager ??= GetComponent<DialogViewInputWaitersManager>();
+    public DialogViewDialogBubblesManager? DialogBubblesManager => _dialogBubblesManager ??= GetComponent<DialogViewDialogBubblesManager>();
+    public DialogViewChoiceBubblesManager? ChoiceBubblesManager => _choiceBubblesManager ??= GetComponent<DialogViewChoiceBubblesManager>();
+    public DialogViewAnimationManager? AnimationManager => _animationManager ??= GetComponent<DialogViewAnimationManager>();
 
     public Vector2 RealCanvasDimensions { get; private set; }
     public DialogBubble? lastDialogBubble;
@@ -61,6 +67,9 @@ public class DialogView : DialogObject
     public bool isChapterEndAnimationOver;
     public bool isCristalNotifPending;
     public bool IsLastChoice { get; set; }
+
+    /// <summary>Name of the chapter-end animation asset.</summary>
+    public string? lastChapterEndAnimAssetName;
 
     private Routine? _autoSkipRoutine;
 
@@ -92,10 +101,10 @@ public class DialogView : DialogObject
     {
         base.build();
         rectTransform = GetComponent<RectTransform>();
-        InputWaitersManager = GetComponent<DialogViewInputWaitersManager>();
-        DialogBubblesManager = GetComponent<DialogViewDialogBubblesManager>();
-        ChoiceBubblesManager = GetComponent<DialogViewChoiceBubblesManager>();
-        AnimationManager = GetComponent<DialogViewAnimationManager>();
+        _inputWaitersManager = GetComponent<DialogViewInputWaitersManager>();
+        _dialogBubblesManager = GetComponent<DialogViewDialogBubblesManager>();
+        _choiceBubblesManager = GetComponent<DialogViewChoiceBubblesManager>();
+        _animationManager = GetComponent<DialogViewAnimationManager>();
         DialogNoiseBackground = choicesBackground?.GetComponent<DialogNoiseBackground>();
         DialogMediaContainer = mediaContainer?.GetComponent<DialogMediaContainer>();
         if (flashCanvas is not null)
@@ -158,7 +167,7 @@ public class DialogView : DialogObject
 
     public void displayNewDialogBubble(DbDialogLine dialogLine) => DialogBubblesManager!.displayNewDialogBubble(dialogLine);
 
-    public void displayNewChoiceBubbles(List<DbDialogChoice> choices) => ChoiceBubblesManager!.displayNewChoiceBubbles(choices);
+    public void displayNewChoiceBubbles(IReadOnlyList<DbDialogChoice> choices) => ChoiceBubblesManager!.displayNewChoiceBubbles(choices);
 
     public void onChoiceTouch(KstDialogChoice.eDialogChoice choice) => ChoiceBubblesManager!.onChoiceTouch(choice);
 
@@ -251,7 +260,7 @@ public class DialogView : DialogObject
         }
         if (IsCurrentAssetHandled) return true;
         if (!name.Contains(NoiseMarker, StringComparison.Ordinal) && noise is { IsVisible: true }) noise.fadeOutChoicesBackgroundAnim(false);
-        if (hasDialControl && dialControl!.isOnChapterEndTransition)
+        if (hasDialControl && dialControl!.IsOnChapterEndTransition)
         {
             handleAssetDisplay(name, line.assetCond, isFirst);
             return true;
@@ -444,7 +453,7 @@ public class DialogView : DialogObject
 
     public void onChapterEndAnimationOver()
     {
-        if (hasDialControl) dialControl!.isOnChapterEndTransition = false;
+        if (hasDialControl) dialControl!.IsOnChapterEndTransition = false;
         isChapterEndAnimationOver = true;
     }
 
@@ -457,7 +466,7 @@ public class DialogView : DialogObject
     private void onAnimOrVideoEnd()
     {
         DialogBubblesManager?.onAnimOrVideoEnd();
-        if (hasDialControl && dialControl!.isOnChapterEndTransition) return;
+        if (hasDialControl && dialControl!.IsOnChapterEndTransition) return;
         announceCristalNotif();
         isAnimLocker = false;
     }

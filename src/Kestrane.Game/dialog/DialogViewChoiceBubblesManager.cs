@@ -113,7 +113,7 @@ public class DialogViewChoiceBubblesManager : DialogObject
     }
 
     /// <summary>Shows the section's two choices, a then b.</summary>
-    public void displayNewChoiceBubbles(List<DbDialogChoice> choices)
+    public void displayNewChoiceBubbles(IReadOnlyList<DbDialogChoice> choices)
     {
         ArgumentNullException.ThrowIfNull(choices);
         var view = dialogView!;

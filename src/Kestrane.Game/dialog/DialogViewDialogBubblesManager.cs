@@ -167,7 +167,7 @@ public class DialogViewDialogBubblesManager : DialogObject
             });
             return;
         }
-        if (hasDialControl && dialControl!.isOnChapterEndTransition && !view.isChapterEndAnimationOver)
+        if (hasDialControl && dialControl!.IsOnChapterEndTransition && !view.isChapterEndAnimationOver)
         {
             var token = TaskUtil.RefreshToken(ref chapterEndAnimationDialogLockCts);
             waitChapterEndAnimationThenDisplay(dialogLineData, token).Forget(this);

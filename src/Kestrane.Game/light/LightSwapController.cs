@@ -26,4 +26,7 @@ public class LightSwapController : KstObject
         base.build();
         KstQueries.setLightSwapController(this);
     }
+
+    /// <summary>A character swap is under way.</summary>
+    public virtual bool isSwapping() => false;
 }

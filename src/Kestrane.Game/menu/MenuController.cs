@@ -4,9 +4,24 @@ public class MenuController : KstObject
     /// <summary>Shows the crystal-charge notification.</summary>
     public virtual void showCristalNotification() { }
 
+    /// <summary>The title panel shown at start.</summary>
+    public MenuStartingHomePanel? startingHomePanel;
+
+    /// <summary>A menu is open.</summary>
+    public bool IsMenuVisible { get; set; }
+
     public override void build()
     {
         base.build();
         KstQueries.setMenuController(this);
     }
+
+    /// <summary>Greys out the HUD crystal button.</summary>
+    public virtual void disableCristalBtn() { }
+
+    /// <summary>Shows the HUD crystal button once it is unlocked.</summary>
+    public virtual void showCristalBtn(bool bypassEnabledCheck) { }
+
+    /// <summary>Hides the HUD.</summary>
+    public virtual void hideMainUI(bool fade) { }
 }

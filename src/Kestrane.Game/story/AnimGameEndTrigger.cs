@@ -1,7 +1,8 @@
-/// <summary>Marks the end of the game-end animation.</summary>
-public class AnimGameEndTrigger : KstObject
+using Kestrane.Platform.Scenes;
+
+/// <summary>Signals the end of the game-end animation.</summary>
+public class AnimGameEndTrigger : Behaviour
 {
-    /// <summary>The game-end animation has finished.</summary>
     public static bool isGameEndAnimationOver;
 
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]

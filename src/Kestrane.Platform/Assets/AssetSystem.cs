@@ -35,6 +35,7 @@ public sealed class AssetSystem : IAssetProvider
         RegisterLoader(new Animation.AnimationClipLoader());
         RegisterLoader(new Animation.AnimatorControllerLoader());
         RegisterLoader(new Video.VideoClipLoader());
+        RegisterLoader(new Timeline.TimelineAssetLoader());
         RegisterLoader(new Audio.AudioClipLoader());
         RegisterLoader(new Audio.AudioMixerLoader());
     }

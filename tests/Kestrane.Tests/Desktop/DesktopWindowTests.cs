@@ -40,6 +40,12 @@ public sealed class DesktopWindowTests : IDisposable
         // The showcase canvas: its localized label, filled once the string tables are read.
         AssertLit(image, 540, 662, 860, 702, 100, "the localized label");
         AssertNear("#1E2430", image, 1216, 630, "the loading spinner's place, empty without a slow load");
+        // The media canvas: the ripple clip (blue rings) playing in the raw image at the top left.
+        var ripple = 0;
+        for (var y = 44; y < 132; y++)
+            for (var x = 44; x < 180; x++)
+                if (Pixel(image, x, y) is var p && p.B > 110 && p.B > p.R + 60) ripple++;
+        Assert.True(ripple > 136 * 88 * 9 / 10, $"The video's raw image drew only {ripple} ripple pixels.");
     }
 
     [Fact]

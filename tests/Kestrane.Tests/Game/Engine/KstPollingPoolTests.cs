@@ -80,4 +80,21 @@ public sealed class KstPollingPoolTests : IDisposable
         Assert.Equal(new[] { a, c, b }, pool.inuse);
         Assert.Empty(pool.nodePool);
     }
+
+    [Fact]
+    public void APoolThatHoldsEnoughItems_MakesNoNewItemsOrNodes()
+    {
+        var pool = Pool();
+        var items = new Busy[4];
+        var nodes = new HashSet<LinkedListNode<Busy>>();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < items.Length; i++) items[i] = pool.Get();
+            for (var node = pool.inuse.First; node is not null; node = node.Next) nodes.Add(node);
+            foreach (var item in items) item.busy = false;
+            _harness.Step();
+        }
+        Assert.Equal(5, GameObject.FindObjectsOfType<Busy>(includeInactive: true).Count);
+        Assert.Equal(4, nodes.Count);
+    }
 }
