@@ -101,7 +101,7 @@ public class NotingSounds : SndController
 }
 
 /// <summary>
-/// A headless game with the boot's controllers in its first scene "main", a "preload" scene (intro of 2 s) and the
+/// A headless game with the boot's controllers in its first scene "main", a "preload" scene (intro of 2 s unless told) and the
 /// chapter scenes ch0_the, ch1_the (with what a test adds) and ch1_ast; the saved game lives in a temporary folder.
 /// </summary>
 public sealed class BootWorld : IDisposable
@@ -111,7 +111,7 @@ public sealed class BootWorld : IDisposable
     private readonly List<string> _loads = [];
 
     public BootWorld(Action<SceneBuilder>? main = null, bool withSounds = true, bool withMenu = true, int memoryMb = 2048,
-        Action<SceneBuilder>? preload = null, string? firstScene = null, Action<KstSaveState>? save = null, Action<SceneBuilder>? inCh1The = null)
+        string? firstScene = null, Action<KstSaveState>? save = null, Action<SceneBuilder>? inCh1The = null, float introSeconds = IntroSeconds)
     {
         BootJournal.Lines.Clear();
         SetMemory(memoryMb);
@@ -142,12 +142,11 @@ public sealed class BootWorld : IDisposable
             ("preload", b =>
             {
                 var root = b.Create("[preload]");
-                root.AddComponent<PlayableDirector>().Duration = IntroSeconds;
+                root.AddComponent<PlayableDirector>().Duration = introSeconds;
                 var controller = root.AddComponent<PreloadController>();
                 controller.noSavePanel = b.Create("no-save").AddComponent<NotingNoSavePanel>();
                 controller.cameraPermissionPanel = b.Create("camera-permission").AddComponent<NotingCameraPanel>();
                 controller.cameraPermissionDeclinedPanel = b.Create("declined").AddComponent<NotingDeclinedPanel>();
-                preload?.Invoke(b);
             }),
             Chapter(eChapter.zero, eMainPerso.thesee),
             Chapter(eChapter.un, eMainPerso.thesee, inCh1The),
