@@ -14,9 +14,10 @@ internal static class DesktopAssets
     {
         if (contentDir is null) return null;
         var catalog = AssetCatalog.Load(Path.Combine(contentDir, CatalogFile), contentDir);
-        var system = new AssetSystem(catalog);
+        var system = new AssetSystem(DemoSlowLoader.WithSlowAsset(catalog, "textures/gem"));
         system.RegisterLoader(new DataAssetLoader(DesktopScenes.ComponentAssemblies));
         system.RegisterLoader(new DbDialogAtlasAssetLoader());
+        system.RegisterLoader(new DemoSlowLoader());
         return system;
     }
 

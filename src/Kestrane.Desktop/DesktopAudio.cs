@@ -35,6 +35,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
+            engine.BeginExternalRendering();
             Raylib.SetAudioStreamBufferSizeDefault(DeviceBufferFrames);
             _stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels);
             if (Raylib.IsAudioStreamValid(_stream))

@@ -1,4 +1,5 @@
 using Kestrane.Platform;
+using Kestrane.Platform.Capture;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
@@ -10,7 +11,7 @@ using Color = Raylib_cs.Color;
 namespace Kestrane.Desktop;
 
 /// <summary>
-/// The host's devices beside the window: the sound output, the light sensor (with its keys when simulated: F5 day or
+/// The host's devices beside the window: the sound output, the cameras, the light sensor (with its keys when simulated: F5 day or
 /// night, F6 darker, F7 brighter) and a line at the top left of the window showing the light level and the demo
 /// ambience (M fades it), drawn after the interface.
 /// </summary>
@@ -24,6 +25,24 @@ internal sealed class DesktopDevices : IDisposable
         _audio = audio;
         LightSensors.Use(light);
         Log.Info($"Light sensor: {light.SourceName}");
+        UseCameras();
+    }
+
+    // The V4L2 cameras when there is one; else the simulated front camera, which follows the light sensor.
+    private static void UseCameras()
+    {
+        var v4l2 = new V4l2CameraBackend();
+        var devices = v4l2.ListDevices();
+        if (devices.Count > 0)
+        {
+            CameraCapture.Backend = v4l2;
+            Log.Info($"Cameras: {string.Join(", ", devices.Select(d => $"{d.Name} ({d.Id}, {d.Facing})"))}");
+        }
+        else
+        {
+            CameraCapture.Backend = new SimulatedCameraBackend();
+            Log.Info("Cameras: no V4L2 capture device; the simulated front camera follows the light level.");
+        }
     }
 
     /// <summary>Opens the sound output and the light sensor.</summary>
@@ -64,6 +83,7 @@ internal sealed class DesktopDevices : IDisposable
 
     public void Dispose()
     {
+        CameraCapture.StopAll();
         _audio.Dispose();
         LightSensors.Use(new SimulatedLightSensor());
     }

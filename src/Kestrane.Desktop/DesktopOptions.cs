@@ -13,6 +13,7 @@ internal sealed record DesktopOptions
           --screenshot PATH   write the last frame to PATH (.png) when the game ends
           --scene NAME        first scene to load (default: the first of settings/build.json)
           --data-dir DIR      keep the player's data, cache and settings under DIR
+          --slow-load SECONDS demo scene: a streamed load of SECONDS once the engine is up (K starts more)
           --audio-capture PATH  record the sound output to PATH (.wav)
           --light LUX         simulate the light sensor at LUX (keys then change it)
           --help              show this text
@@ -32,6 +33,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The folder given with --data-dir, as typed; the runtime's paths come from <see cref="AppPaths.Resolve"/>.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Seconds of the slow demo load started at boot, or null for none.</summary>
+    public float? SlowLoadSeconds { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -56,7 +60,7 @@ internal sealed record DesktopOptions
 
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
-            if (name is not ("--frames" or "--wait-ms" or "--screenshot" or "--scene" or "--audio-capture" or "--light" or AppPaths.DataDirOption))
+            if (name is not ("--frames" or "--wait-ms" or "--screenshot" or "--scene" or "--audio-capture" or "--light" or "--slow-load" or AppPaths.DataDirOption))
                 throw new ArgumentException($"Unknown option '{name}'.");
             if (!seen.Add(name)) throw new ArgumentException($"Option {name} is given more than once.");
 
@@ -72,6 +76,7 @@ internal sealed record DesktopOptions
                 "--wait-ms" => options with { WaitMilliseconds = ParseWait(value) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(value) },
                 "--scene" => options with { Scene = value },
+                "--slow-load" => options with { SlowLoadSeconds = ParseSeconds(value) },
                 "--audio-capture" => options with { AudioCapturePath = ParseOutputPath(name, value, ".wav", "WAV") },
                 "--light" => options with { LightLux = ParseLux(value) },
                 _ => options with { DataDir = value },
@@ -87,6 +92,14 @@ internal sealed record DesktopOptions
         if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ms))
             throw new ArgumentException($"--wait-ms needs a whole number of milliseconds, not '{value}'.");
         return ms;
+    }
+
+    private static float ParseSeconds(string value)
+    {
+        if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            || !float.IsFinite(seconds) || seconds <= 0f || seconds > 600f)
+            throw new ArgumentException($"--slow-load needs a number of seconds above 0 and at most 600, not '{value}'.");
+        return seconds;
     }
 
     private static int ParseFrames(string value)

@@ -32,6 +32,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.SlowLoadSeconds is { } slow)
+        {
+            DemoSlowLoader.Seconds = slow;
+            DemoSlowLoad.StartAtBoot = true;
+        }
+
         string? contentDir;
         try
         {

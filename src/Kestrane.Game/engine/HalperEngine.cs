@@ -33,7 +33,7 @@ public static class HalperEngine
     public static List<T> loadResources<T>(string path) where T : class
     {
         var result = new List<T>();
-        if (!Assets.IsReady)
+        if (!Assets.HasSystem)
         {
             Debug.LogError($"HalperEngine | loadResources(\"{path}\"): no asset system is set up, so nothing can be loaded");
             return result;

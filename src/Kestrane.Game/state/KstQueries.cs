@@ -1,10 +1,12 @@
 using System.Globalization;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Capture;
 using Kestrane.Platform.Localization;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Services;
 
 /// <summary>
 /// The registry of the main scene controllers and the questions every subsystem shares: playing chapter and character,
@@ -241,11 +243,6 @@ public static class KstQueries
 
     // ---- Camera ----
 
-    // Platform seams: the capture devices (none listed: unknown) and the player's camera consent.
-    internal static Func<IReadOnlyList<string>?> queryCameraDevices = static () => null;
-    internal static Func<bool> isCameraPermissionGranted = static () => false;
-    internal static Action requestCameraPermission = static () => { };
-
     /// <summary>The camera-permission question has been answered; setting it raises its event and queries the camera devices.</summary>
     public static bool HasCameraPermissionSolved
     {
@@ -254,8 +251,7 @@ public static class KstQueries
         {
             _hasCameraPermissionSolved = value;
             KstEvents.sendCameraPermissionSolvedEvt();
-            var devices = queryCameraDevices();
-            _hasCamera = devices is null ? null : devices.Count > 0;
+            _hasCamera = CameraCapture.Devices.Count > 0;
         }
     }
 
@@ -284,11 +280,12 @@ public static class KstQueries
         }
     }
 
-    /// <summary>The platform's test of the camera permission.</summary>
-    public static bool hasCameraPermissionNativeCall() => isCameraPermissionGranted();
+    /// <summary>The platform's test of the camera permission: on the desktop, the player's consent and a camera the system lets open.</summary>
+    public static bool hasCameraPermissionNativeCall() => CameraPermission.IsGranted();
 
-    /// <summary>Asks the platform for the camera permission; the answer is read later by the test.</summary>
-    public static void requestCameraPermissionNativeCall() => requestCameraPermission();
+    /// <summary>Asks the platform for the camera permission (on the desktop, records the player's consent); the answer
+    /// is read by the test.</summary>
+    public static void requestCameraPermissionNativeCall() => CameraPermission.Request();
 
     /// <summary>Starts a camera-permission request on its own object, kept across scene loads; <paramref name="onDone"/> runs once it is answered.</summary>
     public static void askForCameraPermission(Action? onDone)

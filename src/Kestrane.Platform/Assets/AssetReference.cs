@@ -2,11 +2,11 @@ namespace Kestrane.Platform.Assets;
 
 /// <summary>
 /// A serializable reference to an asset by address, for fields of components and data assets.
-/// It holds at most one request at a time: <see cref="LoadAssetAsync{T}"/> again before <see cref="ReleaseAsset"/> gives
-/// the invalid handle with an error.
+/// It holds at most one request at a time: <see cref="LoadAssetAsync{T}"/> again while its request is held (not released,
+/// through <see cref="ReleaseAsset"/> or <see cref="Assets.Release"/>) gives the invalid handle with an error.
 /// </summary>
 [Serializable]
-public sealed class AssetReference
+public class AssetReference
 {
     /// <summary>The asset's address in the catalogue.</summary>
     public string Address = "";
@@ -18,7 +18,7 @@ public sealed class AssetReference
     public AssetReference(string address) => Address = address ?? throw new ArgumentNullException(nameof(address));
 
     /// <summary>The key used to look the asset up: its address.</summary>
-    public string RuntimeKey => Address;
+    public virtual string RuntimeKey => Address;
 
     /// <summary>The request this reference holds; invalid when none.</summary>
     public AssetHandle OperationHandle { get; private set; }
@@ -34,10 +34,10 @@ public sealed class AssetReference
     {
         if (OperationHandle.IsValid)
         {
-            Logging.Log.Error($"Asset reference '{Address}' is already loaded or loading; release it before loading it again.");
+            Logging.Log.Error($"Asset reference '{RuntimeKey}' is already loaded or loading; release it before loading it again.");
             return default;
         }
-        var handle = Assets.LoadAssetAsync<T>(Address);
+        var handle = Assets.LoadAssetAsync<T>(RuntimeKey);
         OperationHandle = handle;
         return handle;
     }
@@ -55,5 +55,5 @@ public sealed class AssetReference
     }
 
     /// <inheritdoc />
-    public override string ToString() => Address;
+    public override string ToString() => RuntimeKey;
 }

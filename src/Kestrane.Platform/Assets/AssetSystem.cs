@@ -1,3 +1,4 @@
+using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
 
@@ -8,7 +9,7 @@ namespace Kestrane.Platform.Assets;
 /// through the frame loop. Loaded assets are cached and counted per request; <see cref="UnloadUnusedAssets"/>
 /// drops those no valid handle holds. A request never throws into its caller: a bad key or file fails the handle.
 /// </summary>
-public sealed class AssetSystem
+public sealed class AssetSystem : IAssetProvider
 {
     private sealed class Cached
     {
@@ -34,6 +35,7 @@ public sealed class AssetSystem
         RegisterLoader(new Animation.AnimationClipLoader());
         RegisterLoader(new Animation.AnimatorControllerLoader());
         RegisterLoader(new Video.VideoClipLoader());
+        RegisterLoader(new Timeline.TimelineAssetLoader());
         RegisterLoader(new Audio.AudioClipLoader());
         RegisterLoader(new Audio.AudioMixerLoader());
     }
@@ -51,48 +53,52 @@ public sealed class AssetSystem
         lock (_lock) _loaders[loader.Kind] = loader;
     }
 
-    /// <summary>Requests one asset by address, as a <typeparamref name="T"/>.</summary>
+    /// <summary>Requests one asset by address, as a <typeparamref name="T"/>. An address "atlas[name]" that is not itself in the
+    /// catalogue designates the sprite "name" of the atlas "atlas".</summary>
     public AssetHandle<T> LoadAssetAsync<T>(string address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        var op = new AssetOperation($"'{address}'", [address]);
-        if (!Catalog.TryGet(address, out var entry))
+        if (!TryDesignate(address, out var item))
         {
+            var op = new AssetOperation($"'{address}'", [address]);
             FailNow(op, new AssetNotFoundException($"No asset has the address '{address}' in the catalogue of '{Catalog.ContentRoot}'."));
             return new AssetHandle<T>(op);
         }
-        if (!IsKindOf<T>(entry, out var why))
+        var request = new AssetOperation($"'{address}'", [item.Entry.Address]);
+        if (!IsKindOf<T>(item, out var why))
         {
-            FailNow(op, new InvalidCastException($"Asset '{address}' {why}."));
-            return new AssetHandle<T>(op);
+            FailNow(request, new InvalidCastException($"Asset '{address}' {why}."));
+            return new AssetHandle<T>(request);
         }
-        Track(op, [entry], list: false, typeof(T)).Forget();
-        return new AssetHandle<T>(op);
+        Track(request, [item], list: false, typeof(T)).Forget();
+        return new AssetHandle<T>(request);
     }
 
-    /// <summary>Requests every asset that any of the keys designates (by address or label), in catalogue order, as a list of
-    /// <typeparamref name="T"/>; entries of other types are left out. Fails when the keys designate nothing of that type.</summary>
+    /// <summary>Requests every asset that any of the keys designates (by address, "atlas[name]" sprite address or label), in
+    /// catalogue order, as a list of <typeparamref name="T"/>; entries of other types are left out. Fails when the keys
+    /// designate nothing of that type.</summary>
     public AssetHandle<IList<T>> LoadAssetsAsync<T>(IEnumerable<string> keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
         var keyList = keys.ToList();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var entries = new List<AssetEntry>();
+        var items = new List<Designation>();
         foreach (var key in keyList)
         {
-            var designated = Catalog.Designated(key);
+            var designated = Catalog.Designated(key).Select(e => new Designation(e, null)).ToList();
+            if (designated.Count == 0 && TryDesignate(key, out var sub)) designated.Add(sub);
             if (designated.Count == 0) Log.Warning($"Asset key '{key}' designates no asset.");
-            foreach (var e in designated)
-                if (IsKindOf<T>(e, out _) && seen.Add(e.Address)) entries.Add(e);
+            foreach (var d in designated)
+                if (IsKindOf<T>(d, out _) && seen.Add(d.Key)) items.Add(d);
         }
-        entries.Sort((a, b) => IndexOf(a).CompareTo(IndexOf(b)));
-        var op = new AssetOperation($"keys [{string.Join(", ", keyList)}]", entries.Select(e => e.Address).ToList());
-        if (entries.Count == 0)
+        items = items.OrderBy(d => IndexOf(d.Entry)).ToList();
+        var op = new AssetOperation($"keys [{string.Join(", ", keyList)}]", items.Select(d => d.Entry.Address).ToList());
+        if (items.Count == 0)
         {
             FailNow(op, new AssetNotFoundException($"The keys [{string.Join(", ", keyList)}] designate no asset of type {typeof(T).Name}."));
             return new AssetHandle<IList<T>>(op);
         }
-        Track(op, entries, list: true, typeof(T)).Forget();
+        Track(op, items, list: true, typeof(T)).Forget();
         return new AssetHandle<IList<T>>(op);
     }
 
@@ -148,14 +154,38 @@ public sealed class AssetSystem
         return int.MaxValue;
     }
 
-    private bool IsKindOf<T>(AssetEntry entry, out string why)
+    // One asset a request asks for: a catalogue entry, or one named sprite of an atlas entry.
+    private readonly record struct Designation(AssetEntry Entry, string? SubObject)
     {
+        public string Key => SubObject is null ? Entry.Address : $"{Entry.Address}[{SubObject}]";
+    }
+
+    private bool TryDesignate(string address, out Designation item)
+    {
+        if (Catalog.TryGet(address, out var entry))
+        {
+            item = new Designation(entry, null);
+            return true;
+        }
+        var open = address.IndexOf('[');
+        if (open > 0 && address.Length > open + 2 && address[^1] == ']' && Catalog.TryGet(address[..open], out entry))
+        {
+            item = new Designation(entry, address[(open + 1)..^1]);
+            return true;
+        }
+        item = default;
+        return false;
+    }
+
+    private bool IsKindOf<T>(Designation item, out string why)
+    {
+        var entry = item.Entry;
         IAssetLoader? loader;
         lock (_lock) _loaders.TryGetValue(entry.Kind, out loader);
         if (loader is null)
         {
             why = $"has kind '{entry.Kind}', which no loader handles";
-            return typeof(T) == typeof(object);
+            return typeof(T) == typeof(object) && item.SubObject is null;
         }
         Type type;
         try
@@ -167,6 +197,15 @@ public sealed class AssetSystem
             why = "cannot be typed: " + ex.Message;
             return false;
         }
+        if (item.SubObject is not null)
+        {
+            if (!typeof(SpriteAtlas).IsAssignableFrom(type))
+            {
+                why = $"names a part of '{entry.Address}', a {type.Name}; only atlases have named parts";
+                return false;
+            }
+            type = typeof(Sprite);
+        }
         why = $"is a {type.Name}, not a {typeof(T).Name}";
         return typeof(T).IsAssignableFrom(type);
     }
@@ -177,14 +216,14 @@ public sealed class AssetSystem
         op.Fail(error);
     }
 
-    private async Task Track(AssetOperation op, List<AssetEntry> entries, bool list, Type itemType)
+    private async Task Track(AssetOperation op, List<Designation> items, bool list, Type itemType)
     {
-        var loads = new List<Task<object>>(entries.Count);
+        var loads = new List<Task<object>>(items.Count);
         lock (_lock)
         {
-            foreach (var e in entries)
+            foreach (var item in items)
             {
-                var c = GetOrStart(e);
+                var c = GetOrStart(item.Entry);
                 c.Requests++;
                 loads.Add(c.Load);
             }
@@ -196,13 +235,16 @@ public sealed class AssetSystem
             try
             {
                 var value = await loads[i];
+                if (items[i].SubObject is { } name)
+                    value = (value as SpriteAtlas)?.GetSprite(name)
+                        ?? throw new AssetNotFoundException($"Atlas '{items[i].Entry.Address}' has no sprite '{name}'.");
                 if (list) results!.Add(value);
                 else single = value;
                 op.PercentComplete = (i + 1f) / loads.Count;
             }
             catch (Exception ex)
             {
-                Forget(entries[i].Address, loads[i]);
+                if (loads[i].IsFaulted) Forget(items[i].Entry.Address, loads[i]);
                 Log.Error($"Asset request for {op.Description} failed: {ex.Message}");
                 op.Fail(ex);
                 return;

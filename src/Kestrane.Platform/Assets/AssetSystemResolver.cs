@@ -12,16 +12,8 @@ public sealed class AssetSystemResolver(AssetSystem system) : IAssetReferenceRes
     {
         value = null;
         error = null;
-        if (fieldType == typeof(AssetReference))
-        {
-            if (!system.Catalog.TryGet(address, out _))
-            {
-                error = $"no asset has the address '{address}'";
-                return false;
-            }
-            value = new AssetReference(address);
-            return true;
-        }
+        if (typeof(AssetReference).IsAssignableFrom(fieldType))
+            return TryReference(fieldType, address, out value, out error);
         if ((fieldType == typeof(Audio.AudioMixerGroup) || fieldType == typeof(Audio.AudioMixerSnapshot)) && address.IndexOf('#') is var hash and > 0)
             return TryResolveInMixer(fieldType, address[..hash], address[(hash + 1)..], out value, out error);
         try
@@ -40,6 +32,45 @@ public sealed class AssetSystemResolver(AssetSystem system) : IAssetReferenceRes
             error = ex.Message;
             return false;
         }
+    }
+
+    // A reference field gets a reference to the address; an atlased-sprite reference takes "atlas[name]".
+    private bool TryReference(Type fieldType, string address, out object? value, out string? error)
+    {
+        value = null;
+        if (fieldType == typeof(AssetReferenceAtlasedSprite))
+        {
+            var open = address.IndexOf('[');
+            if (open <= 0 || address[^1] != ']' || address.Length < open + 3)
+            {
+                error = $"an atlased sprite is named \"atlas[sprite]\", not '{address}'";
+                return false;
+            }
+            var atlas = address[..open];
+            if (!system.Catalog.TryGet(atlas, out _))
+            {
+                error = $"no asset has the address '{atlas}'";
+                return false;
+            }
+            value = new AssetReferenceAtlasedSprite(atlas, address[(open + 1)..^1]);
+            error = null;
+            return true;
+        }
+        if (!system.Catalog.TryGet(address, out _))
+        {
+            error = $"no asset has the address '{address}'";
+            return false;
+        }
+        if (fieldType.IsAbstract || fieldType.GetConstructor(Type.EmptyTypes) is null)
+        {
+            error = $"{fieldType.Name} cannot be made from an address";
+            return false;
+        }
+        var reference = (AssetReference)Activator.CreateInstance(fieldType)!;
+        reference.Address = address;
+        value = reference;
+        error = null;
+        return true;
     }
 
     private bool TryResolveInMixer(Type fieldType, string mixerAddress, string name, out object? value, out string? error)

@@ -18,6 +18,7 @@ public sealed class AudioEngine : IDisposable
     private IAudioTap? _tap;
     private long _renderedFrames;
     private int _refusedLogged;
+    private volatile bool _renderedElsewhere;
 
     /// <summary>An engine with no voice playing. Without <paramref name="streamingThread"/>, streamed clips are decoded only
     /// by <see cref="PumpStreams"/> (deterministic tests).</summary>
@@ -44,13 +45,25 @@ public sealed class AudioEngine : IDisposable
         set => Volatile.Write(ref _tap, value);
     }
 
+    /// <summary>Whether another thread renders the engine (<see cref="BeginExternalRendering"/> was called).</summary>
+    public bool IsRenderedElsewhere => _renderedElsewhere;
+
+    /// <summary>Says that a thread other than the main one will call <see cref="Render"/> from now on (an output device).
+    /// Call it on the main thread before that thread starts. Until then the main thread renders the engine itself
+    /// (tests, offline work), so it may take back the voices of stopped sounds at once.</summary>
+    public void BeginExternalRendering() => _renderedElsewhere = true;
+
     /// <summary>Makes a mixer's groups available to sources. Sources do it themselves when they play into a group.</summary>
     public void Attach(AudioMixer mixer)
     {
         ArgumentNullException.ThrowIfNull(mixer);
-        var mixers = _mixers;
-        if (Array.IndexOf(mixers, mixer) >= 0) return;
-        Volatile.Write(ref _mixers, [.. mixers, mixer]);
+        // Scene documents may set a source's group on a loading thread, so the list is swapped, not edited.
+        while (true)
+        {
+            var mixers = Volatile.Read(ref _mixers);
+            if (Array.IndexOf(mixers, mixer) >= 0) return;
+            if (Interlocked.CompareExchange(ref _mixers, [.. mixers, mixer], mixers) == mixers) return;
+        }
     }
 
     /// <summary>Whether a mixer is attached.</summary>
@@ -183,8 +196,10 @@ public sealed class AudioEngine : IDisposable
     // ---- Main thread ----
 
     /// <summary>Starts a voice; null (with an error logged) when <see cref="MaxVoices"/> are playing.</summary>
+    /// <exception cref="InvalidOperationException">When called off the running game's main thread.</exception>
     internal AudioVoice? Start(AudioClip clip, AudioSourceState source, float scale, bool oneShot, long startFrame)
     {
+        RequireMainThread();
         if (source.Output is { } group) Attach(group.AudioMixer);
         var voice = Claim();
         if (voice is null)
@@ -221,6 +236,17 @@ public sealed class AudioEngine : IDisposable
             if (Interlocked.CompareExchange(ref v.State, AudioVoice.Claimed, AudioVoice.Free) == AudioVoice.Free) return v;
             if (Interlocked.CompareExchange(ref v.State, AudioVoice.Claimed, AudioVoice.Ended) == AudioVoice.Ended) return v;
         }
+        // Nothing else renders: a stopped voice is not being mixed and can be taken back now.
+        if (!_renderedElsewhere)
+        {
+            foreach (var v in voices)
+            {
+                if (Volatile.Read(ref v.StopRequest) == 0 || Volatile.Read(ref v.State) != AudioVoice.Playing) continue;
+                if (v.Stream is { } stream) stream.Closed = true;
+                v.State = AudioVoice.Claimed;
+                return v;
+            }
+        }
         if (voices.Length >= MaxVoices) return null;
         var grown = new AudioVoice[Math.Min(MaxVoices, voices.Length * 2)];
         voices.CopyTo(grown, 0);
@@ -228,6 +254,14 @@ public sealed class AudioEngine : IDisposable
         grown[voices.Length].State = AudioVoice.Claimed;
         Volatile.Write(ref _voices, grown);
         return grown[voices.Length];
+    }
+
+    /// <summary>Throws unless the caller is the running game's main thread (or no game runs): only it changes sounds and mixers.</summary>
+    /// <exception cref="InvalidOperationException">When called from another thread.</exception>
+    internal static void RequireMainThread()
+    {
+        if (Runtime.Current is { } runtime && Environment.CurrentManagedThreadId != runtime.MainThreadId)
+            throw new InvalidOperationException("Sounds and mixers change on the main thread only; post the change to the frame loop.");
     }
 
     /// <summary>Stops every voice and the streaming thread.</summary>

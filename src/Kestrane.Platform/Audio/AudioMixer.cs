@@ -167,8 +167,10 @@ public sealed class AudioMixer
 
     /// <summary>Sets an exposed parameter (decibels for volumes, hertz for cutoffs); it then ignores snapshots until cleared.
     /// Returns whether the name exists. Main thread only.</summary>
+    /// <exception cref="InvalidOperationException">When called off the running game's main thread.</exception>
     public bool SetFloat(string name, float value)
     {
+        AudioEngine.RequireMainThread();
         if (!_exposed.TryGetValue(name, out var p) || !float.IsFinite(value)) return false;
         Volatile.Write(ref _override[p], value);
         Volatile.Write(ref _overridden[p], 1);
@@ -176,8 +178,10 @@ public sealed class AudioMixer
     }
 
     /// <summary>Gives an exposed parameter back to the snapshots. Returns whether the name exists.</summary>
+    /// <exception cref="InvalidOperationException">When called off the running game's main thread.</exception>
     public bool ClearFloat(string name)
     {
+        AudioEngine.RequireMainThread();
         if (!_exposed.TryGetValue(name, out var p)) return false;
         Volatile.Write(ref _overridden[p], 0);
         return true;
@@ -185,6 +189,7 @@ public sealed class AudioMixer
 
     internal void TransitionTo(AudioMixerSnapshot snapshot, float seconds)
     {
+        AudioEngine.RequireMainThread();
         Volatile.Write(ref _requestedSnapshot, snapshot);
         Volatile.Write(ref _requestedSeconds, float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f);
         Interlocked.Increment(ref _requestSequence);

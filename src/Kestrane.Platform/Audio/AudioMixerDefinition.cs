@@ -15,6 +15,7 @@ public sealed class AudioMixerDefinition
     /// <summary>One group: a volume in decibels, an optional low-pass filter, and their exposed names.</summary>
     public sealed class Group
     {
+        /// <summary>The group's name, unique in the mixer.</summary>
         public string Name { get; set; } = "";
 
         /// <summary>The parent group's name; null for the master group.</summary>
@@ -37,8 +38,10 @@ public sealed class AudioMixerDefinition
     /// Parameters it does not name take their group's authored value.</summary>
     public sealed class Snapshot
     {
+        /// <summary>The snapshot's name, unique in the mixer.</summary>
         public string Name { get; set; } = "";
 
+        /// <summary>Parameter values by exposed name or "group/volume", "group/cutoff".</summary>
         public Dictionary<string, float> Values { get; set; } = [];
     }
 }

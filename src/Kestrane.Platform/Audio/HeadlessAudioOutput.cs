@@ -16,6 +16,7 @@ public sealed class HeadlessAudioOutput : IDisposable
     public HeadlessAudioOutput(AudioEngine engine)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        engine.BeginExternalRendering();
         _thread = new Thread(Run) { IsBackground = true, Name = "Kestrane silent audio output" };
         _thread.Start();
     }

@@ -55,10 +55,13 @@ public sealed class CameraCapture
     /// <summary>The device captured.</summary>
     public CameraDeviceInfo Device { get; }
 
+    /// <summary>Width of the texture, in pixels.</summary>
     public int RequestedWidth { get; }
 
+    /// <summary>Height of the texture, in pixels.</summary>
     public int RequestedHeight { get; }
 
+    /// <summary>The frame rate asked for.</summary>
     public int RequestedFps { get; }
 
     /// <summary>The mode the device runs at, while running.</summary>

@@ -81,6 +81,8 @@ public sealed class FieldReader
         if (type.IsArray && type.GetArrayRank() == 1) return TryReadSequence(type, type.GetElementType()!, element, jsonPath, out value);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return TryReadSequence(type, type.GetGenericArguments()[0], element, jsonPath, out value);
+        // A field that takes any object (an image's sprite or texture) takes an asset as it is.
+        if (type == typeof(object) && IsAssetReference(type, element)) return TryResolveAsset(type, element, jsonPath, out value);
         if (!IsPlainType(type))
         {
             _context.Report(jsonPath, $"{TypeName(type)} is not a type that can be read from a document");

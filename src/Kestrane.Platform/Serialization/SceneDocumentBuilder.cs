@@ -29,7 +29,7 @@ internal sealed class SceneDocumentBuilder
         _context = new FieldReadContext(sourcePath)
         {
             References = _ids,
-            Assets = Platform.Assets.Assets.IsReady ? new Platform.Assets.AssetSystemResolver(Platform.Assets.Assets.System) : null,
+            Assets = Platform.Assets.Assets.HasSystem ? new Platform.Assets.AssetSystemResolver(Platform.Assets.Assets.System) : null,
         };
         _reader = new FieldReader(_context);
     }

@@ -1,10 +1,12 @@
+using Kestrane.Platform.Audio;
+
 namespace Kestrane.Platform.Video;
 
 /// <summary>A video stored as a sequence of PNG frames of one size, described by a small manifest (asset kind "video").
 /// The frames stay on disk; a <see cref="VideoPlayer"/> decodes them ahead of playback.</summary>
 public sealed class VideoClip
 {
-    public VideoClip(string name, double frameRate, int width, int height, IReadOnlyList<string> framePaths, string? audioAddress = null, object? audioClip = null)
+    public VideoClip(string name, double frameRate, int width, int height, IReadOnlyList<string> framePaths, string? audioAddress = null, AudioClip? audioClip = null)
     {
         if (!(frameRate > 0) || !double.IsFinite(frameRate)) throw new ArgumentOutOfRangeException(nameof(frameRate), frameRate, $"Video '{name}' needs a positive frame rate.");
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Video '{name}' needs a positive size, not {width}x{height}.");
@@ -40,7 +42,7 @@ public sealed class VideoClip
     public string? AudioAddress { get; }
 
     /// <summary>The clip's sound as the asset layer loaded it, or null.</summary>
-    public object? AudioClip { get; }
+    public AudioClip? AudioClip { get; }
 
     public override string ToString() => $"{Name} ({FramePaths.Count} frames at {FrameRate} fps, {Width}x{Height})";
 }

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Kestrane.Platform.Animation;
 using Kestrane.Platform.Assets;
+using Kestrane.Platform.Audio;
 
 namespace Kestrane.Platform.Video;
 
@@ -75,12 +77,7 @@ public sealed class VideoClipLoader : IAssetLoader
         if (missing.Count > 0) r.Fault("frames", $"{missing.Count} frame file(s) missing, first '{missing[0]}'.");
 
         var audioAddress = r.Text(root, "audio", "video");
-        object? audio = null;
-        if (audioAddress is not null)
-        {
-            try { audio = context.LoadDependency(audioAddress); }
-            catch (Exception ex) when (ex is AssetLoadException or AssetNotFoundException) { r.Fault("audio", $"'{audioAddress}' cannot be loaded: {ex.Message}"); }
-        }
+        var audio = audioAddress is null ? null : AnimationClipLoader.Dependency<AudioClip>(r, context, audioAddress, "audio");
         r.ThrowIfFaults();
         var clipName = r.Text(root, "name", "video") ?? entry.Address[(entry.Address.LastIndexOf('/') + 1)..];
         return new VideoClip(clipName, rate, width, height, paths, audioAddress, audio);

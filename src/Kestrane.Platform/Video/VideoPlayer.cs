@@ -1,3 +1,4 @@
+using Kestrane.Platform.Audio;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
@@ -60,6 +61,9 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The renderer whose material shows the frames in <see cref="VideoRenderMode.MaterialOverride"/>.</summary>
     public Renderer? TargetMaterialRenderer { get; set; }
 
+    /// <summary>The audio source that plays the clip's sound in step with the pictures, or null for none.</summary>
+    public AudioSource? TargetAudioSource { get; set; }
+
     /// <summary>The texture the frames go to; null until the player has prepared a clip.</summary>
     public Texture? Texture => _output;
 
@@ -79,6 +83,7 @@ public sealed class VideoPlayer : Behaviour
             var length = _clip?.Length ?? 0;
             _time = double.IsFinite(value) ? Math.Clamp(value, 0, length) : 0;
             Follow();
+            if (_playing && Sound() is { } source) source.Time = (float)_time;
         }
     }
 
@@ -155,6 +160,7 @@ public sealed class VideoPlayer : Behaviour
         }
         if (Frame >= _clip.FramePaths.Count - 1 && _time >= _clip.Length) _time = 0;
         _playing = true;
+        StartSound();
         PlaybackStarted?.Invoke(this);
     }
 
@@ -165,11 +171,13 @@ public sealed class VideoPlayer : Behaviour
         if (!_playing) return;
         _playing = false;
         _paused = true;
+        Sound()?.Pause();
     }
 
     /// <summary>Stops, goes back to the start and drops what was prepared (the texture keeps its picture).</summary>
     public void Stop()
     {
+        if (_playing || _paused) Sound()?.Stop();
         _playing = false;
         _paused = false;
         _playWhenPrepared = false;
@@ -218,11 +226,13 @@ public sealed class VideoPlayer : Behaviour
                     _time %= _clip.Length;
                     Follow();
                     Show();
+                    StartSound();
                     LoopPointReached?.Invoke(this);
                     return;
                 }
                 _time = _clip.Length;
                 _playing = false;
+                Sound()?.Stop();
                 Follow();
                 Show();
                 EndReached?.Invoke(this);
@@ -236,6 +246,18 @@ public sealed class VideoPlayer : Behaviour
     /// <inheritdoc />
     protected internal override void OnDestroy() => Stop();
 
+    // The target source, while it holds the clip's sound.
+    private AudioSource? Sound()
+        => TargetAudioSource is { IsDestroyed: false } source && _clip?.AudioClip is { } audio && ReferenceEquals(source.Clip, audio) ? source : null;
+
+    private void StartSound()
+    {
+        if (TargetAudioSource is not { IsDestroyed: false } source || _clip?.AudioClip is not { } audio) return;
+        source.Clip = audio;
+        source.Time = (float)_time;
+        source.Play();
+    }
+
     private void Follow() => _decoder?.Want((int)Frame, IsLooping);
 
     // Copies the current frame into the texture when it is decoded and not already there.
@@ -246,6 +268,16 @@ public sealed class VideoPlayer : Behaviour
         if (_decoder is null || _output is null || !_decoder.TryCopy(frame, _output.Pixels)) return false;
         _shown = frame;
         _output.MarkChanged();
+        // The render mode or the renderer may have been set after preparing.
+        if (RenderMode == VideoRenderMode.MaterialOverride) ShowInMaterial(_output);
+        return true;
+    }
+
+    private bool ShowInMaterial(Texture2D output)
+    {
+        var renderer = TargetMaterialRenderer ?? GetComponent<Renderer>();
+        if (renderer?.Material is not { } material) return false;
+        if (!ReferenceEquals(material.MainTexture, output)) material.MainTexture = output;
         return true;
     }
 
@@ -262,12 +294,8 @@ public sealed class VideoPlayer : Behaviour
             }
         }
         else output = Own(clip);
-        if (RenderMode == VideoRenderMode.MaterialOverride)
-        {
-            var renderer = TargetMaterialRenderer ?? GetComponent<Renderer>();
-            if (renderer?.Material is { } material) material.MainTexture = output;
-            else Log.Error($"Video player on '{Name}' renders into a material, but has no renderer with a material.", this);
-        }
+        if (RenderMode == VideoRenderMode.MaterialOverride && !ShowInMaterial(output))
+            Log.Error($"Video player on '{Name}' renders into a material, but has no renderer with a material.", this);
         return output;
     }
 

@@ -18,8 +18,8 @@ public class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("--frames 30 --scene harbour --data-dir /tmp/k --wait-ms 1500")]
-    [InlineData("--frames=30 --scene=harbour --data-dir=/tmp/k --wait-ms=1500")]
+    [InlineData("--frames 30 --scene harbour --data-dir /tmp/k --wait-ms 1500 --slow-load 7.5")]
+    [InlineData("--frames=30 --scene=harbour --data-dir=/tmp/k --wait-ms=1500 --slow-load=7.5")]
     public void Parse_ReadsSeparateAndJoinedValues(string commandLine)
     {
         var options = DesktopOptions.Parse(commandLine.Split(' '));
@@ -28,6 +28,7 @@ public class DesktopOptionsTests
         Assert.Equal(1500, options.WaitMilliseconds);
         Assert.Equal("harbour", options.Scene);
         Assert.Equal("/tmp/k", options.DataDir);
+        Assert.Equal(7.5f, options.SlowLoadSeconds);
     }
 
     [Fact]
@@ -51,6 +52,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "10", "--wait-ms", "soon" }, "--wait-ms needs a whole number of milliseconds, not 'soon'")]
     [InlineData(new[] { "--wait-ms", "500" }, "--wait-ms only applies with --frames")]
     [InlineData(new[] { "--scene", "a", "--scene", "b" }, "--scene is given more than once")]
+    [InlineData(new[] { "--slow-load", "0" }, "--slow-load needs a number of seconds above 0 and at most 600, not '0'")]
+    [InlineData(new[] { "--slow-load", "soon" }, "not 'soon'")]
     public void Parse_WhenBad_ThrowsNamingOptionAndValue(string[] args, string expected)
     {
         var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -39,6 +39,13 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(lit > 500, $"The text label drew only {lit} light pixels.");
         // The showcase canvas: its localized label, filled once the string tables are read.
         AssertLit(image, 540, 662, 860, 702, 100, "the localized label");
+        AssertNear("#1E2430", image, 1216, 630, "the loading spinner's place, empty without a slow load");
+        // The media canvas: the ripple clip (blue rings) playing in the raw image at the top left.
+        var ripple = 0;
+        for (var y = 44; y < 132; y++)
+            for (var x = 44; x < 180; x++)
+                if (Pixel(image, x, y) is var p && p.B > 110 && p.B > p.R + 60) ripple++;
+        Assert.True(ripple > 136 * 88 * 9 / 10, $"The video's raw image drew only {ripple} ripple pixels.");
     }
 
     [Fact]
@@ -162,6 +169,25 @@ public sealed class DesktopWindowTests : IDisposable
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
         AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+    }
+
+    [Fact]
+    public void Run_WithASlowLoad_ShowsTheLoadingSpinnerAfterFiveSeconds()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "spinner.png");
+
+        // The load takes 30 seconds; the last frame, after at least 8, falls while it has run for more than 5.
+        var (exitCode, output) = RunGame("--scene", "demo", "--slow-load", "30", "--frames", "10", "--wait-ms", "8000", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        // The spinner: a 64 px ring in the bottom-right corner, centred 64 px in from each edge.
+        AssertLit(image, 1184, 624, 1248, 688, 300, "the loading spinner");
+        AssertNear("#1E2430", image, 1216, 656, "the spinner's empty centre");
     }
 
     [Fact]

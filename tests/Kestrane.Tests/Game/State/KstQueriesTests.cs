@@ -1,10 +1,12 @@
 using Kestrane.Platform;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Capture;
 using Kestrane.Platform.Localization;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Services;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.State;
@@ -15,6 +17,7 @@ public sealed class KstQueriesTests : IDisposable
     private readonly PreferenceStore _store;
     private readonly TempFolder _tmp = new();
     private readonly LogRecorder _log = new();
+    private readonly ICameraBackend _platformCameras = CameraCapture.Backend;
 
     public KstQueriesTests()
     {
@@ -26,9 +29,7 @@ public sealed class KstQueriesTests : IDisposable
 
     public void Dispose()
     {
-        KstQueries.queryCameraDevices = static () => null;
-        KstQueries.isCameraPermissionGranted = static () => false;
-        KstQueries.requestCameraPermission = static () => { };
+        CameraCapture.Backend = _platformCameras;
         KstQueries.initDomain();
         KstSaveManager.initDomain();
         KstEvents.initDomain();
@@ -105,7 +106,7 @@ public sealed class KstQueriesTests : IDisposable
     {
         KstQueries.tutoStep = KstQueries.eTutoStep.post_ch0_the_ppf1_end;
         KstQueries.hasDebugActivated = true;
-        KstQueries.queryCameraDevices = static () => ["front"];
+        CameraCapture.Backend = new Cameras(CameraAccess.Granted, "front");
         KstQueries.HasCameraPermission = true;
         KstQueries.HasCameraPermissionSolved = true;
         KstQueries.IsUsingCamera = true;
@@ -283,29 +284,36 @@ public sealed class KstQueriesTests : IDisposable
 
     // ---- Camera ----
 
-    public static TheoryData<string[]?, bool> DeviceLists => new()
+    // Cameras of the system as the platform lists them, each opening with the same answer.
+    private sealed class Cameras(CameraAccess access, params string[] names) : ICameraBackend
     {
-        { null, false },
-        { [], false },
-        { ["front"], true },
-    };
+        public string Name => "test";
+
+        public IReadOnlyList<CameraDeviceInfo> ListDevices()
+            => [.. names.Select(n => new CameraDeviceInfo(n, n, CameraFacing.Front, [new CameraMode(640, 480, 30)]))];
+
+        public CameraAccess CheckAccess(CameraDeviceInfo device) => access;
+
+        public ICameraStream Open(CameraDeviceInfo device, CameraMode mode) => throw new NotSupportedException();
+    }
 
     [Theory]
-    [MemberData(nameof(DeviceLists))]
-    public void PermissionSolved_RaisesItsEvent_ThenAsksTheDevices(string[]? devices, bool hasCamera)
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "front" }, true)]
+    [InlineData(new[] { "front", "back" }, true)]
+    public void PermissionSolved_RaisesItsEvent_ThenListsTheCameras(string[] devices, bool hasCamera)
     {
-        var calls = new List<string>();
-        KstEvents.OnCameraPermissionSolved += () => calls.Add("solved");
-        KstQueries.queryCameraDevices = () =>
+        CameraCapture.Backend = new Cameras(CameraAccess.Granted, devices);
+        var solvedEvents = 0;
+        KstEvents.OnCameraPermissionSolved += () =>
         {
-            calls.Add("devices");
-            return devices;
+            solvedEvents++;
+            Assert.False(KstQueries.HasCamera); // unknown until the devices are listed, after the event
         };
-        Assert.False(KstQueries.HasCamera);
 
         KstQueries.HasCameraPermissionSolved = true;
 
-        Assert.Equal(["solved", "devices"], calls);
+        Assert.Equal(1, solvedEvents);
         Assert.True(KstQueries.HasCameraPermissionSolved);
         Assert.Equal(hasCamera, KstQueries.HasCamera);
     }
@@ -332,12 +340,10 @@ public sealed class KstQueriesTests : IDisposable
     }
 
     [Fact]
-    public void AskForCameraPermission_Granted_ResolvesOnTheFirstFrame_ThenTheRequesterIsGoneOneFrameLater()
+    public void AskForCameraPermission_WithConsentGiven_ResolvesOnTheFirstFrame_ThenTheRequesterIsGoneOneFrameLater()
     {
-        var requests = 0;
-        KstQueries.requestCameraPermission = () => requests++;
-        KstQueries.isCameraPermissionGranted = static () => true;
-        KstQueries.queryCameraDevices = static () => ["front"];
+        CameraCapture.Backend = new Cameras(CameraAccess.Granted, "front");
+        Preferences.SetInt(CameraPermission.ConsentKey, 1);
         var done = 0;
 
         KstQueries.askForCameraPermission(() => done++);
@@ -348,33 +354,54 @@ public sealed class KstQueriesTests : IDisposable
         Assert.False(holder.IsDestroyed);
         _game.Step(2);
 
-        Assert.Equal(0, requests);
         Assert.Equal(1, done);
         Assert.True(holder.IsDestroyed);
         Assert.True(KstQueries.HasCameraPermission);
         Assert.True(KstQueries.HasCameraPermissionSolved);
         Assert.True(KstQueries.HasCamera);
         Assert.True(KstSavePrefs.getCameraPermissionNotice());
-        Assert.Empty(_log.Warnings);
+        Assert.DoesNotContain(_log.Warnings, w => w.Message.Contains("CameraPermissionRequester"));
     }
 
     [Fact]
-    public void AskForCameraPermission_Refused_AsksThePlatform_WaitsThirtyFrames_WarnsAndResolvesAsNotGranted()
+    public void AskForCameraPermission_RecordsThePlayersConsent_AndIsGrantedAtOnce()
     {
-        var requests = 0;
-        KstQueries.requestCameraPermission = () => requests++;
+        CameraCapture.Backend = new Cameras(CameraAccess.Granted, "front");
+        bool? grantedAtDone = null;
+
+        KstQueries.askForCameraPermission(() => grantedAtDone = KstQueries.HasCameraPermission);
+        _game.StepUntil(() => grantedAtDone is not null, 5);
+
+        Assert.True(grantedAtDone);
+        Assert.True(CameraPermission.HasConsent);
+        Assert.DoesNotContain(_log.Warnings, w => w.Message.Contains("CameraPermissionRequester"));
+    }
+
+    [Fact]
+    public void AskForCameraPermission_RefusedByTheSystem_WaitsThirtyFrames_WarnsAndResolvesAsNotGranted()
+    {
+        CameraCapture.Backend = new Cameras(CameraAccess.Denied, "front");
         bool? grantedAtDone = null;
 
         KstQueries.askForCameraPermission(() => grantedAtDone = KstQueries.HasCameraPermission);
         var frames = _game.StepUntil(() => grantedAtDone is not null, 60);
 
         Assert.InRange(frames, 30, 32);
-        Assert.Equal(1, requests);
         Assert.False(grantedAtDone);
         Assert.True(KstQueries.HasCameraPermissionSolved);
-        Assert.False(KstQueries.HasCamera);
+        Assert.True(KstQueries.HasCamera);
         Assert.True(KstSavePrefs.getCameraPermissionNotice());
         Assert.Contains(_log.Warnings, w => w.Message.Contains("CameraPermissionRequester::Waiting frame >= maxFramesToWait, took long to solve cam user permission?"));
+    }
+
+    [Fact]
+    public void CheckForCameraPermission_WithoutConsent_IsNotGranted_AndWithoutCamera_KnowsThereIsNone()
+    {
+        CameraCapture.Backend = new Cameras(CameraAccess.Granted);
+
+        Assert.False(KstQueries.checkForCameraPermission());
+        Assert.True(KstQueries.HasCameraPermissionSolved);
+        Assert.False(KstQueries.HasCamera);
     }
 
     // ---- Device ----

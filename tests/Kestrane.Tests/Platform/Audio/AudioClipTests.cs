@@ -184,6 +184,33 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void StreamedClip_StartsWhereTimeSays_AndSeeksWhilePlaying()
+    {
+        var assets = Catalogue("""
+            { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
+            { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
+            """);
+        var decoded = Load(assets, "a/tone").Samples!;
+        var streamed = _kit.Source(Load(assets, "a/tone_stream"));
+        streamed.Time = 0.5f;
+        streamed.Play();
+        Assert.Equal(0.5f, streamed.Time, 3);
+        _kit.Engine.PumpStreams();
+        Assert.InRange(Lag(decoded, AudioFormat.SampleRate / 2, _kit.Render(0.125)), -16, 16);
+
+        streamed.Time = 0.25f;
+        _kit.Render(0.125);
+        _kit.Engine.PumpStreams();
+        Assert.InRange(Lag(decoded, AudioFormat.SampleRate / 4, _kit.Render(0.125)), -16, 16);
+        Assert.InRange(streamed.Time, 0.37f, 0.38f);
+    }
+
+    // Where the rendered tone lies against the decoded one, within half a period of 440 Hz. Vorbis seeks land within a
+    // few samples of the asked position (the encoder's start offset), which is below a third of a millisecond.
+    private static int Lag(float[] decoded, int at, float[] rendered)
+        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[2 * (at + lag + k)] - rendered[2 * k])));
+
+    [Fact]
     public void StreamedClip_WithoutLoop_Ends_AndSilenceHoldsWhileTheRingIsEmpty()
     {
         var assets = Catalogue("""{ "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }""");

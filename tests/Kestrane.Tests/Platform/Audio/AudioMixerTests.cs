@@ -149,6 +149,24 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void Changes_FromAnotherThread_AreRefused()
+    {
+        Assert.IsType<InvalidOperationException>(OnAnotherThread(() => _mixer.SetFloat("fx", -6f)));
+        Assert.True(_mixer.GetFloat("fx", out var fx));
+        Assert.Equal(0f, fx);
+        Assert.IsType<InvalidOperationException>(OnAnotherThread(() => _mixer.FindSnapshot("loud")!.TransitionTo(1f)));
+    }
+
+    private static Exception? OnAnotherThread(Action action)
+    {
+        Exception? error = null;
+        var thread = new Thread(() => error = Record.Exception(action));
+        thread.Start();
+        thread.Join();
+        return error;
+    }
+
+    [Fact]
     public void FindMatchingGroups_SearchesPaths()
     {
         Assert.Equal(["Music", "Layer", "Bed"], _mixer.FindMatchingGroups("music").Select(g => g.Name));

@@ -124,6 +124,21 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void StoppedVoices_AreTakenBack_WhenNothingElseRenders()
+    {
+        var source = _kit.Source(AudioTestKit.Constant(0.5f, 1));
+        for (var i = 0; i < AudioEngine.MaxVoices + 10; i++)
+        {
+            source.PlayOneShot(source.Clip);
+            source.Stop();
+        }
+        source.Play();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.5f, _kit.Render(0.125)[0], 5);
+        Assert.Equal(1, _kit.Engine.ActiveVoices);
+    }
+
+    [Fact]
     public void PlayWithoutClip_Warns_AndPlaysNothing()
     {
         using var log = new LogRecorder();

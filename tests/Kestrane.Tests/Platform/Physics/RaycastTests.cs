@@ -116,6 +116,50 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void Capsule_IsHitOnItsSideAndCaps_AndMeetsTriggers()
+    {
+        var capsule = Make<CapsuleCollider>("Capsule", new Vector3(0, 0, 5));
+        capsule.Radius = 0.5f;
+        capsule.Height = 3f;
+
+        Assert.True(Physics3D.Raycast(new Ray(new Vector3(0, 0.9f, 0), Vector3.UnitZ), out var side));
+        Assert.Equal(4.5f, side.Distance, 4);
+        Assert.True(Physics3D.Raycast(new Ray(new Vector3(0, 10, 5), -Vector3.UnitY), out var top));
+        Assert.Equal(8.5f, top.Distance, 4);
+        Assert.Equal(Vector3.UnitY, top.Normal);
+        Assert.False(Physics3D.Raycast(new Ray(new Vector3(0, 1.8f, 0), Vector3.UnitZ), out _));
+        Assert.Equal(new Vector3(1, 3, 1), capsule.Bounds.Size);
+        Assert.Same(capsule, capsule.GameObject.GetComponentInParent<CapsuleCollider>());
+
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0.8f, 1.3f, 5);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        capsule.GameObject.AddComponent<Rigidbody>();
+        var listener = zone.AddComponent<CountingListener>();
+        _rt.RunFrame(0.125f);
+        Assert.Equal(1, listener.Enters);
+        capsule.Transform.Position = new Vector3(0, -2, 5);
+        _rt.RunFrame(0.125f);
+        Assert.Equal(1, listener.Exits);
+
+        // Boxes that meet only beyond the rounded cap do not overlap.
+        zone.Transform.Position = new Vector3(0.9f, 1.9f, 5);
+        capsule.Transform.Position = new Vector3(0, 0, 5);
+        _rt.RunFrame(0.125f);
+        Assert.Equal(1, listener.Enters);
+    }
+
+    private sealed class CountingListener : Behaviour, ITriggerListener
+    {
+        public int Enters;
+        public int Exits;
+
+        public void OnTriggerEnter(Collider other) => Enters++;
+
+        public void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Fact]
     public void Layers_AreNamedBySettings()
     {
         Physics3D.Use(new PhysicsSettings { Layers = ["Default", "", "Ignore Raycast", "", "", "", "", "", "input", "MapPaths"], Gravity = new Vector3(0, -20, 0) });

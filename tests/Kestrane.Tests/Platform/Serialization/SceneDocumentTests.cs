@@ -156,6 +156,21 @@ public class SceneDocumentTests
     }
 
     [Fact]
+    public void Layer_MayBeNamed_FromThePhysicsSettings()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("Named.json", """{"objects":[{"name":"Path","layer":"Water"},{"name":"Bad","layer":"Lava"}]}""");
+
+        var ex = Assert.Throws<SceneLoadException>(() => StartWith(file).Dispose());
+        Assert.Contains("1 error(s)", ex.Message);
+        Assert.Contains("objects[1].layer: there is no layer named 'Lava'", ex.Message);
+
+        folder.Write("Named.json", """{"objects":[{"name":"Path","layer":"Water"}]}""");
+        using var rt = StartWith(file);
+        Assert.Equal(4, GameObject.Find("Path")!.Layer);
+    }
+
+    [Fact]
     public void Load_WhenJsonIsInvalid_NamesFileAndLine()
     {
         using var folder = new TempFolder();

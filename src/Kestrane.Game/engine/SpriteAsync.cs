@@ -1,0 +1,6 @@
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Rendering;
+
+/// <summary>Holds one sprite reference.</summary>
+[Serializable]
+public class SpriteAsync : AssetAsync<Sprite, AssetReferenceSprite>;
