@@ -1,5 +1,5 @@
 using Kestrane.Platform;
-using Kestrane.Platform.Animation;
+using Kestrane.Platform.Timeline;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Rendering;

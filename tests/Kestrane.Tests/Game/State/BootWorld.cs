@@ -1,9 +1,9 @@
 using Kestrane.Desktop;
-using Kestrane.Platform.Animation;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Services;
+using Kestrane.Platform.Timeline;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.State;
@@ -142,8 +142,9 @@ public sealed class BootWorld : IDisposable
             ("preload", b =>
             {
                 var root = b.Create("[preload]");
-                root.AddComponent<PlayableDirector>().Duration = introSeconds;
+                root.AddComponent<PlayableDirector>().Asset = new TimelineAsset("intro", introSeconds, []);
                 var controller = root.AddComponent<PreloadController>();
+                controller.bgSmogSpriteAsync.assetRef = new AssetReferenceAtlasedSprite("atlases/preload", "smog");
                 controller.noSavePanel = b.Create("no-save").AddComponent<NotingNoSavePanel>();
                 controller.cameraPermissionPanel = b.Create("camera-permission").AddComponent<NotingCameraPanel>();
                 controller.cameraPermissionDeclinedPanel = b.Create("declined").AddComponent<NotingDeclinedPanel>();

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kestrane.Platform.Animation;
+using Kestrane.Platform.Capture;
+using Kestrane.Platform.Timeline;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Scenes;
@@ -14,7 +15,7 @@ public sealed class PreloadControllerTests : IDisposable
 
     public void Dispose()
     {
-        KstQueries.isCameraPermissionGranted = static () => false;
+        CameraCapture.Backend = new SimulatedCameraBackend();
         _world.Dispose();
         _log.Dispose();
     }
@@ -71,7 +72,8 @@ public sealed class PreloadControllerTests : IDisposable
     public void APress_SkipsTheIntro_ExceptAtTheFirstLaunch(bool firstTime, bool skips)
     {
         var preload = Open(firstTime: firstTime);
-        _world.Step(2);
+        var director = preload.GetComponent<PlayableDirector>()!;
+        _world.StepUntil(() => director.State == PlayState.Playing);
         using var input = new InputFeeder(_world.Game.Runtime);
         input.Press(new Vector2(100, 100));
         _world.Step(2);
@@ -105,7 +107,7 @@ public sealed class PreloadControllerTests : IDisposable
     {
         // An intro long enough for a refusal, which takes 30 frames.
         var preload = Open(introSeconds: 10f);
-        KstQueries.isCameraPermissionGranted = () => granted;
+        CameraCapture.Backend = new SimulatedCameraBackend { Denied = !granted };
 
         preload.onCamPermissionOkBtnTouched();
         Assert.Equal("cameraPanel hidden fade=False", BootJournal.Steps()[^1]);
