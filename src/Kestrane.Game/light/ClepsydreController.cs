@@ -7,6 +7,8 @@ public class ClepsydreController : KstObject
     /// <summary>The moon gauge is animating.</summary>
     public bool IsAnimating { get; set; }
 
+
+
     /// <summary>The moon display screen is shown.</summary>
     public bool IsDisplayScreenVisible { get; set; }
 

@@ -1,6 +1,9 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
+    /// <summary>Shows the crystal-charge notification.</summary>
+    public virtual void showCristalNotification() { }
+
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
 

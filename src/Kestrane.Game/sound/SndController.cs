@@ -4,8 +4,14 @@ public class SndController : KstObject
     /// <summary>The music component of the hub.</summary>
     public SndMusic? sndMusic;
 
-    /// <summary>The interface-sound component of the hub.</summary>
+    /// <summary>The interface sounds of the hub.</summary>
     public SndGlobalSfx? sndGlobalSfx;
+
+    /// <summary>The last-choice sound object.</summary>
+    public SndLastChoice? sndLastChoice;
+
+    /// <summary>A passage point's dialog started: lowers the chapter music and brings in the dialog layer.</summary>
+    public virtual void onPpStarted(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
 
     /// <summary>The per-character snapshot choice of the hub.</summary>
     public SndActMap? soundMap;

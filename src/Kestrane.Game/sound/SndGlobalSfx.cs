@@ -8,4 +8,7 @@ public class SndGlobalSfx : Behaviour
     public virtual void playDialogHide() { }
 
     public virtual void playDialogAnswerSelection() { }
+
+    /// <summary>A random clip of the dialog-notice pool.</summary>
+    public virtual void playDialogNotice() { }
 }

@@ -67,6 +67,9 @@ public class ChapterController : KstObject
         IsConsBadReturnDialogPending = false;
     }
 
+    /// <summary>The chapter-end animation template of that key has finished loading.</summary>
+    public virtual bool isChapterEndAnimLoaded(string animName) => false;
+
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
 
     public override void build()
