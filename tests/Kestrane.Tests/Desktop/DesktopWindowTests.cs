@@ -117,7 +117,8 @@ public sealed class DesktopWindowTests : IDisposable
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
         var shot = Path.Combine(_dir, "boot.png");
 
-        var (exitCode, output) = RunGame("--frames", "120", "--wait-ms", "2000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // Taken while the intro of the title flow still runs, before the game continues into the chapter.
+        var (exitCode, output) = RunGame("--frames", "45", "--wait-ms", "1000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("No precheck of permissions on Android, skipping to engine boot", output);
@@ -126,6 +127,24 @@ public sealed class DesktopWindowTests : IDisposable
         AssertNear("#10131A", image, 20, 700, "the first scene's background");
         AssertLit(image, 440, 260, 840, 360, 300, "the title");
         AssertLit(image, 440, 390, 840, 430, 150, "the status line");
+    }
+
+    [Fact]
+    public void Run_WithANewGame_ContinuesAfterTheTitleIntro_IntoChapter0WithThesee()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "chapter0.png");
+
+        var (exitCode, output) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("No title menu yet: continuing the saved game at ch0_the", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
+        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+        AssertDark(image, 20, 30, 270, 60, 150, "the chapter label");
     }
 
     [Fact]
@@ -190,6 +209,18 @@ public sealed class DesktopWindowTests : IDisposable
                 if (Math.Max(r, Math.Max(g, b)) > 180) lit++;
             }
         Assert.True(lit >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {lit} light pixels; expected at least {atLeast}.");
+    }
+
+    private static void AssertDark(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
+    {
+        var dark = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(r, Math.Max(g, b)) < 100) dark++;
+            }
+        Assert.True(dark >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {dark} dark pixels; expected at least {atLeast}.");
     }
 
     private static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)
