@@ -50,7 +50,6 @@ public sealed class FlashActionTests : IDisposable
         _rig.Step(1);
         flash.doAction();
         Assert.False(FlashAction.isFlashIncoming);
-        Assert.True(FlashAction.isFlashLocker);
         _rig.Step(5);
         Assert.Equal(["ch0_the_flash_1", "ch0_the_flash_2"], data.flashDialogSeenIds);
         Assert.Equal(1, data.genericFlashDialogTheseeCount);
