@@ -13,7 +13,9 @@ public sealed class FlashActionTests : IDisposable
     {
         var globals = new GameObject("[globals]");
         globals.SetActive(false);
-        globals.AddComponent<CarryGlobals>().interChapterData = _shared;
+        var carry = globals.AddComponent<CarryGlobals>();
+        carry.interChapterData = _shared;
+        carry.dialogAtlas = new DbDialogAtlas();
         globals.SetActive(true);
         _shared.theseeGenericFlashSections.AddRange([Section("ch0_the_flash_1", eDialogType.flash, 1), Section("ch0_the_flash_2", eDialogType.flash, 2)]);
     }
@@ -53,7 +55,15 @@ public sealed class FlashActionTests : IDisposable
         _rig.Step(5);
         Assert.Equal(["ch0_the_flash_1", "ch0_the_flash_2"], data.flashDialogSeenIds);
         Assert.Equal(1, data.genericFlashDialogTheseeCount);
-        Assert.True(flash.IsFlashSequenceDone);
+        // The flash lasts as long as its generic dialog.
+        if (_rig.Controller.ActiveDialog)
+        {
+            Assert.False(flash.IsFlashSequenceDone);
+            Assert.True(FlashAction.isFlashLocker);
+            _rig.Controller.ActiveDialog = false;
+            _rig.Step(2);
+        }
+        Assert.True(flash.IsFlashSequenceDone, string.Join("\n", _log.Entries.Select(e => e.Type + " " + e.Message)));
         Assert.False(FlashAction.isFlashLocker);
         Assert.False(FlashAction.IsFlashAnimationRunning);
         _rig.Step(3);
@@ -84,6 +94,20 @@ public sealed class FlashActionTests : IDisposable
         _rig.Step(4);
         Assert.True(flash.IsFlashSequenceDone);
         Assert.Contains(_log.Errors, e => e.Message == "No generic flash sections left, but 2 max to show");
+    }
+
+    [Fact]
+    public void Flash_InChapterZeroWithThesee_EndsAsSoonAsTheGenericFlashDialogAsksForAnInput()
+    {
+        ChapterController.currentChapter!.thisChapter = eChapter.zero;
+        var flash = Flash();
+        _rig.Step(1);
+        flash.doAction();
+        _rig.Step(4);
+        Assert.False(flash.IsFlashSequenceDone);
+        _rig.Waiters.IsWaitingForUserInput = true;
+        _rig.Step(1);
+        Assert.True(flash.IsFlashSequenceDone);
     }
 
     [Theory]
