@@ -29,4 +29,7 @@ public class LightSwapController : KstObject
 
     /// <summary>A character swap is under way.</summary>
     public virtual bool isSwapping() => false;
+
+    /// <summary>Puts the light state at <paramref name="newState"/> at once.</summary>
+    public virtual void forceAtLightState(eLightState newState) => LightState = newState;
 }

@@ -1,9 +1,6 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
-    /// <summary>Shows the crystal-charge notification.</summary>
-    public virtual void showCristalNotification() { }
-
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
 
@@ -16,6 +13,9 @@ public class MenuController : KstObject
         KstQueries.setMenuController(this);
     }
 
+    /// <summary>Shows the crystal-charge notification.</summary>
+    public virtual void showCristalNotification() { }
+
     /// <summary>Greys out the HUD crystal button.</summary>
     public virtual void disableCristalBtn() { }
 
@@ -24,4 +24,10 @@ public class MenuController : KstObject
 
     /// <summary>Hides the HUD.</summary>
     public virtual void hideMainUI(bool fade) { }
+
+    /// <summary>Turns on the checking of the light for the per-character colour swap.</summary>
+    public virtual void startCheckingForColorSwap() { }
+
+    /// <summary>Restores the menu canvas's starting sorting order.</summary>
+    public virtual void resetSortingOrder() { }
 }

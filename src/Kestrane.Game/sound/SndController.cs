@@ -10,9 +10,6 @@ public class SndController : KstObject
     /// <summary>The last-choice sound object.</summary>
     public SndLastChoice? sndLastChoice;
 
-    /// <summary>A passage point's dialog started: lowers the chapter music and brings in the dialog layer.</summary>
-    public virtual void onPpStarted(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
-
     /// <summary>The per-character snapshot choice of the hub.</summary>
     public SndActMap? soundMap;
 
@@ -27,6 +24,9 @@ public class SndController : KstObject
 
     public SndActMap? getSoundMap() => soundMap;
 
+    /// <summary>A passage point's dialog started: lowers the chapter music and brings in the dialog layer.</summary>
+    public virtual void onPpStarted(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
+
     /// <summary>Ends the passage point's sound step.</summary>
     public virtual void onPpEnded(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
 
@@ -38,4 +38,10 @@ public class SndController : KstObject
 
     /// <summary>The dialog sound order stopAmb: stops an ambience.</summary>
     public virtual void stopPpAmb(string clipName) { }
+
+    /// <summary>Silences the ambience group at once.</summary>
+    public virtual void muteAmbianceGroup() { }
+
+    /// <summary>Silences the other-interface group at once.</summary>
+    public virtual void muteOtherUIGroup() { }
 }

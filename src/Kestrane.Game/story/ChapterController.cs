@@ -124,6 +124,21 @@ public class ChapterController : KstObject
         _setup = true;
     }
 
+    /// <summary>Sets the open chapter up from the saved game. A saved chapter or character other than this scene's is an
+    /// error; without a saved game the chapter takes its default set-up.</summary>
+    public virtual void setupFromSaveState()
+    {
+        if (!KstSaveManager.manager.hasSave())
+        {
+            Debug.LogError(getStamp(false) + " Save state fallback", this);
+            return;
+        }
+        var state = KstSaveManager.getSaveState()!;
+        if (state.getCurrentChapter() != thisChapter || state.getCurrentPerso() != thisPerso)
+            Debug.LogError(getStamp(false) + " the saved game is at " + KstEnums.chAndMainPersoToLabel(state.getCurrentChapter(), state.getCurrentPerso())
+                + " but this chapter is " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso), this);
+    }
+
     /// <summary>True shows the map elements (the background's scan resumes); false hides them.</summary>
     public void toggleMapVisibility(bool setVisible)
     {

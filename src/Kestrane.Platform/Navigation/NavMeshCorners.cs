@@ -158,6 +158,8 @@ internal sealed class NavMeshCorners
     private bool Visible(Vector3 p, Vector3 q)
     {
         if (Vector3.DistanceSquared(Flat(p), Flat(q)) < 1e-10f) return true;
+        // Seen from above the mesh is flat; a height step is not a straight walk (surfaces at other heights join by links).
+        if (MathF.Abs(p.Y - q.Y) > NavMesh.OnMeshDistance) return false;
         for (var i = 0; i < _walls.Count; i++)
             if (Crosses(p, q, _walls[i].A, _walls[i].B)) return false;
         return _mesh.ContainsXZ(Vector3.Lerp(p, q, 0.5f)) && _mesh.ContainsXZ(Vector3.Lerp(p, q, 0.25f)) && _mesh.ContainsXZ(Vector3.Lerp(p, q, 0.75f));
