@@ -1,3 +1,5 @@
+using System.Collections;
+
 /// <summary>The stack of speech bubbles of the running dialog.</summary>
 public class DialogViewDialogBubblesManager : DialogObject
 {
@@ -15,5 +17,11 @@ public class DialogViewDialogBubblesManager : DialogObject
             _isDialogBubblePending = value;
             if (!value) DialogLineDataPending = null;
         }
+    }
+
+    /// <summary>Fades the dialog stack out, then clears it; towards the map when <paramref name="fadeOutToMap"/>.</summary>
+    public IEnumerator fadeOutDialogStackThenClearAnim(bool fadeOutToMap)
+    {
+        yield break;
     }
 }

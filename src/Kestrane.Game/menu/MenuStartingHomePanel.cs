@@ -1,0 +1,4 @@
+/// <summary>The title panel shown at start.</summary>
+public class MenuStartingHomePanel : MenuPanel
+{
+}
