@@ -9,6 +9,7 @@ using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Serialization;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Map;
@@ -46,6 +47,13 @@ public sealed class MapWorld : IDisposable
     public static readonly Vector3 Pr3 = new(24, 0, 4);
 
     private readonly TempFolder _dir = new();
+
+    private static readonly Lazy<DbDialogAtlas> SampleAtlas = new(() =>
+    {
+        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
+        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
+        return DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas;
+    });
 
     public MapWorld(Action<ChapterController>? configureChapter = null, bool withPoints = true)
     {
@@ -125,6 +133,7 @@ public sealed class MapWorld : IDisposable
     private static void BuildEngine(SceneBuilder b)
     {
         b.Create("[engine]").AddComponent<EngineManager>();
+        b.Create("[globals]").AddComponent<CarryGlobals>().dialogAtlas = SampleAtlas.Value;
         var avatarObject = b.Create("[avatar]");
         avatarObject.Tag = "Avatar";
         avatarObject.Transform.Position = Ppo0;
@@ -148,7 +157,6 @@ public sealed class MapWorld : IDisposable
         var chapter = b.Create("[chapter]").AddComponent<RecordingChapterController>();
         chapter.thisChapter = eChapter.un;
         chapter.thisPerso = eMainPerso.thesee;
-        chapter.isDialogsMissing = true;
         chapter.settings = new MapMainSettings
         {
             timers = new MapTimerSettings { idleTimer = 1000f },
