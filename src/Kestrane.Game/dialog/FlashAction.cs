@@ -1,7 +1,7 @@
 using Kestrane.Platform;
 
 /// <summary>Shows a consequence flash.</summary>
-public class FlashAction : KstObject
+public class FlashAction : SurpriseEventAction
 {
     /// <summary>A flash is shown or coming and holds the flash lock.</summary>
     public static bool isFlashLocker;
@@ -15,4 +15,6 @@ public class FlashAction : KstObject
         isFlashLocker = false;
         isFlashIncoming = false;
     }
+
+    public override void doAction() { }
 }

@@ -7,6 +7,8 @@ public class ClepsydreController : KstObject
     /// <summary>The moon gauge is animating.</summary>
     public bool IsAnimating { get; set; }
 
+
+
     /// <summary>The moon display screen is shown.</summary>
     public bool IsDisplayScreenVisible { get; set; }
 
@@ -15,4 +17,9 @@ public class ClepsydreController : KstObject
         base.build();
         KstQueries.setClepsydreController(this);
     }
+
+    public virtual void hideMiniMoon() { }
+
+    /// <summary>Re-reads the two characters' mino points (from the save when <paramref name="minoPointsToShow"/> is none) and redraws the moon.</summary>
+    public virtual void updateMinoLevels(bool withAnim, bool isLargeMoonAnimation, int[]? minoPointsToShow) { }
 }

@@ -291,7 +291,7 @@ public class AvatarController : KstObject
     }
 
     /// <summary>Walks (or runs) the agent to the mesh point nearest <paramref name="dest"/>, or teleports there.</summary>
-    public void moveAvatar(Vector3 dest, bool teleport, bool visualHint, AvatarSymbol.eAvatarOrientation? finalOrientation)
+    public virtual void moveAvatar(Vector3 dest, bool teleport, bool visualHint, AvatarSymbol.eAvatarOrientation? finalOrientation)
     {
         if (finalOrientation is { } orientation) orientateOnStop(orientation).Forget(this);
         if (teleport)
@@ -375,7 +375,7 @@ public class AvatarController : KstObject
     }
 
     /// <summary>Stops the avatar where it stands.</summary>
-    public void stopAvatar()
+    public virtual void stopAvatar()
     {
         if (agent is null) return;
         moveAvatar(agent.Transform.Position, false, false, null);

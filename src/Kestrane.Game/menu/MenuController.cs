@@ -1,24 +1,42 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
-    /// <summary>The title panel shown at start.</summary>
-    public MenuStartingHomePanel? startingHomePanel;
-
     /// <summary>The end-screen panel.</summary>
     public MenuPanel? endScreenPanel;
 
     /// <summary>The end-of-game achievement panel.</summary>
     public MenuPanel? achievementPanelEnd;
 
-    /// <summary>A menu is open.</summary>
-    public bool IsMenuVisible { get; set; }
-
     /// <summary>The crystal thread trail has ended.</summary>
     public virtual void onCristalTrailOver() { }
+
+    /// <summary>The title panel shown at start.</summary>
+    public MenuStartingHomePanel? startingHomePanel;
+
+    /// <summary>A menu is open.</summary>
+    public bool IsMenuVisible { get; set; }
 
     public override void build()
     {
         base.build();
         KstQueries.setMenuController(this);
     }
+
+    /// <summary>Shows the crystal-charge notification.</summary>
+    public virtual void showCristalNotification() { }
+
+    /// <summary>Greys out the HUD crystal button.</summary>
+    public virtual void disableCristalBtn() { }
+
+    /// <summary>Shows the HUD crystal button once it is unlocked.</summary>
+    public virtual void showCristalBtn(bool bypassEnabledCheck) { }
+
+    /// <summary>Hides the HUD.</summary>
+    public virtual void hideMainUI(bool fade) { }
+
+    /// <summary>Turns on the checking of the light for the per-character colour swap.</summary>
+    public virtual void startCheckingForColorSwap() { }
+
+    /// <summary>Restores the menu canvas's starting sorting order.</summary>
+    public virtual void resetSortingOrder() { }
 }

@@ -38,20 +38,14 @@ public class ChapterController : KstObject
     /// <summary>The avatar's facing on a dialog entry.</summary>
     public AvatarSymbol.eAvatarOrientation avatarOrientation;
 
-    /// <summary>Cleared by the early chapter set-up, set by <see cref="markSetup"/> at the end of the chapter set-up.</summary>
-    public bool _setup;
-
     /// <summary>The chapter's media catalogue.</summary>
     public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
 
-    /// <summary>The point whose dialog runs or is coming.</summary>
-    public MapPassagePoint? currentMapPassagePoint;
+    /// <summary>Cleared by the early chapter set-up, set by <see cref="markSetup"/> at the end of the chapter set-up.</summary>
+    public bool _setup;
 
     /// <summary>The reaction point whose dialog runs or is coming.</summary>
     public MapReactionPoint? currentMapReactionPoint;
-
-    /// <summary>Raised by a passage point that launches its back or destroyed dialog itself.</summary>
-    public bool isDialogIncomingBackOrDestr;
 
     public bool hasCurrentMapPpDuringBackOrDestr;
 
@@ -86,16 +80,51 @@ public class ChapterController : KstObject
 
     public MapMainSettings? Settings => settings;
 
+    /// <summary>The section that the next chapter scene entered starts with; null when none is asked.</summary>
+    public static DbDialogSection? dialogSetupSection;
+
+    /// <summary>The return dialog after a bad consequence is due.</summary>
+    public static bool IsConsBadReturnDialogPending { get; set; }
+
+    /// <summary>The point whose dialog runs or is coming.</summary>
+    public MapPassagePoint? currentMapPassagePoint;
+
+    /// <summary>The dialog coming at the current point is its back or destroyed dialog.</summary>
+    public bool isDialogIncomingBackOrDestr;
+
+    /// <summary>Set by the consequence action once it has placed the avatar for the chapter's set-up.</summary>
+    public bool isAvatarTeleportedForSetup;
+
+    private bool _isDialogIncoming;
+
     public GameObject? MapLayer => mapLayer;
 
     public MapBackgroundController? MapBackgroundController => mapBackgroundController;
+
+    public bool hasCurrentMapPp => currentMapPassagePoint is not null;
+
+    /// <summary>A point dialog is requested and not started yet; mirrored into the saved game when one is held.</summary>
+    public bool IsDialogIncoming
+    {
+        get => _isDialogIncoming;
+        set
+        {
+            _isDialogIncoming = value;
+            if (KstSaveManager.manager.hasSave()) KstSaveManager.getSaveState()!.saveData.isIncomingDialog = value;
+        }
+    }
 
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
     {
         currentChapter = null;
         isChapterOpened = false;
+        dialogSetupSection = null;
+        IsConsBadReturnDialogPending = false;
     }
+
+    /// <summary>The chapter-end animation template of that key has finished loading.</summary>
+    public virtual bool isChapterEndAnimLoaded(string animName) => false;
 
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
 
@@ -159,6 +188,21 @@ public class ChapterController : KstObject
         _setup = true;
     }
 
+    /// <summary>Sets the open chapter up from the saved game. A saved chapter or character other than this scene's is an
+    /// error; without a saved game the chapter takes its default set-up.</summary>
+    public virtual void setupFromSaveState()
+    {
+        if (!KstSaveManager.manager.hasSave())
+        {
+            Debug.LogError(getStamp(false) + " Save state fallback", this);
+            return;
+        }
+        var state = KstSaveManager.getSaveState()!;
+        if (state.getCurrentChapter() != thisChapter || state.getCurrentPerso() != thisPerso)
+            Debug.LogError(getStamp(false) + " the saved game is at " + KstEnums.chAndMainPersoToLabel(state.getCurrentChapter(), state.getCurrentPerso())
+                + " but this chapter is " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso), this);
+    }
+
     /// <summary>True shows the map elements (the background's scan resumes); false hides them.</summary>
     public void toggleMapVisibility(bool setVisible)
     {
@@ -166,6 +210,22 @@ public class ChapterController : KstObject
         if (setVisible) mapBackgroundController.enableMap();
         else mapBackgroundController.disableMap();
     }
+
+    /// <summary>Asks that the next chapter scene entered starts <paramref name="section"/>.</summary>
+    public static void setupForDialog(DbDialogSection? section) => dialogSetupSection = section;
+
+    /// <summary>A point dialog is incoming or the dialog controller runs a dialog.</summary>
+    public virtual bool isDialogActive() => IsDialogIncoming || KstQueries.getDialogController() is { ActiveDialog: true };
+
+    /// <summary>The line (or choice) the player leaves; true when a next-chapter event took over the flow.</summary>
+    public virtual bool onLineEnded(DbDialogLine? line) => false;
+
+    /// <summary>A touched choice, after it was saved.</summary>
+    public virtual void onChoiceMade(KstDialogChoice.eDialogChoice choice, KstPassagePoint pp, int section, DbDialogChoice? dbDialogChoice) =>
+        onLineEnded(dbDialogChoice);
+
+    /// <summary>The natural end of a dialog; the head still addresses its last line.</summary>
+    public virtual void onDialogEnded(DialogLineHead lineHead) { }
 
     /// <summary>The first passage point of this chapter with that type and index, or null.</summary>
     public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
@@ -185,9 +245,6 @@ public class ChapterController : KstObject
 
     public MapPassagePoint[] getPps() => pps;
 
-    /// <summary>A point dialog is incoming or the dialog controller runs one.</summary>
-    public virtual bool isDialogActive() => false;
-
     /// <summary>The avatar entered a point's zone; returns the dialog id requested, empty when none.</summary>
     public virtual string onEnterProxObject(MapProximityObject prox, AvatarController.eDialogLocker lockDialog) => "";
 
@@ -202,7 +259,7 @@ public class ChapterController : KstObject
 
     /// <summary>The point camera stops following, its priority drops so that the main camera is live; with
     /// <paramref name="cut"/> the main camera jumps to the avatar.</summary>
-    public void blendToMainCam(float time, bool cut)
+    public virtual void blendToMainCam(float time, bool cut)
     {
         cameraPp?.setupTarget(null, time, false);
         cameraPp?.disable();
@@ -210,7 +267,7 @@ public class ChapterController : KstObject
     }
 
     /// <summary>The point camera follows <paramref name="target"/> and becomes live over <paramref name="time"/> seconds.</summary>
-    public void blendToPpCam(Transform? target, float time, bool cut)
+    public virtual void blendToPpCam(Transform? target, float time, bool cut)
     {
         cameraPp?.setupTarget(target, time, cut);
         cameraPp?.enable();

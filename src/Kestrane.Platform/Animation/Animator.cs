@@ -17,10 +17,11 @@ public sealed class Animator : Behaviour
     private struct LayerRun
     {
         public int State;
-        public float Time;
+        // Seconds into the state, unwrapped: double so that a state looping for hours keeps its precision.
+        public double Time;
         public bool Fresh;
         public int Next;
-        public float NextTime;
+        public double NextTime;
         public bool NextFresh;
         public float Elapsed;
         public float Duration;
@@ -126,7 +127,7 @@ public sealed class Animator : Behaviour
             return;
         }
         run.State = state;
-        run.Time = normalizedTime * _controller.Layers[layer].States[state].Clip.Length;
+        run.Time = (double)normalizedTime * _controller.Layers[layer].States[state].Clip.Length;
         run.Fresh = normalizedTime == 0f;
     }
 
@@ -294,10 +295,10 @@ public sealed class Animator : Behaviour
     private BoundAnimationClip Bound(int layer, int state)
         => _bound[layer][state] ??= new BoundAnimationClip(_controller!.Layers[layer].States[state].Clip, GameObject);
 
-    private AnimatorStateInfo Info(int layer, int state, float time)
+    private AnimatorStateInfo Info(int layer, int state, double time)
     {
         var s = _controller!.Layers[layer].States[state];
-        return new AnimatorStateInfo(s.Name, s.FullPath, s.NameHash, s.FullPathHash, time / s.Clip.Length, s.Clip.Length, StateSpeed(s) * Speed, s.Clip.IsLooping);
+        return new AnimatorStateInfo(s.Name, s.FullPath, s.NameHash, s.FullPathHash, (float)(time / s.Clip.Length), s.Clip.Length, StateSpeed(s) * Speed, s.Clip.IsLooping);
     }
 
     private void Rebuild()

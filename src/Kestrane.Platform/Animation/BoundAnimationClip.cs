@@ -51,20 +51,20 @@ internal sealed class BoundAnimationClip
     public GameObject Root { get; }
 
     /// <summary>The clip's own time for a state time: wrapped for a looping clip, held at the ends otherwise.</summary>
-    public float LocalTime(float time)
+    public float LocalTime(double time)
     {
-        var length = Clip.Length;
+        double length = Clip.Length;
         if (Clip.IsLooping)
         {
             var t = time % length;
-            return t < 0f ? t + length : t;
+            return (float)(t < 0 ? t + length : t);
         }
-        return Math.Clamp(time, 0f, length);
+        return (float)Math.Clamp(time, 0, length);
     }
 
     /// <summary>Writes the pose at a state time, blended over the current values by <paramref name="weight"/>; on/off values
     /// (active flags, sprites) switch once the weight reaches one half.</summary>
-    public void Sample(float time, float weight = 1f)
+    public void Sample(double time, float weight = 1f)
     {
         var t = LocalTime(time);
         for (var i = 0; i < _curves.Length; i++)
@@ -90,11 +90,11 @@ internal sealed class BoundAnimationClip
 
     /// <summary>Fires the events whose times a state passed from <paramref name="from"/> to <paramref name="to"/> seconds
     /// (after <paramref name="from"/>, or at it too with <paramref name="includeFrom"/>; up to and at <paramref name="to"/>).</summary>
-    public void FireEvents(float from, float to, bool includeFrom)
+    public void FireEvents(double from, double to, bool includeFrom)
     {
         var events = Clip.Events;
         if (events.Count == 0 || to < from) return;
-        var length = Clip.Length;
+        double length = Clip.Length;
         if (!Clip.IsLooping)
         {
             for (var i = 0; i < events.Count; i++)
@@ -104,8 +104,8 @@ internal sealed class BoundAnimationClip
             }
             return;
         }
-        var firstCycle = MathF.Floor(from / length);
-        var lastCycle = MathF.Min(MathF.Floor(to / length), firstCycle + 2f);
+        var firstCycle = Math.Floor(from / length);
+        var lastCycle = Math.Min(Math.Floor(to / length), firstCycle + 2);
         for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
         {
             var start = cycle * length;

@@ -196,16 +196,16 @@ public sealed class PlayableDirector : Behaviour
             return;
         }
         var clip = track.Clips[index];
-        var bound = run.Bound[index] ??= new BoundAnimationClip((AnimationClip)clip.Asset!, run.Target!);
+        if (run.Bound[index] is not { } bound) return;
         var local = clip.LocalTime(time);
         if (playing)
         {
-            if (index == run.Current) bound.FireEvents((float)run.LastLocal, (float)local, includeFrom: false);
-            else bound.FireEvents((float)clip.ClipIn, (float)local, includeFrom: true);
+            if (index == run.Current) bound.FireEvents(run.LastLocal, local, includeFrom: false);
+            else bound.FireEvents(clip.ClipIn, local, includeFrom: true);
         }
         run.Current = index;
         run.LastLocal = local;
-        bound.Sample((float)local);
+        bound.Sample(local);
     }
 
     private static void Sound(TimelineTrack track, TrackRun run, double time)
@@ -262,6 +262,15 @@ public sealed class PlayableDirector : Behaviour
             }
             run.Target = target;
             run.WasActive = target.ActiveSelf;
+            if (track.Kind != TimelineTrackKind.Animation) continue;
+            // Bound once per clip asset, when playback starts, so that playing binds nothing.
+            var bound = new Dictionary<AnimationClip, BoundAnimationClip>();
+            for (var c = 0; c < track.Clips.Length; c++)
+            {
+                if (track.Clips[c].Asset is not AnimationClip clip) continue;
+                if (!bound.TryGetValue(clip, out var b)) bound[clip] = b = new BoundAnimationClip(clip, target);
+                run.Bound[c] = b;
+            }
         }
     }
 }

@@ -242,7 +242,7 @@ public class MapPassagePoint : MapProximityObject
     {
         var args = new Dictionary<string, object?>
         {
-            [MapTeleportEvent.LineHeadArg] = KstQueries.getDialogController()?.currentLineHead,
+            [MapTeleportEvent.LineHeadArg] = KstQueries.getDialogController()?.lineHead,
             [MapTeleportEvent.ForceArg] = true,
         };
         for (var i = 0; i < mapEventsWaitingForDialogEnd.Count;)

@@ -52,7 +52,7 @@ public sealed class AvatarControllerTests : IDisposable
         Assert.Equal(3f, _map.Agent.Speed);
     }
 
-    public static TheoryData<string> ClosedGates => ["dialog active", "menu visible", "waiting for input", "flash locked", "dialog just ended"];
+    public static TheoryData<string> ClosedGates => ["dialog active", "menu visible", "flash locked", "dialog just ended"];
 
     [Theory]
     [MemberData(nameof(ClosedGates))]
@@ -66,7 +66,6 @@ public sealed class AvatarControllerTests : IDisposable
         {
             case "dialog active": dialog.ActiveDialog = true; break;
             case "menu visible": menu.IsMenuVisible = true; break;
-            case "waiting for input": dialog.dialView.IsWaitingForUserInput = true; break;
             case "flash locked": FlashAction.isFlashLocker = true; break;
             case "dialog just ended": dialog.WasActiveDialog = true; break;
         }

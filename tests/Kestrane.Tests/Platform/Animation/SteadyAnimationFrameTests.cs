@@ -4,6 +4,7 @@ using Kestrane.Platform.Animation;
 using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Timeline;
 using Kestrane.Platform.Video;
 using Kestrane.Tests.Support;
 
@@ -19,7 +20,7 @@ public sealed class SteadyAnimationFrameTests
     }
 
     [Fact]
-    public void AnimatorsCyclingWithEvents_AndALoopingVideo_AllocateNothingOnTheMainThread()
+    public void AnimatorsCyclingWithEvents_AndALoopingVideo_AndATimeline_AllocateNothingOnTheMainThread()
     {
         using var rt = Runtime.Start(new RuntimeOptions());
         using var folder = new TempFolder();
@@ -58,7 +59,22 @@ public sealed class SteadyAnimationFrameTests
         video.Clip = new VideoClip("steady", 30, 8, 8, frames);
         video.IsLooping = true;
         video.Play();
+        var director = new GameObject("director").AddComponent<PlayableDirector>();
+        var flag = new GameObject("flag");
+        flag.Transform.SetParent(director.Transform);
+        var mover = new GameObject("mover");
+        mover.Transform.SetParent(director.Transform);
+        mover.AddComponent<SpriteRenderer>();
+        receivers.Add(mover.AddComponent<Receiver>());
+        director.Asset = new TimelineAsset("steady", 100,
+        [
+            new TimelineTrack { Name = "flag", Kind = TimelineTrackKind.Activation, Target = "flag",
+                Clips = [.. Enumerable.Range(0, 200).Select(i => new TimelineClip { Start = i * 0.5, Duration = 0.25 })] },
+            new TimelineTrack { Name = "move", Kind = TimelineTrackKind.Animation, Target = "mover",
+                Clips = [.. Enumerable.Range(0, 200).Select(i => new TimelineClip { Start = i * 0.5, Duration = 0.25, Asset = controller.AnimationClips[i % 2] })] },
+        ]);
         rt.StepUntilBackground(() => video.IsPlaying);
+        director.Play();
         rt.StepFrames(120);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -68,5 +84,6 @@ public sealed class SteadyAnimationFrameTests
         Assert.Equal(0, allocated);
         Assert.All(receivers, r => Assert.True(r.Beats > 0));
         Assert.True(video.IsPlaying);
+        Assert.Equal(PlayState.Playing, director.State);
     }
 }

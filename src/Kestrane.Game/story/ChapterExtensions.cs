@@ -1,6 +1,6 @@
-/// <summary>Questions about a chapter value.</summary>
+/// <summary>Tests on chapters.</summary>
 public static class ChapterExtensions
 {
-    /// <summary>The chapter is the last one played (cinq).</summary>
+    /// <summary>True for the last chapter, cinq.</summary>
     public static bool isLastChapter(this eChapter chapter) => chapter == eChapter.cinq;
 }
