@@ -19,7 +19,7 @@ def png(path, w, h, pixel):
 def tile_picture(shade):
     def pixel(x, y):
         border = x < 2 or y < 2 or x > 125 or y > 125
-        dot = (x * 7 + y * 13) % 29 == 0
+        dot = (x * 7 + y * 13) % 97 == 0 and 16 < x < 112 and 16 < y < 112
         base = (232 - shade, 216 - shade, 180 - shade)
         if border: return (196, 176, 140, 255)
         if dot: return (base[0] - 30, base[1] - 30, base[2] - 30, 255)
@@ -28,7 +28,7 @@ def tile_picture(shade):
 
 def ensure_pictures():
     os.makedirs("content/textures/map", exist_ok=True)
-    for name, shade in (("parchment_a", 0), ("parchment_b", 14)):
+    for name, shade in (("parchment_a", 0), ("parchment_b", 4)):
         png(f"content/textures/map/{name}.png", 128, 128, tile_picture(shade))
 
 # Walkable ground: a path network around a lake (hole) on the map, in the surface's local x/z.

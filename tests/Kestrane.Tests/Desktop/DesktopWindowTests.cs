@@ -198,9 +198,9 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.All(counts.GroupBy(c => c.Scene), visits => Assert.Single(visits.Select(c => (c.Scenes, c.Objects)).Distinct()));
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
-        // The swaps do not place the avatar (the chapter's set-up does); the camera rests in the map's confiner at
-        // (10.92, 6.25), 60 px a unit, over ppo 0's marker at (4, 4).
-        AssertNear("#B8482E", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((4 - 6.25f) * 60), "ppo 0's marker", tolerance: 6);
+        // The swaps do not move the avatar from its start (15, 5.8); the camera, held at z 6.25 by the map's confiner,
+        // has the symbol (drawn 0.45 up the map) at the centre.
+        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
     }
 
     [Fact]
