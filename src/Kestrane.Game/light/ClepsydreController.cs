@@ -25,4 +25,11 @@ public class ClepsydreController : KstObject
     public virtual void showMiniMoon() { }
 
     public virtual void updateMinoLevels(bool withAnim, bool isLargeMoonAnimation, int[]? minoPointsToShow) { }
+
+    /// <summary>Resets the saturated moon.</summary>
+    public virtual void resetSaturatedMoon() { }
+
+    public ClepsydreMainSettings settings = new();
+
+    public ClepsydreMainSettings Settings => settings;
 }

@@ -6,6 +6,9 @@ public class VignettingController : KstObject
 
     public bool isSpecialAnimationRunning;
 
+    /// <summary>The vignette slides in or covers the screen: gameplay is locked.</summary>
+    public virtual bool isVignettingLockingGameplay() => false;
+
     public override void build()
     {
         base.build();

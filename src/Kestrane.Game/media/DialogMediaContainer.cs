@@ -6,6 +6,7 @@ public class DialogMediaContainer : DialogObject
     public bool isVisible;
     public bool instantOut;
     public bool isFadingOut;
+    public bool isFadingIn;
     public bool IsFlashVisible { get; set; }
     public bool IsFlashFullyVisible { get; set; }
     public DialogMediaChapterAtlas.eMediaType? currentMediaType;

@@ -1,6 +1,15 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
+    /// <summary>The end-screen panel.</summary>
+    public MenuPanel? endScreenPanel;
+
+    /// <summary>The end-of-game achievement panel.</summary>
+    public MenuPanel? achievementPanelEnd;
+
+    /// <summary>The crystal thread trail has ended.</summary>
+    public virtual void onCristalTrailOver() { }
+
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
 
@@ -49,4 +58,13 @@ public class MenuController : KstObject
 
     /// <summary>Restores the menu canvas's starting sorting order.</summary>
     public virtual void resetSortingOrder() { }
+
+    /// <summary>Forces the light-lock toggle's highlight.</summary>
+    public virtual void forceLightLockHighlight() { }
+
+    /// <summary>Starts the home panel's new-game flow.</summary>
+    public virtual void startNewGameFlow(bool skipWarning, bool forceReload) { }
+
+    /// <summary>Shows the end screen.</summary>
+    public virtual void showEndScreen() { }
 }

@@ -7,6 +7,9 @@ public class SndController : KstObject
     /// <summary>The interface sounds of the hub.</summary>
     public SndGlobalSfx? sndGlobalSfx;
 
+    /// <summary>The chapter-end ambience of the hub.</summary>
+    public SndChapterEnd? sndChapterEnd;
+
     /// <summary>The last-choice sound object.</summary>
     public SndLastChoice? sndLastChoice;
 
@@ -47,4 +50,8 @@ public class SndController : KstObject
 
     /// <summary>Silences the other-interface group at once.</summary>
     public virtual void muteOtherUIGroup() { }
+
+    public virtual void onPpExited(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
+
+    public virtual void onPpDialogResuming(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
 }

@@ -18,4 +18,16 @@ public class SndGlobalSfx : Behaviour
 
     /// <summary>A random clip of the dialog-notice pool.</summary>
     public virtual void playDialogNotice() { }
+
+    /// <summary>The tap on the map.</summary>
+    public virtual void playMapTouch() { }
+
+    /// <summary>The avatar's teleport-in.</summary>
+    public virtual void playSfxTeleportIn() { }
+
+    /// <summary>The chapter-end moon, once at full volume.</summary>
+    public virtual void playSfxChapterEndMoon() { }
+
+    /// <summary>Releases the chapter-end sound-effect clips.</summary>
+    public virtual void unloadChapterEndSfx() { }
 }

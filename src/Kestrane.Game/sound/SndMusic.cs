@@ -20,4 +20,10 @@ public class SndMusic : Behaviour
 
     /// <summary>Starts the chapter-0 home loop, its volumes faded over <paramref name="fadeDuration"/> seconds.</summary>
     public virtual void playCh0HomeLoop(float fadeDuration) { }
+
+    /// <summary>Fades the chapter-end loop and transformation tracks out, then unloads them.</summary>
+    public virtual void fadeOutChapterEndMusicThenUnload() { }
+
+    /// <summary>Fades out and unloads the last chapter's music.</summary>
+    public virtual void unloadLastChapterMusicOnGameEnd() { }
 }

@@ -5,4 +5,7 @@ public class SndPp : Behaviour
 {
     /// <summary>Stops every clip of the passage-point sounds.</summary>
     public static void stopAllPpClips() { }
+
+    /// <summary>Initialises the passage-point ambience and effect layers at once.</summary>
+    public static void initPpClips() { }
 }

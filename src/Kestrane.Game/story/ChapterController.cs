@@ -1,122 +1,259 @@
+using System.Numerics;
+using Kestrane.Platform;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Cameras;
+using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 
-/// <summary>The controller of the open chapter scene.</summary>
-public class ChapterController : KstObject
+/// <summary>
+/// The controller of the open chapter scene: the root of the chapter's map, reachable through <see cref="currentChapter"/>.
+/// It sets the freshly loaded chapter up (from the saved game, for a dialog or after a character swap), turns point
+/// entries into dialog requests, runs the events of finished dialog lines and gives the map back at each dialog end.
+/// </summary>
+public partial class ChapterController : KstObject, KstSwapEventCatcher
 {
+    public enum ChapterControllerSetupType
+    {
+        NONE = 0,
+        DIALOG = 1,
+        TRANSITION = 2,
+    }
+
+    public const string StaticStamp = "ChapterController::";
+
     /// <summary>The chapter controller of the open chapter scene; none before the first chapter and between chapters.</summary>
     public static ChapterController? currentChapter;
 
     /// <summary>True while a chapter controller exists.</summary>
     public static bool isChapterOpened;
 
-    /// <summary>The chapter of this chapter scene.</summary>
-    public eChapter thisChapter;
+    /// <summary>How the next chapter scene sets itself up; the first request wins until a late set-up uses it.</summary>
+    public static ChapterControllerSetupType _setupType;
 
-    /// <summary>The main character of this chapter scene.</summary>
-    public eMainPerso thisPerso;
+    /// <summary>The section a dialog entry launches.</summary>
+    public static DbDialogSection? _dialogSectionTarget;
 
-    /// <summary>The chapter's map layer, the local space of the saved avatar positions.</summary>
-    public GameObject? mapLayer;
-
-    /// <summary>The chapter's map background.</summary>
-    public MapBackgroundController? mapBackgroundController;
-
-    /// <summary>Cleared by the early chapter set-up, set by <see cref="markSetup"/> at the end of the chapter set-up.</summary>
-    public bool _setup;
-
-    /// <summary>The section that the next chapter scene entered starts with; null when none is asked.</summary>
-    public static DbDialogSection? dialogSetupSection;
-
-    /// <summary>The return dialog after a bad consequence is due.</summary>
-    public static bool IsConsBadReturnDialogPending { get; set; }
-
-    /// <summary>Set by the developer set-ups at their early set-up step.</summary>
+    /// <summary>A next-chapter event was handled and the next chapter has not yet reset its points.</summary>
     public static bool IsNextChapterPending { get; set; }
 
-    /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
+    /// <summary>The end screen was opened by the end event.</summary>
+    public static bool IsDuringEndCredits { get; set; }
+
+    /// <summary>The return dialog after a bad consequence is due (within one transition entry).</summary>
+    public static bool IsConsBadReturnDialogPending { get; set; }
+
+    // Authored on the chapter scene.
+    public eChapter thisChapter;
+    public eMainPerso thisPerso;
+    public ChapterData? chapterData;
+    public bool isDialogsMissing;
+    /// <summary>The chapter's map layer, the local space of the saved avatar positions.</summary>
+    public GameObject? mapLayer;
+    public MapBackgroundController? mapBackgroundController;
+    public GameObject? mapElements;
+    /// <summary>The chapter's navigation surface; its height is the avatar's walking height.</summary>
+    public NavMeshSurface? navMeshSurface;
+    public MapMainSettings? settings;
+    /// <summary>The avatar's facing on a dialog entry.</summary>
+    public AvatarSymbol.eAvatarOrientation avatarOrientation;
+    /// <summary>The chapter's media catalogue.</summary>
+    public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
+
+    // Run-time state.
+    public readonly Dictionary<string, bool> isChapterEndAnimationLoading = [];
+    public readonly Dictionary<string, bool> isChapterEndAnimationLoaded = [];
+    public readonly Dictionary<string, AssetHandle> chapterEndAnimationHandles = [];
+    public bool isTransfo1IllusLoading, isTransfo1IllusLoaded;
+    public AssetHandle<Sprite> transfo1IllusHandle;
+    public bool isPortraitLoading, isPortraitLoaded;
+    public AssetHandle<GameObject> portraitHandle;
+    private bool isDialogIncoming;
+    /// <summary>Raised by a passage point that launches its back or destroyed dialog itself; lowered at every dialog end.</summary>
+    public bool isDialogIncomingBackOrDestr;
+    public bool hasCurrentMapPp, hasCurrentMapPpDuringBackOrDestr;
+    /// <summary>The set-up teleport already happened in this scene.</summary>
+    public bool isAvatarTeleportedForSetup;
+    /// <summary>The reaction point whose dialog is coming or running.</summary>
+    public MapReactionPoint? currentMapReactionPoint;
+    public MapPassagePoint[] pps = [];
+    public MapReactionPoint[] prs = [];
+    /// <summary>Cleared by the early set-up, set by <see cref="markSetup"/>.</summary>
+    public bool _setup;
+    public bool isSetupFromSaveState;
+    public VirtualCamera? vCam;
+    public CameraAvatar? cameraAvatar;
+    public Camera? animCam;
+    public float camSize;
+    public VirtualCamera? ppVCam;
+    public CameraPp? cameraPp;
+    public bool isMapZoomed;
+    public float currentZoomFactor = 1f, currentZoomSpeed = 1f, currentDezoomSpeed = 1f;
+    public MapPassagePoint? currentMapPassagePoint;
+    public MapPassagePoint? currentMapPassagePointDuringBackOrDestr;
+    private bool holdsCameraCapture;
+
+    public ChapterController() => IsAvatarRdyOnChapterEnter = true;
+
+    /// <summary>The chapter-entry zoom has finished.</summary>
+    public bool IsFirstMapZoomDone { get; set; }
+
+    /// <summary>False from the start of a dialog entry of chapters 1 to 5 until its entry dialog is about to launch.</summary>
+    public bool IsAvatarRdyOnChapterEnter { get; set; }
+
+    /// <summary>A dezoom is running.</summary>
+    public bool IsDezoomingMap { get; set; }
+
     public float CurrentMediaFadeOutSpeed { get; set; }
 
-    /// <summary>The point whose dialog runs or is coming.</summary>
-    public MapPassagePoint? currentMapPassagePoint;
-
-    /// <summary>The dialog coming at the current point is its back or destroyed dialog.</summary>
-    public bool isDialogIncomingBackOrDestr;
-
-    /// <summary>Set by the consequence action once it has placed the avatar for the chapter's set-up.</summary>
-    public bool isAvatarTeleportedForSetup;
-
-    private bool _isDialogIncoming;
-
+    public eMainPerso ThisMainPerso => thisPerso;
+    public ChapterData? ChapterData => chapterData;
+    public bool IsDialogsMissing => isDialogsMissing;
     public GameObject? MapLayer => mapLayer;
-
     public MapBackgroundController? MapBackgroundController => mapBackgroundController;
+    public NavMeshSurface? NavMeshSurface => navMeshSurface;
+    public MapMainSettings? Settings => settings;
+    public string Uid => getChapterId();
 
-    public bool hasCurrentMapPp => currentMapPassagePoint is not null;
-
-    /// <summary>A point dialog is requested and not started yet; mirrored into the saved game when one is held.</summary>
-    public bool IsDialogIncoming
-    {
-        get => _isDialogIncoming;
-        set
-        {
-            _isDialogIncoming = value;
-            if (KstSaveManager.manager.hasSave()) KstSaveManager.getSaveState()!.saveData.isIncomingDialog = value;
-        }
-    }
-
-    [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
+    [RuntimeHook(RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
     {
         currentChapter = null;
         isChapterOpened = false;
-        dialogSetupSection = null;
-        IsConsBadReturnDialogPending = false;
+        _setupType = ChapterControllerSetupType.NONE;
+        _dialogSectionTarget = null;
         IsNextChapterPending = false;
+        IsDuringEndCredits = false;
+        IsConsBadReturnDialogPending = false;
     }
 
-    /// <summary>The chapter-end animation template of that key has finished loading.</summary>
-    public virtual bool isChapterEndAnimLoaded(string animName) => false;
+    public static string getStaticStamp() => StaticStamp;
 
-    /// <summary>The media catalogue of this chapter scene.</summary>
-    public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
+    /// <summary>Stores the request unless one is pending: a pending request is never overwritten.</summary>
+    public static void setSetupType(ChapterControllerSetupType newType)
+    {
+        if (_setupType != ChapterControllerSetupType.NONE)
+        {
+            Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "{0}Chapter setup is at {1}, can't override with {2}", getStaticStamp(), _setupType, newType));
+            return;
+        }
+        _setupType = newType;
+    }
 
+    /// <summary>Asks that the next chapter scene entered launches <paramref name="section"/> at its ppo 0.</summary>
+    public static void setupForDialog(DbDialogSection? section)
+    {
+        setSetupType(ChapterControllerSetupType.DIALOG);
+        _dialogSectionTarget = section;
+    }
+
+    /// <summary>Asks that the next chapter scene entered sets itself up after a character swap.</summary>
+    public void setupForTransition() => setSetupType(ChapterControllerSetupType.TRANSITION);
+
+    /// <summary>The open chapter is set up.</summary>
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
+
+    public bool isChapter0() => thisChapter == eChapter.zero;
+
+    public string getChapterId() => KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso);
+
+    public eLightState getChapterLightState() => thisPerso == eMainPerso.thesee ? eLightState.JOUR : eLightState.NUIT;
+
+    /// <summary>A point dialog is incoming or mirrored into the saved game.</summary>
+    public bool IsDialogIncoming
+    {
+        get => isDialogIncoming;
+        set
+        {
+            isDialogIncoming = value;
+            if (KstSaveManager.manager.hasSave()) KstSaveManager.getSaveState()!.saveData.isIncomingDialog = value;
+        }
+    }
+
+    /// <summary>The passage point whose first-visit or timeline dialog is coming or running; mirrored as the saved current point.</summary>
+    public MapPassagePoint? CurrentMapPassagePoint
+    {
+        get => currentMapPassagePoint;
+        set
+        {
+            currentMapPassagePoint = value;
+            hasCurrentMapPp = value is not null;
+            if (value is not null)
+                CurrentMediaFadeOutSpeed = value.hasMediaFadeOutSpeed(out var speed) ? speed : mediaFadeOutAnimSpeed();
+            if (KstSaveManager.manager.hasSave())
+                KstSaveManager.getSaveState()!.setCurrentPp(thisPerso,
+                    value is null ? null : new KstPassagePoint(thisChapter, thisPerso, value.ppType, value.ppIndex));
+        }
+    }
+
+    public MapPassagePoint? CurrentMapPassagePointDuringBackOrDestr
+    {
+        get => currentMapPassagePointDuringBackOrDestr;
+        set => setCurrentMapPassagePointDuringBackOrDestr(value);
+    }
+
+    public void setCurrentMapPassagePoint(MapPassagePoint? mpp) => CurrentMapPassagePoint = mpp;
+
+    public void debugSetCurrentMapPassagePoint(MapPassagePoint? mpp) => CurrentMapPassagePoint = mpp;
+
+    public void setCurrentMapPassagePointDuringBackOrDestr(MapPassagePoint? mpp)
+    {
+        currentMapPassagePointDuringBackOrDestr = mpp;
+        hasCurrentMapPpDuringBackOrDestr = mpp is not null;
+    }
+
+    public override string getStamp(bool showFrame = false) => base.getStamp(showFrame) + " (" + getChapterId() + ")";
 
     public override void build()
     {
         base.build();
+        IsFirstMapZoomDone = false;
+        IsAvatarRdyOnChapterEnter = true;
+        collectPoints();
         currentChapter = this;
         isChapterOpened = true;
         KstEvents.sendChapterChangedEvt(this);
     }
 
-    public override void destroy()
+    public override void setupEarly()
     {
-        base.destroy();
-        if (currentChapter == this) currentChapter = null;
-        isChapterOpened = false;
-        KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
-    }
-
-    public override void setupChapterEarly()
-    {
-        base.setupChapterEarly();
+        base.setupEarly();
         _setup = false;
     }
 
-    public override void setupChapter()
+    public override void setup()
     {
-        base.setupChapter();
-        markSetup();
+        base.setup();
+        // Objects later in the scene may not have been built when this one was.
+        collectPoints();
+        if (IsNextChapterPending) resetPointsForNextChapter();
+        findCameras();
+        if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
+        if (hasSndControl && KstSaveManager.manager.hasSave())
+            sndControl!.getSoundMap()?.callSnapshot(KstSaveManager.getSaveState()!.isBadCons(thisPerso)
+                ? SndActMap.MapSnapshotStates.BAD_MAP : SndActMap.MapSnapshotStates.MAP_FOCUS);
+        if (hasDialControl && !dialControl!.IsSurpPoolCheckingRunning && !isDialogsMissing) dialControl.initSurpPoolChecking();
     }
 
-    public override void setupChapterLate()
+    public override void setupDebug()
     {
-        base.setupChapterLate();
-        if (hasAvatarControl) avatarControl!.showAvatar(false);
-        ScreenLoading.hideLoadingScreen();
-        KstSaveManager.manager.setVolatileState(false);
-        KstSaveManager.manager.save(true);
+        base.setupDebug();
+        if (!hasVignControl) return;
+        vignControl!.startVignetting();
+        vignControl.showVignetting();
+    }
+
+    public override void destroy()
+    {
+        base.destroy();
+        if (holdsCameraCapture) WebcamBridge.removeLocker(this);
+        holdsCameraCapture = false;
+        dialogMediaChapterAtlas?.clearAssetsLists();
+        restoreCameraSizes();
+        if (currentChapter == this) currentChapter = null;
+        isChapterOpened = false;
+        KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
 
     /// <summary>Records this chapter and character as the saved game's current ones and marks the chapter set up.</summary>
@@ -131,56 +268,79 @@ public class ChapterController : KstObject
         _setup = true;
     }
 
-    /// <summary>Sets the open chapter up from the saved game. A saved chapter or character other than this scene's is an
-    /// error; without a saved game the chapter takes its default set-up.</summary>
-    public virtual void setupFromSaveState()
-    {
-        if (!KstSaveManager.manager.hasSave())
-        {
-            Debug.LogError(getStamp(false) + " Save state fallback", this);
-            return;
-        }
-        var state = KstSaveManager.getSaveState()!;
-        if (state.getCurrentChapter() != thisChapter || state.getCurrentPerso() != thisPerso)
-            Debug.LogError(getStamp(false) + " the saved game is at " + KstEnums.chAndMainPersoToLabel(state.getCurrentChapter(), state.getCurrentPerso())
-                + " but this chapter is " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso), this);
-    }
-
-    /// <summary>True shows the map elements (the background's scan resumes); false hides them.</summary>
+    /// <summary>True resumes the background's tile scan and shows the map elements; false pauses and hides them.</summary>
     public void toggleMapVisibility(bool setVisible)
     {
-        if (mapBackgroundController is null) return;
-        if (setVisible) mapBackgroundController.enableMap();
-        else mapBackgroundController.disableMap();
+        if (mapBackgroundController is not null)
+        {
+            if (setVisible) mapBackgroundController.enableMap();
+            else mapBackgroundController.disableMap();
+        }
+        toggleMapElements(setVisible);
     }
 
-    /// <summary>Asks that the next chapter scene entered starts <paramref name="section"/>.</summary>
-    public static void setupForDialog(DbDialogSection? section) => dialogSetupSection = section;
+    public void toggleMapElements(bool show) => mapElements?.SetActive(show);
 
-    /// <summary>A point dialog is incoming or the dialog controller runs a dialog.</summary>
-    public virtual bool isDialogActive() => IsDialogIncoming || KstQueries.getDialogController() is { ActiveDialog: true };
-
-    /// <summary>The line (or choice) the player leaves; true when a next-chapter event took over the flow.</summary>
-    public virtual bool onLineEnded(DbDialogLine? line) => false;
-
-    /// <summary>A touched choice, after it was saved.</summary>
-    public virtual void onChoiceMade(KstDialogChoice.eDialogChoice choice, KstPassagePoint pp, int section, DbDialogChoice? dbDialogChoice) =>
-        onLineEnded(dbDialogChoice);
-
-    /// <summary>The natural end of a dialog; the head still addresses its last line.</summary>
-    public virtual void onDialogEnded(DialogLineHead lineHead) { }
-
-    /// <summary>Blends back from the point's camera to the main camera.</summary>
-    public virtual void blendToMainCam(float time, bool cut) { }
-
-    /// <summary>The first passage point of this chapter's scene with that type and index, or none.</summary>
     public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
     {
-        foreach (var point in GameObject.FindObjectsOfType<MapPassagePoint>())
-            if (point.GameObject.Scene == GameObject.Scene && point.ppType == type && point.ppIndex == index) return point;
+        foreach (var pp in pps)
+            if (pp.ppType == type && pp.ppIndex == index) return pp;
         return null;
     }
 
-    /// <summary>Makes <paramref name="mpp"/> the chapter's current passage point, as its visit would.</summary>
-    public void debugSetCurrentMapPassagePoint(MapPassagePoint? mpp) => currentMapPassagePoint = mpp;
+    public MapReactionPoint? getReactionPoint(int index)
+    {
+        foreach (var pr in prs)
+            if (pr.prIndex == index) return pr;
+        return null;
+    }
+
+    public MapPassagePoint[] getPps() => pps;
+
+    public List<MapPassagePoint> getUnvisitedPps(bool ignorePpo0) => pps.Where(p => !p.IsVisited && !(ignorePpo0 && p.IsPpo0)).ToList();
+
+    public List<MapPassagePoint> getVisitedPps(bool ignorePpo0) => pps.Where(p => p.IsVisited && !(ignorePpo0 && p.IsPpo0)).ToList();
+
+    /// <summary>The teleport target of the unvisited ppo with the lowest index; zero when none is left.</summary>
+    public Vector3 getCristalTrailDest()
+    {
+        MapPassagePoint? best = null;
+        foreach (var pp in getUnvisitedPps(true))
+            if (pp.IsPpo && (best is null || pp.ppIndex < best.ppIndex)) best = pp;
+        if (best is null) return Vector3.Zero;
+        return best.teleportTarget is not null ? best.teleportTarget.Position : best.Transform.Position;
+    }
+
+    /// <summary>A point dialog is incoming or the dialog controller runs a dialog.</summary>
+    public virtual bool isDialogActive()
+    {
+        if (isDialogIncoming) return true;
+        var dialog = dialControl ?? KstQueries.getDialogController();
+        return dialog is { ActiveDialog: true };
+    }
+
+    private float mediaFadeOutAnimSpeed() => (dialControl ?? KstQueries.getDialogController())?.settings.mediaFadeOutAnimSpeed ?? 0f;
+
+    private MapPassagePoint? ppo0() => getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0);
+
+    private bool isMapReady() => mapBackgroundController is null || (!mapBackgroundController.isLoadingSprites && mapBackgroundController.isOneScanDone);
+
+    private void hideLoadingWhenMapReady() => waitThenDoAction(isMapReady, ScreenLoading.hideLoadingScreen);
+
+    private static KstSaveState? saveState() => KstSaveManager.getSaveState();
+
+    private void collectPoints()
+    {
+        if (mapLayer is null) return;
+        var ppList = new List<MapPassagePoint>();
+        var prList = new List<MapReactionPoint>();
+        foreach (var child in mapLayer.Transform.Children)
+        {
+            if (!child.GameObject.ActiveSelf) continue;
+            ppList.AddRange(child.GameObject.GetComponentsInChildren<MapPassagePoint>());
+            prList.AddRange(child.GameObject.GetComponentsInChildren<MapReactionPoint>());
+        }
+        pps = ppList.ToArray();
+        prs = prList.ToArray();
+    }
 }

@@ -186,7 +186,7 @@ public sealed class DialogLineLoopTests : IDisposable
 
         Ctx.Dialog.launchDialogByUid("ch1_the_ppo1_1");
 
-        Assert.Equal("ch1_the_ppo2_1", ChapterController.dialogSetupSection?.uid);
+        Assert.Equal("ch1_the_ppo2_1", ChapterController._dialogSectionTarget?.uid);
         Assert.True(Ctx.Dialog.stopFastSkipping);
         Assert.Equal(["Shouldn't have more than one eDialogEventType.waitForInput evt"], Ctx.Errors);
     }
@@ -253,7 +253,7 @@ public sealed class DialogLineLoopTests : IDisposable
         Assert.True(Ctx.State.saveData.isTutorialVignettingLock);
         Ctx.Tap();
 
-        Assert.Equal("ch0_the_specific_1", ChapterController.dialogSetupSection?.uid);
+        Assert.Equal("ch0_the_specific_1", ChapterController._dialogSectionTarget?.uid);
         Assert.True(Ctx.State.saveData.isTutorialVignettingLock);
         Ctx.Tap();
         Ctx.Step();
