@@ -6,6 +6,9 @@ public class MapPassagePoint : Behaviour
     public KstPassagePoint.ePassagePointType ppType;
     public int ppIndex;
 
+    /// <summary>The chapter's last ppo.</summary>
+    public bool isLastPpo;
+
     public bool IsPpo => ppType == KstPassagePoint.ePassagePointType.ppo;
 
     public bool IsPpo0 => IsPpo && ppIndex == 0;
