@@ -59,7 +59,8 @@ public static class SndHelpers
         while (t < duration)
         {
             t += FrameTime.DeltaTime;
-            var value = from + (to - from) * MathF.Min(1f, t / duration);
+            var ratio = t / duration;
+            var value = ratio >= 1f ? to : from + (to - from) * ratio;
             mixer.SetFloat(param, inDecibels ? amplitudeToDecibel(value) : value);
             await FrameTasks.NextFrame(token);
         }
