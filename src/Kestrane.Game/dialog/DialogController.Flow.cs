@@ -65,7 +65,7 @@ public partial class DialogController
     }
 
     /// <summary>The advance step of a tap and of every automatic advance: reports the line left, then goes on.</summary>
-    public void processFramesZoneTouched()
+    public virtual void processFramesZoneTouched()
     {
         var view = dialogView;
         if (view?.DialogBubblesManager is { IsDialogBubblePending: true } pending)
@@ -154,7 +154,7 @@ public partial class DialogController
     }
 
     /// <summary>A choice bubble was touched: plays the selection, saves and reports the choice, then follows it.</summary>
-    public void onChoiceTouched(KstDialogChoice.eDialogChoice choice)
+    public virtual void onChoiceTouched(KstDialogChoice.eDialogChoice choice)
     {
         if (hasSndControl) sndControl!.sndGlobalSfx?.playDialogAnswerSelection();
         var head = lineHead;

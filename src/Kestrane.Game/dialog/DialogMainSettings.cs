@@ -2,7 +2,8 @@ using System.Numerics;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Rendering;
 
-/// <summary>The tuning asset of the whole dialog system; the dialog controller holds it and every dialog component reads it there.</summary>
+/// <summary>The tuning asset of the whole dialog system; the dialog controller references it and every dialog component reads it from there.
+/// Values without a default here come from the authored asset.</summary>
 public class DialogMainSettings : KstSettings
 {
     public bool dontWaitBubblesAnimOnTouch;
@@ -36,11 +37,11 @@ public class DialogMainSettings : KstSettings
     public float noticeHorPadding = 360f;
     public float noticeVertPadding = 260f;
     public Vector2 tabletNoticePadding = new(140f, 100f);
-    public AnimationCurve? opacityOutAnimationCurve;
+    public AnimationCurve opacityOutAnimationCurve = new();
     public float opacityOutAnimSpeed;
-    public AnimationCurve? fadeOutAnimationCurve;
+    public AnimationCurve fadeOutAnimationCurve = new();
     public float fadeOutAnimSpeed;
-    public AnimationCurve? expandInAnimationCurve;
+    public AnimationCurve expandInAnimationCurve = new();
     public float expandInAnimSpeed;
     public Color noticeTheColor = new(0.32f, 0.32f, 0.32f, 0.87f);
     public Color noticeAstColor = new(1f, 1f, 1f, 0.49f);
@@ -49,34 +50,34 @@ public class DialogMainSettings : KstSettings
     public float prDialogDelay = 2f;
     public DialogCharacterBubbleSettings[] characterBubbleSettings = [];
     public int dialogBubblesBufferSize = 3;
-    public AnimationCurve? slideInAnimationCurve;
+    public AnimationCurve slideInAnimationCurve = new();
     public float slideInAnimSpeed;
     public float slideInDelay;
     public float[] bubbleOpacitySteps = [1f, 0.8f, 0.35f];
     public float cleanChoicesOpacity = 0.8f;
     public float bubbleInterMargin;
     public int bubbleNbDisplay;
-    public AnimationCurve? fadeOutStackAnimationCurve;
+    public AnimationCurve fadeOutStackAnimationCurve = new();
     public float fadeOutStackAnimSpeed;
-    public AnimationCurve? fadeOutStackDuringAnimAnimationCurve;
+    public AnimationCurve fadeOutStackDuringAnimAnimationCurve = new();
     public float fadeOutStackDuringAnimAnimSpeed;
     public float noticeOpacity = 1f;
     public float choicesUpperMargin = 160f;
     public float choicesInternalMargin = 80f;
     public float choicesSlideUpDelay;
-    public AnimationCurve? choicesSlideUpAnimationCurve;
+    public AnimationCurve choicesSlideUpAnimationCurve = new();
     public float choicesSlideUpAnimSpeed;
-    public AnimationCurve? choicesBackgroundFadeInAnimationCurve;
+    public AnimationCurve choicesBackgroundFadeInAnimationCurve = new();
     public float choicesBackgroundFadeInAnimSpeed;
     public float choicesInteractableDelay = 0.3f;
     public float choicesStartingOpacity = 0.5f;
-    public AnimationCurve? choicesSlideDownAnimationCurve;
+    public AnimationCurve choicesSlideDownAnimationCurve = new();
     public float choicesSlideDownAnimSpeed;
-    public AnimationCurve? choicesInterpolateAnimationCurve;
+    public AnimationCurve choicesInterpolateAnimationCurve = new();
     public float choicesInterpolateAnimSpeed;
     public float choicesFadeOutDelay = 0.2f;
     public float choicesBackgroundFadeOutDelay;
-    public AnimationCurve? chosenChoiceFadeOutAnimationCurve;
+    public AnimationCurve chosenChoiceFadeOutAnimationCurve = new();
     public float chosenChoiceFadeOutAnimSpeed;
     public float choiceSelectedDelayBeforeNextLine;
     public float lastChoicesInterMargin = 40f;
@@ -89,12 +90,12 @@ public class DialogMainSettings : KstSettings
     public float lastChoiceFillingMult = 1f;
     public float lastChoiceFillingSmoothTime = 1f;
     public float lastChoiceNextPartialFillingSlowMult = 5f;
-    public AnimationCurve? mediaFadeInAnimationCurve;
+    public AnimationCurve mediaFadeInAnimationCurve = new();
     public float mediaFadeInAnimSpeed;
-    public AnimationCurve? mediaFadeOutAnimationCurve;
+    public AnimationCurve mediaFadeOutAnimationCurve = new();
     public float mediaFadeOutAnimSpeed;
     public float mediaFadeOutDelay;
-    public AnimationCurve? mediaFadeInFromMapAnimationCurve;
+    public AnimationCurve mediaFadeInFromMapAnimationCurve = new();
     public float mediaFadeInFromMapAnimSpeed = 0.33f;
     public float mediaFadeInFromCrystalSpeed = 0.25f;
     public float autoSkipDefaultDuration = 2.5f;

@@ -12,6 +12,15 @@ public class VignettingController : KstObject
         KstQueries.setVignettingController(this);
     }
 
+    /// <summary>Enters the vignetting state in which light feeds move the gauge again.</summary>
+    public virtual void startVignetting() { }
+
+    /// <summary>The vignette is drawn.</summary>
+    public virtual void showVignetting() { }
+
+    /// <summary>Stops the gauge, with the vignette sliding out when <paramref name="animateOut"/>.</summary>
+    public virtual void stopVignetting(bool animateOut) { }
+
     /// <summary>Chooses the vignette colours for the current context.</summary>
     public virtual void solveVignetteColor() { }
 
@@ -20,14 +29,14 @@ public class VignettingController : KstObject
 
     public virtual bool isVignettingStopped() => true;
 
-    public virtual void stopVignetting(bool animateOut) { }
-
+    /// <summary>Locks the vignetting for the tutorial (kept in the saved game).</summary>
     public void setTutorialLock()
     {
         KstSaveManager.getSaveState()!.saveData.isTutorialVignettingLock = true;
         solveVignetteColor();
     }
 
+    /// <summary>Releases the tutorial lock of the vignetting (kept in the saved game).</summary>
     public void releaseTutorialLock()
     {
         KstSaveManager.getSaveState()!.saveData.isTutorialVignettingLock = false;

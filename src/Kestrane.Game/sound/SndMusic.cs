@@ -489,7 +489,7 @@ public class SndMusic : SndObject
 
     private void startHomeSource() => homeMusicSrc?.Play();
 
-    public void playCh0OtherLoops()
+    public virtual void playCh0OtherLoops()
     {
         if (!isLoadedOrLoading(_ch0Loaded, _ch0Loading))
         {
@@ -504,7 +504,7 @@ public class SndMusic : SndObject
         homeMusicStringsSrc?.Play();
     }
 
-    public void fadeInCh0StringsLoop() => fade(ch0StringsVolParam, mainSettings.ch0StringsLoopFadeInDuration, 1f, null, chapterToken).Forget(this);
+    public virtual void fadeInCh0StringsLoop() => fade(ch0StringsVolParam, mainSettings.ch0StringsLoopFadeInDuration, 1f, null, chapterToken).Forget(this);
 
     public void fadeHomeMusic(bool toDefault, bool fromZero)
     {

@@ -4,4 +4,7 @@ using Kestrane.Platform.Scenes;
 public class AnimGameEndTrigger : Behaviour
 {
     public static bool isGameEndAnimationOver;
+
+    [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
+    private static void initDomain() => isGameEndAnimationOver = false;
 }

@@ -30,6 +30,12 @@ public class ChapterController : KstObject
     /// <summary>The return dialog after a bad consequence is due.</summary>
     public static bool IsConsBadReturnDialogPending { get; set; }
 
+    /// <summary>Set by the developer set-ups at their early set-up step.</summary>
+    public static bool IsNextChapterPending { get; set; }
+
+    /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
+    public float CurrentMediaFadeOutSpeed { get; set; }
+
     /// <summary>The point whose dialog runs or is coming.</summary>
     public MapPassagePoint? currentMapPassagePoint;
 
@@ -68,7 +74,14 @@ public class ChapterController : KstObject
         isChapterOpened = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
+        IsNextChapterPending = false;
     }
+
+    /// <summary>The chapter-end animation template of that key has finished loading.</summary>
+    public virtual bool isChapterEndAnimLoaded(string animName) => false;
+
+    /// <summary>The media catalogue of this chapter scene.</summary>
+    public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
 
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
 
@@ -121,6 +134,21 @@ public class ChapterController : KstObject
         _setup = true;
     }
 
+    /// <summary>Sets the open chapter up from the saved game. A saved chapter or character other than this scene's is an
+    /// error; without a saved game the chapter takes its default set-up.</summary>
+    public virtual void setupFromSaveState()
+    {
+        if (!KstSaveManager.manager.hasSave())
+        {
+            Debug.LogError(getStamp(false) + " Save state fallback", this);
+            return;
+        }
+        var state = KstSaveManager.getSaveState()!;
+        if (state.getCurrentChapter() != thisChapter || state.getCurrentPerso() != thisPerso)
+            Debug.LogError(getStamp(false) + " the saved game is at " + KstEnums.chAndMainPersoToLabel(state.getCurrentChapter(), state.getCurrentPerso())
+                + " but this chapter is " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso), this);
+    }
+
     /// <summary>True shows the map elements (the background's scan resumes); false hides them.</summary>
     public void toggleMapVisibility(bool setVisible)
     {
@@ -147,4 +175,15 @@ public class ChapterController : KstObject
 
     /// <summary>Blends back from the point's camera to the main camera.</summary>
     public virtual void blendToMainCam(float time, bool cut) { }
+
+    /// <summary>The first passage point of this chapter's scene with that type and index, or none.</summary>
+    public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
+    {
+        foreach (var point in GameObject.FindObjectsOfType<MapPassagePoint>())
+            if (point.GameObject.Scene == GameObject.Scene && point.ppType == type && point.ppIndex == index) return point;
+        return null;
+    }
+
+    /// <summary>Makes <paramref name="mpp"/> the chapter's current passage point, as its visit would.</summary>
+    public void debugSetCurrentMapPassagePoint(MapPassagePoint? mpp) => currentMapPassagePoint = mpp;
 }

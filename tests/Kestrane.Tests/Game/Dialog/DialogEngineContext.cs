@@ -218,7 +218,10 @@ public sealed class DialogEngineContext : IDisposable
     public sealed class RecordingAvatar : AvatarController
     {
         public int Stops;
+        public System.Numerics.Vector3? LastMove;
 
         public override void stopAvatar() => Stops++;
+
+        public override void moveAvatar(System.Numerics.Vector3 dest, bool teleport, bool visualHint, System.Numerics.Vector3? finalOrientation) => LastMove = dest;
     }
 }

@@ -139,7 +139,7 @@ public sealed class AudioClipTests : IDisposable
     {
         var assets = Catalogue("""
             { "address": "a/dc", "path": "dc.wav", "kind": "audio" },
-            { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
+            { "address": "a/tone", "path": "tone.ogg", "kind": "audio", "name": "ch1_the_track00" },
             { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
             """);
         var dc = Load(assets, "a/dc");
@@ -147,9 +147,11 @@ public sealed class AudioClipTests : IDisposable
         Assert.False(dc.IsStreamed);
         var tone = Load(assets, "a/tone");
         Assert.False(tone.IsStreamed);
+        Assert.Equal("ch1_the_track00", tone.Name);
         var streamed = Load(assets, "a/tone_stream");
         Assert.True(streamed.IsStreamed);
-        Assert.Equal("a/tone_stream", streamed.Name);
+        Assert.Equal("tone_stream", streamed.Name);
+        Assert.Equal("dc", dc.Name);
         Assert.InRange(Math.Abs(streamed.Frames - tone.Frames), 0, 2);
     }
 

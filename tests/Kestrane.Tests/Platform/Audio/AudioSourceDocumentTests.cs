@@ -38,7 +38,7 @@ public sealed class AudioSourceDocumentTests : IDisposable
         Assert.Null(op.Error);
 
         var source = GameObject.Find("Ambience")!.GetComponent<AudioSource>()!;
-        Assert.Equal(("audio/ambient_loop", "MapAmb", true, 0.5f), (source.Clip!.Name, source.OutputAudioMixerGroup!.Name, source.Loop, source.Volume));
+        Assert.Equal(("ambient_loop", "MapAmb", true, 0.5f), (source.Clip!.Name, source.OutputAudioMixerGroup!.Name, source.Loop, source.Volume));
         Assert.True(source.IsPlaying);
         var mixer = source.OutputAudioMixerGroup.AudioMixer;
         Assert.True(_kit.Engine.IsAttached(mixer));

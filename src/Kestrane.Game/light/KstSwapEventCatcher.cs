@@ -1,0 +1,5 @@
+/// <summary>Hears the light states the light-swap controller writes.</summary>
+public interface KstSwapEventCatcher
+{
+    void catchLightStateEvent(eLightState lightStateTarget);
+}
