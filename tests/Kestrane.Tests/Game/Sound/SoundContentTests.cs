@@ -53,6 +53,9 @@ public sealed class SoundContentTests : IDisposable
         var music = hub.SndMusic!;
         Assert.Equal(10, music.settings.Length);
         Assert.All(music.settings, s => Assert.Equal(s!.isLastChapter ? 5 : 4, s.tracks.Length));
+        // Loaded clips are matched to their tracks by name: the last segment of each track's address.
+        Assert.All(music.settings, s => Assert.All(Enumerable.Range(0, s!.tracks.Length),
+            j => Assert.Equal(s.tracks[j].trackRef!.Address.Split('/')[^1], s.trackName(j))));
         Assert.All(music.trackSources, s => Assert.False(s!.PlayOnAwake));
         Assert.NotNull(hub.sndActMapThe!.onMenu.snapshot);
         Assert.Same(hub.sndActMapThe, hub.getSoundMap());
@@ -70,7 +73,7 @@ public sealed class SoundContentTests : IDisposable
         var music = KstQueries.getSndController()!.SndMusic!;
         music.loadCh0MusicTracksAsync().Forget();
         _rt.StepUntilBackground(() => music.ch0StringsTrack.track is not null);
-        Assert.Equal(["audio/music/home", "audio/music/ch0_drums", "audio/music/ch0_strings"],
+        Assert.Equal(["home", "ch0_drums", "ch0_strings"],
             new[] { music.ch0HomeTrack, music.ch0DrumsTrack, music.ch0StringsTrack }.Select(t => t.track!.Name));
         music.playCh0HomeLoop(0f);
         _rt.StepFrames(24, 0.125f);
