@@ -86,6 +86,12 @@ public class ChapterController : KstObject
     /// <summary>The return dialog after a bad consequence is due.</summary>
     public static bool IsConsBadReturnDialogPending { get; set; }
 
+    /// <summary>Set by the developer set-ups at their early set-up step.</summary>
+    public static bool IsNextChapterPending { get; set; }
+
+    /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
+    public float CurrentMediaFadeOutSpeed { get; set; }
+
     /// <summary>The point whose dialog runs or is coming.</summary>
     public MapPassagePoint? currentMapPassagePoint;
 
@@ -98,6 +104,9 @@ public class ChapterController : KstObject
     private bool _isDialogIncoming;
 
     public GameObject? MapLayer => mapLayer;
+
+    /// <summary>The chapter uid of this chapter and character, such as "ch1_the".</summary>
+    public string Uid => KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso);
 
     public MapBackgroundController? MapBackgroundController => mapBackgroundController;
 
@@ -121,6 +130,7 @@ public class ChapterController : KstObject
         isChapterOpened = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
+        IsNextChapterPending = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -297,4 +307,7 @@ public class ChapterController : KstObject
         ppVCam = pp?.GetComponent<VirtualCamera>();
         cameraPp = pp?.GetComponent<CameraPp>();
     }
+
+    /// <summary>Makes <paramref name="mpp"/> the chapter's current passage point, as its visit would.</summary>
+    public void debugSetCurrentMapPassagePoint(MapPassagePoint? mpp) => currentMapPassagePoint = mpp;
 }
