@@ -90,7 +90,8 @@ def chapter_scene(label, chapter, perso, title):
             })
     points = [point_object(label, *p) for p in POINTS.get(label, DEFAULT_POINTS)]
     lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
-    paths = {"name": "[paths]", "layer": "MapPaths", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
+    # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
+    paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
              "components": [{"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}]}
     return {"objects": [
         {"name": "[chapter]", "components": [{"type": "ChapterController", "fields": {

@@ -91,7 +91,7 @@ public sealed class MapPointsTests : IDisposable
     {
         _map.Avatar.teleportToPp(Ppf1, true);
         Assert.Equal(AvatarController.eDialogLocker.noDialog, _map.Avatar.DialogLocker);
-        Assert.Empty(_map.Chapter.Entries.Where(e => e.Locker == AvatarController.eDialogLocker.dialog));
+        Assert.DoesNotContain(_map.Chapter.Entries, e => e.Locker == AvatarController.eDialogLocker.dialog);
         _map.PutAvatar(new Vector3(8, 0, 4));
         _map.Step(12);
         Ppf1.forceIsReadyForEvents();
