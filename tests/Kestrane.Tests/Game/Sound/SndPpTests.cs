@@ -177,7 +177,8 @@ public sealed class SndPpTests : IDisposable
         _rig.Step(4);
         Assert.InRange(src.Volume, 0.55f, 0.75f);
         cf.onPpDialogStop();
-        Assert.Equal(1f, src.Volume);
+        // Restarted from the dialog volume, one step of its 1 s fade back already taken.
+        Assert.Equal(0.9f, src.Volume, 4);
         _rig.Step(8);
         Assert.Equal(0.2f, src.Volume, 4);
         cf.stopAll();
