@@ -20,4 +20,13 @@ public class DialogController : DialogObject
         base.build();
         KstQueries.setDialogController(this);
     }
+
+    /// <summary>A dialog of a ppo passage point runs.</summary>
+    public virtual bool isDuringPpo() => false;
+
+    /// <summary>The running ppo dialog belongs to ppo 0.</summary>
+    public virtual bool isDuringPpoZero() => false;
+
+    /// <summary>A flash dialog runs.</summary>
+    public virtual bool isDuringFlash() => false;
 }

@@ -4,6 +4,12 @@ public class ClepsydreController : KstObject
     /// <summary>Thesee's share of the mino balance, 0 to 1; 0.5 when balanced.</summary>
     public float minoRatioThesee = 0.5f;
 
+    /// <summary>The moon gauge animates.</summary>
+    public bool IsAnimating;
+
+    /// <summary>The moon display screen is shown.</summary>
+    public bool IsDisplayScreenVisible;
+
     public override void build()
     {
         base.build();

@@ -110,4 +110,7 @@ public class AvatarController : KstObject
         Assets.Release(_symbolHandle);
         _symbolHandle = default;
     }
+
+    /// <summary>The avatar stops where it stands.</summary>
+    public virtual void stopAvatar() { }
 }

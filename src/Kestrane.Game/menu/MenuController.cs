@@ -6,4 +6,16 @@ public class MenuController : KstObject
         base.build();
         KstQueries.setMenuController(this);
     }
+
+    /// <summary>The menu is shown.</summary>
+    public bool IsMenuVisible;
+
+    /// <summary>The light calibration is running.</summary>
+    public bool IsCalibrating;
+
+    /// <summary>The player's light-lock toggle on the HUD is on.</summary>
+    public bool isLockingLight;
+
+    /// <summary>Applies the character's menu colour theme at once.</summary>
+    public virtual void setPersoStyleMenu(eMainPerso perso) { }
 }

@@ -9,4 +9,10 @@ public class SndController : KstObject
         base.build();
         KstQueries.setSndController(this);
     }
+
+    /// <summary>Plays the map ambience and fades it in.</summary>
+    public virtual void fadeInMapAmbiance(bool duringPp, bool duringSwitch) { }
+
+    /// <summary>Fades the map ambience out, then stops it.</summary>
+    public virtual void fadeOutMapAmbiance(bool duringPp, bool duringSwitch) { }
 }

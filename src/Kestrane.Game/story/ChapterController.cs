@@ -33,6 +33,7 @@ public class ChapterController : KstObject
     {
         currentChapter = null;
         isChapterOpened = false;
+        IsNextChapterPending = false;
     }
 
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
@@ -52,6 +53,15 @@ public class ChapterController : KstObject
         isChapterOpened = false;
         KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
+
+    public override void setup()
+    {
+        base.setup();
+        if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
+    }
+
+    /// <summary>The light state of this chapter's character.</summary>
+    public eLightState getChapterLightState() => KstQueries.getLightStateByPerso(thisPerso);
 
     public override void setupChapterEarly()
     {
@@ -93,4 +103,10 @@ public class ChapterController : KstObject
         if (setVisible) mapBackgroundController.enableMap();
         else mapBackgroundController.disableMap();
     }
+
+    /// <summary>A next chapter has been asked for and is not entered yet.</summary>
+    public static bool IsNextChapterPending;
+
+    /// <summary>The next chapter scene of this chapter sets itself up for a light transition.</summary>
+    public virtual void setupForTransition() { }
 }
