@@ -179,6 +179,8 @@ public class WebcamBridge : KstObject
     {
         try
         {
+            // At least one frame: the light recorder sets the camera-use flag right after asking for the start.
+            await FrameTasks.NextFrame(token);
             await FrameTasks.WaitUntil(() => KstQueries.HasCameraPermissionSolved, token);
             if (!KstQueries.HasCamera)
             {
