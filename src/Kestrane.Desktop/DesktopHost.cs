@@ -2,6 +2,7 @@ using System.Reflection;
 using Kestrane.Game;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Services;
 using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
@@ -37,6 +38,7 @@ internal static class DesktopHost
             // Escape is the game's back key, not a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
             UpdateScreenInfo();
+            DescribeDevice();
             var font = new Font("default", fontPath);
             try
             {
@@ -109,6 +111,23 @@ internal static class DesktopHost
         return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 0f;
     }
 
+    // Raylib reports the monitor's current mode only.
+    private static void DescribeDevice()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var width = Raylib.GetMonitorWidth(monitor);
+        var height = Raylib.GetMonitorHeight(monitor);
+        if (width > 0 && height > 0) Screen.SetResolutions([new Resolution(width, height, Raylib.GetMonitorRefreshRate(monitor))]);
+        SystemInfo.Graphics = GraphicsDeviceInfo.Unknown with { Name = "OpenGL", Version = Rlgl.GetVersion().ToString() };
+    }
+
+    private static void ApplyPendingResolution()
+    {
+        if (Screen.TakePendingResolution() is not { } asked) return;
+        if (asked.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (!asked.FullScreen) Raylib.SetWindowSize(asked.Size.Width, asked.Size.Height);
+    }
+
     // F11 or Alt+Enter.
     private static void HandleFullScreenKeys()
     {
@@ -145,6 +164,7 @@ internal static class DesktopHost
             }
 
             HandleFullScreenKeys();
+            ApplyPendingResolution();
             UpdateScreenInfo();
 
             // Begin and end stay paired here even when a render handler throws.

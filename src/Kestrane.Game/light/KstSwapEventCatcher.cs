@@ -1,4 +1,4 @@
-/// <summary>A one-shot receiver of the final light state of the next completed character swap.</summary>
+/// <summary>Hears the light states the light-swap controller writes.</summary>
 public interface KstSwapEventCatcher
 {
     void catchLightStateEvent(eLightState lightStateTarget);

@@ -64,7 +64,7 @@ public abstract class LightController : KstObject
         refreshTimer = lightParamSettings.refreshRate;
     }
 
-    public void toggleController(bool flag)
+    public virtual void toggleController(bool flag)
     {
         isActive = flag;
         onControllerToggle();

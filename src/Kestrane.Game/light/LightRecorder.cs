@@ -71,27 +71,40 @@ public class LightRecorder : KstObject
 
     public bool isActiveControllerCamera() => activeController?.GetType() == typeof(LightWebcamController);
 
-    public void setSensorAsActiveController()
+    // A missing controller has been reported by the lookup; the switch goes on with the one there is.
+    public virtual void setSensorAsActiveController()
     {
-        var camera = getLightWebcamController()!;
-        camera.isActive = false;
-        camera.onControllerToggle();
-        var sensor = getLightSensorController()!;
-        sensor.isActive = true;
-        sensor.onControllerToggle();
-        activeController = sensor;
+        var camera = getLightWebcamController();
+        if (camera is not null)
+        {
+            camera.isActive = false;
+            camera.onControllerToggle();
+        }
+        var sensor = getLightSensorController();
+        if (sensor is not null)
+        {
+            sensor.isActive = true;
+            sensor.onControllerToggle();
+            activeController = sensor;
+        }
         KstQueries.IsUsingCamera = false;
     }
 
-    public void setCameraAsActiveController()
+    public virtual void setCameraAsActiveController()
     {
-        var sensor = getLightSensorController()!;
-        sensor.isActive = false;
-        sensor.onControllerToggle();
-        var camera = getLightWebcamController()!;
-        camera.isActive = true;
-        camera.onControllerToggle();
-        activeController = camera;
+        var sensor = getLightSensorController();
+        if (sensor is not null)
+        {
+            sensor.isActive = false;
+            sensor.onControllerToggle();
+        }
+        var camera = getLightWebcamController();
+        if (camera is not null)
+        {
+            camera.isActive = true;
+            camera.onControllerToggle();
+            activeController = camera;
+        }
         KstQueries.IsUsingCamera = true;
     }
 

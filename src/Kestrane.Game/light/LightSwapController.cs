@@ -61,7 +61,7 @@ public class LightSwapController : KstObject
 
     public bool isNight() => _state == eLightState.NUIT;
 
-    public bool isSwapping() => isProcessingSwap || _state is eLightState.JTN or eLightState.NTJ;
+    public virtual bool isSwapping() => isProcessingSwap || _state is eLightState.JTN or eLightState.NTJ;
 
     public eMainPerso getPersoLightState()
     {
@@ -73,7 +73,7 @@ public class LightSwapController : KstObject
     public eMainPerso getStrictMainPersoFromLightState() => getPersoLightState();
 
     /// <summary>Writes the state now; a state other than the pending target is written a second time one second later.</summary>
-    public void forceAtLightState(eLightState newState)
+    public virtual void forceAtLightState(eLightState newState)
     {
         swapToState(newState);
         if (newState == targetState) return;

@@ -228,10 +228,11 @@ public class VignettingController : KstObject
     }
 
     /// <summary>Whether a light-driven swap may start now; seeing a loading or moon screen renews the short locks that follow them.</summary>
-    public bool canTransition()
+    public virtual bool canTransition()
     {
         if (isLockedContext()) return false;
-        if (SceneManager.GetSceneByName(PreloadSceneLoader.PreloadScene) is { IsLoaded: true }) return false;
+        if (PreloadController.isPreloadSceneLoaded) return false;
+        if (hasMenuControl && menuControl!.startingHomePanel is { IsVisible: true }) return false;
         if (!ChapterController.isChapterOpened) return false;
         if (ScreenLoading.isScreenVisible() || KstSwitchLoader.Instance is { isVisible: true } || KstChapterEndLoader.Instance is { isVisible: true })
         {
@@ -284,9 +285,9 @@ public class VignettingController : KstObject
 
     // ---- states ----
 
-    public void startVignetting() => changeState(VignettingState.Vignette);
+    public virtual void startVignetting() => changeState(VignettingState.Vignette);
 
-    public void stopVignetting(bool animateOut)
+    public virtual void stopVignetting(bool animateOut)
     {
         if (!animateOut)
         {
@@ -302,7 +303,7 @@ public class VignettingController : KstObject
         openFromRoutine(start, DestroyCancellationToken).Forget(this);
     }
 
-    public void showVignetting()
+    public virtual void showVignetting()
     {
         if (vignettingCanvasGroup is not null) vignettingCanvasGroup.Alpha = 1f;
     }
@@ -330,7 +331,7 @@ public class VignettingController : KstObject
 
     public bool isVignettingFullscreen() => currentVignettingState == VignettingState.Fullscreen && progressVignetting >= 1f;
 
-    public bool isVignettingStopped() => currentVignettingState == VignettingState.None;
+    public virtual bool isVignettingStopped() => currentVignettingState == VignettingState.None;
 
     public VignettingState getCurrentState() => currentVignettingState;
 
@@ -574,7 +575,7 @@ public class VignettingController : KstObject
     // ---- colours and drawing ----
 
     /// <summary>Chooses the colour pair for the context and eases the vignette toward it.</summary>
-    public void solveVignetteColor()
+    public virtual void solveVignetteColor()
     {
         if (isSpecialAnimationRunning || currentVignettingState > VignettingState.Vignette) return;
         Color inColor, outColor;

@@ -69,6 +69,12 @@ public class AvatarController : KstObject
         _symbol!.GetComponent<SpriteRenderer>()!.Enabled = true;
     }
 
+    /// <summary>Stops the avatar where it stands.</summary>
+    public virtual void stopAvatar() { }
+
+    /// <summary>Moves the avatar to <paramref name="dest"/>.</summary>
+    public virtual void moveAvatar(System.Numerics.Vector3 dest, bool teleport, bool visualHint, System.Numerics.Vector3? finalOrientation) { }
+
     public void hideCristalTrail()
     {
         if (!isCristalTrailActive) return;
@@ -110,7 +116,4 @@ public class AvatarController : KstObject
         Assets.Release(_symbolHandle);
         _symbolHandle = default;
     }
-
-    /// <summary>The avatar stops where it stands.</summary>
-    public virtual void stopAvatar() { }
 }

@@ -1,14 +1,17 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
+    /// <summary>The title panel shown at start.</summary>
+    public MenuStartingHomePanel? startingHomePanel;
+
+    /// <summary>A menu is open.</summary>
+    public bool IsMenuVisible { get; set; }
+
     public override void build()
     {
         base.build();
         KstQueries.setMenuController(this);
     }
-
-    /// <summary>The menu is shown.</summary>
-    public bool IsMenuVisible;
 
     /// <summary>The light calibration is running.</summary>
     public bool IsCalibrating;
@@ -18,4 +21,22 @@ public class MenuController : KstObject
 
     /// <summary>Applies the character's menu colour theme at once.</summary>
     public virtual void setPersoStyleMenu(eMainPerso perso) { }
+
+    /// <summary>Shows the crystal-charge notification.</summary>
+    public virtual void showCristalNotification() { }
+
+    /// <summary>Greys out the HUD crystal button.</summary>
+    public virtual void disableCristalBtn() { }
+
+    /// <summary>Shows the HUD crystal button once it is unlocked.</summary>
+    public virtual void showCristalBtn(bool bypassEnabledCheck) { }
+
+    /// <summary>Hides the HUD.</summary>
+    public virtual void hideMainUI(bool fade) { }
+
+    /// <summary>Turns on the checking of the light for the per-character colour swap.</summary>
+    public virtual void startCheckingForColorSwap() { }
+
+    /// <summary>Restores the menu canvas's starting sorting order.</summary>
+    public virtual void resetSortingOrder() { }
 }

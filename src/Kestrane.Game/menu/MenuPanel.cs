@@ -2,7 +2,7 @@
 public class MenuPanel : KstObject
 {
     /// <summary>The panel is shown.</summary>
-    public bool IsVisible { get; protected set; }
+    public bool IsVisible { get; set; }
 
     public virtual void showPanel(bool fade, Action? onDone = null)
     {

@@ -373,6 +373,10 @@ public static class KstQueries
         return ScenesLoader.removeScene(scene.Name, onComplete, clearGC);
     }
 
+    /// <summary>Starts unloading the loaded scene of that name.</summary>
+    public static ScenesLoader unloadScene(string sceneName, Action? onComplete = null, bool clearGC = true)
+        => ScenesLoader.removeScene(sceneName, onComplete, clearGC);
+
     public static bool isActiveSceneContains(string text) => SceneManager.ActiveScene.Name.Contains(text, StringComparison.Ordinal);
 
     public static bool isActiveSceneOfObject(GameObject gameObject)

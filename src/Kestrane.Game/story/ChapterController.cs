@@ -24,9 +24,39 @@ public class ChapterController : KstObject
     /// <summary>Cleared by the early chapter set-up, set by <see cref="markSetup"/> at the end of the chapter set-up.</summary>
     public bool _setup;
 
+    /// <summary>The section that the next chapter scene entered starts with; null when none is asked.</summary>
+    public static DbDialogSection? dialogSetupSection;
+
+    /// <summary>The return dialog after a bad consequence is due.</summary>
+    public static bool IsConsBadReturnDialogPending { get; set; }
+
+    /// <summary>The point whose dialog runs or is coming.</summary>
+    public MapPassagePoint? currentMapPassagePoint;
+
+    /// <summary>The dialog coming at the current point is its back or destroyed dialog.</summary>
+    public bool isDialogIncomingBackOrDestr;
+
+    /// <summary>Set by the consequence action once it has placed the avatar for the chapter's set-up.</summary>
+    public bool isAvatarTeleportedForSetup;
+
+    private bool _isDialogIncoming;
+
     public GameObject? MapLayer => mapLayer;
 
     public MapBackgroundController? MapBackgroundController => mapBackgroundController;
+
+    public bool hasCurrentMapPp => currentMapPassagePoint is not null;
+
+    /// <summary>A point dialog is requested and not started yet; mirrored into the saved game when one is held.</summary>
+    public bool IsDialogIncoming
+    {
+        get => _isDialogIncoming;
+        set
+        {
+            _isDialogIncoming = value;
+            if (KstSaveManager.manager.hasSave()) KstSaveManager.getSaveState()!.saveData.isIncomingDialog = value;
+        }
+    }
 
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
@@ -34,7 +64,12 @@ public class ChapterController : KstObject
         currentChapter = null;
         isChapterOpened = false;
         IsNextChapterPending = false;
+        dialogSetupSection = null;
+        IsConsBadReturnDialogPending = false;
     }
+
+    /// <summary>The chapter-end animation template of that key has finished loading.</summary>
+    public virtual bool isChapterEndAnimLoaded(string animName) => false;
 
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
 
@@ -96,6 +131,21 @@ public class ChapterController : KstObject
         _setup = true;
     }
 
+    /// <summary>Sets the open chapter up from the saved game. A saved chapter or character other than this scene's is an
+    /// error; without a saved game the chapter takes its default set-up.</summary>
+    public virtual void setupFromSaveState()
+    {
+        if (!KstSaveManager.manager.hasSave())
+        {
+            Debug.LogError(getStamp(false) + " Save state fallback", this);
+            return;
+        }
+        var state = KstSaveManager.getSaveState()!;
+        if (state.getCurrentChapter() != thisChapter || state.getCurrentPerso() != thisPerso)
+            Debug.LogError(getStamp(false) + " the saved game is at " + KstEnums.chAndMainPersoToLabel(state.getCurrentChapter(), state.getCurrentPerso())
+                + " but this chapter is " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso), this);
+    }
+
     /// <summary>True shows the map elements (the background's scan resumes); false hides them.</summary>
     public void toggleMapVisibility(bool setVisible)
     {
@@ -109,4 +159,23 @@ public class ChapterController : KstObject
 
     /// <summary>The next chapter scene of this chapter sets itself up for a light transition.</summary>
     public virtual void setupForTransition() { }
+
+    /// <summary>Asks that the next chapter scene entered starts <paramref name="section"/>.</summary>
+    public static void setupForDialog(DbDialogSection? section) => dialogSetupSection = section;
+
+    /// <summary>A point dialog is incoming or the dialog controller runs a dialog.</summary>
+    public virtual bool isDialogActive() => IsDialogIncoming || KstQueries.getDialogController() is { ActiveDialog: true };
+
+    /// <summary>The line (or choice) the player leaves; true when a next-chapter event took over the flow.</summary>
+    public virtual bool onLineEnded(DbDialogLine? line) => false;
+
+    /// <summary>A touched choice, after it was saved.</summary>
+    public virtual void onChoiceMade(KstDialogChoice.eDialogChoice choice, KstPassagePoint pp, int section, DbDialogChoice? dbDialogChoice) =>
+        onLineEnded(dbDialogChoice);
+
+    /// <summary>The natural end of a dialog; the head still addresses its last line.</summary>
+    public virtual void onDialogEnded(DialogLineHead lineHead) { }
+
+    /// <summary>Blends back from the point's camera to the main camera.</summary>
+    public virtual void blendToMainCam(float time, bool cut) { }
 }

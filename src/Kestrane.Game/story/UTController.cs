@@ -10,6 +10,10 @@ public class UTController : KstObject
     /// <summary>The bad-consequence map overlay is loaded.</summary>
     public bool isBadConsMapLoaded { get; private set; }
 
+    public UTConsequenceSettings conseqSettings = new();
+
+    public UTConsequenceSettings getConseqSettings() => conseqSettings;
+
     public override void build()
     {
         base.build();

@@ -16,7 +16,7 @@ public sealed class AudioClip
         Stream = stream;
     }
 
-    /// <summary>The clip's name (the asset address for loaded clips).</summary>
+    /// <summary>The clip's name (for loaded clips, the catalogue entry's "name", else the last segment of its address).</summary>
     public string Name { get; }
 
     /// <summary>Length in frames at the mixer's rate.</summary>

@@ -4,7 +4,8 @@ using Kestrane.Platform.Assets;
 namespace Kestrane.Platform.Audio;
 
 /// <summary>
-/// Kind "audio": a ".wav" or ".ogg" file, decoded on the loading worker into an <see cref="AudioClip"/> named by its address.
+/// Kind "audio": a ".wav" or ".ogg" file, decoded on the loading worker into an <see cref="AudioClip"/> named by the
+/// entry's "name" setting, else by the last segment of its address (sounds are looked up by these names).
 /// Ogg files longer than <see cref="StreamAboveSeconds"/> stream from disk instead; the entry's "stream" setting
 /// (true or false) overrides that choice.
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class AudioClipLoader : IAssetLoader
     public object Load(AssetEntry entry, AssetLoadContext context)
     {
         var extension = Path.GetExtension(entry.FilePath).ToLowerInvariant();
+        var name = entry.GetString("name") ?? entry.Address[(entry.Address.LastIndexOf('/') + 1)..];
         try
         {
             switch (extension)
@@ -31,7 +33,7 @@ public sealed class AudioClipLoader : IAssetLoader
                 {
                     if (StreamSetting(entry) == true) throw new AssetLoadException($"Asset '{entry.Address}': only Ogg clips stream; decode the WAV file or convert it.");
                     var (samples, channels, rate) = WavDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
-                    return AudioClip.Create(entry.Address, samples, channels, rate);
+                    return AudioClip.Create(name, samples, channels, rate);
                 }
                 case ".ogg":
                 {
@@ -41,10 +43,10 @@ public sealed class AudioClipLoader : IAssetLoader
                     {
                         var source = new OggStreamSource(path);
                         if (stream == true || source.TotalFrames > StreamAboveSeconds * source.SampleRate)
-                            return AudioClip.CreateStreamed(entry.Address, source);
+                            return AudioClip.CreateStreamed(name, source);
                     }
                     var (samples, channels, rate) = OggDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
-                    return AudioClip.Create(entry.Address, samples, channels, rate);
+                    return AudioClip.Create(name, samples, channels, rate);
                 }
                 default:
                     throw new AssetLoadException($"Asset '{entry.Address}': '{entry.FilePath}' is neither a .wav nor an .ogg file.");

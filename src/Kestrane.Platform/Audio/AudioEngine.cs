@@ -57,9 +57,13 @@ public sealed class AudioEngine : IDisposable
     public void Attach(AudioMixer mixer)
     {
         ArgumentNullException.ThrowIfNull(mixer);
-        var mixers = _mixers;
-        if (Array.IndexOf(mixers, mixer) >= 0) return;
-        Volatile.Write(ref _mixers, [.. mixers, mixer]);
+        // Scene documents may set a source's group on a loading thread, so the list is swapped, not edited.
+        while (true)
+        {
+            var mixers = Volatile.Read(ref _mixers);
+            if (Array.IndexOf(mixers, mixer) >= 0) return;
+            if (Interlocked.CompareExchange(ref _mixers, [.. mixers, mixer], mixers) == mixers) return;
+        }
     }
 
     /// <summary>Whether a mixer is attached.</summary>

@@ -22,10 +22,14 @@ internal sealed class ClipStream
     private long _startRead;
     private long _startClipFrame;
 
-    // Written by the rendering thread.
+    // Written by the rendering thread. A seek is pending while the requests outnumber the seeks the streaming thread
+    // has handled, so a request made while an earlier one is being handled is not lost.
     private long _read;
     private long _seekFrame;
-    private int _seekPending;
+    private int _seekRequests;
+
+    // Written by the streaming thread.
+    private int _seeksHandled;
 
     // Streaming thread only.
     private IAudioStreamReader? _reader;
@@ -42,7 +46,7 @@ internal sealed class ClipStream
         _state = state;
         _mayLoop = mayLoop;
         _seekFrame = startFrame;
-        _seekPending = 1;
+        _seekRequests = 1;
     }
 
     public string Name { get; }
@@ -56,25 +60,27 @@ internal sealed class ClipStream
     {
         get
         {
-            if (Volatile.Read(ref _seekPending) != 0) return Volatile.Read(ref _seekFrame);
+            if (SeekPending) return Volatile.Read(ref _seekFrame);
             var position = Volatile.Read(ref _startClipFrame) + Volatile.Read(ref _read) - Volatile.Read(ref _startRead);
             return _clipFrames > 0 ? position % _clipFrames : 0;
         }
     }
+
+    private bool SeekPending => Volatile.Read(ref _seekRequests) != Volatile.Read(ref _seeksHandled);
 
     // ---- Rendering thread ----
 
     public void RequestSeek(long frame)
     {
         Volatile.Write(ref _seekFrame, frame);
-        Volatile.Write(ref _seekPending, 1);
+        Interlocked.Increment(ref _seekRequests);
     }
 
     /// <summary>Copies up to <paramref name="frames"/> frames; returns how many, and whether the clip has ended.</summary>
     public int Read(Span<float> destination, int frames, out bool ended)
     {
         ended = false;
-        if (Volatile.Read(ref _seekPending) != 0) return 0;
+        if (SeekPending) return 0;
         var read = _read;
         var available = (int)Math.Min(frames, Volatile.Read(ref _written) - read);
         var start = (int)(read % CapacityFrames);
@@ -108,7 +114,8 @@ internal sealed class ClipStream
                 return false;
             }
         }
-        if (Volatile.Read(ref _seekPending) != 0)
+        var requests = Volatile.Read(ref _seekRequests);
+        if (requests != Volatile.Read(ref _seeksHandled))
         {
             var frame = Math.Clamp(Volatile.Read(ref _seekFrame), 0, Math.Max(0, _clipFrames - 1));
             var sourceFrame = (long)(frame * (double)_source.SampleRate / AudioFormat.SampleRate);
@@ -121,7 +128,7 @@ internal sealed class ClipStream
             Volatile.Write(ref _startClipFrame, frame);
             Volatile.Write(ref _endAt, -1);
             Volatile.Write(ref _written, read);
-            Volatile.Write(ref _seekPending, 0);
+            Volatile.Write(ref _seeksHandled, requests);
         }
         if (Volatile.Read(ref _endAt) >= 0) return false;
         var step = _source.SampleRate / (double)AudioFormat.SampleRate;

@@ -53,6 +53,35 @@ internal sealed class NavMeshGraph
 
     public Vector3 Vertex(int triangle, int corner) => _vertices[_indices[triangle * 3 + corner]];
 
+    public int VertexIndex(int triangle, int corner) => _indices[triangle * 3 + corner];
+
+    public int VertexCount => _vertices.Count;
+
+    public Vector3 VertexAt(int index) => _vertices[index];
+
+    public int Neighbour(int triangle, int edge) => _neighbours[triangle * 3 + edge];
+
+    private NavMeshCorners? _corners;
+    private readonly NavMeshPath _direct = new();
+
+    /// <summary>Prepares the corner graph that shortens paths; call once the links are in.</summary>
+    public void PrepareCorners() => _corners = new NavMeshCorners(this);
+
+    /// <summary>Whether the point lies on a triangle seen from above (edges included).</summary>
+    public bool ContainsXZ(Vector3 p)
+    {
+        for (var t = 0; t < TriangleCount; t++)
+        {
+            var a = Vertex(t, 0);
+            var b = Vertex(t, 1);
+            var c = Vertex(t, 2);
+            const float e = -1e-4f;
+            if (Area(a, b, p) >= e * MathF.Max(1f, Vector3.Distance(a, b)) && Area(b, c, p) >= e * MathF.Max(1f, Vector3.Distance(b, c))
+                && Area(c, a, p) >= e * MathF.Max(1f, Vector3.Distance(c, a))) return true;
+        }
+        return false;
+    }
+
     /// <summary>Adds triangles whose corners are welded to vertices already there when they are the same point.</summary>
     public void AddTriangles(IReadOnlyList<Vector3> points, IReadOnlyList<int> triangles, Dictionary<(long, long, long), int> weld)
     {
@@ -190,8 +219,8 @@ internal sealed class NavMeshGraph
             {
                 var n = _neighbours[t * 3 + e];
                 if (n < 0 || _closedStamp[n] == _stamp) continue;
-                var mid = (Vertex(t, e) + Vertex(t, (e + 1) % 3)) / 2f;
-                Open(n, t, e, -1, false, mid, _g[t] + Vector3.Distance(_entry[t], mid), goal);
+                var cross = Crossing(_entry[t], goal, Vertex(t, e), Vertex(t, (e + 1) % 3));
+                Open(n, t, e, -1, false, cross, _g[t] + Vector3.Distance(_entry[t], cross), goal);
             }
             var links = _linksFrom[t];
             for (var k = 0; k < links.Count; k++)
@@ -212,6 +241,37 @@ internal sealed class NavMeshGraph
         var last = reached >= 0 ? reached : bestTri;
         path.Status = reached >= 0 ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
         BuildCorners(startTri, start, last, end, path);
+
+        // The corridor follows triangles chosen by estimates; the corner graph finds the shortest way, when it is shorter.
+        if (_corners is not null && _corners.TryFind(start, end, _direct) && Length(_direct) < Length(path) - 1e-4f)
+        {
+            var status = path.Status;
+            path.CopyFrom(_direct);
+            path.Status = status;
+        }
+    }
+
+    private static float Length(NavMeshPath path)
+    {
+        var sum = 0f;
+        var corners = path.CornerList;
+        for (var i = 1; i < corners.Count; i++) sum += Vector3.Distance(corners[i - 1], corners[i]);
+        return sum;
+    }
+
+    // Where a walk from p that heads on to the goal best crosses the edge (a, b): where the straight line meets it, else
+    // the end of the edge that makes the shorter detour. Entering there keeps the costs close to the taut path's.
+    private static Vector3 Crossing(Vector3 p, Vector3 goal, Vector3 a, Vector3 b)
+    {
+        var d1 = Area(p, goal, a);
+        var d2 = Area(p, goal, b);
+        if ((d1 <= 0f && d2 >= 0f) || (d1 >= 0f && d2 <= 0f))
+        {
+            var denom = d1 - d2;
+            var t = MathF.Abs(denom) > 1e-12f ? d1 / denom : 0.5f;
+            return Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+        }
+        return Vector3.Distance(p, a) + Vector3.Distance(a, goal) <= Vector3.Distance(p, b) + Vector3.Distance(b, goal) ? a : b;
     }
 
     private void Open(int t, int parent, int viaEdge, int viaLink, bool reverse, Vector3 entry, float g, Vector3 goal)
@@ -343,7 +403,7 @@ internal sealed class NavMeshGraph
     }
 
     // Twice the signed area of (a, b, c) seen from above: positive when c is left of a → b.
-    private static float Area(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+    internal static float Area(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
 
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f;
 

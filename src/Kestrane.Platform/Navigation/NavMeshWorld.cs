@@ -111,6 +111,7 @@ internal sealed class NavMeshWorld
                     Log.Error($"Navigation surface '{surface.Name}': link {l} is left out: an end is farther than {NavMesh.OnMeshDistance} from the mesh.", surface);
             }
         }
+        graph.PrepareCorners();
         _graph = graph;
         foreach (var agent in Agents) agent.OnMeshRebuilt();
     }

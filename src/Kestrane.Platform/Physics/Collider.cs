@@ -32,6 +32,9 @@ public abstract class Collider : Behaviour
         return true;
     }
 
+    // Order of first enabling in the runtime, for stable query order.
+    internal long Sequence;
+
     internal abstract ColliderShape GetShape();
 
     protected internal override void OnEnable() => Runtime.Require().PhysicsWorld.Add(this);

@@ -23,6 +23,9 @@ public abstract class Collider2D : Behaviour
     public abstract bool OverlapPoint(Vector2 point);
 
     /// <summary>Where a ray (unit direction) first meets the shape: distance 0 when it starts inside.</summary>
+    // Order of first enabling in the runtime, for stable query order.
+    internal long Sequence;
+
     internal abstract bool CastRay(Vector2 origin, Vector2 direction, out float distance, out Vector2 normal);
 
     internal static Vector2 ToLocal(in Matrix4x4 inverse, Vector2 p, float z)

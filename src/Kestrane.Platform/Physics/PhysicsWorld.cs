@@ -40,6 +40,7 @@ internal sealed class PhysicsWorld
     }
 
     private readonly List<Entry> _entries = [];
+    private long _sequence;
     private List<Pair> _current = [];
     private List<Pair> _previous = [];
     private HashSet<Pair> _currentSet = [];
@@ -52,16 +53,33 @@ internal sealed class PhysicsWorld
     /// <summary>A list the queries borrow for sorting.</summary>
     public List<RaycastHit> Scratch { get; } = [];
 
+    // Colliders keep the place of their first enabling, so switching one off and on (as a stacked point cast does)
+    // does not change which of two equal hits wins.
     public void Add(Collider c)
     {
-        if (!Colliders.Contains(c)) Colliders.Add(c);
+        if (c.Sequence == 0) c.Sequence = ++_sequence;
+        if (!Colliders.Contains(c)) Colliders.Insert(Place(Colliders, c.Sequence, static x => x.Sequence), c);
     }
 
     public void Remove(Collider c) => Colliders.Remove(c);
 
     public void Add(Collider2D c)
     {
-        if (!Colliders2D.Contains(c)) Colliders2D.Add(c);
+        if (c.Sequence == 0) c.Sequence = ++_sequence;
+        if (!Colliders2D.Contains(c)) Colliders2D.Insert(Place(Colliders2D, c.Sequence, static x => x.Sequence), c);
+    }
+
+    private static int Place<T>(List<T> list, long sequence, Func<T, long> of)
+    {
+        var lo = 0;
+        var hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (of(list[mid]) < sequence) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     public void Remove(Collider2D c) => Colliders2D.Remove(c);

@@ -14,6 +14,8 @@ public static class CameraPermission
     /// <summary>The preference that keeps the consent (1 given, 0 or absent not).</summary>
     public const string ConsentKey = "kestrane_camera_consent";
 
+    private static bool _deniedReported;
+
     /// <summary>Whether the player has consented.</summary>
     public static bool HasConsent => Preferences.GetInt(ConsentKey) == 1;
 
@@ -25,8 +27,11 @@ public static class CameraPermission
         // No camera is not a refusal of the permission: the game learns it from the device list.
         if (device is null) return true;
         var access = CameraCapture.Backend.CheckAccess(device);
-        if (access == CameraAccess.Denied) Log.Warning($"The system refuses access to camera '{device.Name}' ({device.Id}); add the user to the \"video\" group to use it.");
-        return access != CameraAccess.Denied;
+        var denied = access == CameraAccess.Denied;
+        // Callers test every frame while they wait for an answer: one line per refusal, not one per test.
+        if (denied && !_deniedReported) Log.Warning($"The system refuses access to camera '{device.Name}' ({device.Id}); add the user to the \"video\" group to use it.");
+        _deniedReported = denied;
+        return !denied;
     }
 
     /// <summary>Records the player's consent (given by asking), keeps it, and answers with <see cref="IsGranted"/> before returning.</summary>

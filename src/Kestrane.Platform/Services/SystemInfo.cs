@@ -39,6 +39,36 @@ public static class SystemInfo
         }
     }
 
+    /// <summary>The operating system's name and version.</summary>
+    public static string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    /// <summary>Logical processors.</summary>
+    public static int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>The processor's model name (/proc/cpuinfo), else the architecture.</summary>
+    public static string ProcessorType
+    {
+        get
+        {
+            foreach (var line in ReadLines(Path.Combine(ProcRoot, "cpuinfo")))
+            {
+                if (!line.StartsWith("model name", StringComparison.Ordinal)) continue;
+                var colon = line.IndexOf(':');
+                if (colon >= 0) return line[(colon + 1)..].Trim();
+            }
+            return System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+        }
+    }
+
+    /// <summary>What the host knows of the graphics device; unknown until it sets it.</summary>
+    public static GraphicsDeviceInfo Graphics { get; set; } = GraphicsDeviceInfo.Unknown;
+
+    /// <summary>The desktop has no gyroscope.</summary>
+    public static bool SupportsGyroscope => false;
+
+    /// <summary>The desktop has no accelerometer.</summary>
+    public static bool SupportsAccelerometer => false;
+
     /// <summary>Screen width in pixels (the window's).</summary>
     public static int ScreenWidth => Screen.Width;
 

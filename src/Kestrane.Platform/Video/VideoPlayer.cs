@@ -268,6 +268,16 @@ public sealed class VideoPlayer : Behaviour
         if (_decoder is null || _output is null || !_decoder.TryCopy(frame, _output.Pixels)) return false;
         _shown = frame;
         _output.MarkChanged();
+        // The render mode or the renderer may have been set after preparing.
+        if (RenderMode == VideoRenderMode.MaterialOverride) ShowInMaterial(_output);
+        return true;
+    }
+
+    private bool ShowInMaterial(Texture2D output)
+    {
+        var renderer = TargetMaterialRenderer ?? GetComponent<Renderer>();
+        if (renderer?.Material is not { } material) return false;
+        if (!ReferenceEquals(material.MainTexture, output)) material.MainTexture = output;
         return true;
     }
 
@@ -284,12 +294,8 @@ public sealed class VideoPlayer : Behaviour
             }
         }
         else output = Own(clip);
-        if (RenderMode == VideoRenderMode.MaterialOverride)
-        {
-            var renderer = TargetMaterialRenderer ?? GetComponent<Renderer>();
-            if (renderer?.Material is { } material) material.MainTexture = output;
-            else Log.Error($"Video player on '{Name}' renders into a material, but has no renderer with a material.", this);
-        }
+        if (RenderMode == VideoRenderMode.MaterialOverride && !ShowInMaterial(output))
+            Log.Error($"Video player on '{Name}' renders into a material, but has no renderer with a material.", this);
         return output;
     }
 

@@ -39,7 +39,8 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         var (samples, _, _) = WavDecoder.Decode(File.ReadAllBytes(sound), sound);
         var second = AudioFormat.SampleRate * 2;
         Assert.True(samples.Length > 5 * second, $"Only {samples.Length / (double)second:0.0} s were recorded:\n{output}");
-        var early = Rms(samples.AsSpan(second / 2, second / 2));
+        // The loudest quarter second of the first half: when exactly the loop starts depends on the machine.
+        var early = Enumerable.Range(0, samples.Length / 2 / (second / 4)).Max(i => Rms(samples.AsSpan(i * (second / 4), second / 4)));
         var late = Rms(samples.AsSpan(samples.Length - second / 2));
         Assert.True(early > 0.05, $"The ambience should be heard before M (RMS {early}).\n{output}");
         Assert.True(late < 0.001, $"The ambience should be silent two seconds after M (RMS {late}).\n{output}");

@@ -81,7 +81,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void Run_NavigationDemo_WalksTheAgentToTheClickedPointWithTheCameraFollowing()
+    public void Run_NavigationDemo_WalksTheAgentRoundTheBlockToTheClickedPoint()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display),
@@ -92,22 +92,21 @@ public sealed class DesktopWindowTests : IDisposable
         var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
         Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
         var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (840, 120) is the ground at (13, 9), past the
-        // block. The camera only starts to follow once the agent passes x 9.67, after the first second, so every click of
-        // that second lands on the same point.
+        // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (600, 120) is the ground at (9, 9), past the
+        // block's corner. The agent never goes beyond x 9.67 on the way there, so the camera does not move and every click
+        // lands on the same point; the scene may still be loading when the window appears, so the clicks go on a while.
         var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(1))
+        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(2.5))
         {
-            Xdotool("mousemove", "--window", id, "840", "120", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.15");
+            Xdotool("mousemove", "--window", id, "600", "120", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.25");
         }
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        // The agent stands at (13, 9) with the camera over it (x 13), so it is drawn at the centre column, 4 units up.
-        AssertNear("#F2F2F2", image, 640, 120, "the agent at the clicked point");
-        AssertNear("#2B2F36", image, 640 - 4 * 60, 360, "the block at (9, 5)");
-        AssertNear("#4E7D5B", image, 640, 600, "the yard below the agent");
+        AssertNear("#F2F2F2", image, 600, 120, "the agent at the clicked point");
+        AssertNear("#2B2F36", image, 480, 360, "the block at (7, 5)");
+        AssertNear("#4E7D5B", image, 180, 360, "the yard where the agent started, at (2, 5)");
     }
 
     [Fact]
@@ -118,7 +117,8 @@ public sealed class DesktopWindowTests : IDisposable
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
         var shot = Path.Combine(_dir, "boot.png");
 
-        var (exitCode, output) = RunGame("--frames", "120", "--wait-ms", "2000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // Taken while the intro of the title flow still runs, before the game continues into the chapter.
+        var (exitCode, output) = RunGame("--frames", "45", "--wait-ms", "1000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("No precheck of permissions on Android, skipping to engine boot", output);
@@ -127,6 +127,24 @@ public sealed class DesktopWindowTests : IDisposable
         AssertNear("#10131A", image, 20, 700, "the first scene's background");
         AssertLit(image, 440, 260, 840, 360, 300, "the title");
         AssertLit(image, 440, 390, 840, 430, 150, "the status line");
+    }
+
+    [Fact]
+    public void Run_WithANewGame_ContinuesAfterTheTitleIntro_IntoChapter0WithThesee()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "chapter0.png");
+
+        var (exitCode, output) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("No title menu yet: continuing the saved game at ch0_the", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
+        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+        AssertDark(image, 20, 30, 270, 60, 150, "the chapter label");
     }
 
     [Fact]
@@ -211,6 +229,18 @@ public sealed class DesktopWindowTests : IDisposable
                 if (Math.Max(r, Math.Max(g, b)) > 180) lit++;
             }
         Assert.True(lit >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {lit} light pixels; expected at least {atLeast}.");
+    }
+
+    private static void AssertDark(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
+    {
+        var dark = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(r, Math.Max(g, b)) < 100) dark++;
+            }
+        Assert.True(dark >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {dark} dark pixels; expected at least {atLeast}.");
     }
 
     private static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)

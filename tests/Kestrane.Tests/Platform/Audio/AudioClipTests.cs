@@ -139,7 +139,7 @@ public sealed class AudioClipTests : IDisposable
     {
         var assets = Catalogue("""
             { "address": "a/dc", "path": "dc.wav", "kind": "audio" },
-            { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
+            { "address": "a/tone", "path": "tone.ogg", "kind": "audio", "name": "ch1_the_track00" },
             { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
             """);
         var dc = Load(assets, "a/dc");
@@ -147,9 +147,11 @@ public sealed class AudioClipTests : IDisposable
         Assert.False(dc.IsStreamed);
         var tone = Load(assets, "a/tone");
         Assert.False(tone.IsStreamed);
+        Assert.Equal("ch1_the_track00", tone.Name);
         var streamed = Load(assets, "a/tone_stream");
         Assert.True(streamed.IsStreamed);
-        Assert.Equal("a/tone_stream", streamed.Name);
+        Assert.Equal("tone_stream", streamed.Name);
+        Assert.Equal("dc", dc.Name);
         Assert.InRange(Math.Abs(streamed.Frames - tone.Frames), 0, 2);
     }
 
@@ -182,6 +184,33 @@ public sealed class AudioClipTests : IDisposable
         Assert.InRange(AudioTestKit.Rms(last), 0.33, 0.38);
         Assert.InRange(streamed.Time, 0.49f, 0.51f);
     }
+
+    [Fact]
+    public void StreamedClip_StartsWhereTimeSays_AndSeeksWhilePlaying()
+    {
+        var assets = Catalogue("""
+            { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
+            { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
+            """);
+        var decoded = Load(assets, "a/tone").Samples!;
+        var streamed = _kit.Source(Load(assets, "a/tone_stream"));
+        streamed.Time = 0.5f;
+        streamed.Play();
+        Assert.Equal(0.5f, streamed.Time, 3);
+        _kit.Engine.PumpStreams();
+        Assert.InRange(Lag(decoded, AudioFormat.SampleRate / 2, _kit.Render(0.125)), -16, 16);
+
+        streamed.Time = 0.25f;
+        _kit.Render(0.125);
+        _kit.Engine.PumpStreams();
+        Assert.InRange(Lag(decoded, AudioFormat.SampleRate / 4, _kit.Render(0.125)), -16, 16);
+        Assert.InRange(streamed.Time, 0.37f, 0.38f);
+    }
+
+    // Where the rendered tone lies against the decoded one, within half a period of 440 Hz. Vorbis seeks land within a
+    // few samples of the asked position (the encoder's start offset), which is below a third of a millisecond.
+    private static int Lag(float[] decoded, int at, float[] rendered)
+        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[2 * (at + lag + k)] - rendered[2 * k])));
 
     [Fact]
     public void StreamedClip_WithoutLoop_Ends_AndSilenceHoldsWhileTheRingIsEmpty()

@@ -70,7 +70,7 @@ public sealed class NavMeshTests : IDisposable
     }
 
     [Fact]
-    public void ManyPaths_AcrossTheYard_NeverCutThroughTheBlock()
+    public void ManyPaths_AcrossTheYard_AreTheShortest_AndNeverCutThroughTheBlock()
     {
         Surface();
         var path = new NavMeshPath();
@@ -85,9 +85,28 @@ public sealed class NavMeshTests : IDisposable
             Near(b, path.Corners[^1]);
             for (var i = 1; i < path.Corners.Count; i++)
                 Assert.False(CrossesBlock(path.Corners[i - 1], path.Corners[i]), $"{a} → {b}: {string.Join(" ", path.Corners)}");
-            // Never longer than going round the block's far side.
-            Assert.True(Length(path) <= Vector3.Distance(a, b) + 8.5f, $"{a} → {b}: {string.Join(" ", path.Corners)}");
+            Assert.True(Length(path) <= Shortest(a, b) + 1e-3f, $"{a} → {b} is not the shortest way: {string.Join(" ", path.Corners)}");
         }
+    }
+
+    // The shortest way round the block: straight, or bending at its corners (Dijkstra over the four).
+    private static float Shortest(Vector3 a, Vector3 b)
+    {
+        Vector3[] nodes = [a, b, new(3, 0, 3), new(7, 0, 3), new(7, 0, 7), new(3, 0, 7)];
+        var d = new float[nodes.Length];
+        var done = new bool[nodes.Length];
+        Array.Fill(d, float.PositiveInfinity);
+        d[0] = 0f;
+        for (var k = 0; k < nodes.Length; k++)
+        {
+            var u = -1;
+            for (var i = 0; i < nodes.Length; i++)
+                if (!done[i] && (u < 0 || d[i] < d[u])) u = i;
+            done[u] = true;
+            for (var v = 0; v < nodes.Length; v++)
+                if (!done[v] && !CrossesBlock(nodes[u], nodes[v])) d[v] = MathF.Min(d[v], d[u] + Vector3.Distance(nodes[u], nodes[v]));
+        }
+        return d[1];
     }
 
     private static Vector3 RandomYardPoint(Random random)
@@ -108,6 +127,17 @@ public sealed class NavMeshTests : IDisposable
             if (p.X > 3.01f && p.X < 6.99f && p.Z > 3.01f && p.Z < 6.99f) return true;
         }
         return false;
+    }
+
+    [Fact]
+    public void Path_InAConcaveOutline_BendsAtItsInnerCorners()
+    {
+        Surface("""{ "Polygons": [ { "Outline": [[0, 0], [6, 0], [6, 5], [4, 5], [4, 2], [2, 2], [2, 5], [0, 5]] } ] }""");
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 4), new Vector3(5, 0, 4), NavMesh.AllAreas, path));
+
+        Near([new Vector3(1, 0, 4), new Vector3(2, 0, 2), new Vector3(4, 0, 2), new Vector3(5, 0, 4)], path.Corners);
     }
 
     [Fact]

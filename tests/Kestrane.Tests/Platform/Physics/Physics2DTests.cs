@@ -76,6 +76,29 @@ public sealed class Physics2DTests : IDisposable
     }
 
     [Fact]
+    public void StackedPointCast_ListsEveryShapeUnderThePoint_InAStableOrder()
+    {
+        var first = Box("First", Vector2.Zero, new Vector2(2, 2));
+        var second = Box("Second", Vector2.Zero, new Vector2(3, 3));
+        var third = Box("Third", Vector2.Zero, new Vector2(4, 4));
+        third.IsTrigger = true;
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            // Cast, switch the hit off, cast again, until a trigger; then switch them all back on.
+            var hits = new List<Collider2D>();
+            while (Physics2D.Raycast(new Vector2(0.5f, 0.5f), Vector2.Zero).Collider is { } hit)
+            {
+                hits.Add(hit);
+                hit.Enabled = false;
+                if (hit.IsTrigger) break;
+            }
+            for (var i = hits.Count - 1; i >= 0; i--) hits[i].Enabled = true;
+            Assert.Equal([first, second, third], hits);
+        }
+    }
+
+    [Fact]
     public void BoundsOverlaps_AndAreaQueries()
     {
         var a = Box("A", new Vector2(0, 0), new Vector2(2, 2));

@@ -41,10 +41,12 @@ public sealed class PlatformServicesTests : IDisposable
         using var log = new LogRecorder();
         _camera.Denied = true;
         Assert.False(CameraPermission.IsGranted());
-        Assert.Contains("refuses access", log.Warnings.Single().Message);
+        Assert.False(CameraPermission.IsGranted());
         Assert.False(CameraPermission.Request());
+        Assert.Contains("refuses access", log.Warnings.Single().Message);
 
         _camera.Denied = false;
+        Assert.True(CameraPermission.IsGranted());
         CameraPermission.Revoke();
         Assert.False(CameraPermission.IsGranted());
         Assert.True(StoragePermission.IsGranted);

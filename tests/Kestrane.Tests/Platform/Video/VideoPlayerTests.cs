@@ -144,6 +144,14 @@ public sealed class VideoPlayerTests : IDisposable
         player.Prepare();
         _content.Runtime.StepUntilBackground(() => player.IsPrepared);
         Assert.Same(player.Texture, renderer.Material!.MainTexture);
+
+        // Set up after preparing: the next frame shown goes to the new renderer.
+        var other = new GameObject("Screen").AddComponent<MeshRenderer>();
+        other.SharedMaterial = new Material(Shader.Tint);
+        player.TargetMaterialRenderer = other;
+        player.Frame = 1;
+        Decoded(player);
+        Assert.Same(player.Texture, other.Material!.MainTexture);
     }
 
     [Fact]

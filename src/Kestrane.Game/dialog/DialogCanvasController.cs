@@ -1,0 +1,13 @@
+using Kestrane.Platform.Ui;
+
+/// <summary>Binds the dialog canvas to the main camera.</summary>
+public class DialogCanvasController : DialogObject
+{
+    public Canvas? canvas;
+
+    public override void setupLate()
+    {
+        base.setupLate();
+        canvas = CanvasCameraBinding.bindMainCamera(this);
+    }
+}

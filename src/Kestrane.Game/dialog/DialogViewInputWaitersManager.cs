@@ -1,0 +1,139 @@
+using Kestrane.Platform.Scenes;
+
+/// <summary>Creates the waiter of a line's input wait by input type and lets the dialog go on when it completes.</summary>
+public class DialogViewInputWaitersManager : DialogObject
+{
+    // Delay after the crystal button's waiter completes before the dialog advances.
+    private const float CristalBtnAdvanceDelay = 1.5f;
+
+    public GameObject? inputCollidersContainer;
+    public DialogInputWaiter? currentInputWaiter;
+    public bool IsWaitingForUserInput { get; set; }
+    public bool IsWaitingForCristal { get; set; }
+
+    public Type? getCurrentInputWaiterType() => currentInputWaiter?.GetType();
+
+    public T generateWaitInputObject<T>() where T : DialogInputWaiter
+    {
+        var go = new GameObject("InputWaiter");
+        if (hasDialControl) go.Transform.SetParent(dialControl!.Transform, false);
+        var waiter = go.AddComponent<T>();
+        waiter.setDialogViewRef(dialogView);
+        return waiter;
+    }
+
+    private void clearLater() => waitOneFrameThenDoAction(() => IsWaitingForUserInput = false, DestroyCancellationToken);
+
+    private void advance()
+    {
+        if (hasDialControl) dialControl!.processFramesZoneTouched();
+    }
+
+    /// <summary>Starts the wait for one line's user input.</summary>
+    public void waitForUserInput(DialogUserInputsDictionary.UserInput userInput, DbDialogLine dialogLine)
+    {
+        ArgumentNullException.ThrowIfNull(userInput);
+        ArgumentNullException.ThrowIfNull(dialogLine);
+        IsWaitingForUserInput = true;
+        if (hasDialControl) destroyChildren(dialControl!.Transform);
+        if (inputCollidersContainer is not null) destroyChildren(inputCollidersContainer.Transform);
+        switch (userInput.type)
+        {
+            case eInputTypes.change_light:
+            {
+                var waiter = generateWaitInputObject<DialogChangeLightInputWaiter>();
+                currentInputWaiter = waiter;
+                waiter.onCompleted += () =>
+                {
+                    clearLater();
+                    currentInputWaiter = null;
+                };
+                waiter.init();
+                break;
+            }
+            case eInputTypes.move_avatar:
+            {
+                var waiter = generateWaitInputObject<DialogMoveAvatarInputWaiter>();
+                currentInputWaiter = waiter;
+                waiter.onCompleted += () =>
+                {
+                    clearLater();
+                    advance();
+                    currentInputWaiter = null;
+                };
+                waiter.init();
+                break;
+            }
+            case eInputTypes.module_cristal:
+            {
+                IsWaitingForCristal = true;
+                var waiter = generateWaitInputObject<DialogCristalInputWaiter>();
+                currentInputWaiter = waiter;
+                if (!string.IsNullOrWhiteSpace(dialogLine.asset) && dialogLine.asset.EndsWith("cristal", StringComparison.Ordinal)) waiter.asset = dialogLine.asset;
+                if (!string.IsNullOrWhiteSpace(dialogLine.assetCond) && dialogLine.assetCond.StartsWith("cristal", StringComparison.Ordinal))
+                {
+                    var parts = dialogLine.assetCond.Split('=');
+                    if (parts.Length > 1) waiter.calibrationSettings = parts[1];
+                }
+                waiter.onCompleted += () =>
+                {
+                    clearLater();
+                    IsWaitingForCristal = false;
+                    advance();
+                    currentInputWaiter = null;
+                };
+                waiter.init();
+                break;
+            }
+            case eInputTypes.calibration:
+            {
+                var waiter = generateWaitInputObject<DialogCalibrationInputWaiter>();
+                currentInputWaiter = waiter;
+                waiter.onCompleted += () =>
+                {
+                    clearLater();
+                    currentInputWaiter = null;
+                };
+                waiter.init();
+                break;
+            }
+            case eInputTypes.cristal_btn:
+            {
+                var waiter = generateWaitInputObject<DialogCristalBtnInputWaiter>();
+                currentInputWaiter = waiter;
+                waiter.onCompleted += () =>
+                {
+                    waitXSecondsThenDoAction(CristalBtnAdvanceDelay, () =>
+                    {
+                        advance();
+                        clearLater();
+                    });
+                    currentInputWaiter = null;
+                };
+                waiter.init();
+                break;
+            }
+            case eInputTypes.moon_btn:
+            {
+                var waiter = generateWaitInputObject<DialogMoonBtnInputWaiter>();
+                currentInputWaiter = waiter;
+                waiter.onCompleted += () =>
+                {
+                    clearLater();
+                    currentInputWaiter = null;
+                };
+                waiter.init();
+                break;
+            }
+            default:
+                // No line should wait for these. The flag is cleared so that taps are not refused for ever.
+                IsWaitingForUserInput = false;
+                throw new ArgumentOutOfRangeException("inputType", userInput.type, "No input waiter for this input type; the line's wait cannot start.");
+        }
+    }
+
+    private static void destroyChildren(Transform parent)
+    {
+        for (var i = parent.ChildCount - 1; i >= 0; i--) Destroy(parent.GetChild(i).GameObject);
+    }
+}

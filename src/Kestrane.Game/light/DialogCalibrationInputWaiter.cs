@@ -1,0 +1,5 @@
+/// <summary>Waits for the light calibration.</summary>
+public class DialogCalibrationInputWaiter : DialogInputWaiter
+{
+    public override bool solveInput() => false;
+}

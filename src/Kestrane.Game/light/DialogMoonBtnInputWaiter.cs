@@ -1,0 +1,5 @@
+/// <summary>Waits for the moon button.</summary>
+public class DialogMoonBtnInputWaiter : DialogInputWaiter
+{
+    public override bool solveInput() => false;
+}

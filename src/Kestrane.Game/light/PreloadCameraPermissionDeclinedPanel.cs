@@ -1,0 +1,4 @@
+/// <summary>The start-up panel shown when the camera permission was refused.</summary>
+public class PreloadCameraPermissionDeclinedPanel : MenuPanel
+{
+}

@@ -1,0 +1,4 @@
+/// <summary>Base of the composable conditions that surprise-event actions wait for.</summary>
+public class SurpriseEventTrigger : SurpriseEventObject
+{
+}

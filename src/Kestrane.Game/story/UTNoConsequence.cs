@@ -1,0 +1,5 @@
+/// <summary>A consequence of kind none.</summary>
+public class UTNoConsequence : UTBaseConsequence
+{
+    public override eUTConsequence getConsequenceType() => eUTConsequence.none;
+}

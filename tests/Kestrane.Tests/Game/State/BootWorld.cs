@@ -1,0 +1,208 @@
+using Kestrane.Desktop;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Services;
+using Kestrane.Platform.Timeline;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.State;
+
+/// <summary>The controllers of the boot, recording what they are asked in one journal, with the frame number.</summary>
+public static class BootJournal
+{
+    public static readonly List<string> Lines = [];
+
+    public static void Note(string what) => Lines.Add($"{what}@{FrameTime.FrameCount}");
+
+    /// <summary>The journal without frame numbers.</summary>
+    public static List<string> Steps() => Lines.Select(l => l[..l.LastIndexOf('@')]).ToList();
+
+    public static int FrameOf(string what) => int.Parse(Lines.First(l => l[..l.LastIndexOf('@')] == what)[(what.Length + 1)..]);
+}
+
+public class NotingSceneController : SceneController
+{
+    public override void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
+    {
+        BootJournal.Note($"swap {KstEnums.chAndMainPersoToLabel(chapter, perso)} loading={showLoadingScreen}");
+        base.swapToChapter(chapter, perso, onComplete, showLoadingScreen);
+    }
+}
+
+public class NotingChapter : ChapterController
+{
+    public override void setupFromSaveState() { BootJournal.Note("setupFromSaveState " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso)); base.setupFromSaveState(); }
+}
+
+public class NotingVignetting : VignettingController
+{
+    public override void startVignetting() => BootJournal.Note("startVignetting");
+    public override void showVignetting() => BootJournal.Note("showVignetting");
+    public override void stopVignetting(bool animateOut) => BootJournal.Note("stopVignetting " + animateOut);
+    public override void solveVignetteColor() => BootJournal.Note("solveVignetteColor");
+}
+
+public class NotingLightSwap : LightSwapController
+{
+    public override void forceAtLightState(eLightState newState) { BootJournal.Note("forceAtLightState " + newState); base.forceAtLightState(newState); }
+}
+
+public class NotingLightRecorder : LightRecorder
+{
+    public override void setSensorAsActiveController() { BootJournal.Note("sensor"); base.setSensorAsActiveController(); }
+    public override void setCameraAsActiveController() { BootJournal.Note("camera"); base.setCameraAsActiveController(); }
+}
+
+public class NotingLightController : LightSensorController
+{
+    public override void toggleController(bool flag) { BootJournal.Note("toggleController " + flag); base.toggleController(flag); }
+}
+
+public class NotingMenu : MenuController
+{
+    public override void startCheckingForColorSwap() => BootJournal.Note("colorChecks");
+    public override void resetSortingOrder() => BootJournal.Note("resetSortingOrder");
+}
+
+public class NotingHomePanel : MenuStartingHomePanel
+{
+    public override Task loadHomeIllusAsync() { BootJournal.Note("loadHomeIllus"); return Task.CompletedTask; }
+    public override void showPanel(bool fade, Action? onDone = null) { BootJournal.Note($"home shown fade={fade} full={MenuHomePanel.shouldDisplayFullHomePanel}"); base.showPanel(fade, onDone); }
+}
+
+public class NotingNoSavePanel : PreloadNoSavePanel
+{
+    public override void showPanel(bool fade, Action? onDone = null) { BootJournal.Note("noSave shown fade=" + fade); base.showPanel(fade, onDone); }
+    public override void hidePanel(bool fade, Action? onDone = null) { BootJournal.Note("noSave hidden fade=" + fade); base.hidePanel(fade, onDone); }
+}
+
+public class NotingCameraPanel : PreloadCameraPermissionPanel
+{
+    public override void hidePanel(bool fade, Action? onDone = null) { BootJournal.Note("cameraPanel hidden fade=" + fade); base.hidePanel(fade, onDone); }
+}
+
+public class NotingDeclinedPanel : PreloadCameraPermissionDeclinedPanel
+{
+    public override void showPanel(bool fade, Action? onDone = null) { BootJournal.Note("declined shown fade=" + fade); base.showPanel(fade, onDone); }
+}
+
+public class NotingMusic : SndMusic
+{
+    public override Task loadCh0MusicTracksAsync() { BootJournal.Note("loadCh0Music"); isCh0RefsLoaded = true; return Task.CompletedTask; }
+    public override void muteChapterMusic() => BootJournal.Note("muteChapterMusic");
+    public override void playCh0HomeLoop(float fadeDuration) => BootJournal.Note("playCh0HomeLoop " + fadeDuration);
+}
+
+public class NotingSounds : SndController
+{
+    public override void muteAmbianceGroup() => BootJournal.Note("muteAmbiance");
+    public override void muteOtherUIGroup() => BootJournal.Note("muteOtherUI");
+}
+
+/// <summary>
+/// A headless game with the boot's controllers in its first scene "main", a "preload" scene (intro of 2 s unless told) and the
+/// chapter scenes ch0_the, ch1_the (with what a test adds) and ch1_ast; the saved game lives in a temporary folder.
+/// </summary>
+public sealed class BootWorld : IDisposable
+{
+    public const float IntroSeconds = 2f;
+    private readonly TempFolder _proc = new();
+    private readonly List<string> _loads = [];
+
+    public BootWorld(Action<SceneBuilder>? main = null, bool withSounds = true, bool withMenu = true, int memoryMb = 2048,
+        string? firstScene = null, Action<KstSaveState>? save = null, Action<SceneBuilder>? inCh1The = null, float introSeconds = IntroSeconds)
+    {
+        BootJournal.Lines.Clear();
+        SetMemory(memoryMb);
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+        Game = new GameScenes(firstScene ?? "main",
+            ("main", b =>
+            {
+                b.Create("[engine]").AddComponent<EngineManager>();
+                b.Create("[scene]").AddComponent<NotingSceneController>();
+                b.Create("[avatar]").AddComponent<AvatarController>();
+                b.Create("[light]").AddComponent<NotingLightSwap>();
+                var recorder = b.Create("[lightRecorder]").AddComponent<NotingLightRecorder>();
+                recorder.activeController = b.Create("[sensor]").AddComponent<NotingLightController>();
+                b.Create("[vignetting]").AddComponent<NotingVignetting>();
+                if (withMenu)
+                {
+                    var menu = b.Create("[menu]").AddComponent<NotingMenu>();
+                    menu.startingHomePanel = b.Create("starting-home").AddComponent<NotingHomePanel>();
+                }
+                if (withSounds)
+                {
+                    var sounds = b.Create("[sounds]");
+                    var hub = sounds.AddComponent<NotingSounds>();
+                    hub.sndMusic = sounds.AddComponent<NotingMusic>();
+                }
+                main?.Invoke(b);
+            }),
+            ("preload", b =>
+            {
+                var root = b.Create("[preload]");
+                root.AddComponent<PlayableDirector>().Asset = new TimelineAsset("intro", introSeconds, []);
+                var controller = root.AddComponent<PreloadController>();
+                controller.bgSmogSpriteAsync.assetRef = new AssetReferenceAtlasedSprite("atlases/preload", "smog");
+                controller.noSavePanel = b.Create("no-save").AddComponent<NotingNoSavePanel>();
+                controller.cameraPermissionPanel = b.Create("camera-permission").AddComponent<NotingCameraPanel>();
+                controller.cameraPermissionDeclinedPanel = b.Create("declined").AddComponent<NotingDeclinedPanel>();
+            }),
+            Chapter(eChapter.zero, eMainPerso.thesee),
+            Chapter(eChapter.un, eMainPerso.thesee, inCh1The),
+            Chapter(eChapter.un, eMainPerso.asterion));
+        var state = KstSaveManager.getSaveState()!;
+        save?.Invoke(state);
+        SceneManager.SceneLoaded += (scene, _) => { _loads.Add(scene.Name); BootJournal.Note("loaded " + scene.Name); };
+        SceneManager.SceneUnloaded += scene => BootJournal.Note("unloaded " + scene.Name);
+    }
+
+    public GameScenes Game { get; }
+
+    /// <summary>Scenes loaded since the world was made, in order.</summary>
+    public IReadOnlyList<string> Loads => _loads;
+
+    public static (string, Action<SceneBuilder>) Chapter(eChapter chapter, eMainPerso perso, Action<SceneBuilder>? more = null)
+        => (KstEnums.chAndMainPersoToLabel(chapter, perso), b =>
+        {
+            var controller = b.Create("[chapter]").AddComponent<NotingChapter>();
+            controller.thisChapter = chapter;
+            controller.thisPerso = perso;
+            var map = b.Create("[map]");
+            controller.mapBackgroundController = map.AddComponent<MapBackgroundController>();
+            new GameObject("tile").Transform.SetParent(map.Transform, false);
+            more?.Invoke(b);
+        });
+
+    public void GoLive() => EngineLoader.get().raiseLoadingDone();
+
+    public void Step(int frames = 1, float dt = 0.125f) => Game.Runtime.StepFrames(frames, dt);
+
+    /// <summary>Steps 1/8 s frames until the condition holds, giving the asset loader's thread real time.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 400)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Thread.Sleep(1);
+            Game.Runtime.RunFrame(0.125f);
+        }
+        Assert.True(condition(), "The condition did not hold within " + maxFrames + " frames.");
+    }
+
+    public static bool IsMapShown() => ChapterController.currentChapter?.mapBackgroundController?.Transform.GetChild(0).GameObject.ActiveSelf == true;
+
+    public void SetMemory(int megabytes)
+    {
+        File.WriteAllText(Path.Combine(_proc.Path, "meminfo"), $"MemTotal:       {megabytes * 1024L} kB\nMemFree:        1000 kB\n");
+        SystemInfo.ProcRoot = _proc.Path;
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Assets.Use(null);
+        SystemInfo.ProcRoot = "/proc";
+        _proc.Dispose();
+    }
+}
