@@ -71,6 +71,9 @@ public class ChapterController : KstObject
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
     public virtual bool isChapterEndAnimLoaded(string animName) => false;
 
+    /// <summary>The media catalogue of this chapter scene.</summary>
+    public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
+
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
 
     public override void build()

@@ -190,6 +190,10 @@ public sealed class AudioEngine : IDisposable
     private static void End(AudioVoice voice)
     {
         if (voice.Stream is { } stream) stream.Closed = true;
+        // An ended voice is read by no one until it is claimed again: let its clip and source go.
+        voice.Clip = null;
+        voice.Source = null;
+        voice.Stream = null;
         Volatile.Write(ref voice.State, AudioVoice.Ended);
     }
 
@@ -208,7 +212,6 @@ public sealed class AudioEngine : IDisposable
                 Logging.Log.Error($"{MaxVoices} sounds are playing already; '{clip.Name}' is not played.");
             return null;
         }
-        if (voice.Stream is { } old) old.Closed = true;
         voice.Generation++;
         voice.Clip = clip;
         voice.Source = source;
@@ -242,7 +245,7 @@ public sealed class AudioEngine : IDisposable
             foreach (var v in voices)
             {
                 if (Volatile.Read(ref v.StopRequest) == 0 || Volatile.Read(ref v.State) != AudioVoice.Playing) continue;
-                if (v.Stream is { } stream) stream.Closed = true;
+                End(v);
                 v.State = AudioVoice.Claimed;
                 return v;
             }

@@ -17,6 +17,7 @@ public sealed class AudioRecorder : IAudioTap, IDisposable
     private long _dropped;
     private volatile bool _stopping;
     private bool _disposed;
+    private volatile bool _broken;
 
     /// <summary>Starts recording into <paramref name="path"/> (created or replaced; its folder is created).</summary>
     /// <exception cref="IOException">When the file cannot be created.</exception>
@@ -45,7 +46,7 @@ public sealed class AudioRecorder : IAudioTap, IDisposable
     {
         var frames = block.Length / AudioFormat.Channels;
         var written = _written;
-        if (written + frames - Volatile.Read(ref _read) > RingFrames)
+        if (_broken || written + frames - Volatile.Read(ref _read) > RingFrames)
         {
             Interlocked.Add(ref _dropped, frames);
             return;
@@ -59,12 +60,21 @@ public sealed class AudioRecorder : IAudioTap, IDisposable
 
     private void Run()
     {
-        while (true)
+        try
         {
-            var stopping = _stopping;
-            Drain();
-            if (stopping) break;
-            _wake.WaitOne(20);
+            while (true)
+            {
+                var stopping = _stopping;
+                Drain();
+                if (stopping) break;
+                _wake.WaitOne(20);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The disk is full or gone: the game goes on, the rest is not recorded.
+            Logging.Log.Error($"Audio recording '{Path}' stopped: {ex.Message}");
+            _broken = true;
         }
     }
 
@@ -92,7 +102,14 @@ public sealed class AudioRecorder : IAudioTap, IDisposable
         _stopping = true;
         _wake.Set();
         _thread.Join();
-        _writer.Dispose();
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logging.Log.Error($"Audio recording '{Path}' could not be finished: {ex.Message}");
+        }
         _wake.Dispose();
         if (DroppedFrames > 0) Logging.Log.Warning($"Audio recording '{Path}': {DroppedFrames} frames were dropped because the writer fell behind.");
     }

@@ -11,6 +11,7 @@ public sealed class HeadlessAudioOutput : IDisposable
     private readonly AudioEngine _engine;
     private readonly Thread _thread;
     private volatile bool _stopping;
+    private bool _failed;
 
     /// <summary>Starts rendering <paramref name="engine"/> in real time.</summary>
     public HeadlessAudioOutput(AudioEngine engine)
@@ -32,7 +33,16 @@ public sealed class HeadlessAudioOutput : IDisposable
             while (rendered < due && !_stopping)
             {
                 var frames = (int)Math.Min(due - rendered, AudioFormat.MaxBlockFrames);
-                _engine.Render(block.AsSpan(0, frames * AudioFormat.Channels));
+                try
+                {
+                    _engine.Render(block.AsSpan(0, frames * AudioFormat.Channels));
+                }
+                catch (Exception ex)
+                {
+                    // A fault here must not end the process from a background thread; say it once.
+                    if (!_failed) Logging.Log.Exception(ex);
+                    _failed = true;
+                }
                 rendered += frames;
             }
             Thread.Sleep(10);

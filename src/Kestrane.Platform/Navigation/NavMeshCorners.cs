@@ -22,6 +22,7 @@ internal sealed class NavMeshCorners
     private readonly bool[] _seesEnd;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _route = [];
+    private readonly List<float> _touches = [];
     private int _stamp;
 
     public NavMeshCorners(NavMeshGraph mesh)
@@ -154,15 +155,42 @@ internal sealed class NavMeshCorners
         _open.Enqueue(to, g + Vector3.Distance(at, end));
     }
 
-    // A straight line stays on the mesh when it crosses no wall and the points along it are on the mesh.
+    // A straight line stays on the mesh when it crosses no wall and each stretch between the wall corners it touches
+    // (where it could slip into an obstacle without crossing a wall) lies on the mesh: its middle tells.
     private bool Visible(Vector3 p, Vector3 q)
     {
         if (Vector3.DistanceSquared(Flat(p), Flat(q)) < 1e-10f) return true;
         // Seen from above the mesh is flat; a height step is not a straight walk (surfaces at other heights join by links).
         if (MathF.Abs(p.Y - q.Y) > NavMesh.OnMeshDistance) return false;
+        var pq = Flat(q - p);
+        var length2 = pq.LengthSquared();
+        var tolerance = 1e-5f * MathF.Max(1f, MathF.Sqrt(length2));
+        _touches.Clear();
+        _touches.Add(0f);
+        _touches.Add(1f);
         for (var i = 0; i < _walls.Count; i++)
-            if (Crosses(p, q, _walls[i].A, _walls[i].B)) return false;
-        return _mesh.ContainsXZ(Vector3.Lerp(p, q, 0.5f)) && _mesh.ContainsXZ(Vector3.Lerp(p, q, 0.25f)) && _mesh.ContainsXZ(Vector3.Lerp(p, q, 0.75f));
+        {
+            var (a, b) = _walls[i];
+            if (Crosses(p, q, a, b)) return false;
+            Touch(p, q, a, pq, length2, tolerance);
+            Touch(p, q, b, pq, length2, tolerance);
+        }
+        _touches.Sort();
+        for (var i = 1; i < _touches.Count; i++)
+        {
+            var t0 = _touches[i - 1];
+            var t1 = _touches[i];
+            if (t1 - t0 < 1e-6f) continue;
+            if (!_mesh.ContainsXZ(Vector3.Lerp(p, q, (t0 + t1) / 2f))) return false;
+        }
+        return true;
+    }
+
+    private void Touch(Vector3 p, Vector3 q, Vector3 corner, Vector3 pq, float length2, float tolerance)
+    {
+        if (MathF.Abs(NavMeshGraph.Area(p, q, corner)) > tolerance * MathF.Sqrt(length2)) return;
+        var t = Vector3.Dot(Flat(corner - p), pq) / length2;
+        if (t > 0f && t < 1f) _touches.Add(t);
     }
 
     // Whether the segments cross at a point inside both (touching at an end does not count).

@@ -10,9 +10,49 @@ internal static class PolygonTriangulator
 {
     private const float Epsilon = 1e-7f;
 
+    // Ways to turn the plane before cutting: a bridge choice that leaves the clipping stuck in one is unlikely in another.
+    private static readonly Func<Vector2, Vector2>[] Turns =
+    [
+        static p => p,
+        static p => new Vector2(-p.X, p.Y),
+        static p => new Vector2(p.Y, p.X),
+        static p => new Vector2(-p.Y, -p.X),
+        static p => new Vector2(p.X, -p.Y),
+        static p => new Vector2(-p.X, -p.Y),
+    ];
+
     /// <summary>Appends triangles (three point indices each, into <paramref name="points"/>) to <paramref name="triangles"/>.
     /// The points list receives the outline then each hole. Returns an error text, or null.</summary>
     public static string? Triangulate(Vector2[] outline, IReadOnlyList<Vector2[]> holes, List<Vector2> points, List<int> triangles)
+    {
+        string? error = null;
+        var first = points.Count;
+        var firstTriangle = triangles.Count;
+        foreach (var turn in Turns)
+        {
+            var turnedOutline = Array.ConvertAll(outline, p => turn(p));
+            var turnedHoles = new List<Vector2[]>(holes.Count);
+            foreach (var hole in holes) turnedHoles.Add(hole is null ? null! : Array.ConvertAll(hole, p => turn(p)));
+            error = TriangulateOnce(turnedOutline, turnedHoles, points, triangles);
+            if (error is null)
+            {
+                // Back to the authored points; a mirroring turn reversed the winding.
+                points.RemoveRange(first, points.Count - first);
+                points.AddRange(outline);
+                foreach (var hole in holes) points.AddRange(hole);
+                for (var t = firstTriangle; t < triangles.Count; t += 3)
+                    if (Cross(points[triangles[t]], points[triangles[t + 1]], points[triangles[t + 2]]) < 0f)
+                        (triangles[t + 1], triangles[t + 2]) = (triangles[t + 2], triangles[t + 1]);
+                return null;
+            }
+            points.RemoveRange(first, points.Count - first);
+            triangles.RemoveRange(firstTriangle, triangles.Count - firstTriangle);
+            if (!error.StartsWith("the polygon crosses", StringComparison.Ordinal)) return error;
+        }
+        return error;
+    }
+
+    private static string? TriangulateOnce(Vector2[] outline, IReadOnlyList<Vector2[]> holes, List<Vector2> points, List<int> triangles)
     {
         if (outline.Length < 3) return $"the outline has {outline.Length} points; it needs at least 3";
         if (MathF.Abs(SignedArea(outline)) < Epsilon) return "the outline has no area";
@@ -59,23 +99,16 @@ internal static class PolygonTriangulator
             if (points[hole[i]].X > points[hole[mi]].X) mi = i;
         var m = points[hole[mi]];
 
-        // The nearest outline edge crossed by a ray from m towards +x.
+        // The nearest outline edge crossed by a ray from m towards +x. Seen from inside, such an edge runs upward (the
+        // region lies to the left of every edge); that also tells apart the two coincident edges of an earlier bridge.
         var bestX = float.PositiveInfinity;
         var edge = -1;
         for (var i = 0; i < ring.Count; i++)
         {
             var a = points[ring[i]];
             var b = points[ring[(i + 1) % ring.Count]];
-            if ((a.Y > m.Y) == (b.Y > m.Y) && a.Y != m.Y && b.Y != m.Y) continue;
-            if (a.Y == b.Y)
-            {
-                if (a.Y != m.Y) continue;
-                var x = MathF.Min(a.X, b.X);
-                if (x >= m.X && x < bestX) { bestX = MathF.Max(m.X, x); edge = i; }
-                continue;
-            }
+            if (b.Y <= a.Y || m.Y < a.Y || m.Y > b.Y) continue;
             var t = (m.Y - a.Y) / (b.Y - a.Y);
-            if (t < 0f || t > 1f) continue;
             var ix = a.X + t * (b.X - a.X);
             if (ix >= m.X && ix < bestX) { bestX = ix; edge = i; }
         }
@@ -83,32 +116,33 @@ internal static class PolygonTriangulator
 
         var ea = ring[edge];
         var eb = ring[(edge + 1) % ring.Count];
-        var candidate = points[ea].X > points[eb].X ? edge : (edge + 1) % ring.Count;
-        var p = points[ring[candidate]];
         var hit = new Vector2(bestX, m.Y);
+        // A ray that meets the edge at one of its ends sees that point; otherwise start from the end farther right.
+        var candidate = Vector2.DistanceSquared(points[ea], hit) <= Epsilon ? edge
+            : Vector2.DistanceSquared(points[eb], hit) <= Epsilon ? (edge + 1) % ring.Count
+            : points[ea].X > points[eb].X ? edge : (edge + 1) % ring.Count;
+        var p = points[ring[candidate]];
         if (Vector2.DistanceSquared(p, hit) > Epsilon)
         {
-            // A reflex outline point inside the triangle (m, hit, p) would hide p: take the one nearest in angle to the ray.
-            var bestAngle = float.PositiveInfinity;
-            var bestDistance = float.PositiveInfinity;
+            // A ring point inside the triangle (m, hit, p) may hide p: take the one nearest in angle to the ray (then the
+            // nearest), among the occurrences whose corner opens towards m.
+            var bestTan = float.PositiveInfinity;
+            var chosen = candidate;
             for (var i = 0; i < ring.Count; i++)
             {
-                if (i == candidate) continue;
                 var q = points[ring[i]];
-                if (!IsReflex(points, ring, i)) continue;
+                if (q.X < m.X || q.X > p.X || q.X == m.X) continue;
                 if (!InTriangle(q, m, hit, p) && !InTriangle(q, m, p, hit)) continue;
-                var d = q - m;
-                var angle = MathF.Abs(MathF.Atan2(d.Y, d.X));
-                var dist = d.LengthSquared();
-                if (angle < bestAngle - Epsilon || (MathF.Abs(angle - bestAngle) <= Epsilon && dist < bestDistance))
+                var tan = MathF.Abs(m.Y - q.Y) / (q.X - m.X);
+                if (!LocallyInside(points, ring, i, m)) continue;
+                if (tan < bestTan || (tan == bestTan && q.X < points[ring[chosen]].X))
                 {
-                    bestAngle = angle;
-                    bestDistance = dist;
-                    candidate = i;
+                    bestTan = tan;
+                    chosen = i;
                 }
             }
+            candidate = chosen;
         }
-
         var insert = new List<int>(hole.Count + 2);
         for (var k = 0; k <= hole.Count; k++) insert.Add(hole[(mi + k) % hole.Count]);
         insert.Add(ring[candidate]);
@@ -183,15 +217,23 @@ internal static class PolygonTriangulator
             var q = points[idx];
             // Bridge points come twice; their copies at a corner do not block the ear.
             if (q == a || q == b || q == c) continue;
+            // Only a point where the ring turns inward can lie in a true ear (a convex one inside implies a reflex one).
+            if (Cross(points[ring[(k + n - 1) % n]], q, points[ring[(k + 1) % n]]) > 0f) continue;
             if (InTriangle(q, a, b, c)) return false;
         }
         return true;
     }
 
-    private static bool IsReflex(List<Vector2> points, List<int> ring, int i)
+    // Whether the segment from ring point i towards target starts inside the region (within the corner's wedge).
+    private static bool LocallyInside(List<Vector2> points, List<int> ring, int i, Vector2 target)
     {
         var n = ring.Count;
-        return Cross(points[ring[(i + n - 1) % n]], points[ring[i]], points[ring[(i + 1) % n]]) <= 0f;
+        var a = points[ring[(i + n - 1) % n]];
+        var b = points[ring[i]];
+        var c = points[ring[(i + 1) % n]];
+        return Cross(a, b, c) < 0f
+            ? Cross(a, b, target) >= 0f || Cross(b, c, target) >= 0f
+            : Cross(a, b, target) >= 0f && Cross(b, c, target) >= 0f;
     }
 
     /// <summary>Whether q lies in the counter-clockwise triangle abc, edges included.</summary>

@@ -141,6 +141,34 @@ public sealed class NavMeshTests : IDisposable
     }
 
     [Fact]
+    public void Diagonal_ThroughTheCornersOfAGridOfBlocks_GoesRoundThem()
+    {
+        var holes = new List<string>();
+        for (var i = 0; i < 4; i++)
+            for (var j = 0; j < 4; j++)
+            {
+                int x = 4 + i * 10, z = 4 + j * 10;
+                holes.Add($"[[{x}, {z}], [{x}, {z + 4}], [{x + 4}, {z + 4}], [{x + 4}, {z}]]");
+            }
+        Surface($$"""{ "Polygons": [ { "Outline": [[0, 0], [40, 0], [40, 40], [0, 40]], "Holes": [{{string.Join(", ", holes)}}] } ] }""");
+        var path = new NavMeshPath();
+
+        // The straight line touches the blocks only at corners but runs through their insides.
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(39, 0, 39), NavMesh.AllAreas, path));
+
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        for (var k = 1; k < path.Corners.Count; k++)
+            for (var step = 1; step < 400; step++)
+            {
+                var p = Vector3.Lerp(path.Corners[k - 1], path.Corners[k], step / 400f);
+                var inX = (p.X - 4f) % 10f;
+                var inZ = (p.Z - 4f) % 10f;
+                Assert.False(p.X > 4f && p.Z > 4f && inX > 0.01f && inX < 3.99f && inZ > 0.01f && inZ < 3.99f && p.X < 38f && p.Z < 38f,
+                    $"the path runs through a block at {p}: {string.Join(" ", path.Corners)}");
+            }
+    }
+
+    [Fact]
     public void StraightLine_HasTwoCorners_AndSurfacesArePlacedByTheirTransform()
     {
         Surface(position: new Vector3(100, 2, 0));
