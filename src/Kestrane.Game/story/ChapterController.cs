@@ -72,7 +72,6 @@ public class ChapterController : KstObject
         IsNextChapterPending = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
-        IsNextChapterPending = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -163,9 +162,6 @@ public class ChapterController : KstObject
         if (setVisible) mapBackgroundController.enableMap();
         else mapBackgroundController.disableMap();
     }
-
-    /// <summary>A next chapter has been asked for and is not entered yet.</summary>
-    public static bool IsNextChapterPending;
 
     /// <summary>The next chapter scene of this chapter sets itself up for a light transition.</summary>
     public virtual void setupForTransition() { }
