@@ -274,6 +274,9 @@ public class DialogBubble : DialogObject
         rectTransform.OffsetMax = new Vector2(-right, rectTransform.OffsetMax.Y);
     }
 
+    // A frame wait resumes before the frame's layout pass: the placement brings the layout up to date itself.
+    protected void settleLayout() => LayoutRebuilder.ForceRebuildLayoutImmediate(rectTransform);
+
     protected void setVerticalFit(FitMode mode)
     {
         if (contentSizeFitter is not null) contentSizeFitter.VerticalFit = mode;
@@ -306,6 +309,7 @@ public class DialogBubble : DialogObject
         rectTransform.OffsetMax = new Vector2(-right, -bottomMargin);
         setOpacity(1f);
         await FrameTasks.NextFrame(DestroyCancellationToken);
+        settleLayout();
         CurrentHeight = Height;
         isSkippable = true;
         if (HasAvatarIcon) attachAndPlaceAvatarIcon();
@@ -474,6 +478,7 @@ public class DialogBubble : DialogObject
         isSkippable = false;
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
         await FrameTasks.NextFrame(DestroyCancellationToken);
+        settleLayout();
         var h = Height;
         CurrentHeight = h;
         destNoticeHeight = h;
@@ -524,6 +529,7 @@ public class DialogBubble : DialogObject
         else setInsets(s.additionalSideMargin, 0f);
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
         await FrameTasks.NextFrame(DestroyCancellationToken);
+        settleLayout();
         CurrentHeight = Height;
         isSkippable = true;
         rectTransform.OffsetMin = new Vector2(rectTransform.OffsetMin.X, 0f);

@@ -474,7 +474,9 @@ public partial class DialogController : DialogObject
 
         checkForUserInput(line);
         checkForSaveVolatile(line);
-        if (hasSndControl) waitThenDoAction(() => sndControl!.isCurrentSndPp, () => checkForSndOrder(line), DestroyCancellationToken);
+        // A line without sound orders has nothing to wait for.
+        if (hasSndControl && !string.IsNullOrWhiteSpace(line.snd))
+            waitThenDoAction(() => sndControl!.isCurrentSndPp, () => checkForSndOrder(line), DestroyCancellationToken);
         dialogView?.DialogBubblesManager?.displayNewDialogBubble(line);
     }
 

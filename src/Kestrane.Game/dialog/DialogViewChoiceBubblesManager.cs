@@ -141,6 +141,8 @@ public class DialogViewChoiceBubblesManager : DialogObject
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.OffsetMax = new Vector2(0f, -(settings?.bottomMargin ?? 0f));
         await FrameTasks.NextFrame();
+        // A frame wait resumes before the frame's layout pass.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
         CurrentChoicesHeight = rect.Rect.Height;
         var last = dialogView!.IsLastChoice;
         foreach (var bubble in choiceBubblesBuffer) bubble.show(last ? 1f : settings!.cleanChoicesOpacity);

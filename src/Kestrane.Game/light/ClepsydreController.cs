@@ -21,5 +21,8 @@ public class ClepsydreController : KstObject
     public virtual void hideMiniMoon() { }
 
     /// <summary>Re-reads the two characters' mino points (from the save when <paramref name="minoPointsToShow"/> is none) and redraws the moon.</summary>
+    /// <summary>Shows the mini moon button once it is unlocked.</summary>
+    public virtual void showMiniMoon() { }
+
     public virtual void updateMinoLevels(bool withAnim, bool isLargeMoonAnimation, int[]? minoPointsToShow) { }
 }

@@ -9,6 +9,16 @@ public class AvatarController : KstObject
 {
     public const string SymbolAddressPrefix = "avatar/";
 
+    /// <summary>What passage points may do with the avatar: noDialog keeps them from opening dialogs.</summary>
+    public enum eDialogLocker
+    {
+        dialog = 0,
+        noDialog = 1,
+        onResumingFromSave = 2,
+    }
+
+    public eDialogLocker dialogLocker;
+
     private GameObject? _symbol;
     private AssetHandle<Sprite> _symbolHandle;
     private bool _isSymbolLoading;
@@ -74,6 +84,18 @@ public class AvatarController : KstObject
 
     /// <summary>Moves the avatar to <paramref name="dest"/>.</summary>
     public virtual void moveAvatar(System.Numerics.Vector3 dest, bool teleport, bool visualHint, System.Numerics.Vector3? finalOrientation) { }
+
+    /// <summary>Teleports the avatar onto a passage point; with <paramref name="disableDialog"/> the point opens no dialog.</summary>
+    public virtual void teleportToPp(MapPassagePoint? mpp, bool disableDialog)
+    {
+        if (mpp is null)
+        {
+            Debug.LogError("No mpp given for teleport?", this);
+            return;
+        }
+        if (disableDialog) dialogLocker = eDialogLocker.noDialog;
+        moveAvatar(mpp.Transform.Position, true, false, null);
+    }
 
     public void hideCristalTrail()
     {

@@ -7,6 +7,19 @@ public class MenuController : KstObject
     /// <summary>A menu is open.</summary>
     public bool IsMenuVisible { get; set; }
 
+    private bool _isLockToggleVisible;
+
+    /// <summary>The HUD's light-lock toggle is shown; the value is kept in the preferences.</summary>
+    public bool IsLockToggleVisible
+    {
+        get => _isLockToggleVisible;
+        set
+        {
+            _isLockToggleVisible = value;
+            KstSavePrefs.setIsLockToggleVisible(value);
+        }
+    }
+
     public override void build()
     {
         base.build();
@@ -24,6 +37,12 @@ public class MenuController : KstObject
 
     /// <summary>Hides the HUD.</summary>
     public virtual void hideMainUI(bool fade) { }
+
+    /// <summary>Shows the HUD.</summary>
+    public virtual void showMainUI(bool fade) { }
+
+    /// <summary>Hides the HUD crystal button.</summary>
+    public virtual void hideCristalBtn() { }
 
     /// <summary>Turns on the checking of the light for the per-character colour swap.</summary>
     public virtual void startCheckingForColorSwap() { }

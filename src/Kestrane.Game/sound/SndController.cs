@@ -27,6 +27,9 @@ public class SndController : KstObject
     /// <summary>A passage point's dialog started: lowers the chapter music and brings in the dialog layer.</summary>
     public virtual void onPpStarted(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
 
+    /// <summary>A passage point was entered: its sound step and music start.</summary>
+    public virtual void onPpEntered(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
+
     /// <summary>Ends the passage point's sound step.</summary>
     public virtual void onPpEnded(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
 

@@ -12,6 +12,12 @@ public class SndMusic : Behaviour
     /// <summary>Mutes every chapter-music track.</summary>
     public virtual void muteChapterMusic() { }
 
+    /// <summary>Starts the chapter-0 drums loop at full volume and the strings loop silent.</summary>
+    public virtual void playCh0OtherLoops() { }
+
+    /// <summary>Fades the chapter-0 strings loop in.</summary>
+    public virtual void fadeInCh0StringsLoop() { }
+
     /// <summary>Starts the chapter-0 home loop, its volumes faded over <paramref name="fadeDuration"/> seconds.</summary>
     public virtual void playCh0HomeLoop(float fadeDuration) { }
 }

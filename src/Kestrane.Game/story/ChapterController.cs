@@ -30,6 +30,12 @@ public class ChapterController : KstObject
     /// <summary>The return dialog after a bad consequence is due.</summary>
     public static bool IsConsBadReturnDialogPending { get; set; }
 
+    /// <summary>Set by the developer set-ups at their early set-up step.</summary>
+    public static bool IsNextChapterPending { get; set; }
+
+    /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
+    public float CurrentMediaFadeOutSpeed { get; set; }
+
     /// <summary>The point whose dialog runs or is coming.</summary>
     public MapPassagePoint? currentMapPassagePoint;
 
@@ -65,10 +71,14 @@ public class ChapterController : KstObject
         isChapterOpened = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
+        IsNextChapterPending = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
     public virtual bool isChapterEndAnimLoaded(string animName) => false;
+
+    /// <summary>The media catalogue of this chapter scene.</summary>
+    public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
 
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
 
@@ -162,4 +172,15 @@ public class ChapterController : KstObject
 
     /// <summary>Blends back from the point's camera to the main camera.</summary>
     public virtual void blendToMainCam(float time, bool cut) { }
+
+    /// <summary>The first passage point of this chapter's scene with that type and index, or none.</summary>
+    public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
+    {
+        foreach (var point in GameObject.FindObjectsOfType<MapPassagePoint>())
+            if (point.GameObject.Scene == GameObject.Scene && point.ppType == type && point.ppIndex == index) return point;
+        return null;
+    }
+
+    /// <summary>Makes <paramref name="mpp"/> the chapter's current passage point, as its visit would.</summary>
+    public void debugSetCurrentMapPassagePoint(MapPassagePoint? mpp) => currentMapPassagePoint = mpp;
 }

@@ -1,4 +1,16 @@
 /// <summary>Data shared by all chapters.</summary>
 public class InterChapterData
 {
+    /// <summary>The generic flash dialog sections of Thesee.</summary>
+    public List<DbDialogAnnexeSection> theseeGenericFlashSections = [];
+
+    /// <summary>The generic flash dialog sections of Asterion.</summary>
+    public List<DbDialogAnnexeSection> asterionGenericFlashSections = [];
+
+    public List<DbDialogAnnexeSection> getGenericFlashSections(eMainPerso perso) => perso switch
+    {
+        eMainPerso.thesee => theseeGenericFlashSections,
+        eMainPerso.asterion => asterionGenericFlashSections,
+        _ => throw new ArgumentOutOfRangeException(nameof(perso), perso, "no generic flash sections for this character"),
+    };
 }

@@ -18,6 +18,11 @@ public abstract class UTBaseConsequence : KstObject
     /// <summary>The long dialogs of the consequence.</summary>
     public List<DbDialogAnnexeSection> longSections = [];
 
+    /// <summary>The flash dialogs of the consequence.</summary>
+    public List<DbDialogAnnexeSection> flashSections = [];
+
+    public virtual List<DbDialogAnnexeSection> getFlashSections() => flashSections;
+
     public abstract eUTConsequence getConsequenceType();
 
     /// <summary>Where the avatar is placed for the consequence; none when it is not moved.</summary>

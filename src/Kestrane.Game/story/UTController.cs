@@ -12,6 +12,9 @@ public class UTController : KstObject
 
     public UTConsequenceSettings conseqSettings = new();
 
+    /// <summary>Tuning of the consequence system.</summary>
+    public UTMainSettings settings = new();
+
     public UTConsequenceSettings getConseqSettings() => conseqSettings;
 
     public override void build()

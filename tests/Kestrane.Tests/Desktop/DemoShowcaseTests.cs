@@ -43,7 +43,8 @@ public sealed class DemoShowcaseTests : IDisposable
     {
         var fading = GameObject.Find("Showcase/Fading image")!.GetComponent<DemoFadingImage>()!;
         var image = fading.GetComponent<Image>()!;
-        _rt.StepUntil(() => fading.isReady(), maxFrames: 60, Dt);
+        // The engine goes live once the boot has read the string tables on the thread pool: give it real time.
+        _rt.StepUntilBackground(() => fading.isReady());
         Assert.NotNull(image.Sprite);
         var lowest = 1f;
         _rt.StepUntil(() => { lowest = MathF.Min(lowest, image.Color.A); return fading.FadesDone == 2; }, maxFrames: 60, Dt);
@@ -57,7 +58,7 @@ public sealed class DemoShowcaseTests : IDisposable
     public void ProgressBar_RunsFromEmptyToFullAndBack()
     {
         var bar = GameObject.Find("Showcase/Progress fill")!.GetComponent<UiProgressBar>()!;
-        _rt.StepUntil(() => bar.isReady(), maxFrames: 60, Dt);
+        _rt.StepUntilBackground(() => bar.isReady());
         _rt.StepUntil(bar.isEmpty, maxFrames: 40, Dt);
         _rt.StepFrames(4, Dt);
         Assert.InRange(bar.renderImg!.FillAmount, 0.2f, 0.4f);

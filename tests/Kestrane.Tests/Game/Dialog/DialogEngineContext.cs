@@ -30,7 +30,7 @@ public sealed class DialogEngineContext : IDisposable
         Sound.sndGlobalSfx = Sound.GameObject.AddComponent<RecordingSfx>();
         Swap = new GameObject("[swap]").AddComponent<TestSwap>();
         Vignetting = new GameObject("[vignetting]").AddComponent<VignettingController>();
-        Menu = new GameObject("[menu]").AddComponent<MenuController>();
+        Menu = new GameObject("[menu]").AddComponent<RecordingMenu>();
         Clepsydre = new GameObject("[clepsydre]").AddComponent<ClepsydreController>();
         Avatar = new GameObject("[avatar]").AddComponent<RecordingAvatar>();
         Chapter = new GameObject("[chapter]").AddComponent<RecordingChapter>();
@@ -56,7 +56,7 @@ public sealed class DialogEngineContext : IDisposable
 
     public VignettingController Vignetting { get; }
 
-    public MenuController Menu { get; }
+    public RecordingMenu Menu { get; }
 
     public ClepsydreController Clepsydre { get; }
 
@@ -206,6 +206,15 @@ public sealed class DialogEngineContext : IDisposable
         public override void playDialogHide() => Played.Add("hide");
 
         public override void playDialogAnswerSelection() => Played.Add("answer");
+    }
+
+    public sealed class RecordingMenu : MenuController
+    {
+        public readonly List<string> Journal = [];
+
+        public override void disableCristalBtn() => Journal.Add("disable");
+
+        public override void showCristalBtn(bool bypassEnabledCheck) => Journal.Add("show");
     }
 
     public sealed class TestSwap : LightSwapController

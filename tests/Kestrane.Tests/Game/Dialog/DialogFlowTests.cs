@@ -17,7 +17,7 @@ public sealed class DialogFlowTests : IDisposable
                 S(3, L(), L(E(EvtType.nextChapter)), L(E(EvtType.waitForInput, "moon_btn")), L()),
                 S(4, [L(Dest("ch1_the_ppo2_1"))], C(Choice.a, Dest("ch1_the_ppo2_1")), C(Choice.b, Dest("nowhere"))))),
             Zone(Ppo(2, S(1, L(), L()))),
-        ]));
+        ], [A(eDialogType.transfo, 1, L())]));
 
     public void Dispose() => _ctx.Dispose();
 
@@ -244,5 +244,31 @@ public sealed class DialogFlowTests : IDisposable
         _ctx.Dialog.IsOnChapterEndTransition = false;
         _ctx.Dialog.IsOnChapterEndTransition = false;
         Assert.Equal((transfoPending, reversePending), (_ctx.State.saveData.isTransfoDialogPending, _ctx.State.saveData.isTransfoReverseDialogPending));
+    }
+
+    [Fact]
+    public void StartAndEnd_GreyAndShowTheCrystalButton_ReleaseTheTransformationLock_AndResetTheDialogFlags()
+    {
+        _ctx.Dialog.launchTransfoDialog();
+        Assert.True(_ctx.Vignetting.transfoLock);
+        _ctx.State.saveData.isCristalOfCurPpoDone = true;
+        _ctx.Dialog.IsTimelineDialog = true;
+
+        _ctx.Dialog.killActiveDialog();
+
+        Assert.False(_ctx.Vignetting.transfoLock);
+        Assert.False(_ctx.Dialog.IsTimelineDialog);
+        Assert.False(DialogController.IsPpoCristalDone);
+        Assert.Equal(["disable", "show"], _ctx.Menu.Journal);
+
+        FlashAction.isFlashLocker = true;
+        _ctx.Dialog.launchDialogByUid("ch1_the_ppo2_1");
+        _ctx.Dialog.killActiveDialog();
+        FlashAction.isFlashLocker = false;
+        _ctx.State.saveData.isTheseeBadCons = true;
+        _ctx.Dialog.launchDialogByUid("ch1_the_ppo2_1");
+        _ctx.Dialog.killActiveDialog();
+
+        Assert.Equal(["disable", "show", "disable", "disable"], _ctx.Menu.Journal);
     }
 }

@@ -98,6 +98,8 @@ public sealed class DialogViewRig : IDisposable
     {
         Game = new GameHarness();
         Settings = settings ?? MakeSettings();
+        // A phone unless a test says otherwise.
+        Kestrane.Platform.Prefs.Preferences.SetInt(KstSavePrefs.ppref_deviceType, KstSavePrefs.DeviceTypePhone);
         ReadStringTables();
         SelectLocale("fr");
 
@@ -223,6 +225,7 @@ public sealed class DialogViewRig : IDisposable
         var noiseGroup = noise.AddComponent<CanvasGroup>();
         var noiseImage = noise.AddComponent<Image>();
         var text = Child("text", go).AddComponent<TextLabel>();
+        text.Wrapping = true;
         var bubble = go.AddComponent<T>();
         bubble.tmpText = text;
         bubble.backgroundImage = bg;

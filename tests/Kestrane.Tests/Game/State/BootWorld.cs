@@ -32,6 +32,7 @@ public class NotingSceneController : SceneController
 
 public class NotingChapter : ChapterController
 {
+    public override void blendToMainCam(float time, bool cut) => BootJournal.Note($"blendToMainCam {time} {cut}");
     public override void setupFromSaveState() { BootJournal.Note("setupFromSaveState " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso)); base.setupFromSaveState(); }
 }
 
@@ -63,6 +64,9 @@ public class NotingMenu : MenuController
 {
     public override void startCheckingForColorSwap() => BootJournal.Note("colorChecks");
     public override void resetSortingOrder() => BootJournal.Note("resetSortingOrder");
+    public override void showMainUI(bool fade) => BootJournal.Note("showMainUI " + fade);
+    public override void showCristalBtn(bool bypassEnabledCheck) => BootJournal.Note("showCristalBtn " + bypassEnabledCheck);
+    public override void hideCristalBtn() => BootJournal.Note("hideCristalBtn");
 }
 
 public class NotingHomePanel : MenuStartingHomePanel
@@ -89,6 +93,8 @@ public class NotingDeclinedPanel : PreloadCameraPermissionDeclinedPanel
 
 public class NotingMusic : SndMusic
 {
+    public override void playCh0OtherLoops() => BootJournal.Note("playCh0OtherLoops");
+    public override void fadeInCh0StringsLoop() => BootJournal.Note("fadeInCh0StringsLoop");
     public override Task loadCh0MusicTracksAsync() { BootJournal.Note("loadCh0Music"); isCh0RefsLoaded = true; return Task.CompletedTask; }
     public override void muteChapterMusic() => BootJournal.Note("muteChapterMusic");
     public override void playCh0HomeLoop(float fadeDuration) => BootJournal.Note("playCh0HomeLoop " + fadeDuration);
@@ -98,6 +104,7 @@ public class NotingSounds : SndController
 {
     public override void muteAmbianceGroup() => BootJournal.Note("muteAmbiance");
     public override void muteOtherUIGroup() => BootJournal.Note("muteOtherUI");
+    public override void onPpEntered(KstPassagePoint.ePassagePointType ppType, int ppIdx) => BootJournal.Note($"onPpEntered {ppType} {ppIdx}");
 }
 
 /// <summary>
@@ -170,8 +177,16 @@ public sealed class BootWorld : IDisposable
             controller.thisChapter = chapter;
             controller.thisPerso = perso;
             var map = b.Create("[map]");
+            controller.mapLayer = map;
             controller.mapBackgroundController = map.AddComponent<MapBackgroundController>();
             new GameObject("tile").Transform.SetParent(map.Transform, false);
+            // Its ppf 0, and ppo 1 as the chapter's last ppo.
+            var ppf0 = b.Create("ppf0").AddComponent<MapPassagePoint>();
+            ppf0.Transform.Position = new System.Numerics.Vector3(2f, 1f, 0f);
+            var ppo1 = b.Create("ppo1").AddComponent<MapPassagePoint>();
+            ppo1.ppType = KstPassagePoint.ePassagePointType.ppo;
+            ppo1.ppIndex = 1;
+            ppo1.isLastPpo = true;
             more?.Invoke(b);
         });
 
