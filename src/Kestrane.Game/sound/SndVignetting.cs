@@ -1,6 +1,9 @@
-/// <summary>The vignette's sounds.</summary>
-public class SndVignetting : KstObject
+using Kestrane.Platform.Audio;
+
+/// <summary>The vignette's lock sound.</summary>
+public class SndVignetting : SndObject
 {
-    /// <summary>Plays the vignette lock sound.</summary>
-    public virtual void playVignettingLock() { }
+    public AudioSource? vignettingLock;
+
+    public void playVignettingLock() => vignettingLock?.Play();
 }
