@@ -49,6 +49,9 @@ public class ChapterController : KstObject
 
     public GameObject? MapLayer => mapLayer;
 
+    /// <summary>The chapter uid of this chapter and character, such as "ch1_the".</summary>
+    public string Uid => KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso);
+
     public MapBackgroundController? MapBackgroundController => mapBackgroundController;
 
     public bool hasCurrentMapPp => currentMapPassagePoint is not null;

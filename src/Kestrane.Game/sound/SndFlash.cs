@@ -1,0 +1,2 @@
+/// <summary>The sounds of the moon flashes.</summary>
+public class SndFlash : SndObject;
