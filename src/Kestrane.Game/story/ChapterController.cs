@@ -149,7 +149,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
     }
 
     /// <summary>Asks that the next chapter scene entered sets itself up after a character swap.</summary>
-    public void setupForTransition() => setSetupType(ChapterControllerSetupType.TRANSITION);
+    public virtual void setupForTransition() => setSetupType(ChapterControllerSetupType.TRANSITION);
 
     /// <summary>The open chapter is set up.</summary>
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
