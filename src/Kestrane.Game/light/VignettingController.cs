@@ -77,9 +77,6 @@ public class VignettingController : KstObject
     /// <summary>The vignette's own material (a copy made at build), or none without an image.</summary>
     public Material? VignetteMaterial => _material;
 
-    /// <summary>The vignette slides in or covers the screen: gameplay is locked.</summary>
-    public virtual bool isVignettingLockingGameplay() => false;
-
     public override void build()
     {
         base.build();
