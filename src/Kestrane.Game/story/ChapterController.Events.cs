@@ -42,7 +42,7 @@ public partial class ChapterController
                     return true;
                 case eDialogEventType.select:
                     if (hasSwapControl) swapControl!.subscribeToCatchSwap(this);
-                    else Debug.LogError(getStamp() + " No light swap to catch for the chapter selection", this);
+                    else Debug.LogWarning(getStamp() + " No light swap to catch for the chapter selection", this);
                     break;
                 case eDialogEventType.chapterEnd:
                     if (hasDialControl)
