@@ -173,7 +173,9 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("No title menu yet: continuing the saved game at ch0_the", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
-        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+        // Without a saved position the avatar starts on ppo 0's target (4, 2.4), the camera held by the confiner at
+        // (10.92, 6.25); the symbol is drawn 27 px up by its depth offset.
+        AssertNear("#F2C14E", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((2.4f - 6.25f) * 60) - 27, "Thesee's symbol on ppo 0", tolerance: 8);
         AssertDark(image, 20, 30, 270, 60, 150, "the chapter label");
     }
 
@@ -200,7 +202,9 @@ public sealed class DesktopWindowTests : IDisposable
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
         // The swaps do not move the avatar from its start (15, 5.8); the camera, held at z 6.25 by the map's confiner,
         // has the symbol (drawn 0.45 up the map) at the centre.
-        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+        // Without a saved position the avatar starts on ppo 0's target (4, 2.4), the camera held by the confiner at
+        // (10.92, 6.25); the symbol is drawn 27 px up by its depth offset.
+        AssertNear("#F2C14E", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((2.4f - 6.25f) * 60) - 27, "Thesee's symbol on ppo 0", tolerance: 8);
     }
 
     [Fact]

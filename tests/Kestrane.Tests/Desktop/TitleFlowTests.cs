@@ -43,6 +43,8 @@ public sealed class TitleFlowTests : IDisposable
         var title = GameObject.Find("Canvas")!;
         Assert.True(title.ActiveSelf);
         rt.StepUntilBackground(() => ChapterController.isChapterSetup());
+        // The loading screen goes once the map has streamed its first tiles.
+        rt.StepUntilBackground(() => !ScreenLoading.isScreenVisible());
         rt.StepFrames(4, TestRuntime.Frame);
 
         Assert.Equal("ch0_the", ChapterController.currentChapter!.GameObject.Scene.Name);
