@@ -72,9 +72,9 @@ public class ChapterController : KstObject
     {
         currentChapter = null;
         isChapterOpened = false;
+        IsNextChapterPending = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
-        IsNextChapterPending = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -100,6 +100,15 @@ public class ChapterController : KstObject
         isChapterOpened = false;
         KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
+
+    public override void setup()
+    {
+        base.setup();
+        if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
+    }
+
+    /// <summary>The light state of this chapter's character.</summary>
+    public eLightState getChapterLightState() => KstQueries.getLightStateByPerso(thisPerso);
 
     public override void setupChapterEarly()
     {
@@ -156,6 +165,9 @@ public class ChapterController : KstObject
         if (setVisible) mapBackgroundController.enableMap();
         else mapBackgroundController.disableMap();
     }
+
+    /// <summary>The next chapter scene of this chapter sets itself up for a light transition.</summary>
+    public virtual void setupForTransition() { }
 
     /// <summary>Asks that the next chapter scene entered starts <paramref name="section"/>.</summary>
     public static void setupForDialog(DbDialogSection? section) => dialogSetupSection = section;
