@@ -32,7 +32,8 @@ public static class LogSaver
     [RuntimeHook(RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
     {
-        if (isSubscribingToLogEvts) UnsubscribeFromLogEvents();
+        // A new run starts without the previous run's registration.
+        removeHandlers();
         isSavingLogs = false;
         isSubscribingToLogEvts = false;
     }
@@ -54,6 +55,11 @@ public static class LogSaver
         if (!isSubscribingToLogEvts) return;
         isSubscribingToLogEvts = false;
         Debug.LogWarning("Unsubscribed to log events");
+        removeHandlers();
+    }
+
+    private static void removeHandlers()
+    {
         Log.MessageReceived -= onLogMessage;
         Application.FocusChanged -= onApplicationFocus;
         Application.PauseChanged -= onApplicationPause;
