@@ -24,9 +24,10 @@ public class DebugTouchScreenToggler : Behaviour
         if (timer > 0f)
         {
             timer -= FrameTime.UnscaledDeltaTime;
-            if (timer < 0f) touchCount = 0;
+            // Reaching zero exactly also ends the window, or the count would survive it.
+            if (timer <= 0f) touchCount = 0;
         }
-        var held = PointerInput.TouchCount > 0 || PointerInput.GetMouseButton(0);
+        var held = isTouching() || PointerInput.GetMouseButton(0);
         if (!held)
         {
             touchState = false;
@@ -46,6 +47,14 @@ public class DebugTouchScreenToggler : Behaviour
             timer = 0f;
             touchCount = 0;
         }
+    }
+
+    // A finger reported as ended or cancelled has left the screen.
+    private static bool isTouching()
+    {
+        for (var i = 0; i < PointerInput.TouchCount; i++)
+            if (PointerInput.GetTouch(i).Phase is not (FingerPhase.Ended or FingerPhase.Canceled)) return true;
+        return false;
     }
 
     public void toggle() => onToggle?.Invoke();
