@@ -16,5 +16,8 @@ public class MenuCameraPermissionDeclinedPanel : MenuPanel
 
     public void onCamPermissionDeclinedBackBtnTouched() => hidePanel(true);
 
-    public void onCamPermissionDeclinedSettingsBtnTouched() { }
+    public void onCamPermissionDeclinedSettingsBtnTouched()
+    {
+        if (hasSndControl) sndControl!.sndGlobalSfx?.playMenuBtn();
+    }
 }

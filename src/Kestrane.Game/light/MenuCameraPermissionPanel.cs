@@ -11,6 +11,7 @@ public class MenuCameraPermissionPanel : MenuPanel
     public void onCamPermissionOkBtnTouched()
     {
         hidePanel(false);
+        if (hasSndControl) sndControl!.sndGlobalSfx?.playMenuBtn();
         waitOneFrameThenDoAction(() => KstQueries.askForCameraPermission(onPermissionAnswered));
     }
 
