@@ -125,7 +125,7 @@ public class DebugController : KstObject
         lightLayer = hasLightRec ? lightRec!.DebugCanvas?.GetComponent<DebugGenericLayer>() : null;
         dialogLayer = hasDialControl ? dialControl!.DebugCanvas : null;
         menuLayer = hasMenuControl ? menuControl!.DebugCanvas : null;
-        clepsydreLayer = hasClepControl ? findClepsydreLayer() : null;
+        clepsydreLayer = hasClepControl ? clepControl!.DebugCanvas : null;
         hasVignettingDebug = vignettingLayer is not null;
         hasLightDebug = lightLayer is not null;
         hasDialogDebug = dialogLayer is not null;
@@ -133,8 +133,6 @@ public class DebugController : KstObject
         hasClepsydreDebug = clepsydreLayer is not null;
         init();
     }
-
-    private DebugGenericLayer? findClepsydreLayer() => clepControl!.GetComponentInChildren<DebugGenericLayer>(includeInactive: true);
 
     public override void destroy()
     {
