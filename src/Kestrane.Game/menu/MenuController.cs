@@ -26,6 +26,11 @@ public class MenuController : KstObject
         }
     }
 
+    /// <summary>The menu's page of the developer overlay.</summary>
+    public DebugGenericLayer? debugCanvas;
+
+    public DebugGenericLayer? DebugCanvas => debugCanvas;
+
     public override void build()
     {
         base.build();
