@@ -4,6 +4,12 @@ public class MenuController : KstObject
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
 
+    /// <summary>The end-of-game screen.</summary>
+    public MenuPanel? endScreenPanel;
+
+    /// <summary>The end-of-game achievement panel.</summary>
+    public MenuPanel? achievementPanelEnd;
+
     /// <summary>A menu is open.</summary>
     public bool IsMenuVisible { get; set; }
 
