@@ -87,11 +87,27 @@ OGG = {
     "music/game_end_ab": (8, pad([D, Fs, 2 * A, 2 * D], 8, amp=0.1)),
     "music/game_end_c": (8, pad([B / 2, D, Fs, B], 8, amp=0.1)),
     "amb/pp_wind": (6, wind(6)),
+    "amb/last_choice_amb": (8, pad([A / 2, Cs / 2, E / 2, A], 8, amp=0.15, wobble=0.6)),
+    "crystal/sfx_cristal_drone": (8, pad([55, 110, 165], 8, amp=0.2, wobble=0.2)),
+    "crystal/sfx_cristal_state_01": (8, pad([2 * E, 3 * B], 8, amp=0.08, wobble=0.7)),
+    "crystal/sfx_cristal_state_02": (8, arpeggio([4 * A, 4 * Cs, 4 * E, 8 * A], 8, 32, amp=0.12)),
+    "crystal/sfx_cristal_state_craquement": (4, wind(4)),
+    "sfx/last_choice_validation": (1.5, sting([A, E, 2 * A, 2 * Cs], 1.5, amp=0.2)),
+    "crystal/sfx_cristal_valid_end": (2, sting([2 * A, 2 * Cs, 2 * E, 4 * A], 2, amp=0.18)),
+    "crystal/sfx_cristal_fail_end": (2, sting([2 * A, 2 * 261.63, 2 * D], 2, amp=0.18)),
+    "crystal/sfx_cristal_first_explosion": (1, sting([80, 120, 160], 1, amp=0.3)),
+    "flash/flash_moon_1": (2, sting([2 * Fs, 3 * Cs], 2, amp=0.25)),
+    "flash/flash_moon_2": (2, sting([2 * E, 3 * B], 2, amp=0.25)),
+    "flash/flash_moon_3": (2, sting([2 * D, 3 * A], 2, amp=0.25)),
+    "flash/flash_moon_tuto": (2, sting([2 * A, 3 * E], 2, amp=0.25)),
+    "flash/flash_moon_bad": (2, sting([2 * 233.08, 2 * 277.18], 2, amp=0.25)),
 }
 WAV = {
     "sfx/ui_click_a": (0.08, click(1200)),
     "sfx/ui_click_b": (0.08, click(900)),
     "sfx/pp_chime": (1.5, sting([2 * E, 3 * A], 1.5, amp=0.3)),
+    **{f"steps/step_{i}": (0.12, click(180 + 35 * i, 0.12)) for i in range(6)},
+    **{f"steps/ladder_{i}": (0.12, click(420 + 60 * i, 0.12)) for i in range(3)},
 }
 
 with tempfile.TemporaryDirectory() as tmp:

@@ -35,6 +35,15 @@ public class MenuController : KstObject
         KstQueries.setMenuController(this);
     }
 
+    /// <summary>The light calibration is running.</summary>
+    public bool IsCalibrating;
+
+    /// <summary>The player's light-lock toggle on the HUD is on.</summary>
+    public bool isLockingLight;
+
+    /// <summary>Applies the character's menu colour theme at once.</summary>
+    public virtual void setPersoStyleMenu(eMainPerso perso) { }
+
     /// <summary>Shows the crystal-charge notification.</summary>
     public virtual void showCristalNotification() { }
 

@@ -128,9 +128,9 @@ public class ChapterController : KstObject
     {
         currentChapter = null;
         isChapterOpened = false;
+        IsNextChapterPending = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
-        IsNextChapterPending = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -163,7 +163,11 @@ public class ChapterController : KstObject
         // The scene's later objects may not exist yet when this one is built.
         collectPoints();
         findCameras();
+        if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
     }
+
+    /// <summary>The light state of this chapter's character.</summary>
+    public eLightState getChapterLightState() => KstQueries.getLightStateByPerso(thisPerso);
 
     public override void setupChapterEarly()
     {
@@ -220,6 +224,9 @@ public class ChapterController : KstObject
         if (setVisible) mapBackgroundController.enableMap();
         else mapBackgroundController.disableMap();
     }
+
+    /// <summary>The next chapter scene of this chapter sets itself up for a light transition.</summary>
+    public virtual void setupForTransition() { }
 
     /// <summary>Asks that the next chapter scene entered starts <paramref name="section"/>.</summary>
     public static void setupForDialog(DbDialogSection? section) => dialogSetupSection = section;

@@ -204,6 +204,26 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_WithNightLightWhileTheseePlays_TheVignetteSwapsToAsterion_AndOpensAgain()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "light.png");
+
+        var (exitCode, output) = RunGame("--scene", "dev-light", "--light", "5", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var states = System.Text.RegularExpressions.Regex.Matches(output, @"Light state (\w+) \(chapter ([\w-]+)\)")
+            .Select(m => m.Groups[1].Value + " " + m.Groups[2].Value).Distinct().ToList();
+        Assert.Equal(["NONE none", "JOUR ch1_the", "JTN ch1_the", "NUIT ch1_ast"], states);
+        Assert.Contains("Light swap 1: ch1_ast", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#7F8493", image, 20, 700, "the map of chapter 1 (Asterion) with the vignette open again", tolerance: 6);
+        AssertNear("#3A5CA8", image, 640, 360, "Asterion's symbol at the centre", tolerance: 6);
+    }
+
+    [Fact]
     public void Run_WithASlowLoad_ShowsTheLoadingSpinnerAfterFiveSeconds()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");

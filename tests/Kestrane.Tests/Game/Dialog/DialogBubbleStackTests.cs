@@ -128,6 +128,24 @@ public sealed class DialogBubbleStackTests : IDisposable
     }
 
     [Fact]
+    public void LineWaitingForItsVideo_WaitsForThePreparation_ThenATapShowsItWithoutAnAdvance()
+    {
+        _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Video;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l1", ePerso.thesee, "one", asset: "video_a"));
+        _rig.Step(2);
+        // A tap marks the media ready and the asset handled instead of advancing.
+        _rig.Stack.IsMediaReadyForDialog = true;
+        _rig.View.IsCurrentAssetHandled = true;
+        _rig.Step(2);
+        Assert.True(_rig.Stack.IsDialogBubblePending);
+        _rig.Media.videoPrepared = true;
+        _rig.Step(8);
+        Assert.True(_rig.View.IsDialogStackDisplayed);
+        Assert.Equal("l1", _rig.Ring[0].Uid);
+        Assert.Equal(0, _rig.Controller.advances);
+    }
+
+    [Fact]
     public void SameAsset_AfterAnIllustration_KeepsItAndOrdersNoNewMedia()
     {
         _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Illustration;
