@@ -1,12 +1,6 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
-    /// <summary>The end-screen panel.</summary>
-    public MenuPanel? endScreenPanel;
-
-    /// <summary>The end-of-game achievement panel.</summary>
-    public MenuPanel? achievementPanelEnd;
-
     /// <summary>The crystal thread trail has ended.</summary>
     public virtual void onCristalTrailOver() { }
 
