@@ -76,6 +76,9 @@ def point_object(label, kind, index, x, z):
     }
 
 def chapter_scene(label, chapter, perso, title):
+    night = perso == "asterion"
+    # Asterion's maps are the same parchment under a night tint.
+    tint = "#8C9CD0" if night else "#FFFFFF"
     tiles = []
     for y in range(ROWS):
         for x in range(COLS):
@@ -84,7 +87,7 @@ def chapter_scene(label, chapter, perso, title):
                 "position": [-W / 2 + (x + 0.5) * TILE, -H / 2 + (y + 0.5) * TILE, 0],
                 "scale": [0.5, 0.5, 0.5],
                 "components": [
-                    {"type": "SpriteRenderer", "fields": {"SortingLayerName": "Background"}},
+                    {"type": "SpriteRenderer", "fields": {"SortingLayerName": "Background", "Color": tint}},
                     {"type": "MapTile", "fields": {"spriteAddress": "map/parchment_a" if (x + y) % 2 == 0 else "map/parchment_b", "x": x, "y": y}},
                 ],
             })
@@ -99,7 +102,7 @@ def chapter_scene(label, chapter, perso, title):
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
             "settings": {"asset": "settings/map_main"}}}]},
         {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
-            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
+            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
         {"name": "MainVCam", "tag": "MainVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 10, "Lens": {"OrthographicSize": 6}, "Damping": 0.4}},
@@ -119,7 +122,7 @@ def chapter_scene(label, chapter, perso, title):
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}}],
          "children": [{"name": "Chapter Title", "components": [
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
-             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#2A2218"}}]}]},
+             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},
     ]}
 
 def main():

@@ -9,7 +9,7 @@ using Kestrane.Platform.Ui;
 /// the mini moon of the HUD and, after a consequence's damage, on an animated large moon. Registers itself in the
 /// registry when built; every change of the balance is broadcast with Thesee's ratio.
 /// </summary>
-public class ClepsydreController : ClepsydreObject
+public partial class ClepsydreController : ClepsydreObject
 {
     public const string GaugeNoir = "_si2";
     public const string DisplayScreenGaugeNoir = "_si0";
@@ -62,9 +62,6 @@ public class ClepsydreController : ClepsydreObject
     /// <summary>From the start of a large-moon update to the end of its sequence.</summary>
     public bool IsAnimating { get; set; }
 
-    /// <summary>The moon screen is shown.</summary>
-    public bool IsDisplayScreenVisible { get; set; }
-
     public ClepsydreMainSettings Settings => settings;
 
     public DebugGenericLayer? DebugCanvas => debugCanvas;
@@ -89,6 +86,8 @@ public class ClepsydreController : ClepsydreObject
         hideMiniMoon();
         clearLargeMoonFx();
         clearMiniMoonFx();
+        _displayMoonMaterial = ownMaterial(displayScreenMoonRawImage, "moon screen");
+        hideDisplayScreen();
     }
 
     private static Material ownMaterial(RawImage? image, string name)
@@ -102,6 +101,7 @@ public class ClepsydreController : ClepsydreObject
     {
         base.setup();
         EngineManager.manager?.subscribe(this);
+        putDialogViewBelowDisplayScreen();
     }
 
     public override void setupLate()

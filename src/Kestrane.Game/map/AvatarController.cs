@@ -284,7 +284,8 @@ public class AvatarController : KstObject
         if (ChapterController.currentChapter is { } cc && cc.isDialogActive()) return;
         if (KstQueries.getDialogController() is { WasActiveDialog: true }) return;
         if (ScreenLoading.isScreenVisible()) return;
-        if (mainCam is null || mainCam.IsDestroyed || !mainCam.Enabled) mainCam = MapCameras.getMainCamera();
+        // The chapter's camera may be enabled after the chapter-changed event: take the current one at each tap.
+        mainCam = MapCameras.getMainCamera() ?? mainCam;
         if (mainCam is null) return;
         if (!Physics3D.Raycast(mainCam.ScreenPointToRay(point), out var hit, float.PositiveInfinity, mapPathsLayerMask.value)) return;
         moveAvatar(hit.Point, teleport, true, null);

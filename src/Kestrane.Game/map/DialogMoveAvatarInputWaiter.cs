@@ -65,7 +65,7 @@ public class DialogMoveAvatarInputWaiter : DialogInputWaiter
             while (!KstInput.isPressing()) yield return null;
             var avatar = KstQueries.getAvatarController();
             var pointer = KstInput.getMainFingerScreenPosition();
-            mainCam ??= MapCameras.getMainCamera();
+            mainCam = MapCameras.getMainCamera() ?? mainCam;
             if (mainCam is not null && avatar is not null
                 && Physics3D.Raycast(mainCam.ScreenPointToRay(new Vector3(pointer.X, pointer.Y, mainCam.NearClipPlane)), out var hit, float.PositiveInfinity, avatar.MapPathsLayerMask.value))
             {

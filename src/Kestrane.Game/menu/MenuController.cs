@@ -1,17 +1,17 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
-    /// <summary>The end-screen panel.</summary>
-    public MenuPanel? endScreenPanel;
-
-    /// <summary>The end-of-game achievement panel.</summary>
-    public MenuPanel? achievementPanelEnd;
-
     /// <summary>The crystal thread trail has ended.</summary>
     public virtual void onCristalTrailOver() { }
 
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
+
+    /// <summary>The end-of-game screen.</summary>
+    public MenuPanel? endScreenPanel;
+
+    /// <summary>The end-of-game achievement panel.</summary>
+    public MenuPanel? achievementPanelEnd;
 
     /// <summary>A menu is open.</summary>
     public bool IsMenuVisible { get; set; }
@@ -28,6 +28,11 @@ public class MenuController : KstObject
             KstSavePrefs.setIsLockToggleVisible(value);
         }
     }
+
+    /// <summary>The menu's page of the developer overlay.</summary>
+    public DebugGenericLayer? debugCanvas;
+
+    public DebugGenericLayer? DebugCanvas => debugCanvas;
 
     public override void build()
     {

@@ -85,7 +85,10 @@ public class SndGlobalSfx : SndObject
         sfxChapterEndMoonAssetAsync, sfxChapterEndTeleportAssetAsync,
     ];
 
-    public bool IsChapterEndSfxLoaded => Array.TrueForAll(chapterEndHolders, h => h.IsAssetLoaded);
+    // Read every frame by waits on the chapter end: no allocation.
+    public bool IsChapterEndSfxLoaded
+        => sfxChapterEndPhase1AssetAsync.IsAssetLoaded && sfxChapterEndPhase2AssetAsync.IsAssetLoaded && sfxChapterEndTransfoAssetAsync.IsAssetLoaded
+            && sfxChapterEndMoonAssetAsync.IsAssetLoaded && sfxChapterEndTeleportAssetAsync.IsAssetLoaded;
 
     public Task loadChapterEndSfxAsync() => Task.WhenAll(Array.ConvertAll(chapterEndHolders, h => h.loadAssetAsync(chapterEndSfxLabel)));
 

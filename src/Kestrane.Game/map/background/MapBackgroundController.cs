@@ -252,7 +252,7 @@ public class MapBackgroundController : MapObject
     /// <summary>One scan: sorts the tiles into those inside the widened camera view and the others.</summary>
     public void calcMapTilesInCamView()
     {
-        if (cam is null || cam.IsDestroyed) cam = MapCameras.getMainCamera();
+        cam = MapCameras.getMainCamera() ?? cam;
         if (cam is null || Tiles.Count == 0) return;
         var near = cam.NearClipPlane;
         var p0 = cam.ViewportToWorldPoint(new Vector3(0f, 0f, near));

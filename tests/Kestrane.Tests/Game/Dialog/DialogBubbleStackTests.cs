@@ -19,6 +19,20 @@ public sealed class DialogBubbleStackTests : IDisposable
         Assert.Same(_rig.Stack.DialogBubblesBuffer, _rig.View.AnimationManager!.dialogBubbles);
     }
 
+    [Theory]
+    [InlineData(KstSavePrefs.DeviceTypePhone, 1f, 80f)]
+    [InlineData(KstSavePrefs.DeviceTypeTablet, 0.63f, 100f)]
+    public void Layout_FollowsTheDeviceType(int deviceType, float anchorMaxX, float sideMargin)
+    {
+        Kestrane.Platform.Prefs.Preferences.SetInt(KstSavePrefs.ppref_deviceType, deviceType);
+        KstEvents.sendDeviceTypeChangedEvt(eDeviceType.Auto);
+        var rect = _rig.View.rectTransform!;
+        Assert.Equal(new System.Numerics.Vector2(anchorMaxX, 1f), rect.AnchorMax);
+        Assert.Equal(new System.Numerics.Vector2(sideMargin, 140f), rect.OffsetMin);
+        Assert.Equal(-sideMargin, rect.OffsetMax.X);
+        Assert.False(_rig.View.raycastBlockerCanvasGroup!.BlocksRaycasts);
+    }
+
     [Fact]
     public void Lines_ShiftAndDimTheOlderBubbles_FadeTheOldestPastTheDisplayCount_AndReuseTheRing()
     {

@@ -123,6 +123,8 @@ public sealed class DialogChoiceBubblesTests : IDisposable
         _rig.Step(12);
         Assert.Equal(DialogBubble.eDialogBubbleVisibilityState.unallocated, _rig.Ring[0].VisibilityState);
         Assert.Equal(1f, A.getOpacity());
+        // The row rises to half the canvas height less the bottom margin.
+        Assert.Equal(_rig.View.RealCanvasDimensions.Y * 0.5f - _rig.Settings.bottomMargin, _rig.Choices.ChoicesRectTransform!.OffsetMax.Y, 3);
 
         A.onChoiceTouch();
         _rig.Step(2);

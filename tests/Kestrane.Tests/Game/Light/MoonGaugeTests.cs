@@ -126,4 +126,47 @@ public sealed class MoonGaugeTests : IDisposable
         _game.Step(16, Dt);
         Assert.Equal(0f, _moon.MiniMoonMaterial.GetFloat(ClepsydreController.MiniMoonActivationEffect));
     }
+
+    [Theory]
+    [InlineData(5, 5, ePerso.none)]
+    [InlineData(6, 5, ePerso.thesee)]
+    [InlineData(5, 6, ePerso.asterion)]
+    [InlineData(2, 9, ePerso.asterion)]
+    public void MoonScreen_ShowsTheCharacterWithMorePointsDown_BeyondTheTolerance(int thesee, int asterion, ePerso down)
+    {
+        _moon.updateMinoLevels(false, false, [thesee, asterion]);
+        Assert.Equal(down, _moon.getPersoDown());
+    }
+
+    [Fact]
+    public void MoonScreen_OpensOnlyWhenUnlockedAndNoCharacterIsDown_FadesInAndOutInHalfASecond()
+    {
+        var screen = new GameObject("moon screen").AddComponent<CanvasGroup>();
+        _moon.displayScreenCanvasGroup = screen;
+        _moon.hideDisplayScreen();
+        _moon.onMiniMoonBtnTouched();
+        _game.Step(2, Dt);
+        Assert.False(_moon.IsDisplayScreenVisible);
+
+        Data.isMiniMoonBtnUnlocked = true;
+        Data.isAsterionBadCons = true;
+        _moon.onMiniMoonBtnTouched();
+        _game.Step(2, Dt);
+        Assert.False(_moon.IsDisplayScreenVisible);
+
+        Data.isAsterionBadCons = false;
+        _moon.onMiniMoonBtnTouched();
+        _game.Step(2, Dt);
+        Assert.True(_moon.IsDisplayScreenVisible);
+        Assert.InRange(screen.Alpha, 0.01f, 0.99f);
+        _game.Step(16, Dt);
+        Assert.Equal(1f, screen.Alpha);
+        Assert.True(screen.BlocksRaycasts);
+
+        _moon.back();
+        Assert.False(_moon.IsDisplayScreenVisible);
+        Assert.False(screen.BlocksRaycasts);
+        _game.Step(18, Dt);
+        Assert.Equal(0f, screen.Alpha);
+    }
 }

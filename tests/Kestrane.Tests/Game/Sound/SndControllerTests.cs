@@ -170,4 +170,33 @@ public sealed class SndControllerTests : IDisposable
         Assert.Null(hub.getAmbPpSourceByClipName("none", out idx));
         Assert.Throws<ArgumentOutOfRangeException>(() => hub.getFootstepsPlayer((eMainPerso)5));
     }
+
+    [Fact]
+    public void ChapterEndAssets_LoadTogether_AndReportLoadedOnceAllAre()
+    {
+        var hub = _rig.Hub;
+        hub.sndChapterEnd = hub.GameObject.AddComponent<SndChapterEnd>();
+        hub.sndChapterEnd.chapterEndAmbAssetAsync = new AudioClipAsync { assetRef = new("end_amb"), src = _rig.Source("ChapterEndAmb") };
+        var sfx = hub.SndGlobalSfx!;
+        (sfx.sfxChapterEndPhase1AssetAsync.assetRef, sfx.sfxChapterEndPhase2AssetAsync.assetRef, sfx.sfxChapterEndTransfoAssetAsync.assetRef,
+            sfx.sfxChapterEndMoonAssetAsync.assetRef, sfx.sfxChapterEndTeleportAssetAsync.assetRef) = (new("p1"), new("p2"), new("transfo"), new("moon"), new("teleport"));
+        hub.loadChapterEndAssets();
+        _rig.Step();
+        Assert.Equal(7, _rig.Assets.Requests.Count);
+        foreach (var request in _rig.Assets.Requests.Take(6))
+        {
+            Assert.False(hub.IsChapterEndRefsLoaded);
+            request.Succeed(request.Keys.Count == 1 && request.Type != typeof(object)
+                ? AudioTestKit.Constant(0.1f, 1, request.Keys[0])
+                : request.Keys.Select(k => (object)AudioTestKit.Constant(0.1f, 1, k)).ToList());
+            _rig.Step(3);
+        }
+        Assert.False(hub.IsChapterEndRefsLoaded);
+        _rig.Assets.Last.Succeed(AudioTestKit.Constant(0.1f, 1, "teleport"));
+        _rig.Step(3);
+        Assert.True(hub.IsChapterEndRefsLoaded);
+        Assert.Equal("end_amb", hub.sndChapterEnd.chapterEndAmbAssetAsync.src!.Clip!.Name);
+        sfx.playSfxChapterEndTeleport();
+        Assert.True(sfx.oneShotSource!.IsPlaying);
+    }
 }
