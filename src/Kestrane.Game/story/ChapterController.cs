@@ -33,6 +33,9 @@ public class ChapterController : KstObject
     /// <summary>Set by the developer set-ups at their early set-up step.</summary>
     public static bool IsNextChapterPending { get; set; }
 
+    /// <summary>The end credits run.</summary>
+    public static bool IsDuringEndCredits { get; set; }
+
     /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
     public float CurrentMediaFadeOutSpeed { get; set; }
 
@@ -72,6 +75,7 @@ public class ChapterController : KstObject
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
         IsNextChapterPending = false;
+        IsDuringEndCredits = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -87,6 +91,7 @@ public class ChapterController : KstObject
         base.build();
         currentChapter = this;
         isChapterOpened = true;
+        dialogMediaChapterAtlas?.OnEnable();
         KstEvents.sendChapterChangedEvt(this);
     }
 
@@ -95,6 +100,7 @@ public class ChapterController : KstObject
         base.destroy();
         if (currentChapter == this) currentChapter = null;
         isChapterOpened = false;
+        dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
         KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
 
