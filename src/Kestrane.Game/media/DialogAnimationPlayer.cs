@@ -62,6 +62,8 @@ public class DialogAnimationPlayer : DialogObject
         animators.Clear();
         if (animMasterPrefab is not null) Destroy(animMasterPrefab);
         animMasterPrefab = Instantiate(template, Transform);
+        // Templates are kept inactive so that they never run; their instances play.
+        animMasterPrefab.SetActive(true);
         animators.AddRange(animMasterPrefab.GetComponentsInChildren<Animator>(true));
         masterAnimator = null;
         foreach (var animator in animators)

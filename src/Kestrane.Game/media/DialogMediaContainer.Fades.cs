@@ -95,6 +95,8 @@ public partial class DialogMediaContainer
         {
             isFadingOut = false;
             TaskUtil.RefreshToken(ref fadeOutCts);
+            // The cancelled fade-out never reads the skip flag; left set, it would cut the next fade-out short.
+            skipFadeOut = false;
         }
         var kind = currentMediaType ?? throw new ArgumentOutOfRangeException(nameof(currentMediaType), "No media type to fade in");
         var map = fromMap;

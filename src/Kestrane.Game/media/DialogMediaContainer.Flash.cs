@@ -88,6 +88,7 @@ public partial class DialogMediaContainer
     {
         var image = FlashImage;
         currentFlashMediaInstance = Instantiate(template, image?.Transform ?? Transform);
+        currentFlashMediaInstance.SetActive(true);
         var flashTexture = flashMaterial?.GetTexture(RenderTextureFlashBridge.FirstTexture);
         if (image is not null && flashTexture is not null) image.Texture = flashTexture;
     }
