@@ -6,7 +6,7 @@ namespace Kestrane.Desktop;
 /// <summary>
 /// Stands in for the title screen's Continue while the desktop has no title menu: once the title screen is up, it hides
 /// the first scene's title and enters the saved chapter and character (chapter 0 with Thesee for a new game) from the
-/// saved game, as Continue does.
+/// saved game, as Continue does, once no chapter is being loaded behind the title.
 /// </summary>
 internal sealed class DesktopTitleContinue : Behaviour
 {
@@ -18,6 +18,8 @@ internal sealed class DesktopTitleContinue : Behaviour
     protected override void Update()
     {
         if (_done || KstQueries.getMenuController()?.startingHomePanel is not { IsVisible: true } homePanel) return;
+        // The saved chapter may still be loading behind the title.
+        if (KstQueries.getSceneController() is { IsSwapping: true }) return;
         _done = true;
         var state = KstSaveManager.getSaveState();
         if (state is null)

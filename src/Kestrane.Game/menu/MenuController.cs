@@ -1,8 +1,17 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public class MenuController : KstObject
 {
+    /// <summary>The crystal thread trail has ended.</summary>
+    public virtual void onCristalTrailOver() { }
+
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
+
+    /// <summary>The end-of-game screen.</summary>
+    public MenuPanel? endScreenPanel;
+
+    /// <summary>The end-of-game achievement panel.</summary>
+    public MenuPanel? achievementPanelEnd;
 
     /// <summary>A menu is open.</summary>
     public bool IsMenuVisible { get; set; }
@@ -20,11 +29,25 @@ public class MenuController : KstObject
         }
     }
 
+    /// <summary>The menu's page of the developer overlay.</summary>
+    public DebugGenericLayer? debugCanvas;
+
+    public DebugGenericLayer? DebugCanvas => debugCanvas;
+
     public override void build()
     {
         base.build();
         KstQueries.setMenuController(this);
     }
+
+    /// <summary>The light calibration is running.</summary>
+    public bool IsCalibrating;
+
+    /// <summary>The player's light-lock toggle on the HUD is on.</summary>
+    public bool isLockingLight;
+
+    /// <summary>Applies the character's menu colour theme at once.</summary>
+    public virtual void setPersoStyleMenu(eMainPerso perso) { }
 
     /// <summary>Shows the crystal-charge notification.</summary>
     public virtual void showCristalNotification() { }

@@ -70,12 +70,7 @@ public sealed class DialogEngineSceneTests : IDisposable
 
         _dialog.launchDialogByUid("ch1_the_ppo1_1");
         _rt.StepFrames(16, Dt);
-        // The chapter has no media catalogue here, so the line waits for its illustration until a tap.
-        Assert.True(View.DialogBubblesManager!.IsDialogBubblePending);
-        Assert.Empty(VisibleTexts());
-
-        _dialog.onFramesZoneTouched();
-        _rt.StepFrames(16, Dt);
+        // The chapter has no media catalogue here: the line's illustration is the (empty) fallback, shown at once.
         Assert.Equal(["ch1_the_ppo1_1_0"], VisibleTexts());
         Assert.Equal(["ch1_the_ppo1_1_0"], _save.getLastDialogLineLabels());
 
@@ -94,6 +89,25 @@ public sealed class DialogEngineSceneTests : IDisposable
         Assert.False(_dialog.ActiveDialog);
         Assert.False(_dialog.ActiveChoices);
         Assert.Equal(["ch1_the_ppo1_1_b"], _save.getDialogChoices(eMainPerso.thesee).Select(c => c.getLabel()));
+        Assert.Empty(_log.Errors.Select(e => e.Message + " " + e.Exception));
+    }
+
+    [Fact]
+    public void AnInterruptedDialog_IsReplayedFromTheSavedGame_WithItsPendingChoices()
+    {
+        var ppo1 = new KstPassagePoint(eChapter.un, eMainPerso.thesee, PPType.ppo, 1);
+        _save.setCurrentPp(eMainPerso.thesee, ppo1);
+        _save.addLastDialogLine(eMainPerso.thesee, new KstDialogLine(ppo1, 1, 0));
+        _save.addLastDialogLine(eMainPerso.thesee, new KstDialogLine(ppo1, 1, 1));
+        _save.setPendingChoices(eMainPerso.thesee, [new KstDialogChoice(ppo1, 1, KstDialogChoice.eDialogChoice.a), new KstDialogChoice(ppo1, 1, KstDialogChoice.eDialogChoice.b)]);
+
+        _dialog.resumeDialogFromSaveState();
+        _rt.StepFrames(6, Dt);
+
+        Assert.False(_dialog.IsResumingDialog);
+        Assert.Equal(["ch1_the_ppo1_1_0", "ch1_the_ppo1_1_1"], VisibleTexts().Order());
+        _rt.StepFrames(16, Dt);
+        Assert.True(_dialog.ActiveChoices);
         Assert.Empty(_log.Errors.Select(e => e.Message + " " + e.Exception));
     }
 }

@@ -26,7 +26,7 @@ public sealed class DialogEngineContext : IDisposable
             asterionChapters = chapters.Where(c => c.chapterPerso == eMainPerso.asterion).ToArray(),
         };
         Sound = new GameObject("[sound]").AddComponent<RecordingSound>();
-        Sound.soundMap = Sound.GameObject.AddComponent<RecordingSnapshots>();
+        Sound.sndActMapThe = Sound.sndActMapAst = Sound.GameObject.AddComponent<RecordingSnapshots>();
         Sound.sndGlobalSfx = Sound.GameObject.AddComponent<RecordingSfx>();
         Swap = new GameObject("[swap]").AddComponent<TestSwap>();
         Vignetting = new GameObject("[vignetting]").AddComponent<VignettingController>();
@@ -231,6 +231,6 @@ public sealed class DialogEngineContext : IDisposable
 
         public override void stopAvatar() => Stops++;
 
-        public override void moveAvatar(System.Numerics.Vector3 dest, bool teleport, bool visualHint, System.Numerics.Vector3? finalOrientation) => LastMove = dest;
+        public override void moveAvatar(System.Numerics.Vector3 dest, bool teleport, bool visualHint, AvatarSymbol.eAvatarOrientation? finalOrientation) => LastMove = dest;
     }
 }

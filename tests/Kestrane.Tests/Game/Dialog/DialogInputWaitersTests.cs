@@ -19,22 +19,31 @@ public sealed class DialogInputWaitersTests : IDisposable
 
     private void Wait(string id, DbDialogLine? line = null) => _rig.View.waitForUserInput(Input(id), line ?? DialogViewRig.Line("w", ePerso.thesee, "wait"));
 
+    // The end of a swap: the final state is written, then the one-shot catchers hear it.
+    private static void CompleteSwap(LightSwapController light, eLightState final)
+    {
+        light.State = final;
+        var catchers = light.catchers.ToArray();
+        light.catchers.Clear();
+        foreach (var catcher in catchers) catcher.catchLightStateEvent(final);
+    }
+
     [Fact]
     public void ChangeLight_ValidatesTheFrameAfterDayTurnsToNight_EndsThreeFramesLater_WithoutAdvancing()
     {
         var light = new Kestrane.Platform.Scenes.GameObject("light").AddComponent<LightSwapController>();
-        light.LightState = eLightState.JOUR;
+        light.State = eLightState.JOUR;
         Wait("change_light");
         Assert.True(_rig.View.IsWaitingForUserInput);
         _rig.Step(1);
         Assert.True(_rig.View.IsWaitingForLightAction);
         var waiter = (DialogChangeLightInputWaiter)_rig.Waiters.currentInputWaiter!;
         _rig.Step(3);
-        light.LightState = eLightState.JTN;
+        light.State = eLightState.JTN;
         _rig.Step(2);
         Assert.False(waiter.IsInputValidated);
 
-        light.LightState = eLightState.NUIT;
+        CompleteSwap(light, eLightState.NUIT);
         _rig.Step(1);
         Assert.True(waiter.IsInputValidated);
         _rig.Step(2);
@@ -129,6 +138,94 @@ public sealed class DialogInputWaitersTests : IDisposable
         Assert.Equal("inputType", error.ParamName);
         Assert.Null(_rig.Waiters.currentInputWaiter);
         Assert.False(_rig.View.IsWaitingForUserInput);
+    }
+
+    private T OverATarget<T>() where T : DialogInputWaiter
+    {
+        var cam = new Kestrane.Platform.Scenes.GameObject("Main Camera") { Tag = Kestrane.Platform.Rendering.Camera.MainCameraTag };
+        cam.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
+        cam.AddComponent<Kestrane.Platform.Rendering.Camera>();
+        cam.AddComponent<Kestrane.Platform.Cameras.CameraBrain>();
+        var target = new Kestrane.Platform.Scenes.GameObject("target") { Layer = 8 };
+        target.AddComponent<Kestrane.Platform.Physics.BoxCollider>().Size = new System.Numerics.Vector3(2f, 2f, 1f);
+        var waiter = _rig.Waiters.generateWaitInputObject<T>();
+        waiter.init();
+        return waiter;
+    }
+
+    private DialogLongTouchInputWaiter LongTouchOverATarget() => OverATarget<DialogLongTouchInputWaiter>();
+
+    [Fact]
+    public void Touch_ValidatesWhenThePointerGoesDownOverTheTarget()
+    {
+        using var input = new Kestrane.Platform.Input.InputFeeder(_rig.Game.Runtime);
+        var waiter = OverATarget<DialogTouchInputWaiter>();
+        _rig.Step(2);
+        input.Press(new System.Numerics.Vector2(5f, 5f));
+        _rig.Step(2);
+        input.Release();
+        _rig.Step(1);
+        Assert.False(waiter.IsInputValidated);
+        input.Press(new System.Numerics.Vector2(640f, 360f));
+        _rig.Step(1);
+        Assert.True(waiter.IsInputValidated);
+    }
+
+    [Fact]
+    public void LongTouch_ReleasedEarly_ReportsStartProgressAndEnd_AndANewPressStartsFromZero()
+    {
+        using var input = new Kestrane.Platform.Input.InputFeeder(_rig.Game.Runtime);
+        var waiter = LongTouchOverATarget();
+        var events = new List<string>();
+        var progress = new List<float>();
+        DialogLongTouchInputWaiter.OnUserLongTouchStart += () => events.Add("start");
+        DialogLongTouchInputWaiter.OnUserLongTouch += progress.Add;
+        DialogLongTouchInputWaiter.OnUserLongTouchEnd += () => events.Add("end");
+        _rig.Step(2);
+
+        input.Press(new System.Numerics.Vector2(640f, 360f));
+        _rig.Step(11);
+        input.Release();
+        _rig.Step(2);
+        Assert.Equal(["start", "end"], events);
+        Assert.Equal(10, progress.Count);
+        Assert.Equal(0.625f, progress[^1], 4);
+        Assert.False(waiter.IsInputValidated);
+        Assert.Equal(0f, waiter.touchDeltaTime);
+
+        progress.Clear();
+        input.Press(new System.Numerics.Vector2(640f, 360f));
+        _rig.Step(2);
+        Assert.Equal([0.0625f], progress);
+    }
+
+    [Fact]
+    public void LongTouch_HeldForTheDuration_ReachesOneAndValidatesInThatFrame()
+    {
+        using var input = new Kestrane.Platform.Input.InputFeeder(_rig.Game.Runtime);
+        var waiter = LongTouchOverATarget();
+        var progress = new List<float>();
+        DialogLongTouchInputWaiter.OnUserLongTouch += progress.Add;
+        _rig.Step(2);
+        input.Press(new System.Numerics.Vector2(640f, 360f));
+        for (var i = 0; i < 30 && !waiter.IsInputValidated; i++) _rig.Step(1);
+        Assert.True(waiter.IsInputValidated);
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(16, progress.Count);
+    }
+
+    [Fact]
+    public void LongTouch_OutsideTheTarget_NeverStarts()
+    {
+        using var input = new Kestrane.Platform.Input.InputFeeder(_rig.Game.Runtime);
+        var waiter = LongTouchOverATarget();
+        var starts = 0;
+        DialogLongTouchInputWaiter.OnUserLongTouchStart += () => starts++;
+        _rig.Step(2);
+        input.Press(new System.Numerics.Vector2(5f, 5f));
+        _rig.Step(4);
+        Assert.Equal(0, starts);
+        Assert.False(waiter.touchActive);
     }
 
     [Theory]
