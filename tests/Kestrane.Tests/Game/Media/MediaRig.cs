@@ -99,6 +99,8 @@ public sealed class MediaRig : IDisposable
         DialogAnimationPlayer.OnAnimEnd += onAnimEnd;
         DialogVideoPlayer.OnVideoEnd += onVideoEnd;
         Step(2);
+        // The map's tiles are in place; a test that needs a pending scan says so.
+        Background.isOneScanDone = true;
     }
 
     private void onAnimEnd() => Events.Add("animEnd");
