@@ -1,5 +1,5 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
-public class MenuController : KstObject
+public partial class MenuController : KstObject
 {
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
