@@ -1,6 +1,9 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
 public partial class MenuController : KstObject
 {
+    /// <summary>The crystal thread trail has ended.</summary>
+    public virtual void onCristalTrailOver() { }
+
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
 
