@@ -1,5 +1,5 @@
 /// <summary>The menu hub; registers itself in the registry when built.</summary>
-public class MenuController : KstObject
+public partial class MenuController : KstObject
 {
     /// <summary>The crystal thread trail has ended.</summary>
     public virtual void onCristalTrailOver() { }

@@ -246,7 +246,7 @@ public partial class ChapterController
         await FrameTasks.WaitUntil(() => handle.IsDone, DestroyCancellationToken);
         if (handle.Status == AssetStatus.Succeeded && handle.Result is { } template)
         {
-            dialogMediaChapterAtlas?.Animations.Add(template);
+            dialogMediaChapterAtlas?.AnimatedPrefabs.Add(template);
             isChapterEndAnimationLoading[animName] = false;
             isChapterEndAnimationLoaded[animName] = true;
             chapterEndAnimationHandles[animName] = handle;

@@ -213,6 +213,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         collectPoints();
         currentChapter = this;
         isChapterOpened = true;
+        dialogMediaChapterAtlas?.OnEnable();
         KstEvents.sendChapterChangedEvt(this);
     }
 
@@ -249,7 +250,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         base.destroy();
         if (holdsCameraCapture) WebcamBridge.removeLocker(this);
         holdsCameraCapture = false;
-        dialogMediaChapterAtlas?.clearAssetsLists();
+        dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
         restoreCameraSizes();
         if (currentChapter == this) currentChapter = null;
         isChapterOpened = false;

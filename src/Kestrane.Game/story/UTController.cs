@@ -84,4 +84,7 @@ public class UTController : KstObject
 
     /// <summary>Destroys every queued consequence and action and clears the saved pending consequences.</summary>
     public virtual void destroyAllCurrentConsequencesAndActions() { }
+
+    /// <summary>Imposes a bad consequence on the passive character at once.</summary>
+    public virtual void forceDrawBadConsequenceForPassivePerso() { }
 }
