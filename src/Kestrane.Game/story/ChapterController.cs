@@ -89,6 +89,9 @@ public class ChapterController : KstObject
     /// <summary>Set by the developer set-ups at their early set-up step.</summary>
     public static bool IsNextChapterPending { get; set; }
 
+    /// <summary>The end credits run.</summary>
+    public static bool IsDuringEndCredits { get; set; }
+
     /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
     public float CurrentMediaFadeOutSpeed { get; set; }
 
@@ -131,6 +134,7 @@ public class ChapterController : KstObject
         IsNextChapterPending = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
+        IsDuringEndCredits = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -146,6 +150,7 @@ public class ChapterController : KstObject
         collectPoints();
         currentChapter = this;
         isChapterOpened = true;
+        dialogMediaChapterAtlas?.OnEnable();
         KstEvents.sendChapterChangedEvt(this);
     }
 
@@ -154,6 +159,7 @@ public class ChapterController : KstObject
         base.destroy();
         if (currentChapter == this) currentChapter = null;
         isChapterOpened = false;
+        dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
         KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
 
