@@ -42,6 +42,7 @@ public class AvatarController : KstObject
     public static readonly int Open = Animator.StringToHash("Open");
     public static readonly int Close = Animator.StringToHash("Close");
 
+    public PassiveAvatarController? passiveAvatarController;
     public Transform? destHint;
     public LayerMask mapPathsLayerMask;
     public GameObject? detachedTrailContainer;
@@ -146,6 +147,7 @@ public class AvatarController : KstObject
     {
         base.setup();
         EngineManager.manager?.subscribe(this);
+        if (KstSaveManager.getSaveState() is { saveData.passiveFollowing: true }) loadPassivePerso();
         if (ChapterController.isChapterOpened && ChapterController.currentChapter is { IsDestroyed: false } cc) onChapterChanged(cc);
     }
 
@@ -384,12 +386,15 @@ public class AvatarController : KstObject
         else Debug.LogWarning(getStamp(false) + " cannot stopAvatar(), agent.isOnNavMesh is <b>false</b>", this);
     }
 
+    private const float StoppingTolerance = 1e-3f;
+
     public bool isAvatarMoving()
     {
         if (symbol is { IsMovingOnLadder: true }) return true;
         if (agent is null || !agent.IsOnNavMesh || agent.IsStopped) return false;
         if (agent.PathPending) return true;
-        if (agent.RemainingDistance > agent.StoppingDistance) return true;
+        // The agent halts at its stopping distance give or take rounding: a hair beyond it is arrived.
+        if (agent.RemainingDistance > agent.StoppingDistance + StoppingTolerance) return true;
         if (!agent.HasPath) return false;
         return agent.Velocity != Vector3.Zero;
     }
@@ -419,6 +424,7 @@ public class AvatarController : KstObject
         else Transform.Position = target;
         clearTrail();
         TaskUtil.RefreshToken(ref detachTrailCts);
+        if (isPassivePersoLoaded && passiveAvatarController is not null) passiveAvatarController.teleportAvatar(target + passiveAvatarController.StartingPosOffset);
         JustTeleported = true;
         var token = TaskUtil.RefreshToken(ref justTeleportedCts);
         clearJustTeleported(token).Forget(this);
@@ -563,12 +569,38 @@ public class AvatarController : KstObject
     {
         if (symbol is null || IsSymbolVisible) return;
         symbol.show(tpFx);
+        if (isPassivePersoLoaded) passiveAvatarController?.showAvatar();
     }
 
     public void hideAvatar()
     {
         if (symbol is null || !IsSymbolVisible) return;
         symbol.hide();
+        if (isPassivePersoLoaded) passiveAvatarController?.hideAvatar();
+    }
+
+    /// <summary>Activates the follower and loads its symbol; it follows once loaded.</summary>
+    public void loadPassivePerso()
+    {
+        if (passiveAvatarController is null)
+        {
+            Debug.LogWarning(getStamp(false) + " no follower object under the avatar; nothing follows", this);
+            return;
+        }
+        passiveAvatarController.GameObject.SetActive(true);
+        passiveAvatarController.loadPassiveSymbol(() =>
+        {
+            isPassivePersoLoaded = true;
+            if (isSymbolLoaded) updateAvatarSize();
+        });
+    }
+
+    public void unloadPassivePerso()
+    {
+        if (passiveAvatarController is null) return;
+        passiveAvatarController.GameObject.SetActive(false);
+        passiveAvatarController.unloadPassiveSymbol();
+        isPassivePersoLoaded = false;
     }
 
     public void hideCurrentPersoSymbol() => symbol?.GameObject.SetActive(false);
@@ -640,6 +672,16 @@ public class AvatarController : KstObject
         };
         changeAvatarScale(scale);
         changeAvatarZOffset(offset);
+        if (!isPassivePersoLoaded || passiveAvatarController is null) return;
+        var other = KstQueries.getOtherPerso(perso) == eMainPerso.thesee;
+        var (otherScale, otherOffset) = avatarSize switch
+        {
+            eAvatarSize.m => other ? (s.theseeLocalScale, s.theseeZOffset) : (s.asterionLocalScale, s.asterionZOffset),
+            eAvatarSize.l => other ? (s.theseeLocalScaleL, s.theseeZOffsetL) : (s.asterionLocalScaleL, s.asterionZOffsetL),
+            _ => other ? (s.theseeLocalScaleXL, s.theseeZOffsetXL) : (s.asterionLocalScaleXL, s.asterionZOffsetXL),
+        };
+        passiveAvatarController.changeAvatarScale(otherScale);
+        passiveAvatarController.changeAvatarZOffset(otherOffset);
     }
 
     public void changeAvatarScale(float scale)
@@ -676,14 +718,8 @@ public class AvatarController : KstObject
             isSymbolLoading = false;
         }
         if (IsDestroyed) return;
-        var go = new GameObject("symbol_" + perso);
-        go.Transform.SetParent(Transform, false);
         // The map lies on the ground plane and is seen from above: the sprite faces up.
-        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.SortingLayerName = "Avatar";
-        symbol = go.AddComponent<AvatarSymbol>();
+        symbol = AvatarSymbol.create(Transform, perso, sprite);
         HasSymbol = true;
         if (ChapterController.isChapterOpened || KstSaveManager.getSaveState() is not null) updateAvatarSize(perso);
     }

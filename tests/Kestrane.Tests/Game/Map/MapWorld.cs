@@ -148,6 +148,13 @@ public sealed class MapWorld : IDisposable
         avatar.settings = new AvatarSettings { walkingSpeed = 3f, runningSpeed = 5f, runDistanceThreshold = 6f, maxReachableDistance = 40f };
         avatar.mapPathsLayerMask = 1 << MapPathsLayer;
         avatar.destHint = hint.Transform;
+        var followerObject = b.Create("[follower]", avatarObject.Transform);
+        var followerAgent = followerObject.AddComponent<NavMeshAgent>();
+        followerAgent.Speed = 5f;
+        followerAgent.Acceleration = 100f;
+        followerAgent.AngularSpeed = 3600f;
+        avatar.passiveAvatarController = followerObject.AddComponent<PassiveAvatarController>();
+        followerObject.SetActive(false);
     }
 
     private static void BuildChapter(SceneBuilder b, Action<ChapterController>? configure, bool withPoints)
