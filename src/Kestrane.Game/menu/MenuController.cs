@@ -81,4 +81,13 @@ public partial class MenuController : KstObject
 
     /// <summary>Shows the end screen.</summary>
     public virtual void showEndScreen() { }
+
+    /// <summary>The crystal charges the player holds.</summary>
+    public int CristalChargesCount { get; set; }
+
+    /// <summary>Enables the HUD crystal button.</summary>
+    public virtual void forceEnableCristalBtn() { }
+
+    /// <summary>Shows the HUD crystal button's glow.</summary>
+    public virtual void showCristalBtnGlow() { }
 }

@@ -302,13 +302,13 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
 
     public List<MapPassagePoint> getVisitedPps(bool ignorePpo0) => pps.Where(p => p.IsVisited && !(ignorePpo0 && p.IsPpo0)).ToList();
 
-    /// <summary>The teleport target of the unvisited ppo with the lowest index; zero when none is left.</summary>
-    public Vector3 getCristalTrailDest()
+    /// <summary>The teleport-target position of the lowest-index unvisited ppo other than ppo 0; none when every one is visited.</summary>
+    public Vector3? getCristalTrailDest()
     {
         MapPassagePoint? best = null;
         foreach (var pp in getUnvisitedPps(true))
             if (pp.IsPpo && (best is null || pp.ppIndex < best.ppIndex)) best = pp;
-        if (best is null) return Vector3.Zero;
+        if (best is null) return null;
         return best.teleportTarget is not null ? best.teleportTarget.Position : best.Transform.Position;
     }
 
