@@ -21,6 +21,8 @@ public class VignettingController : KstObject
     /// <summary>Stops the gauge, with the vignette sliding out when <paramref name="animateOut"/>.</summary>
     public virtual void stopVignetting(bool animateOut) { }
 
+    public virtual void hideVignetting() { }
+
     /// <summary>Chooses the vignette colours for the current context.</summary>
     public virtual void solveVignetteColor() { }
 

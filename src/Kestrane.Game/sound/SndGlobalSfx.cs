@@ -18,4 +18,7 @@ public class SndGlobalSfx : Behaviour
 
     /// <summary>A random clip of the dialog-notice pool.</summary>
     public virtual void playDialogNotice() { }
+
+    /// <summary>The title screen's Start and Resume buttons.</summary>
+    public virtual void playHomeMenuStartResumeBtn() { }
 }
