@@ -10,6 +10,8 @@ using Kestrane.Platform.Ui;
 /// </summary>
 public partial class MenuController : MenuPanel
 {
+    public const string MenuSceneName = "module-menu";
+
     public MenuMainSettings? mainSettings;
     public Button? xButton;
     public Image? xBtnImage;
@@ -122,7 +124,7 @@ public partial class MenuController : MenuPanel
         homePanel?.hidePanel(false);
         mainUIPanel?.hidePanel(false);
         setupMainUI();
-        if (GameObject.Scene == Kestrane.Platform.Scenes.SceneManager.ActiveScene)
+        if (GameObject.Scene is { Name: MenuSceneName } scene && scene == Kestrane.Platform.Scenes.SceneManager.ActiveScene)
         {
             Debug.LogWarning(getStamp() + " Menu is in debug context, show", this);
             showMenu(false, null, false);

@@ -130,17 +130,36 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void Run_WithANewGame_ContinuesAfterTheTitleIntro_IntoChapter0WithThesee()
+    public void Run_WithANewGame_ShowsTheTitleScreen_AndStartEntersChapter0WithThesee()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display),
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
-        var shot = Path.Combine(_dir, "chapter0.png");
+        var title = Path.Combine(_dir, "title.png");
+        var (titleExit, titleOutput) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", title, "--data-dir", Path.Combine(_dir, "title-data"));
+        Assert.True(titleExit == 0, $"The game exited with {titleExit}:\n{titleOutput}");
+        var titleImage = PngDecoder.Decode(File.ReadAllBytes(title), title);
+        AssertNear("#10131A", titleImage, 20, 700, "the title screen's background");
+        AssertLit(titleImage, 460, 220, 820, 310, 300, "the logo");
+        AssertNear("#F2C14E", titleImage, 450, 450, "the Start button");
+        AssertDark(titleImage, 590, 450, 690, 490, 150, "the Start label");
+        AssertLit(titleImage, 590, 530, 690, 570, 150, "the Menu button's label");
 
-        var (exitCode, output) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var shot = Path.Combine(_dir, "chapter0.png");
+        using var game = StartGame("--frames", "10", "--wait-ms", "11000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // Start takes touches once the title's intro is over; clicks before land on the title's background. The clicks
+        // go over the Start button's left end, away from the map's centre, until the title has surely come up.
+        var clock = Stopwatch.StartNew();
+        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(6.5))
+        {
+            Xdotool("mousemove", "--window", id, "450", "470", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
+        }
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
-        Assert.Contains("No title menu yet: continuing the saved game at ch0_the", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
         AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
