@@ -79,6 +79,23 @@ internal static class ShaderSources
                 finalColor = vec4(mix(c.rgb, _Color.rgb, k), max(c.a, k));
             }
             """,
+        Shader.SwapVignette => Header +
+            """
+
+            uniform float _Progress;
+            uniform vec4 _Color1;
+            uniform vec4 _Color2;
+            void main()
+            {
+                float p = clamp(_Progress, 0.0, 1.0);
+                // 0 at the centre, 1 at the corners.
+                float d = distance(fragTexCoord, vec2(0.5)) / 0.7072;
+                float inner = 1.0 - p;
+                float k = p <= 0.0 ? 0.0 : (p >= 1.0 ? 1.0 : smoothstep(inner - 0.1, inner + 0.15, d));
+                vec4 c = mix(_Color2, _Color1, clamp((d - inner) / max(1.0 - inner, 0.0001), 0.0, 1.0));
+                finalColor = vec4(c.rgb, c.a * k * fragColor.a);
+            }
+            """,
         Shader.Noise => Header +
             """
 

@@ -1,6 +1,13 @@
-using Kestrane.Platform.Scenes;
-
-/// <summary>A page of the developer overlay.</summary>
-public class DebugGenericLayer : Behaviour
+/// <summary>A page of the developer overlay carried by a main controller; hidden from its build.</summary>
+public class DebugGenericLayer : UICanvas
 {
+    public bool shouldSetActiveOnToggle = true;
+
+    public bool ShouldSetActiveOnToggle => shouldSetActiveOnToggle;
+
+    public override void build()
+    {
+        base.build();
+        hide();
+    }
 }

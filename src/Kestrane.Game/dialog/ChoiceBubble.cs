@@ -31,6 +31,7 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
     private float lastChoiceSmoothDampVel;
     public float lastChoiceCurrentFillingVal;
     public bool isLastChoicePressing;
+    private CancellationTokenSource? _fillCts;
 
     public KstDialogChoice.eDialogChoice Choice => choice;
 
@@ -39,7 +40,8 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
         set
         {
             isLastChoice = value;
-            if (value) updateLastChoiceFilling().Forget(this);
+            // A new display replaces a fill loop still waiting from an earlier one.
+            if (value) updateLastChoiceFilling(TaskUtil.RefreshToken(ref _fillCts)).Forget(this);
         }
     }
 
@@ -160,9 +162,10 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
         lastChoiceCurrentVelocity += a;
     }
 
-    private async Task updateLastChoiceFilling()
+    private async Task updateLastChoiceFilling(CancellationToken replaced)
     {
-        var token = DestroyCancellationToken;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(replaced, DestroyCancellationToken);
+        var token = linked.Token;
         await FrameTasks.WaitUntil(() => isInteractable, token);
         var sndLastChoice = hasSndControl ? sndControl!.sndLastChoice : null;
         sndLastChoice?.playLastChoiceAmb();

@@ -55,6 +55,12 @@ public class DialogAvatarIcon : DialogObject
         base.destroy();
     }
 
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        renewSources();
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

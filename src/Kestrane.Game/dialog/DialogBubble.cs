@@ -102,6 +102,12 @@ public class DialogBubble : DialogObject
         base.destroy();
     }
 
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        TaskUtil.RefreshToken(ref animationCts);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -18,7 +18,7 @@ public class EngineManager : Behaviour
     public int application_targetFramerate = -1;
     public bool runBackground;
     public bool useSoundFramework;
-    public object? mixer;
+    public Kestrane.Platform.Audio.AudioMixer? mixer;
     public bool mobile_never_sleep;
     public bool mobile_logs_preset;
     public StackTraceLevel normal = StackTraceLevel.ScriptOnly;

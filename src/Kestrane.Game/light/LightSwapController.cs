@@ -1,35 +1,197 @@
-/// <summary>Swaps the playing character when the light contradicts it; registers itself in the registry when built.</summary>
+using System.Numerics;
+using Kestrane.Platform.Frames;
+
+/// <summary>
+/// Owner of the light state (day while Thesee plays, night while Asterion plays, and the two transitions between). Every
+/// write of the state is broadcast. Runs the character swap that the full vignette requests; registers itself in the
+/// registry when built.
+/// </summary>
 public class LightSwapController : KstObject
 {
-    private readonly List<KstSwapEventCatcher> _catchers = [];
-    private eLightState _lightState;
+    private const float TargetStateDelay = 1f;
+    private const float SwapSettleDelay = 1f;
 
-    /// <summary>The light state; each write is broadcast, also when the value repeats.</summary>
-    public eLightState LightState
+    private eLightState _state;
+    public eLightState targetState;
+    public bool isProcessingSwap;
+    public readonly List<KstSwapEventCatcher> catchers = [];
+    public bool SysUseCatchLock;
+    public float timer;
+
+    public eLightState State
     {
-        get => _lightState;
+        get => _state;
         set
         {
-            _lightState = value;
+            _state = value;
             KstEvents.sendLightStateChangedEvt(value);
-            foreach (var catcher in _catchers.ToArray()) catcher.catchLightStateEvent(value);
         }
     }
-
-    public eLightState getLightState() => _lightState;
-
-    /// <summary>The catcher hears the light states written from now on.</summary>
-    public void subscribeToCatchSwap(KstSwapEventCatcher catcher) => _catchers.Add(catcher);
 
     public override void build()
     {
         base.build();
         KstQueries.setLightSwapController(this);
+        State = eLightState.NONE;
     }
 
-    /// <summary>A character swap is under way.</summary>
-    public virtual bool isSwapping() => false;
+    public override void setup()
+    {
+        base.setup();
+        EngineManager.manager?.subscribe(this);
+    }
 
-    /// <summary>Puts the light state at <paramref name="newState"/> at once.</summary>
-    public virtual void forceAtLightState(eLightState newState) => LightState = newState;
+    public override void destroy()
+    {
+        base.destroy();
+        EngineManager.manager?.unsubscribe(this);
+    }
+
+    public override void updateEngine()
+    {
+        base.updateEngine();
+        if (timer <= 0f) return;
+        timer -= FrameTime.DeltaTime;
+        if (timer <= 0f) swapToState(targetState);
+    }
+
+    public eLightState getLightState() => _state;
+
+    public bool isDay() => _state == eLightState.JOUR;
+
+    public bool isNight() => _state == eLightState.NUIT;
+
+    public virtual bool isSwapping() => isProcessingSwap || _state is eLightState.JTN or eLightState.NTJ;
+
+    public eMainPerso getPersoLightState()
+    {
+        if (_state == KstQueries.getLightStateByPerso(eMainPerso.thesee)) return eMainPerso.thesee;
+        if (_state == KstQueries.getLightStateByPerso(eMainPerso.asterion)) return eMainPerso.asterion;
+        throw new System.ComponentModel.InvalidEnumArgumentException(string.Format("Asked for perso based on current light State but couldn't solve for state: {0}", _state));
+    }
+
+    public eMainPerso getStrictMainPersoFromLightState() => getPersoLightState();
+
+    /// <summary>Writes the state now; a state other than the pending target is written a second time one second later.</summary>
+    public virtual void forceAtLightState(eLightState newState)
+    {
+        swapToState(newState);
+        if (newState == targetState) return;
+        targetState = newState;
+        timer = TargetStateDelay;
+    }
+
+    /// <summary>The state becomes <paramref name="newState"/> one second from now, unless that is already the target.</summary>
+    public void menuChangeState(eLightState newState)
+    {
+        if (newState == targetState) return;
+        targetState = newState;
+        timer = TargetStateDelay;
+    }
+
+    public void setTargetState(eLightState state) => targetState = state;
+
+    public bool isTimingState() => timer > 0f;
+
+    public void subscribeToCatchSwap(KstSwapEventCatcher catcher) => catchers.Add(catcher);
+
+    /// <summary>Swaps the playing character for the other one (asked by the full vignette).</summary>
+    public void swap()
+    {
+        switch (_state)
+        {
+            case eLightState.NONE:
+                Debug.LogWarning("can't SWAP until light State is setup be level", this);
+                break;
+            case eLightState.JOUR:
+            case eLightState.NTJ:
+                launchStateChange(eLightState.NUIT);
+                break;
+            default:
+                launchStateChange(eLightState.JOUR);
+                break;
+        }
+    }
+
+    private void swapToState(eLightState s)
+    {
+        State = s;
+        timer = -1f;
+        var recorder = hasLightRec ? lightRec : KstQueries.getLightRecorder();
+        recorder?.feed();
+    }
+
+    private void launchStateChange(eLightState next)
+    {
+        if (ChapterController.isChapterOpened && ChapterController.currentChapter is { IsDestroyed: false } chapter
+            && KstSaveManager.getSaveState() is { } save)
+        {
+            var avatar = hasAvatarControl ? avatarControl : KstQueries.getAvatarController();
+            if (avatar is not null)
+            {
+                var world = avatar.Transform.Position;
+                var local = chapter.mapLayer is { } layer ? layer.Transform.InverseTransformPoint(world) : world;
+                save.setLastMapLocalPos(chapter.thisPerso, local);
+            }
+            if (chapter.thisChapter != eChapter.zero && !save.saveData.isPostTutoSwitchNoticeSeen)
+                save.saveData.isPostTutoSwitchNoticePending = true;
+        }
+        processSwapping(_state, next).Forget(this);
+    }
+
+    private async Task processSwapping(eLightState originState, eLightState finalState)
+    {
+        isProcessingSwap = true;
+        if (SysUseCatchLock)
+        {
+            Debug.LogWarning(getStamp() + " Catcher sys lock is active, won't change scene", this);
+            isProcessingSwap = false;
+            return;
+        }
+        if (hasMenuControl && menuControl!.IsCalibrating)
+        {
+            Debug.LogWarning(getStamp() + " During calibration, won't change scene", this);
+            isProcessingSwap = false;
+            return;
+        }
+        var debugContext = KstQueries.isDebugContext();
+        if (!debugContext && !ChapterController.isChapterOpened)
+        {
+            Debug.LogError("Trying to swap scene but no ChapterController", this);
+            Debug.LogError("  L should not happen during gameplay, but can happen in debug context", this);
+            isProcessingSwap = false;
+            return;
+        }
+        if (originState == eLightState.JOUR && finalState == eLightState.NUIT) State = eLightState.JTN;
+        else if (originState == eLightState.NUIT && finalState == eLightState.JOUR) State = eLightState.NTJ;
+
+        if (debugContext && !ChapterController.isChapterOpened)
+        {
+            isProcessingSwap = false;
+            onSwapDone(finalState);
+            return;
+        }
+
+        ChapterController.currentChapter?.setupForTransition();
+        await FrameTasks.Delay(SwapSettleDelay);
+        var vignetting = hasVignControl ? vignControl : KstQueries.getVignettingController();
+        await FrameTasks.WaitUntil(() => vignetting is null || vignetting.isVignettingFullscreen());
+        var perso = KstQueries.getCurrentPerso();
+        var scenes = hasSceneControl ? sceneControl : KstQueries.getSceneController();
+        scenes?.swapToOtherCharacter(null);
+        await FrameTasks.WaitUntil(() => ChapterController.isChapterOpened && KstQueries.getCurrentPerso() != perso);
+        vignetting?.setVisualVignettingToFull();
+        isProcessingSwap = false;
+        onSwapDone(finalState);
+    }
+
+    private void onSwapDone(eLightState finalState)
+    {
+        swapToState(finalState);
+        if (hasMenuControl && MenuHomePanel.shouldDisplayFullHomePanel) menuControl!.setPersoStyleMenu(getPersoLightState());
+        if (catchers.Count == 0) return;
+        var notified = catchers.ToArray();
+        catchers.Clear();
+        foreach (var catcher in notified) catcher.catchLightStateEvent(finalState);
+    }
 }

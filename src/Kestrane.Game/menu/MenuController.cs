@@ -23,6 +23,12 @@ public partial class MenuController : MenuPanel
     public MenuMainUIPanel? mainUIPanel;
     public MenuHomePanel? homePanel;
     public MenuLightPanel? lightPanel;
+    /// <summary>The end-of-game screen.</summary>
+    public MenuPanel? endScreenPanel;
+    /// <summary>The end-of-game achievement panel.</summary>
+    public MenuPanel? achievementPanelEnd;
+    /// <summary>The menu's page of the developer overlay.</summary>
+    public DebugGenericLayer? debugCanvas;
     public CanvasGroup? noiseCanvasGroup;
     public readonly Stack<MenuPanel> breadCrumb = new();
     public Canvas? canvas;
@@ -56,6 +62,8 @@ public partial class MenuController : MenuPanel
     public MenuCharacterSettings? AsterionSettings => asterionSettings;
 
     public bool IsClosingMenu => isClosingMenu;
+
+    public DebugGenericLayer? DebugCanvas => debugCanvas;
 
     public bool IsCalibrating => lightPanel is { IsCalibrating: true };
 
@@ -145,7 +153,7 @@ public partial class MenuController : MenuPanel
 
     public void playMenuBtnSound()
     {
-        if (hasSndControl && sndControl!.sndGlobalSfx is { } sfx) SndHelpers.playRandomClip(sfx.oneShotSource, sfx.uiMenuBtn);
+        if (hasSndControl) sndControl!.sndGlobalSfx?.playMenuBtn();
     }
 
     public void showMenu(bool fade, Action? onDone, bool ignoreHomePanel)
@@ -305,7 +313,8 @@ public partial class MenuController : MenuPanel
 
     public void setCurrentMenuPerso(eMainPerso perso) => currentMenuPerso = perso;
 
-    public void setPersoStyleMenu(eMainPerso perso)
+    /// <summary>Applies the character's menu colour theme at once.</summary>
+    public virtual void setPersoStyleMenu(eMainPerso perso)
     {
         currentMenuPerso = perso;
         var character = mainSettings?.getCharacterSettings(perso);
@@ -357,8 +366,7 @@ public partial class MenuController : MenuPanel
         {
             if (!isCheckingForColorSwap || state == currState) return;
             currState = state;
-            var light = hasSwapControl ? swapControl!.getLightState() : state;
-            var perso = light == eLightState.NUIT ? eMainPerso.asterion : eMainPerso.thesee;
+            var perso = hasSwapControl ? swapControl!.getPersoLightState() : (state == eLightState.NUIT ? eMainPerso.asterion : eMainPerso.thesee);
             processColorSwap(perso);
             return;
         }

@@ -1,50 +1,301 @@
-/// <summary>The sound hub; registers itself in the registry when built.</summary>
-public class SndController : KstObject
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Audio;
+
+/// <summary>
+/// The sound hub: owns the game's mixer and the sources shared by passage points and the map, runs the passage-point
+/// sound steps that the dialog flow drives, forwards dialog sound orders to the current passage point's sound set,
+/// picks the snapshot selector of the playing character, and holds every sound sub-player. Registers itself in the
+/// registry when built.
+/// </summary>
+public class SndController : SndObject
 {
-    /// <summary>The music component of the hub.</summary>
-    public SndMusic? sndMusic;
+    public enum ePpSteps
+    {
+        entered = 0,
+        started = 1,
+        ended = 2,
+        exited = 3,
+    }
 
-    /// <summary>The interface sounds of the hub.</summary>
+    public const string sfxPPVolParam = "sfxPPVol";
+    public const string MapAmbVolParam = "mapAmbVol";
+    public const string cutoffParam = "cutoffFreqNonCrystal";
+    public const string ambVolParam = "ambVol";
+    public const string otherUIVolParam = "uiOtherVol";
+
+    // Fade times that are not part of the tuning asset.
+    private const float MapAmbDefaultFadeDuration = 2f;
+    private const float AmbianceGroupFadeInDuration = 4f;
+    private const float OtherUIGroupFadeInDuration = 1f;
+
+    public SndMainSettings settings = new();
     public SndGlobalSfx? sndGlobalSfx;
-
-    /// <summary>The last-choice sound object.</summary>
+    public SndChapterEnd? sndChapterEnd;
+    public AudioMixer? globalMixer;
+    public AudioSource? sfxPpSource;
+    public AudioSource? mainAmbPpSource;
+    public AudioSource? amb1PpSource;
+    public AudioSource? amb2PpSource;
+    public AudioSource? mapAmbSource;
+    public AudioMixerSnapshot? dialogSnapshot;
+    public AudioMixerSnapshot? crystalSnapshot;
+    public float snapshotTransitionLength = 2f;
+    public float freqWhenCutoffOn = 500f;
+    public float freqWhenCutoffOff = 22000f;
+    public float cutoffTransitionLength = 3.5f;
+    public SndMusic? sndMusic;
+    public SndCrystal? sndCrystal;
+    public SndFlash? sndFlash;
+    public SndAriadneThread? sndAriadneThread;
+    public SoundFootstepsPlayer? astSoundFootstepsPlayer;
+    public SoundFootstepsPlayer? theSoundFootstepsPlayer;
+    public SndActMap? sndActMapAst;
+    public SndActMap? sndActMapThe;
     public SndLastChoice? sndLastChoice;
+    [NonSerialized] public float defaultPPSfxVol = 1f;
+    [NonSerialized] public SndPp? currentSndPp;
+    [NonSerialized] public bool isCurrentSndPp;
+    [NonSerialized] public ePpSteps currentPpStep = ePpSteps.exited;
 
-    /// <summary>The per-character snapshot choice of the hub.</summary>
-    public SndActMap? soundMap;
-
-    /// <summary>A passage point's sound set is current.</summary>
-    public bool isCurrentSndPp;
+    public SndMainSettings Settings => settings;
+    public SndGlobalSfx? SndGlobalSfx => sndGlobalSfx;
+    public SndChapterEnd? SndChapterEnd => sndChapterEnd;
+    public AudioMixer? GlobalMixer => globalMixer;
+    public SndMusic? SndMusic => sndMusic;
+    public SndCrystal? SndCrystal => sndCrystal;
+    public SndFlash? SndFlash => sndFlash;
+    public SndAriadneThread? SndAriadneThread => sndAriadneThread;
+    public SndActMap? SndActMapAst => sndActMapAst;
+    public SndActMap? SndActMapThe => sndActMapThe;
+    public SndLastChoice? SndLastChoice => sndLastChoice;
+    public float DefaultPPSfxVol => defaultPPSfxVol;
+    public SndPp? CurrentSndPp => currentSndPp;
 
     public override void build()
     {
         base.build();
+        currentPpStep = ePpSteps.exited;
+        defaultPPSfxVol = globalMixer is not null && globalMixer.GetFloat(sfxPPVolParam, out var dB) ? SndHelpers.decibelToLinear(dB) : 1f;
         KstQueries.setSndController(this);
     }
 
-    public SndActMap? getSoundMap() => soundMap;
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        KstEvents.OnChapterChanged += onChapterChanged;
+    }
 
-    /// <summary>A passage point's dialog started: lowers the chapter music and brings in the dialog layer.</summary>
-    public virtual void onPpStarted(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
+    protected override void OnDisable()
+    {
+        KstEvents.OnChapterChanged -= onChapterChanged;
+        base.OnDisable();
+    }
 
-    /// <summary>A passage point was entered: its sound step and music start.</summary>
-    public virtual void onPpEntered(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
+    private void onChapterChanged(ChapterController cc) => currentPpStep = ePpSteps.exited;
 
-    /// <summary>Ends the passage point's sound step.</summary>
-    public virtual void onPpEnded(KstPassagePoint.ePassagePointType ppType, int ppIdx) { }
+    // Passage-point sound steps. Chapter 0 runs none: its music follows its media's events.
 
-    /// <summary>The dialog sound order play: a one-shot effect.</summary>
-    public virtual void playPpSfx(string clipName) { }
+    private static bool isChapterZero() => KstQueries.getCurrentChapter() == eChapter.zero;
 
-    /// <summary>The dialog sound order playAmb: starts an ambience.</summary>
-    public virtual void playPpAmb(string clipName) { }
+    public virtual void onPpEntered(KstPassagePoint.ePassagePointType ppType, int ppIdx)
+    {
+        if (isChapterZero() || currentPpStep != ePpSteps.exited) return;
+        currentPpStep = ePpSteps.entered;
+        SndPp.initPpClips();
+        sndMusic?.onPpEntered(ppType, ppIdx).Forget(sndMusic);
+    }
 
-    /// <summary>The dialog sound order stopAmb: stops an ambience.</summary>
-    public virtual void stopPpAmb(string clipName) { }
+    public virtual void onPpStarted(KstPassagePoint.ePassagePointType ppType, int ppIdx)
+    {
+        if (isChapterZero() || currentPpStep != ePpSteps.entered) return;
+        currentPpStep = ePpSteps.started;
+        sndMusic?.onPpStarted(ppType, ppIdx).Forget(sndMusic);
+    }
 
-    /// <summary>Silences the ambience group at once.</summary>
-    public virtual void muteAmbianceGroup() { }
+    public virtual void onPpEnded(KstPassagePoint.ePassagePointType ppType, int ppIdx)
+    {
+        if (isChapterZero() || currentPpStep is not (ePpSteps.entered or ePpSteps.started)) return;
+        currentPpStep = ePpSteps.ended;
+        SndPp.stopAllPpClips();
+        sndMusic?.onPpEnded(ppType, ppIdx);
+    }
 
-    /// <summary>Silences the other-interface group at once.</summary>
-    public virtual void muteOtherUIGroup() { }
+    public virtual void onPpExited(KstPassagePoint.ePassagePointType ppType, int ppIdx)
+    {
+        if (isChapterZero() || currentPpStep == ePpSteps.exited) return;
+        currentPpStep = ePpSteps.exited;
+        clearCurrentSndPp();
+        sndMusic?.onPpExited(ppType, ppIdx).Forget(sndMusic);
+    }
+
+    public virtual void onPpDialogResuming(KstPassagePoint.ePassagePointType ppType, int ppIdx)
+    {
+        currentPpStep = ePpSteps.started;
+        sndMusic?.onPpDialogResuming(ppType, ppIdx).Forget(sndMusic);
+    }
+
+    public void setCurrentPpStep(ePpSteps step) => currentPpStep = step;
+
+    // The current passage point's sound set and the dialog sound orders.
+
+    public void setCurrentSndPp(SndPp sndPp)
+    {
+        currentSndPp = sndPp;
+        isCurrentSndPp = true;
+    }
+
+    public void clearCurrentSndPp()
+    {
+        currentSndPp = null;
+        isCurrentSndPp = false;
+    }
+
+    public bool hasCurrentSndPp() => isCurrentSndPp;
+
+    private SndPp? liveCurrentSndPp() => isCurrentSndPp && currentSndPp is { IsDestroyed: false } pp ? pp : null;
+
+    public virtual void playPpSfx(string clipName)
+    {
+        if (liveCurrentSndPp() is { } pp) pp.playSfxClipByName(clipName);
+        else Debug.LogWarning(getStamp() + " Missing currentSndPp, cannot play sfx clip", this);
+    }
+
+    public virtual void playPpAmb(string clipName)
+    {
+        if (liveCurrentSndPp() is { } pp) pp.playAmbianceClipByName(clipName);
+        else Debug.LogWarning(getStamp() + " Missing currentSndPp, cannot play amb clip", this);
+    }
+
+    public virtual void stopPpAmb(string clipName)
+    {
+        if (liveCurrentSndPp() is { } pp) pp.stopAmbianceClipByName(clipName);
+        else Debug.LogWarning(getStamp() + " Missing currentSndPp, cannot stop amb clip", this);
+    }
+
+    public AudioSource? getSfxPpSource() => sfxPpSource;
+
+    public AudioSource? getMainAmbPpSource() => mainAmbPpSource;
+
+    public AudioSource? getSupAmbPpSource(int index) => index == 1 ? amb1PpSource : amb2PpSource;
+
+    /// <summary>The first extra ambience channel whose source holds no clip (1, then 2); none and −1 when both hold one.</summary>
+    public AudioSource? getFreeSupAmbPpSource(out int srcIdx)
+    {
+        if (amb1PpSource is not null && amb1PpSource.Clip is null)
+        {
+            srcIdx = 1;
+            return amb1PpSource;
+        }
+        if (amb2PpSource is not null && amb2PpSource.Clip is null)
+        {
+            srcIdx = 2;
+            return amb2PpSource;
+        }
+        srcIdx = -1;
+        return null;
+    }
+
+    /// <summary>The first ambience channel (main, extra 1, extra 2) whose clip has that name; none and −1 otherwise.</summary>
+    public AudioSource? getAmbPpSourceByClipName(string clipName, out int srcIdx)
+    {
+        if (mainAmbPpSource?.Clip?.Name == clipName)
+        {
+            srcIdx = 0;
+            return mainAmbPpSource;
+        }
+        if (amb1PpSource?.Clip?.Name == clipName)
+        {
+            srcIdx = 1;
+            return amb1PpSource;
+        }
+        if (amb2PpSource?.Clip?.Name == clipName)
+        {
+            srcIdx = 2;
+            return amb2PpSource;
+        }
+        srcIdx = -1;
+        return null;
+    }
+
+    // Snapshots.
+
+    /// <summary>The snapshot selector of the open chapter's character; Thesee's before any chapter is open.</summary>
+    public SndActMap? getSoundMap()
+    {
+        if (!ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter) return sndActMapThe;
+        return chapter.thisPerso switch
+        {
+            eMainPerso.asterion => sndActMapAst,
+            eMainPerso.thesee => sndActMapThe,
+            _ => throw new ArgumentOutOfRangeException(nameof(chapter.thisPerso), chapter.thisPerso, null),
+        };
+    }
+
+    public void transitionToDialogSnapshot() => dialogSnapshot?.TransitionTo(snapshotTransitionLength);
+
+    public void transitionToCrystalSnapshot() => crystalSnapshot?.TransitionTo(snapshotTransitionLength);
+
+    public void applyLowPassAndTransitionToCrystalSnapshot()
+    {
+        SndHelpers.startParamFade(globalMixer, cutoffParam, cutoffTransitionLength, freqWhenCutoffOn).Forget(this);
+        transitionToCrystalSnapshot();
+    }
+
+    public void clearLowPassAndTransitionToDialogSnapshot()
+    {
+        SndHelpers.startParamFade(globalMixer, cutoffParam, cutoffTransitionLength, freqWhenCutoffOff).Forget(this);
+        transitionToDialogSnapshot();
+    }
+
+    // Map ambience and groups.
+
+    public void fadeInMapAmbiance(bool duringPp, bool duringSwitch)
+    {
+        mapAmbSource?.Play();
+        var duration = duringPp ? settings.mapAmbFadeInDuration : duringSwitch ? settings.mapAmbSwitchFadeInDuration : MapAmbDefaultFadeDuration;
+        SndHelpers.startFade(globalMixer, MapAmbVolParam, duration, settings.mapAmbVolScale).Forget(this);
+    }
+
+    public void fadeOutMapAmbiance(bool duringPp, bool duringSwitch)
+    {
+        var duration = duringPp ? settings.mapAmbFadeOutDuration : duringSwitch ? settings.mapAmbSwitchFadeOutDuration : MapAmbDefaultFadeDuration;
+        SndHelpers.startFade(globalMixer, MapAmbVolParam, duration, 0f, () => mapAmbSource?.Stop()).Forget(this);
+    }
+
+    public virtual void muteAmbianceGroup() => SndHelpers.startFade(globalMixer, ambVolParam, 0f, 0f).Forget(this);
+
+    public virtual void muteOtherUIGroup() => SndHelpers.startFade(globalMixer, otherUIVolParam, 0f, 0f).Forget(this);
+
+    public void fadeInAmbianceGroup()
+    {
+        mapAmbSource?.Play();
+        SndHelpers.startFade(globalMixer, ambVolParam, AmbianceGroupFadeInDuration, 1f).Forget(this);
+    }
+
+    public void fadeInOtherUIGroup()
+    {
+        mapAmbSource?.Play();
+        SndHelpers.startFade(globalMixer, otherUIVolParam, OtherUIGroupFadeInDuration, 1f).Forget(this);
+    }
+
+    // Chapter end.
+
+    public void loadChapterEndAssets()
+    {
+        sndMusic?.loadChapterEndMusicTracksAsync().Forget(sndMusic);
+        sndChapterEnd?.loadChapterEndAmbAsync().Forget(sndChapterEnd);
+        sndGlobalSfx?.loadChapterEndSfxAsync().Forget(sndGlobalSfx);
+    }
+
+    public bool IsChapterEndRefsLoaded
+        => sndMusic is { IsChapterEndRefsLoaded: true } && sndChapterEnd is { IsChapterEndAmbLoaded: true } && sndGlobalSfx is { IsChapterEndSfxLoaded: true };
+
+    // Footsteps.
+
+    public SoundFootstepsPlayer? getFootstepsPlayer(eMainPerso perso) => perso switch
+    {
+        eMainPerso.asterion => astSoundFootstepsPlayer,
+        eMainPerso.thesee => theSoundFootstepsPlayer,
+        _ => throw new ArgumentOutOfRangeException(nameof(perso), perso, null),
+    };
 }

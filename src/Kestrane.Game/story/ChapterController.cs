@@ -49,6 +49,9 @@ public class ChapterController : KstObject
 
     public GameObject? MapLayer => mapLayer;
 
+    /// <summary>The chapter uid of this chapter and character, such as "ch1_the".</summary>
+    public string Uid => KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso);
+
     public MapBackgroundController? MapBackgroundController => mapBackgroundController;
 
     public bool hasCurrentMapPp => currentMapPassagePoint is not null;
@@ -69,9 +72,9 @@ public class ChapterController : KstObject
     {
         currentChapter = null;
         isChapterOpened = false;
+        IsNextChapterPending = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
-        IsNextChapterPending = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -97,6 +100,15 @@ public class ChapterController : KstObject
         isChapterOpened = false;
         KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
+
+    public override void setup()
+    {
+        base.setup();
+        if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
+    }
+
+    /// <summary>The light state of this chapter's character.</summary>
+    public eLightState getChapterLightState() => KstQueries.getLightStateByPerso(thisPerso);
 
     public override void setupChapterEarly()
     {
@@ -153,6 +165,9 @@ public class ChapterController : KstObject
         if (setVisible) mapBackgroundController.enableMap();
         else mapBackgroundController.disableMap();
     }
+
+    /// <summary>The next chapter scene of this chapter sets itself up for a light transition.</summary>
+    public virtual void setupForTransition() { }
 
     /// <summary>Asks that the next chapter scene entered starts <paramref name="section"/>.</summary>
     public static void setupForDialog(DbDialogSection? section) => dialogSetupSection = section;

@@ -14,15 +14,18 @@ internal sealed class NavMeshCorners
     private readonly List<Vector3> _nodes = [];
     private readonly List<(int To, float Cost, int Link)>[] _edges;
     private readonly int _fixed;
+    private readonly bool[] _seen;
 
     private readonly float[] _g;
     private readonly int[] _parent;
     private readonly int[] _parentLink;
     private readonly int[] _closed;
-    private readonly bool[] _seesEnd;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _route = [];
     private readonly List<float> _touches = [];
+    private float _limit;
+    private Vector3 _start;
+    private Vector3 _end;
     private int _stamp;
 
     public NavMeshCorners(NavMeshGraph mesh)
@@ -60,14 +63,8 @@ internal sealed class NavMeshCorners
         var n = _fixed + 2;
         _edges = new List<(int, float, int)>[n];
         for (var i = 0; i < n; i++) _edges[i] = [];
-        for (var i = 0; i < _fixed; i++)
-            for (var j = i + 1; j < _fixed; j++)
-            {
-                if (!Visible(_nodes[i], _nodes[j])) continue;
-                var d = Vector3.Distance(_nodes[i], _nodes[j]);
-                _edges[i].Add((j, d, -1));
-                _edges[j].Add((i, d, -1));
-            }
+        // The lines between corners are found when a search first leaves a corner (see Expand).
+        _seen = new bool[n];
         for (var l = 0; l < mesh.Links.Count; l++)
         {
             var link = mesh.Links[l];
@@ -80,11 +77,12 @@ internal sealed class NavMeshCorners
         _parent = new int[n];
         _parentLink = new int[n];
         _closed = new int[n];
-        _seesEnd = new bool[n];
     }
 
-    /// <summary>The shortest way from <paramref name="start"/> to <paramref name="end"/> (both on the mesh) into <paramref name="path"/>.</summary>
-    public bool TryFind(Vector3 start, Vector3 end, NavMeshPath path)
+    /// <summary>The shortest way from <paramref name="start"/> to <paramref name="end"/> (both on the mesh) into
+    /// <paramref name="path"/>, when one is shorter than <paramref name="limit"/>. Only corners within that reach (the
+    /// ellipse of points whose way through them is shorter) are looked at.</summary>
+    public bool TryFind(Vector3 start, Vector3 end, float limit, NavMeshPath path)
     {
         path.ClearCorners();
         path.Status = NavMeshPathStatus.Complete;
@@ -97,7 +95,9 @@ internal sealed class NavMeshCorners
         }
         var s = _fixed;
         var e = _fixed + 1;
-        for (var i = 0; i < _fixed; i++) _seesEnd[i] = Visible(_nodes[i], end);
+        _limit = limit;
+        _start = start;
+        _end = end;
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_closed);
@@ -122,12 +122,14 @@ internal sealed class NavMeshCorners
             if (u == s)
             {
                 for (var i = 0; i < _fixed; i++)
-                    if (Visible(start, _nodes[i])) Relax(u, i, Vector3.Distance(start, _nodes[i]), -1, end);
+                    if (Within(i) && Visible(start, _nodes[i])) Relax(u, i, Vector3.Distance(start, _nodes[i]), -1, end);
             }
             else
             {
-                foreach (var (to, cost, link) in _edges[u]) Relax(u, to, cost, link, end);
-                if (_seesEnd[u]) Relax(u, e, Vector3.Distance(at, end), -1, end);
+                Expand(u);
+                foreach (var (to, cost, link) in _edges[u])
+                    if (link >= 0 || Within(to)) Relax(u, to, cost, link, end);
+                if (Visible(at, end)) Relax(u, e, Vector3.Distance(at, end), -1, end);
             }
         }
         if (!found) return false;
@@ -141,6 +143,20 @@ internal sealed class NavMeshCorners
             path.CornerList.Add(v == s ? start : v == e ? end : _nodes[v]);
         }
         return true;
+    }
+
+    private bool Within(int node) => Vector3.Distance(_start, _nodes[node]) + Vector3.Distance(_nodes[node], _end) < _limit;
+
+    // The first time a search leaves a corner, the lines from it to every other corner are tested once and kept.
+    private void Expand(int node)
+    {
+        if (_seen[node] || node >= _fixed) return;
+        _seen[node] = true;
+        for (var j = 0; j < _fixed; j++)
+        {
+            if (j == node || !Visible(_nodes[node], _nodes[j])) continue;
+            _edges[node].Add((j, Vector3.Distance(_nodes[node], _nodes[j]), -1));
+        }
     }
 
     private void Relax(int from, int to, float cost, int link, Vector3 end)

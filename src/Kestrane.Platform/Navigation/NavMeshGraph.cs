@@ -243,7 +243,7 @@ internal sealed class NavMeshGraph
         BuildCorners(startTri, start, last, end, path);
 
         // The corridor follows triangles chosen by estimates; the corner graph finds the shortest way, when it is shorter.
-        if (_corners is not null && _corners.TryFind(start, end, _direct) && Length(_direct) < Length(path) - 1e-4f)
+        if (_corners is not null && path.CornerList.Count > 2 && _corners.TryFind(start, end, Length(path) - 1e-4f, _direct) && Length(_direct) < Length(path) - 1e-4f)
         {
             var status = path.Status;
             path.CopyFrom(_direct);

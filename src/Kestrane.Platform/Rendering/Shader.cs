@@ -18,6 +18,9 @@ public sealed class Shader
     /// <summary>Darkens toward "_Color" outside a circle ("_CenterX", "_CenterY", "_Radius", "_Softness") by "_Amount", over the quad's UVs.</summary>
     public const string Vignette = "Kestrane/Vignette";
 
+    /// <summary>A screen vignette closing from the edges: "_Progress" 0 shows nothing and 1 covers the whole quad; "_Color1" at the outer edge, "_Color2" at the inner edge.</summary>
+    public const string SwapVignette = "Kestrane/SwapVignette";
+
     /// <summary>Animated value noise ("_Scale", "_Speed") in "_Color", mixed over the texture by "_Amount".</summary>
     public const string Noise = "Kestrane/Noise";
 
@@ -35,6 +38,7 @@ public sealed class Shader
         Register(new Shader(Tint, [("_Amount", 1f)], [("_Color", Color.White), ("_Tint", Color.White)]));
         Register(new Shader(Vignette, [("_CenterX", 0.5f), ("_CenterY", 0.5f), ("_Radius", 0.45f), ("_Softness", 0.35f), ("_Amount", 1f)],
             [("_Color", Color.Black)]));
+        Register(new Shader(SwapVignette, [("_Progress", 0f)], [("_Color", Color.White), ("_Color1", Color.Black), ("_Color2", Color.Black)]));
         Register(new Shader(Noise, [("_Scale", 64f), ("_Speed", 1f), ("_Amount", 1f)], [("_Color", Color.White)]));
         Register(new Shader(Grayscale, [("_Amount", 1f)], [("_Color", Color.White)]));
     }

@@ -351,7 +351,7 @@ public sealed class UiRenderer
                 break;
         }
         var uv = raw.UvRect;
-        Quad(rect.Min, rect.Max, new Vector2(uv.X, 1f - uv.Y - uv.Height), new Vector2(uv.X + uv.Width, 1f - uv.Y), color, texture, m);
+        Quad(rect.Min, rect.Max, new Vector2(uv.X, 1f - uv.Y - uv.Height), new Vector2(uv.X + uv.Width, 1f - uv.Y), color, texture, m, raw.Material);
     }
 
     private void DrawLabel(TextLabel label, UiRect rect, in Matrix4x4 m)
@@ -417,14 +417,14 @@ public sealed class UiRenderer
         }
     }
 
-    private void Quad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture, in Matrix4x4 m)
+    private void Quad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture, in Matrix4x4 m, Material? material = null)
     {
         _backend.DrawQuad(
             new RenderVertex(ToScreen(new Vector2(min.X, max.Y), m), uvMin, color),
             new RenderVertex(ToScreen(max, m), new Vector2(uvMax.X, uvMin.Y), color),
             new RenderVertex(ToScreen(new Vector2(max.X, min.Y), m), uvMax, color),
             new RenderVertex(ToScreen(min, m), new Vector2(uvMin.X, uvMax.Y), color),
-            texture, null);
+            texture, material);
     }
 
     // Canvas space is y up from the bottom-left; the backend's pixels are y down from the top-left.

@@ -20,7 +20,8 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         var shot = Path.Combine(_dir, "shot.png");
         var sound = Path.Combine(_dir, "sound.wav");
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kestrane.dll"), "--frames", "10", "--wait-ms", "6000",
+        // The demo scene: the game's own flow would play the home music under the ambience.
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kestrane.dll"), "--scene", "demo", "--frames", "10", "--wait-ms", "6000",
                      "--light", "5", "--audio-capture", sound, "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
             start.ArgumentList.Add(arg);
         using var game = Process.Start(start)!;

@@ -190,6 +190,26 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_WithNightLightWhileTheseePlays_TheVignetteSwapsToAsterion_AndOpensAgain()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "light.png");
+
+        var (exitCode, output) = RunGame("--scene", "dev-light", "--light", "5", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var states = System.Text.RegularExpressions.Regex.Matches(output, @"Light state (\w+) \(chapter ([\w-]+)\)")
+            .Select(m => m.Groups[1].Value + " " + m.Groups[2].Value).Distinct().ToList();
+        Assert.Equal(["NONE none", "JOUR ch1_the", "JTN ch1_the", "NUIT ch1_ast"], states);
+        Assert.Contains("Light swap 1: ch1_ast", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        AssertNear("#7F8493", image, 20, 700, "the map of chapter 1 (Asterion) with the vignette open again", tolerance: 6);
+        AssertNear("#3A5CA8", image, 640, 360, "Asterion's symbol at the centre", tolerance: 6);
+    }
+
+    [Fact]
     public void Run_WithASlowLoad_ShowsTheLoadingSpinnerAfterFiveSeconds()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -209,29 +229,36 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void Run_DialogDeveloperScene_DrawsALineInItsBubbleAtTheStackBase()
+    public void Run_DialogDeveloperScene_DrawsALineAboveItsTwoChoices()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display),
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
         var shot = Path.Combine(_dir, "dialog.png");
 
-        var (exitCode, output) = RunGame("--scene", "dev-dialog", "--frames", "150", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = RunGame("--scene", "dev-dialog", "--frames", "200", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Dialog showcase: line shown", output);
+        Assert.Contains("Dialog showcase: choices shown", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         // The dialog canvas scales 1080 x 1920 to the 1280 x 720 window by 2/3; the window counts as a tablet, so the
-        // view spans 0.63 of the width and Thesee's bubble ends 460 units short of it. Its base is 140 units up.
-        AssertNear("#F4F1EA", image, 80, 615, "Thesee's bubble background near its lower-left corner", tolerance: 6);
-        AssertNear("#F4F1EA", image, 420, 615, "Thesee's bubble background near its lower-right corner", tolerance: 6);
-        AssertNear("#10131A", image, 80, 660, "the camera background below the stack base", tolerance: 6);
-        AssertNear("#10131A", image, 600, 500, "the camera background right of the bubble", tolerance: 6);
+        // view spans 0.63 of the width (x 67 to 740) and its stack base is 140 units up (y 627). The choices row rests
+        // on the base; Thesee's line, pushed up by the row and dimmed to 0.8, ends 460 units short of the view's edge.
+        const string dimmedBubble = "#C6C5C0";
+        AssertNear(dimmedBubble, image, 80, 405, "the line's bubble near its lower-left corner", tolerance: 8);
+        AssertNear(dimmedBubble, image, 420, 405, "the line's bubble near its lower-right corner", tolerance: 8);
+        AssertNear(dimmedBubble, image, 80, 615, "choice a, on the left of the row", tolerance: 8);
+        AssertNear(dimmedBubble, image, 730, 615, "choice b, on the right of the row", tolerance: 8);
+        AssertNear("#10131A", image, 418, 615, "the gap between the two choices", tolerance: 6);
+        AssertNear("#10131A", image, 80, 470, "the gap between the line and the choices", tolerance: 6);
+        AssertNear("#10131A", image, 80, 660, "below the stack base", tolerance: 6);
+        AssertNear("#10131A", image, 600, 300, "right of the line's bubble", tolerance: 6);
         var dark = 0;
-        for (var y = 390; y < 600; y++)
+        for (var y = 190; y < 400; y++)
             for (var x = 90; x < 400; x++)
-                if (Pixel(image, x, y).R < 90) dark++;
-        Assert.True(dark > 800, $"The bubble's text drew only {dark} dark pixels.");
+                if (Pixel(image, x, y).R < 110) dark++;
+        Assert.True(dark > 800, $"The line's text drew only {dark} dark pixels.");
     }
 
     [Fact]

@@ -19,6 +19,20 @@ public sealed class DialogBubbleStackTests : IDisposable
         Assert.Same(_rig.Stack.DialogBubblesBuffer, _rig.View.AnimationManager!.dialogBubbles);
     }
 
+    [Theory]
+    [InlineData(KstSavePrefs.DeviceTypePhone, 1f, 80f)]
+    [InlineData(KstSavePrefs.DeviceTypeTablet, 0.63f, 100f)]
+    public void Layout_FollowsTheDeviceType(int deviceType, float anchorMaxX, float sideMargin)
+    {
+        Kestrane.Platform.Prefs.Preferences.SetInt(KstSavePrefs.ppref_deviceType, deviceType);
+        KstEvents.sendDeviceTypeChangedEvt(eDeviceType.Auto);
+        var rect = _rig.View.rectTransform!;
+        Assert.Equal(new System.Numerics.Vector2(anchorMaxX, 1f), rect.AnchorMax);
+        Assert.Equal(new System.Numerics.Vector2(sideMargin, 140f), rect.OffsetMin);
+        Assert.Equal(-sideMargin, rect.OffsetMax.X);
+        Assert.False(_rig.View.raycastBlockerCanvasGroup!.BlocksRaycasts);
+    }
+
     [Fact]
     public void Lines_ShiftAndDimTheOlderBubbles_FadeTheOldestPastTheDisplayCount_AndReuseTheRing()
     {
@@ -124,6 +138,24 @@ public sealed class DialogBubbleStackTests : IDisposable
         Assert.False(_rig.Stack.IsDialogBubblePending);
         Assert.True(_rig.View.IsDialogStackDisplayed);
         Assert.Equal("anim_a", _rig.View.LastAsset);
+        Assert.Equal(0, _rig.Controller.advances);
+    }
+
+    [Fact]
+    public void LineWaitingForItsVideo_WaitsForThePreparation_ThenATapShowsItWithoutAnAdvance()
+    {
+        _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Video;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l1", ePerso.thesee, "one", asset: "video_a"));
+        _rig.Step(2);
+        // A tap marks the media ready and the asset handled instead of advancing.
+        _rig.Stack.IsMediaReadyForDialog = true;
+        _rig.View.IsCurrentAssetHandled = true;
+        _rig.Step(2);
+        Assert.True(_rig.Stack.IsDialogBubblePending);
+        _rig.Media.videoPrepared = true;
+        _rig.Step(8);
+        Assert.True(_rig.View.IsDialogStackDisplayed);
+        Assert.Equal("l1", _rig.Ring[0].Uid);
         Assert.Equal(0, _rig.Controller.advances);
     }
 

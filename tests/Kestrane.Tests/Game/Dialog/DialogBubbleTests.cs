@@ -172,6 +172,23 @@ public sealed class DialogBubbleTests : IDisposable
     }
 
     [Fact]
+    public void SteadyFrames_WithLinesShownAndTheIconFollowing_AllocateNothing()
+    {
+        _rig.Controller.FirstCurrentPersoLineOfDialog = "l1";
+        Show(Texts());
+        Show(Texts("l2"));
+        _rig.Icon.onAppearAnimDone();
+        _rig.Step(20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _rig.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(_rig.Icon.VirtualParent);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void AvatarIcon_ShowWithoutABubble_OrAfterItsAnimation_ChangesNothing_AndAChapterUnloadDetachesIt()
     {
         _rig.Icon.show(true);

@@ -123,6 +123,8 @@ public sealed class DialogChoiceBubblesTests : IDisposable
         _rig.Step(12);
         Assert.Equal(DialogBubble.eDialogBubbleVisibilityState.unallocated, _rig.Ring[0].VisibilityState);
         Assert.Equal(1f, A.getOpacity());
+        // The row rises to half the canvas height less the bottom margin.
+        Assert.Equal(_rig.View.RealCanvasDimensions.Y * 0.5f - _rig.Settings.bottomMargin, _rig.Choices.ChoicesRectTransform!.OffsetMax.Y, 3);
 
         A.onChoiceTouch();
         _rig.Step(2);
@@ -156,5 +158,49 @@ public sealed class DialogChoiceBubblesTests : IDisposable
         Assert.InRange(peak, 0.2f, 0.26f);
         Assert.Equal(0f, A.lastChoiceCurrentFillingVal);
         Assert.Empty(_rig.Controller.choices);
+    }
+
+    [Fact]
+    public void ChoiceBubble_DisabledAndEnabledAgain_HearsEachEventOnce()
+    {
+        A.GameObject.SetActive(false);
+        A.GameObject.SetActive(true);
+        _rig.View.displayNewChoiceBubbles(TwoChoices());
+        _rig.Step(12);
+        DialogViewRig.SelectLocale("en");
+        var calls = 0;
+        KstEvents.OnLocaleChanged += _ => calls++;
+        KstEvents.sendLocaleChangedEvt(eLocale.en);
+        Assert.Equal(1, calls);
+        Assert.Equal("go left", A.debugText);
+    }
+
+    [Fact]
+    public void AfterTheGameEnd_ChoicesShowTheChoiceBlueWithoutFill()
+    {
+        _rig.View.displayNewChoiceBubbles(TwoChoices());
+        _rig.Step(12);
+        KstEvents.sendGameEndedEvt(default);
+        Assert.Equal(ChoiceBubble.ChoiceBlue, A.getBackgroundColor());
+        Assert.Equal(ChoiceBubble.ChoiceBlue, B.getBackgroundColor());
+    }
+
+    [Fact]
+    public void Choices_FadeTheOldestStackBubbleOnceTheAllocatedOnesPlusOneExceedTheDisplayCount()
+    {
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l1", ePerso.thesee, "one"));
+        _rig.Step(8);
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l2", ePerso.thesee, "two"));
+        _rig.Step(8);
+        var first = _rig.Ring[0];
+        var second = _rig.Ring[1];
+        var topBefore = second.Top;
+        _rig.View.displayNewChoiceBubbles(TwoChoices());
+        _rig.Step(12);
+        // The ring's next slot holds the oldest line: pushed up, not dimmed, and freed since two bubbles plus the row exceed two.
+        Assert.Equal(DialogBubble.eDialogBubbleVisibilityState.unallocated, first.VisibilityState);
+        Assert.Equal(0f, first.getOpacity());
+        Assert.Equal(0.8f, second.getOpacity(), 4);
+        Assert.True(second.Top > topBefore);
     }
 }

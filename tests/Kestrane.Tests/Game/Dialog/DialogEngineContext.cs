@@ -26,7 +26,7 @@ public sealed class DialogEngineContext : IDisposable
             asterionChapters = chapters.Where(c => c.chapterPerso == eMainPerso.asterion).ToArray(),
         };
         Sound = new GameObject("[sound]").AddComponent<RecordingSound>();
-        Sound.soundMap = Sound.GameObject.AddComponent<RecordingSnapshots>();
+        Sound.sndActMapThe = Sound.sndActMapAst = Sound.GameObject.AddComponent<RecordingSnapshots>();
         Sound.sndGlobalSfx = Sound.GameObject.AddComponent<RecordingSfx>();
         Swap = new GameObject("[swap]").AddComponent<TestSwap>();
         Vignetting = new GameObject("[vignetting]").AddComponent<VignettingController>();

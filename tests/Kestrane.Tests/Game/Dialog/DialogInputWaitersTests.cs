@@ -19,22 +19,31 @@ public sealed class DialogInputWaitersTests : IDisposable
 
     private void Wait(string id, DbDialogLine? line = null) => _rig.View.waitForUserInput(Input(id), line ?? DialogViewRig.Line("w", ePerso.thesee, "wait"));
 
+    // The end of a swap: the final state is written, then the one-shot catchers hear it.
+    private static void CompleteSwap(LightSwapController light, eLightState final)
+    {
+        light.State = final;
+        var catchers = light.catchers.ToArray();
+        light.catchers.Clear();
+        foreach (var catcher in catchers) catcher.catchLightStateEvent(final);
+    }
+
     [Fact]
     public void ChangeLight_ValidatesTheFrameAfterDayTurnsToNight_EndsThreeFramesLater_WithoutAdvancing()
     {
         var light = new Kestrane.Platform.Scenes.GameObject("light").AddComponent<LightSwapController>();
-        light.LightState = eLightState.JOUR;
+        light.State = eLightState.JOUR;
         Wait("change_light");
         Assert.True(_rig.View.IsWaitingForUserInput);
         _rig.Step(1);
         Assert.True(_rig.View.IsWaitingForLightAction);
         var waiter = (DialogChangeLightInputWaiter)_rig.Waiters.currentInputWaiter!;
         _rig.Step(3);
-        light.LightState = eLightState.JTN;
+        light.State = eLightState.JTN;
         _rig.Step(2);
         Assert.False(waiter.IsInputValidated);
 
-        light.LightState = eLightState.NUIT;
+        CompleteSwap(light, eLightState.NUIT);
         _rig.Step(1);
         Assert.True(waiter.IsInputValidated);
         _rig.Step(2);

@@ -28,7 +28,7 @@ public sealed class DialogLineLoopTests : IDisposable
 
         Assert.True(Ctx.Dialog.ActiveDialog);
         Assert.Equal("ch1_the_ppo1_1_0", Ctx.Line);
-        Assert.Equal([SndActMap.MapSnapshotStates.DIALOG], ((RecordingSnapshots)Ctx.Sound.soundMap!).Calls);
+        Assert.Equal([SndActMap.MapSnapshotStates.DIALOG], ((RecordingSnapshots)Ctx.Sound.getSoundMap()!).Calls);
         Assert.Equal(["visible"], ((RecordingSfx)Ctx.Sound.sndGlobalSfx!).Played);
         Assert.Equal(["play a", "playAmb b", "stopAmb "], Ctx.Sound.Orders);
         Assert.Equal(["Unrecognized sound order: foo"], Ctx.Errors);

@@ -31,6 +31,10 @@ public class RecordingMediaContainer : DialogMediaContainer
         isVisible = true;
     }
 
+    public bool videoPrepared;
+
+    public override bool isVideoPrepared() => videoPrepared;
+
     public override void playAnimWhenReady(string animName) => orders.Add("queue " + animName);
 
     public override void startFadeOut(bool toMap)

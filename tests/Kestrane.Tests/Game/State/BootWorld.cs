@@ -55,7 +55,7 @@ public class NotingLightRecorder : LightRecorder
     public override void setCameraAsActiveController() { BootJournal.Note("camera"); base.setCameraAsActiveController(); }
 }
 
-public class NotingLightController : LightController
+public class NotingLightController : LightSensorController
 {
     public override void toggleController(bool flag) { BootJournal.Note("toggleController " + flag); base.toggleController(flag); }
 }
@@ -138,8 +138,13 @@ public sealed class BootWorld : IDisposable
                 b.Create("[avatar]").AddComponent<AvatarController>();
                 b.Create("[light]").AddComponent<NotingLightSwap>();
                 var recorder = b.Create("[lightRecorder]").AddComponent<NotingLightRecorder>();
-                recorder.activeController = b.Create("[sensor]").AddComponent<NotingLightController>();
+                var sensor = b.Create("[sensor]").AddComponent<NotingLightController>();
+                recorder.controllers = [b.Create("[camera]").AddComponent<LightWebcamController>(), sensor];
+                recorder.activeController = sensor;
                 b.Create("[vignetting]").AddComponent<NotingVignetting>();
+                var camera = b.Create("Main Camera");
+                camera.Tag = "MainCamera";
+                camera.AddComponent<Kestrane.Platform.Rendering.Camera>();
                 if (withMenu)
                 {
                     var menu = Grouped(b.Create("[menu]")).AddComponent<NotingMenu>();

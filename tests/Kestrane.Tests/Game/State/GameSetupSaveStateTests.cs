@@ -98,7 +98,8 @@ public sealed class GameSetupSaveStateTests : IDisposable
         _world.StepUntil(() => BootJournal.Steps().Contains("setupFromSaveState ch1_the"));
 
         Assert.DoesNotContain(BootJournal.Steps(), s => s.StartsWith("swap", StringComparison.Ordinal));
-        Assert.Equal(["setupFromSaveState ch1_the", "startVignetting", "showVignetting"], BootJournal.Steps().Skip(1));
+        // The chapter's own set-up forces its light state first.
+        Assert.Equal(["forceAtLightState JOUR", "setupFromSaveState ch1_the", "startVignetting", "showVignetting"], BootJournal.Steps().Skip(1));
         Assert.Empty(_log.Errors);
     }
 

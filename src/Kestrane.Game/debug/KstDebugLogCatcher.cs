@@ -1,0 +1,4 @@
+/// <summary>The game's log catcher.</summary>
+public class KstDebugLogCatcher : DebugLogCatcher
+{
+}

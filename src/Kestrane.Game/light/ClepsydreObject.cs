@@ -1,0 +1,4 @@
+/// <summary>Base of the moon gauge's components.</summary>
+public class ClepsydreObject : KstObject
+{
+}

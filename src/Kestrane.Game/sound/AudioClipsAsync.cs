@@ -1,0 +1,6 @@
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Audio;
+
+/// <summary>A list of audio clips loaded on demand.</summary>
+[Serializable]
+public class AudioClipsAsync : AssetsAsync<AudioClip, AssetReference>;

@@ -1,0 +1,124 @@
+using Kestrane.Desktop;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Scenes;
+using Kestrane.Tests.Support;
+using VState = VignettingController.VignettingState;
+
+namespace Kestrane.Tests.Game.Light;
+
+public sealed class LightSwapSequenceTests : IDisposable
+{
+    private const float Dt = 0.03125f;
+    private readonly LogRecorder _log = new();
+    private readonly GameScenes _game;
+    private readonly List<string> _journal = [];
+    private LightRig _rig = null!;
+
+    public LightSwapSequenceTests()
+    {
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+        _game = new GameScenes("main",
+            ("main", b =>
+            {
+                b.Create("[engine]").AddComponent<EngineManager>();
+                b.Create("[scene]").AddComponent<SceneController>();
+                b.Create("[avatar]").AddComponent<AvatarController>();
+                b.Create("[ut]").AddComponent<UTController>();
+                var camera = b.Create("Main Camera");
+                camera.Tag = "MainCamera";
+                camera.AddComponent<Kestrane.Platform.Rendering.Camera>();
+            }),
+            Chapter(eChapter.un, eMainPerso.thesee),
+            Chapter(eChapter.un, eMainPerso.asterion));
+        _ = KstSaveManager.manager;
+        EngineLoader.get().raiseLoadingDone();
+        _game.Step(3);
+        _rig = new LightRig(400f);
+        KstEvents.OnLightStateChanged += onLightState;
+        StepUntil(() => _rig.Vignetting.isReady() && _rig.Swap.isReady());
+    }
+
+    public void Dispose()
+    {
+        KstEvents.OnLightStateChanged -= onLightState;
+        _game.Dispose();
+        Assets.Use(null);
+        _log.Dispose();
+        LightRig.Reset();
+    }
+
+    private void onLightState(eLightState state) => _journal.Add(state + " " + (ChapterController.currentChapter?.GameObject.Scene.Name ?? "-"));
+
+    private static (string, Action<SceneBuilder>) Chapter(eChapter chapter, eMainPerso perso)
+        => (KstEnums.chAndMainPersoToLabel(chapter, perso), b =>
+        {
+            var controller = b.Create("[chapter]").AddComponent<ChapterController>();
+            controller.thisChapter = chapter;
+            controller.thisPerso = perso;
+            controller.mapLayer = b.Create("[mapLayer]");
+            var map = b.Create("[map]");
+            controller.mapBackgroundController = map.AddComponent<MapBackgroundController>();
+        });
+
+    private void StepUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > 15_000) throw new TimeoutException("The condition did not hold within 15 s of frames.");
+            Thread.Sleep(1);
+            _game.Runtime.RunFrame(Dt);
+        }
+    }
+
+    private sealed class Catcher : KstSwapEventCatcher
+    {
+        public readonly List<eLightState> Heard = [];
+        public void catchLightStateEvent(eLightState lightStateTarget) => Heard.Add(lightStateTarget);
+    }
+
+    [Fact]
+    public void NightLightInThesee_FillsTheGauge_SwapsToAsterion_AndOpensTheVignetteAgain()
+    {
+        var opened = new List<bool>();
+        KstQueries.getSceneController()!.swapToChapter(eChapter.un, eMainPerso.thesee, opened.Add, true);
+        StepUntil(() => opened.Count > 0);
+        Assert.Equal([true], opened);
+        _rig.StartSensor();
+        _rig.Vignetting.startVignetting();
+        _game.Runtime.StepFrames(64, Dt);
+        Assert.Equal(eMainPerso.thesee, KstQueries.getCurrentPerso());
+        Assert.Equal(VState.Vignette, _rig.Vignetting.getCurrentState());
+        _journal.Clear();
+
+        var catcher = new Catcher();
+        _rig.Swap.subscribeToCatchSwap(catcher);
+        _rig.Sensor.Lux = 5f;
+        var start = FrameTime.Time;
+        StepUntil(() => _rig.Swap.isSwapping());
+        var swapStart = FrameTime.Time - start;
+        Assert.Equal(["JTN ch1_the"], _journal);
+        Assert.Equal(VState.Fullscreen, _rig.Vignetting.getCurrentState());
+        Assert.Equal(0f, _rig.Vignetting.vignettingValue);
+        // Above the threshold for more than 2 s, then the half-second closing.
+        Assert.InRange(swapStart, 2.5f, 2.75f);
+
+        var late = new Catcher();
+        StepUntil(() => _rig.Swap.getLightState() == eLightState.NUIT);
+        _rig.Swap.subscribeToCatchSwap(late);
+        Assert.Equal(["JTN ch1_the", "NUIT ch1_ast"], _journal);
+        Assert.Equal(eMainPerso.asterion, KstQueries.getCurrentPerso());
+        Assert.Equal([eLightState.NUIT], catcher.Heard);
+        Assert.False(_rig.Swap.isProcessingSwap);
+
+        StepUntil(() => _rig.Vignetting.getCurrentState() == VState.Vignette);
+        // Night light while Asterion plays contradicts nothing: no new swap, and the late catcher waits.
+        _game.Runtime.StepFrames(200, Dt);
+        Assert.Equal(eMainPerso.asterion, KstQueries.getCurrentPerso());
+        Assert.Equal(0f, _rig.Vignetting.vignettingValue);
+        Assert.Empty(late.Heard);
+        Assert.Equal([eLightState.NUIT], catcher.Heard);
+        Assert.Empty(_log.Errors);
+    }
+}
