@@ -92,6 +92,7 @@ OGG = {
     "crystal/sfx_cristal_state_01": (8, pad([2 * E, 3 * B], 8, amp=0.08, wobble=0.7)),
     "crystal/sfx_cristal_state_02": (8, arpeggio([4 * A, 4 * Cs, 4 * E, 8 * A], 8, 32, amp=0.12)),
     "crystal/sfx_cristal_state_craquement": (4, wind(4)),
+    "sfx/vignetting_lock": (1, sting([98, 147, 196], 1, amp=0.3)),
     "sfx/last_choice_validation": (1.5, sting([A, E, 2 * A, 2 * Cs], 1.5, amp=0.2)),
     "crystal/sfx_cristal_valid_end": (2, sting([2 * A, 2 * Cs, 2 * E, 4 * A], 2, amp=0.18)),
     "crystal/sfx_cristal_fail_end": (2, sting([2 * A, 2 * 261.63, 2 * D], 2, amp=0.18)),

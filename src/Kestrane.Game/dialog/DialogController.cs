@@ -159,9 +159,6 @@ public partial class DialogController : DialogObject
         poolsCheckerCts?.Cancel();
     }
 
-    /// <summary>Writes both characters' saved transformation levels into the developer overlay's labels.</summary>
-    public virtual void updateDebugTransfoLabels() { }
-
     // --- Queries ---------------------------------------------------------------------------------------------------
 
     /// <summary>A ppo dialog (index above 0) runs or is coming at the current map point, or the running dialog is a ppo dialog.</summary>

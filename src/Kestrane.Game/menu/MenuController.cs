@@ -446,5 +446,8 @@ public partial class MenuController : MenuPanel
         Kestrane.Platform.App.Application.VSyncCount = 0;
     }
 
+    /// <summary>The crystal thread trail has ended.</summary>
+    public virtual void onCristalTrailOver() { }
+
     public void onGameEndCreditsOver() => startingHomePanel?.showPanel(true);
 }

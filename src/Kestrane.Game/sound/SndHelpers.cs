@@ -24,13 +24,14 @@ public static class SndHelpers
     public static Task startFade(AudioMixer? audioMixer, string exposedParam, float duration, float targetVolume, Action? onDone = null,
         CancellationToken token = default, bool useDb = false)
     {
-        if (audioMixer is null) return Task.CompletedTask;
-        audioMixer.GetFloat(exposedParam, out var current);
+        // Without a mixer the fade keeps its timing and callback and writes nothing.
+        var current = 0f;
+        audioMixer?.GetFloat(exposedParam, out current);
         var a0 = decibelToLinear(current);
         var a1 = targetAmplitude(targetVolume, useDb);
         if (duration <= 0f)
         {
-            audioMixer.SetFloat(exposedParam, amplitudeToDecibel(a1));
+            audioMixer?.SetFloat(exposedParam, amplitudeToDecibel(a1));
             onDone?.Invoke();
             return Task.CompletedTask;
         }
@@ -41,18 +42,18 @@ public static class SndHelpers
     public static Task startParamFade(AudioMixer? audioMixer, string exposedParam, float duration, float target, Action? onDone = null,
         CancellationToken token = default)
     {
-        if (audioMixer is null) return Task.CompletedTask;
-        audioMixer.GetFloat(exposedParam, out var start);
+        var start = 0f;
+        audioMixer?.GetFloat(exposedParam, out start);
         if (duration <= 0f)
         {
-            audioMixer.SetFloat(exposedParam, target);
+            audioMixer?.SetFloat(exposedParam, target);
             onDone?.Invoke();
             return Task.CompletedTask;
         }
         return runFade(audioMixer, exposedParam, duration, start, target, false, onDone, token);
     }
 
-    private static async Task runFade(AudioMixer mixer, string param, float duration, float from, float to, bool inDecibels,
+    private static async Task runFade(AudioMixer? mixer, string param, float duration, float from, float to, bool inDecibels,
         Action? onDone, CancellationToken token)
     {
         var t = 0f;
@@ -61,7 +62,7 @@ public static class SndHelpers
             t += FrameTime.DeltaTime;
             var ratio = t / duration;
             var value = ratio >= 1f ? to : from + (to - from) * ratio;
-            mixer.SetFloat(param, inDecibels ? amplitudeToDecibel(value) : value);
+            mixer?.SetFloat(param, inDecibels ? amplitudeToDecibel(value) : value);
             await FrameTasks.NextFrame(token);
         }
         onDone?.Invoke();

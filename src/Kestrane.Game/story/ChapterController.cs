@@ -1,3 +1,5 @@
+using Kestrane.Platform.Cameras;
+using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Scenes;
 
 /// <summary>The controller of the open chapter scene.</summary>
@@ -21,8 +23,62 @@ public class ChapterController : KstObject
     /// <summary>The chapter's map background.</summary>
     public MapBackgroundController? mapBackgroundController;
 
+    /// <summary>The chapter's authored data.</summary>
+    public ChapterData? chapterData;
+
+    /// <summary>The chapter has no dialogs: the points do not look theirs up.</summary>
+    public bool isDialogsMissing;
+
+    /// <summary>The chapter's navigation surface; its height is the avatar's walking height.</summary>
+    public NavMeshSurface? navMeshSurface;
+
+    /// <summary>The map's tuning.</summary>
+    public MapMainSettings? settings;
+
+    /// <summary>The avatar's facing on a dialog entry.</summary>
+    public AvatarSymbol.eAvatarOrientation avatarOrientation;
+
+    /// <summary>The chapter's media catalogue.</summary>
+    public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
+
     /// <summary>Cleared by the early chapter set-up, set by <see cref="markSetup"/> at the end of the chapter set-up.</summary>
     public bool _setup;
+
+    /// <summary>The reaction point whose dialog runs or is coming.</summary>
+    public MapReactionPoint? currentMapReactionPoint;
+
+    public bool hasCurrentMapPpDuringBackOrDestr;
+
+    public MapPassagePoint? currentMapPassagePointDuringBackOrDestr;
+
+    public MapPassagePoint[] pps = [];
+
+    public MapReactionPoint[] prs = [];
+
+    public VirtualCamera? vCam;
+
+    public CameraAvatar? cameraAvatar;
+
+    public VirtualCamera? ppVCam;
+
+    public CameraPp? cameraPp;
+
+    /// <summary>The chapter-entry zoom has finished.</summary>
+    public bool IsFirstMapZoomDone { get; set; }
+
+    /// <summary>The avatar may take taps on a chapter entry.</summary>
+    public bool IsAvatarRdyOnChapterEnter { get; set; } = true;
+
+    /// <summary>A dezoom is running.</summary>
+    public bool IsDezoomingMap { get; set; }
+
+    public ChapterData? ChapterData => chapterData;
+
+    public bool IsDialogsMissing => isDialogsMissing;
+
+    public NavMeshSurface? NavMeshSurface => navMeshSurface;
+
+    public MapMainSettings? Settings => settings;
 
     /// <summary>The section that the next chapter scene entered starts with; null when none is asked.</summary>
     public static DbDialogSection? dialogSetupSection;
@@ -80,14 +136,14 @@ public class ChapterController : KstObject
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
     public virtual bool isChapterEndAnimLoaded(string animName) => false;
 
-    /// <summary>The media catalogue of this chapter scene.</summary>
-    public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
-
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
 
     public override void build()
     {
         base.build();
+        IsFirstMapZoomDone = false;
+        IsAvatarRdyOnChapterEnter = true;
+        collectPoints();
         currentChapter = this;
         isChapterOpened = true;
         KstEvents.sendChapterChangedEvt(this);
@@ -104,6 +160,9 @@ public class ChapterController : KstObject
     public override void setup()
     {
         base.setup();
+        // The scene's later objects may not exist yet when this one is built.
+        collectPoints();
+        findCameras();
         if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
     }
 
@@ -185,15 +244,75 @@ public class ChapterController : KstObject
     /// <summary>The natural end of a dialog; the head still addresses its last line.</summary>
     public virtual void onDialogEnded(DialogLineHead lineHead) { }
 
-    /// <summary>Blends back from the point's camera to the main camera.</summary>
-    public virtual void blendToMainCam(float time, bool cut) { }
-
-    /// <summary>The first passage point of this chapter's scene with that type and index, or none.</summary>
+    /// <summary>The first passage point of this chapter with that type and index, or null.</summary>
     public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
     {
-        foreach (var point in GameObject.FindObjectsOfType<MapPassagePoint>())
-            if (point.GameObject.Scene == GameObject.Scene && point.ppType == type && point.ppIndex == index) return point;
+        foreach (var pp in pps)
+            if (pp.ppType == type && pp.ppIndex == index) return pp;
         return null;
+    }
+
+    /// <summary>The first reaction point of this chapter with that index, or null.</summary>
+    public MapReactionPoint? getReactionPoint(int index)
+    {
+        foreach (var pr in prs)
+            if (pr.prIndex == index) return pr;
+        return null;
+    }
+
+    public MapPassagePoint[] getPps() => pps;
+
+    /// <summary>The avatar entered a point's zone; returns the dialog id requested, empty when none.</summary>
+    public virtual string onEnterProxObject(MapProximityObject prox, AvatarController.eDialogLocker lockDialog) => "";
+
+    /// <summary>Starts loading one chapter-end animation.</summary>
+    public virtual void loadChapterEndAnimation(string animName) { }
+
+    public void setCurrentMapPassagePointDuringBackOrDestr(MapPassagePoint? mpp)
+    {
+        currentMapPassagePointDuringBackOrDestr = mpp;
+        hasCurrentMapPpDuringBackOrDestr = mpp is not null;
+    }
+
+    /// <summary>The point camera stops following, its priority drops so that the main camera is live; with
+    /// <paramref name="cut"/> the main camera jumps to the avatar.</summary>
+    public virtual void blendToMainCam(float time, bool cut)
+    {
+        cameraPp?.setupTarget(null, time, false);
+        cameraPp?.disable();
+        if (cut) cameraAvatar?.cutToTarget();
+    }
+
+    /// <summary>The point camera follows <paramref name="target"/> and becomes live over <paramref name="time"/> seconds.</summary>
+    public virtual void blendToPpCam(Transform? target, float time, bool cut)
+    {
+        cameraPp?.setupTarget(target, time, cut);
+        cameraPp?.enable();
+    }
+
+    private void collectPoints()
+    {
+        if (mapLayer is null) return;
+        var ppList = new List<MapPassagePoint>();
+        var prList = new List<MapReactionPoint>();
+        foreach (var child in mapLayer.Transform.Children)
+        {
+            if (!child.GameObject.ActiveSelf) continue;
+            ppList.AddRange(child.GameObject.GetComponentsInChildren<MapPassagePoint>());
+            prList.AddRange(child.GameObject.GetComponentsInChildren<MapReactionPoint>());
+        }
+        pps = ppList.ToArray();
+        prs = prList.ToArray();
+    }
+
+    private void findCameras()
+    {
+        var main = GameObject.FindWithTag("MainVCam");
+        vCam = main?.GetComponent<VirtualCamera>();
+        cameraAvatar = main?.GetComponent<CameraAvatar>();
+        var pp = GameObject.FindWithTag("PpVCam");
+        ppVCam = pp?.GetComponent<VirtualCamera>();
+        cameraPp = pp?.GetComponent<CameraPp>();
     }
 
     /// <summary>Makes <paramref name="mpp"/> the chapter's current passage point, as its visit would.</summary>

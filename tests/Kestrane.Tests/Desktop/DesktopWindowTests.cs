@@ -110,6 +110,36 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_ChapterMap_WalksTheAvatarToTheClickedPoint()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        var shot = Path.Combine(_dir, "map.png");
+
+        using var game = StartGame("--scene", "map-dev", "--frames", "10", "--wait-ms", "9000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // Chapter 1 of Thesee: 60 px a unit, the avatar put on ppo 0's target (4, 2.4), the camera held by the confiner at
+        // (10.92, 6.25) while the avatar stays left of x 10.92 and below z 6.25. Pixel (525, 405) is the ground at (9, 5.5):
+        // every click of the first five seconds lands there, whenever the chapter is ready.
+        var clock = Stopwatch.StartNew();
+        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Xdotool("mousemove", "--window", id, "525", "405", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.3");
+        }
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.DoesNotContain("ERROR", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        // Thesee's symbol stands on the clicked point, drawn 0.45 units up the map (27 px) by its depth offset.
+        AssertNear("#F2C14E", image, 525, 378, "Thesee's symbol at the clicked point", tolerance: 8);
+        AssertNear("#B8482E", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((4 - 6.25f) * 60), "ppo 0's marker", tolerance: 6);
+    }
+
+    [Fact]
     public void Run_WithoutScene_BootsTheFirstSceneOfTheBuildList_ToALiveEngine()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -183,9 +213,12 @@ public sealed class DesktopWindowTests : IDisposable
             .Select(m => (Scene: m.Groups[2].Value, Scenes: m.Groups[3].Value, Objects: m.Groups[4].Value)).ToList();
         Assert.Equal(7, counts.Count);
         Assert.Equal(["ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the", "ch1_ast", "ch1_the"], counts.Select(c => c.Scene));
-        Assert.Single(counts.Select(c => (c.Scenes, c.Objects)).Distinct());
+        // Each chapter scene comes back with the same scenes and objects every time (the two maps differ in points).
+        Assert.All(counts.GroupBy(c => c.Scene), visits => Assert.Single(visits.Select(c => (c.Scenes, c.Objects)).Distinct()));
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
+        // The swaps do not move the avatar from its start (15, 5.8); the camera, held at z 6.25 by the map's confiner,
+        // has the symbol (drawn 0.45 up the map) at the centre.
         AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
     }
 

@@ -233,6 +233,6 @@ public sealed class DialogEngineContext : IDisposable
 
         public override void stopAvatar() => Stops++;
 
-        public override void moveAvatar(System.Numerics.Vector3 dest, bool teleport, bool visualHint, System.Numerics.Vector3? finalOrientation) => LastMove = dest;
+        public override void moveAvatar(System.Numerics.Vector3 dest, bool teleport, bool visualHint, AvatarSymbol.eAvatarOrientation? finalOrientation) => LastMove = dest;
     }
 }

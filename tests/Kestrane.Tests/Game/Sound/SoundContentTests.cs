@@ -63,6 +63,10 @@ public sealed class SoundContentTests : IDisposable
         Assert.Equal(2, hub.SndGlobalSfx!.uiMenuBtn.Count);
         Assert.NotNull(hub.getFootstepsPlayer(eMainPerso.thesee));
         Assert.True(KstQueries.hasSndHear());
+        Assert.NotNull(GameObject.FindObjectOfType<SndVignetting>()!.vignettingLock!.Clip);
+        Assert.NotNull(hub.SndCrystal!.crackSrc);
+        Assert.Equal(3, hub.SndFlash!.flashClipsAssetsAsync.assetsRefs.Count);
+        Assert.NotNull(hub.SndLastChoice!.validationSfx);
     }
 
     [Fact]

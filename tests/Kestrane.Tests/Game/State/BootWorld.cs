@@ -188,14 +188,16 @@ public sealed class BootWorld : IDisposable
             var controller = b.Create("[chapter]").AddComponent<NotingChapter>();
             controller.thisChapter = chapter;
             controller.thisPerso = perso;
+            // No dialog database is loaded: the points do not look up their records.
+            controller.isDialogsMissing = true;
             var map = b.Create("[map]");
             controller.mapLayer = map;
             controller.mapBackgroundController = map.AddComponent<MapBackgroundController>();
             new GameObject("tile").Transform.SetParent(map.Transform, false);
-            // Its ppf 0, and ppo 1 as the chapter's last ppo.
-            var ppf0 = b.Create("ppf0").AddComponent<MapPassagePoint>();
+            // Its ppf 0, and ppo 1 as the chapter's last ppo, on the map layer as in a chapter scene.
+            var ppf0 = b.Create("ppf0", map.Transform).AddComponent<MapPassagePoint>();
             ppf0.Transform.Position = new System.Numerics.Vector3(2f, 1f, 0f);
-            var ppo1 = b.Create("ppo1").AddComponent<MapPassagePoint>();
+            var ppo1 = b.Create("ppo1", map.Transform).AddComponent<MapPassagePoint>();
             ppo1.ppType = KstPassagePoint.ePassagePointType.ppo;
             ppo1.ppIndex = 1;
             ppo1.isLastPpo = true;

@@ -1,0 +1,140 @@
+#!/usr/bin/env python3
+"""Writes the sample chapter maps: parchment tile pictures, the walkable navigation polygons and the twelve chapter
+scenes (map layer with streamed tiles, camera rig, passage and reaction points). Run from the repository root."""
+import json, os, struct, zlib
+
+COLS, ROWS = 6, 4
+TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
+W, H = COLS * TILE, ROWS * TILE  # 30.72 x 20.48
+CENTER = (W / 2, 0.0, H / 2)
+
+def png(path, w, h, pixel):
+    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
+        + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
+    open(path, "wb").write(data)
+
+def tile_picture(shade):
+    def pixel(x, y):
+        border = x < 2 or y < 2 or x > 125 or y > 125
+        dot = (x * 7 + y * 13) % 97 == 0 and 16 < x < 112 and 16 < y < 112
+        base = (232 - shade, 216 - shade, 180 - shade)
+        if border: return (196, 176, 140, 255)
+        if dot: return (base[0] - 30, base[1] - 30, base[2] - 30, 255)
+        return (*base, 255)
+    return pixel
+
+def ensure_pictures():
+    os.makedirs("content/textures/map", exist_ok=True)
+    for name, shade in (("parchment_a", 0), ("parchment_b", 4)):
+        png(f"content/textures/map/{name}.png", 128, 128, tile_picture(shade))
+
+# Walkable ground: a path network around a lake (hole) on the map, in the surface's local x/z.
+NAV = {
+    "Polygons": [
+        {"Outline": [[1.5, 1.5], [29.2, 1.5], [29.2, 19.0], [1.5, 19.0]],
+         "Holes": [[[12.0, 7.0], [12.0, 13.0], [18.0, 13.0], [18.0, 7.0]]]}
+    ],
+    "Links": []
+}
+
+# Points per chapter label: (kind, index, x, z). Chapter 1 of Thesee follows the sample dialog database.
+POINTS = {
+    "ch1_the": [("ppo", 0, 4.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0)],
+}
+DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
+
+DOWN = [90, 0, 0]
+
+def shape(kind, size, color, layer, order=0):
+    return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
+
+def point_object(label, kind, index, x, z):
+    name = f"{kind}{index}"
+    comp = {"type": "MapPassagePoint", "fields": {"ppType": kind, "ppIndex": index, "teleportTarget": {"ref": f"{name}.target"},
+                                                    "destinationPositionsContainer": {"ref": f"{name}.dests"},
+                                                    "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \
+           {"type": "MapReactionPoint", "fields": {"prIndex": index, "enterRadiusCollider": {"ref": f"{name}.enter.collider"},
+                                                    "destinationPositionsContainer": {"ref": f"{name}.dests"}}}
+    color = {"ppo": "#B8482E", "ppf": "#3C6E9E", "pr": "#7A5C9E"}[kind]
+    return {
+        "name": name, "position": [x, 0, z], "components": [comp],
+        "children": [
+            {"name": "marker", "rotation": DOWN, "components": [shape("Ellipse", [1.2, 1.2], color, "MapElemBG")]},
+            {"name": "enter", "components": [
+                {"type": "SphereCollider", "id": f"{name}.enter.collider", "fields": {"IsTrigger": True, "Radius": 1.2}},
+                {"type": "MapProximityObjectEnterRadius"}]},
+            {"name": "exit", "components": [
+                {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 2.2}},
+                {"type": "MapProximityObjectExitRadius"}]},
+            {"name": "target", "id": f"{name}.target", "position": [0, 0, -1.6]},
+            {"name": "dests", "id": f"{name}.dests", "children": [
+                {"name": "dest_front", "position": [0, 0, -1.0], "components": [{"type": "MapProximityObjectDestinationPosition", "fields": {"orientation": "NE"}}]}]},
+        ],
+    }
+
+def chapter_scene(label, chapter, perso, title):
+    night = perso == "asterion"
+    # Asterion's maps are the same parchment under a night tint.
+    tint = "#8C9CD0" if night else "#FFFFFF"
+    tiles = []
+    for y in range(ROWS):
+        for x in range(COLS):
+            tiles.append({
+                "name": f"tile_{x}_{y}",
+                "position": [-W / 2 + (x + 0.5) * TILE, -H / 2 + (y + 0.5) * TILE, 0],
+                "scale": [0.5, 0.5, 0.5],
+                "components": [
+                    {"type": "SpriteRenderer", "fields": {"SortingLayerName": "Background", "Color": tint}},
+                    {"type": "MapTile", "fields": {"spriteAddress": "map/parchment_a" if (x + y) % 2 == 0 else "map/parchment_b", "x": x, "y": y}},
+                ],
+            })
+    points = [point_object(label, *p) for p in POINTS.get(label, DEFAULT_POINTS)]
+    lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
+    # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
+    paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
+             "components": [{"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}]}
+    return {"objects": [
+        {"name": "[chapter]", "components": [{"type": "ChapterController", "fields": {
+            "thisChapter": chapter, "thisPerso": perso, "mapLayer": {"ref": "maplayer"},
+            "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
+            "settings": {"asset": "settings/map_main"}}}]},
+        {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
+            {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
+        {"name": "MainVCam", "tag": "MainVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+            {"type": "VirtualCamera", "fields": {"Priority": 10, "Lens": {"OrthographicSize": 6}, "Damping": 0.4}},
+            {"type": "CameraAvatar", "fields": {"brain": {"ref": "brain"}}},
+            {"type": "KstCameraSetTarget"}]},
+        {"name": "PpVCam", "tag": "PpVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+            {"type": "VirtualCamera", "fields": {"Priority": 0, "Lens": {"OrthographicSize": 4}, "Damping": 0.6}},
+            {"type": "CameraPp", "fields": {"brain": {"ref": "brain"}}}]},
+        {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": "navigation/chapter_map"}}}]},
+        {"name": "MapLayer", "id": "maplayer", "children": [
+            {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
+                {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
+                {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tiles},
+            paths, lake, *points]},
+        {"name": "Chapter Canvas", "components": [
+            {"type": "Canvas", "fields": {"SortingOrder": 10}},
+            {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}}],
+         "children": [{"name": "Chapter Title", "components": [
+             {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
+             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},
+    ]}
+
+def main():
+    ensure_pictures()
+    json.dump(NAV, open("content/navigation/chapter_map.json", "w"), indent=2)
+    chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
+    for i, chapter in enumerate(chapters):
+        for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):
+            label = f"ch{i}_{short}"
+            scene = chapter_scene(label, chapter, perso, f"Chapter {i} \u00b7 {name}")
+            with open(f"content/scenes/{label}.json", "w") as f:
+                json.dump(scene, f, indent=2, ensure_ascii=True)
+                f.write("\n")
+
+main()

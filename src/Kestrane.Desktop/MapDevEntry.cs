@@ -1,0 +1,34 @@
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Scenes;
+
+namespace Kestrane.Desktop;
+
+/// <summary>
+/// Developer entry into a chapter map: once the engine is live, opens the chapter through the scene controller (which
+/// gives the avatar its symbol), then, once the chapter is set up, puts the avatar on ppo 0 and shows it.
+/// </summary>
+internal sealed class MapDevEntry : Behaviour
+{
+    public eChapter chapter = eChapter.un;
+    public eMainPerso perso = eMainPerso.thesee;
+
+    private bool _started;
+    private bool _placed;
+
+    protected override void Update()
+    {
+        if (!_started)
+        {
+            if (!EngineManager.isLive() || KstQueries.getSceneController() is not { } scenes) return;
+            _started = true;
+            scenes.swapToChapter(chapter, perso, ok => { if (!ok) Log.Error("Map entry: the chapter could not be opened.", this); }, true);
+            return;
+        }
+        if (_placed || !ChapterController.isChapterSetup() || KstQueries.getAvatarController() is not { } avatar) return;
+        _placed = true;
+        var ppo0 = ChapterController.currentChapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0);
+        avatar.teleportToPp(ppo0, true);
+        ChapterController.currentChapter.blendToMainCam(0f, true);
+        avatar.showAvatar(false);
+    }
+}

@@ -1,0 +1,17 @@
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+
+/// <summary>Gives the canvas of its object the main camera.</summary>
+public class KstCameraScreenSpaceHolder : KstObject
+{
+    public Canvas? canvas;
+
+    public override void setupLate()
+    {
+        base.setupLate();
+        canvas = GetComponent<Canvas>();
+        var main = GameObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+        if (canvas is not null) canvas.WorldCamera = main;
+    }
+}

@@ -1,0 +1,28 @@
+using Kestrane.Platform.Animation;
+
+/// <summary>Tuning of the chapter map, held by the chapter controller.</summary>
+public class MapMainSettings : KstSettings
+{
+    public float maxDelayBeforeTriggeringPpDialog = 4f;
+    public MapTimerSettings? timers;
+    public MapTimerSettings? timersDebug;
+    public float distanceBetweenDestroyedPpAndAvatar = 8f;
+    public float delayBeforePpDialog;
+    public float lastPosMinRadius = 3f;
+    public float lastPosMaxRadius = 8f;
+    public float mapZoomFactor;
+    public AnimationCurve? mapZoomAnimationCurve;
+    public float mapZoomAnimSpeed;
+    public float mapDezoomAnimSpeed;
+    public float camOrthoSizeOnChapterEnter = 30f;
+    public float camDefaultOrthoSize = 15f;
+    public AnimationCurve? mapZoomOnChapterEnterAnimationCurve;
+    public float mapZoomOnChapterEnterAnimSpeed = 0.5f;
+    public float onChapterEnterCamDamping = 2f;
+    public float mapTilingScanDelay;
+    public float mapTilingSafeZoneRatio;
+    public float mapTilingBorder;
+    public eMapTilingStrategy mapTilingStrategy = eMapTilingStrategy.DISABLE_GAME_OBJECTS;
+
+    public MapTimerSettings? getTimerSettings() => timers;
+}

@@ -1,0 +1,24 @@
+/// <summary>
+/// Base of the components living on the chapter map. The chapter controller is taken in the early chapter set-up
+/// (unless the scene sets it); <see cref="updateMap"/> runs each engine update once that controller is ready.
+/// </summary>
+public class MapObject : KstObject
+{
+    public ChapterController? chapterControl;
+    public bool hasChapterControl;
+
+    public override void setupChapterEarly()
+    {
+        base.setupChapterEarly();
+        if (chapterControl is null) chapterControl = ChapterController.currentChapter;
+        hasChapterControl = chapterControl is not null;
+    }
+
+    public override void updateEngine()
+    {
+        base.updateEngine();
+        if (hasChapterControl && chapterControl is { IsDestroyed: false } cc && cc.isReady()) updateMap();
+    }
+
+    public virtual void updateMap() { }
+}

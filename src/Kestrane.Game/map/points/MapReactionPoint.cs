@@ -1,0 +1,73 @@
+/// <summary>A small place of the chapter map whose remark plays once, possibly gated by a condition.</summary>
+public class MapReactionPoint : MapProximityObject
+{
+    public int prIndex;
+    public float timeBeforeActivation;
+    public string cond = "";
+    public bool setVolatileSaveDuringPr;
+    public bool overrideAvatarOrientation;
+    public AvatarSymbol.eAvatarOrientation avatarOrientation;
+    public bool dontStopAvatarOnEnter;
+    public DbDialogReactionPoint? dbDialogReactionPoint;
+    public bool isVisited;
+
+    public float TimeBeforeActivation => timeBeforeActivation;
+
+    public bool DontStopAvatarOnEnter => dontStopAvatarOnEnter;
+
+    public bool IsVisited
+    {
+        set => isVisited = value;
+    }
+
+    public override void setupChapter()
+    {
+        base.setupChapter();
+        if (chapterControl is null) return;
+        dbDialogReactionPoint = KstQueries.getDialogAtlas()?.getPr(chapterControl.thisChapter, chapterControl.thisPerso, prIndex);
+    }
+
+    public override void onEnterProximity()
+    {
+        if (chapterControl is null || (isVisited && isOneShot)) return;
+        if (!string.IsNullOrEmpty(cond) && !KstQueries.solveCondition(cond)) return;
+        if (HasMediaRefs) loadAsyncMediaRefs();
+        if (setVolatileSaveDuringPr)
+        {
+            var manager = KstSaveManager.manager;
+            if (KstQueries.getAvatarController() is { } avatar && chapterControl.mapLayer is { } layer && KstSaveManager.getSaveState() is { } state)
+                state.setLastMapLocalPos(chapterControl.thisPerso, layer.Transform.InverseTransformPoint(avatar.Transform.Position));
+            manager.save(true);
+            manager.setVolatileState(true);
+        }
+        base.onEnterProximity();
+    }
+
+    public string requestDialogId() => getNextDialogId();
+
+    /// <summary>The record's uid, or empty once visited or while the first line's condition fails.</summary>
+    public string getNextDialogId()
+    {
+        if (isVisited || dbDialogReactionPoint is null) return "";
+        var sections = dbDialogReactionPoint.sections;
+        var firstLine = sections.Length > 0 && sections[0].lines.Length > 0 ? sections[0].lines[0] : null;
+        if (firstLine is not null && !KstQueries.solveCondition(firstLine.dialogCondition)) return "";
+        return dbDialogReactionPoint.uid;
+    }
+
+    public bool hasAvatarOrientation(out AvatarSymbol.eAvatarOrientation orientation)
+    {
+        orientation = avatarOrientation;
+        return overrideAvatarOrientation;
+    }
+
+    public override void onDialogEnded(DialogLineHead? lineHead)
+    {
+        if (setVolatileSaveDuringPr)
+        {
+            KstSaveManager.manager.setVolatileState(false);
+            KstSaveManager.manager.save(true);
+        }
+        base.onDialogEnded(lineHead);
+    }
+}

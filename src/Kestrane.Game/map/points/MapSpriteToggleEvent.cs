@@ -1,0 +1,12 @@
+using Kestrane.Platform.Scenes;
+
+/// <summary>Shows or hides a decoration.</summary>
+public class MapSpriteToggleEvent : MapEvent
+{
+    public GameObject? spriteHolder;
+    public bool enable;
+
+    public override void launchEvent(MapProximityObject caller, IReadOnlyDictionary<string, object?>? args) => spriteHolder?.SetActive(enable);
+
+    public override bool mustInitOnLoad() => true;
+}

@@ -1,0 +1,145 @@
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.DebugTools;
+
+public sealed class DebugJumpsTests : IDisposable
+{
+    private readonly GameHarness _game = new();
+    private readonly LogRecorder _log = new();
+    private readonly KstSaveState _state;
+
+    public DebugJumpsTests()
+    {
+        KstSaveManager.manager.createSave();
+        _state = KstSaveManager.getSaveState()!;
+    }
+
+    public void Dispose()
+    {
+        ChapterController.currentChapter = null;
+        ChapterController.IsNextChapterPending = false;
+        KstQueries.initDomain();
+        KstSaveManager.initDomain();
+        _log.Dispose();
+        _game.Dispose();
+    }
+
+    private sealed class RecordingSceneController : SceneController
+    {
+        public readonly List<string> Swaps = [];
+
+        public override void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
+            => Swaps.Add($"{chapter} {perso} {showLoadingScreen}");
+    }
+
+    private static MenuController Menu()
+    {
+        var menu = new GameObject("menu").AddComponent<MenuController>();
+        return menu;
+    }
+
+    [Fact]
+    public void AChapterJump_StartsTheGameThroughTheRegistry_WithSimulatedLevels()
+    {
+        var scenes = new GameObject("scenes").AddComponent<RecordingSceneController>();
+        var menu = Menu();
+        _game.Step(3);
+
+        menu.goToChapter("ch2_the");
+
+        Assert.Equal(["deux thesee True"], scenes.Swaps);
+        Assert.True(ChapterController.IsNextChapterPending);
+        Assert.Equal(2, _state.saveData.currentTheseeTransfo + _state.saveData.currentAsterionTransfo);
+    }
+
+    [Fact]
+    public void TheLastChapterJump_GivesTheTargetLevelTwo_AndTheOtherThree_WithTheirEvents()
+    {
+        new GameObject("scenes").AddComponent<RecordingSceneController>();
+        var menu = Menu();
+        _game.Step(3);
+
+        menu.goToChapter("ch5_ast");
+
+        Assert.Equal((3, 2), (_state.saveData.currentTheseeTransfo, _state.saveData.currentAsterionTransfo));
+        var items = _state.saveData.itemEvents.Select(e => e.value).ToList();
+        Assert.Contains(KstSaveState.TransfoAsterionPrefix + "2", items);
+        Assert.Contains(KstSaveState.TransfoTheseePrefix + "3", items);
+    }
+
+    [Fact]
+    public void WithoutASceneController_TheJumpStopsWithTheRegistrysError()
+    {
+        var menu = Menu();
+        _game.Step(3);
+        menu.goToChapter("ch1_the");
+        Assert.Contains(_log.Errors, e => e.Message.EndsWith(" No scene controller?", StringComparison.Ordinal));
+    }
+
+    private ChapterController OpenChapter(eChapter chapter)
+    {
+        var go = new GameObject("chapter");
+        go.SetActive(false);
+        var c = go.AddComponent<ChapterController>();
+        c.thisChapter = chapter;
+        c.thisPerso = eMainPerso.thesee;
+        go.SetActive(true);
+        ChapterController.currentChapter = c;
+        c._setup = true;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(eChapter.deux, "B", true)]
+    [InlineData(eChapter.deux, "pp3", true)]
+    [InlineData(eChapter.deux, "  ppo3  ", false)]
+    [InlineData(eChapter.cinq, "B", false)]
+    public void PassagePointIds_AreParsedAfterTrimming_ShortcutsOnlyInTheLastChapter(eChapter chapter, string id, bool rejected)
+    {
+        var menu = Menu();
+        _game.Step(3);
+        OpenChapter(chapter);
+        menu.goToPp(id);
+        Assert.Equal(rejected, _log.Errors.Any(e => e.Message == "Couldn't parse id provided: " + id.Trim()));
+    }
+
+    [Fact]
+    public void WithoutAnOpenChapter_APassagePointJumpDoesNothing()
+    {
+        var menu = Menu();
+        _game.Step(3);
+        menu.goToPp("nonsense");
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void TransformationButtons_StayWithinZeroToFive_RecordTheirEvent_AndRefreshTheLabels()
+    {
+        var go = new GameObject("dialog");
+        go.SetActive(false);
+        var dialog = go.AddComponent<DialogController>();
+        dialog.debugTheseeTransfoLabel = new GameObject("t").AddComponent<TextLabel>();
+        dialog.debugAsterionTransfoLabel = new GameObject("a").AddComponent<TextLabel>();
+        go.SetActive(true);
+        _state.saveData.currentTheseeTransfo = 4;
+        dialog.onTheseeTransfoIncBtnTouched();
+        var events = _state.saveData.itemEvents.Count;
+        dialog.onTheseeTransfoIncBtnTouched();
+        Assert.Equal(5, _state.saveData.currentTheseeTransfo);
+        Assert.Equal(events, _state.saveData.itemEvents.Count);
+        Assert.Equal("5", dialog.debugTheseeTransfoLabel.Text);
+
+        dialog.onAsterionTransfoDecBtnTouched();
+        Assert.Equal(0, _state.saveData.currentAsterionTransfo);
+        Assert.Equal("0", dialog.debugAsterionTransfoLabel.Text);
+
+        dialog.onTransfoPendingChanged((int)eMainPersoNone.Asterion);
+        dialog.onTransfoReversePendingChanged((int)eMainPersoNone.Thesee);
+        Assert.Equal((eMainPersoNone.Asterion, eMainPersoNone.Thesee), (_state.saveData.isTransfoDialogPending, _state.saveData.isTransfoReverseDialogPending));
+
+        dialog.cm_launchSurpDialog();
+        Assert.Equal(DialogController.DebugSurpriseTimer, dialog.surpTimer);
+    }
+}

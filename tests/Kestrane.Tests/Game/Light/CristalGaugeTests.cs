@@ -1,0 +1,115 @@
+using Kestrane.Platform.Scenes;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.Light;
+
+public sealed class CristalGaugeTests : IDisposable
+{
+    private const float Dt = 0.03125f;
+    private readonly GameHarness _game = new();
+    private readonly LogRecorder _log = new();
+    private readonly KstCristal _cristal;
+    private readonly LightLink _link;
+    private readonly CristalController _controller;
+
+    public CristalGaugeTests()
+    {
+        var holder = new GameObject("[cristal]");
+        holder.SetActive(false);
+        _link = holder.AddComponent<LightLink>();
+        _cristal = holder.AddComponent<KstCristal>();
+        _controller = new GameObject("[cristalController]").AddComponent<CristalController>();
+        _cristal.cristalController = _controller;
+        foreach (var calibration in Enum.GetValues<eCristalCalibration>())
+            _cristal.settings.settingsPerCalibrations.Add(new CristalMainSettings.CristalGpSettingsPerCalibration { calibration = calibration });
+        holder.SetActive(true);
+        _game.Step(6, Dt);
+    }
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        _log.Dispose();
+    }
+
+    private void Start(string calibration, bool tuto = false)
+    {
+        _cristal.setCurrentCalibration(calibration);
+        _cristal.isTutoCristal = tuto;
+        _cristal.init();
+    }
+
+    private void Light(float value) => _link.onVignettingValueChanged(value);
+
+    [Fact]
+    public void DefaultPositions_GiveTheZone0495To1505()
+    {
+        Start("NORMAL");
+        Assert.Equal(0.495f, _cristal.winFloor(), 5);
+        Assert.Equal(1.505f, _cristal.winCeiling(), 5);
+        Assert.True(_controller.IsLightListening);
+    }
+
+    [Fact]
+    public void LightAtTheThreshold_DoesNotFill_AboveItFills_AndTakingItAwayInsideTheZoneWins()
+    {
+        Start("NORMAL");
+        Light(0.85f);
+        _game.Step(10, Dt);
+        Assert.Equal(0f, _cristal.FillValue);
+        Light(0.9f);
+        _game.Step(24, Dt);
+        Assert.InRange(_cristal.FillValue, 0.495f, 1.505f);
+        Assert.True(_cristal.hasReachedWinningZone);
+        Assert.False(_cristal.isDone());
+        Light(0f);
+        _game.Step(1, Dt);
+        Assert.True(_cristal.isDone() && _cristal.isSuccessful());
+        Assert.True(KstCristal.isLastCristalSuccessful);
+        Assert.False(_controller.IsLightListening);
+        _game.Step(100, Dt);
+        Assert.True(_cristal.IsCristalGameOver);
+        Assert.Equal(1f, _cristal.CristalMaterial.GetFloat(KstCristal.VictoryProperty));
+    }
+
+    [Fact]
+    public void Overfilling_BreaksTheCrystal_ButNotTheTutorialOne()
+    {
+        Start("BROKEN");
+        Assert.Equal(0.1f, _cristal.CristalMaterial.GetFloat(KstCristal.CracksProperty), 5);
+        Light(1f);
+        _game.Step(200, Dt);
+        Assert.True(_cristal.isDone());
+        Assert.False(_cristal.isSuccessful());
+        Assert.False(KstCristal.isLastCristalSuccessful);
+
+        Start("TUTO", tuto: true);
+        Light(1f);
+        _game.Step(200, Dt);
+        Assert.False(_cristal.isDone());
+        Assert.Equal(1.101f, _cristal.FillValue, 4);
+    }
+
+    [Fact]
+    public void BelowTheFloor_ItEmptiesThreeTimesAsFast()
+    {
+        Start("NORMAL");
+        Light(1f);
+        _game.Step(4, Dt);
+        var filled = _cristal.FillValue;
+        Light(0f);
+        _game.Step(1, Dt);
+        Assert.Equal(filled - 3f * 1.005f * Dt, _cristal.FillValue, 4);
+    }
+
+    [Theory]
+    [InlineData("hard", eCristalCalibration.BROKEN, false)]
+    [InlineData(" tuto ", eCristalCalibration.TUTO, false)]
+    [InlineData("easy", eCristalCalibration.NORMAL, true)]
+    public void CalibrationNames_AreRead_AndAnUnknownOneFallsBackToTheDefault(string text, eCristalCalibration calibration, bool error)
+    {
+        _cristal.setCurrentCalibration(text);
+        Assert.Equal(calibration, _cristal.currentCalibration);
+        Assert.Equal(error, _log.Errors.Any(e => e.Message.Contains("Couldn't parse calibration")));
+    }
+}

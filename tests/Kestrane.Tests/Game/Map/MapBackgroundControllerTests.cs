@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kestrane.Platform.Cameras;
+using Kestrane.Platform.Physics;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.Map;
+
+public sealed class MapBackgroundControllerTests : IDisposable
+{
+    private readonly LogRecorder _log = new();
+    private readonly MapWorld _map = new(withPoints: false);
+
+    public void Dispose()
+    {
+        _map.Dispose();
+        _log.Dispose();
+    }
+
+    private MapBackgroundController Background => _map.Chapter.mapBackgroundController!;
+
+    private HashSet<(int, int)> Loaded() => Background.currentMapTiles.Select(t => (t.x, t.y)).ToHashSet();
+
+    // The tiles that the camera's view (21.33 × 12 units, no safe margin) overlaps.
+    private HashSet<(int, int)> InView()
+    {
+        var c = _map.MainCamera.Transform.Position;
+        var halfW = 6f * 16f / 9f;
+        var set = new HashSet<(int, int)>();
+        for (var y = 0; y < 4; y++)
+        for (var x = 0; x < 6; x++)
+        {
+            var x0 = x * MapWorld.TileSize;
+            var z0 = y * MapWorld.TileSize;
+            if (x0 <= c.X + halfW && x0 + MapWorld.TileSize >= c.X - halfW && z0 <= c.Z + 6f && z0 + MapWorld.TileSize >= c.Z - 6f) set.Add((x, y));
+        }
+        return set;
+    }
+
+    [Fact]
+    public void Build_ReadsTheGridTheTileWidthAndTheCornersFromTheBoxCollider()
+    {
+        Assert.Equal((6, 4), Background.MapGridDim);
+        Assert.Equal(5.12f, Background.TileWidth, 4);
+        Assert.Equal(new Vector2(0, 0), Background.MapBottomLeftCorner);
+        Assert.Equal(30.72f, Background.MapTopRightCorner.X, 3);
+        Assert.Equal(20.48f, Background.MapTopRightCorner.Y, 3);
+        Assert.Equal((2, 1), (Background.getMapTileOnPos(new Vector3(11, 0, 6))!.x, Background.getMapTileOnPos(new Vector3(11, 0, 6))!.y));
+        Assert.Null(Background.getMapTileOnPos(new Vector3(-0.5f, 0, 6)));
+    }
+
+    [Fact]
+    public void Streaming_LoadsOnlyTheTilesInView_AndFollowsTheCamera()
+    {
+        _map.Runtime.StepUntilBackground(() => Background.IsOneScanDone && !Background.IsLoadingSprites);
+        Assert.Equal(InView(), Loaded());
+        Assert.True(Loaded().Count < 24);
+        Assert.All(Background.tiles, t => Assert.Equal(Background.currentMapTiles.Contains(t), t.spriteRenderer!.Sprite is not null));
+
+        var before = Loaded();
+        _map.PutAvatar(new Vector3(27, 0, 17));
+        _map.Runtime.StepUntilBackground(() =>
+        {
+            _map.Step();
+            return !Background.IsLoadingSprites && Loaded().SetEquals(InView()) && !Loaded().SetEquals(before);
+        });
+        Assert.Contains((5, 3), Loaded());
+        Assert.DoesNotContain((0, 0), Loaded());
+        Assert.Null(Background.tiles[0].spriteRenderer!.Sprite);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void PauseClearsTheTiles_AndResumeLoadsThemAgain()
+    {
+        _map.Runtime.StepUntilBackground(() => Background.IsOneScanDone && !Background.IsLoadingSprites);
+        Background.pauseScan();
+        Assert.Empty(Background.currentMapTiles);
+        _map.Step(8);
+        Assert.Empty(Background.currentMapTiles);
+        Background.resumeScan();
+        _map.Runtime.StepUntilBackground(() =>
+        {
+            _map.Step();
+            return Background.IsOneScanDone && Loaded().SetEquals(InView());
+        });
+    }
+
+    [Fact]
+    public void TheConfiner_IsBuiltFromTheMap_InsetByTheBorder_ForBothMapCameras()
+    {
+        var confiner = GameObjectNamed("CamConfiner").GetComponent<BoxCollider>()!;
+        Assert.Equal(30.72f - 0.5f, confiner.Size.X, 3);
+        Assert.Equal(20.48f - 0.5f, confiner.Size.Y, 3);
+        Assert.Same(confiner, _map.Chapter.vCam!.GetComponent<CameraConfiner>()!.BoundingVolume);
+        Assert.Same(confiner, _map.Chapter.ppVCam!.GetComponent<CameraConfiner>()!.BoundingVolume);
+    }
+
+    [Fact]
+    public void AStrategyOtherThanUnloadSprite_IsRefused()
+        => Assert.Throws<ArgumentOutOfRangeException>(() =>
+        {
+            _map.Chapter.settings!.mapTilingStrategy = eMapTilingStrategy.DISABLE_GAME_OBJECTS;
+            Background.handleMapTilesVisibilityBhv(CancellationToken.None);
+        });
+
+    private static Kestrane.Platform.Scenes.GameObject GameObjectNamed(string name) => Kestrane.Platform.Scenes.GameObject.Find(name)!;
+}
