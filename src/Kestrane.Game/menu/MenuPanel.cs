@@ -35,9 +35,9 @@ public class MenuPanel : MenuObject
     public override void build()
     {
         base.build();
-        canvasGroup = GetComponent<CanvasGroup>();
+        // A panel shows and hides through the canvas group on its object; one is added when the object has none.
+        canvasGroup = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         rectTransform = GetComponent<RectTransform>();
-        if (canvasGroup is null) Debug.LogError(getStamp() + " has no canvas group; it cannot show or hide", this);
         if (KstQueries.hasMenuController() && KstQueries.getMenuController() is { } hub) bindMenuController(hub);
         else waitThenDoAction(() => KstQueries.getMenuController() is not null, () => bindMenuController(KstQueries.getMenuController()!), DestroyCancellationToken);
         if (disableOnAwake) disableCanvasGroup(true);

@@ -93,6 +93,7 @@ public class MenuStartingHomePanel : MenuPanel
         {
             if (btnsCanvasGroup is not null) btnsCanvasGroup.Alpha = 1f;
             enableCanvasGroup(false);
+            Kestrane.Platform.Logging.Log.Info(getStamp() + " Title screen ready", this);
         }, DestroyCancellationToken);
     }
 

@@ -180,13 +180,12 @@ public sealed class DesktopWindowTests : IDisposable
         var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
         Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
         var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        // Start takes touches once the title's intro is over; clicks before land on the title's background. The clicks
-        // go over the Start button's left end, away from the map's centre, until the title has surely come up.
+        // Start takes touches once the title's intro is over, which the game logs; one click then starts the game (a
+        // later one would land on the map and move the avatar).
         var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(6.5))
-        {
-            Xdotool("mousemove", "--window", id, "450", "470", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
-        }
+        while (!game.Process.HasExited && !game.HasWritten("Title screen ready") && clock.Elapsed < TimeSpan.FromSeconds(9)) Thread.Sleep(50);
+        Assert.True(game.HasWritten("Title screen ready"), "The title screen did not come up.");
+        Xdotool("mousemove", "--window", id, "640", "470", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -394,12 +393,35 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
-    private sealed class RunningGame(Process process) : IDisposable
+    private sealed class RunningGame : IDisposable
     {
-        private readonly Task<string> _stdout = process.StandardOutput.ReadToEndAsync();
-        private readonly Task<string> _stderr = process.StandardError.ReadToEndAsync();
+        private readonly System.Text.StringBuilder _stdout = new();
+        private readonly Task<string> _stderr;
 
-        public Process Process { get; } = process;
+        public RunningGame(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (_stdout) _stdout.AppendLine(e.Data);
+            };
+            process.BeginOutputReadLine();
+            _stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        public Process Process { get; }
+
+        /// <summary>Whether the game has written <paramref name="text"/> to its standard output so far.</summary>
+        public bool HasWritten(string text)
+        {
+            lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
+        }
+
+        private string Stdout()
+        {
+            lock (_stdout) return _stdout.ToString();
+        }
 
         public (int ExitCode, string Output) Finish()
         {
@@ -407,10 +429,10 @@ public sealed class DesktopWindowTests : IDisposable
             {
                 Process.Kill(entireProcessTree: true);
                 Process.WaitForExit();
-                Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{_stdout.Result}\n{_stderr.Result}");
+                Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{Stdout()}\n{_stderr.Result}");
             }
             Process.WaitForExit();
-            return (Process.ExitCode, _stdout.Result + _stderr.Result);
+            return (Process.ExitCode, Stdout() + _stderr.Result);
         }
 
         public void Dispose()
