@@ -23,7 +23,7 @@ public class DialogViewDialogBubblesManager : DialogObject
     public int dialogBubblesBufferSize;
     public int dialogBubblesBufferIndex;
     public int dialogBubblesRealIndex;
-    public Routine? FadeOutDialogStackAnimRoutine { get; private set; }
+    public Routine? FadeOutDialogStackAnimRoutine { get; set; }
     private Routine? _fadeOutDialogStackThenClearRoutine;
     private bool _fadeOutDialogStackThenClearToMap;
     public Routine? waitForMediaThenDisplayNewDialogBubbleRoutine;

@@ -203,7 +203,7 @@ public static class KstAddressables
     {
         ArgumentNullException.ThrowIfNull(mediaAtlas);
         var type = asset?.GetType();
-        if (type == typeof(GameObject)) mediaAtlas.Animations.Add((GameObject)asset!);
+        if (type == typeof(GameObject)) mediaAtlas.AnimatedPrefabs.Add((GameObject)asset!);
         else if (type == typeof(Sprite)) mediaAtlas.Illustrations.Add((Sprite)asset!);
         else if (type == typeof(VideoClip)) mediaAtlas.VideoClips.Add((VideoClip)asset!);
         else if (type == typeof(Texture2D)) throw new ArgumentException("Cannot 'save' texture " + ((Texture2D)asset!).Name + " to media atlas, should be 'Sprite'!");

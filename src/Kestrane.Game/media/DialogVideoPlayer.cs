@@ -1,14 +1,150 @@
-/// <summary>Plays the video clips of dialog media.</summary>
+using System.Collections;
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+using Kestrane.Platform.Video;
+
+/// <summary>Plays the video clips of dialog media on its raw image: shows a prepared clip's first frame, loops from
+/// <see cref="loopTimePos"/> when asked and tells when a played video has stopped.</summary>
 public class DialogVideoPlayer : DialogObject
 {
+    public delegate void VideoEnd();
+
     /// <summary>A started video has ended.</summary>
-    public static event Action? OnVideoEnd;
+    public static event VideoEnd? OnVideoEnd;
+
+    private VideoClip? videoClip;
+    public RawImage? rawImage;
+    public VideoPlayer? videoPlayer;
+
+    /// <summary>Frame from which the video loops; 0: no loop.</summary>
+    public int loopTimePos;
+
+    private readonly List<Routine> _routines = [];
+    private CancellationTokenSource? _watchersCts = new();
 
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain() => OnVideoEnd = null;
 
-    /// <summary>Frame from which the video loops.</summary>
-    public int loopTimePos;
-
     public static void sendVideoEnd() => OnVideoEnd?.Invoke();
+
+    public VideoClip? VideoClip
+    {
+        set
+        {
+            videoClip = value;
+            if (videoPlayer is not null) videoPlayer.Clip = value;
+        }
+    }
+
+    public bool VideoIsPrepared => videoPlayer is { IsPrepared: true };
+
+    public override void build()
+    {
+        base.build();
+        rawImage = GetComponent<RawImage>();
+        videoPlayer = GetComponent<VideoPlayer>();
+        if (videoPlayer is not null) videoPlayer.IsLooping = false;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (videoPlayer is not null) videoPlayer.PrepareCompleted += onPrepareCompleted;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (videoPlayer is not null) videoPlayer.PrepareCompleted -= onPrepareCompleted;
+    }
+
+    private void onPrepareCompleted(VideoPlayer player)
+    {
+        if (rawImage is not null)
+        {
+            rawImage.Enabled = true;
+            rawImage.Texture = player.Texture;
+        }
+        track(StartRoutine(preview()));
+    }
+
+    // Shows the first frame, paused at the start.
+    private IEnumerator preview()
+    {
+        videoPlayer!.Time = 0;
+        videoPlayer.Play();
+        yield return null;
+        videoPlayer.Pause();
+    }
+
+    public void prepareVideo() => videoPlayer?.Prepare();
+
+    /// <summary>Completes on the first update at which the clip is prepared.</summary>
+    public FrameAwaitable waitUntilVideoIsPrepared(CancellationToken token) => FrameTasks.WaitUntil(() => VideoIsPrepared, token);
+
+    /// <summary>Prepares when needed, then plays; returns at once.</summary>
+    public void playVideo() => prepareThenPlay(_watchersCts!.Token).Forget(this);
+
+    private async Task prepareThenPlay(CancellationToken watchers)
+    {
+        if (!VideoIsPrepared) prepareVideo();
+        await waitUntilVideoIsPrepared(CancellationToken.None);
+        if (watchers.IsCancellationRequested || videoPlayer is null) return;
+        if (loopTimePos > 0) loopWatcher(watchers).Forget(this);
+        videoPlayer.Play();
+        track(StartRoutine(endWatcher()));
+    }
+
+    private IEnumerator endWatcher()
+    {
+        // A looping clip is restarted by the loop watcher; only a stop ends its watchers, without the end event.
+        while (videoPlayer is { IsPlaying: true } || loopTimePos > 0) yield return null;
+        sendVideoEnd();
+    }
+
+    // Restarts the clip from loopTimePos each time it stops at its end, before the end watcher looks at it.
+    private async Task loopWatcher(CancellationToken token)
+    {
+        try
+        {
+            await FrameTasks.NextFrame(token);
+            while (videoPlayer is { IsPlaying: true })
+            {
+                await FrameTasks.WaitUntil(() => videoPlayer is not { IsPlaying: true }, token);
+                videoPlayer.Play();
+                videoPlayer.Frame = loopTimePos;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public bool isPlaying() => videoPlayer is { IsPlaying: true };
+
+    /// <summary>Stops the video and its watchers (no end event) and resets <see cref="loopTimePos"/>.</summary>
+    public void stopVideo()
+    {
+        videoPlayer?.Stop();
+        foreach (var routine in _routines) StopRoutine(routine);
+        _routines.Clear();
+        TaskUtil.RefreshToken(ref _watchersCts);
+        loopTimePos = 0;
+    }
+
+    public void clearVideo()
+    {
+        stopVideo();
+        VideoClip = null;
+    }
+
+    public Texture? getTex() => videoPlayer?.Texture;
+
+    private void track(Routine routine)
+    {
+        _routines.RemoveAll(r => !r.IsRunning);
+        _routines.Add(routine);
+    }
 }

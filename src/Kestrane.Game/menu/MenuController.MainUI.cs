@@ -70,6 +70,12 @@ public partial class MenuController
         mainUIPanel?.setCristalBtnInteractable(true);
     }
 
+    /// <summary>Makes the HUD crystal button take touches again.</summary>
+    public virtual void forceEnableCristalBtn() => mainUIPanel?.setCristalBtnInteractable(true);
+
+    /// <summary>Lights the HUD crystal button's glow.</summary>
+    public virtual void showCristalBtnGlow() => mainUIPanel?.setCristalBtnGlow(true);
+
     /// <summary>Hides the HUD crystal button.</summary>
     public virtual void hideCristalBtn() => mainUIPanel?.setCristalBtnVisible(false);
 

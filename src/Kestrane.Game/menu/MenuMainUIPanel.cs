@@ -9,6 +9,7 @@ public class MenuMainUIPanel : MenuPanel
     public GameObject? cristalBtnObject;
     public Button? cristalBtn;
     public TextLabel? cristalCountLabel;
+    public GameObject? cristalBtnGlowGameObject;
 
     public override void build()
     {
@@ -37,6 +38,8 @@ public class MenuMainUIPanel : MenuPanel
     }
 
     public void setCristalBtnVisible(bool visible) => cristalBtnObject?.SetActive(visible);
+
+    public void setCristalBtnGlow(bool on) => cristalBtnGlowGameObject?.SetActive(on);
 
     public void setCristalBtnInteractable(bool interactable)
     {

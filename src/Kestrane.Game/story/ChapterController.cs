@@ -89,6 +89,9 @@ public class ChapterController : KstObject
     /// <summary>Set by the developer set-ups at their early set-up step.</summary>
     public static bool IsNextChapterPending { get; set; }
 
+    /// <summary>The end credits run.</summary>
+    public static bool IsDuringEndCredits { get; set; }
+
     /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
     public float CurrentMediaFadeOutSpeed { get; set; }
 
@@ -131,6 +134,7 @@ public class ChapterController : KstObject
         IsNextChapterPending = false;
         dialogSetupSection = null;
         IsConsBadReturnDialogPending = false;
+        IsDuringEndCredits = false;
     }
 
     /// <summary>The chapter-end animation template of that key has finished loading.</summary>
@@ -146,6 +150,7 @@ public class ChapterController : KstObject
         collectPoints();
         currentChapter = this;
         isChapterOpened = true;
+        dialogMediaChapterAtlas?.OnEnable();
         KstEvents.sendChapterChangedEvt(this);
     }
 
@@ -154,6 +159,7 @@ public class ChapterController : KstObject
         base.destroy();
         if (currentChapter == this) currentChapter = null;
         isChapterOpened = false;
+        dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
         KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
 
@@ -261,6 +267,16 @@ public class ChapterController : KstObject
     }
 
     public MapPassagePoint[] getPps() => pps;
+
+    /// <summary>The teleport-target position of the lowest-index unvisited ppo other than ppo 0; none when every one is visited.</summary>
+    public System.Numerics.Vector3? getCristalTrailDest()
+    {
+        MapPassagePoint? best = null;
+        foreach (var pp in pps)
+            if (pp.IsPpo && !pp.IsPpo0 && !pp.IsVisited && (best is null || pp.ppIndex < best.ppIndex)) best = pp;
+        if (best is null) return null;
+        return best.teleportTarget is not null ? best.teleportTarget.Position : best.Transform.Position;
+    }
 
     /// <summary>The avatar entered a point's zone; returns the dialog id requested, empty when none.</summary>
     public virtual string onEnterProxObject(MapProximityObject prox, AvatarController.eDialogLocker lockDialog) => "";

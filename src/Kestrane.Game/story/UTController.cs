@@ -49,4 +49,7 @@ public class UTController : KstObject
         badConsMapOverlay?.SetActive(false);
         isBadConsMapLoaded = false;
     }
+
+    /// <summary>Imposes a bad consequence on the passive character at once.</summary>
+    public virtual void forceDrawBadConsequenceForPassivePerso() { }
 }

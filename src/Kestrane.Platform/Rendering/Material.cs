@@ -11,6 +11,10 @@ public sealed class Material
 
     private readonly List<(string Name, float Value)> _floats = [];
     private readonly List<(string Name, Color Value)> _colors = [];
+    private readonly List<(string Name, Texture? Value)> _textures = [];
+
+    /// <summary>The name of the main texture property.</summary>
+    public const string MainTextureProperty = "_MainTex";
 
     /// <summary>A material of a shader, with the shader's defaults.</summary>
     public Material(Shader shader, string? name = null)
@@ -39,6 +43,7 @@ public sealed class Material
         RenderQueue = source.RenderQueue;
         _floats.AddRange(source._floats);
         _colors.AddRange(source._colors);
+        _textures.AddRange(source._textures);
     }
 
     /// <summary>The material's name.</summary>
@@ -109,6 +114,29 @@ public sealed class Material
         var i = IndexOf(_colors, name);
         if (i < 0) _colors.Add((name, value));
         else _colors[i] = (name, value);
+        Version++;
+    }
+
+    /// <summary>A texture property by name ("_MainTex" is <see cref="MainTexture"/>); null when it has none.</summary>
+    public Texture? GetTexture(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name == MainTextureProperty) return MainTexture;
+        var i = IndexOf(_textures, name);
+        return i < 0 ? null : _textures[i].Value;
+    }
+
+    /// <summary>Sets a texture property by name ("_MainTex" sets <see cref="MainTexture"/>); null removes it.</summary>
+    public void SetTexture(string name, Texture? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name == MainTextureProperty) MainTexture = value;
+        else
+        {
+            var i = IndexOf(_textures, name);
+            if (i < 0) _textures.Add((name, value));
+            else _textures[i] = (name, value);
+        }
         Version++;
     }
 

@@ -70,12 +70,7 @@ public sealed class DialogEngineSceneTests : IDisposable
 
         _dialog.launchDialogByUid("ch1_the_ppo1_1");
         _rt.StepFrames(16, Dt);
-        // The chapter has no media catalogue here, so the line waits for its illustration until a tap.
-        Assert.True(View.DialogBubblesManager!.IsDialogBubblePending);
-        Assert.Empty(VisibleTexts());
-
-        _dialog.onFramesZoneTouched();
-        _rt.StepFrames(16, Dt);
+        // The chapter has no media catalogue here: the line's illustration is the (empty) fallback, shown at once.
         Assert.Equal(["ch1_the_ppo1_1_0"], VisibleTexts());
         Assert.Equal(["ch1_the_ppo1_1_0"], _save.getLastDialogLineLabels());
 

@@ -248,7 +248,7 @@ public sealed class KstAddressablesTests : IDisposable
         var error = Assert.IsType<ArgumentException>(task.Exception!.InnerException);
         Assert.Equal("Cannot 'save' texture ppo1_raw to media atlas, should be 'Sprite'!", error.Message);
         Assert.Equal(new[] { sprite }, atlas.Illustrations);
-        Assert.Equal(new[] { template }, atlas.Animations);
+        Assert.Equal(new[] { template }, atlas.AnimatedPrefabs);
         Assert.Equal((false, false), (flags.Loaded.Value, flags.Loading.Value));
         Assert.True(_assets.Last.Released);
     }
@@ -270,8 +270,8 @@ public sealed class KstAddressablesTests : IDisposable
         Assert.Equal(4, task.Result.Result!.Count);
         Assert.Equal(new[] { a, b }, atlas.Illustrations);
         Assert.Equal(new[] { clip }, atlas.VideoClips);
-        Assert.Equal(new[] { template }, atlas.Animations);
-        atlas.clearAssetsLists();
+        Assert.Equal(new[] { template }, atlas.AnimatedPrefabs);
+        atlas.clearAssetsLists(eChapter.un, eMainPerso.thesee);
         Assert.Empty(atlas.Illustrations);
     }
 

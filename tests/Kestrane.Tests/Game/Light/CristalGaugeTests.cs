@@ -20,6 +20,9 @@ public sealed class CristalGaugeTests : IDisposable
         _cristal = holder.AddComponent<KstCristal>();
         _controller = new GameObject("[cristalController]").AddComponent<CristalController>();
         _cristal.cristalController = _controller;
+        _controller.cristal = _cristal;
+        // Opened as after the scene's notices.
+        _controller.isReadyToListenToLight = true;
         foreach (var calibration in Enum.GetValues<eCristalCalibration>())
             _cristal.settings.settingsPerCalibrations.Add(new CristalMainSettings.CristalGpSettingsPerCalibration { calibration = calibration });
         holder.SetActive(true);
@@ -111,5 +114,52 @@ public sealed class CristalGaugeTests : IDisposable
         _cristal.setCurrentCalibration(text);
         Assert.Equal(calibration, _cristal.currentCalibration);
         Assert.Equal(error, _log.Errors.Any(e => e.Message.Contains("Couldn't parse calibration")));
+    }
+
+    [Fact]
+    public void TheTutorialCrystal_ListensOneSecondAfterTheSceneSetsUp_AndListeningDrivesTheVignetteGate()
+    {
+        _ = KstSaveManager.manager;
+        if (!KstSaveManager.manager.hasSave()) KstSaveManager.manager.createSave();
+        var vignettingObject = new GameObject("[vignetting]");
+        vignettingObject.AddComponent<FeedInterrupter>();
+        var vignetting = vignettingObject.AddComponent<VignettingController>();
+        var chapter = new GameObject("[chapter]").AddComponent<ChapterController>();
+        chapter.thisChapter = eChapter.zero;
+        _game.Step(6, Dt);
+        var controller = new GameObject("[tutoCristal]").AddComponent<CristalController>();
+        _game.Step(6, Dt);
+        Assert.False(controller.IsLightListening);
+        _game.Step(32, Dt);
+        Assert.True(controller.isReadyToListenToLight);
+        Assert.True(controller.IsLightListening);
+
+        controller.IsLightListening = false;
+        Assert.False(vignetting.FeedInterrupt!.canFeed());
+        controller.IsLightListening = true;
+        Assert.True(vignetting.FeedInterrupt.canFeed());
+    }
+
+    [Fact]
+    public void CrystalButtonWait_UnlocksTheButton_AndEndsOnlyOnASpentCharge()
+    {
+        _ = KstSaveManager.manager;
+        if (!KstSaveManager.manager.hasSave()) KstSaveManager.manager.createSave();
+        var menu = new GameObject("[menu]").AddComponent<MenuController>();
+        menu.CristalChargesCount = 2;
+        new GameObject("[vignetting]").AddComponent<VignettingController>();
+        var waiter = new GameObject("[wait]").AddComponent<DialogCristalBtnInputWaiter>();
+        var completed = 0;
+        waiter.onCompleted += () => completed++;
+        waiter.init();
+        _game.Step(4, Dt);
+        Assert.Equal(2, waiter.startingCristalChargesCount);
+        Assert.True(KstSaveManager.getSaveState()!.saveData.isCrystalBtnUnlocked);
+        menu.CristalChargesCount = 3;
+        _game.Step(4, Dt);
+        Assert.Equal(0, completed);
+        menu.CristalChargesCount = 1;
+        _game.Step(4, Dt);
+        Assert.Equal(1, completed);
     }
 }

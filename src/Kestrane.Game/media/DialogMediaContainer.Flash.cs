@@ -1,0 +1,129 @@
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+
+// Flash media: the wipe that opens the dialog view's flash image over the medium of a flash dialog, and closes it.
+public partial class DialogMediaContainer
+{
+    private RawImage? FlashImage => dialogView?.FlashImage;
+
+    private Material? flashMaterial
+    {
+        get
+        {
+            var image = FlashImage;
+            if (image is null) return null;
+            return image.Material ??= new Material(Shader.SpriteDefault, "flash");
+        }
+    }
+
+    public void startFlashIn() => flashIn().Forget(this);
+
+    public virtual void startFlashOut(Action? onDone) => flashOut(onDone).Forget(this);
+
+    private async Task flashIn()
+    {
+        IsFlashVisible = true;
+        if (FlashImage is { } image) image.Enabled = true;
+        setFlash(FlashInSliderID, 0f);
+        await animate(v => setFlash(FlashInSliderID, v), null, null,
+            new AnimationParams { curve = settings.flashInAnimationCurve, speed = settings.flashInAnimSpeed });
+        setFlash(FlashInSliderID, 1f);
+        IsFlashFullyVisible = true;
+    }
+
+    private async Task flashOut(Action? onDone)
+    {
+        IsFlashFullyVisible = false;
+        setFlash(FlashOutSliderID, 0f);
+        await animate(v => setFlash(FlashOutSliderID, v), null, null,
+            new AnimationParams { curve = settings.flashOutAnimationCurve, speed = settings.flashOutAnimSpeed });
+        setFlash(FlashOutSliderID, 1f);
+        if (FlashImage is { } image) image.Enabled = false;
+        onDone?.Invoke();
+        setFlash(FlashInSliderID, 0f);
+        setFlash(FlashOutSliderID, 0f);
+        IsFlashVisible = false;
+        await FrameTasks.NextFrame();
+        if (currentFlashMediaInstance is not null) Destroy(currentFlashMediaInstance);
+        currentFlashMediaInstance = null;
+    }
+
+    // The wipe: shown by "_s", taken away by "_s2"; the image draws the flash picture at the opacity they leave.
+    private void setFlash(string slider, float value)
+    {
+        var material = flashMaterial;
+        if (material is null) return;
+        material.SetFloat(slider, value);
+        var shown = material.GetFloat(FlashInSliderID) * (1f - material.GetFloat(FlashOutSliderID));
+        FlashImage!.Color = new Color(1f, 1f, 1f, shown);
+    }
+
+    private void openFlashLayer()
+    {
+        if (animCamera is not null) animCamera.SetActive(true);
+        if (dialogView?.flashCanvas is { } canvas) canvas.Enabled = true;
+    }
+
+    private void startIllustrationFlash(Sprite? sprite)
+    {
+        openFlashLayer();
+        var texture = sprite?.Texture;
+        flashMaterial?.SetTexture(FlashTex, texture);
+        if (FlashImage is { } image) image.Texture = texture;
+        (hasVignControl ? vignControl : KstQueries.getVignettingController())?.stopVignetting(false);
+        startFlashIn();
+    }
+
+    public void initFlashMedia(GameObject template)
+    {
+        openFlashLayer();
+        startFlashIn();
+        instantiateFlashMedia(template);
+        enableFlashTransfoObjects();
+    }
+
+    private void instantiateFlashMedia(GameObject template)
+    {
+        var image = FlashImage;
+        currentFlashMediaInstance = Instantiate(template, image?.Transform ?? Transform);
+        currentFlashMediaInstance.SetActive(true);
+        var flashTexture = flashMaterial?.GetTexture(RenderTextureFlashBridge.FirstTexture);
+        if (image is not null && flashTexture is not null) image.Texture = flashTexture;
+    }
+
+    /// <summary>Activates the passive character's transformation overlays, level by level, up to the first missing level.</summary>
+    public void enableFlashTransfoObjects()
+    {
+        var state = KstSaveManager.getSaveState();
+        if (state is null) return;
+        var level = state.getTransfoLevel(KstQueries.getOtherPerso());
+        if (level <= 0) return;
+        var top = Math.Clamp(level, 1, 4);
+        for (var i = 1; i <= top; i++)
+            if (!DialogAnimationPlayer.activateChildrenOfTagged(DialogAnimationPlayer.TransfoPrefix + i)) return;
+    }
+
+    private async Task initLastFlashMedia(GameObject template)
+    {
+        openFlashLayer();
+        if (dialogView is not null) dialogView.isAnimLocker = true;
+        startFlashIn();
+        instantiateFlashMedia(template);
+        enableFlashTransfoObjects();
+        (hasUtControl ? utControl : KstQueries.getUTController())?.forceDrawBadConsequenceForPassivePerso();
+        await FrameTasks.WaitUntil(() => IsFlashFullyVisible);
+        var clepsydre = hasClepControl ? clepControl : KstQueries.getClepsydreController();
+        clepsydre?.updateMinoLevels(true, true, null);
+        UTBaseConsequence.isPendingMinoDamageFeedback = false;
+        if (clepsydre is not null) await FrameTasks.WaitUntil(() => !clepsydre.IsAnimating);
+        await FrameTasks.Delay(settings.lastFlashDuration);
+        startFlashOut(() =>
+        {
+            if (dialogView is not null) dialogView.isAnimLocker = false;
+            dialogView?.DialogBubblesManager?.onAnimOrVideoEnd();
+            dialogAnimPlayer?.clearAnimsToPlayNext();
+        });
+    }
+}

@@ -1,0 +1,6 @@
+/// <summary>The media of one passage point, as indexed while authoring.</summary>
+public class DialogPpMediaEntry
+{
+    public string ppName = "";
+    public List<DialogMediaEntry> ppMedias = [];
+}
