@@ -70,6 +70,9 @@ public class AvatarController : KstObject
     /// <summary>The crystal thread trail is shown.</summary>
     public bool isCristalTrailActive;
 
+    public NavMeshAgent? cristalTrailAgent;
+    public List<TrailRenderer> cristalTrailRenderers = [];
+
     private AssetHandle<Sprite> currentSymbolHandle;
     private CancellationTokenSource? detachTrailCts = new();
     private CancellationTokenSource? hideDestHintUponAgentArrivalCts = new();
@@ -90,7 +93,20 @@ public class AvatarController : KstObject
 
     public GameObject? DetachedTrailContainer => detachedTrailContainer;
 
-    public bool IsCristalTrailActive => isCristalTrailActive;
+    /// <summary>Writing false fades the thread's sound loop out and then stops the crystal button's glow.</summary>
+    public bool IsCristalTrailActive
+    {
+        get => isCristalTrailActive;
+        set
+        {
+            isCristalTrailActive = value;
+            if (value || KstQueries.getSndController()?.sndAriadneThread is not { } thread) return;
+            thread.toggleCrystalThreadLoop(false, () =>
+            {
+                if (KstQueries.hasMenuController()) KstQueries.getMenuController()?.onCristalTrailOver();
+            });
+        }
+    }
 
     public LayerMask MapPathsLayerMask => mapPathsLayerMask;
 
@@ -123,6 +139,11 @@ public class AvatarController : KstObject
             destHint.GameObject.SetActive(false);
             destHintAnimator = destHint.GameObject.GetComponentInChildren<Animator>(true);
         }
+        if (cristalTrail is not null)
+        {
+            cristalTrailAgent = cristalTrail.GetComponent<NavMeshAgent>();
+            cristalTrailRenderers = cristalTrail.GetComponentsInChildren<TrailRenderer>(true);
+        }
         teleportIn?.SetActive(false);
         beforeTeleportIn?.SetActive(false);
         if (KstQueries.isDebugContext()) isPreloadSceneOver = true;
@@ -148,6 +169,12 @@ public class AvatarController : KstObject
         base.setup();
         EngineManager.manager?.subscribe(this);
         if (KstSaveManager.getSaveState() is { saveData.passiveFollowing: true }) loadPassivePerso();
+        if (cristalTrailAgent is not null)
+        {
+            cristalTrailAgent.UpdateRotation = false;
+            cristalTrailAgent.UpdatePosition = false;
+            cristalTrailAgent.AutoTraverseOffMeshLink = true;
+        }
         if (ChapterController.isChapterOpened && ChapterController.currentChapter is { IsDestroyed: false } cc) onChapterChanged(cc);
     }
 
@@ -626,8 +653,85 @@ public class AvatarController : KstObject
     public void hideCristalTrail()
     {
         if (!isCristalTrailActive) return;
-        isCristalTrailActive = false;
         cristalTrail?.SetActive(false);
+        IsCristalTrailActive = false;
+    }
+
+    /// <summary>Shows the crystal thread from the avatar to the next story point to visit, for a few seconds.</summary>
+    public void consumeCristalCharge() => showCristalTrail().Forget(this);
+
+    private async Task showCristalTrail()
+    {
+        var chapter = ChapterController.currentChapter;
+        if (cristalTrail is null || cristalTrailAgent is null || chapter is null)
+        {
+            Debug.LogError(getStamp(false) + " no crystal thread or no open chapter: the thread is not shown", this);
+            return;
+        }
+        cristalTrail.SetActive(true);
+        IsCristalTrailActive = true;
+        cristalTrailAgent.Warp(agent?.Transform.Position ?? Transform.Position);
+        var time = (settings?.cristalTrailTime ?? 3f) * (chapter.thisChapter == eChapter.zero ? 6f : 1f);
+        foreach (var trail in cristalTrailRenderers)
+        {
+            trail.Emitting = true;
+            trail.Time = time;
+            trail.Clear();
+        }
+        if (crystalTrailHolder is not null && symbol is not null) crystalTrailHolder.Transform.LocalScale = symbol.Transform.LocalScale;
+        var dest = chapter.getCristalTrailDest();
+        if (!cristalTrailAgent.IsOnNavMesh)
+        {
+            if (NavMesh.SamplePosition(cristalTrailAgent.Transform.Position, out var near, 2f, NavMesh.AllAreas)) cristalTrailAgent.Warp(near.Position);
+            else
+            {
+                Debug.LogError(getStamp(false) + " Couldn't sample position", this);
+                hideCristalTrail();
+                return;
+            }
+        }
+        if (dest is not { } target)
+        {
+            // No story point is left to show: the thread must not stay.
+            Debug.LogWarning(getStamp(false) + " no unvisited ppo to lead to; the crystal thread is hidden", this);
+            hideCristalTrail();
+            return;
+        }
+        cristalTrailAgent.ResetPath();
+        cristalTrailAgent.IsStopped = true;
+        var height = chapter.navMeshSurface?.Transform.Position.Y ?? target.Y;
+        var path = new NavMeshPath();
+        cristalTrailAgent.CalculatePath(new Vector3(target.X, height, target.Z), path);
+        if (path.Status != NavMeshPathStatus.Complete) Debug.LogError(string.Format("{0} Bad path ({1})", getStamp(false), path.Status), this);
+        persoDuringCristalTrail = KstQueries.getCurrentPerso();
+        await drawCristalTrail(path.Corners);
+        if (ChapterController.isChapterOpened && KstQueries.getCurrentPerso() != persoDuringCristalTrail)
+        {
+            hideCristalTrail();
+            return;
+        }
+        await FrameTasks.Delay(time);
+        hideCristalTrail();
+    }
+
+    /// <summary>Moves the thread's head along <paramref name="pathCorners"/> at the thread speed.</summary>
+    public async Task drawCristalTrail(IReadOnlyList<Vector3> pathCorners)
+    {
+        if (cristalTrail is null) return;
+        var speed = settings?.cristalTrailSpeed ?? 15f;
+        var head = cristalTrail.Transform;
+        head.Position = pathCorners.Count > 0 ? pathCorners[0] : head.Position;
+        foreach (var corner in pathCorners)
+        {
+            while (Vector3.DistanceSquared(head.Position, corner) > 1e-10f)
+            {
+                if (ChapterController.isChapterOpened && KstQueries.getCurrentPerso() != persoDuringCristalTrail) return;
+                var step = speed * FrameTime.DeltaTime;
+                var to = corner - head.Position;
+                head.Position = to.Length() <= step ? corner : head.Position + Vector3.Normalize(to) * step;
+                await FrameTasks.NextFrame(DestroyCancellationToken);
+            }
+        }
     }
 
     /// <summary>Replaces the symbol by the one of <paramref name="newPerso"/>, without waiting for it.</summary>
