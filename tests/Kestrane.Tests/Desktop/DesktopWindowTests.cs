@@ -191,9 +191,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
-        // Without a saved position the avatar starts on ppo 0's target (4, 2.4), the camera held by the confiner at
-        // (10.92, 6.25); the symbol is drawn 27 px up by its depth offset.
-        AssertNear("#F2C14E", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((2.4f - 6.25f) * 60) - 27, "Thesee's symbol on ppo 0", tolerance: 8);
+        // The new game enters chapter 0 for its ppo 0 dialog: the avatar stays hidden under the dialog.
         AssertDark(image, 20, 30, 270, 60, 150, "the chapter label");
     }
 
