@@ -42,6 +42,7 @@ public class AvatarController : KstObject
     public static readonly int Open = Animator.StringToHash("Open");
     public static readonly int Close = Animator.StringToHash("Close");
 
+    public PassiveAvatarController? passiveAvatarController;
     public Transform? destHint;
     public LayerMask mapPathsLayerMask;
     public GameObject? detachedTrailContainer;
@@ -69,6 +70,9 @@ public class AvatarController : KstObject
     /// <summary>The crystal thread trail is shown.</summary>
     public bool isCristalTrailActive;
 
+    public NavMeshAgent? cristalTrailAgent;
+    public List<TrailRenderer> cristalTrailRenderers = [];
+
     private AssetHandle<Sprite> currentSymbolHandle;
     private CancellationTokenSource? detachTrailCts = new();
     private CancellationTokenSource? hideDestHintUponAgentArrivalCts = new();
@@ -89,7 +93,20 @@ public class AvatarController : KstObject
 
     public GameObject? DetachedTrailContainer => detachedTrailContainer;
 
-    public bool IsCristalTrailActive => isCristalTrailActive;
+    /// <summary>Writing false fades the thread's sound loop out and then stops the crystal button's glow.</summary>
+    public bool IsCristalTrailActive
+    {
+        get => isCristalTrailActive;
+        set
+        {
+            isCristalTrailActive = value;
+            if (value || KstQueries.getSndController()?.sndAriadneThread is not { } thread) return;
+            thread.toggleCrystalThreadLoop(false, () =>
+            {
+                if (KstQueries.hasMenuController()) KstQueries.getMenuController()?.onCristalTrailOver();
+            });
+        }
+    }
 
     public LayerMask MapPathsLayerMask => mapPathsLayerMask;
 
@@ -122,6 +139,11 @@ public class AvatarController : KstObject
             destHint.GameObject.SetActive(false);
             destHintAnimator = destHint.GameObject.GetComponentInChildren<Animator>(true);
         }
+        if (cristalTrail is not null)
+        {
+            cristalTrailAgent = cristalTrail.GetComponent<NavMeshAgent>();
+            cristalTrailRenderers = cristalTrail.GetComponentsInChildren<TrailRenderer>(true);
+        }
         teleportIn?.SetActive(false);
         beforeTeleportIn?.SetActive(false);
         if (KstQueries.isDebugContext()) isPreloadSceneOver = true;
@@ -146,6 +168,13 @@ public class AvatarController : KstObject
     {
         base.setup();
         EngineManager.manager?.subscribe(this);
+        if (KstSaveManager.getSaveState() is { saveData.passiveFollowing: true }) loadPassivePerso();
+        if (cristalTrailAgent is not null)
+        {
+            cristalTrailAgent.UpdateRotation = false;
+            cristalTrailAgent.UpdatePosition = false;
+            cristalTrailAgent.AutoTraverseOffMeshLink = true;
+        }
         if (ChapterController.isChapterOpened && ChapterController.currentChapter is { IsDestroyed: false } cc) onChapterChanged(cc);
     }
 
@@ -384,12 +413,15 @@ public class AvatarController : KstObject
         else Debug.LogWarning(getStamp(false) + " cannot stopAvatar(), agent.isOnNavMesh is <b>false</b>", this);
     }
 
+    private const float StoppingTolerance = 1e-3f;
+
     public bool isAvatarMoving()
     {
         if (symbol is { IsMovingOnLadder: true }) return true;
         if (agent is null || !agent.IsOnNavMesh || agent.IsStopped) return false;
         if (agent.PathPending) return true;
-        if (agent.RemainingDistance > agent.StoppingDistance) return true;
+        // The agent halts at its stopping distance give or take rounding: a hair beyond it is arrived.
+        if (agent.RemainingDistance > agent.StoppingDistance + StoppingTolerance) return true;
         if (!agent.HasPath) return false;
         return agent.Velocity != Vector3.Zero;
     }
@@ -419,6 +451,7 @@ public class AvatarController : KstObject
         else Transform.Position = target;
         clearTrail();
         TaskUtil.RefreshToken(ref detachTrailCts);
+        if (isPassivePersoLoaded && passiveAvatarController is not null) passiveAvatarController.teleportAvatar(target + passiveAvatarController.StartingPosOffset);
         JustTeleported = true;
         var token = TaskUtil.RefreshToken(ref justTeleportedCts);
         clearJustTeleported(token).Forget(this);
@@ -563,12 +596,38 @@ public class AvatarController : KstObject
     {
         if (symbol is null || IsSymbolVisible) return;
         symbol.show(tpFx);
+        if (isPassivePersoLoaded) passiveAvatarController?.showAvatar();
     }
 
     public void hideAvatar()
     {
         if (symbol is null || !IsSymbolVisible) return;
         symbol.hide();
+        if (isPassivePersoLoaded) passiveAvatarController?.hideAvatar();
+    }
+
+    /// <summary>Activates the follower and loads its symbol; it follows once loaded.</summary>
+    public void loadPassivePerso()
+    {
+        if (passiveAvatarController is null)
+        {
+            Debug.LogWarning(getStamp(false) + " no follower object under the avatar; nothing follows", this);
+            return;
+        }
+        passiveAvatarController.GameObject.SetActive(true);
+        passiveAvatarController.loadPassiveSymbol(() =>
+        {
+            isPassivePersoLoaded = true;
+            if (isSymbolLoaded) updateAvatarSize();
+        });
+    }
+
+    public void unloadPassivePerso()
+    {
+        if (passiveAvatarController is null) return;
+        passiveAvatarController.GameObject.SetActive(false);
+        passiveAvatarController.unloadPassiveSymbol();
+        isPassivePersoLoaded = false;
     }
 
     public void hideCurrentPersoSymbol() => symbol?.GameObject.SetActive(false);
@@ -594,8 +653,85 @@ public class AvatarController : KstObject
     public void hideCristalTrail()
     {
         if (!isCristalTrailActive) return;
-        isCristalTrailActive = false;
         cristalTrail?.SetActive(false);
+        IsCristalTrailActive = false;
+    }
+
+    /// <summary>Shows the crystal thread from the avatar to the next story point to visit, for a few seconds.</summary>
+    public void consumeCristalCharge() => showCristalTrail().Forget(this);
+
+    private async Task showCristalTrail()
+    {
+        var chapter = ChapterController.currentChapter;
+        if (cristalTrail is null || cristalTrailAgent is null || chapter is null)
+        {
+            Debug.LogError(getStamp(false) + " no crystal thread or no open chapter: the thread is not shown", this);
+            return;
+        }
+        cristalTrail.SetActive(true);
+        IsCristalTrailActive = true;
+        cristalTrailAgent.Warp(agent?.Transform.Position ?? Transform.Position);
+        var time = (settings?.cristalTrailTime ?? 3f) * (chapter.thisChapter == eChapter.zero ? 6f : 1f);
+        foreach (var trail in cristalTrailRenderers)
+        {
+            trail.Emitting = true;
+            trail.Time = time;
+            trail.Clear();
+        }
+        if (crystalTrailHolder is not null && symbol is not null) crystalTrailHolder.Transform.LocalScale = symbol.Transform.LocalScale;
+        var dest = chapter.getCristalTrailDest();
+        if (!cristalTrailAgent.IsOnNavMesh)
+        {
+            if (NavMesh.SamplePosition(cristalTrailAgent.Transform.Position, out var near, 2f, NavMesh.AllAreas)) cristalTrailAgent.Warp(near.Position);
+            else
+            {
+                Debug.LogError(getStamp(false) + " Couldn't sample position", this);
+                hideCristalTrail();
+                return;
+            }
+        }
+        if (dest is not { } target)
+        {
+            // No story point is left to show: the thread must not stay.
+            Debug.LogWarning(getStamp(false) + " no unvisited ppo to lead to; the crystal thread is hidden", this);
+            hideCristalTrail();
+            return;
+        }
+        cristalTrailAgent.ResetPath();
+        cristalTrailAgent.IsStopped = true;
+        var height = chapter.navMeshSurface?.Transform.Position.Y ?? target.Y;
+        var path = new NavMeshPath();
+        cristalTrailAgent.CalculatePath(new Vector3(target.X, height, target.Z), path);
+        if (path.Status != NavMeshPathStatus.Complete) Debug.LogError(string.Format("{0} Bad path ({1})", getStamp(false), path.Status), this);
+        persoDuringCristalTrail = KstQueries.getCurrentPerso();
+        await drawCristalTrail(path.Corners);
+        if (ChapterController.isChapterOpened && KstQueries.getCurrentPerso() != persoDuringCristalTrail)
+        {
+            hideCristalTrail();
+            return;
+        }
+        await FrameTasks.Delay(time);
+        hideCristalTrail();
+    }
+
+    /// <summary>Moves the thread's head along <paramref name="pathCorners"/> at the thread speed.</summary>
+    public async Task drawCristalTrail(IReadOnlyList<Vector3> pathCorners)
+    {
+        if (cristalTrail is null) return;
+        var speed = settings?.cristalTrailSpeed ?? 15f;
+        var head = cristalTrail.Transform;
+        head.Position = pathCorners.Count > 0 ? pathCorners[0] : head.Position;
+        foreach (var corner in pathCorners)
+        {
+            while (Vector3.DistanceSquared(head.Position, corner) > 1e-10f)
+            {
+                if (ChapterController.isChapterOpened && KstQueries.getCurrentPerso() != persoDuringCristalTrail) return;
+                var step = speed * FrameTime.DeltaTime;
+                var to = corner - head.Position;
+                head.Position = to.Length() <= step ? corner : head.Position + Vector3.Normalize(to) * step;
+                await FrameTasks.NextFrame(DestroyCancellationToken);
+            }
+        }
     }
 
     /// <summary>Replaces the symbol by the one of <paramref name="newPerso"/>, without waiting for it.</summary>
@@ -640,6 +776,16 @@ public class AvatarController : KstObject
         };
         changeAvatarScale(scale);
         changeAvatarZOffset(offset);
+        if (!isPassivePersoLoaded || passiveAvatarController is null) return;
+        var other = KstQueries.getOtherPerso(perso) == eMainPerso.thesee;
+        var (otherScale, otherOffset) = avatarSize switch
+        {
+            eAvatarSize.m => other ? (s.theseeLocalScale, s.theseeZOffset) : (s.asterionLocalScale, s.asterionZOffset),
+            eAvatarSize.l => other ? (s.theseeLocalScaleL, s.theseeZOffsetL) : (s.asterionLocalScaleL, s.asterionZOffsetL),
+            _ => other ? (s.theseeLocalScaleXL, s.theseeZOffsetXL) : (s.asterionLocalScaleXL, s.asterionZOffsetXL),
+        };
+        passiveAvatarController.changeAvatarScale(otherScale);
+        passiveAvatarController.changeAvatarZOffset(otherOffset);
     }
 
     public void changeAvatarScale(float scale)
@@ -676,14 +822,8 @@ public class AvatarController : KstObject
             isSymbolLoading = false;
         }
         if (IsDestroyed) return;
-        var go = new GameObject("symbol_" + perso);
-        go.Transform.SetParent(Transform, false);
         // The map lies on the ground plane and is seen from above: the sprite faces up.
-        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.SortingLayerName = "Avatar";
-        symbol = go.AddComponent<AvatarSymbol>();
+        symbol = AvatarSymbol.create(Transform, perso, sprite);
         HasSymbol = true;
         if (ChapterController.isChapterOpened || KstSaveManager.getSaveState() is not null) updateAvatarSize(perso);
     }

@@ -3,6 +3,7 @@ using Kestrane.Platform.Animation;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Rendering;
+using Transform = Kestrane.Platform.Scenes.Transform;
 
 /// <summary>
 /// The picture of the avatar: drives its animator from the agent's movement, keeps its facing, counts the distance
@@ -32,7 +33,21 @@ public class AvatarSymbol : MapObject
     public bool isPassivePerso;
     private CancellationTokenSource? _showCts;
 
+    public PassiveAvatarController? passiveAvatarController;
+
     public AvatarSettings? Settings => KstQueries.getAvatarController()?.Settings;
+
+    /// <summary>Creates the symbol object "symbol_" + character under <paramref name="parent"/>, hidden, its sprite facing up from the ground plane.</summary>
+    public static AvatarSymbol create(Transform parent, eMainPerso perso, Sprite? sprite)
+    {
+        var go = new Kestrane.Platform.Scenes.GameObject("symbol_" + perso);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.SortingLayerName = "Avatar";
+        return go.AddComponent<AvatarSymbol>();
+    }
 
     /// <summary>The symbol is crossing a ladder.</summary>
     public bool IsMovingOnLadder { get; set; }
@@ -70,6 +85,8 @@ public class AvatarSymbol : MapObject
             var d = (dest.X - position.X) * (dest.X - position.X) + (dest.Y - position.Y) * (dest.Y - position.Y)
                 + (dest.Z + 0.5f - position.Z) * (dest.Z + 0.5f - position.Z);
             moving = d > 0.04f;
+            if (isPassivePerso && passiveAvatarController is { } follower)
+                moving = d >= (follower.Settings?.passiveStoppingSqrDist ?? 1f) && follower.isAvatarMoving();
         }
         var n = delta.LengthSquared() > 0f ? Vector3.Normalize(delta) : Vector3.Zero;
         if (MathF.Abs(n.X) > float.Epsilon && MathF.Abs(n.Z) > float.Epsilon)

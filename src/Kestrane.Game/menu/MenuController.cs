@@ -72,4 +72,13 @@ public partial class MenuController : KstObject
 
     /// <summary>Restores the menu canvas's starting sorting order.</summary>
     public virtual void resetSortingOrder() { }
+
+    /// <summary>The crystal charges the player holds.</summary>
+    public int CristalChargesCount { get; set; }
+
+    /// <summary>Enables the HUD crystal button.</summary>
+    public virtual void forceEnableCristalBtn() { }
+
+    /// <summary>Shows the HUD crystal button's glow.</summary>
+    public virtual void showCristalBtnGlow() { }
 }

@@ -268,6 +268,16 @@ public class ChapterController : KstObject
 
     public MapPassagePoint[] getPps() => pps;
 
+    /// <summary>The teleport-target position of the lowest-index unvisited ppo other than ppo 0; none when every one is visited.</summary>
+    public System.Numerics.Vector3? getCristalTrailDest()
+    {
+        MapPassagePoint? best = null;
+        foreach (var pp in pps)
+            if (pp.IsPpo && !pp.IsPpo0 && !pp.IsVisited && (best is null || pp.ppIndex < best.ppIndex)) best = pp;
+        if (best is null) return null;
+        return best.teleportTarget is not null ? best.teleportTarget.Position : best.Transform.Position;
+    }
+
     /// <summary>The avatar entered a point's zone; returns the dialog id requested, empty when none.</summary>
     public virtual string onEnterProxObject(MapProximityObject prox, AvatarController.eDialogLocker lockDialog) => "";
 

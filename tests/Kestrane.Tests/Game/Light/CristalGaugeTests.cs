@@ -139,4 +139,27 @@ public sealed class CristalGaugeTests : IDisposable
         controller.IsLightListening = true;
         Assert.True(vignetting.FeedInterrupt.canFeed());
     }
+
+    [Fact]
+    public void CrystalButtonWait_UnlocksTheButton_AndEndsOnlyOnASpentCharge()
+    {
+        _ = KstSaveManager.manager;
+        if (!KstSaveManager.manager.hasSave()) KstSaveManager.manager.createSave();
+        var menu = new GameObject("[menu]").AddComponent<MenuController>();
+        menu.CristalChargesCount = 2;
+        new GameObject("[vignetting]").AddComponent<VignettingController>();
+        var waiter = new GameObject("[wait]").AddComponent<DialogCristalBtnInputWaiter>();
+        var completed = 0;
+        waiter.onCompleted += () => completed++;
+        waiter.init();
+        _game.Step(4, Dt);
+        Assert.Equal(2, waiter.startingCristalChargesCount);
+        Assert.True(KstSaveManager.getSaveState()!.saveData.isCrystalBtnUnlocked);
+        menu.CristalChargesCount = 3;
+        _game.Step(4, Dt);
+        Assert.Equal(0, completed);
+        menu.CristalChargesCount = 1;
+        _game.Step(4, Dt);
+        Assert.Equal(1, completed);
+    }
 }

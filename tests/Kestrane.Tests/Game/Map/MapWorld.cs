@@ -45,6 +45,7 @@ public sealed class MapWorld : IDisposable
     public static readonly Vector3 Ppo0 = new(4, 0, 4);
     public static readonly Vector3 Ppf1 = new(8, 0, 15);
     public static readonly Vector3 Pr3 = new(24, 0, 4);
+    public static readonly Vector3 Ppo1 = new(25, 0, 16);
 
     private readonly TempFolder _dir = new();
 
@@ -148,6 +149,18 @@ public sealed class MapWorld : IDisposable
         avatar.settings = new AvatarSettings { walkingSpeed = 3f, runningSpeed = 5f, runDistanceThreshold = 6f, maxReachableDistance = 40f };
         avatar.mapPathsLayerMask = 1 << MapPathsLayer;
         avatar.destHint = hint.Transform;
+        var followerObject = b.Create("[follower]", avatarObject.Transform);
+        var followerAgent = followerObject.AddComponent<NavMeshAgent>();
+        followerAgent.Speed = 5f;
+        followerAgent.Acceleration = 100f;
+        followerAgent.AngularSpeed = 3600f;
+        avatar.passiveAvatarController = followerObject.AddComponent<PassiveAvatarController>();
+        followerObject.SetActive(false);
+        var thread = b.Create("[crystal thread]");
+        thread.AddComponent<NavMeshAgent>();
+        thread.AddComponent<TrailRenderer>();
+        avatar.cristalTrail = thread;
+        thread.SetActive(false);
     }
 
     private static void BuildChapter(SceneBuilder b, Action<ChapterController>? configure, bool withPoints)
@@ -236,6 +249,7 @@ public sealed class MapWorld : IDisposable
         {
             Passage(b, layer.Transform, "ppo0", KstPassagePoint.ePassagePointType.ppo, 0, Ppo0);
             Passage(b, layer.Transform, "ppf1", KstPassagePoint.ePassagePointType.ppf, 1, Ppf1);
+            Passage(b, layer.Transform, "ppo1", KstPassagePoint.ePassagePointType.ppo, 1, Ppo1);
             var pr = b.Create("pr3", layer.Transform);
             pr.Transform.Position = Pr3;
             var reaction = pr.AddComponent<MapReactionPoint>();

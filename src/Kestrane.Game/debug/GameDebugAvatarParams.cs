@@ -1,0 +1,4 @@
+/// <summary>Scene marker of the avatar's developer parameters.</summary>
+public class GameDebugAvatarParams : GameSetup
+{
+}

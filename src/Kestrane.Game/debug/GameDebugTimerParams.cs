@@ -1,0 +1,4 @@
+/// <summary>Scene marker of the timers' developer parameters.</summary>
+public class GameDebugTimerParams : GameSetup
+{
+}

@@ -1,0 +1,11 @@
+using Kestrane.Platform.Scenes;
+
+namespace Veyrun;
+
+/// <summary>Developer content holder; reports nothing.</summary>
+public class VeyrunDebugManager : Behaviour
+{
+    public bool show;
+
+    public string getContent() => "";
+}
