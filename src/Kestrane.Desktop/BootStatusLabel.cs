@@ -3,10 +3,14 @@ using Kestrane.Platform.Ui;
 
 namespace Kestrane.Desktop;
 
-/// <summary>The first scene's status line: "Starting…" until the engine is live, then the version.</summary>
+/// <summary>The first scene's splash: a status line, "Starting…" until the engine is live, then the version; the splash
+/// gives way to the menu's title screen once that is shown.</summary>
 internal sealed class BootStatusLabel : Behaviour
 {
     public TextLabel? Label;
+
+    /// <summary>The splash canvas, hidden for good once the title screen is up.</summary>
+    public GameObject? Splash;
 
     private bool _live;
 
@@ -19,6 +23,7 @@ internal sealed class BootStatusLabel : Behaviour
 
     protected override void Update()
     {
+        if (Splash is { ActiveSelf: true } && KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true }) Splash.SetActive(false);
         if (_live || Label is null || !EngineManager.isLive()) return;
         _live = true;
         Label.Text = "Kestrane " + VersionManager.getDisplayVersion();

@@ -5,14 +5,12 @@ public class MenuCameraPermissionDeclinedPanel : MenuPanel
 {
     public GameObject? settingsBtn;
 
-    public override void showPanel(bool fade, Action? onDone = null)
-    {
-        beforePanelShown();
-        base.showPanel(fade, onDone);
-    }
-
     /// <summary>The settings button is hidden: the desktop has no system settings page for the permission.</summary>
-    public virtual void beforePanelShown() => settingsBtn?.SetActive(false);
+    public override void beforePanelShown()
+    {
+        base.beforePanelShown();
+        settingsBtn?.SetActive(false);
+    }
 
     public void onCamPermissionDeclinedBackBtnTouched() => hidePanel(true);
 

@@ -1,6 +1,10 @@
+using Kestrane.Platform.Ui;
+
 /// <summary>The font-size panel of the settings menu.</summary>
-public class MenuFontSizePanel : KstObject
+public class MenuFontSizePanel : MenuChoicePanel
 {
+    public Toggle? sizeSToggle, sizeMToggle, sizeLToggle, sizeXLToggle;
+
     public delegate void FontSizeChanged();
 
     /// <summary>The player picked a font size; the new size is already stored in the preferences.</summary>
@@ -10,4 +14,23 @@ public class MenuFontSizePanel : KstObject
     private static void initDomain() => OnFontSizeChanged = null;
 
     public static void sendFontSizeChanged() => OnFontSizeChanged?.Invoke();
+
+    protected override Toggle?[] toggles => [sizeSToggle, sizeMToggle, sizeLToggle, sizeXLToggle];
+
+    protected override int[] values => [0, 1, 2, 3];
+
+    protected override int storedValue() => (int)KstSavePrefs.getFontSize();
+
+    protected override void onToggleOn(int value)
+    {
+        KstSavePrefs.setFontSize((KstSavePrefs.eFontSize)value);
+        sendFontSizeChanged();
+    }
+
+    protected override int replaceUnlisted(int value)
+    {
+        Debug.LogWarning(string.Format("{0} Font size is not standard: {1}, replacing with standard", getStamp(), value), this);
+        KstSavePrefs.setFontSize(KstSavePrefs.eFontSize.m);
+        return 1;
+    }
 }

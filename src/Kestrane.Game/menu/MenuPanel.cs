@@ -1,18 +1,270 @@
-/// <summary>A menu panel, shown and hidden faded or at once.</summary>
-public class MenuPanel : KstObject
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Ui;
+
+/// <summary>
+/// A screen of the menu: a canvas group shown and hidden at once or with a fade, a depth in the menu's breadcrumb, and
+/// colours that follow the menu's character (Thesee dark on light, Asterion light on dark). Opaque black or white
+/// labels and images found at set-up take the main colour; the editor lists pick the reverse, blue and low-opacity ones.
+/// </summary>
+public class MenuPanel : MenuObject
 {
-    /// <summary>The panel is shown.</summary>
-    public bool IsVisible { get; set; }
+    public const string ExcludeFromDynamicUIElementsTag = "ExcludeFromDynamicUIElements";
+
+    public bool disableOnAwake = true;
+    public eMainPerso currStylePerso = eMainPerso.asterion;
+    public List<Behaviour> excludeFromDynamicUIElements = [];
+    public List<Behaviour> reverseDynamicUIElements = [];
+    public List<Behaviour> blueDynamicUIElements = [];
+    public List<Behaviour> lowOpacityDynamicUIElements = [];
+    public bool bypassDynamicStyling;
+    public CanvasGroup? canvasGroup;
+    public MenuController? menuController;
+    public RectTransform? rectTransform;
+    public MenuMainSettings? settings;
+    public List<Behaviour>? dynamicUIElements;
+
+    /// <summary>The panel is shown: its canvas group's alpha is above 0.</summary>
+    public bool IsVisible => canvasGroup is not null && canvasGroup.Alpha > 0f;
+
+    public MenuMainSettings? Settings => settings;
+
+    public RectTransform? RectTransform => rectTransform;
+
+    public override void build()
+    {
+        base.build();
+        // A panel shows and hides through the canvas group on its object; one is added when the object has none.
+        canvasGroup = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        rectTransform = GetComponent<RectTransform>();
+        if (KstQueries.hasMenuController() && KstQueries.getMenuController() is { } hub) bindMenuController(hub);
+        else waitThenDoAction(() => KstQueries.getMenuController() is not null, () => bindMenuController(KstQueries.getMenuController()!), DestroyCancellationToken);
+        if (disableOnAwake) disableCanvasGroup(true);
+    }
+
+    protected virtual void bindMenuController(MenuController hub)
+    {
+        menuController = hub;
+        settings ??= hub.mainSettings;
+    }
+
+    public override void setup()
+    {
+        base.setup();
+        collectAllDynamicUI();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        KstEvents.OnMenuPersoChanged += onMenuPersoChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        KstEvents.OnMenuPersoChanged -= onMenuPersoChanged;
+        base.OnDisable();
+    }
+
+    public virtual void enableCanvasGroup(bool setAlpha)
+    {
+        if (canvasGroup is null) return;
+        if (setAlpha) canvasGroup.Alpha = 1f;
+        canvasGroup.Interactable = true;
+        canvasGroup.BlocksRaycasts = true;
+    }
+
+    public virtual void disableCanvasGroup(bool setAlpha)
+    {
+        if (canvasGroup is null) return;
+        if (setAlpha) canvasGroup.Alpha = 0f;
+        canvasGroup.Interactable = false;
+        canvasGroup.BlocksRaycasts = false;
+    }
 
     public virtual void showPanel(bool fade, Action? onDone = null)
     {
-        IsVisible = true;
+        beforePanelShown();
+        if (fade)
+        {
+            fadeIn(() =>
+            {
+                enableCanvasGroup(false);
+                onDone?.Invoke();
+            });
+            return;
+        }
+        enableCanvasGroup(true);
         onDone?.Invoke();
     }
 
     public virtual void hidePanel(bool fade, Action? onDone = null)
     {
-        IsVisible = false;
+        beforePanelHidden();
+        if (fade)
+        {
+            disableCanvasGroup(false);
+            fadeOut(onDone);
+            return;
+        }
+        disableCanvasGroup(true);
         onDone?.Invoke();
+    }
+
+    public virtual void beforePanelShown()
+    {
+        if (menuController is not null && menuController.CurrentMenuPerso != currStylePerso)
+            changePersoStyle(menuController.CurrentMenuPerso, false);
+    }
+
+    public virtual void beforePanelHidden() { }
+
+    public virtual void fadeIn(Action? onDone) => fadeInTask(onDone).Forget(this);
+
+    public virtual void fadeOut(Action? onDone) => fadeOutTask(onDone).Forget(this);
+
+    private async Task fadeInTask(Action? onDone)
+    {
+        var s = requireSettings();
+        await animate(y =>
+        {
+            if (canvasGroup is not null) canvasGroup.Alpha = y;
+        }, null, null, new AnimationParams { curve = s.fadeInAnimationCurve, speed = s.fadeInAnimSpeed }, DestroyCancellationToken);
+        enableCanvasGroup(true);
+        onDone?.Invoke();
+    }
+
+    private async Task fadeOutTask(Action? onDone)
+    {
+        if (canvasGroup is not null) canvasGroup.Interactable = false;
+        var s = requireSettings();
+        await animate(y =>
+        {
+            if (canvasGroup is not null) canvasGroup.Alpha = 1f - y;
+        }, null, null, new AnimationParams { curve = s.fadeOutAnimationCurve, speed = s.fadeOutAnimSpeed }, DestroyCancellationToken);
+        disableCanvasGroup(true);
+        onDone?.Invoke();
+    }
+
+    protected MenuMainSettings requireSettings()
+    {
+        var s = settings ?? throw new InvalidOperationException(getStamp() + " has no menu settings; it cannot fade");
+        if (s.fadeInAnimSpeed <= 0f || s.fadeOutAnimSpeed <= 0f)
+            throw new InvalidOperationException(getStamp() + " the menu settings' fade speeds must be above 0");
+        return s;
+    }
+
+    public virtual int getPanelDepth() => 1;
+
+    public void forceChangePersoStyle(eMainPerso perso, bool shouldFade) => changePersoStyle(perso, shouldFade);
+
+    public virtual void changePersoStyle(eMainPerso perso, bool shouldFade)
+    {
+        if (bypassDynamicStyling)
+        {
+            currStylePerso = perso;
+            return;
+        }
+        if (perso is not (eMainPerso.thesee or eMainPerso.asterion)) throw new ArgumentOutOfRangeException(nameof(perso), perso, null);
+        var other = perso == eMainPerso.thesee ? eMainPerso.asterion : eMainPerso.thesee;
+        var to = colorsOf(perso);
+        var from = colorsOf(other);
+        if (!shouldFade)
+        {
+            applyColors(to, to, 1f);
+            onMenuPersoChangedDone(perso);
+            return;
+        }
+        fadePersoStyleMenu(from, to, () => onMenuPersoChangedDone(perso)).Forget(this);
+    }
+
+    private readonly record struct StyleColors(Color Main, Color Reverse, Color Blue, Color LowOpacity);
+
+    private StyleColors colorsOf(eMainPerso perso)
+    {
+        var character = perso == eMainPerso.thesee ? menuController?.TheseeSettings : menuController?.AsterionSettings;
+        var main = perso == eMainPerso.thesee ? Color.Black : Color.White;
+        var reverse = perso == eMainPerso.thesee ? Color.White : Color.Black;
+        return new StyleColors(main, reverse, character?.blueColor ?? main, character?.lowOpacityColor ?? main);
+    }
+
+    private void applyColors(StyleColors from, StyleColors to, float t)
+    {
+        colorList(dynamicUIElements, Color.Lerp(from.Main, to.Main, t));
+        colorList(reverseDynamicUIElements, Color.Lerp(from.Reverse, to.Reverse, t));
+        colorList(blueDynamicUIElements, Color.Lerp(from.Blue, to.Blue, t));
+        colorList(lowOpacityDynamicUIElements, Color.Lerp(from.LowOpacity, to.LowOpacity, t));
+    }
+
+    private static void colorList(List<Behaviour>? elements, Color color)
+    {
+        if (elements is null) return;
+        foreach (var e in elements) colorUIElement(e, color);
+    }
+
+    private async Task fadePersoStyleMenu(StyleColors from, StyleColors to, Action onDone)
+    {
+        await FrameTasks.WaitUntil(() => dynamicUIElements is not null);
+        await animate(y => applyColors(from, to, y), null, null, new AnimationParams { speed = settings?.fadeInAnimSpeed ?? 1f });
+        applyColors(to, to, 1f);
+        onDone();
+    }
+
+    public virtual void onMenuPersoChangedDone(eMainPerso perso) => currStylePerso = perso;
+
+    public void onMenuPersoChanged(eMainPerso perso, bool shouldFade)
+    {
+        if (IsVisible) changePersoStyle(perso, shouldFade);
+    }
+
+    public void collectAllDynamicUI()
+    {
+        var found = new List<Behaviour>();
+        found.AddRange(GameObject.GetComponentsInChildren<TextLabel>(true));
+        found.AddRange(GameObject.GetComponentsInChildren<Image>(true));
+        found.AddRange(GameObject.GetComponentsInChildren<RawImage>(true));
+        var theseeLow = menuController?.TheseeSettings?.lowOpacityColor;
+        var asterionLow = menuController?.AsterionSettings?.lowOpacityColor;
+        dynamicUIElements = [];
+        foreach (var elem in found)
+        {
+            if (elem.GameObject.CompareTag(ExcludeFromDynamicUIElementsTag)) continue;
+            if (excludeFromDynamicUIElements.Contains(elem) || reverseDynamicUIElements.Contains(elem) || blueDynamicUIElements.Contains(elem)) continue;
+            var color = ((Graphic)elem).Color;
+            if ((theseeLow is { } tl && sameColor(color, tl)) || (asterionLow is { } al && sameColor(color, al)))
+            {
+                if (!lowOpacityDynamicUIElements.Contains(elem)) lowOpacityDynamicUIElements.Add(elem);
+                continue;
+            }
+            if (color.A < 1f) continue;
+            if (!sameColor(color, Color.Black) && !sameColor(color, Color.White)) continue;
+            dynamicUIElements.Add(elem);
+        }
+    }
+
+    private static bool sameColor(Color a, Color b)
+    {
+        float dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B, da = a.A - b.A;
+        return dr * dr + dg * dg + db * db + da * da < 1e-10f;
+    }
+
+    public void setAsLowOpacityDynamicUIElements(Behaviour uiBehaviour)
+    {
+        dynamicUIElements?.Remove(uiBehaviour);
+        lowOpacityDynamicUIElements.Add(uiBehaviour);
+    }
+
+    public void resetLowOpacityToDynamicUIElements(Behaviour uiBehaviour)
+    {
+        lowOpacityDynamicUIElements.Remove(uiBehaviour);
+        dynamicUIElements ??= [];
+        if (!dynamicUIElements.Contains(uiBehaviour)) dynamicUIElements.Add(uiBehaviour);
+    }
+
+    /// <summary>Colours a label, an image or a raw image; anything else is left alone.</summary>
+    public static void colorUIElement(Behaviour? elem, Color color)
+    {
+        if (elem is TextLabel or Image or RawImage) ((Graphic)elem).Color = color;
     }
 }

@@ -160,17 +160,35 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void Run_WithANewGame_ContinuesAfterTheTitleIntro_IntoChapter0WithThesee()
+    public void Run_WithANewGame_ShowsTheTitleScreen_AndStartEntersChapter0WithThesee()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display),
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
-        var shot = Path.Combine(_dir, "chapter0.png");
+        var title = Path.Combine(_dir, "title.png");
+        var (titleExit, titleOutput) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", title, "--data-dir", Path.Combine(_dir, "title-data"));
+        Assert.True(titleExit == 0, $"The game exited with {titleExit}:\n{titleOutput}");
+        var titleImage = PngDecoder.Decode(File.ReadAllBytes(title), title);
+        AssertNear("#10131A", titleImage, 20, 700, "the title screen's background");
+        AssertLit(titleImage, 460, 220, 820, 310, 300, "the logo");
+        AssertNear("#F2C14E", titleImage, 450, 450, "the Start button");
+        AssertDark(titleImage, 590, 450, 690, 490, 150, "the Start label");
+        AssertLit(titleImage, 590, 530, 690, 570, 150, "the Menu button's label");
 
-        var (exitCode, output) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var shot = Path.Combine(_dir, "chapter0.png");
+        using var game = StartGame("--frames", "10", "--wait-ms", "11000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // Start takes touches once the title's intro is over, which the game logs; one click then starts the game (a
+        // later one would land on the map and move the avatar).
+        var clock = Stopwatch.StartNew();
+        while (!game.Process.HasExited && !game.HasWritten("Title screen ready") && clock.Elapsed < TimeSpan.FromSeconds(9)) Thread.Sleep(50);
+        Assert.True(game.HasWritten("Title screen ready"), "The title screen did not come up.");
+        Xdotool("mousemove", "--window", id, "640", "470", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
-        Assert.Contains("No title menu yet: continuing the saved game at ch0_the", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
         AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
@@ -375,12 +393,35 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
-    private sealed class RunningGame(Process process) : IDisposable
+    private sealed class RunningGame : IDisposable
     {
-        private readonly Task<string> _stdout = process.StandardOutput.ReadToEndAsync();
-        private readonly Task<string> _stderr = process.StandardError.ReadToEndAsync();
+        private readonly System.Text.StringBuilder _stdout = new();
+        private readonly Task<string> _stderr;
 
-        public Process Process { get; } = process;
+        public RunningGame(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (_stdout) _stdout.AppendLine(e.Data);
+            };
+            process.BeginOutputReadLine();
+            _stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        public Process Process { get; }
+
+        /// <summary>Whether the game has written <paramref name="text"/> to its standard output so far.</summary>
+        public bool HasWritten(string text)
+        {
+            lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
+        }
+
+        private string Stdout()
+        {
+            lock (_stdout) return _stdout.ToString();
+        }
 
         public (int ExitCode, string Output) Finish()
         {
@@ -388,10 +429,10 @@ public sealed class DesktopWindowTests : IDisposable
             {
                 Process.Kill(entireProcessTree: true);
                 Process.WaitForExit();
-                Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{_stdout.Result}\n{_stderr.Result}");
+                Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{Stdout()}\n{_stderr.Result}");
             }
             Process.WaitForExit();
-            return (Process.ExitCode, _stdout.Result + _stderr.Result);
+            return (Process.ExitCode, Stdout() + _stderr.Result);
         }
 
         public void Dispose()

@@ -4,6 +4,7 @@ using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Services;
+using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Desktop;
@@ -33,30 +34,47 @@ public sealed class TitleFlowTests : IDisposable
         ContentRoot = RepositoryContent.Folder,
     });
 
+    private static MenuController Menu => KstQueries.getMenuController()!;
+
+    private static MenuStartingHomePanel Title => Menu.startingHomePanel!;
+
+    // The title is up and takes touches once its intro is over.
+    private static bool IsTitleInteractive() => Title is { IsVisible: true, canvasGroup.Interactable: true };
+
     [Fact]
-    public void FromTheFirstScene_TheTitleIntroPlays_ThenTheNewGameContinuesIntoChapter0WithThesee()
+    public void FromTheFirstScene_TheTitleShowsStart_AndStartEntersChapter0WithThesee_WithTheHud()
     {
         using var rt = Boot();
         SceneManager.SceneLoaded += (scene, _) => _loaded.Add(scene.Name);
 
         rt.StepUntilBackground(() => PreloadController.isPreloadSceneLoaded);
-        var title = GameObject.Find("Canvas")!;
-        Assert.True(title.ActiveSelf);
+        var splash = GameObject.Find("Canvas")!;
+        Assert.True(splash.ActiveSelf);
+        rt.StepUntilBackground(IsTitleInteractive);
+        Assert.False(splash.ActiveSelf);
+        Assert.True(Title.startBtn!.ActiveSelf);
+        Assert.False(Title.resumeBtn!.ActiveSelf);
+        Assert.Null(SceneManager.GetSceneByName("preload"));
+
+        Title.startBtn.GetComponent<Button>()!.OnClick.Invoke();
         rt.StepUntilBackground(() => ChapterController.isChapterSetup());
         rt.StepFrames(4, TestRuntime.Frame);
 
         Assert.Equal("ch0_the", ChapterController.currentChapter!.GameObject.Scene.Name);
-        Assert.False(title.ActiveSelf);
-        Assert.Null(SceneManager.GetSceneByName("preload"));
+        Assert.False(Title.parentCanvasGameObj!.ActiveSelf);
         Assert.False(ScreenLoading.isScreenVisible());
         Assert.True(KstQueries.getAvatarController()!.IsSymbolVisible);
-        Assert.Contains(_log.Entries, e => e.Message?.ToString() == "No title menu yet: continuing the saved game at ch0_the");
+        Assert.True(Menu.MainUIPanel!.IsVisible);
+        Assert.False(Menu.IsMenuVisible);
+        Assert.False(MenuHomePanel.shouldDisplayFullHomePanel);
+        Assert.True(KstSaveManager.getSaveState()!.saveData.isExistingGameSave);
+        Assert.Equal(0, Menu.CristalChargesCount);
         Assert.Equal(["preload", "ch0_the"], _loaded.Where(n => n is "preload" || n.StartsWith("ch", StringComparison.Ordinal)));
         Assert.Empty(_log.Errors);
     }
 
     [Fact]
-    public void AfterTheTutorial_TheSavedChapterLoadsBehindTheTitle_AndContinueKeepsIt()
+    public void AfterTheTutorial_TheSavedChapterLoadsBehindTheTitle_AndResumeKeepsIt()
     {
         File.WriteAllText(Path.Combine(_data.Path, "meminfo"), "MemTotal:       4194304 kB\n");
         SystemInfo.ProcRoot = _data.Path;
@@ -70,12 +88,20 @@ public sealed class TitleFlowTests : IDisposable
         rt.StepUntilBackground(() => ChapterController.isChapterSetup());
         Assert.True(PreloadController.isPreloadSceneLoaded);
         Assert.False(ScreenLoading.isScreenVisible());
-        rt.StepUntilBackground(() => _log.Entries.Any(e => e.Message?.ToString()?.StartsWith("No title menu yet", StringComparison.Ordinal) == true));
+        rt.StepUntilBackground(IsTitleInteractive);
+        Assert.True(Title.resumeBtn!.ActiveSelf);
+        Assert.False(Title.startBtn!.ActiveSelf);
+
+        Title.resumeBtn.GetComponent<Button>()!.OnClick.Invoke();
         rt.StepFrames(200, TestRuntime.Frame);
 
         Assert.Equal("ch1_ast", ChapterController.currentChapter!.GameObject.Scene.Name);
         Assert.Equal(["preload", "ch1_ast"], _loaded.Where(n => n is "preload" || n.StartsWith("ch", StringComparison.Ordinal)));
         Assert.All(ChapterController.currentChapter.mapBackgroundController!.Transform.Children, tile => Assert.True(tile.GameObject.ActiveSelf));
+        Assert.False(Menu.IsMenuVisible);
+        Assert.True(Menu.MainUIPanel!.IsVisible);
+        Assert.False(PreloadController.isStartupFlow);
+        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.EndsWith("no calibration wizard in this build; the light keeps its stored calibration", StringComparison.Ordinal) == true);
         Assert.Empty(_log.Errors);
     }
 }

@@ -30,7 +30,9 @@ public sealed class DialogEngineContext : IDisposable
         Sound.sndGlobalSfx = Sound.GameObject.AddComponent<RecordingSfx>();
         Swap = new GameObject("[swap]").AddComponent<TestSwap>();
         Vignetting = new GameObject("[vignetting]").AddComponent<VignettingController>();
-        Menu = new GameObject("[menu]").AddComponent<RecordingMenu>();
+        var menuObject = new GameObject("[menu]");
+        menuObject.AddComponent<Kestrane.Platform.Ui.CanvasGroup>();
+        Menu = menuObject.AddComponent<RecordingMenu>();
         Clepsydre = new GameObject("[clepsydre]").AddComponent<ClepsydreController>();
         Avatar = new GameObject("[avatar]").AddComponent<RecordingAvatar>();
         Chapter = new GameObject("[chapter]").AddComponent<RecordingChapter>();

@@ -20,9 +20,13 @@ public sealed class CameraSourceTests : IDisposable
         CameraCapture.Backend = _cameras;
         _game = new GameHarness();
         _rig = new LightRig(400f);
+        // Menu panels show and hide through a canvas group on their object.
         var panels = new GameObject("[menu]");
+        panels.AddComponent<Kestrane.Platform.Ui.CanvasGroup>();
         _panel = panels.AddComponent<MenuCameraPermissionPanel>();
-        _declined = new GameObject("[declined]").AddComponent<MenuCameraPermissionDeclinedPanel>();
+        var declined = new GameObject("[declined]");
+        declined.AddComponent<Kestrane.Platform.Ui.CanvasGroup>();
+        _declined = declined.AddComponent<MenuCameraPermissionDeclinedPanel>();
         _declined.settingsBtn = new GameObject("settings");
         _panel.cameraPermissionDeclinedPanel = _declined;
         _game.Step(6, Dt);

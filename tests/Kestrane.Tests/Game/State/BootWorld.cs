@@ -71,7 +71,7 @@ public class NotingMenu : MenuController
 
 public class NotingHomePanel : MenuStartingHomePanel
 {
-    public override Task loadHomeIllusAsync() { BootJournal.Note("loadHomeIllus"); return Task.CompletedTask; }
+    public override Task loadHomeIllusAsync() { BootJournal.Note("loadHomeIllus"); isHomeSpritesLoaded = true; return Task.CompletedTask; }
     public override void showPanel(bool fade, Action? onDone = null) { BootJournal.Note($"home shown fade={fade} full={MenuHomePanel.shouldDisplayFullHomePanel}"); base.showPanel(fade, onDone); }
 }
 
@@ -117,6 +117,13 @@ public sealed class BootWorld : IDisposable
     private readonly TempFolder _proc = new();
     private readonly List<string> _loads = [];
 
+    // Menu panels show and hide through a canvas group on their object.
+    private static GameObject Grouped(GameObject o)
+    {
+        o.AddComponent<Kestrane.Platform.Ui.CanvasGroup>();
+        return o;
+    }
+
     public BootWorld(Action<SceneBuilder>? main = null, bool withSounds = true, bool withMenu = true, int memoryMb = 2048,
         string? firstScene = null, Action<KstSaveState>? save = null, Action<SceneBuilder>? inCh1The = null, float introSeconds = IntroSeconds)
     {
@@ -140,8 +147,8 @@ public sealed class BootWorld : IDisposable
                 camera.AddComponent<Kestrane.Platform.Rendering.Camera>();
                 if (withMenu)
                 {
-                    var menu = b.Create("[menu]").AddComponent<NotingMenu>();
-                    menu.startingHomePanel = b.Create("starting-home").AddComponent<NotingHomePanel>();
+                    var menu = Grouped(b.Create("[menu]")).AddComponent<NotingMenu>();
+                    menu.startingHomePanel = Grouped(b.Create("starting-home")).AddComponent<NotingHomePanel>();
                 }
                 if (withSounds)
                 {
@@ -157,9 +164,9 @@ public sealed class BootWorld : IDisposable
                 root.AddComponent<PlayableDirector>().Asset = new TimelineAsset("intro", introSeconds, []);
                 var controller = root.AddComponent<PreloadController>();
                 controller.bgSmogSpriteAsync.assetRef = new AssetReferenceAtlasedSprite("atlases/preload", "smog");
-                controller.noSavePanel = b.Create("no-save").AddComponent<NotingNoSavePanel>();
-                controller.cameraPermissionPanel = b.Create("camera-permission").AddComponent<NotingCameraPanel>();
-                controller.cameraPermissionDeclinedPanel = b.Create("declined").AddComponent<NotingDeclinedPanel>();
+                controller.noSavePanel = Grouped(b.Create("no-save")).AddComponent<NotingNoSavePanel>();
+                controller.cameraPermissionPanel = Grouped(b.Create("camera-permission")).AddComponent<NotingCameraPanel>();
+                controller.cameraPermissionDeclinedPanel = Grouped(b.Create("declined")).AddComponent<NotingDeclinedPanel>();
             }),
             Chapter(eChapter.zero, eMainPerso.thesee),
             Chapter(eChapter.un, eMainPerso.thesee, inCh1The),

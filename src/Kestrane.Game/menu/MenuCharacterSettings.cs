@@ -1,0 +1,12 @@
+using Kestrane.Platform.Rendering;
+
+/// <summary>One main character's menu colours.</summary>
+public class MenuCharacterSettings : KstSettings
+{
+    public eMainPerso character;
+    public Color mainColor = Color.Black;
+    public Color reverseColor = Color.White;
+    public Color lowOpacityColor = new(0f, 0f, 0f, 0.4f);
+    public Color blueColor = new(0.2f, 0.4f, 0.8f);
+    public Color contrastBlueColor = new(0.1f, 0.2f, 0.5f);
+}

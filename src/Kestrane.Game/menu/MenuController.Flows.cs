@@ -1,0 +1,54 @@
+/// <summary>The new-game and continue flows, started from the home menu, the title screen and the calibration's end.</summary>
+public partial class MenuController
+{
+    // Seconds the map stays hidden after chapter 0 is entered for a new game.
+    private const float NewGameMapRevealDelay = 3f;
+
+    public void startNewGameFlow(bool skipWarning, bool forceReload) => homePanel?.beginNewGameFlow(skipWarning, forceReload);
+
+    public void continueGame() => homePanel?.continueGame();
+
+    public void startNewGame(bool forceReload)
+    {
+        if (hasSwapControl) swapControl!.forceAtLightState(eLightState.JOUR);
+        KstQueries.tutoStep = KstQueries.eTutoStep.pre_ch0_the_ppf1_end;
+        if (hasVignControl) vignControl!.setTutorialLock();
+
+        var inPlace = hasGameSetupMainMenu && ChapterController.isChapterOpened
+            && ChapterController.currentChapter is { thisChapter: eChapter.zero, thisPerso: eMainPerso.thesee };
+        var reload = forceReload || !inPlace;
+        if (reload)
+            ChapterController.setupForDialog(KstQueries.getDialogAtlas()?.getSection(eMainPerso.thesee, eChapter.zero, eDialogType.ppo, 0, 1));
+
+        if (IsMenuVisible) hideMenu(true, null, true);
+        if (hasSndControl) sndControl!.getSoundMap()?.callSnapshot(SndActMap.MapSnapshotStates.DIALOG);
+        IsLockToggleVisible = false;
+        KstSavePrefs.save();
+
+        if (KstSaveManager.getSaveState() is { saveData.isCrystalBtnUnlocked: true }) showCristalBtn(false);
+        else hideCristalBtn();
+        if (hasClepControl) clepControl!.hideMiniMoon();
+        showMainUI(true);
+        homePanel?.onNewGame();
+
+        if (reload)
+        {
+            KstQueries.startupGameAt(eChapter.zero, eMainPerso.thesee, onNewGameChapterLoaded, true);
+            return;
+        }
+        ChapterController.currentChapter!.blendToMainCam(0f, true);
+    }
+
+    private void onNewGameChapterLoaded()
+    {
+        var chapter = ChapterController.currentChapter;
+        chapter?.MapBackgroundController?.disableMap();
+        var avatar = KstQueries.getAvatarController();
+        avatar?.hideAvatar();
+        waitXSecondsThenDoAction(NewGameMapRevealDelay, () =>
+        {
+            if (chapter is { IsDestroyed: false }) chapter.MapBackgroundController?.enableMap();
+            if (avatar is { IsDestroyed: false }) avatar.showAvatar(false);
+        });
+    }
+}

@@ -1,0 +1,73 @@
+using Kestrane.Platform.Ui;
+
+/// <summary>The light settings: the camera or the light sensor as the light source, and the door to the calibration.</summary>
+public class MenuLightPanel : MenuPanel
+{
+    public Toggle? cameraToggle;
+    public Button? calibrateBtn;
+
+    public bool IsCalibrating { get; set; }
+
+    public bool IsDuringCalibrationFlow { get; set; }
+
+    public void setIsCalibrating(bool isCalibrating) => IsCalibrating = isCalibrating;
+
+    public override void build()
+    {
+        base.build();
+        calibrateBtn?.OnClick.AddListener(onCalibrateBtnTouched);
+        cameraToggle?.OnValueChanged.AddListener(onCameraToggleTouch);
+    }
+
+    public override void beforePanelShown()
+    {
+        base.beforePanelShown();
+        cameraToggle?.SetIsOnWithoutNotify(KstQueries.IsUsingCamera);
+    }
+
+    public void onCameraToggleTouch(bool isOn)
+    {
+        menuController?.playMenuBtnSound();
+        if (isOn && !KstQueries.HasCameraPermission) return;
+        if (!hasLightRec) return;
+        if (isOn) lightRec!.setCameraAsActiveController();
+        else lightRec!.setSensorAsActiveController();
+        KstQueries.IsUsingCamera = isOn;
+    }
+
+    public void onCalibrateBtnTouched() => beginCalibrationProcess(true);
+
+    /// <summary>
+    /// Begins the calibration flow. This build has no calibration wizard: the flow ends at once as the wizard's last
+    /// step does, continuing the saved game from the title, or ending the tutorial's calibration.
+    /// </summary>
+    public void beginCalibrationProcess(bool fadeCalibrationPanel)
+    {
+        if (IsCalibrating || menuController is not { } hub) return;
+        Debug.LogWarning(getStamp() + " no calibration wizard in this build; the light keeps its stored calibration", this);
+        if (hub.IsDuringTutoCalibration)
+        {
+            hub.IsDuringTutoCalibration = false;
+            KstEvents.sendTutoCalibrationDoneEvt();
+            hub.hideMenu(true, null, true);
+            return;
+        }
+        if (PreloadController.isStartupFlow)
+        {
+            hub.hideMenu(false, null, false);
+            hub.continueGame();
+        }
+    }
+
+    public void onCalibrationDone(bool exitToMenu, bool cancel)
+    {
+        IsCalibrating = false;
+        if (exitToMenu) IsDuringCalibrationFlow = false;
+        else Debug.LogWarning(getStamp() + " onCalibrationDone, exitToMenu: false?", this);
+        menuController?.back(false);
+    }
+
+    public void onBackDuringCalibration() => onCalibrationDone(true, true);
+
+    public void onMenuLightStateChanged(eMainPerso perso) { }
+}

@@ -1,0 +1,4 @@
+/// <summary>Common base of the menu components.</summary>
+public class MenuObject : KstObject
+{
+}
