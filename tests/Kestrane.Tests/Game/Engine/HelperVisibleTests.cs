@@ -372,23 +372,3 @@ public sealed class HelperVisibleTests : IDisposable
         Assert.Contains(log.Warnings, e => e.Message == "pivot gameobject is not active ?");
     }
 }
-
-public class UiVisual : EngineObject
-{
-    public override VisibilityMode getVisibilityType() => VisibilityMode.UI;
-}
-
-public class SpriteVisual : EngineObject
-{
-    public override VisibilityMode getVisibilityType() => VisibilityMode.SPRITE;
-}
-
-public class MeshVisual : EngineObject
-{
-    public override VisibilityMode getVisibilityType() => VisibilityMode.MESH;
-}
-
-public class SkinnedVisual : EngineObject
-{
-    public override VisibilityMode getVisibilityType() => VisibilityMode.SKINNED;
-}

@@ -192,12 +192,3 @@ public sealed class UiObjectsTests : IDisposable
         Assert.Same(view, obj.dialogView);
     }
 }
-
-public class HookedPanel : KstUIObject
-{
-    public readonly List<string> hooks = [];
-
-    public override void beforeShown() => hooks.Add($"beforeShown alpha {canvasGroup!.Alpha} interactable {canvasGroup.Interactable}");
-
-    public override void beforeHidden() => hooks.Add("beforeHidden");
-}

@@ -415,8 +415,3 @@ public sealed class UiWidgetsTests : IDisposable
         Assert.Equal(1, done);
     }
 }
-
-public class EchoLocalization : LocalizationManager
-{
-    public override string getLocalizationOfId(string id) => (eLocale)UiLocalizator.getCurrentLang() + ":" + id;
-}

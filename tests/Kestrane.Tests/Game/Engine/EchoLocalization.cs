@@ -1,0 +1,6 @@
+namespace Kestrane.Tests.Game.Engine;
+
+public class EchoLocalization : LocalizationManager
+{
+    public override string getLocalizationOfId(string id) => (eLocale)UiLocalizator.getCurrentLang() + ":" + id;
+}

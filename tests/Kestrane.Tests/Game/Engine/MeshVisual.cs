@@ -1,0 +1,6 @@
+namespace Kestrane.Tests.Game.Engine;
+
+public class MeshVisual : EngineObject
+{
+    public override VisibilityMode getVisibilityType() => VisibilityMode.MESH;
+}

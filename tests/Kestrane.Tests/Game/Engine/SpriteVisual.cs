@@ -1,0 +1,6 @@
+namespace Kestrane.Tests.Game.Engine;
+
+public class SpriteVisual : EngineObject
+{
+    public override VisibilityMode getVisibilityType() => VisibilityMode.SPRITE;
+}

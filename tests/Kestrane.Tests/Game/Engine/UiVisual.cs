@@ -1,0 +1,6 @@
+namespace Kestrane.Tests.Game.Engine;
+
+public class UiVisual : EngineObject
+{
+    public override VisibilityMode getVisibilityType() => VisibilityMode.UI;
+}
