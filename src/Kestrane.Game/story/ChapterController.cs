@@ -284,6 +284,12 @@ public class ChapterController : KstObject
     /// <summary>Starts loading one chapter-end animation.</summary>
     public virtual void loadChapterEndAnimation(string animName) { }
 
+    /// <summary>Releases one chapter-end animation.</summary>
+    public virtual void unloadChapterEndAnimation(string animName) { }
+
+    /// <summary>Asks for the next chapter of that label.</summary>
+    public virtual void handleNextChapterEvt(string chapterLabel) { }
+
     public void setCurrentMapPassagePointDuringBackOrDestr(MapPassagePoint? mpp)
     {
         currentMapPassagePointDuringBackOrDestr = mpp;
