@@ -379,4 +379,7 @@ public class DialogViewDialogBubblesManager : DialogObject
     }
 
     public void onAnimOrVideoEnd() => IsMediaReadyForDialog = true;
+
+    /// <summary>Cancels a line's pending wait for the end of the chapter-end animation.</summary>
+    public void refreshChapterEndAnimationDialogLock() => TaskUtil.RefreshToken(ref chapterEndAnimationDialogLockCts);
 }

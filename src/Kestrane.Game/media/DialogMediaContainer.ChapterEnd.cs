@@ -29,10 +29,184 @@ public partial class DialogMediaContainer
         updateMoonGauge((hasClepControl ? clepControl : KstQueries.getClepsydreController())?.minoRatioThesee ?? 0.5f);
     }
 
-    // When the last ppo shows its chapter-end animation: the moon shows the current balance from the first frame.
-    private void prepareChapterEnd() => setupMoonObject();
+    private SndController? sound => hasSndControl ? sndControl : KstQueries.getSndController();
 
-    public virtual void startChapterEndAnimation() { }
+    // When the last ppo shows its chapter-end animation: the chapter-end sounds start once loaded, and the moon shows
+    // the current balance from the first frame.
+    private void prepareChapterEnd()
+    {
+        if (sound is { } snd)
+        {
+            snd.loadChapterEndAssets();
+            waitThenDoAction(() => snd.IsChapterEndRefsLoaded, () =>
+            {
+                snd.SndChapterEnd?.playChapterEndAmb();
+                snd.SndMusic?.fadeOutChapterMusicTracksOnChapterEndStarted();
+                snd.SndMusic?.resetChapterEndTransfo();
+                snd.SndMusic?.playChapterEndLoop();
+                snd.fadeOutMapAmbiance(true, false);
+            });
+        }
+        setupMoonObject();
+    }
+
+    /// <summary>Runs the chapter-end sequence: moon filling, steps 2bis to 5, then the next chapter or the closing dialog.</summary>
+    public virtual void startChapterEndAnimation() => chapterEnd().Forget(this);
+
+    private async Task chapterEnd()
+    {
+        var chapter = ChapterController.currentChapter;
+        var state = KstSaveManager.getSaveState();
+        if (chapter is null || state is null) return;
+        var current = KstQueries.getCurrentPerso();
+        var punished = state.getPersoToBeTransformed();
+        var theseePunished = punished == eMainPerso.thesee;
+        var currentPunished = punished == current;
+        var c = KstEnums.mainPersoToShortLabel(current);
+        var p = theseePunished ? "the" : "ast";
+
+        setupChapterEndAnimationColorVariants(theseePunished);
+        if (dialogView?.DialogBubblesManager is { } bubbles)
+        {
+            await runStackFadeOutDuringAnim(bubbles);
+            bubbles.clearDialogStack(false);
+        }
+        if (!isChapterEndMoonObjSet) setupMoonObject();
+        if (!isChapterEndMoonObjSet)
+        {
+            Debug.LogError(getStamp() + " Missing moon object in end chapter animation?", this);
+            return;
+        }
+        sound?.SndGlobalSfx?.playSfxChapterEndPhase2();
+
+        if (!state.isBadCons(KstQueries.getOtherPerso()))
+        {
+            var moon = moonMaterial();
+            moon?.SetFloat(MoonIsBlackWinner, theseePunished ? 1f : 0f);
+            await FrameTasks.Delay(0.5f);
+            await animate(v => moon?.SetFloat(MoonGaugeFillingProgress, v), () => moon?.SetFloat(MoonGaugeFillingProgress, 1f), null,
+                new AnimationParams { curve = EaseCurve01, speed = 0.33f });
+        }
+        else await FrameTasks.Delay(3f);
+
+        await playStepThenWaitEnd("fin_" + c + "_2bis");
+
+        var step3 = "fin_" + p + "_3";
+        await loadStep(chapter, step3);
+        if (sound is { } snd)
+        {
+            waitThenDoAction(() => snd.SndMusic is not { } music || music.isChapterEndRefsLoaded, () => snd.SndMusic?.playChapterEndTransfo());
+            snd.SndGlobalSfx?.playSfxChapterEndTransfo();
+        }
+        await displayStepThenWaitEnd(chapter, step3, "fin_" + c + "_1_et_2", null);
+
+        var step4 = "fin_" + p + "_4";
+        await loadStep(chapter, step4);
+        await displayStepThenWaitEnd(chapter, step4, step3, null);
+
+        var level = theseePunished ? state.saveData.currentTheseeTransfo : state.saveData.currentAsterionTransfo;
+        if (level is < 1 or > 5)
+        {
+            Debug.LogError(getStamp() + " No chapter-end step 5 for transformation level " + level, this);
+            return;
+        }
+        var step5 = "fin_" + p + "_5" + (char)('A' + level - 1);
+        await loadStep(chapter, step5);
+        await displayStepThenWaitEnd(chapter, step5, step4, () => setupChapterEnd5AnimColorVariants(theseePunished, currentPunished));
+
+        if (currentPunished)
+        {
+            await playStepThenWaitEnd(step5 + "_bis");
+            dialogView?.DialogBubblesManager?.refreshChapterEndAnimationDialogLock();
+            dialogView?.onChapterEndAnimationOver();
+            var next = chapter.thisPerso;
+            if (chapter.thisChapter == eChapter.quatre && state.getTransfoLevel(next) >= 3) next = KstQueries.getOtherPerso();
+            chapter.handleNextChapterEvt(KstEnums.chAndMainPersoToLabel(chapter.thisChapter + 1, next));
+            return;
+        }
+        await playStepThenWaitEnd(step5 + "_ter");
+        var step7 = "fin_" + c + "_7";
+        await loadStep(chapter, step7);
+        dialogView?.onChapterEndAnimationOver();
+    }
+
+    private static async Task loadStep(ChapterController chapter, string key)
+    {
+        chapter.loadChapterEndAnimation(key);
+        await FrameTasks.WaitUntil(() => chapter.isChapterEndAnimLoaded(key));
+    }
+
+    private async Task displayStepThenWaitEnd(ChapterController chapter, string key, string previous, Action? afterRelease)
+    {
+        playAnimWhenReady(key);
+        findThenDisplayAsset(key, 0f, false);
+        await FrameTasks.NextFrame();
+        chapter.unloadChapterEndAnimation(previous);
+        afterRelease?.Invoke();
+        await waitAnimEnd();
+    }
+
+    private Task playStepThenWaitEnd(string state)
+    {
+        var ended = waitAnimEnd();
+        playAnim(state);
+        return ended;
+    }
+
+    // A one-shot handler on the animation end event: it marks the step ended and removes itself.
+    private static async Task waitAnimEnd()
+    {
+        var ended = false;
+        DialogAnimationPlayer.AnimEnd? handler = null;
+        handler = () =>
+        {
+            ended = true;
+            DialogAnimationPlayer.OnAnimEnd -= handler;
+        };
+        DialogAnimationPlayer.OnAnimEnd += handler;
+        await FrameTasks.WaitUntil(() => ended);
+    }
+
+    /// <summary>Tints the chapter-end backgrounds black when Thesee is punished, white otherwise, and picks the front variants.</summary>
+    public void setupChapterEndAnimationColorVariants(bool isTheseePunished)
+    {
+        var root = GameObject.FindWithTag(ToBlackTag);
+        if (root is null) return;
+        foreach (var childTransform in root.Transform.Children)
+        {
+            var child = childTransform.GameObject;
+            var name = child.Name;
+            if (KstHelpers.CustomStartsWith(name, "BG") || KstHelpers.CustomStartsWith(name, "portail"))
+            {
+                if (child.GetComponent<SpriteRenderer>() is { } renderer) renderer.Color = isTheseePunished ? Color.Black : Color.White;
+                if (KstHelpers.CustomEndsWith(name, "_front"))
+                {
+                    foreach (var front in child.Transform.Children)
+                    {
+                        if (KstHelpers.CustomStartsWith(front.GameObject.Name, "blanc")) front.GameObject.SetActive(!isTheseePunished);
+                        else if (KstHelpers.CustomStartsWith(front.GameObject.Name, "noir")) front.GameObject.SetActive(isTheseePunished);
+                    }
+                }
+            }
+            else if (name == "Mist" && child.GetComponent<ParticleEmitter>() is { } mist)
+                mist.StartColor = isTheseePunished ? Color.Black : Color.White;
+        }
+    }
+
+    /// <summary>Activates the step-5 background variants of the punished character.</summary>
+    public void setupChapterEnd5AnimColorVariants(bool isTheseePunished, bool isCurrPersoPunished)
+    {
+        var root = GameObject.FindWithTag(ToBlackTag);
+        if (root is null) return;
+        foreach (var childTransform in root.Transform.Children)
+        {
+            var name = childTransform.GameObject.Name;
+            var show = isCurrPersoPunished
+                ? name == (isTheseePunished ? "BG_blanc" : "BG_noir")
+                : name == "BG_brume" || name == (isTheseePunished ? "BG_noir" : "BG_blanc");
+            if (show) childTransform.GameObject.SetActive(true);
+        }
+    }
 
     /// <summary>Fades the bubble stack out during the game-end animations, then clears it.</summary>
     public virtual void startGameEndAnimation() => gameEnd().Forget(this);

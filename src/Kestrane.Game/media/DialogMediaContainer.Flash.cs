@@ -27,6 +27,12 @@ public partial class DialogMediaContainer
         IsFlashVisible = true;
         if (FlashImage is { } image) image.Enabled = true;
         setFlash(FlashInSliderID, 0f);
+        var snd = hasSndControl ? sndControl : KstQueries.getSndController();
+        if (snd?.SndFlash is { } flash)
+        {
+            await FrameTasks.WaitUntil(() => flash.IsAssetsLoaded);
+            flash.playThenUnloadFlashMoonSfx();
+        }
         await animate(v => setFlash(FlashInSliderID, v), null, null,
             new AnimationParams { curve = settings.flashInAnimationCurve, speed = settings.flashInAnimSpeed });
         setFlash(FlashInSliderID, 1f);
@@ -60,6 +66,12 @@ public partial class DialogMediaContainer
         FlashImage!.Color = new Color(1f, 1f, 1f, shown);
     }
 
+    // Starts loading the flash sound set; the flash-in plays one of its clips.
+    private void requestFlashSounds(bool isTuto, bool isBad)
+        => (hasSndControl ? sndControl : KstQueries.getSndController())?.SndFlash?.loadFlashMoonSfxAssets(isTuto, isBad);
+
+    private static bool isPassiveUnderBadCons() => KstSaveManager.getSaveState()?.isBadCons(KstQueries.getOtherPerso()) ?? false;
+
     private void openFlashLayer()
     {
         if (animCamera is not null) animCamera.SetActive(true);
@@ -69,6 +81,7 @@ public partial class DialogMediaContainer
     private void startIllustrationFlash(Sprite? sprite)
     {
         openFlashLayer();
+        requestFlashSounds(KstQueries.isChapter0Loaded(), isPassiveUnderBadCons());
         var texture = sprite?.Texture;
         flashMaterial?.SetTexture(FlashTex, texture);
         if (FlashImage is { } image) image.Texture = texture;
@@ -79,6 +92,7 @@ public partial class DialogMediaContainer
     public void initFlashMedia(GameObject template)
     {
         openFlashLayer();
+        requestFlashSounds(KstQueries.isChapter0Loaded(), isPassiveUnderBadCons());
         startFlashIn();
         instantiateFlashMedia(template);
         enableFlashTransfoObjects();
@@ -109,6 +123,7 @@ public partial class DialogMediaContainer
     {
         openFlashLayer();
         if (dialogView is not null) dialogView.isAnimLocker = true;
+        requestFlashSounds(false, true);
         startFlashIn();
         instantiateFlashMedia(template);
         enableFlashTransfoObjects();

@@ -157,7 +157,7 @@ public partial class ChapterController
 
     /// <summary>Resets the finished chapter, asks for the target chapter's ppo 0 entry dialog and swaps to it behind
     /// the chapter-end loader. An empty id means the next chapter with the same character.</summary>
-    public void handleNextChapterEvt(string nextChapterId)
+    public virtual void handleNextChapterEvt(string nextChapterId)
     {
         IsNextChapterPending = true;
         var dialog = dialControl ?? KstQueries.getDialogController();
@@ -269,7 +269,7 @@ public partial class ChapterController
     /// <summary>The loaded flag of that chapter-end animation key; false for a key never requested.</summary>
     public virtual bool isChapterEndAnimLoaded(string animName) => isChapterEndAnimationLoaded.GetValueOrDefault(animName);
 
-    public void unloadChapterEndAnimation(string animName)
+    public virtual void unloadChapterEndAnimation(string animName)
     {
         if (!chapterEndAnimationHandles.TryGetValue(animName, out var handle) || !isChapterEndAnimationLoaded.GetValueOrDefault(animName)) return;
         Assets.Release(handle);

@@ -30,7 +30,7 @@ public sealed class MediaRig : IDisposable
     public readonly KstSaveState SaveState;
     public readonly List<string> Events = [];
 
-    public MediaRig()
+    public MediaRig(Func<GameObject, ChapterController>? makeChapter = null)
     {
         Game = new GameHarness();
         var linear = AnimationCurve.Linear(0f, 0f, 1f, 1f);
@@ -49,7 +49,7 @@ public sealed class MediaRig : IDisposable
 
         var chapterGo = new GameObject("[chapter]");
         chapterGo.SetActive(false);
-        Chapter = chapterGo.AddComponent<ChapterController>();
+        Chapter = makeChapter?.Invoke(chapterGo) ?? chapterGo.AddComponent<ChapterController>();
         Chapter.thisChapter = eChapter.un;
         Chapter.thisPerso = eMainPerso.thesee;
         Chapter.dialogMediaChapterAtlas = Atlas;
