@@ -98,6 +98,7 @@ public partial class MenuController
     private void onDebugChapterLoaded(eChapter chapter, eMainPerso perso)
     {
         if (hasVignControl) vignControl!.stopVignetting(false);
+        hideMenu(true, null, true);
         showMainUI(true);
         if (hasVignControl)
         {
@@ -215,8 +216,8 @@ public partial class MenuController
     /// <summary>Raises the crystal charges by one.</summary>
     public void onDebugCristalBtnTouched()
     {
-        if (KstSaveManager.getSaveState() is not { } state) return;
-        state.saveData.cristalChargesCount = Math.Clamp(state.saveData.cristalChargesCount + 1, 0, 99);
+        CristalChargesCount++;
+        mainUIPanel?.forceShowCristalBtnNumber();
     }
 
     /// <summary>Stores avatar sizes 0, 1 and 2 while a chapter is open.</summary>
@@ -224,6 +225,7 @@ public partial class MenuController
     {
         if (!ChapterController.isChapterOpened) return;
         if (newVal is >= 0 and <= 2) KstSavePrefs.setAvatarSize(newVal);
+        if (hasAvatarControl) avatarControl!.updateAvatarSize();
     }
 
     /// <summary>Walks the breadcrumb; reports nothing.</summary>

@@ -11,6 +11,9 @@ public class MenuMainUIPanel : MenuPanel
     public TextLabel? cristalCountLabel;
     public GameObject? cristalBtnGlowGameObject;
 
+    /// <summary>The image framing the crystal button's charge number.</summary>
+    public Image? cristalCountFrame;
+
     public override void build()
     {
         base.build();
@@ -35,6 +38,12 @@ public class MenuMainUIPanel : MenuPanel
     public void refreshCristalCount(int count)
     {
         if (cristalCountLabel is not null) cristalCountLabel.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the frame of the crystal button's charge number.</summary>
+    public void forceShowCristalBtnNumber()
+    {
+        if (cristalCountFrame is not null) cristalCountFrame.Enabled = true;
     }
 
     public void setCristalBtnVisible(bool visible) => cristalBtnObject?.SetActive(visible);

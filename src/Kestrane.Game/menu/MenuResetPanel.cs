@@ -6,6 +6,9 @@ public class MenuResetPanel : MenuPanel
     public Button? confirmBtn;
     public Button? cancelBtn;
 
+    /// <summary>A game restart is under way.</summary>
+    public static bool IsRestartingGame { get; set; }
+
     public override void build()
     {
         base.build();

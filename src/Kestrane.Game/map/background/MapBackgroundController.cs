@@ -35,6 +35,8 @@ public class MapBackgroundController : MapObject
     public HashSet<MapTile> currentMapTiles = [];
     public Dictionary<MapTile, AssetHandle<Sprite>> handlesDictionary = [];
     public List<(int x, int y)> excludedTiles = [];
+
+    protected static List<(int x, int y)> toPairs(IEnumerable<int[]> list) => list.Where(p => p.Length >= 2).Select(p => (p[0], p[1])).ToList();
     public float mapTilingScanDelay;
     public bool isSetup;
     public bool isDetectionRunning;
@@ -141,7 +143,7 @@ public class MapBackgroundController : MapObject
         if (chapterControl is { } cc && !cc.thisChapter.isLastChapter() && cc.chapterData is { } data)
         {
             var list = cc.thisPerso == eMainPerso.asterion ? data.asterionExcludedTiles : data.theseeExcludedTiles;
-            excludedTiles = list.Where(p => p.Length >= 2).Select(p => (p[0], p[1])).ToList();
+            excludedTiles = toPairs(list);
         }
         var scanToken = TaskUtil.RefreshToken(ref calcMapTilesInCamViewEveryXCts);
         scanLoop(scanToken).Forget(this);

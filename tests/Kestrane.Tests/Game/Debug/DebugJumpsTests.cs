@@ -106,6 +106,18 @@ public sealed class DebugJumpsTests : IDisposable
     }
 
     [Fact]
+    public void TheCrystalButton_AddsACharge_UpToNinetyNine()
+    {
+        var menu = Menu();
+        _game.Step(3);
+        menu.CristalChargesCount = 98;
+        menu.onDebugCristalBtnTouched();
+        menu.onDebugCristalBtnTouched();
+        Assert.Equal(99, menu.CristalChargesCount);
+        Assert.Equal(99, _state.saveData.cristalChargesCount);
+    }
+
+    [Fact]
     public void WithoutAnOpenChapter_APassagePointJumpDoesNothing()
     {
         var menu = Menu();
