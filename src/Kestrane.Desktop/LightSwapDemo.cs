@@ -49,6 +49,8 @@ internal sealed class LightSwapDemo : Behaviour
             return;
         }
         _lastPerso = startPerso;
+        // Entered without a set-up request, the chapter leaves the loading screen to the caller.
+        ScreenLoading.hideLoadingScreen();
         var recorder = KstQueries.getLightRecorder();
         if (recorder is null) Log.Error("Light swap demo: there is no light recorder.", this);
         else

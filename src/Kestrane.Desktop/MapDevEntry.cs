@@ -30,5 +30,7 @@ internal sealed class MapDevEntry : Behaviour
         avatar.teleportToPp(ppo0, true);
         ChapterController.currentChapter.blendToMainCam(0f, true);
         avatar.showAvatar(false);
+        // Entered without a set-up request, the chapter leaves the loading screen to the caller.
+        ScreenLoading.hideLoadingScreen();
     }
 }

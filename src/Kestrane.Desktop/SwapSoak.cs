@@ -43,7 +43,11 @@ internal sealed class SwapSoak : Behaviour
             return;
         }
         _done++;
-        var objects = GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count;
+        // Entered without a set-up request, each chapter leaves the avatar and the loading screen to the caller.
+        KstQueries.getAvatarController()?.showAvatar(false);
+        ScreenLoading.hideLoadingScreen();
+        // The start-up version label lives a few seconds whatever the swaps do: it is left out of the count.
+        var objects = GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count(t => t.GameObject.Name != "!version");
         Log.Info($"Swap soak {_done}: {ChapterController.currentChapter?.GameObject.Scene.Name} scenes={SceneManager.SceneCount} objects={objects}");
         if (_done >= swaps)
         {

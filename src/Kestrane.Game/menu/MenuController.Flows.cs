@@ -51,4 +51,10 @@ public partial class MenuController
             if (avatar is { IsDestroyed: false }) avatar.showAvatar(false);
         });
     }
+
+    /// <summary>Shows the end screen.</summary>
+    public virtual void showEndScreen() { }
+
+    /// <summary>Forces the light-lock toggle's highlight.</summary>
+    public virtual void forceLightLockHighlight() { }
 }

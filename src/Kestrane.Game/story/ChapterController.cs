@@ -1,146 +1,209 @@
+using System.Numerics;
+using Kestrane.Platform;
+using Kestrane.Platform.Assets;
 using Kestrane.Platform.Cameras;
 using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 
-/// <summary>The controller of the open chapter scene.</summary>
-public class ChapterController : KstObject
+/// <summary>
+/// The controller of the open chapter scene: the root of the chapter's map, reachable through <see cref="currentChapter"/>.
+/// It sets the freshly loaded chapter up (from the saved game, for a dialog or after a character swap), turns point
+/// entries into dialog requests, runs the events of finished dialog lines and gives the map back at each dialog end.
+/// </summary>
+public partial class ChapterController : KstObject, KstSwapEventCatcher
 {
+    public enum ChapterControllerSetupType
+    {
+        NONE = 0,
+        DIALOG = 1,
+        TRANSITION = 2,
+    }
+
+    public const string StaticStamp = "ChapterController::";
+
     /// <summary>The chapter controller of the open chapter scene; none before the first chapter and between chapters.</summary>
     public static ChapterController? currentChapter;
 
     /// <summary>True while a chapter controller exists.</summary>
     public static bool isChapterOpened;
 
-    /// <summary>The chapter of this chapter scene.</summary>
+    /// <summary>How the next chapter scene sets itself up; the first request wins until a late set-up uses it.</summary>
+    public static ChapterControllerSetupType _setupType;
+
+    /// <summary>The section a dialog entry launches.</summary>
+    public static DbDialogSection? _dialogSectionTarget;
+
+    /// <summary>A next-chapter event was handled and the next chapter has not yet reset its points.</summary>
+    public static bool IsNextChapterPending { get; set; }
+
+    /// <summary>The end screen was opened by the end event.</summary>
+    public static bool IsDuringEndCredits { get; set; }
+
+    /// <summary>The return dialog after a bad consequence is due (within one transition entry).</summary>
+    public static bool IsConsBadReturnDialogPending { get; set; }
+
+    // Authored on the chapter scene.
     public eChapter thisChapter;
-
-    /// <summary>The main character of this chapter scene.</summary>
     public eMainPerso thisPerso;
-
+    public ChapterData? chapterData;
+    public bool isDialogsMissing;
     /// <summary>The chapter's map layer, the local space of the saved avatar positions.</summary>
     public GameObject? mapLayer;
-
-    /// <summary>The chapter's map background.</summary>
     public MapBackgroundController? mapBackgroundController;
-
-    /// <summary>The chapter's authored data.</summary>
-    public ChapterData? chapterData;
-
-    /// <summary>The chapter has no dialogs: the points do not look theirs up.</summary>
-    public bool isDialogsMissing;
-
+    public GameObject? mapElements;
     /// <summary>The chapter's navigation surface; its height is the avatar's walking height.</summary>
     public NavMeshSurface? navMeshSurface;
-
-    /// <summary>The map's tuning.</summary>
     public MapMainSettings? settings;
-
     /// <summary>The avatar's facing on a dialog entry.</summary>
     public AvatarSymbol.eAvatarOrientation avatarOrientation;
-
     /// <summary>The chapter's media catalogue.</summary>
     public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
 
-    /// <summary>Cleared by the early chapter set-up, set by <see cref="markSetup"/> at the end of the chapter set-up.</summary>
-    public bool _setup;
-
-    /// <summary>The reaction point whose dialog runs or is coming.</summary>
+    // Run-time state.
+    public readonly Dictionary<string, bool> isChapterEndAnimationLoading = [];
+    public readonly Dictionary<string, bool> isChapterEndAnimationLoaded = [];
+    public readonly Dictionary<string, AssetHandle> chapterEndAnimationHandles = [];
+    public bool isTransfo1IllusLoading, isTransfo1IllusLoaded;
+    public AssetHandle<Sprite> transfo1IllusHandle;
+    public bool isPortraitLoading, isPortraitLoaded;
+    public AssetHandle<GameObject> portraitHandle;
+    private bool isDialogIncoming;
+    /// <summary>Raised by a passage point that launches its back or destroyed dialog itself; lowered at every dialog end.</summary>
+    public bool isDialogIncomingBackOrDestr;
+    public bool hasCurrentMapPp, hasCurrentMapPpDuringBackOrDestr;
+    /// <summary>The set-up teleport already happened in this scene.</summary>
+    public bool isAvatarTeleportedForSetup;
+    /// <summary>The reaction point whose dialog is coming or running.</summary>
     public MapReactionPoint? currentMapReactionPoint;
-
-    public bool hasCurrentMapPpDuringBackOrDestr;
-
-    public MapPassagePoint? currentMapPassagePointDuringBackOrDestr;
-
     public MapPassagePoint[] pps = [];
-
     public MapReactionPoint[] prs = [];
-
+    /// <summary>Cleared by the early set-up, set by <see cref="markSetup"/>.</summary>
+    public bool _setup;
+    public bool isSetupFromSaveState;
     public VirtualCamera? vCam;
-
     public CameraAvatar? cameraAvatar;
-
+    public Camera? animCam;
+    public float camSize;
     public VirtualCamera? ppVCam;
-
     public CameraPp? cameraPp;
+    public bool isMapZoomed;
+    public float currentZoomFactor = 1f, currentZoomSpeed = 1f, currentDezoomSpeed = 1f;
+    public MapPassagePoint? currentMapPassagePoint;
+    public MapPassagePoint? currentMapPassagePointDuringBackOrDestr;
+    private bool holdsCameraCapture;
+
+    public ChapterController() => IsAvatarRdyOnChapterEnter = true;
 
     /// <summary>The chapter-entry zoom has finished.</summary>
     public bool IsFirstMapZoomDone { get; set; }
 
-    /// <summary>The avatar may take taps on a chapter entry.</summary>
-    public bool IsAvatarRdyOnChapterEnter { get; set; } = true;
+    /// <summary>False from the start of a dialog entry of chapters 1 to 5 until its entry dialog is about to launch.</summary>
+    public bool IsAvatarRdyOnChapterEnter { get; set; }
 
     /// <summary>A dezoom is running.</summary>
     public bool IsDezoomingMap { get; set; }
 
-    public ChapterData? ChapterData => chapterData;
-
-    public bool IsDialogsMissing => isDialogsMissing;
-
-    public NavMeshSurface? NavMeshSurface => navMeshSurface;
-
-    public MapMainSettings? Settings => settings;
-
-    /// <summary>The section that the next chapter scene entered starts with; null when none is asked.</summary>
-    public static DbDialogSection? dialogSetupSection;
-
-    /// <summary>The return dialog after a bad consequence is due.</summary>
-    public static bool IsConsBadReturnDialogPending { get; set; }
-
-    /// <summary>Set by the developer set-ups at their early set-up step.</summary>
-    public static bool IsNextChapterPending { get; set; }
-
-    /// <summary>The end credits run.</summary>
-    public static bool IsDuringEndCredits { get; set; }
-
-    /// <summary>Speed of the media fade-out when a dialog's media leave the screen.</summary>
     public float CurrentMediaFadeOutSpeed { get; set; }
 
-    /// <summary>The point whose dialog runs or is coming.</summary>
-    public MapPassagePoint? currentMapPassagePoint;
-
-    /// <summary>The dialog coming at the current point is its back or destroyed dialog.</summary>
-    public bool isDialogIncomingBackOrDestr;
-
-    /// <summary>Set by the consequence action once it has placed the avatar for the chapter's set-up.</summary>
-    public bool isAvatarTeleportedForSetup;
-
-    private bool _isDialogIncoming;
-
+    public eMainPerso ThisMainPerso => thisPerso;
+    public ChapterData? ChapterData => chapterData;
+    public bool IsDialogsMissing => isDialogsMissing;
     public GameObject? MapLayer => mapLayer;
-
-    /// <summary>The chapter uid of this chapter and character, such as "ch1_the".</summary>
-    public string Uid => KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso);
-
     public MapBackgroundController? MapBackgroundController => mapBackgroundController;
+    public NavMeshSurface? NavMeshSurface => navMeshSurface;
+    public MapMainSettings? Settings => settings;
+    public string Uid => getChapterId();
 
-    public bool hasCurrentMapPp => currentMapPassagePoint is not null;
-
-    /// <summary>A point dialog is requested and not started yet; mirrored into the saved game when one is held.</summary>
-    public bool IsDialogIncoming
-    {
-        get => _isDialogIncoming;
-        set
-        {
-            _isDialogIncoming = value;
-            if (KstSaveManager.manager.hasSave()) KstSaveManager.getSaveState()!.saveData.isIncomingDialog = value;
-        }
-    }
-
-    [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
+    [RuntimeHook(RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
     {
         currentChapter = null;
         isChapterOpened = false;
+        _setupType = ChapterControllerSetupType.NONE;
+        _dialogSectionTarget = null;
         IsNextChapterPending = false;
-        dialogSetupSection = null;
-        IsConsBadReturnDialogPending = false;
         IsDuringEndCredits = false;
+        IsConsBadReturnDialogPending = false;
     }
 
-    /// <summary>The chapter-end animation template of that key has finished loading.</summary>
-    public virtual bool isChapterEndAnimLoaded(string animName) => false;
+    public static string getStaticStamp() => StaticStamp;
 
+    /// <summary>Stores the request unless one is pending: a pending request is never overwritten.</summary>
+    public static void setSetupType(ChapterControllerSetupType newType)
+    {
+        if (_setupType != ChapterControllerSetupType.NONE)
+        {
+            Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "{0}Chapter setup is at {1}, can't override with {2}", getStaticStamp(), _setupType, newType));
+            return;
+        }
+        _setupType = newType;
+    }
+
+    /// <summary>Asks that the next chapter scene entered launches <paramref name="section"/> at its ppo 0.</summary>
+    public static void setupForDialog(DbDialogSection? section)
+    {
+        setSetupType(ChapterControllerSetupType.DIALOG);
+        _dialogSectionTarget = section;
+    }
+
+    /// <summary>Asks that the next chapter scene entered sets itself up after a character swap.</summary>
+    public virtual void setupForTransition() => setSetupType(ChapterControllerSetupType.TRANSITION);
+
+    /// <summary>The open chapter is set up.</summary>
     public static bool isChapterSetup() => currentChapter is { IsDestroyed: false, _setup: true };
+
+    public bool isChapter0() => thisChapter == eChapter.zero;
+
+    public string getChapterId() => KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso);
+
+    public eLightState getChapterLightState() => thisPerso == eMainPerso.thesee ? eLightState.JOUR : eLightState.NUIT;
+
+    /// <summary>A point dialog is incoming or mirrored into the saved game.</summary>
+    public bool IsDialogIncoming
+    {
+        get => isDialogIncoming;
+        set
+        {
+            isDialogIncoming = value;
+            if (KstSaveManager.manager.hasSave()) KstSaveManager.getSaveState()!.saveData.isIncomingDialog = value;
+        }
+    }
+
+    /// <summary>The passage point whose first-visit or timeline dialog is coming or running; mirrored as the saved current point.</summary>
+    public MapPassagePoint? CurrentMapPassagePoint
+    {
+        get => currentMapPassagePoint;
+        set
+        {
+            currentMapPassagePoint = value;
+            hasCurrentMapPp = value is not null;
+            if (value is not null)
+                CurrentMediaFadeOutSpeed = value.hasMediaFadeOutSpeed(out var speed) ? speed : mediaFadeOutAnimSpeed();
+            if (KstSaveManager.manager.hasSave())
+                KstSaveManager.getSaveState()!.setCurrentPp(thisPerso,
+                    value is null ? null : new KstPassagePoint(thisChapter, thisPerso, value.ppType, value.ppIndex));
+        }
+    }
+
+    public MapPassagePoint? CurrentMapPassagePointDuringBackOrDestr
+    {
+        get => currentMapPassagePointDuringBackOrDestr;
+        set => setCurrentMapPassagePointDuringBackOrDestr(value);
+    }
+
+    public void setCurrentMapPassagePoint(MapPassagePoint? mpp) => CurrentMapPassagePoint = mpp;
+
+    public void debugSetCurrentMapPassagePoint(MapPassagePoint? mpp) => CurrentMapPassagePoint = mpp;
+
+    public void setCurrentMapPassagePointDuringBackOrDestr(MapPassagePoint? mpp)
+    {
+        currentMapPassagePointDuringBackOrDestr = mpp;
+        hasCurrentMapPpDuringBackOrDestr = mpp is not null;
+    }
+
+    public override string getStamp(bool showFrame = false) => base.getStamp(showFrame) + " (" + getChapterId() + ")";
 
     public override void build()
     {
@@ -154,46 +217,44 @@ public class ChapterController : KstObject
         KstEvents.sendChapterChangedEvt(this);
     }
 
-    public override void destroy()
+    public override void setupEarly()
     {
-        base.destroy();
-        if (currentChapter == this) currentChapter = null;
-        isChapterOpened = false;
-        dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
-        KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
+        base.setupEarly();
+        _setup = false;
     }
 
     public override void setup()
     {
         base.setup();
-        // The scene's later objects may not exist yet when this one is built.
+        // Objects later in the scene may not have been built when this one was.
         collectPoints();
+        if (IsNextChapterPending) resetPointsForNextChapter();
         findCameras();
         if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
+        if (hasSndControl && KstSaveManager.manager.hasSave())
+            sndControl!.getSoundMap()?.callSnapshot(KstSaveManager.getSaveState()!.isBadCons(thisPerso)
+                ? SndActMap.MapSnapshotStates.BAD_MAP : SndActMap.MapSnapshotStates.MAP_FOCUS);
+        if (hasDialControl && !dialControl!.IsSurpPoolCheckingRunning && !isDialogsMissing) dialControl.initSurpPoolChecking();
     }
 
-    /// <summary>The light state of this chapter's character.</summary>
-    public eLightState getChapterLightState() => KstQueries.getLightStateByPerso(thisPerso);
-
-    public override void setupChapterEarly()
+    public override void setupDebug()
     {
-        base.setupChapterEarly();
-        _setup = false;
+        base.setupDebug();
+        if (!hasVignControl) return;
+        vignControl!.startVignetting();
+        vignControl.showVignetting();
     }
 
-    public override void setupChapter()
+    public override void destroy()
     {
-        base.setupChapter();
-        markSetup();
-    }
-
-    public override void setupChapterLate()
-    {
-        base.setupChapterLate();
-        if (hasAvatarControl) avatarControl!.showAvatar(false);
-        ScreenLoading.hideLoadingScreen();
-        KstSaveManager.manager.setVolatileState(false);
-        KstSaveManager.manager.save(true);
+        base.destroy();
+        if (holdsCameraCapture) WebcamBridge.removeLocker(this);
+        holdsCameraCapture = false;
+        dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
+        restoreCameraSizes();
+        if (currentChapter == this) currentChapter = null;
+        isChapterOpened = false;
+        KstEvents.sendChapterUnloadedEvt(thisChapter, thisPerso);
     }
 
     /// <summary>Records this chapter and character as the saved game's current ones and marks the chapter set up.</summary>
@@ -208,49 +269,19 @@ public class ChapterController : KstObject
         _setup = true;
     }
 
-    /// <summary>Sets the open chapter up from the saved game. A saved chapter or character other than this scene's is an
-    /// error; without a saved game the chapter takes its default set-up.</summary>
-    public virtual void setupFromSaveState()
-    {
-        if (!KstSaveManager.manager.hasSave())
-        {
-            Debug.LogError(getStamp(false) + " Save state fallback", this);
-            return;
-        }
-        var state = KstSaveManager.getSaveState()!;
-        if (state.getCurrentChapter() != thisChapter || state.getCurrentPerso() != thisPerso)
-            Debug.LogError(getStamp(false) + " the saved game is at " + KstEnums.chAndMainPersoToLabel(state.getCurrentChapter(), state.getCurrentPerso())
-                + " but this chapter is " + KstEnums.chAndMainPersoToLabel(thisChapter, thisPerso), this);
-    }
-
-    /// <summary>True shows the map elements (the background's scan resumes); false hides them.</summary>
+    /// <summary>True resumes the background's tile scan and shows the map elements; false pauses and hides them.</summary>
     public void toggleMapVisibility(bool setVisible)
     {
-        if (mapBackgroundController is null) return;
-        if (setVisible) mapBackgroundController.enableMap();
-        else mapBackgroundController.disableMap();
+        if (mapBackgroundController is not null)
+        {
+            if (setVisible) mapBackgroundController.enableMap();
+            else mapBackgroundController.disableMap();
+        }
+        toggleMapElements(setVisible);
     }
 
-    /// <summary>The next chapter scene of this chapter sets itself up for a light transition.</summary>
-    public virtual void setupForTransition() { }
+    public void toggleMapElements(bool show) => mapElements?.SetActive(show);
 
-    /// <summary>Asks that the next chapter scene entered starts <paramref name="section"/>.</summary>
-    public static void setupForDialog(DbDialogSection? section) => dialogSetupSection = section;
-
-    /// <summary>A point dialog is incoming or the dialog controller runs a dialog.</summary>
-    public virtual bool isDialogActive() => IsDialogIncoming || KstQueries.getDialogController() is { ActiveDialog: true };
-
-    /// <summary>The line (or choice) the player leaves; true when a next-chapter event took over the flow.</summary>
-    public virtual bool onLineEnded(DbDialogLine? line) => false;
-
-    /// <summary>A touched choice, after it was saved.</summary>
-    public virtual void onChoiceMade(KstDialogChoice.eDialogChoice choice, KstPassagePoint pp, int section, DbDialogChoice? dbDialogChoice) =>
-        onLineEnded(dbDialogChoice);
-
-    /// <summary>The natural end of a dialog; the head still addresses its last line.</summary>
-    public virtual void onDialogEnded(DialogLineHead lineHead) { }
-
-    /// <summary>The first passage point of this chapter with that type and index, or null.</summary>
     public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
     {
         foreach (var pp in pps)
@@ -258,7 +289,6 @@ public class ChapterController : KstObject
         return null;
     }
 
-    /// <summary>The first reaction point of this chapter with that index, or null.</summary>
     public MapReactionPoint? getReactionPoint(int index)
     {
         foreach (var pr in prs)
@@ -268,49 +298,37 @@ public class ChapterController : KstObject
 
     public MapPassagePoint[] getPps() => pps;
 
+    public List<MapPassagePoint> getUnvisitedPps(bool ignorePpo0) => pps.Where(p => !p.IsVisited && !(ignorePpo0 && p.IsPpo0)).ToList();
+
+    public List<MapPassagePoint> getVisitedPps(bool ignorePpo0) => pps.Where(p => p.IsVisited && !(ignorePpo0 && p.IsPpo0)).ToList();
+
     /// <summary>The teleport-target position of the lowest-index unvisited ppo other than ppo 0; none when every one is visited.</summary>
-    public System.Numerics.Vector3? getCristalTrailDest()
+    public Vector3? getCristalTrailDest()
     {
         MapPassagePoint? best = null;
-        foreach (var pp in pps)
-            if (pp.IsPpo && !pp.IsPpo0 && !pp.IsVisited && (best is null || pp.ppIndex < best.ppIndex)) best = pp;
+        foreach (var pp in getUnvisitedPps(true))
+            if (pp.IsPpo && (best is null || pp.ppIndex < best.ppIndex)) best = pp;
         if (best is null) return null;
         return best.teleportTarget is not null ? best.teleportTarget.Position : best.Transform.Position;
     }
 
-    /// <summary>The avatar entered a point's zone; returns the dialog id requested, empty when none.</summary>
-    public virtual string onEnterProxObject(MapProximityObject prox, AvatarController.eDialogLocker lockDialog) => "";
-
-    /// <summary>Starts loading one chapter-end animation.</summary>
-    public virtual void loadChapterEndAnimation(string animName) { }
-
-    /// <summary>Releases one chapter-end animation.</summary>
-    public virtual void unloadChapterEndAnimation(string animName) { }
-
-    /// <summary>Asks for the next chapter of that label.</summary>
-    public virtual void handleNextChapterEvt(string chapterLabel) { }
-
-    public void setCurrentMapPassagePointDuringBackOrDestr(MapPassagePoint? mpp)
+    /// <summary>A point dialog is incoming or the dialog controller runs a dialog.</summary>
+    public virtual bool isDialogActive()
     {
-        currentMapPassagePointDuringBackOrDestr = mpp;
-        hasCurrentMapPpDuringBackOrDestr = mpp is not null;
+        if (isDialogIncoming) return true;
+        var dialog = dialControl ?? KstQueries.getDialogController();
+        return dialog is { ActiveDialog: true };
     }
 
-    /// <summary>The point camera stops following, its priority drops so that the main camera is live; with
-    /// <paramref name="cut"/> the main camera jumps to the avatar.</summary>
-    public virtual void blendToMainCam(float time, bool cut)
-    {
-        cameraPp?.setupTarget(null, time, false);
-        cameraPp?.disable();
-        if (cut) cameraAvatar?.cutToTarget();
-    }
+    private float mediaFadeOutAnimSpeed() => (dialControl ?? KstQueries.getDialogController())?.settings.mediaFadeOutAnimSpeed ?? 0f;
 
-    /// <summary>The point camera follows <paramref name="target"/> and becomes live over <paramref name="time"/> seconds.</summary>
-    public virtual void blendToPpCam(Transform? target, float time, bool cut)
-    {
-        cameraPp?.setupTarget(target, time, cut);
-        cameraPp?.enable();
-    }
+    private MapPassagePoint? ppo0() => getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0);
+
+    private bool isMapReady() => mapBackgroundController is null || (!mapBackgroundController.isLoadingSprites && mapBackgroundController.isOneScanDone);
+
+    private void hideLoadingWhenMapReady() => waitThenDoAction(isMapReady, ScreenLoading.hideLoadingScreen);
+
+    private static KstSaveState? saveState() => KstSaveManager.getSaveState();
 
     private void collectPoints()
     {
@@ -326,17 +344,4 @@ public class ChapterController : KstObject
         pps = ppList.ToArray();
         prs = prList.ToArray();
     }
-
-    private void findCameras()
-    {
-        var main = GameObject.FindWithTag("MainVCam");
-        vCam = main?.GetComponent<VirtualCamera>();
-        cameraAvatar = main?.GetComponent<CameraAvatar>();
-        var pp = GameObject.FindWithTag("PpVCam");
-        ppVCam = pp?.GetComponent<VirtualCamera>();
-        cameraPp = pp?.GetComponent<CameraPp>();
-    }
-
-    /// <summary>Makes <paramref name="mpp"/> the chapter's current passage point, as its visit would.</summary>
-    public void debugSetCurrentMapPassagePoint(MapPassagePoint? mpp) => currentMapPassagePoint = mpp;
 }

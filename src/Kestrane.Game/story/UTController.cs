@@ -50,6 +50,41 @@ public class UTController : KstObject
         isBadConsMapLoaded = false;
     }
 
+    /// <summary>A pending consequence other than none exists.</summary>
+    public bool isNonNonePendingConsequence;
+
+    /// <summary>The action that plays the queued consequences at the next switch.</summary>
+    public ConsequenceAction? activeConsequenceAction;
+
+    public bool IsNonNonePendingConsequence
+    {
+        get => isNonNonePendingConsequence;
+        set => isNonNonePendingConsequence = value;
+    }
+
+    public bool isBadMapRefLoaded => isBadConsMapLoaded;
+
+    public bool IsBadMapRefLoaded => isBadConsMapLoaded;
+
+    public ConsequenceAction? getActiveConsequenceAction() => activeConsequenceAction;
+
+    public void clearActiveConsequenceAction() => activeConsequenceAction = null;
+
+    /// <summary>Sets both characters' consequence points to 0.</summary>
+    public virtual void resetUTs() { }
+
+    /// <summary>Adds consequence points for a visit of that point type.</summary>
+    public virtual void addUT(eMainPerso perso, KstPassagePoint.ePassagePointType ppType) { }
+
+    /// <summary>Draws a consequence for the character who is not playing.</summary>
+    public virtual void drawConsequenceForPassivePerso() { }
+
+    /// <summary>Rebuilds the queue of pending consequences from the saved game.</summary>
+    public virtual void loadAndInitConsequences() { }
+
+    /// <summary>Destroys every queued consequence and action and clears the saved pending consequences.</summary>
+    public virtual void destroyAllCurrentConsequencesAndActions() { }
+
     /// <summary>Imposes a bad consequence on the passive character at once.</summary>
     public virtual void forceDrawBadConsequenceForPassivePerso() { }
 }

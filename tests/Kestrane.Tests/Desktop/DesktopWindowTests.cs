@@ -191,7 +191,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
-        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+        // The new game enters chapter 0 for its ppo 0 dialog: the avatar stays hidden under the dialog.
         AssertDark(image, 20, 30, 270, 60, 150, "the chapter label");
     }
 
@@ -238,7 +238,9 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("Light swap 1: ch1_ast", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#7F8493", image, 20, 700, "the map of chapter 1 (Asterion) with the vignette open again", tolerance: 6);
-        AssertNear("#3A5CA8", image, 640, 360, "Asterion's symbol at the centre", tolerance: 6);
+        // The transition entry places the avatar at its saved position; with none saved it falls back on ppo 0's target
+        // (4, 2.4) under the confined camera (10.92, 6.25), drawn 27 px up by its depth offset.
+        AssertNear("#3A5CA8", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((2.4f - 6.25f) * 60) - 27, "Asterion's symbol on ppo 0", tolerance: 8);
     }
 
     [Fact]

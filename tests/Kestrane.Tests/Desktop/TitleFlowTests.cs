@@ -58,12 +58,15 @@ public sealed class TitleFlowTests : IDisposable
 
         Title.startBtn.GetComponent<Button>()!.OnClick.Invoke();
         rt.StepUntilBackground(() => ChapterController.isChapterSetup());
+        // The loading screen goes once the map has streamed its first tiles.
+        rt.StepUntilBackground(() => !ScreenLoading.isScreenVisible());
         rt.StepFrames(4, TestRuntime.Frame);
 
         Assert.Equal("ch0_the", ChapterController.currentChapter!.GameObject.Scene.Name);
         Assert.False(Title.parentCanvasGameObj!.ActiveSelf);
         Assert.False(ScreenLoading.isScreenVisible());
-        Assert.True(KstQueries.getAvatarController()!.IsSymbolVisible);
+        // The new game enters chapter 0 for its ppo 0 dialog, which keeps the avatar hidden.
+        Assert.False(KstQueries.getAvatarController()!.IsSymbolVisible);
         Assert.True(Menu.MainUIPanel!.IsVisible);
         Assert.False(Menu.IsMenuVisible);
         Assert.False(MenuHomePanel.shouldDisplayFullHomePanel);

@@ -28,7 +28,8 @@ public sealed class DialogLineLoopTests : IDisposable
 
         Assert.True(Ctx.Dialog.ActiveDialog);
         Assert.Equal("ch1_the_ppo1_1_0", Ctx.Line);
-        Assert.Equal([SndActMap.MapSnapshotStates.DIALOG], ((RecordingSnapshots)Ctx.Sound.getSoundMap()!).Calls);
+        // The chapter's set-up took the map snapshot; the dialog then takes its own.
+        Assert.Equal([SndActMap.MapSnapshotStates.MAP_FOCUS, SndActMap.MapSnapshotStates.DIALOG], ((RecordingSnapshots)Ctx.Sound.getSoundMap()!).Calls);
         Assert.Equal(["visible"], ((RecordingSfx)Ctx.Sound.sndGlobalSfx!).Played);
         Assert.Equal(["play a", "playAmb b", "stopAmb "], Ctx.Sound.Orders);
         Assert.Equal(["Unrecognized sound order: foo"], Ctx.Errors);
@@ -186,7 +187,7 @@ public sealed class DialogLineLoopTests : IDisposable
 
         Ctx.Dialog.launchDialogByUid("ch1_the_ppo1_1");
 
-        Assert.Equal("ch1_the_ppo2_1", ChapterController.dialogSetupSection?.uid);
+        Assert.Equal("ch1_the_ppo2_1", ChapterController._dialogSectionTarget?.uid);
         Assert.True(Ctx.Dialog.stopFastSkipping);
         Assert.Equal(["Shouldn't have more than one eDialogEventType.waitForInput evt"], Ctx.Errors);
     }
@@ -253,7 +254,7 @@ public sealed class DialogLineLoopTests : IDisposable
         Assert.True(Ctx.State.saveData.isTutorialVignettingLock);
         Ctx.Tap();
 
-        Assert.Equal("ch0_the_specific_1", ChapterController.dialogSetupSection?.uid);
+        Assert.Equal("ch0_the_specific_1", ChapterController._dialogSectionTarget?.uid);
         Assert.True(Ctx.State.saveData.isTutorialVignettingLock);
         Ctx.Tap();
         Ctx.Step();

@@ -59,7 +59,7 @@ public sealed class DialogResumeTests : IDisposable
         _ctx.Dialog.resumeDialogFromSaveState();
         _ctx.Step(5);
 
-        Assert.Equal("ch1_the_ppo1_2", ChapterController.dialogSetupSection?.uid);
+        Assert.Equal("ch1_the_ppo1_2", ChapterController._dialogSectionTarget?.uid);
         Assert.True(_ctx.Dialog.stopFastSkipping);
         _ctx.Dialog.onChoiceTouched(Choice.b);
         Assert.Equal(["chose ch1_the_ppo1_1_b", "left ch1_the_ppo1_1_b", "ended 1_2"], _ctx.Chapter.Journal);

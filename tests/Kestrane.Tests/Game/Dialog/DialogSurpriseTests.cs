@@ -19,7 +19,9 @@ public sealed class DialogSurpriseTests : IDisposable
         data.surpriseEventPoolMedium.surpSections = [surps[1]];
         data.surpriseEventPoolLow.surpSections = [surps[2], null!, surps[3]];
         _ctx = new DialogEngineContext(chapter, eMainPerso.thesee, data, ChapterOf(chapter, eMainPerso.asterion));
+        // The chapter's set-up already started the checking; restart it with the pools above and count from zero.
         Ctx.Dialog.initSurpPoolChecking();
+        Ctx.Dialog.resetSurpTimer();
         return Ctx;
     }
 

@@ -55,6 +55,7 @@ public sealed class SceneControllerTests : IDisposable
             var controller = b.Create("[chapter]").AddComponent<ChapterController>();
             controller.thisChapter = chapter;
             controller.thisPerso = perso;
+            controller.isDialogsMissing = true;
             var map = b.Create("[map]");
             controller.mapBackgroundController = map.AddComponent<MapBackgroundController>();
             new GameObject("tile").Transform.SetParent(map.Transform, false);
@@ -89,10 +90,9 @@ public sealed class SceneControllerTests : IDisposable
         Assert.False(_scenes.IsSwapping);
         Assert.Equal("symbol_asterion", _avatar.Transform.GetChild(0).Name);
         Assert.Equal(eMainPerso.asterion, KstSaveManager.getSaveState()!.getCurrentPerso());
-        // The new chapter's late set-up clears the volatile mark and saves, after the swap's end.
-        Assert.True(KstSaveManager.manager.IsStateVolatile);
-        _game.Step(4);
+        // The new chapter's late set-up marks it set up, clears the volatile mark and saves before the swap ends.
         Assert.False(KstSaveManager.manager.IsStateVolatile);
+        _game.Step(4);
         var steps = _journal.Select(j => j[(j.IndexOf(' ') + 1)..]).ToList();
         // Saved with backups before the swap; the new chapter clears the volatile mark (a save) and saves with backups.
         Assert.Equal(["saved", "unloaded ch1_the", "loaded ch1_ast", "saved", "saved"], steps);

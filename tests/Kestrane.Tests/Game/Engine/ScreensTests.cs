@@ -359,10 +359,10 @@ public sealed class ScreensTests : IDisposable
 
         ScreenLoading.showLoadingScreen();
         Assert.True(ScreenLoading.isScreenVisible());
-        Assert.True(overlay.effectsContainer!.ActiveSelf);
+        Assert.True(overlay.loadingFXContainer!.ActiveSelf);
         ScreenLoading.hideLoadingScreen();
         Assert.False(ScreenLoading.isScreenVisible());
-        Assert.False(overlay.effectsContainer.ActiveSelf);
+        Assert.False(overlay.loadingFXContainer.ActiveSelf);
     }
 
     private sealed class BackScreen : ScreenObject

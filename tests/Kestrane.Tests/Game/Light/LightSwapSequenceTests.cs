@@ -56,7 +56,11 @@ public sealed class LightSwapSequenceTests : IDisposable
             var controller = b.Create("[chapter]").AddComponent<ChapterController>();
             controller.thisChapter = chapter;
             controller.thisPerso = perso;
+            controller.isDialogsMissing = true;
             controller.mapLayer = b.Create("[mapLayer]");
+            // The chapter's ppo 0, where an avatar without a saved position is placed.
+            var ppo0 = b.Create("ppo0", controller.mapLayer.Transform).AddComponent<MapPassagePoint>();
+            ppo0.ppType = KstPassagePoint.ePassagePointType.ppo;
             var map = b.Create("[map]");
             controller.mapBackgroundController = map.AddComponent<MapBackgroundController>();
         });

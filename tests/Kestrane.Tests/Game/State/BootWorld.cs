@@ -194,7 +194,11 @@ public sealed class BootWorld : IDisposable
             controller.mapLayer = map;
             controller.mapBackgroundController = map.AddComponent<MapBackgroundController>();
             new GameObject("tile").Transform.SetParent(map.Transform, false);
-            // Its ppf 0, and ppo 1 as the chapter's last ppo, on the map layer as in a chapter scene.
+            // Its ppo 0 (where an avatar without a saved position starts), ppf 0, and ppo 1 as the chapter's last ppo,
+            // on the map layer as in a chapter scene.
+            var ppo0 = b.Create("ppo0", map.Transform).AddComponent<MapPassagePoint>();
+            ppo0.ppType = KstPassagePoint.ePassagePointType.ppo;
+            ppo0.Transform.Position = new System.Numerics.Vector3(-2f, 1f, 0f);
             var ppf0 = b.Create("ppf0", map.Transform).AddComponent<MapPassagePoint>();
             ppf0.Transform.Position = new System.Numerics.Vector3(2f, 1f, 0f);
             var ppo1 = b.Create("ppo1", map.Transform).AddComponent<MapPassagePoint>();

@@ -62,11 +62,12 @@ public sealed class GameSetupSaveStateTests : IDisposable
 
         var again = Continue();
 
-        // The avatar already has its symbol: the set-up from the saved game runs at once.
+        // The avatar already has its symbol: the set-up from the saved game runs at once; set up already, the chapter
+        // only cuts to the main camera.
         Assert.Equal(["setup"], again);
-        Assert.Equal(["setupFromSaveState ch1_the", "startVignetting", "showVignetting"], BootJournal.Steps());
+        Assert.Equal(["setupFromSaveState ch1_the", "blendToMainCam 0 True", "startVignetting", "showVignetting"], BootJournal.Steps());
         _world.Step(4);
-        Assert.Equal(3, BootJournal.Lines.Count);
+        Assert.Equal(4, BootJournal.Lines.Count);
     }
 
     [Fact]
@@ -99,7 +100,7 @@ public sealed class GameSetupSaveStateTests : IDisposable
 
         Assert.DoesNotContain(BootJournal.Steps(), s => s.StartsWith("swap", StringComparison.Ordinal));
         // The chapter's own set-up forces its light state first.
-        Assert.Equal(["forceAtLightState JOUR", "setupFromSaveState ch1_the", "startVignetting", "showVignetting"], BootJournal.Steps().Skip(1));
+        Assert.Equal(["forceAtLightState JOUR", "setupFromSaveState ch1_the", "blendToMainCam 0 True", "startVignetting", "showVignetting"], BootJournal.Steps().Skip(1));
         Assert.Empty(_log.Errors);
     }
 

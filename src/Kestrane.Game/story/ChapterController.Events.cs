@@ -1,0 +1,284 @@
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Frames;
+using Kestrane.Platform.Scenes;
+
+public partial class ChapterController
+{
+    public const int LightLockSequenceEndEvent = 18;
+    public const int MaxAcceptedEventValue = 26;
+
+    /// <summary>Ranks mino events first and keeps every other event where it stands.</summary>
+    private static readonly Comparer<DbDialogEvent> MinoFirst = Comparer<DbDialogEvent>.Create((a, b) =>
+        (a.type == eDialogEventType.mino ? 0 : 1).CompareTo(b.type == eDialogEventType.mino ? 0 : 1));
+
+    /// <summary>Records a line's events in the saved game: item events globally, the others for the playing character.</summary>
+    public static void saveLine(DbDialogLine? line)
+    {
+        if (line is null || line.evts.Length == 0 || KstSaveManager.getSaveState() is not { } state) return;
+        var perso = KstQueries.getCurrentMainPerso();
+        foreach (var evt in line.evts)
+        {
+            if (evt.type == eDialogEventType.item) state.addItemEvent(evt.value, perso);
+            else state.addDialogEvent(perso, evt.type, evt.value);
+        }
+    }
+
+    /// <summary>The line (or choice) the player leaves; true when a next-chapter event took the flow over.</summary>
+    public virtual bool onLineEnded(DbDialogLine? line)
+    {
+        if (line is null) return false;
+        saveLine(line);
+        // OrderBy is stable: mino events first, the others in their line order.
+        foreach (var evt in line.evts.OrderBy(e => e, MinoFirst))
+        {
+            if (evt.type == eDialogEventType.dialog) continue;
+            switch (evt.type)
+            {
+                case eDialogEventType.none:
+                    Debug.LogWarning(getStamp() + " None event type?", this);
+                    break;
+                case eDialogEventType.nextChapter:
+                    handleNextChapterEvt(evt.value);
+                    return true;
+                case eDialogEventType.select:
+                    if (hasSwapControl) swapControl!.subscribeToCatchSwap(this);
+                    else Debug.LogWarning(getStamp() + " No light swap to catch for the chapter selection", this);
+                    break;
+                case eDialogEventType.chapterEnd:
+                    if (hasDialControl)
+                    {
+                        dialControl!.stopFastSkipping = true;
+                        dialControl.beginChapterEndTransition();
+                    }
+                    break;
+                case eDialogEventType.end:
+                    handleEndEvt();
+                    break;
+                case eDialogEventType.visited:
+                    handleVisitedEvt(line);
+                    break;
+                case eDialogEventType.gameEnd:
+                    if (hasDialControl)
+                    {
+                        dialControl!.stopFastSkipping = true;
+                        dialControl.beginGameEndTransition(evt.value);
+                    }
+                    break;
+                case eDialogEventType.forceWalk:
+                    if (saveState() is { } walkState) walkState.saveData.forceLastChapterWalk = true;
+                    break;
+                case eDialogEventType.passiveFollowing:
+                    if (saveState() is { } followState)
+                    {
+                        followState.saveData.passiveFollowing = true;
+                        followState.saveData.forceLastChapterWalk = true;
+                    }
+                    avatarControl?.loadPassivePerso();
+                    break;
+                case eDialogEventType.playTutoStringsLoop:
+                    if (hasSndControl) sndControl!.sndMusic?.fadeInCh0StringsLoop();
+                    break;
+                case eDialogEventType.forceTp:
+                    currentMapPassagePoint?.forceSolveMapTeleportEvents();
+                    break;
+                case eDialogEventType.tutorialEnd:
+                case eDialogEventType.lastChapterVignettingOut:
+                    Debug.LogError(getStamp() + " Event " + evt.type + " is not handled by the chapter; the line's later events are skipped", this);
+                    return false;
+                default:
+                    if ((int)evt.type == LightLockSequenceEndEvent) handleLightLockSequenceEnd();
+                    else if ((int)evt.type > MaxAcceptedEventValue)
+                    {
+                        Debug.LogError(getStamp() + " Unknown event type " + (int)evt.type + "; the line's later events are skipped", this);
+                        return false;
+                    }
+                    break;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A touched choice; choices are lines.</summary>
+    public virtual void onChoiceMade(KstDialogChoice.eDialogChoice choice, KstPassagePoint pp, int section, DbDialogChoice? dbDialogChoice) =>
+        onLineEnded(dbDialogChoice);
+
+    private void handleVisitedEvt(DbDialogLine line)
+    {
+        var mpp = currentMapPassagePoint;
+        if (mpp is not null)
+        {
+            mpp.IsVisited = true;
+            if (mpp.IsLastPpo || mpp.IsPpo0 || !hasUtControl) return;
+            utControl!.addUT(thisPerso, mpp.ppType);
+            if (saveState() is not { } state || !state.isBadCons(KstQueries.getOtherMainPerso(thisPerso)))
+                utControl.drawConsequenceForPassivePerso();
+            return;
+        }
+        if (line.uid.Contains("ppo0", StringComparison.Ordinal))
+        {
+            var p0 = pps.FirstOrDefault(p => p.IsPpo0);
+            if (p0 is not null) p0.IsVisited = true;
+        }
+        else if (currentMapReactionPoint is not null) currentMapReactionPoint.IsVisited = true;
+    }
+
+    // The end of the chapter 1 light-lock sequence: the light-lock toggle appears and reaction point 3 speaks again.
+    private void handleLightLockSequenceEnd()
+    {
+        if (hasSndControl) SndPp.initPpClips();
+        var menu = menuControl;
+        var vign = vignControl;
+        waitOneFrameThenDoAction(() => waitThenDoAction(() => !isDialogActive(), () =>
+        {
+            if (KstSaveManager.getSaveState() is { } state) state.saveData.isLightLockBtnUnlocked = true;
+            var uid = KstQueries.getCurrentPerso() == eMainPerso.asterion ? "ch1_ast_pr3_2" : "ch1_the_pr3_2";
+            KstQueries.getDialogController()?.onPrDialogRequest(uid);
+            if (menu is not null)
+            {
+                menu.IsLockToggleVisible = true;
+                menu.forceLightLockHighlight();
+            }
+            vign?.startVignetting();
+            SndPp.stopAllPpClips();
+        }));
+    }
+
+    /// <summary>After the swap that follows a chapter selection: the next chapter of this scene's character.</summary>
+    public void catchLightStateEvent(eLightState targetLightState)
+    {
+        var scenes = sceneControl ?? KstQueries.getSceneController();
+        if (scenes is null)
+        {
+            Debug.LogError(getStamp() + " No scene controller for the chapter selection", this);
+            return;
+        }
+        scenes.swapToChapter(thisChapter + 1, thisPerso, null, true);
+    }
+
+    /// <summary>Resets the finished chapter, asks for the target chapter's ppo 0 entry dialog and swaps to it behind
+    /// the chapter-end loader. An empty id means the next chapter with the same character.</summary>
+    public virtual void handleNextChapterEvt(string nextChapterId)
+    {
+        IsNextChapterPending = true;
+        var dialog = dialControl ?? KstQueries.getDialogController();
+        if (dialog is not null) dialog.stopFastSkipping = true;
+        unloadAllChapterEndAnimations();
+        if (hasSndControl) sndControl!.sndMusic?.fadeOutChapterEndMusicThenUnload();
+        eChapter chapter;
+        eMainPerso perso;
+        if (string.IsNullOrEmpty(nextChapterId))
+        {
+            chapter = thisChapter + 1;
+            perso = thisPerso;
+        }
+        else
+        {
+            chapter = DbDialogUidHelper.extractChapterFromUid(nextChapterId);
+            perso = DbDialogUidHelper.extractMainPersoFromUid(nextChapterId);
+        }
+        if (hasUtControl) utControl!.resetUTs();
+        var state = saveState();
+        if (state is not null)
+        {
+            state.clearBadCons();
+            state.setCurrentPp(thisPerso, null);
+            state.clearLastDialogLines(thisPerso);
+            state.saveData.isPostTutoSwitchNoticePending = false;
+        }
+        if (hasClepControl) clepControl!.resetSaturatedMoon();
+        clearPendingConsequence();
+        dialog?.endDialog(true);
+        var section = KstQueries.getDialogAtlas()?.getSection(perso, chapter, eDialogType.ppo, 0, 1);
+        if (section is null) Debug.LogError(getStamp() + " No entry section for " + KstEnums.chAndMainPersoToLabel(chapter, perso), this);
+        setupForDialog(section);
+        state?.clearLastMapLocalPositions();
+        var loader = KstChapterEndLoader.Instance;
+        var scenes = sceneControl ?? KstQueries.getSceneController();
+        if (loader is null)
+        {
+            Debug.LogError(getStamp() + " No chapter-end loader: swapping to the next chapter at once", this);
+            scenes?.swapToChapter(chapter, perso, null, true);
+            return;
+        }
+        loader.showLoader(state is not null && state.getPersoToBeTransformed() == eMainPerso.thesee ? 1f : 0f);
+        loader.startChapterEndTransition(() =>
+        {
+            loader.startLoadingFX();
+            if (scenes is null) Debug.LogError(getStamp() + " No scene controller to open the next chapter", this);
+            else scenes.swapToChapter(chapter, perso, null, false);
+        });
+    }
+
+    /// <summary>The end screen after the last dialog of the game.</summary>
+    public void handleEndEvt()
+    {
+        IsDuringEndCredits = true;
+        var dialog = dialControl ?? KstQueries.getDialogController();
+        if (dialog is not null) dialog.stopFastSkipping = true;
+        avatarControl?.unloadPassivePerso();
+        dialog?.endGameEndTransition();
+        if (hasMenuControl) menuControl!.showEndScreen();
+    }
+
+    /// <summary>Starts loading one chapter-end animation template; nothing when it is loaded or loading.</summary>
+    public virtual void loadChapterEndAnimation(string animName)
+    {
+        if (isChapterEndAnimationLoaded.GetValueOrDefault(animName) || isChapterEndAnimationLoading.GetValueOrDefault(animName)) return;
+        isChapterEndAnimationLoading[animName] = true;
+        loadChapterEndAnimationAsync(animName).Forget(this);
+    }
+
+    private async Task loadChapterEndAnimationAsync(string animName)
+    {
+        AssetHandle<GameObject> handle;
+        try
+        {
+            handle = Assets.LoadAssetAsync<GameObject>(animName);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError(ex.ToString(), this);
+            Debug.LogError(getStamp() + " loadChapterEndAnimationAsync\nstatus: " + AssetStatus.Failed + "\nException? True\nExceptionDetail: " + ex.Message + "\nPercentComplete: 0", this);
+            activateAssetDebugCanvas();
+            isChapterEndAnimationLoading[animName] = false;
+            return;
+        }
+        await FrameTasks.WaitUntil(() => handle.IsDone, DestroyCancellationToken);
+        if (handle.Status == AssetStatus.Succeeded && handle.Result is { } template)
+        {
+            dialogMediaChapterAtlas?.AnimatedPrefabs.Add(template);
+            isChapterEndAnimationLoading[animName] = false;
+            isChapterEndAnimationLoaded[animName] = true;
+            chapterEndAnimationHandles[animName] = handle;
+            return;
+        }
+        Debug.LogError(getStamp() + "Couldn't load chapter end " + animName + " animation\nstatus: " + handle.Status
+            + "\nException? " + (handle.OperationException is not null ? "True" : "False")
+            + "\nExceptionDetail: " + (handle.OperationException?.ToString() ?? "[Empty]")
+            + "\nPercentComplete: " + handle.PercentComplete.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
+        activateAssetDebugCanvas();
+        isChapterEndAnimationLoading[animName] = false;
+    }
+
+    private static void activateAssetDebugCanvas()
+    {
+        foreach (var setup in GameObject.FindObjectsOfType<GameSetupMainMenu>())
+            setup.debugAddressablesCanvas?.SetActive(true);
+    }
+
+    /// <summary>The loaded flag of that chapter-end animation key; false for a key never requested.</summary>
+    public virtual bool isChapterEndAnimLoaded(string animName) => isChapterEndAnimationLoaded.GetValueOrDefault(animName);
+
+    public virtual void unloadChapterEndAnimation(string animName)
+    {
+        if (!chapterEndAnimationHandles.TryGetValue(animName, out var handle) || !isChapterEndAnimationLoaded.GetValueOrDefault(animName)) return;
+        Assets.Release(handle);
+        isChapterEndAnimationLoaded[animName] = false;
+    }
+
+    public void unloadAllChapterEndAnimations()
+    {
+        foreach (var (key, loaded) in isChapterEndAnimationLoaded.ToArray())
+            if (loaded) unloadChapterEndAnimation(key);
+    }
+}
