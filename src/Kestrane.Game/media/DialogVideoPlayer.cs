@@ -22,6 +22,7 @@ public class DialogVideoPlayer : DialogObject
     public int loopTimePos;
 
     private readonly List<Routine> _routines = [];
+    private bool _playRequested;
     private CancellationTokenSource? _watchersCts = new();
 
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
@@ -76,7 +77,10 @@ public class DialogVideoPlayer : DialogObject
         videoPlayer!.Time = 0;
         videoPlayer.Play();
         yield return null;
+        // A play request that came meanwhile keeps the clip playing.
+        if (_playRequested) yield break;
         videoPlayer.Pause();
+        videoPlayer.Time = 0;
     }
 
     public void prepareVideo() => videoPlayer?.Prepare();
@@ -89,6 +93,7 @@ public class DialogVideoPlayer : DialogObject
 
     private async Task prepareThenPlay(CancellationToken watchers)
     {
+        _playRequested = true;
         if (!VideoIsPrepared) prepareVideo();
         await waitUntilVideoIsPrepared(CancellationToken.None);
         if (watchers.IsCancellationRequested || videoPlayer is null) return;
@@ -131,6 +136,7 @@ public class DialogVideoPlayer : DialogObject
         foreach (var routine in _routines) StopRoutine(routine);
         _routines.Clear();
         TaskUtil.RefreshToken(ref _watchersCts);
+        _playRequested = false;
         loopTimePos = 0;
     }
 

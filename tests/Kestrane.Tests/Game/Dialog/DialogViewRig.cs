@@ -8,42 +8,6 @@ using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Dialog;
 
-/// <summary>A dialog controller that records the advances and choices the presentation asks for.</summary>
-public class RecordingDialogController : DialogController
-{
-    public int advances;
-    public readonly List<KstDialogChoice.eDialogChoice> choices = [];
-
-    public override void processFramesZoneTouched() => advances++;
-
-    public override void onChoiceTouched(KstDialogChoice.eDialogChoice choice) => choices.Add(choice);
-}
-
-/// <summary>A media container that records its orders; its current media type is what the test sets.</summary>
-public class RecordingMediaContainer : DialogMediaContainer
-{
-    public readonly List<string> orders = [];
-
-    public override void findThenDisplayAsset(string assetName, float delay, bool isFromMap)
-    {
-        orders.Add($"show {assetName} {delay} {isFromMap}");
-        currentAssetName = assetName;
-        isVisible = true;
-    }
-
-    public bool videoPrepared;
-
-    public override bool isVideoPrepared() => videoPrepared;
-
-    public override void playAnimWhenReady(string animName) => orders.Add("queue " + animName);
-
-    public override void startFadeOut(bool toMap)
-    {
-        orders.Add("fadeOut " + toMap);
-        isVisible = false;
-    }
-}
-
 /// <summary>
 /// The dialog presentation built in code on a headless game: a canvas with the dialog view and its four managers,
 /// a bubble template, a choice template and the avatar icon, driven by a recording dialog controller.

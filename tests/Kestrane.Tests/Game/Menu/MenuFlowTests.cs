@@ -1,0 +1,217 @@
+using Kestrane.Desktop;
+using Kestrane.Platform;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Prefs;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.Menu;
+
+/// <summary>The shipped menu scene, driven from a game that has entered chapter 0 with Thesee through the title's Start.</summary>
+public sealed class MenuFlowTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly LogRecorder _log = new();
+    private readonly Runtime _rt;
+    private readonly InputFeeder _input;
+
+    public MenuFlowTests()
+    {
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+        _rt = Runtime.Start(new RuntimeOptions
+        {
+            FirstScene = "game",
+            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+            Paths = AppPaths.Under(_data.Path),
+            HookAssemblies = DesktopScenes.ComponentAssemblies,
+            ContentRoot = RepositoryContent.Folder,
+        });
+        _input = new InputFeeder(_rt);
+        _rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
+        Click(Menu.startingHomePanel!.startBtn!);
+        _rt.StepUntilBackground(() => ChapterController.isChapterSetup());
+        _rt.StepFrames(8, TestRuntime.Frame);
+    }
+
+    public void Dispose()
+    {
+        _input.Dispose();
+        _rt.Dispose();
+        Assets.Use(null);
+        _log.Dispose();
+        _data.Dispose();
+    }
+
+    private static MenuController Menu => KstQueries.getMenuController()!;
+
+    private T Panel<T>() where T : MenuPanel => Menu.GameObject.GetComponentsInChildren<T>(true).Single();
+
+    private static void Click(GameObject buttonObject) => buttonObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    private static void Click(Button? button) => button!.OnClick.Invoke();
+
+    // Longer than a panel fade (0.25 s).
+    private void Settle() => _rt.StepFrames(40, TestRuntime.Frame);
+
+    private void PressBack()
+    {
+        _input.SetKey(Key.Escape, true);
+        _rt.StepFrames(1, TestRuntime.Frame);
+        _input.SetKey(Key.Escape, false);
+        Settle();
+    }
+
+    private void OpenMenu()
+    {
+        Click(Menu.MainUIPanel!.menuBtn);
+        Settle();
+    }
+
+    [Fact]
+    public void SettingsThenLanguage_BackThreeTimes_ReturnsToSettings_ThenHome_ThenClosesAndSaves()
+    {
+        var settings = Panel<MenuSettingsPanel>();
+        var language = Panel<MenuLanguagePanel>();
+        OpenMenu();
+        Assert.True(Menu.IsMenuVisible);
+        Assert.False(Menu.MainUIPanel!.IsVisible);
+        Assert.Same(Menu.HomePanel, Menu.ActivePanel);
+        Assert.True(Menu.xButton!.GameObject.ActiveSelf);
+        Assert.False(Menu.backButton!.GameObject.ActiveSelf);
+
+        Click(Menu.HomePanel!.settingsBtn);
+        Settle();
+        Click(settings.langBtn);
+        Settle();
+        Assert.Equal([language, settings, Menu.HomePanel], Menu.breadCrumb.ToArray());
+        Assert.True(language.IsVisible);
+        Assert.False(settings.IsVisible);
+        Assert.True(Menu.backButton.GameObject.ActiveSelf);
+        Assert.False(Menu.xButton.GameObject.ActiveSelf);
+
+        KstSaveManager.getSaveState()!.saveData.cristalChargesCount = 7;
+        PressBack();
+        Assert.Same(settings, Menu.ActivePanel);
+        Assert.True(settings.IsVisible);
+        PressBack();
+        Assert.Same(Menu.HomePanel, Menu.ActivePanel);
+        Assert.True(Menu.HomePanel.IsVisible);
+        PressBack();
+
+        Assert.False(Menu.IsMenuVisible);
+        Assert.Null(Menu.ActivePanel);
+        Assert.False(Menu.IsVisible);
+        Assert.True(Menu.MainUIPanel.IsVisible);
+        Assert.Empty(Menu.breadCrumb);
+        Assert.False(Menu.xButton.GameObject.ActiveSelf);
+        // Closing wrote the saved game.
+        Assert.True(KstSaveManager.manager.loadSave(false));
+        Assert.Equal(7, KstSaveManager.getSaveState()!.saveData.cristalChargesCount);
+
+        PressBack();
+        Assert.False(Menu.IsMenuVisible);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void ChoicePanels_StoreTheChoiceAtOnce_AndTellTheGame()
+    {
+        var fps = Panel<MenuFPSPanel>();
+        var font = Panel<MenuFontSizePanel>();
+        var language = Panel<MenuLanguagePanel>();
+        var fontChanges = 0;
+        MenuFontSizePanel.OnFontSizeChanged += () => fontChanges++;
+        OpenMenu();
+
+        fps.fp45Toggle!.IsOn = true;
+        Assert.Equal(45, KstSavePrefs.getFPSCap());
+        Assert.Equal(45, Application.TargetFrameRate);
+        Assert.Equal(0, Application.VSyncCount);
+        Assert.True(fps.fp45Toggle.IsOn);
+        Assert.False(fps.fp30Toggle!.IsOn);
+
+        font.sizeLToggle!.IsOn = true;
+        Assert.Equal(KstSavePrefs.eFontSize.l, KstSavePrefs.getFontSize());
+        Assert.Equal(1, fontChanges);
+        font.sizeLToggle.IsOn = false;
+        Assert.Equal(1, fontChanges);
+
+        language.englishToggle!.IsOn = true;
+        Assert.Equal(KstSavePrefs.eLang.english, KstSavePrefs.getLang());
+        Assert.Equal("en", Preferences.GetString("locale", ""));
+        language.frenchToggle!.IsOn = true;
+        Assert.Equal("fr", LocalizedStrings().SelectedLocale);
+        Settle();
+        Assert.Equal("Paramètres", Menu.HomePanel!.settingsBtn!.GameObject.GetComponentInChildren<TextLabel>()!.Text);
+        Assert.Empty(_log.Errors);
+    }
+
+    private static Kestrane.Platform.Localization.LocalizationTables LocalizedStrings() => Kestrane.Platform.Localization.LocalizedStrings.Tables;
+
+    [Fact]
+    public void AStoredFontSizeOutOfRange_ShowsMedium_StoresIt_AndWarns()
+    {
+        var font = Panel<MenuFontSizePanel>();
+        Preferences.SetInt(KstSavePrefs.ppref_fontsize, 7);
+        OpenMenu();
+        Click(Menu.HomePanel!.settingsBtn);
+        Settle();
+        Click(Panel<MenuSettingsPanel>().fontSizeBtn);
+        Settle();
+
+        Assert.True(font.sizeMToggle!.IsOn);
+        Assert.Equal(KstSavePrefs.eFontSize.m, KstSavePrefs.getFontSize());
+        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.EndsWith("Font size is not standard: 7, replacing with standard", StringComparison.Ordinal) == true);
+        // The selected label takes the theme's main colour, the others its low-opacity colour.
+        var low = Menu.CurrentMenuPerso == eMainPerso.asterion ? Menu.AsterionSettings!.lowOpacityColor : Menu.TheseeSettings!.lowOpacityColor;
+        Assert.Equal(low, font.allTexts[font.sizeSToggle!]!.Color);
+    }
+
+    [Fact]
+    public void NewGameInTheMenu_AsksFirst_AndConfirmingStartsChapter0Again_WithTheLightMenu()
+    {
+        var reset = Panel<MenuResetPanel>();
+        var state = KstSaveManager.getSaveState()!;
+        state.saveData.cristalChargesCount = 4;
+        Menu.CristalChargesCount = 4;
+        MenuHomePanel.shouldDisplayFullHomePanel = true;
+        OpenMenu();
+        Assert.True(Menu.HomePanel!.continueBtn!.ActiveSelf);
+
+        Click(Menu.HomePanel.newBtn);
+        Settle();
+        Assert.Same(reset, Menu.ActivePanel);
+        Assert.Same(state, KstSaveManager.getSaveState());
+        Assert.Equal(4, Menu.CristalChargesCount);
+
+        Click(reset.confirmBtn);
+        _rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
+        Settle();
+
+        Assert.NotSame(state, KstSaveManager.getSaveState());
+        Assert.Equal(0, Menu.CristalChargesCount);
+        Assert.False(MenuHomePanel.shouldDisplayFullHomePanel);
+        Assert.False(Menu.IsMenuVisible);
+        Assert.True(Menu.MainUIPanel!.IsVisible);
+        Assert.False(Menu.HomePanel.lightSettingsBtn!.Interactable);
+        Assert.Equal("ch0_the", ChapterController.currentChapter!.GameObject.Scene.Name);
+        OpenMenu();
+        Assert.False(Menu.HomePanel.continueBtn.ActiveSelf);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void ContinueWithTheTitleHidden_ClosesTheMenu()
+    {
+        MenuHomePanel.shouldDisplayFullHomePanel = true;
+        OpenMenu();
+        Click(Menu.HomePanel!.continueBtn!);
+        Settle();
+        Assert.False(Menu.IsMenuVisible);
+        Assert.True(Menu.MainUIPanel!.IsVisible);
+        Assert.Empty(_log.Errors);
+    }
+}
