@@ -54,6 +54,8 @@ public class DebugController : KstObject
     /// <summary>Reads the battery level (0 to 1, negative when unknown); tests replace it.</summary>
     public static Func<float> batteryLevel = () => SystemInfo.BatteryLevel;
 
+    private static readonly HashSet<DebugController> Registered = [];
+
     private Kestrane.Platform.Frames.Routine? _powerRoutine;
     private bool _isSettingsPanelOpened;
     private bool _allowed;
@@ -61,6 +63,9 @@ public class DebugController : KstObject
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
     {
+        // A new run starts without the log callbacks of the previous run's overlays.
+        foreach (var overlay in Registered) Log.MessageReceived -= overlay.onLogEntry;
+        Registered.Clear();
         infoStack = "";
         batteryLevel = () => SystemInfo.BatteryLevel;
     }
@@ -112,7 +117,13 @@ public class DebugController : KstObject
     protected override void OnDisable()
     {
         base.OnDisable();
+        unregisterErrorCallback();
+    }
+
+    private void unregisterErrorCallback()
+    {
         Log.MessageReceived -= onLogEntry;
+        Registered.Remove(this);
         isErrorLogging = false;
     }
 
@@ -137,8 +148,7 @@ public class DebugController : KstObject
     public override void destroy()
     {
         base.destroy();
-        Log.MessageReceived -= onLogEntry;
-        isErrorLogging = false;
+        unregisterErrorCallback();
     }
 
     public void init()
@@ -180,6 +190,7 @@ public class DebugController : KstObject
     {
         Log.MessageReceived -= onLogEntry;
         Log.MessageReceived += onLogEntry;
+        Registered.Add(this);
         isErrorLogging = true;
     }
 
