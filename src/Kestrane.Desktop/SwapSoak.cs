@@ -18,6 +18,9 @@ internal sealed class SwapSoak : Behaviour
 
     private const int QuitDelayFrames = 30;
 
+    // Objects made or destroyed around a swap's end (pooled items, deferred destroys) settle within these frames.
+    private const int SettleFrames = 20;
+
     private int _done = -1;
     private bool _started;
 
@@ -46,6 +49,12 @@ internal sealed class SwapSoak : Behaviour
         // Entered without a set-up request, each chapter leaves the avatar and the loading screen to the caller.
         KstQueries.getAvatarController()?.showAvatar(false);
         ScreenLoading.hideLoadingScreen();
+        countThenGoOn().Forget(this);
+    }
+
+    private async Task countThenGoOn()
+    {
+        await FrameTasks.Frames(SettleFrames, DestroyCancellationToken);
         // The start-up version label lives a few seconds whatever the swaps do: it is left out of the count.
         var objects = GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count(t => t.GameObject.Name != "!version");
         Log.Info($"Swap soak {_done}: {ChapterController.currentChapter?.GameObject.Scene.Name} scenes={SceneManager.SceneCount} objects={objects}");
