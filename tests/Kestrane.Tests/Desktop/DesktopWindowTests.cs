@@ -15,9 +15,7 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithFramesAndScreenshot_ExitsCleanlyAndDrawsTheDemoScene()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "shot.png");
 
         var (exitCode, output) = RunGame("--scene", "demo", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
@@ -51,23 +49,15 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WhenButtonClicked_DrawsTheClickedStateAndTheLabels()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "clicked.png");
 
         using var game = StartGame("--scene", "demo", "--frames", "10", "--wait-ms", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
-        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
-        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var id = FindGameWindow();
         // The scene may still be loading when the window appears, so press and release (apart, so one frame sees the press)
         // over the button for the first half of the game's five seconds; any click turns the panel green. The clicks stop
         // well before the end, so the last frame never catches the button pressed.
-        var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(2.5))
-        {
-            Xdotool("mousemove", "--window", id, "1150", "390", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
-        }
+        ClickRepeatedly(game, id, 1150, 390, seconds: 2.5, press: "0.1", pause: "0.3");
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -83,23 +73,15 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_NavigationDemo_WalksTheAgentRoundTheBlockToTheClickedPoint()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "navigation.png");
 
         using var game = StartGame("--scene", "navigation-demo", "--frames", "10", "--wait-ms", "7000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
-        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
-        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var id = FindGameWindow();
         // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (600, 120) is the ground at (9, 9), past the
         // block's corner. The agent never goes beyond x 9.67 on the way there, so the camera does not move and every click
         // lands on the same point; the scene may still be loading when the window appears, so the clicks go on a while.
-        var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(2.5))
-        {
-            Xdotool("mousemove", "--window", id, "600", "120", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.25");
-        }
+        ClickRepeatedly(game, id, 600, 120, seconds: 2.5, press: "0.05", pause: "0.25");
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -112,23 +94,15 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_ChapterMap_WalksTheAvatarToTheClickedPoint()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "map.png");
 
         using var game = StartGame("--scene", "map-dev", "--frames", "10", "--wait-ms", "9000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
-        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
-        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var id = FindGameWindow();
         // Chapter 1 of Thesee: 60 px a unit, the avatar put on ppo 0's target (4, 2.4), the camera held by the confiner at
         // (10.92, 6.25) while the avatar stays left of x 10.92 and below z 6.25. Pixel (525, 405) is the ground at (9, 5.5):
         // every click of the first five seconds lands there, whenever the chapter is ready.
-        var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            Xdotool("mousemove", "--window", id, "525", "405", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.3");
-        }
+        ClickRepeatedly(game, id, 525, 405, seconds: 5, press: "0.05", pause: "0.3");
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -142,9 +116,7 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithoutScene_BootsTheFirstSceneOfTheBuildList_ToALiveEngine()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "boot.png");
 
         // Taken while the intro of the title flow still runs, before the game continues into the chapter.
@@ -162,9 +134,7 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithANewGame_ShowsTheTitleScreen_AndStartEntersChapter0WithThesee()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var title = Path.Combine(_dir, "title.png");
         var (titleExit, titleOutput) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", title, "--data-dir", Path.Combine(_dir, "title-data"));
         Assert.True(titleExit == 0, $"The game exited with {titleExit}:\n{titleOutput}");
@@ -177,9 +147,7 @@ public sealed class DesktopWindowTests : IDisposable
 
         var shot = Path.Combine(_dir, "chapter0.png");
         using var game = StartGame("--frames", "10", "--wait-ms", "11000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
-        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
-        var id = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var id = FindGameWindow();
         // Start takes touches once the title's intro is over, which the game logs; one click then starts the game (a
         // later one would land on the map and move the avatar).
         var clock = Stopwatch.StartNew();
@@ -198,9 +166,7 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_RepeatedChapterSwaps_KeepTheSameScenesAndObjects_AndDrawTheChapter()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "swaps.png");
 
         // The soak scene quits by itself once its six swaps are done.
@@ -224,9 +190,7 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithNightLightWhileTheseePlays_TheVignetteSwapsToAsterion_AndOpensAgain()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "light.png");
 
         var (exitCode, output) = RunGame("--scene", "dev-light", "--light", "5", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
@@ -246,9 +210,7 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithASlowLoad_ShowsTheLoadingSpinnerAfterFiveSeconds()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "spinner.png");
 
         // The load takes 30 seconds; the last frame, after at least 8, falls while it has run for more than 5.
@@ -265,9 +227,7 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_DialogDeveloperScene_DrawsALineAboveItsTwoChoices()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        RequireDisplay();
         var shot = Path.Combine(_dir, "dialog.png");
 
         var (exitCode, output) = RunGame("--scene", "dev-dialog", "--frames", "200", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
@@ -303,6 +263,28 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(2, exitCode);
         Assert.Contains("Unknown option '--fly'", output);
         Assert.Contains("Usage:", output);
+    }
+
+    private static void RequireDisplay()
+        => Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+
+    // The id of the game's window, waiting until it appears.
+    private static string FindGameWindow()
+    {
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        return window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    }
+
+    // Presses and releases (apart, so one frame sees the press) at (x, y) of the window again and again for the given
+    // seconds, or until the game ends.
+    private static void ClickRepeatedly(RunningGame game, string window, int x, int y, double seconds, string press, string pause)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(seconds))
+            Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "mousedown", "1", "sleep", press, "mouseup", "1", "sleep", pause);
     }
 
     private static void AssertLit(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
