@@ -40,96 +40,66 @@ public class DialogViewInputWaitersManager : DialogObject
         switch (userInput.type)
         {
             case eInputTypes.change_light:
-            {
-                var waiter = generateWaitInputObject<DialogChangeLightInputWaiter>();
-                currentInputWaiter = waiter;
-                waiter.onCompleted += () =>
-                {
-                    clearLater();
-                    currentInputWaiter = null;
-                };
-                waiter.init();
+                startWaiter<DialogChangeLightInputWaiter>(clearLater);
                 break;
-            }
             case eInputTypes.move_avatar:
-            {
-                var waiter = generateWaitInputObject<DialogMoveAvatarInputWaiter>();
-                currentInputWaiter = waiter;
-                waiter.onCompleted += () =>
+                startWaiter<DialogMoveAvatarInputWaiter>(() =>
                 {
                     clearLater();
                     advance();
-                    currentInputWaiter = null;
-                };
-                waiter.init();
+                });
                 break;
-            }
             case eInputTypes.module_cristal:
             {
                 IsWaitingForCristal = true;
-                var waiter = generateWaitInputObject<DialogCristalInputWaiter>();
-                currentInputWaiter = waiter;
-                if (!string.IsNullOrWhiteSpace(dialogLine.asset) && dialogLine.asset.EndsWith("cristal", StringComparison.Ordinal)) waiter.asset = dialogLine.asset;
-                if (!string.IsNullOrWhiteSpace(dialogLine.assetCond) && dialogLine.assetCond.StartsWith("cristal", StringComparison.Ordinal))
-                {
-                    var parts = dialogLine.assetCond.Split('=');
-                    if (parts.Length > 1) waiter.calibrationSettings = parts[1];
-                }
-                waiter.onCompleted += () =>
+                startWaiter<DialogCristalInputWaiter>(() =>
                 {
                     clearLater();
                     IsWaitingForCristal = false;
                     advance();
-                    currentInputWaiter = null;
-                };
-                waiter.init();
+                }, waiter =>
+                {
+                    if (!string.IsNullOrWhiteSpace(dialogLine.asset) && dialogLine.asset.EndsWith("cristal", StringComparison.Ordinal)) waiter.asset = dialogLine.asset;
+                    if (!string.IsNullOrWhiteSpace(dialogLine.assetCond) && dialogLine.assetCond.StartsWith("cristal", StringComparison.Ordinal))
+                    {
+                        var parts = dialogLine.assetCond.Split('=');
+                        if (parts.Length > 1) waiter.calibrationSettings = parts[1];
+                    }
+                });
                 break;
             }
             case eInputTypes.calibration:
-            {
-                var waiter = generateWaitInputObject<DialogCalibrationInputWaiter>();
-                currentInputWaiter = waiter;
-                waiter.onCompleted += () =>
-                {
-                    clearLater();
-                    currentInputWaiter = null;
-                };
-                waiter.init();
+                startWaiter<DialogCalibrationInputWaiter>(clearLater);
                 break;
-            }
             case eInputTypes.cristal_btn:
-            {
-                var waiter = generateWaitInputObject<DialogCristalBtnInputWaiter>();
-                currentInputWaiter = waiter;
-                waiter.onCompleted += () =>
+                startWaiter<DialogCristalBtnInputWaiter>(() => waitXSecondsThenDoAction(CristalBtnAdvanceDelay, () =>
                 {
-                    waitXSecondsThenDoAction(CristalBtnAdvanceDelay, () =>
-                    {
-                        advance();
-                        clearLater();
-                    });
-                    currentInputWaiter = null;
-                };
-                waiter.init();
-                break;
-            }
-            case eInputTypes.moon_btn:
-            {
-                var waiter = generateWaitInputObject<DialogMoonBtnInputWaiter>();
-                currentInputWaiter = waiter;
-                waiter.onCompleted += () =>
-                {
+                    advance();
                     clearLater();
-                    currentInputWaiter = null;
-                };
-                waiter.init();
+                }));
                 break;
-            }
+            case eInputTypes.moon_btn:
+                startWaiter<DialogMoonBtnInputWaiter>(clearLater);
+                break;
             default:
                 // No line should wait for these. The flag is cleared so that taps are not refused for ever.
                 IsWaitingForUserInput = false;
                 throw new ArgumentOutOfRangeException("inputType", userInput.type, "No input waiter for this input type; the line's wait cannot start.");
         }
+    }
+
+    // Makes the waiter current; on completion runs onCompleted, then forgets it.
+    private void startWaiter<T>(Action onCompleted, Action<T>? configure = null) where T : DialogInputWaiter
+    {
+        var waiter = generateWaitInputObject<T>();
+        currentInputWaiter = waiter;
+        configure?.Invoke(waiter);
+        waiter.onCompleted += () =>
+        {
+            onCompleted();
+            currentInputWaiter = null;
+        };
+        waiter.init();
     }
 
     private static void destroyChildren(Transform parent)
