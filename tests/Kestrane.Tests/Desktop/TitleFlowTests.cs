@@ -3,7 +3,9 @@ using Kestrane.Desktop;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
+using Kestrane.Platform.Capture;
 using Kestrane.Platform.Input;
+using Kestrane.Platform.Localization;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Services;
 using Kestrane.Platform.Ui;
@@ -22,6 +24,7 @@ public sealed class TitleFlowTests : IDisposable
     public void Dispose()
     {
         SystemInfo.ProcRoot = "/proc";
+        CameraCapture.Backend = new SimulatedCameraBackend();
         Assets.Use(null);
         _log.Dispose();
         _data.Dispose();
@@ -174,13 +177,49 @@ public sealed class TitleFlowTests : IDisposable
         rt.StepUntilBackground(() => preload.noSavePanel is { IsVisible: true, canvasGroup.Interactable: true });
         Assert.False(Title.IsVisible);
         Assert.False(KstSaveManager.getSaveState()!.saveData.shouldShowNoSavePanelOnNextLaunch);
-        Assert.False(string.IsNullOrWhiteSpace(GameObject.Find("no-save-text")!.GetComponent<TextLabel>()!.Text));
+        Assert.Equal(LocalizedStrings.GetString("ui", "preload.nosave.message"), GameObject.Find("no-save-text")!.GetComponent<TextLabel>()!.Text);
+        Assert.NotEqual("preload.nosave.message", GameObject.Find("no-save-text")!.GetComponent<TextLabel>()!.Text);
 
         Tap(rt, again, GameObject.Find("no-save-ok")!);
         rt.StepUntilBackground(IsTitleInteractive);
 
         Assert.False(preload.noSavePanel!.IsVisible);
         Assert.True(Title.startBtn!.ActiveSelf);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCameraPermissionPanels_TakeTheirButtons_GrantedLeadsToTheTitle_RefusedOffersQuit(bool granted)
+    {
+        using var rt = Boot();
+        using var input = new InputFeeder(rt);
+        rt.StepUntilBackground(() => PreloadController.isPreloadSceneLoaded);
+        var preload = GameObject.FindObjectOfType<PreloadController>()!;
+        CameraCapture.Backend = new SimulatedCameraBackend { Denied = !granted };
+        // What opens the panel is up to the scene; the first launch's intro cannot be skipped, so it runs meanwhile.
+        preload.cameraPermissionPanel!.showPanel(false);
+        rt.RunFrame(TestRuntime.Frame);
+
+        Tap(rt, input, GameObject.Find("camera-permission-ok")!);
+        Assert.False(preload.cameraPermissionPanel.IsVisible);
+        if (granted)
+        {
+            rt.StepUntilBackground(IsTitleInteractive);
+            Assert.True(KstQueries.IsUsingCamera);
+            Assert.False(preload.cameraPermissionDeclinedPanel!.IsVisible);
+        }
+        else
+        {
+            rt.StepUntilBackground(() => preload.cameraPermissionDeclinedPanel!.IsVisible);
+            Assert.False(preload.isTimelineOver);
+            Tap(rt, input, GameObject.Find("camera-permission-declined-settings")!);
+            Assert.True(preload.cameraPermissionDeclinedPanel!.IsVisible);
+            Assert.False(Application.IsQuitRequested);
+            Tap(rt, input, GameObject.Find("camera-permission-declined-quit")!);
+            Assert.True(Application.IsQuitRequested);
+        }
         Assert.Empty(_log.Errors);
     }
 }
