@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Frames;
@@ -20,6 +21,9 @@ public abstract class MapProximityObject : MapObject
 
     // Seconds after a dialog's end before its media are released.
     private const float MediaReleaseDelay = 1.5f;
+
+    /// <summary>Seconds a media preload may take before the point gives it up and its dialog goes on without media.</summary>
+    public const float MediaLoadTimeout = KstAddressables.LoadingTimeout;
 
     public Transform? destinationPositionsContainer;
     public Collider? enterRadiusCollider;
@@ -57,7 +61,10 @@ public abstract class MapProximityObject : MapObject
 
     public bool HasMediaRefs => useConditionalMediaRefs ? conditionalMediaRefs.Count > 0 : mediaRefs.Count > 0;
 
-    public bool IsMediaReady => !HasMediaRefs || IsMediaRefsLoaded;
+    /// <summary>The last preload failed or timed out: the dialog goes on without media.</summary>
+    public bool IsMediaGivenUp { get; private set; }
+
+    public bool IsMediaReady => !HasMediaRefs || IsMediaRefsLoaded || IsMediaGivenUp;
 
     private string MediaLabel => Name + " media";
 
@@ -145,6 +152,7 @@ public abstract class MapProximityObject : MapObject
 
     private async Task loadMedia(CancellationToken token)
     {
+        IsMediaGivenUp = false;
         var refs = new List<AssetReference>(mediaRefs);
         if (useConditionalMediaRefs)
         {
@@ -162,13 +170,40 @@ public abstract class MapProximityObject : MapObject
         var atlas = chapterControl?.dialogMediaChapterAtlas;
         if (atlas is null)
         {
-            Debug.LogError(getStamp(false) + " the chapter has no media catalogue; the media of this point are not loaded", this);
+            giveUpMedia("not loaded: the chapter has no media catalogue");
             return;
         }
-        var handle = await KstAddressables.loadAsyncMediaAssets(refs, MediaLabel, loadedRef, loadingRef, atlas, token);
+        var load = KstAddressables.loadAsyncMediaAssets(refs, MediaLabel, loadedRef, loadingRef, atlas, token);
+        var waited = 0f;
+        while (!load.IsCompleted)
+        {
+            if (waited >= MediaLoadTimeout) giveUpMedia(string.Format(CultureInfo.InvariantCulture, "still loading after {0:0.#} s", MediaLoadTimeout));
+            await FrameTasks.NextFrame(token);
+            waited += FrameTime.DeltaTime;
+        }
+        AssetHandle<IList<object>> handle;
+        try
+        {
+            handle = await load;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            giveUpMedia("failed to load: " + ex.Message);
+            return;
+        }
         IsMediaRefsLoaded = loadedRef.Value;
         isMediaRefsLoading = loadingRef.Value;
         if (handle.IsValid) mediaRefsHandle = handle;
+        // Neither loaded nor loading for another entry: the load failed (the asset layer logged why).
+        if (!loadedRef.Value && !loadingRef.Value) giveUpMedia("failed to load");
+    }
+
+    // The point stops waiting for its media, logged once per preload.
+    private void giveUpMedia(string why)
+    {
+        if (IsMediaGivenUp) return;
+        IsMediaGivenUp = true;
+        Debug.LogError(getStamp(false) + " " + MediaLabel + " " + why + "; the dialog goes on without them", this);
     }
 
     public void waitThenUnloadMediaRefs() => unloadMediaLater(DestroyCancellationToken).Forget(this);
@@ -190,6 +225,8 @@ public abstract class MapProximityObject : MapObject
         KstAddressables.unloadMediaAsset(MediaLabel, IsMediaRefsLoaded, mediaRefsHandle);
         mediaRefsHandle = default;
         IsMediaRefsLoaded = false;
+        // The asset layer skips a load while this flag is set: the next entry must load again.
+        loadedRef.Value = false;
     }
 
     public bool hasZoomFactor(out float factor)
