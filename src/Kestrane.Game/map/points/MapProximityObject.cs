@@ -96,15 +96,53 @@ public abstract class MapProximityObject : MapObject
 
     public void onExitProximity() => isReadyForEvts = true;
 
-    /// <summary>The base entry: an armed zone hands the entry to the chapter controller, dispatches its map events once and disarms.</summary>
-    public virtual void onEnterProximity()
+    public virtual void onEnterProximity() => enterProximity();
+
+    /// <summary>The base entry: an armed zone hands the entry to the chapter controller, dispatches its map events once and
+    /// disarms. Returns the dialog id the chapter controller requested, empty when none.</summary>
+    protected string enterProximity()
     {
-        if (!isReadyForEvts) return;
+        if (!isReadyForEvts) return "";
         var locker = KstQueries.getAvatarController()?.DialogLocker ?? AvatarController.eDialogLocker.dialog;
         if (locker != AvatarController.eDialogLocker.dialog) Debug.LogWarning(getStamp(false) + " Avatar is <b>LOCKING dialog</b> on trigger", this);
         var dialogId = chapterControl?.onEnterProxObject(this, locker) ?? "";
         if (this is not MapPassagePoint { IsDestroyed: true } && locker == AvatarController.eDialogLocker.dialog) handleEvents(dialogId);
         isReadyForEvts = false;
+        return dialogId;
+    }
+
+    /// <summary>True when an entry now reaches the chapter controller unlocked, so that a dialog of the point may follow.</summary>
+    protected bool isEntryForDialog()
+    {
+        if (!isReadyForEvts) return false;
+        var avatar = KstQueries.getAvatarController();
+        return avatar is null || avatar.DialogLocker == AvatarController.eDialogLocker.dialog;
+    }
+
+    /// <summary>
+    /// The entry of a point whose dialog must not be lost halfway: records the avatar's position in the map layer, writes
+    /// the saved game with backups and marks it volatile, then runs the base entry. When no dialog of the point was
+    /// requested after all, the mark is cleared again and the file written.
+    /// </summary>
+    protected string enterProximityWithVolatileSave()
+    {
+        var manager = KstSaveManager.manager;
+        if (KstQueries.getAvatarController() is { } avatar && chapterControl?.mapLayer is { } layer && KstSaveManager.getSaveState() is { } state)
+            state.setLastMapLocalPos(chapterControl.thisPerso, layer.Transform.InverseTransformPoint(avatar.Transform.Position));
+        manager.save(true);
+        manager.setVolatileState(true);
+        var dialogId = enterProximity();
+        if (string.IsNullOrWhiteSpace(dialogId)) clearVolatileSave();
+        return dialogId;
+    }
+
+    /// <summary>Clears the saved game's volatile mark and writes the file with backups; nothing when it is not set.</summary>
+    public static void clearVolatileSave()
+    {
+        var manager = KstSaveManager.manager;
+        if (!manager.IsStateVolatile) return;
+        manager.setVolatileState(false);
+        manager.save(true);
     }
 
     /// <summary>Dispatches the point's map events once: start events now, after-dialog events queued.</summary>
