@@ -108,4 +108,22 @@ public sealed class FirstVisitContentTests : IDisposable
         Assert.Contains(_log.Errors, e => e.Message.Contains("ppf1 media") && e.Message.Contains("without"));
         Assert.All(_log.Errors, e => Assert.True(e.Message.Contains("not_in_the_catalogue") || e.Message.Contains("ppf1 media"), e.Message));
     }
+
+    [Fact]
+    public void AFlaggedPointWhoseDialogASwapDrops_ClearsTheVolatileMarkItsEntrySet()
+    {
+        Ppf1.setVolatileSaveDuringPp = true;
+        WalkIntoPpf1();
+        Assert.True(KstSaveManager.manager.IsStateVolatile);
+
+        // A light swap begins before the point's media are in: the dialog request is dropped.
+        var swap = KstQueries.getLightSwapController()!;
+        swap.isProcessingSwap = true;
+        FramesUntil(() => !KstSaveManager.manager.IsStateVolatile, 5f);
+        swap.isProcessingSwap = false;
+
+        Assert.False(KstSaveManager.manager.IsStateVolatile);
+        Assert.False(KstSaveManager.getSaveState()!.isVolatile);
+        Assert.False(Dialog.ActiveDialog);
+    }
 }
