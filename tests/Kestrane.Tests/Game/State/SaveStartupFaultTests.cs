@@ -163,6 +163,28 @@ public sealed class SaveStartupFaultTests : IDisposable
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L * 1024 * 1024);
     }
 
+    public static TheoryData<string, Func<byte[]>> KeptFiles => new()
+    {
+        { "a valid save followed by 8 MB of garbage", () => [.. Bytes(Played()), .. new Random(3).GetItems<byte>([0, 0x0B, 0x5A, 0xFF], 8 << 20)] },
+        { "a list emptied down to one item keeping 200,000 slots", () =>
+            {
+                var state = Played();
+                state.saveData.flashDialogSeenIds = new List<string>(200_000) { "ch1_the_flash_0" };
+                return Bytes(state);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptFiles))]
+    public void Start_LoadsFilesARealGameCanLeave(string _, Func<byte[]> bytes)
+    {
+        File.WriteAllBytes(SavePath, bytes());
+
+        Assert.Equal(PlayedUid, KstSaveManager.getSaveState()!.uid);
+        Assert.Equal("ch1_the_flash_0", KstSaveManager.getSaveState()!.saveData.flashDialogSeenIds[0]);
+    }
+
     [Fact]
     public void Save_WithALoneSurrogate_WritesTheReplacementCharacter()
     {
