@@ -96,9 +96,8 @@ public class EngineLoader : Behaviour
         {
             var error = ScenesLoader.getLoadError(name);
             if (error is null) continue;
-            var message = "The game cannot start: its scene '" + name + "' did not load. " + error;
-            Debug.LogError(getStamp() + message, this);
-            Kestrane.Platform.App.Application.FailStart(message);
+            // The host reports it as the game ends.
+            Kestrane.Platform.App.Application.FailStart("The game cannot start: its scene '" + name + "' did not load. " + error);
             return true;
         }
         return false;

@@ -82,6 +82,5 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Contains("The game cannot start: its scene 'module-menu' did not load.", failure);
         Assert.Contains(broken, failure);
         Assert.Contains("unknown component type 'MenuControler' on object '[menu]'", failure);
-        Assert.Contains(_log.Entries, e => e.Message.Contains("The game cannot start", StringComparison.Ordinal));
     }
 }
