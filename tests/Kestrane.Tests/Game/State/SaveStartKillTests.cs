@@ -110,6 +110,18 @@ public sealed class SaveStartKillTests : IDisposable
         start.ArgumentList.Add(ChildEntry.SaveStartMode);
         start.ArgumentList.Add(folder);
         using var child = Process.Start(start)!;
+        try
+        {
+            return Drive(child, killAfter);
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+
+    private static (string Output, long RecoveryTicks) Drive(Process child, long? killAfter)
+    {
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();
         var ready = child.StandardOutput.ReadLine();
