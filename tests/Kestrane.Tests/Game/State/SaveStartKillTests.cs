@@ -3,6 +3,7 @@ using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;
 using Kestrane.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Kestrane.Tests.Game.State;
 
@@ -10,7 +11,7 @@ namespace Kestrane.Tests.Game.State;
 /// Kills a child process at seeded random instants while its start-up takes the game back from a damaged or volatile
 /// save, each kill starting from the folder the previous one left; after every kill the game is still there.
 /// </summary>
-public sealed class SaveStartKillTests : IDisposable
+public sealed class SaveStartKillTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 100;
     private const int MaxRounds = 100;
@@ -43,8 +44,10 @@ public sealed class SaveStartKillTests : IDisposable
 
         var lost = new List<string>();
         var kills = 0;
-        for (var round = 0; kills < Kills && round < MaxRounds; round++)
+        var rounds = 0;
+        for (; kills < Kills && rounds < MaxRounds; rounds++)
         {
+            var round = rounds;
             var runs = folders.Select(folder =>
             {
                 Damage(folder, random.Next(3), played);
@@ -61,6 +64,7 @@ public sealed class SaveStartKillTests : IDisposable
             }
         }
 
+        output.WriteLine($"{kills} kills inside start-up recovery over {rounds} rounds of {Workers} children; window {window * 1000.0 / Stopwatch.Frequency:F1} ms");
         Assert.Empty(lost);
         Assert.True(kills >= Kills, $"only {kills} children were killed before their start-up ended");
     }
