@@ -73,6 +73,11 @@ internal static class DesktopHost
             using var devices = DesktopDevices.Open(options);
             devices.Attach(runtime, world);
             RunLoop(runtime, options.Frames, options.WaitMilliseconds);
+            if (Application.StartFailure is { } failure)
+            {
+                Log.Error(failure);
+                return 1;
+            }
 
             var exitCode = 0;
             if (options.ScreenshotPath is not null && !SaveScreenshot(world, backend, options.ScreenshotPath)) exitCode = 1;

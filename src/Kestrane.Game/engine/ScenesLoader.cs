@@ -11,6 +11,13 @@ public class ScenesLoader : Behaviour
     public int processCount;
     public string[] sceneList = [];
     private readonly HashSet<string> _loadsUnderWay = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> _loadErrors = new(StringComparer.Ordinal);
+
+    [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
+    private static void initDomain() => _loadErrors.Clear();
+
+    /// <summary>Why the last load of <paramref name="sceneName"/> failed, or null when it did not fail.</summary>
+    public static string? getLoadError(string sceneName) => _loadErrors.GetValueOrDefault(sceneName);
 
     public static ScenesLoader queryScenes(string[] sceneNames, Action<Scene[]>? onComplete)
     {
@@ -185,6 +192,7 @@ public class ScenesLoader : Behaviour
         // broken scene): the scene will never arrive, so it stops counting and the loader completes without it.
         if (op.Error is not null)
         {
+            _loadErrors[sceneName] = op.Error.Message;
             _loadsUnderWay.Remove(sceneName);
             processCount--;
             yield break;
@@ -198,6 +206,7 @@ public class ScenesLoader : Behaviour
         }
 
         cleanScene(scene);
+        _loadErrors.Remove(sceneName);
         _loadsUnderWay.Remove(sceneName);
         onDone(scene);
     }

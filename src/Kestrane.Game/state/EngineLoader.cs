@@ -62,25 +62,46 @@ public class EngineLoader : Behaviour
 
         var engineWorker = ScenesLoader.queryScenes([prefix + "engine"], null);
         while (Exists(engineWorker)) yield return null;
+        if (stopWhenNotLoaded([prefix + "engine"])) yield break;
 
         EngineManager.create();
         ScenesLoader.cleanScene(SceneManager.ActiveScene);
 
         // Asked once: feeders in the scenes they cause to be added are not asked.
         var workers = new List<ScenesLoader>();
+        var asked = new List<string>();
         foreach (var feeder in GameObject.FindObjectsOfType<LoaderFeeder>())
-            workers.Add(ScenesLoader.queryScenes(feeder.getNames(), null));
+        {
+            var names = feeder.getNames();
+            asked.AddRange(names);
+            workers.Add(ScenesLoader.queryScenes(names, null));
+        }
 
         while (workers.Count > 0)
         {
             if (!Exists(workers[0])) workers.RemoveAt(0);
             yield return null;
         }
+        if (stopWhenNotLoaded(asked)) yield break;
 
         onComplete();
     }
 
     public static bool isLoading() => Exists(loader);
+
+    // The game cannot run without its engine and module scenes: a broken one stops the start with its reason.
+    private bool stopWhenNotLoaded(IReadOnlyList<string> names)
+    {
+        foreach (var name in names)
+        {
+            var error = ScenesLoader.getLoadError(name);
+            if (error is null) continue;
+            // The host reports it as the game ends.
+            Kestrane.Platform.App.Application.FailStart("The game cannot start: its scene '" + name + "' did not load. " + error);
+            return true;
+        }
+        return false;
+    }
 
     public static bool checkForFilteredScenes()
     {

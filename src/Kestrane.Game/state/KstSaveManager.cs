@@ -8,8 +8,9 @@ using Kestrane.Platform.Serialization.Nrbf;
 /// Owns the one saved game of the process and its files in the persistent data folder: the save "kstSave.save", its
 /// backup copy "kstSave.save.bak", dated copies in "saveBackups" and copies of cleared games in "saveBackups/old".
 /// Every write replaces a file in one step (temporary file, flush, rename), so a kill at any instant leaves either the
-/// old or the new file. A file that cannot be read is set aside in "saveBackups/unreadable", never deleted, and the game
-/// is taken back from the backup copy, else from the newest readable dated copy, before a new one is created.
+/// old or the new file. A file that cannot be read is copied into "saveBackups/unreadable" and the game is taken back
+/// from the backup copy, else from the newest readable dated copy, before a new one is created; the damaged file is
+/// only removed once its copy is in place, and a missing save is also taken back from the copies.
 /// </summary>
 /// <remarks>
 /// Volatile phases: callers open one with <c>save(true)</c> then <c>setVolatileState(true)</c> and close it with
@@ -60,6 +61,7 @@ public class KstSaveManager
         _manager = this;
         bf = KstSaveFormat.createSerializer();
         removeStaleTemporaryFiles();
+        clearFoldersInTheWay();
         if (!loadSave(false)) createSave();
     }
 
@@ -104,7 +106,8 @@ public class KstSaveManager
         {
             warn(" <b>No save found</b>, aborting loadSave()");
             isSaveLoadSecondAttempt = false;
-            return false;
+            // A kill during a restore can leave the copies without the save: the game is taken back from them.
+            return !fromResetSaveToBackup && restoreFromCopies();
         }
 
         KstSaveState state;
@@ -116,11 +119,15 @@ public class KstSaveManager
         {
             warn(string.Format(CultureInfo.InvariantCulture,
                 " <color=red>Couldn't deserialize save, delete file and abort loading (Exception: {0})\n\n{1}</color>", e.GetType().Name, e.StackTrace));
-            setAside(savePath);
+            keepAside(savePath);
             dropState();
             isSaveLoadSecondAttempt = false;
             // A copy being restored that fails is the restorer's to report; a failed start goes on to the copies.
-            return !fromResetSaveToBackup && restoreFromCopies();
+            if (fromResetSaveToBackup) return false;
+            if (restoreFromCopies()) return true;
+            // Its copy is in the unreadable folder: the file goes only now, before a new game takes its place.
+            GameFiles.Delete(savePath);
+            return false;
         }
 
         saveState = state;
@@ -138,7 +145,7 @@ public class KstSaveManager
             return false;
         }
         warn(" <color=yellow><b>Save is volatile!</b> Trying to retrieve backup</color>");
-        if (resetSaveToBackup(BackupSaveName))
+        if (resetSaveToBackup(BackupSaveName) || restoreFromDatedCopies())
         {
             if (!isSaveLoadSecondAttempt)
             {
@@ -171,6 +178,7 @@ public class KstSaveManager
     /// <summary>Writes the held saved game over the file; with <paramref name="updateBackup"/> refreshes the copies.</summary>
     /// <exception cref="InvalidOperationException">No saved game is held.</exception>
     /// <exception cref="IOException">The write fails (full disk); the previous file is unchanged.</exception>
+    /// <exception cref="NrbfFormatException">The graph cannot be encoded (a type outside the saved game's classes); the previous file is unchanged.</exception>
     public void save(bool updateBackup = false)
     {
         var state = saveState ?? throw new InvalidOperationException(getStamp() + "no saved game is held, there is nothing to write.");
@@ -192,7 +200,7 @@ public class KstSaveManager
             warn(" Save is volatile, backups kept as they were");
             return;
         }
-        GameFiles.CreateDirectory(backupsFolder);
+        makeFolder(backupsFolder);
         var copies = datedCopiesOldestFirst(backupsFolder);
         if (copies.Count > MaxDatedCopies) GameFiles.Delete(copies[0].Path);
         GameFiles.CopyAtomic(savePath, datedCopyPath(backupsFolder));
@@ -270,7 +278,8 @@ public class KstSaveManager
                 return;
             }
             var oldFolder = backupsFolder + OldSavesFolder;
-            GameFiles.CreateDirectory(oldFolder);
+            makeFolder(backupsFolder);
+            makeFolder(oldFolder);
             GameFiles.CopyAtomic(savePath, datedCopyPath(oldFolder));
             var uid = saveState.uid;
             saveState = null;
@@ -324,16 +333,19 @@ public class KstSaveManager
         string.Format(CultureInfo.InvariantCulture, DatedCopyFormat, folder, (int)(saveState?.saveData.currentChapter ?? eChapter.zero), now());
 
     // The backup copy first, then the dated copies from the newest; the first that loads wins.
-    private bool restoreFromCopies()
+    private bool restoreFromCopies() => (GameFiles.Exists(backupPath) && resetSaveToBackup(BackupSaveName)) || restoreFromDatedCopies();
+
+    private bool restoreFromDatedCopies()
     {
-        if (GameFiles.Exists(backupPath) && resetSaveToBackup(BackupSaveName)) return true;
         if (!GameFiles.DirectoryExists(backupsFolder)) return false;
         var copies = datedCopiesOldestFirst(backupsFolder);
         for (var i = copies.Count - 1; i >= 0; i--)
         {
             var name = Path.GetFileName(copies[i].Path);
             warn(" Trying dated save " + name);
-            if (resetSaveToBackup(SaveBackupsFolder + "/" + name)) return true;
+            if (!resetSaveToBackup(SaveBackupsFolder + "/" + name)) continue;
+            warn(" Game taken back from dated save " + name);
+            return true;
         }
         return false;
     }
@@ -341,7 +353,10 @@ public class KstSaveManager
     private KstSaveState read(string path)
     {
         using var stream = GameFiles.OpenRead(path);
-        return bf.Deserialize<KstSaveState>(stream);
+        var state = bf.Deserialize<KstSaveState>(stream);
+        // Every game gets its uid when it is created: a file without one is not a saved game.
+        if (string.IsNullOrEmpty(state.uid)) throw new NrbfFormatException($"'{Path.GetFileName(path)}' holds no game uid; it is not a saved game.");
+        return state;
     }
 
     private void write(KstSaveState state)
@@ -368,22 +383,79 @@ public class KstSaveManager
         OnSaveCleared?.Invoke();
     }
 
-    // Keeps an unreadable file for inspection instead of deleting it.
+    // Moves an unreadable file for inspection instead of deleting it.
     private static void setAside(string path)
     {
-        var folder = backupsFolder + UnreadableSavesFolder;
-        GameFiles.CreateDirectory(folder);
-        var target = folder + "/" + Path.GetFileName(path) + "_" + now().ToString(DatedCopyTimeFormat, CultureInfo.InvariantCulture);
-        for (var n = 2; GameFiles.Exists(target); n++) target = folder + "/" + Path.GetFileName(path) + "_" + now().ToString(DatedCopyTimeFormat, CultureInfo.InvariantCulture) + "_" + n;
+        var target = unreadableTarget(path);
         GameFiles.Move(path, target, overwrite: false);
         warn(" Unreadable save moved to " + target);
     }
 
-    // Temporary files of writes that a kill interrupted before their rename.
+    // Copies an unreadable file for inspection; the file itself stays until its replacement is in place.
+    private static void keepAside(string path)
+    {
+        var target = unreadableTarget(path);
+        try
+        {
+            GameFiles.CopyAtomic(path, target);
+            warn(" Unreadable save copied to " + target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot even be opened cannot be copied: it is moved instead.
+            setAside(path);
+        }
+    }
+
+    private static string unreadableTarget(string path)
+    {
+        var folder = backupsFolder + UnreadableSavesFolder;
+        makeFolder(backupsFolder);
+        makeFolder(folder);
+        var stem = folder + "/" + Path.GetFileName(path) + "_" + now().ToString(DatedCopyTimeFormat, CultureInfo.InvariantCulture);
+        var target = stem;
+        for (var n = 2; GameFiles.Exists(target) || GameFiles.DirectoryExists(target); n++) target = stem + "_" + n;
+        return target;
+    }
+
+    // Creates a folder of the save; a file standing in its place is renamed beside it first.
+    private static void makeFolder(string folder)
+    {
+        if (GameFiles.Exists(folder))
+        {
+            var stem = folder + "_" + now().ToString(DatedCopyTimeFormat, CultureInfo.InvariantCulture);
+            var target = stem;
+            for (var n = 2; GameFiles.Exists(target) || GameFiles.DirectoryExists(target); n++) target = stem + "_" + n;
+            GameFiles.Move(folder, target, overwrite: false);
+            warn(" A file stood where the folder " + Path.GetFileName(folder) + " belongs; it was moved to " + target);
+        }
+        GameFiles.CreateDirectory(folder);
+    }
+
+    // Folders standing where the save or its backup copy belong would make every write fail: they are set aside.
+    private static void clearFoldersInTheWay()
+    {
+        foreach (var path in (string[])[savePath, backupPath])
+        {
+            if (!GameFiles.DirectoryExists(path)) continue;
+            var target = unreadableTarget(path);
+            GameFiles.MoveDirectory(path, target);
+            warn(" A folder stood where the file " + Path.GetFileName(path) + " belongs; it was moved to " + target);
+        }
+    }
+
+    // Temporary files of writes that a kill interrupted before their rename: the save's and the copies' own.
     private static void removeStaleTemporaryFiles()
     {
-        if (!GameFiles.DirectoryExists(persistentPath)) return;
-        foreach (var stale in GameFiles.ListFiles(persistentPath, "." + SaveName + "*.tmp"))
+        removeTemporaryFiles(persistentPath, "." + SaveName + "*.tmp");
+        foreach (var folder in (string[])[backupsFolder, backupsFolder + OldSavesFolder, backupsFolder + UnreadableSavesFolder])
+            removeTemporaryFiles(folder, ".*.tmp");
+    }
+
+    private static void removeTemporaryFiles(string folder, string pattern)
+    {
+        if (!GameFiles.DirectoryExists(folder)) return;
+        foreach (var stale in GameFiles.ListFiles(folder, pattern))
         {
             GameFiles.Delete(stale.Path);
             warn(" Removed the unfinished write " + Path.GetFileName(stale.Path));

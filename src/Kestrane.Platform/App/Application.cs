@@ -82,10 +82,22 @@ public static class Application
     /// <summary>Asks the host to end the loop; it runs the quit hooks before closing.</summary>
     public static void Quit() => IsQuitRequested = true;
 
+    /// <summary>Why the game could not start, once <see cref="FailStart"/> was called; the host reports it and exits non-zero.</summary>
+    public static string? StartFailure { get; private set; }
+
+    /// <summary>Ends the loop because the game cannot start: the host shows <paramref name="message"/> and exits with a failure code.</summary>
+    public static void FailStart(string message)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(message);
+        StartFailure ??= message;
+        IsQuitRequested = true;
+    }
+
     internal static void Reset(RuntimeOptions options)
     {
         _quitHooksRun = false;
         IsQuitRequested = false;
+        StartFailure = null;
         HasFocus = true;
         RunInBackground = false;
         TargetFrameRate = -1;

@@ -41,6 +41,12 @@ public static class GameFiles
     public static void Move(string source, string destination, bool overwrite)
         => File.Move(Resolve(source, nameof(source)), Resolve(destination, nameof(destination)), overwrite);
 
+    /// <summary>Moves (renames) a folder with its content.</summary>
+    /// <exception cref="ArgumentException">When either path is not inside the game's folders.</exception>
+    /// <exception cref="IOException">When the target exists or the move fails.</exception>
+    public static void MoveDirectory(string source, string destination)
+        => Directory.Move(Resolve(source, nameof(source)), Resolve(destination, nameof(destination)));
+
     /// <summary>Copies a file in one step (see <see cref="ReplaceAtomic"/>): the destination is either the old file or the whole copy.</summary>
     /// <exception cref="ArgumentException">When either path is not inside the game's folders.</exception>
     /// <exception cref="FileNotFoundException">When the source does not exist.</exception>

@@ -8,8 +8,9 @@ namespace Kestrane.Platform.Prefs;
 /// Key/value settings kept in one JSON file. Each key holds one int32, float or text; setting a value of another type
 /// replaces it, and a getter of the wrong type returns its default as if the key were absent.
 /// Changes stay in memory until <see cref="Save"/>, which replaces the file in one step.
-/// <para>The file is read once, when the store is created. A file that cannot be understood is renamed to
-/// <c>&lt;name&gt;.broken</c> (or <c>.broken-2</c>, … when that exists), a warning names it, and the store starts empty.</para>
+/// <para>The file is read once, when the store is created. A file that cannot be understood or read, or a folder standing
+/// in its place, is renamed to <c>&lt;name&gt;.broken</c> (or <c>.broken-2</c>, … when that exists), a warning names it,
+/// and the store starts empty.</para>
 /// <para>File format: <c>{ "version": 1, "values": { "key": {"int": 1} | {"float": 0.5} | {"string": "x"} } }</c>.</para>
 /// <para>Safe to call from any thread.</para>
 /// </summary>
@@ -28,8 +29,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
-    /// <summary>Opens the store of <paramref name="path"/>; a missing file gives an empty store.</summary>
-    /// <exception cref="IOException">When the file exists but cannot be read.</exception>
+    /// <summary>Opens the store of <paramref name="path"/>; a missing, unreadable or broken file gives an empty store.</summary>
     public PreferenceStore(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -174,6 +174,11 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            SetAside("a folder stands where the file belongs");
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -185,7 +190,8 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"Could not read preferences from '{FilePath}': {ex.Message}", ex);
+            SetAside(ex.Message);
+            return;
         }
 
         try
@@ -251,10 +257,11 @@ public sealed class PreferenceStore
     private void SetAside(string reason)
     {
         var broken = FilePath + ".broken";
-        for (var n = 2; File.Exists(broken); n++) broken = FilePath + ".broken-" + n;
+        for (var n = 2; File.Exists(broken) || Directory.Exists(broken); n++) broken = FilePath + ".broken-" + n;
         try
         {
-            File.Move(FilePath, broken);
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath, broken);
+            else File.Move(FilePath, broken);
             Log.Warning($"PREFS: '{FilePath}' could not be read ({reason}); it was kept as '{broken}' and the preferences start empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -23,8 +23,7 @@ public static class Preferences
     /// <summary>Path of the default store: <see cref="Application.ConfigPath"/>/preferences.json.</summary>
     public static string DefaultPath => Path.Combine(Application.ConfigPath, FileName);
 
-    /// <summary>The bound store; opens the default store when none is bound.</summary>
-    /// <exception cref="IOException">When the default store's file exists but cannot be read.</exception>
+    /// <summary>The bound store; opens the default store when none is bound (a file that cannot be read is set aside).</summary>
     public static PreferenceStore Store
     {
         get

@@ -101,7 +101,7 @@ internal sealed class SceneDocumentBuilder
         }
         if (!_types.TryResolve(typeName!, out var type, out var error, out var suggestion))
         {
-            _context.Report(typePath, error!, suggestion);
+            _context.Report(typePath, $"{error} on object '{go.Name}'", suggestion);
             return;
         }
         Component component;

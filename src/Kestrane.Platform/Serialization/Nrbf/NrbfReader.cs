@@ -16,6 +16,8 @@ namespace Kestrane.Platform.Serialization.Nrbf;
 /// Objects are created with their parameterless constructor (public or not) when they have one, so fields the
 /// file lacks keep their initial values; types without one are created uninitialised, as BinaryFormatter did.
 /// Members in the file that the class no longer has are ignored, with one warning per class per reader.
+/// The array slots a payload may make the reader allocate are bounded by its length (<see cref="SlotsPerByte"/> per
+/// byte, at least <see cref="MinSlotBudget"/>): a runs-of-nulls record can claim millions of slots in five bytes.
 /// One instance reads one payload at a time.
 /// </remarks>
 public sealed class NrbfReader
@@ -36,7 +38,14 @@ public sealed class NrbfReader
         ["System.String"] = typeof(string), ["System.Object"] = typeof(object),
     };
 
+    /// <summary>Array slots allowed per byte of payload: a real list's capacity stays within twice its items, each several bytes long.</summary>
+    public const long SlotsPerByte = 2;
+
+    /// <summary>Array slots always allowed, whatever the payload's length (emptied lists keep their capacity).</summary>
+    public const long MinSlotBudget = 1 << 20;
+
     private readonly NrbfTypeMap _map;
+    private long _slotsLeft;
     private readonly HashSet<Type> _warnedClasses = [];
     private readonly Dictionary<SerializationRecordId, object> _built = [];
     private readonly Dictionary<Type, Dictionary<string, FieldInfo>> _fields = [];
@@ -68,6 +77,8 @@ public sealed class NrbfReader
         }
         foreach (var record in records.Values) Validate(record);
         _built.Clear();
+        // The decoder keeps runs of nulls as counts; slots are only allocated below, against this budget.
+        _slotsLeft = stream.CanSeek ? MinSlotBudget + SlotsPerByte * Math.Max(0, stream.Length) : long.MaxValue;
         try
         {
             return Convert(root, rootType, rootType.Name)
@@ -228,6 +239,17 @@ public sealed class NrbfReader
         return constructor != null ? constructor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
     }
 
+    // Charges the slots of an array about to be allocated; a payload that claims more than its length allows is rejected.
+    private void Allocate(long slots, string path)
+    {
+        if (slots <= _slotsLeft)
+        {
+            _slotsLeft -= slots;
+            return;
+        }
+        throw new NrbfFormatException($"{path}: the payload claims {slots} slots, more than a payload of its length can hold; the file is rejected.");
+    }
+
     private object ConvertList(ClassRecord record, Type type, string path)
     {
         var element = type.GetGenericArguments()[0];
@@ -235,6 +257,7 @@ public sealed class NrbfReader
         var size = record.HasMember("_size") ? Convert(record.GetRawValue("_size"), typeof(int), path + "._size") as int? ?? 0 : items.Length;
         if (size < 0 || size > items.Length)
             throw new NrbfFormatException($"{path}: list size {size} does not fit its {items.Length} items.");
+        Allocate(items.Length, path);
         var list = (IList)Activator.CreateInstance(type, items.Length)!;
         _built[record.Id] = list;
         for (var i = 0; i < size; i++) list.Add(items.GetValue(i));
@@ -249,6 +272,7 @@ public sealed class NrbfReader
         var size = (int)Convert(Member(record, "_size", path), typeof(int), path + "._size")!;
         if (size < 0 || size > items.Length || (items.Length > 0 ? head < 0 || head >= items.Length : head != 0))
             throw new NrbfFormatException($"{path}: queue head {head} and size {size} do not fit its {items.Length} slots.");
+        Allocate(items.Length, path);
         var queue = Activator.CreateInstance(type, items.Length)!;
         _built[record.Id] = queue;
         var enqueue = type.GetMethod(nameof(Queue<int>.Enqueue))!;
@@ -266,6 +290,7 @@ public sealed class NrbfReader
         if (!record.HasMember("KeyValuePairs")) return dictionary;
         if (record.GetRawValue("KeyValuePairs") is not SZArrayRecord<SerializationRecord> pairs)
             throw new NrbfFormatException($"{path}.KeyValuePairs: an array of key/value pairs is expected.");
+        Allocate(pairs.Length, path + ".KeyValuePairs");
         var items = pairs.GetArray(allowNulls: false);
         for (var i = 0; i < items.Length; i++)
         {
@@ -286,6 +311,7 @@ public sealed class NrbfReader
             return type.IsInstanceOfType(existing) ? existing : throw Mismatch(path, record, type);
         var fileType = Resolve(record.TypeName);
         var element = type.GetElementType()!;
+        Allocate(record.Lengths[0], path);
         Array result;
         if (NrbfPrimitives.IsPrimitive(element) || element == typeof(string))
         {

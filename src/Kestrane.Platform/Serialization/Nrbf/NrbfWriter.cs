@@ -21,7 +21,8 @@ namespace Kestrane.Platform.Serialization.Nrbf;
 /// </remarks>
 public sealed class NrbfWriter
 {
-    private static readonly Encoding Utf8 = new UTF8Encoding(false, true);
+    // A lone UTF-16 surrogate is written as U+FFFD, as the framework's binary writer does.
+    private static readonly Encoding Utf8 = new UTF8Encoding(false, false);
 
     private readonly NrbfTypeNames _names;
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
@@ -54,6 +55,22 @@ public sealed class NrbfWriter
             throw new NrbfFormatException($"Root of type '{root.GetType().FullName}' cannot be written; the root must be a class, list, dictionary or array.");
         Reset();
         using var buffer = new MemoryStream();
+        try
+        {
+            WriteGraph(buffer, root);
+        }
+        catch (Exception e) when (e is not (NrbfFormatException or OutOfMemoryException))
+        {
+            Reset();
+            throw new NrbfFormatException($"The graph rooted at a '{root.GetType().FullName}' could not be encoded ({e.GetType().Name}: {e.Message}); nothing is written.", e);
+        }
+        buffer.Position = 0;
+        buffer.CopyTo(stream);
+        Reset();
+    }
+
+    private void WriteGraph(MemoryStream buffer, object root)
+    {
         using (_out = new BinaryWriter(buffer, Utf8, leaveOpen: true))
         {
             var rootId = GetId(root, out _);
@@ -70,9 +87,6 @@ public sealed class NrbfWriter
             }
             _out.Write((byte)NrbfRecordType.MessageEnd);
         }
-        buffer.Position = 0;
-        buffer.CopyTo(stream);
-        Reset();
     }
 
     private void Reset()

@@ -218,7 +218,7 @@ public sealed class KstSaveManagerTests : IDisposable
         Assert.Equal("kstSave.save_2024_03_05T14_07_59", Path.GetFileName(aside));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.StartsWith(" <color=red>Couldn't deserialize save, delete file and abort loading (Exception: NrbfFormatException)\n\n", Messages()[0]);
-        Assert.Equal(" Unreadable save moved to " + Backups + "/unreadable/kstSave.save_2024_03_05T14_07_59", Messages()[1]);
+        Assert.Equal(" Unreadable save copied to " + Backups + "/unreadable/kstSave.save_2024_03_05T14_07_59", Messages()[1]);
         Assert.True(File.Exists(BackupPath));
     }
 

@@ -172,6 +172,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Load_WhenAFolderStandsInPlace_SetsItAsideAndSavesAfresh()
+    {
+        Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+        using var log = new LogRecorder();
+
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("a", 3);
+        store.Save();
+
+        Assert.True(Directory.Exists(Path.Combine(FilePath + ".broken", "inside")));
+        Assert.Equal(3, new PreferenceStore(FilePath).GetInt("a"));
+        Assert.Contains("a folder stands where the file belongs", Assert.Single(log.Warnings).Message);
+    }
+
+    [Fact]
     public void Load_WhenBrokenCopyExists_KeepsBothBrokenFiles()
     {
         File.WriteAllText(FilePath + ".broken", "first");

@@ -112,7 +112,7 @@ public class SceneDocumentTests
     }
 
     [Theory]
-    [InlineData("""{"objects":[{"name":"A","components":[{"type":"Nope"}]}]}""", "objects[0].components[0].type", "unknown component type 'Nope'")]
+    [InlineData("""{"objects":[{"name":"A","components":[{"type":"Nope"}]}]}""", "objects[0].components[0].type", "unknown component type 'Nope' on object 'A'")]
     [InlineData("""{"objects":[{"name":"A","components":[{"type":"ShapeRenderer","fields":{"Colr":"#ffffff"}}]}]}""", "objects[0].components[0].fields.Colr", "did you mean 'Color'?")]
     [InlineData("""{"objects":[{"name":"A","components":[{"type":"ShapeRenderer","fields":{"Shape":"Circle"}}]}]}""", "objects[0].components[0].fields.Shape", "'Circle' is not a value of ShapeKind")]
     [InlineData("""{"objects":[{"name":"A","components":[{"type":"Mover","fields":{"Mood":2}}]}]}""", "objects[0].components[0].fields.Mood", "2 is not a defined value of Mood")]
