@@ -1,0 +1,288 @@
+using System.Numerics;
+using Kestrane.Desktop;
+using Kestrane.Platform;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Physics;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Sensors;
+using Kestrane.Platform.Services;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>
+/// Plays the shipped game headless: boots the first scene "game" over the repository's content/ on a manual clock with
+/// the simulated light sensor, presses through the pointer input as a player does (<see cref="PlayerHand"/>), taps every
+/// line, answers choices by a <see cref="ChoiceStrategy"/>, walks the avatar by tapping the map along its navigation path
+/// and changes the light to swap characters. Every frame is checked by <see cref="PlaythroughInvariants"/>.
+/// The player's data folder outlives a launch, so a game can be quit and launched again.
+/// </summary>
+public sealed class PlaythroughGame : IDisposable
+{
+    public const float Dt = 1f / 30f;
+    private const float TapPause = 0.6f;
+    private const float WalkTapPause = 1.5f;
+
+    private readonly TempFolder _data = new();
+    private readonly TempFolder _proc = new();
+    private readonly ChoiceStrategy _strategy;
+    private readonly IReadOnlyList<string> _allowedErrors;
+    private Runtime? _runtime;
+    private InputFeeder? _feeder;
+    private PlaythroughInvariants? _invariants;
+    private float _lastTap = float.NegativeInfinity;
+    private string? _lastLine;
+    private string? _lastDialog;
+    private string _lastScene = "";
+    private int _frames;
+
+    public PlaythroughGame(ChoiceStrategy strategy, IReadOnlyList<string>? allowedErrors = null)
+    {
+        _strategy = strategy;
+        _allowedErrors = allowedErrors ?? [];
+        // Enough memory for the saved chapter to load behind the title, whatever the machine has.
+        File.WriteAllText(Path.Combine(_proc.Path, "meminfo"), "MemTotal:       4194304 kB\n");
+    }
+
+    /// <summary>The simulated light sensor the game reads.</summary>
+    public SimulatedLightSensor Light { get; } = new(SimulatedLightSensor.DayLux);
+
+    public PlaythroughRecord Record { get; } = new();
+
+    public PlayerHand Hand { get; private set; } = null!;
+
+    public Runtime Runtime => _runtime ?? throw new InvalidOperationException("The game is not running.");
+
+    /// <summary>The player's data folder (save, preferences under config/).</summary>
+    public string DataFolder => _data.Path;
+
+    public string PreferencesFile => Path.Combine(_data.Path, "config", "preferences.json");
+
+    public string SaveFile => Path.Combine(_data.Path, KstSaveManager.SaveName);
+
+    /// <summary>Simulated seconds since the launch.</summary>
+    public float Now { get; private set; }
+
+    public List<string> AllowedErrors => _invariants?.AllowedErrors ?? [];
+
+    /// <summary>Starts the game from its first scene, as the executable does.</summary>
+    public void Launch()
+    {
+        if (_runtime is not null) throw new InvalidOperationException("The game is already running.");
+        Screen.Reset();
+        SystemInfo.ProcRoot = _proc.Path;
+        LightSensors.Use(Light);
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+        SortingLayers.Use(DesktopAssets.LoadSortingLayers(RepositoryContent.Folder));
+        Physics3D.Use(DesktopPhysics.LoadSettings(RepositoryContent.Folder));
+        _invariants = new PlaythroughInvariants(_allowedErrors);
+        Now = 0f;
+        _lastTap = float.NegativeInfinity;
+        _runtime = Runtime.Start(new RuntimeOptions
+        {
+            FirstScene = "game",
+            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+            Paths = AppPaths.Under(_data.Path),
+            HookAssemblies = DesktopScenes.ComponentAssemblies,
+            ContentRoot = RepositoryContent.Folder,
+        });
+        _feeder = new InputFeeder(_runtime);
+        Hand = new PlayerHand(_feeder, Step);
+    }
+
+    /// <summary>Quits as the window's close does: the quit hooks run, then everything is torn down.</summary>
+    public void Quit()
+    {
+        if (_runtime is null) return;
+        _runtime.RunQuitHooks();
+        TearDown();
+    }
+
+    /// <summary>Runs frames, checking the invariants after each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            // Loader threads (the dialog database, streamed assets) get real time between frames.
+            if (_frames++ % 4 == 0) Thread.Sleep(1);
+            Runtime.RunFrame(Dt);
+            Now += Dt;
+            Observe();
+            _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleInteractive && GameView.Chapter is not null
+                && !GameView.IsLoading && KstQueries.getVignettingController() is not { CurrentVignettingState: VignettingController.VignettingState.TransitionIn or VignettingController.VignettingState.Fullscreen or VignettingController.VignettingState.TransitionOut };
+            _invariants.Check(Now);
+        }
+    }
+
+    /// <summary>Plays (taps lines, answers choices, satisfies waiters) until <paramref name="done"/> holds.</summary>
+    public void PlayUntil(Func<bool> done, string what, float maxSeconds = 120f, Func<bool>? onMap = null)
+    {
+        var start = Now;
+        while (!done())
+        {
+            if (Now - start > maxSeconds) throw new PlaythroughFailure($"{what}: not reached within {maxSeconds} s [{GameView.Describe()}]; {Record.Describe()}");
+            if (!Act() && onMap?.Invoke() != true) Step();
+        }
+    }
+
+    /// <summary>Waits on the title screen, then presses its Start (or Resume) button.</summary>
+    public void PressTitle(bool resume)
+    {
+        PlayUntil(() => GameView.IsTitleInteractive, "the title screen", 60f);
+        var title = GameView.Menu!.startingHomePanel!;
+        Hand.TapButton(resume ? title.resumeBtn : title.startBtn, resume ? "Resume" : "Start");
+    }
+
+    /// <summary>Walks the avatar into <paramref name="point"/> and plays until its dialog is over and the map takes taps again.</summary>
+    public void Visit(MapProximityObject point)
+    {
+        var label = point.Name;
+        var start = Now;
+        var dialogsBefore = Record.Visits.Count;
+        PlayUntil(() => Record.Visits.Count > dialogsBefore && GameView.IsMapPressable, $"visiting {label}", 120f,
+            () => Record.Visits.Count == dialogsBefore && WalkTowards(point.Transform.Position, label));
+        Step((int)(0.5f / Dt));
+        _ = start;
+    }
+
+    /// <summary>Sets the light and plays until <paramref name="perso"/> plays on a set-up map.</summary>
+    public void SwapByLight(float lux, eMainPerso perso)
+    {
+        Light.Lux = lux;
+        PlayUntil(() => GameView.Chapter is { } cc && cc.thisPerso == perso && GameView.IsMapPressable, $"the swap to {perso} at {lux} lux", 60f);
+    }
+
+    // One player action if one is due; false when the player has nothing to do this frame.
+    private bool Act()
+    {
+        var choices = GameView.Choices;
+        if (choices.Count > 0 && Now - _lastTap > TapPause)
+        {
+            var pick = _strategy.Pick(choices.Count);
+            var bubble = choices[pick];
+            if (GameView.Dialog?.lineHead is { } head)
+                Record.Choices.Add($"{GameView.DialogUid(head)}_{head.dialogSectionIdx}_{bubble.Choice}");
+            _lastTap = Now;
+            Hand.TapButton(bubble.GameObject, $"choice {bubble.Choice} ({_strategy})");
+            return true;
+        }
+        if (GameView.IsWaitingForInput) return Satisfy(GameView.InputWaiter!);
+        if (GameView.TapZone is { } zone && Now - _lastTap > TapPause)
+        {
+            _lastTap = Now;
+            Hand.TapButton(zone.GameObject, $"the line {GameView.LineUid}");
+            return true;
+        }
+        return false;
+    }
+
+    private bool Satisfy(Type waiter)
+    {
+        if (Now - _lastTap < WalkTapPause) return false;
+        _lastTap = Now;
+        if (waiter == typeof(DialogMoveAvatarInputWaiter))
+        {
+            // The first tap puts the notice away; the next on the map walks.
+            var avatar = GameView.AvatarPosition ?? Vector3.Zero;
+            var target = NextMapSpot(avatar);
+            Hand.TapWorld(GameView.MapCamera!, target, "the map, as the line asks", requireUncovered: false);
+            return true;
+        }
+        if (waiter == typeof(DialogChangeLightInputWaiter))
+        {
+            Light.Lux = KstQueries.getLightSwapController()?.getLightState() == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
+            return false;
+        }
+        throw new PlaythroughFailure($"the line {GameView.LineUid} waits for {waiter.Name}, which the player cannot do yet");
+    }
+
+    // A walkable spot a few units from the avatar, on screen.
+    private static Vector3 NextMapSpot(Vector3 from)
+    {
+        foreach (var offset in new[] { new Vector3(3, 0, 0), new Vector3(0, 0, 3), new Vector3(-3, 0, 0), new Vector3(0, 0, -3) })
+            if (NavMesh.SamplePosition(from + offset, out var hit, 0.5f)) return hit.Position;
+        return from;
+    }
+
+    private readonly NavMeshPath _path = new();
+    private float _lastWalkTap = float.NegativeInfinity;
+
+    // Taps the map at the farthest corner of the path to the point that is on screen and uncovered; false when no tap is due.
+    private bool WalkTowards(Vector3 target, string label)
+    {
+        if (!GameView.IsMapPressable || GameView.Avatar?.agent is not { } agent) return false;
+        if (agent.HasPath && agent.RemainingDistance > 0.3f) return false;
+        if (Now - _lastWalkTap < WalkTapPause) return false;
+        if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
+            throw new PlaythroughFailure($"walking to {label}: no navigation path from {agent.Transform.Position} to {target}");
+        var camera = GameView.MapCamera!;
+        // The farthest spot of the path that the player sees and can tap.
+        for (var i = _path.Corners.Count - 1; i >= 1; i--)
+        {
+            var a = _path.Corners[i - 1];
+            var b = _path.Corners[i];
+            var length = Vector3.Distance(a, b);
+            for (var d = length; d >= 0f; d -= 0.5f)
+            {
+                var spot = Vector3.Lerp(a, b, length > 0f ? d / length : 0f);
+                if (Vector3.Distance(spot, agent.Transform.Position) < 1f) break;
+                var s = camera.WorldToScreenPoint(spot);
+                var at = new Vector2(s.X, s.Y);
+                if (at.X < 40 || at.Y < 40 || at.X > Screen.Width - 40 || at.Y > Screen.Height - 40) continue;
+                if (Kestrane.Platform.Ui.EventSystem.Current?.Raycast(at) is not null) continue;
+                _lastWalkTap = Now;
+                Hand.TapWorld(camera, spot, $"the map towards {label}");
+                return true;
+            }
+        }
+        throw new PlaythroughFailure($"walking to {label}: no spot of the path from {agent.Transform.Position} to {target} is on screen and free [{GameView.Describe()}]");
+    }
+
+    // Follows scenes, lines and dialog ends for the record.
+    private void Observe()
+    {
+        var scene = GameView.SceneName;
+        if (scene.Length > 0 && scene != _lastScene && GameView.Chapter is not null)
+        {
+            Record.Scenes.Add(scene);
+            _lastScene = scene;
+        }
+        var line = GameView.LineUid;
+        if (line is not null && line != _lastLine) Record.Lines.Add(line);
+        if (GameView.Dialog is { ActiveDialog: true, lineHead: { } head })
+            _lastDialog = head.dialogType is eDialogType.ppo or eDialogType.ppf or eDialogType.pr ? GameView.DialogUid(head) : null;
+        else if (_lastDialog is not null)
+        {
+            Record.Visits.Add(_lastDialog);
+            _lastDialog = null;
+        }
+        _lastLine = line;
+    }
+
+    private void TearDown()
+    {
+        _feeder?.Dispose();
+        _feeder = null;
+        _runtime?.Dispose();
+        _runtime = null;
+        _invariants?.Dispose();
+        PointerInput.Reset();
+    }
+
+    public void Dispose()
+    {
+        TearDown();
+        Assets.Use(null);
+        Physics3D.Use(null);
+        SortingLayers.Use(null);
+        LightSensors.Use(new SimulatedLightSensor());
+        SystemInfo.ProcRoot = "/proc";
+        Screen.Reset();
+        _proc.Dispose();
+        _data.Dispose();
+    }
+}
