@@ -203,7 +203,7 @@ public partial class MenuController
         if (!hasAvatarControl) return;
         avatarControl!.teleportToPp(point, true);
         if (point.HasMediaRefs) point.loadAsyncMediaRefs();
-        waitThenDoAction(() => !point.HasMediaRefs || point.IsMediaRefsLoaded, () =>
+        waitThenDoAction(() => point.IsMediaReady, () =>
         {
             state.setCurrentPp(playing, new KstPassagePoint(chapterController.thisChapter, playing, type, index));
             chapterController.debugSetCurrentMapPassagePoint(point);

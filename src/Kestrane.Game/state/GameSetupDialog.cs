@@ -108,7 +108,7 @@ public class GameSetupDialog : GameSetup
         if (mpp.HasMediaRefs)
         {
             mpp.loadAsyncMediaRefs();
-            while (!mpp.IsMediaRefsLoaded) yield return null;
+            while (!mpp.IsMediaReady) yield return null;
         }
         if (hasSndControl) sndControl!.onPpEntered(mpp.ppType, mpp.ppIndex);
 

@@ -300,19 +300,14 @@ public static class KstQueries
 
     // ---- Device ----
 
-    /// <summary>Tablet by the device-type preference: 0 follows the detection, 1 is a phone, 2 a tablet.</summary>
-    /// <exception cref="InvalidOperationException">When the stored value is outside 0 to 2.</exception>
-    public static bool isTablet()
+    /// <summary>Tablet by the device-type preference: 0 follows the detection, 1 is a phone, 2 a tablet; a stored value
+    /// outside 0 to 2 is read as 0, with a warning (<see cref="KstSavePrefs.getDeviceType"/>).</summary>
+    public static bool isTablet() => KstSavePrefs.getDeviceType() switch
     {
-        var deviceType = Preferences.GetInt(KstSavePrefs.ppref_deviceType, KstSavePrefs.DefaultDeviceType);
-        return deviceType switch
-        {
-            KstSavePrefs.DeviceTypeAuto => DeviceTypeChecker.GetDeviceType() == eDeviceType.Tablet,
-            KstSavePrefs.DeviceTypePhone => false,
-            KstSavePrefs.DeviceTypeTablet => true,
-            _ => throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Wrong deviceType in PrefStore: {0}", deviceType)),
-        };
-    }
+        KstSavePrefs.DeviceTypePhone => false,
+        KstSavePrefs.DeviceTypeTablet => true,
+        _ => DeviceTypeChecker.GetDeviceType() == eDeviceType.Tablet,
+    };
 
     // ---- Saved-game shortcuts ----
 

@@ -125,7 +125,7 @@ public partial class ChapterController
         if (p0 is { HasMediaRefs: true })
         {
             p0.loadAsyncMediaRefs();
-            waitThenDoAction(() => p0.IsMediaRefsLoaded, launchAndHide);
+            waitThenDoAction(() => p0.IsMediaReady, launchAndHide);
         }
         else
         {

@@ -133,6 +133,8 @@ public partial class ChapterController
         if (swapControl is { } swap && swap.isSwapping())
         {
             dialog.IsTimelineDialog = false;
+            // The point's dialog will not run: nothing would clear the volatile mark its entry set.
+            if (mpp is { setVolatileSaveDuringPp: true } or { isLastPpo: true }) MapProximityObject.clearVolatileSave();
             return;
         }
         if (isTimelineDialog) dialog.IsTimelineDialog = true;

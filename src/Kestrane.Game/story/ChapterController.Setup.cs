@@ -309,7 +309,7 @@ public partial class ChapterController
         if (mpp.HasMediaRefs)
         {
             mpp.loadAsyncMediaRefs();
-            await FrameTasks.WaitUntil(() => mpp.IsMediaRefsLoaded, token);
+            await FrameTasks.WaitUntil(() => mpp.IsMediaReady, token);
         }
         CurrentMapPassagePoint = mpp;
         if (!mpp.IsPpo0 && mpp.Status == MapPassagePoint.ePassagePointStatus.Unexplored)

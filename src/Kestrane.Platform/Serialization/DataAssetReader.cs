@@ -42,8 +42,27 @@ public static class DataAssetReader
             var context = new FieldReadContext(sourcePath) { Assets = assets };
             var target = Activator.CreateInstance(type, nonPublic: true)!;
             new FieldReader(context).Fill(target, document.RootElement, "");
+            CheckAboveZero(target, context);
             if (context.HasErrors) throw new DataAssetException(sourcePath, context.Diagnostics);
             return target;
+        }
+    }
+
+    // Fields marked [AboveZero] must end above 0, whether authored or left at their code default.
+    private static void CheckAboveZero(object target, FieldReadContext context)
+    {
+        foreach (var member in SerializedFields.Of(target.GetType()))
+        {
+            if (!member.IsDefined<AboveZeroAttribute>()) continue;
+            var value = member.GetValue(target) switch
+            {
+                float f => f,
+                double d => d,
+                _ => throw new InvalidOperationException($"{member} is marked [AboveZero] but is not a float or a double."),
+            };
+            if (value > 0d) continue;
+            context.Report(member.Name, $"must be above 0 (it is divided by), is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}"
+                + " (authored so, or left out and kept at that code default)");
         }
     }
 }

@@ -47,6 +47,10 @@ public sealed class SerializedMember
         else _property!.SetValue(target, value);
     }
 
+    /// <summary>Whether the member carries an attribute of type <typeparamref name="TAttribute"/>.</summary>
+    public bool IsDefined<TAttribute>() where TAttribute : Attribute
+        => _field is not null ? _field.IsDefined(typeof(TAttribute), inherit: true) : _property!.IsDefined(typeof(TAttribute), inherit: true);
+
     /// <inheritdoc />
     public override string ToString() => $"{DeclaringType.Name}.{Name}";
 }

@@ -1,6 +1,8 @@
 using Kestrane.Platform.Animation;
+using Kestrane.Platform.Serialization;
 
-/// <summary>Tuning of the chapter map, held by the chapter controller.</summary>
+/// <summary>Tuning of the chapter map, held by the chapter controller. The zoom factor and speeds are divided by, so an
+/// asset that leaves them at 0 is refused at load.</summary>
 public class MapMainSettings : KstSettings
 {
     public float maxDelayBeforeTriggeringPpDialog = 4f;
@@ -10,14 +12,14 @@ public class MapMainSettings : KstSettings
     public float delayBeforePpDialog;
     public float lastPosMinRadius = 3f;
     public float lastPosMaxRadius = 8f;
-    public float mapZoomFactor;
+    [AboveZero] public float mapZoomFactor;
     public AnimationCurve? mapZoomAnimationCurve;
-    public float mapZoomAnimSpeed;
-    public float mapDezoomAnimSpeed;
+    [AboveZero] public float mapZoomAnimSpeed;
+    [AboveZero] public float mapDezoomAnimSpeed;
     public float camOrthoSizeOnChapterEnter = 30f;
     public float camDefaultOrthoSize = 15f;
     public AnimationCurve? mapZoomOnChapterEnterAnimationCurve;
-    public float mapZoomOnChapterEnterAnimSpeed = 0.5f;
+    [AboveZero] public float mapZoomOnChapterEnterAnimSpeed = 0.5f;
     public float onChapterEnterCamDamping = 2f;
     public float mapTilingScanDelay;
     public float mapTilingSafeZoneRatio;

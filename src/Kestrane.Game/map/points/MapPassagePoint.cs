@@ -83,35 +83,25 @@ public class MapPassagePoint : MapProximityObject
         if (chapterControl is null || (IsVisited && isOneShot)) return;
         if (IsPpo0) return;
         var avatar = KstQueries.getAvatarController();
-        var unlocked = avatar is null || avatar.DialogLocker == AvatarController.eDialogLocker.dialog;
-        if (HasMediaRefs && isReadyForEvts && unlocked) loadAsyncMediaRefs();
+        // Only an armed, unlocked entry can bring the point's dialog, so only it saves and marks the game volatile.
+        var forDialog = isEntryForDialog();
+        if (HasMediaRefs && forDialog) loadAsyncMediaRefs();
         if (isLastPpo)
         {
-            if (!isReadyForEvts || !unlocked)
+            if (!forDialog)
             {
-                base.onEnterProximity();
+                enterProximity();
                 return;
             }
             if (avatar is { IsCristalTrailActive: true } && KstQueries.hasMenuController()) KstQueries.getMenuController()?.onCristalTrailOver();
             chapterControl.loadChapterEndAnimation("fin_" + KstEnums.mainPersoToShortLabel(chapterControl.thisPerso) + "_1_et_2");
         }
-        else if (!setVolatileSaveDuringPp)
+        else if (!setVolatileSaveDuringPp || !forDialog)
         {
-            base.onEnterProximity();
+            enterProximity();
             return;
         }
-        recordAvatarPositionAndSaveVolatile(avatar);
-        base.onEnterProximity();
-    }
-
-    /// <summary>Records the avatar's position in the map layer, saves with backups and marks the saved game volatile.</summary>
-    public void recordAvatarPositionAndSaveVolatile(AvatarController? avatar)
-    {
-        var manager = KstSaveManager.manager;
-        if (avatar is not null && chapterControl?.mapLayer is { } layer && KstSaveManager.getSaveState() is { } state)
-            state.setLastMapLocalPos(chapterControl.thisPerso, layer.Transform.InverseTransformPoint(avatar.Transform.Position));
-        manager.save(true);
-        manager.setVolatileState(true);
+        enterProximityWithVolatileSave();
     }
 
     public string requestDialogId(out bool isDialogAlreadyHandled, out bool isTimelineDialog)

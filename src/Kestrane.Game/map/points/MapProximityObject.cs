@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Frames;
@@ -20,6 +21,9 @@ public abstract class MapProximityObject : MapObject
 
     // Seconds after a dialog's end before its media are released.
     private const float MediaReleaseDelay = 1.5f;
+
+    /// <summary>Seconds a media preload may take before the point gives it up and its dialog goes on without media.</summary>
+    public const float MediaLoadTimeout = KstAddressables.LoadingTimeout;
 
     public Transform? destinationPositionsContainer;
     public Collider? enterRadiusCollider;
@@ -57,7 +61,10 @@ public abstract class MapProximityObject : MapObject
 
     public bool HasMediaRefs => useConditionalMediaRefs ? conditionalMediaRefs.Count > 0 : mediaRefs.Count > 0;
 
-    public bool IsMediaReady => !HasMediaRefs || IsMediaRefsLoaded;
+    /// <summary>The last preload failed or timed out: the dialog goes on without media.</summary>
+    public bool IsMediaGivenUp { get; private set; }
+
+    public bool IsMediaReady => !HasMediaRefs || IsMediaRefsLoaded || IsMediaGivenUp;
 
     private string MediaLabel => Name + " media";
 
@@ -89,15 +96,53 @@ public abstract class MapProximityObject : MapObject
 
     public void onExitProximity() => isReadyForEvts = true;
 
-    /// <summary>The base entry: an armed zone hands the entry to the chapter controller, dispatches its map events once and disarms.</summary>
-    public virtual void onEnterProximity()
+    public virtual void onEnterProximity() => enterProximity();
+
+    /// <summary>The base entry: an armed zone hands the entry to the chapter controller, dispatches its map events once and
+    /// disarms. Returns the dialog id the chapter controller requested, empty when none.</summary>
+    protected string enterProximity()
     {
-        if (!isReadyForEvts) return;
+        if (!isReadyForEvts) return "";
         var locker = KstQueries.getAvatarController()?.DialogLocker ?? AvatarController.eDialogLocker.dialog;
         if (locker != AvatarController.eDialogLocker.dialog) Debug.LogWarning(getStamp(false) + " Avatar is <b>LOCKING dialog</b> on trigger", this);
         var dialogId = chapterControl?.onEnterProxObject(this, locker) ?? "";
         if (this is not MapPassagePoint { IsDestroyed: true } && locker == AvatarController.eDialogLocker.dialog) handleEvents(dialogId);
         isReadyForEvts = false;
+        return dialogId;
+    }
+
+    /// <summary>True when an entry now reaches the chapter controller unlocked, so that a dialog of the point may follow.</summary>
+    protected bool isEntryForDialog()
+    {
+        if (!isReadyForEvts) return false;
+        var avatar = KstQueries.getAvatarController();
+        return avatar is null || avatar.DialogLocker == AvatarController.eDialogLocker.dialog;
+    }
+
+    /// <summary>
+    /// The entry of a point whose dialog must not be lost halfway: records the avatar's position in the map layer, writes
+    /// the saved game with backups and marks it volatile, then runs the base entry. When no dialog of the point was
+    /// requested after all, the mark is cleared again and the file written.
+    /// </summary>
+    protected string enterProximityWithVolatileSave()
+    {
+        var manager = KstSaveManager.manager;
+        if (KstQueries.getAvatarController() is { } avatar && chapterControl?.mapLayer is { } layer && KstSaveManager.getSaveState() is { } state)
+            state.setLastMapLocalPos(chapterControl.thisPerso, layer.Transform.InverseTransformPoint(avatar.Transform.Position));
+        manager.save(true);
+        manager.setVolatileState(true);
+        var dialogId = enterProximity();
+        if (string.IsNullOrWhiteSpace(dialogId)) clearVolatileSave();
+        return dialogId;
+    }
+
+    /// <summary>Clears the saved game's volatile mark and writes the file with backups; nothing when it is not set.</summary>
+    public static void clearVolatileSave()
+    {
+        var manager = KstSaveManager.manager;
+        if (!manager.IsStateVolatile) return;
+        manager.setVolatileState(false);
+        manager.save(true);
     }
 
     /// <summary>Dispatches the point's map events once: start events now, after-dialog events queued.</summary>
@@ -145,6 +190,7 @@ public abstract class MapProximityObject : MapObject
 
     private async Task loadMedia(CancellationToken token)
     {
+        IsMediaGivenUp = false;
         var refs = new List<AssetReference>(mediaRefs);
         if (useConditionalMediaRefs)
         {
@@ -162,13 +208,40 @@ public abstract class MapProximityObject : MapObject
         var atlas = chapterControl?.dialogMediaChapterAtlas;
         if (atlas is null)
         {
-            Debug.LogError(getStamp(false) + " the chapter has no media catalogue; the media of this point are not loaded", this);
+            giveUpMedia("not loaded: the chapter has no media catalogue");
             return;
         }
-        var handle = await KstAddressables.loadAsyncMediaAssets(refs, MediaLabel, loadedRef, loadingRef, atlas, token);
+        var load = KstAddressables.loadAsyncMediaAssets(refs, MediaLabel, loadedRef, loadingRef, atlas, token);
+        var waited = 0f;
+        while (!load.IsCompleted)
+        {
+            if (waited >= MediaLoadTimeout) giveUpMedia(string.Format(CultureInfo.InvariantCulture, "still loading after {0:0.#} s", MediaLoadTimeout));
+            await FrameTasks.NextFrame(token);
+            waited += FrameTime.DeltaTime;
+        }
+        AssetHandle<IList<object>> handle;
+        try
+        {
+            handle = await load;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            giveUpMedia("failed to load: " + ex.Message);
+            return;
+        }
         IsMediaRefsLoaded = loadedRef.Value;
         isMediaRefsLoading = loadingRef.Value;
         if (handle.IsValid) mediaRefsHandle = handle;
+        // Neither loaded nor loading for another entry: the load failed (the asset layer logged why).
+        if (!loadedRef.Value && !loadingRef.Value) giveUpMedia("failed to load");
+    }
+
+    // The point stops waiting for its media, logged once per preload.
+    private void giveUpMedia(string why)
+    {
+        if (IsMediaGivenUp) return;
+        IsMediaGivenUp = true;
+        Debug.LogError(getStamp(false) + " " + MediaLabel + " " + why + "; the dialog goes on without them", this);
     }
 
     public void waitThenUnloadMediaRefs() => unloadMediaLater(DestroyCancellationToken).Forget(this);
@@ -190,6 +263,8 @@ public abstract class MapProximityObject : MapObject
         KstAddressables.unloadMediaAsset(MediaLabel, IsMediaRefsLoaded, mediaRefsHandle);
         mediaRefsHandle = default;
         IsMediaRefsLoaded = false;
+        // The asset layer skips a load while this flag is set: the next entry must load again.
+        loadedRef.Value = false;
     }
 
     public bool hasZoomFactor(out float factor)

@@ -32,15 +32,9 @@ public class MapReactionPoint : MapProximityObject
         if (chapterControl is null || (isVisited && isOneShot)) return;
         if (!string.IsNullOrEmpty(cond) && !KstQueries.solveCondition(cond)) return;
         if (HasMediaRefs) loadAsyncMediaRefs();
-        if (setVolatileSaveDuringPr)
-        {
-            var manager = KstSaveManager.manager;
-            if (KstQueries.getAvatarController() is { } avatar && chapterControl.mapLayer is { } layer && KstSaveManager.getSaveState() is { } state)
-                state.setLastMapLocalPos(chapterControl.thisPerso, layer.Transform.InverseTransformPoint(avatar.Transform.Position));
-            manager.save(true);
-            manager.setVolatileState(true);
-        }
-        base.onEnterProximity();
+        // Only an armed, unlocked entry can bring the dialog; the mark is cleared again when none was requested.
+        if (setVolatileSaveDuringPr && isEntryForDialog()) enterProximityWithVolatileSave();
+        else enterProximity();
     }
 
     public string requestDialogId() => getNextDialogId();

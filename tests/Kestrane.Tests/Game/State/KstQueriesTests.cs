@@ -407,7 +407,7 @@ public sealed class KstQueriesTests : IDisposable
     // ---- Device ----
 
     [Fact]
-    public void IsTablet_FollowsTheDeviceTypePreference_AndRejectsAnUnknownValue()
+    public void IsTablet_FollowsTheDeviceTypePreference_AndReadsAnUnknownValueAsAutomatic()
     {
         Screen.SetSize(2560, 1600);
         Screen.SetDpi(96);
@@ -418,8 +418,13 @@ public sealed class KstQueriesTests : IDisposable
         Assert.False(KstQueries.isTablet());
         Preferences.SetInt("ppref_deviceType", 2);
         Assert.True(KstQueries.isTablet());
-        Preferences.SetInt("ppref_deviceType", 3);
-        Assert.Equal("Wrong deviceType in PrefStore: 3", Assert.Throws<InvalidOperationException>(() => KstQueries.isTablet()).Message);
+        // A damaged stored value follows the detection (a tablet-sized screen here), with a warning, instead of throwing.
+        foreach (var stored in new[] { 3, -1 })
+        {
+            Preferences.SetInt("ppref_deviceType", stored);
+            Assert.True(KstQueries.isTablet());
+        }
+        Assert.Equal(2, _log.Warnings.Count(w => w.Message.Contains("ppref_deviceType")));
         Screen.Reset();
         DeviceTypeChecker.resetIsCalcDone();
     }
