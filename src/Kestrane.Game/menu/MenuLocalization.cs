@@ -1,9 +1,11 @@
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Localization;
+using Kestrane.Platform.Scenes;
 
 /// <summary>
 /// The localization provider of the game's labels: texts of the "ui" string table in the selected locale. Refreshes
-/// every localized label (those of its own scene inactive ones included) once the tables are read and whenever the locale changes.
+/// every localized label (those of its own scene inactive ones included) once the tables are read and whenever the locale changes,
+/// and those of every scene loaded later (the title flow's panels, for one) as it loads.
 /// </summary>
 public class MenuLocalization : LocalizationManager
 {
@@ -12,10 +14,21 @@ public class MenuLocalization : LocalizationManager
     protected override void OnEnable()
     {
         LocalizedStrings.LocaleChanged += onLocaleChanged;
+        SceneManager.SceneLoaded += onSceneLoaded;
         waitForTables().Forget(this);
     }
 
-    protected override void OnDisable() => LocalizedStrings.LocaleChanged -= onLocaleChanged;
+    protected override void OnDisable()
+    {
+        LocalizedStrings.LocaleChanged -= onLocaleChanged;
+        SceneManager.SceneLoaded -= onSceneLoaded;
+    }
+
+    // Before the tables are read, the refresh that follows their reading fills the scene's labels.
+    private void onSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (LocalizedStrings.IsInitialized && scene != GameObject.Scene) refreshScene(scene);
+    }
 
     // From the next frame on, so that the labels below have taken their text components.
     private async Task waitForTables()
@@ -31,8 +44,13 @@ public class MenuLocalization : LocalizationManager
     private void refreshAll()
     {
         UiLocalizator.callRefreshFields();
+        refreshScene(GameObject.Scene);
+    }
+
+    private static void refreshScene(Scene scene)
+    {
         var lang = (HalperLocalization.LocalizationLanguage)HalperLocalization.getLangIndex(HalperLocalization.LocalizationLanguage.en);
-        foreach (var root in GameObject.Scene.RootObjects)
+        foreach (var root in scene.RootObjects)
             foreach (var loc in root.GetComponentsInChildren<UiLocalizator>(true))
             {
                 // A label never active has not taken its text component yet.

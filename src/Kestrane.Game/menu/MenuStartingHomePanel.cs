@@ -11,6 +11,7 @@ using Kestrane.Platform.Ui;
 public class MenuStartingHomePanel : MenuPanel
 {
     public const string KstLogoLabel = "Kst logo";
+    private const float Ch0LoopsFadeOutDuration = 1f;
 
     public CanvasGroup? btnsCanvasGroup;
     public AtlasedSpriteAsync kstLogoSpriteAsync = new();
@@ -124,6 +125,20 @@ public class MenuStartingHomePanel : MenuPanel
         }
         disableCanvasGroup(true);
         closing();
+    }
+
+    // The preload scene muted the chapter music, the ambience and the other interface sounds while the title was up.
+    // The chapter-0 loops go with the title unless chapter 0 is where the game goes on.
+    public override void beforePanelHidden()
+    {
+        base.beforePanelHidden();
+        if (!hasSndControl) return;
+        var music = sndControl!.sndMusic;
+        music?.unmuteChapterMusic();
+        sndControl.fadeInAmbianceGroup();
+        sndControl.fadeInOtherUIGroup();
+        if (music is null || KstQueries.isChapter0Loaded() || KstSaveManager.getSaveState() is { saveData.currentChapter: eChapter.zero }) return;
+        music.stopCh0Loops(Ch0LoopsFadeOutDuration, music.unloadCh0MusicTracksAssets).Forget(music);
     }
 
     public void hidePanelToNewGameFlow(Action? onDone)

@@ -30,6 +30,10 @@ public class PreloadController : KstObject
     public PreloadCameraPermissionPanel? cameraPermissionPanel;
     public PreloadCameraPermissionDeclinedPanel? cameraPermissionDeclinedPanel;
     public PreloadNoSavePanel? noSavePanel;
+    public Button? noSaveOkBtn;
+    public Button? camPermissionOkBtn;
+    public Button? camPermissionDeclinedQuitBtn;
+    public Button? camPermissionDeclinedSettingsBtn;
     public AtlasedSpriteAsync bgSmogSpriteAsync = new();
     public Image? bgSmogImg;
 
@@ -58,6 +62,17 @@ public class PreloadController : KstObject
         isStartupFlow = false;
         _director = GetComponent<PlayableDirector>();
         if (_director is null) Debug.LogError(getStamp(false) + " the preload object has no intro director; the intro is skipped", this);
+        bindButton(noSaveOkBtn, noSavePanel, "noSaveOkBtn", onNoSaveOkBtnTouched);
+        bindButton(camPermissionOkBtn, cameraPermissionPanel, "camPermissionOkBtn", onCamPermissionOkBtnTouched);
+        bindButton(camPermissionDeclinedQuitBtn, cameraPermissionDeclinedPanel, "camPermissionDeclinedQuitBtn", onCamPermissionDeclinedQuitBtnTouched);
+        bindButton(camPermissionDeclinedSettingsBtn, cameraPermissionDeclinedPanel, "camPermissionDeclinedSettingsBtn", onCamPermissionDeclinedSettingsBtnTouched);
+    }
+
+    // A panel without its button would be shown with no way on.
+    private void bindButton(Button? button, MenuPanel? panel, string field, Action handler)
+    {
+        if (button is not null) button.OnClick.AddListener(handler);
+        else if (panel is not null) Debug.LogError(getStamp(false) + " the field '" + field + "' is not set; its panel could not be left", this);
     }
 
     public override void setup()

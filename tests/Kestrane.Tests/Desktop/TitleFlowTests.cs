@@ -1,7 +1,11 @@
+using System.Numerics;
 using Kestrane.Desktop;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
+using Kestrane.Platform.Capture;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Localization;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Services;
 using Kestrane.Platform.Ui;
@@ -20,6 +24,7 @@ public sealed class TitleFlowTests : IDisposable
     public void Dispose()
     {
         SystemInfo.ProcRoot = "/proc";
+        CameraCapture.Backend = new SimulatedCameraBackend();
         Assets.Use(null);
         _log.Dispose();
         _data.Dispose();
@@ -39,7 +44,7 @@ public sealed class TitleFlowTests : IDisposable
     private static MenuStartingHomePanel Title => Menu.startingHomePanel!;
 
     // The title is up and takes touches once its intro is over.
-    private static bool IsTitleInteractive() => Title is { IsVisible: true, canvasGroup.Interactable: true };
+    private static bool IsTitleInteractive() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true };
 
     [Fact]
     public void FromTheFirstScene_TheTitleShowsStart_AndStartEntersChapter0WithThesee_WithTheHud()
@@ -105,6 +110,116 @@ public sealed class TitleFlowTests : IDisposable
         Assert.True(Menu.MainUIPanel!.IsVisible);
         Assert.False(PreloadController.isStartupFlow);
         Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.EndsWith("no calibration wizard in this build; the light keeps its stored calibration", StringComparison.Ordinal) == true);
+        Assert.Empty(_log.Errors);
+    }
+
+    // Presses and lets go of the pointer at the middle of the object's screen rect, as a player does.
+    private static void Tap(Runtime rt, InputFeeder input, GameObject target)
+    {
+        input.Press(target.GetComponent<RectTransform>()!.WorldRect.Center);
+        rt.RunFrame(TestRuntime.Frame);
+        input.Release();
+        rt.RunFrame(TestRuntime.Frame);
+    }
+
+    private void EnterTheChapterFromTheTitle(Runtime rt, InputFeeder input)
+    {
+        rt.StepUntilBackground(IsTitleInteractive);
+        Tap(rt, input, Title.startBtn!.ActiveSelf ? Title.startBtn : Title.resumeBtn!);
+        rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
+    }
+
+    [Theory]
+    [InlineData(false, "ch0_the")]
+    [InlineData(true, "ch1_the")]
+    public void AfterTheTitle_MusicAmbienceAndInterfaceAreAudible_AndTheHomeLoopStaysOnlyForChapter0(bool tutorialOver, string chapter)
+    {
+        using var rt = Boot();
+        using var input = new InputFeeder(rt);
+        var data = KstSaveManager.getSaveState()!.saveData;
+        data.isTutorialOver = tutorialOver;
+        data.currentChapter = tutorialOver ? eChapter.un : eChapter.zero;
+
+        EnterTheChapterFromTheTitle(rt, input);
+        // Longer than the slowest fade back (the ambience's 4 s).
+        rt.StepFrames(300, TestRuntime.Frame);
+
+        Assert.Equal(chapter, ChapterController.currentChapter!.GameObject.Scene.Name);
+        var snd = KstQueries.getSndController()!;
+        foreach (var param in new[] { "music", SndController.ambVolParam, SndController.otherUIVolParam })
+        {
+            Assert.True(snd.globalMixer!.GetFloat(param, out var dB), param);
+            Assert.True(dB > -80f, $"{param} is held at {dB} dB");
+        }
+        var music = snd.sndMusic!;
+        Assert.All(music.trackSources, s => Assert.False(s!.Mute));
+        Assert.Equal(!tutorialOver, music.isPlayingCh0Tracks);
+        Assert.Equal(!tutorialOver, music.isCh0RefsLoaded);
+        if (tutorialOver) Assert.Contains(music.trackSources, s => s!.IsPlaying);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AGameQuitDuringTheTutorial_ShowsTheNoSavePanelAtTheNextLaunch_WhoseOkLeadsToTheTitle()
+    {
+        using (var first = Boot())
+        using (var input = new InputFeeder(first))
+        {
+            EnterTheChapterFromTheTitle(first, input);
+            first.RunQuitHooks();
+        }
+        Assert.True(KstSaveManager.getSaveState()!.saveData.shouldShowNoSavePanelOnNextLaunch);
+
+        using var rt = Boot();
+        using var again = new InputFeeder(rt);
+        rt.StepUntilBackground(() => PreloadController.isPreloadSceneLoaded);
+        var preload = GameObject.FindObjectOfType<PreloadController>()!;
+        rt.StepUntilBackground(() => preload.noSavePanel is { IsVisible: true, canvasGroup.Interactable: true });
+        Assert.False(Title.IsVisible);
+        Assert.False(KstSaveManager.getSaveState()!.saveData.shouldShowNoSavePanelOnNextLaunch);
+        Assert.Equal(LocalizedStrings.GetString("ui", "preload.nosave.message"), GameObject.Find("no-save-text")!.GetComponent<TextLabel>()!.Text);
+        Assert.NotEqual("preload.nosave.message", GameObject.Find("no-save-text")!.GetComponent<TextLabel>()!.Text);
+
+        Tap(rt, again, GameObject.Find("no-save-ok")!);
+        rt.StepUntilBackground(IsTitleInteractive);
+
+        Assert.False(preload.noSavePanel!.IsVisible);
+        Assert.True(Title.startBtn!.ActiveSelf);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCameraPermissionPanels_TakeTheirButtons_GrantedLeadsToTheTitle_RefusedOffersQuit(bool granted)
+    {
+        using var rt = Boot();
+        using var input = new InputFeeder(rt);
+        rt.StepUntilBackground(() => PreloadController.isPreloadSceneLoaded);
+        var preload = GameObject.FindObjectOfType<PreloadController>()!;
+        CameraCapture.Backend = new SimulatedCameraBackend { Denied = !granted };
+        // What opens the panel is up to the scene; the first launch's intro cannot be skipped, so it runs meanwhile.
+        preload.cameraPermissionPanel!.showPanel(false);
+        rt.RunFrame(TestRuntime.Frame);
+
+        Tap(rt, input, GameObject.Find("camera-permission-ok")!);
+        Assert.False(preload.cameraPermissionPanel.IsVisible);
+        if (granted)
+        {
+            rt.StepUntilBackground(IsTitleInteractive);
+            Assert.True(KstQueries.IsUsingCamera);
+            Assert.False(preload.cameraPermissionDeclinedPanel!.IsVisible);
+        }
+        else
+        {
+            rt.StepUntilBackground(() => preload.cameraPermissionDeclinedPanel!.IsVisible);
+            Assert.False(preload.isTimelineOver);
+            Tap(rt, input, GameObject.Find("camera-permission-declined-settings")!);
+            Assert.True(preload.cameraPermissionDeclinedPanel!.IsVisible);
+            Assert.False(Application.IsQuitRequested);
+            Tap(rt, input, GameObject.Find("camera-permission-declined-quit")!);
+            Assert.True(Application.IsQuitRequested);
+        }
         Assert.Empty(_log.Errors);
     }
 }
