@@ -40,9 +40,13 @@ NAV = {
     "Links": []
 }
 
-# Points per chapter label: (kind, index, x, z). Chapter 1 of Thesee follows the sample dialog database.
+# Points per chapter label: (kind, index, x, z[, media addresses its dialogs show]). Chapter 1 follows the sample dialog
+# database; both characters have the reaction point 3 that replays the light-lock dialog.
 POINTS = {
-    "ch1_the": [("ppo", 0, 4.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0)],
+    "ch1_the": [("ppo", 0, 4.0, 4.0, ["media/ch1_the_ill_town"]), ("ppf", 1, 8.0, 15.0, ["media/ch1_the_ill_lanterns"]),
+                ("ppf", 2, 24.0, 15.0, ["videos/ch1_the_anim_children"]),
+                ("ppo", 1, 25.0, 5.0, ["media/ch1_the_ill_hall", "media/ch1_the_ill_hall_busy"]), ("pr", 3, 15.0, 4.0)],
+    "ch1_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0)],
 }
 DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
 
@@ -51,13 +55,15 @@ DOWN = [90, 0, 0]
 def shape(kind, size, color, layer, order=0):
     return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
 
-def point_object(label, kind, index, x, z):
+def point_object(label, kind, index, x, z, media=()):
     name = f"{kind}{index}"
     comp = {"type": "MapPassagePoint", "fields": {"ppType": kind, "ppIndex": index, "teleportTarget": {"ref": f"{name}.target"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"},
                                                     "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \
            {"type": "MapReactionPoint", "fields": {"prIndex": index, "enterRadiusCollider": {"ref": f"{name}.enter.collider"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"}}}
+    if media:
+        comp["fields"]["mediaRefs"] = [{"Address": address} for address in media]
     color = {"ppo": "#B8482E", "ppf": "#3C6E9E", "pr": "#7A5C9E"}[kind]
     return {
         "name": name, "position": [x, 0, z], "components": [comp],
@@ -100,7 +106,7 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "[chapter]", "components": [{"type": "ChapterController", "fields": {
             "thisChapter": chapter, "thisPerso": perso, "mapLayer": {"ref": "maplayer"},
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
-            "settings": {"asset": "settings/map_main"}}}]},
+            "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": "dialogs/media_atlas"}}}]},
         {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},

@@ -3,8 +3,8 @@ using Kestrane.Platform.Serialization;
 
 /// <summary>
 /// The checks across records of a loaded dialog database: unique uids, section numbering, line events (destinations, input
-/// waits, next-chapter targets) and the mini-formats of conditions, sound orders and media conditions. Each fault is added with
-/// the file and record path of the record it concerns.
+/// waits, next-chapter targets, event types the game does not run) and the mini-formats of conditions, sound orders and
+/// media conditions. Each fault is added with the file and record path of the record it concerns.
 /// </summary>
 internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecordPlaces places, DialogUserInputsDictionary? userInputs,
     List<FieldDiagnostic> faults)
@@ -96,6 +96,9 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
                 case eDialogEventType.nextChapter:
                     if (evt.value.Length > 0 && !isChapterLabel(evt.value))
                         report(line, where, $"the next chapter is a chapter uid such as ch2_the, or empty for the next one; not \"{evt.value}\"");
+                    break;
+                case eDialogEventType.tutorialEnd or eDialogEventType.lastChapterVignettingOut:
+                    report(line, where, $"the game does not run {evt.type} events: the line's later events would be skipped");
                     break;
             }
         }

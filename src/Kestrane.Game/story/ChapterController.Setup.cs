@@ -169,25 +169,26 @@ public partial class ChapterController
         if (thisChapter == eChapter.un && !data.isLightLockBtnUnlocked
             && (state.isPpVisited(eChapter.un, eMainPerso.thesee, PpType.ppo, 1) || state.isPpVisited(eChapter.un, eMainPerso.asterion, PpType.ppo, 1)))
         {
-            var pr3 = getReactionPoint(3);
-            if (pr3 is null)
+            // Without its reaction point 3 the map cannot replay the light-lock dialog: the saved game is kept and
+            // the chapter is set up as any other.
+            if (getReactionPoint(3) is not { } pr3)
+                Debug.LogError(getStamp() + " No reaction point 3 to replay the light-lock dialog; setting the chapter up from the saved game as usual", this);
+            else
             {
-                if (hasMenuControl) menuControl!.startNewGameFlow(true, true);
+                teleportAvatarBasedOnLastPos(false, false);
+                if (hasAvatarControl)
+                {
+                    avatarControl!.showAvatar(false);
+                    avatarControl.DialogLocker = AvatarController.eDialogLocker.dialog;
+                }
+                pr3.IsVisited = false;
+                pr3.forceIsReadyForEvents();
+                pr3.onEnterProximity();
+                ScreenLoading.hideLoadingScreen();
+                isSetupFromSaveState = true;
+                markSetup();
                 return;
             }
-            teleportAvatarBasedOnLastPos(false, false);
-            if (hasAvatarControl)
-            {
-                avatarControl!.showAvatar(false);
-                avatarControl.DialogLocker = AvatarController.eDialogLocker.dialog;
-            }
-            pr3.IsVisited = false;
-            pr3.forceIsReadyForEvents();
-            pr3.onEnterProximity();
-            ScreenLoading.hideLoadingScreen();
-            isSetupFromSaveState = true;
-            markSetup();
-            return;
         }
 
         KstQueries.tutoStep = state.isPpVisited(eChapter.zero, eMainPerso.thesee, PpType.ppf, 1) || data.isTutorialOver

@@ -123,6 +123,10 @@ public sealed class DbDialogAtlasLoaderTests : IDisposable
             "zones[1].ppo", "every zone needs its ppo" },
         { "next chapter that is no chapter", d => Line(d)["evts"] = Events(("nextChapter", "chapter 2")),
             "zones[0].ppo.sections[0].lines[0].evts[0]", "the next chapter is a chapter uid" },
+        { "tutorial end event", d => Line(d, 0, 1)["evts"] = Events(("item", "key"), ("tutorialEnd", "")),
+            "zones[0].ppo.sections[0].lines[1].evts[1]", "the game does not run tutorialEnd events" },
+        { "last chapter vignetting out event", d => Ppf(d)["sections"]![0]!["lines"]![0]!["evts"] = Events(("lastChapterVignettingOut", "")),
+            "zones[0].ppfs[0].sections[0].lines[0].evts[0]", "the game does not run lastChapterVignettingOut events" },
     };
 
     [Theory]

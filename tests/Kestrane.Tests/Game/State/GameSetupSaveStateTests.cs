@@ -15,13 +15,15 @@ public sealed class GameSetupSaveStateTests : IDisposable
         _log.Dispose();
     }
 
-    private void Start(eChapter chapter, eMainPerso perso, Action<SceneBuilder>? main = null, string? firstScene = null, bool vignetteLock = false)
+    private void Start(eChapter chapter, eMainPerso perso, Action<SceneBuilder>? main = null, string? firstScene = null, bool vignetteLock = false,
+        Action<KstSaveState>? save = null)
     {
         _world = new BootWorld(main, firstScene: firstScene, save: state =>
         {
             state.saveData.currentChapter = chapter;
             state.saveData.currentPerso = perso;
             state.saveData.isTutorialVignettingLock = vignetteLock;
+            save?.Invoke(state);
         });
         _world.GoLive();
         _world.Step(3);
@@ -50,6 +52,31 @@ public sealed class GameSetupSaveStateTests : IDisposable
         _world.StepUntil(() => BootJournal.Steps().Contains("setupFromSaveState ch1_ast"));
         Assert.True(KstQueries.getAvatarController()!.HasSymbol);
         Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void ContinueInChapter1BeforeTheLightLock_WithoutReactionPoint3_LogsIt_AndSetsTheChapterUpFromTheSavedGame()
+    {
+        var visit = new KstPassagePoint(eChapter.un, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 1);
+        Start(eChapter.un, eMainPerso.asterion, save: state =>
+        {
+            state.saveData.isTutorialOver = true;
+            state.saveData.isLightLockBtnUnlocked = false;
+            state.addVisitedPassagePoint(eMainPerso.thesee, visit);
+        });
+        var saved = KstSaveManager.getSaveState()!;
+
+        var done = Continue();
+        _world.StepUntil(() => done.Count > 0 && ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
+
+        var error = Assert.Single(_log.Errors);
+        Assert.EndsWith(" No reaction point 3 to replay the light-lock dialog; setting the chapter up from the saved game as usual", error.Message);
+        Assert.Same(saved, KstSaveManager.getSaveState());
+        Assert.True(saved.isPpVisited(visit));
+        Assert.True(saved.saveData.isTutorialOver);
+        Assert.Equal((eChapter.un, eMainPerso.asterion), (saved.getCurrentChapter(), saved.getCurrentPerso()));
+        Assert.DoesNotContain(BootJournal.Steps(), s => s.StartsWith("swap ch0", StringComparison.Ordinal));
+        Assert.True(KstQueries.getAvatarController()!.IsSymbolVisible);
     }
 
     [Fact]

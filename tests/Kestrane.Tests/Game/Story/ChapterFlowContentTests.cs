@@ -1,0 +1,81 @@
+using Kestrane.Desktop;
+using Kestrane.Platform;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Services;
+using Kestrane.Platform.Ui;
+using Kestrane.Tests.Support;
+using PpType = KstPassagePoint.ePassagePointType;
+
+namespace Kestrane.Tests.Game.Story;
+
+/// <summary>The chapter flow over the shipped content: the real first scene "game", a saved game continued from the title.</summary>
+public sealed class ChapterFlowContentTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly LogRecorder _log = new();
+
+    public ChapterFlowContentTests()
+    {
+        // Below 1024 MB no chapter loads behind the title: Resume opens it.
+        File.WriteAllText(Path.Combine(_data.Path, "meminfo"), "MemTotal:       524288 kB\n");
+        SystemInfo.ProcRoot = _data.Path;
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+    }
+
+    public void Dispose()
+    {
+        SystemInfo.ProcRoot = "/proc";
+        Assets.Use(null);
+        _log.Dispose();
+        _data.Dispose();
+    }
+
+    private Runtime Boot() => Runtime.Start(new RuntimeOptions
+    {
+        FirstScene = "game",
+        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+        Paths = AppPaths.Under(_data.Path),
+        HookAssemblies = DesktopScenes.ComponentAssemblies,
+        ContentRoot = RepositoryContent.Folder,
+    });
+
+    private static MenuStartingHomePanel? Title => KstQueries.getMenuController()?.startingHomePanel;
+
+    /// <summary>Writes a saved game past the tutorial in <paramref name="chapter"/>, resumes it from the title and waits until its map shows.</summary>
+    private static KstSaveState ResumeAt(Runtime rt, eChapter chapter, eMainPerso perso, Action<KstSaveState>? more = null)
+    {
+        var state = KstSaveManager.getSaveState()!;
+        state.saveData.isExistingGameSave = true;
+        state.saveData.isTutorialOver = true;
+        state.saveData.currentChapter = chapter;
+        state.saveData.currentPerso = perso;
+        more?.Invoke(state);
+        rt.StepUntilBackground(() => Title is { IsVisible: true, canvasGroup.Interactable: true });
+        Title!.resumeBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
+        Assert.Equal(KstEnums.chAndMainPersoToLabel(chapter, perso), ChapterController.currentChapter!.Uid);
+        return state;
+    }
+
+    [Fact]
+    public void Chapter1OfAsterion_BeforeTheLightLock_ReplaysReactionPoint3_AndKeepsTheSavedGame()
+    {
+        using var rt = Boot();
+        var visit = new KstPassagePoint(eChapter.un, eMainPerso.thesee, PpType.ppo, 1);
+        var state = ResumeAt(rt, eChapter.un, eMainPerso.asterion, s =>
+        {
+            s.saveData.isLightLockBtnUnlocked = false;
+            s.addVisitedPassagePoint(eMainPerso.thesee, visit);
+        });
+
+        var dialog = KstQueries.getDialogController()!;
+        rt.StepUntilBackground(() => dialog.ActiveDialog);
+        Assert.Equal((eDialogType.pr, 3, eMainPerso.asterion), (dialog.lineHead!.dialogType, dialog.lineHead.dialogTypeIdx, dialog.lineHead.dialogPerso));
+        Assert.Same(state, KstSaveManager.getSaveState());
+        Assert.True(state.isPpVisited(visit));
+        Assert.Equal(eChapter.un, state.getCurrentChapter());
+        Assert.Empty(_log.Errors);
+    }
+}
