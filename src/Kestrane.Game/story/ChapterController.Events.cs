@@ -128,6 +128,8 @@ public partial class ChapterController
         if (hasSndControl) SndPp.initPpClips();
         var menu = menuControl;
         var vign = vignControl;
+        // Ends with this chapter scene.
+        var token = DestroyCancellationToken;
         waitOneFrameThenDoAction(() => waitThenDoAction(() => !isDialogActive(), () =>
         {
             if (KstSaveManager.getSaveState() is { } state) state.saveData.isLightLockBtnUnlocked = true;
@@ -140,7 +142,7 @@ public partial class ChapterController
             }
             vign?.startVignetting();
             SndPp.stopAllPpClips();
-        }));
+        }, token), token);
     }
 
     /// <summary>After the swap that follows a chapter selection: the next chapter of this scene's character.</summary>
