@@ -22,6 +22,10 @@ public static class GameView
     /// <summary>The title screen takes presses.</summary>
     public static bool IsTitleInteractive => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true };
 
+    /// <summary>The vignette is closing over the screen, covers it or opens again (a character swap).</summary>
+    public static bool IsSwapping => KstQueries.getVignettingController() is { CurrentVignettingState: VignettingController.VignettingState.TransitionIn
+        or VignettingController.VignettingState.Fullscreen or VignettingController.VignettingState.TransitionOut };
+
     public static bool IsLoading => ScreenLoading.isScreenVisible();
 
     /// <summary>The running line's uid ("ch0_the_ppo0_1_2"), or null outside dialogs.</summary>
@@ -63,6 +67,10 @@ public static class GameView
         }
     }
 
+    /// <summary>The button of a title-flow notice that the player must press to go on (the no-save notice), when shown.</summary>
+    public static Button? NoticeButton =>
+        GameObject.FindObjectOfType<PreloadController>()?.noSaveOkBtn is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
+
     public static bool IsWaitingForInput => DialogView is { IsWaitingForUserInput: true };
 
     public static Type? InputWaiter => IsWaitingForInput ? DialogView!.InputWaitersManager!.getCurrentInputWaiterType() : null;
@@ -83,6 +91,7 @@ public static class GameView
     {
         var parts = new List<string>();
         if (IsTitleInteractive) parts.Add("title");
+        if (NoticeButton is not null) parts.Add("notice");
         if (IsLoading) parts.Add("loading screen");
         if (SceneName.Length > 0) parts.Add("scene " + SceneName + (Chapter is null ? " (not set up)" : ""));
         if (LineUid is { } line) parts.Add("line " + line);

@@ -81,7 +81,9 @@ public sealed class PlaythroughGame : IDisposable
         Physics3D.Use(DesktopPhysics.LoadSettings(RepositoryContent.Folder));
         _invariants = new PlaythroughInvariants(_allowedErrors);
         Now = 0f;
-        _lastTap = float.NegativeInfinity;
+        _lastTap = _lastWalkTap = float.NegativeInfinity;
+        _lastLine = _lastDialog = null;
+        _lastScene = "";
         _runtime = Runtime.Start(new RuntimeOptions
         {
             FirstScene = "game",
@@ -113,7 +115,7 @@ public sealed class PlaythroughGame : IDisposable
             Now += Dt;
             Observe();
             _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleInteractive && GameView.Chapter is not null
-                && !GameView.IsLoading && KstQueries.getVignettingController() is not { CurrentVignettingState: VignettingController.VignettingState.TransitionIn or VignettingController.VignettingState.Fullscreen or VignettingController.VignettingState.TransitionOut };
+                && !GameView.IsLoading && !GameView.IsSwapping;
             _invariants.Check(Now);
         }
     }
@@ -137,16 +139,29 @@ public sealed class PlaythroughGame : IDisposable
         Hand.TapButton(resume ? title.resumeBtn : title.startBtn, resume ? "Resume" : "Start");
     }
 
-    /// <summary>Walks the avatar into <paramref name="point"/> and plays until its dialog is over and the map takes taps again.</summary>
-    public void Visit(MapProximityObject point)
+    /// <summary>Plays until the map of <paramref name="scene"/> takes taps, after the dialog of <paramref name="afterVisit"/> when one is named.</summary>
+    public void PlayUntilMap(string scene, string? afterVisit = null)
+        => PlayUntil(() => GameView.IsMapPressable && GameView.SceneName == scene && (afterVisit is null || Record.Visits.Contains(afterVisit)),
+            $"the map of {scene}{(afterVisit is null ? "" : " after " + afterVisit)}");
+
+    /// <summary>Visits <paramref name="point"/> unless the run saw its dialog already.</summary>
+    public void VisitOnce(MapProximityObject point)
+    {
+        if (!Record.Visits.Contains(GameView.SceneName + "_" + point.Name)) Visit(point);
+    }
+
+    /// <summary>Walks the avatar into <paramref name="point"/> and plays until its dialog is over and the map takes taps
+    /// again, or until <paramref name="until"/> holds when given.</summary>
+    public void Visit(MapProximityObject point, Func<bool>? until = null)
     {
         var label = point.Name;
-        var start = Now;
+        LeaveIfInside(point);
         var dialogsBefore = Record.Visits.Count;
-        PlayUntil(() => Record.Visits.Count > dialogsBefore && GameView.IsMapPressable, $"visiting {label}", 120f,
-            () => Record.Visits.Count == dialogsBefore && WalkTowards(point.Transform.Position, label));
-        Step((int)(0.5f / Dt));
-        _ = start;
+        var linesBefore = Record.Lines.Count;
+        var done = until ?? (() => Record.Visits.Count > dialogsBefore && GameView.IsMapPressable);
+        PlayUntil(done, $"visiting {label}", 120f,
+            () => Record.Lines.Count == linesBefore && WalkTowards(point.Transform.Position, label));
+        if (until is null) Step((int)(0.5f / Dt));
     }
 
     /// <summary>Sets the light and plays until <paramref name="perso"/> plays on a set-up map.</summary>
@@ -156,9 +171,37 @@ public sealed class PlaythroughGame : IDisposable
         PlayUntil(() => GameView.Chapter is { } cc && cc.thisPerso == perso && GameView.IsMapPressable, $"the swap to {perso} at {lux} lux", 60f);
     }
 
+    // A point fires when the avatar walks into it: standing on it already (a chapter entered from the save puts the avatar
+    // on ppo 0), the player first walks out past its exit radius.
+    private void LeaveIfInside(MapProximityObject point)
+    {
+        var exit = point.GameObject.GetComponentsInChildren<MapProximityObjectExitRadius>(true).FirstOrDefault()?.GetComponent<SphereCollider>();
+        var radius = exit?.WorldRadius ?? 2f;
+        var centre = point.Transform.Position;
+        if (GameView.AvatarPosition is not { } at || Vector3.Distance(Flat(at), Flat(centre)) > radius) return;
+        var away = Vector3.Zero;
+        foreach (var direction in new[] { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ })
+        {
+            if (!NavMesh.SamplePosition(centre + direction * (radius + 2f), out var hit, 0.5f)) continue;
+            away = hit.Position;
+            break;
+        }
+        if (away == Vector3.Zero) throw new PlaythroughFailure($"no walkable spot outside {point.Name}'s exit radius");
+        PlayUntil(() => GameView.IsMapPressable && GameView.AvatarPosition is { } p && Vector3.Distance(Flat(p), Flat(centre)) > radius,
+            $"walking out of {point.Name}", 60f, () => WalkTowards(away, $"outside {point.Name}"));
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
     // One player action if one is due; false when the player has nothing to do this frame.
     private bool Act()
     {
+        if (GameView.NoticeButton is { } notice && Now - _lastTap > TapPause)
+        {
+            _lastTap = Now;
+            Hand.TapButton(notice.GameObject, "the notice's button");
+            return true;
+        }
         var choices = GameView.Choices;
         if (choices.Count > 0 && Now - _lastTap > TapPause)
         {
@@ -200,12 +243,22 @@ public sealed class PlaythroughGame : IDisposable
         throw new PlaythroughFailure($"the line {GameView.LineUid} waits for {waiter.Name}, which the player cannot do yet");
     }
 
-    // A walkable spot a few units from the avatar, on screen.
+    // A walkable spot a few units from the avatar that the player sees.
     private static Vector3 NextMapSpot(Vector3 from)
     {
-        foreach (var offset in new[] { new Vector3(3, 0, 0), new Vector3(0, 0, 3), new Vector3(-3, 0, 0), new Vector3(0, 0, -3) })
-            if (NavMesh.SamplePosition(from + offset, out var hit, 0.5f)) return hit.Position;
-        return from;
+        var camera = GameView.MapCamera!;
+        for (var distance = 3f; distance >= 1f; distance -= 0.5f)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var angle = k * MathF.PI / 4f;
+                var candidate = from + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * distance;
+                if (!NavMesh.SamplePosition(candidate, out var hit, 0.3f)) continue;
+                var s = camera.WorldToScreenPoint(hit.Position);
+                if (s.X > 40 && s.Y > 40 && s.X < Screen.Width - 40 && s.Y < Screen.Height - 40) return hit.Position;
+            }
+        }
+        throw new PlaythroughFailure($"no walkable spot near the avatar at {from} is on screen");
     }
 
     private readonly NavMeshPath _path = new();
@@ -257,7 +310,8 @@ public sealed class PlaythroughGame : IDisposable
             _lastDialog = head.dialogType is eDialogType.ppo or eDialogType.ppf or eDialogType.pr ? GameView.DialogUid(head) : null;
         else if (_lastDialog is not null)
         {
-            Record.Visits.Add(_lastDialog);
+            // A dialog killed by a swap or a chapter change is no visit.
+            if (_lastDialog.StartsWith(_lastScene + "_", StringComparison.Ordinal) && scene == _lastScene && !GameView.IsSwapping) Record.Visits.Add(_lastDialog);
             _lastDialog = null;
         }
         _lastLine = line;

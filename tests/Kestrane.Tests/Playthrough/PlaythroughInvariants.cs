@@ -64,14 +64,14 @@ public sealed class PlaythroughInvariants : IDisposable
             AllowedErrors.Add($"{entry.Message} ({why})");
             return;
         }
-        Fail($"{entry.Type} logged: {entry.Message}{(entry.Exception is { } e ? " " + e : "")}");
+        Fail($"{entry.Type} logged: {entry.Message}{(entry.Exception is { } e ? " " + e : "")}\n{entry.StackTrace}");
     }
 
     // Something moves (line, avatar, load, fade, scene) or the player has something to do.
     private void CheckStall()
     {
         var signature = Signature();
-        var playerCanAct = GameView.IsTitleInteractive || GameView.TapZone is not null || GameView.Choices.Count > 0
+        var playerCanAct = GameView.IsTitleInteractive || GameView.NoticeButton is not null || GameView.TapZone is not null || GameView.Choices.Count > 0
             || GameView.IsWaitingForInput || GameView.IsMapPressable;
         if (playerCanAct || !Equals(signature, _lastSignature)) _idleSince = _now;
         _lastSignature = signature;

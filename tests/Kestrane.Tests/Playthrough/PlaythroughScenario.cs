@@ -1,0 +1,18 @@
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>One row of the playthrough table: how the player plays, and the named point where the run stops
+/// (later work moves that point further).</summary>
+/// <param name="Name">What the scenario plays.</param>
+/// <param name="StopsAt">Where it stops, and why there.</param>
+/// <param name="Strategy">How choices are answered.</param>
+/// <param name="Play">Plays from before the first launch to the stop point; the game is still running when it returns.</param>
+/// <param name="AllowedErrors">Errors this scenario causes on purpose (parts of their text).</param>
+public sealed record PlaythroughScenario(
+    string Name,
+    string StopsAt,
+    ChoiceStrategy Strategy,
+    Action<PlaythroughGame> Play,
+    IReadOnlyList<string> AllowedErrors)
+{
+    public override string ToString() => Name;
+}
