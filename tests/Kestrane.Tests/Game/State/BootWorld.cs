@@ -167,6 +167,10 @@ public sealed class BootWorld : IDisposable
                 controller.noSavePanel = Grouped(b.Create("no-save")).AddComponent<NotingNoSavePanel>();
                 controller.cameraPermissionPanel = Grouped(b.Create("camera-permission")).AddComponent<NotingCameraPanel>();
                 controller.cameraPermissionDeclinedPanel = Grouped(b.Create("declined")).AddComponent<NotingDeclinedPanel>();
+                controller.noSaveOkBtn = b.Create("no-save-ok").AddComponent<Kestrane.Platform.Ui.Button>();
+                controller.camPermissionOkBtn = b.Create("camera-permission-ok").AddComponent<Kestrane.Platform.Ui.Button>();
+                controller.camPermissionDeclinedQuitBtn = b.Create("declined-quit").AddComponent<Kestrane.Platform.Ui.Button>();
+                controller.camPermissionDeclinedSettingsBtn = b.Create("declined-settings").AddComponent<Kestrane.Platform.Ui.Button>();
             }),
             Chapter(eChapter.zero, eMainPerso.thesee),
             Chapter(eChapter.un, eMainPerso.thesee, inCh1The),
