@@ -119,6 +119,7 @@ public partial class DialogMediaContainer
             await playStepThenWaitEnd(step5 + "_bis");
             dialogView?.DialogBubblesManager?.refreshChapterEndAnimationDialogLock();
             dialogView?.onChapterEndAnimationOver();
+            if (chapter.isLastChapter("the chapter-end sequence")) return;
             var next = chapter.thisPerso;
             if (chapter.thisChapter == eChapter.quatre && state.getTransfoLevel(next) >= 3) next = KstQueries.getOtherPerso();
             chapter.handleNextChapterEvt(KstEnums.chAndMainPersoToLabel(chapter.thisChapter + 1, next));

@@ -387,6 +387,9 @@ public static class KstQueries
 
     public static void setCarryGlobals(CarryGlobals? carryGlobals) => _carryGlobals = carryGlobals;
 
+    /// <summary>A carrier of the chapter-shared data (the dialog database among them) is registered.</summary>
+    public static bool hasCarryGlobals() => _carryGlobals is not null;
+
     /// <summary>The dialog database, taken from the registered carrier on the first call and cached.</summary>
     /// <exception cref="InvalidOperationException">When no carrier registered before the first call.</exception>
     public static DbDialogAtlas? getDialogAtlas()

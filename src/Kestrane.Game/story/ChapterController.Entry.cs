@@ -47,7 +47,8 @@ public partial class ChapterController
         avatar?.toggleBeforeTeleportInFx(true);
         ScreenLoading.hideLoadingScreen();
         await zoomMapOnChapterEnter();
-        if (avatar is not null)
+        // An avatar without a teleport-in effect object has no effect to wait for.
+        if (avatar is { teleportIn: not null })
         {
             await FrameTasks.WaitUntil(() => avatar.IsTeleportInActive);
             await FrameTasks.WaitUntil(() => !avatar.IsTeleportInActive);
@@ -68,7 +69,8 @@ public partial class ChapterController
         _dialogSectionTarget = null;
         if (target is null)
         {
-            Debug.LogError(getStamp() + " No dialog section to launch for the chapter entry", this);
+            // A chapter without dialogs said so when it was asked for; its map plays without an entry dialog.
+            if (!isDialogsMissing) Debug.LogError(getStamp() + " No dialog section to launch for the chapter entry", this);
             return;
         }
         var dialog = dialControl ?? KstQueries.getDialogController();

@@ -38,13 +38,16 @@ public partial class ChapterController
                     Debug.LogWarning(getStamp() + " None event type?", this);
                     break;
                 case eDialogEventType.nextChapter:
+                    if (evt.value.Length == 0 && isLastChapter("an empty next-chapter event")) break;
                     handleNextChapterEvt(evt.value);
                     return true;
                 case eDialogEventType.select:
+                    if (isLastChapter("a chapter selection")) break;
                     if (hasSwapControl) swapControl!.subscribeToCatchSwap(this);
                     else Debug.LogWarning(getStamp() + " No light swap to catch for the chapter selection", this);
                     break;
                 case eDialogEventType.chapterEnd:
+                    if (isLastChapter("a chapter end")) break;
                     if (hasDialControl)
                     {
                         dialControl!.stopFastSkipping = true;
@@ -145,31 +148,50 @@ public partial class ChapterController
         }, token), token);
     }
 
-    /// <summary>After the swap that follows a chapter selection: the next chapter of this scene's character.</summary>
+    /// <summary>True, with the error, in the last chapter: it has no next chapter and only the game end leaves it.</summary>
+    public bool isLastChapter(string what)
+    {
+        if (thisChapter < eChapter.cinq) return false;
+        Debug.LogError(getStamp() + " Chapter " + (int)thisChapter + " is the last one: " + what + " has no next chapter to open; only the game end leaves it", this);
+        return true;
+    }
+
+    /// <summary>After the swap that follows a chapter selection: the next chapter of this scene's character, entered at
+    /// its ppo 0 behind the loading screen. This scene is gone by then: the chapter the swap opened is left.</summary>
     public void catchLightStateEvent(eLightState targetLightState)
     {
-        var scenes = sceneControl ?? KstQueries.getSceneController();
-        if (scenes is null)
+        if (isLastChapter("a chapter selection")) return;
+        if (currentChapter is not { IsDestroyed: false } swapped)
         {
-            Debug.LogError(getStamp() + " No scene controller for the chapter selection", this);
+            Debug.LogError(getStamp() + " No open chapter after the swap: the chapter selection is dropped", this);
             return;
         }
-        scenes.swapToChapter(thisChapter + 1, thisPerso, null, true);
+        openNextChapterAfterSwap(swapped, thisChapter + 1, thisPerso, sceneControl ?? KstQueries.getSceneController()).Forget(this);
+    }
+
+    // The swap calls back as soon as the other character plays: that chapter first finishes its own set-up. A second
+    // selection caught by the same swap finds the next chapter already on its way and does nothing.
+    private static async Task openNextChapterAfterSwap(ChapterController swapped, eChapter chapter, eMainPerso perso, SceneController? scenes)
+    {
+        await FrameTasks.WaitUntil(() => currentChapter != swapped
+            || (isChapterSetup() && _setupType == ChapterControllerSetupType.NONE && scenes is not { IsSwapping: true } && !ScreenLoading.isScreenVisible()));
+        if (currentChapter != swapped)
+        {
+            Debug.LogWarning(getStaticStamp() + " Another chapter opened before the chapter selection ran: it is dropped");
+            return;
+        }
+        swapped.openNextChapter(chapter, perso, scenes, false);
     }
 
     /// <summary>Resets the finished chapter, asks for the target chapter's ppo 0 entry dialog and swaps to it behind
     /// the chapter-end loader. An empty id means the next chapter with the same character.</summary>
     public virtual void handleNextChapterEvt(string nextChapterId)
     {
-        IsNextChapterPending = true;
-        var dialog = dialControl ?? KstQueries.getDialogController();
-        if (dialog is not null) dialog.stopFastSkipping = true;
-        unloadAllChapterEndAnimations();
-        if (hasSndControl) sndControl!.sndMusic?.fadeOutChapterEndMusicThenUnload();
         eChapter chapter;
         eMainPerso perso;
         if (string.IsNullOrEmpty(nextChapterId))
         {
+            if (isLastChapter("an empty next-chapter event")) return;
             chapter = thisChapter + 1;
             perso = thisPerso;
         }
@@ -178,6 +200,24 @@ public partial class ChapterController
             chapter = DbDialogUidHelper.extractChapterFromUid(nextChapterId);
             perso = DbDialogUidHelper.extractMainPersoFromUid(nextChapterId);
         }
+        openNextChapter(chapter, perso, sceneControl, true);
+    }
+
+    // The next-chapter flow: the finished chapter's state is reset and a dialog entry of the target's ppo 0 is asked
+    // for, then the swap runs behind the chapter-end loader or, after a chapter selection, the loading screen.
+    private void openNextChapter(eChapter chapter, eMainPerso perso, SceneController? cachedScenes, bool behindChapterEndLoader)
+    {
+        var scenes = cachedScenes ?? KstQueries.getSceneController();
+        if (scenes is null)
+        {
+            Debug.LogError(getStamp() + " No scene controller to open the next chapter", this);
+            return;
+        }
+        IsNextChapterPending = true;
+        var dialog = dialControl ?? KstQueries.getDialogController();
+        if (dialog is not null) dialog.stopFastSkipping = true;
+        unloadAllChapterEndAnimations();
+        if (hasSndControl) sndControl!.sndMusic?.fadeOutChapterEndMusicThenUnload();
         if (hasUtControl) utControl!.resetUTs();
         var state = saveState();
         if (state is not null)
@@ -190,25 +230,36 @@ public partial class ChapterController
         if (hasClepControl) clepControl!.resetSaturatedMoon();
         clearPendingConsequence();
         dialog?.endDialog(true);
-        var section = KstQueries.getDialogAtlas()?.getSection(perso, chapter, eDialogType.ppo, 0, 1);
-        if (section is null) Debug.LogError(getStamp() + " No entry section for " + KstEnums.chAndMainPersoToLabel(chapter, perso), this);
-        setupForDialog(section);
+        setupForDialog(entrySection(chapter, perso));
         state?.clearLastMapLocalPositions();
         var loader = KstChapterEndLoader.Instance;
-        var scenes = sceneControl ?? KstQueries.getSceneController();
-        if (loader is null)
+        if (!behindChapterEndLoader || loader is null)
         {
-            Debug.LogError(getStamp() + " No chapter-end loader: swapping to the next chapter at once", this);
-            scenes?.swapToChapter(chapter, perso, null, true);
+            if (behindChapterEndLoader) Debug.LogError(getStamp() + " No chapter-end loader: swapping to the next chapter at once", this);
+            scenes.swapToChapter(chapter, perso, null, true);
             return;
         }
         loader.showLoader(state is not null && state.getPersoToBeTransformed() == eMainPerso.thesee ? 1f : 0f);
         loader.startChapterEndTransition(() =>
         {
             loader.startLoadingFX();
-            if (scenes is null) Debug.LogError(getStamp() + " No scene controller to open the next chapter", this);
-            else scenes.swapToChapter(chapter, perso, null, false);
+            scenes.swapToChapter(chapter, perso, null, false);
         });
+    }
+
+    // Section 1 of the target's ppo 0; none, with a warning, for a chapter the dialog database has no dialogs for.
+    private DbDialogSection? entrySection(eChapter chapter, eMainPerso perso)
+    {
+        var label = KstEnums.chAndMainPersoToLabel(chapter, perso);
+        var atlas = KstQueries.hasCarryGlobals() ? KstQueries.getDialogAtlas() : null;
+        if (atlas is not null && atlas.getChapter(perso, chapter) is null)
+        {
+            Debug.LogWarning(getStamp() + " The dialog database has no dialogs for " + label + ": it opens without an entry dialog", this);
+            return null;
+        }
+        var section = atlas?.getSection(perso, chapter, eDialogType.ppo, 0, 1);
+        if (section is null) Debug.LogError(getStamp() + " No entry section for " + label, this);
+        return section;
     }
 
     /// <summary>The end screen after the last dialog of the game.</summary>

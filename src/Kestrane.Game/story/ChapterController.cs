@@ -208,6 +208,11 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
     public override void build()
     {
         base.build();
+        if (!isDialogsMissing && KstQueries.hasCarryGlobals() && KstQueries.getDialogAtlas() is { } atlas && atlas.getChapter(thisPerso, thisChapter) is null)
+        {
+            Debug.LogWarning(getStamp() + " The dialog database has no dialogs for this chapter: its map plays without dialogs", this);
+            isDialogsMissing = true;
+        }
         IsFirstMapZoomDone = false;
         IsAvatarRdyOnChapterEnter = true;
         collectPoints();

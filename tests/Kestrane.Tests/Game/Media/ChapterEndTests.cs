@@ -1,6 +1,7 @@
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Media;
 
@@ -33,10 +34,13 @@ public sealed class ChapterEndTests : IDisposable
     private static GameObject Step(string name, params string[] states)
         => MediaRig.Template(name, [.. states.Prepend(name).Select(s => (s, 0.25f, false))]);
 
-    [Fact]
-    public void PunishedPlayingCharacter_FillsTheMoon_PlaysEveryStep_ThenAsksForTheNextChapter()
+    [Theory]
+    [InlineData(eChapter.deux, "next ch3_the")]
+    [InlineData(eChapter.cinq, null)]
+    public void PunishedPlayingCharacter_FillsTheMoon_PlaysEveryStep_ThenAsksForTheNextChapter_UnlessItIsTheLast(eChapter chapter, string? next)
     {
-        Chapter.thisChapter = eChapter.deux;
+        using var log = new LogRecorder();
+        Chapter.thisChapter = chapter;
         _rig.SaveState.saveData.currentPerso = eMainPerso.thesee;
         _rig.SaveState.saveData.currentTheseeTransfo = 3;
         var first = Step("fin_the_1_et_2", "fin_the_2bis");
@@ -53,10 +57,14 @@ public sealed class ChapterEndTests : IDisposable
         _rig.Do(_rig.Media.setupMoonObject);
         var material = _rig.Media.currentChapterEndMoonObj!.GetComponent<SpriteRenderer>()!.Material!;
         _rig.Do(_rig.Media.startChapterEndAnimation);
-        Assert.True(_rig.Game.Runtime.StepUntil(() => Chapter.orders.Any(o => o.StartsWith("next", StringComparison.Ordinal)), 200, MediaRig.Dt) >= 0, string.Join(", ", Chapter.orders));
+        const string LastChapter = " Chapter 5 is the last one: the chapter-end sequence has no next chapter to open; only the game end leaves it";
+        bool refused() => log.Errors.Any(e => e.Message.EndsWith(LastChapter, StringComparison.Ordinal));
+        Assert.True(_rig.Game.Runtime.StepUntil(() => Chapter.orders.Any(o => o.StartsWith("next", StringComparison.Ordinal)) || refused(), 200, MediaRig.Dt) >= 0,
+            string.Join(", ", Chapter.orders));
 
-        Assert.Equal(["load fin_the_3", "release fin_the_1_et_2", "load fin_the_4", "release fin_the_3", "load fin_the_5C", "release fin_the_4", "next ch3_the"],
-            Chapter.orders);
+        string[] steps = ["load fin_the_3", "release fin_the_1_et_2", "load fin_the_4", "release fin_the_3", "load fin_the_5C", "release fin_the_4"];
+        Assert.Equal(next is null ? steps : [.. steps, next], Chapter.orders);
+        Assert.Equal(next is null, refused());
         Assert.Equal(1f, material.GetFloat(DialogMediaContainer.MoonIsBlackWinner));
         Assert.Equal(1f, material.GetFloat(DialogMediaContainer.MoonGaugeFillingProgress));
         Assert.Equal("fin_the_5C(Clone)", _rig.AnimPlayer.AnimMasterPrefab!.Name);
