@@ -205,6 +205,7 @@ public class DialogViewDialogBubblesManager : DialogObject
         if (!IsWaitingForCristal && assetName is not null) view.setLastAsset(assetName);
         view.lastDialogBubble = bubble;
         view.HasLastDialogBubble = true;
+        Kestrane.Platform.Logging.Log.Info(getStamp() + " Line shown: " + dialogLineData.uid, this);
         handleBubblesMove(bubble).Forget(this);
     }
 

@@ -50,7 +50,8 @@ public static class GameView
     }
 
     /// <summary>The dialog's tap zone, when it takes a tap.</summary>
-    public static Button? TapZone => DialogView?.dialogInputCatcher?.button is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
+    public static Button? TapZone => LineUid is not null
+        && DialogView?.dialogInputCatcher?.button is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
 
     /// <summary>A press somewhere on <paramref name="uiObject"/> would hit it (something of it is not covered).</summary>
     public static bool IsReachable(GameObject uiObject) => PlayerHand.Spot(uiObject) is not null;

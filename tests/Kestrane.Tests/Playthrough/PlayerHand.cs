@@ -11,10 +11,10 @@ namespace Kestrane.Tests.Playthrough;
 /// centre, a spot of the map projected through the chapter camera. A button press first checks that the button is what
 /// the pointer would hit there, so a hidden, covered or unbound button fails the run instead of being clicked by hand.
 /// </summary>
-public sealed class PlayerHand(InputFeeder feeder, Action<int> step)
+public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string> presses)
 {
     /// <summary>Screen positions of every press, in order, with what was pressed.</summary>
-    public List<string> Presses { get; } = [];
+    public List<string> Presses => presses;
 
     /// <summary>Presses at <paramref name="screen"/> for one frame, then lets go there and runs one more frame.</summary>
     public void Tap(Vector2 screen, string what)

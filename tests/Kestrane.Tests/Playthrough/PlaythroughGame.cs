@@ -93,7 +93,7 @@ public sealed class PlaythroughGame : IDisposable
             ContentRoot = RepositoryContent.Folder,
         });
         _feeder = new InputFeeder(_runtime);
-        Hand = new PlayerHand(_feeder, Step);
+        Hand = new PlayerHand(_feeder, Step, Record.Presses);
     }
 
     /// <summary>Quits as the window's close does: the quit hooks run, then everything is torn down.</summary>
@@ -162,6 +162,18 @@ public sealed class PlaythroughGame : IDisposable
         PlayUntil(done, $"visiting {label}", 120f,
             () => Record.Lines.Count == linesBefore && WalkTowards(point.Transform.Position, label));
         if (until is null) Step((int)(0.5f / Dt));
+    }
+
+    /// <summary>Opens the menu with the HUD's Menu button and closes it with its X, which writes the saved game and the preferences.</summary>
+    public void OpenAndCloseMenu()
+    {
+        PlayUntil(() => GameView.IsMapPressable, "the map, to open the menu");
+        var menu = GameView.Menu!;
+        Hand.TapButton(menu.MainUIPanel?.menuBtn?.GameObject, "the HUD's Menu button");
+        PlayUntil(() => menu.IsMenuVisible && menu.xButton is { } x && GameView.IsReachable(x.GameObject), "the open menu", 10f);
+        Step((int)(0.5f / Dt));
+        Hand.TapButton(menu.xButton!.GameObject, "the menu's X");
+        PlayUntil(() => !menu.IsMenuVisible && GameView.IsMapPressable, "the map after the menu", 10f);
     }
 
     /// <summary>Sets the light and plays until <paramref name="perso"/> plays on a set-up map.</summary>

@@ -48,7 +48,7 @@ public sealed class PlaythroughInvariants : IDisposable
         _now = now;
         CheckStall();
         CheckBlends();
-        if (AfterTitle && Environment.GetEnvironmentVariable("SCRATCH_NO_SOUND") is null) CheckSound();
+        if (AfterTitle) CheckSound();
         if (Failure is not null) throw new PlaythroughFailure(Failure);
     }
 

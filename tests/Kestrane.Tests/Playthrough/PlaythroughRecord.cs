@@ -13,6 +13,9 @@ public sealed class PlaythroughRecord
     /// <summary>Every line uid shown, in order.</summary>
     public List<string> Lines { get; } = [];
 
+    /// <summary>Every press, in order: what was pressed and where on screen.</summary>
+    public List<string> Presses { get; } = [];
+
     /// <summary>Every chapter scene entered, in order.</summary>
     public List<string> Scenes { get; } = [];
 

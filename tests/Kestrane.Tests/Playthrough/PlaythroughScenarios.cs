@@ -56,18 +56,35 @@ public static class PlaythroughScenarios
             },
             []),
         new(DamagedPreferences,
-            "ch0_the map after ppo0, with the preferences written again",
+            "ch0_the map after ppo0 and a trip through the menu, the damaged file kept aside and the preferences written again",
             ChoiceStrategy.Random(7),
             game =>
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(game.PreferencesFile)!);
-                File.WriteAllText(game.PreferencesFile, "{\"ppref_lang\": 1, \"ppref_fps\":");
+                File.WriteAllText(game.PreferencesFile, DamagedPreferencesText);
                 game.Launch();
                 game.PressTitle(resume: false);
                 game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+                game.OpenAndCloseMenu();
             },
-            []),
+            [],
+            game =>
+            {
+                var kept = game.PreferencesFile + ".broken";
+                if (!File.Exists(kept) || File.ReadAllText(kept) != DamagedPreferencesText)
+                    throw new PlaythroughFailure($"the damaged preferences were not kept aside as {kept}");
+                try
+                {
+                    System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.PreferencesFile)).Dispose();
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or FileNotFoundException)
+                {
+                    throw new PlaythroughFailure($"the preferences were not written again: {e.Message}");
+                }
+            }),
     ];
+
+    private const string DamagedPreferencesText = "{\"ppref_lang\": 1, \"ppref_fps\":";
 
     public static PlaythroughScenario Get(string name) => All.Single(s => s.Name == name);
 

@@ -18,13 +18,14 @@ public sealed class PlaythroughTests(ITestOutputHelper output)
             scenario.Play(game);
             game.Quit();
             SavedGameCheck.Holds(game.SaveFile, game.Record);
+            scenario.AfterQuit?.Invoke(game);
         }
         finally
         {
             output.WriteLine($"{name}: stops at {scenario.StopsAt}");
             output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
             output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
-            output.WriteLine("presses: " + string.Join("; ", game.Hand?.Presses ?? []));
+            output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
             foreach (var allowed in game.AllowedErrors) output.WriteLine("allowed: " + allowed);
         }
     }
