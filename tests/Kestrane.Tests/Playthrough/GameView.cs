@@ -28,6 +28,10 @@ public static class GameView
 
     public static bool IsLoading => ScreenLoading.isScreenVisible();
 
+    /// <summary>Work on other threads that the game waits for: the string tables at boot, streamed assets.</summary>
+    public static bool IsBackgroundLoading =>
+        !Kestrane.Platform.Localization.LocalizedStrings.IsInitialized || Kestrane.Platform.Assets.Assets.Provider is Kestrane.Platform.Assets.AssetSystem { RunningLoads: > 0 };
+
     /// <summary>The running line's uid ("ch0_the_ppo0_1_2"), or null outside dialogs.</summary>
     public static string? LineUid
     {

@@ -38,7 +38,6 @@ public sealed class PlaythroughGame : IDisposable
     private string? _lastLine;
     private string? _lastDialog;
     private string _lastScene = "";
-    private int _frames;
 
     public PlaythroughGame(ChoiceStrategy strategy, IReadOnlyList<string>? allowedErrors = null)
     {
@@ -109,14 +108,26 @@ public sealed class PlaythroughGame : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            // Loader threads (the dialog database, streamed assets) get real time between frames.
-            if (_frames++ % 4 == 0) Thread.Sleep(1);
+            WaitForLoaders();
             Runtime.RunFrame(Dt);
             Now += Dt;
             Observe();
             _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleInteractive && GameView.Chapter is not null
                 && !GameView.IsLoading && !GameView.IsSwapping;
             _invariants.Check(Now);
+        }
+    }
+
+    // Streamed assets and video frames load on worker threads: the simulated clock stands still until they are done, so a run does not
+    // depend on the machine's speed. The string tables, read on the thread pool at boot, get real time between frames.
+    private static void WaitForLoaders()
+    {
+        if (!Kestrane.Platform.Localization.LocalizedStrings.IsInitialized) Thread.Sleep(1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Assets.Provider is AssetSystem { RunningLoads: > 0 } || GameObject.FindObjectsOfType<Kestrane.Platform.Video.VideoPlayer>().Any(v => v.IsPreparing))
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new PlaythroughFailure("streamed loads or a video's first frame still not ready after 30 s of real time");
+            Thread.Sleep(1);
         }
     }
 

@@ -73,7 +73,7 @@ public sealed class PlaythroughInvariants : IDisposable
         var signature = Signature();
         var playerCanAct = GameView.IsTitleInteractive || GameView.NoticeButton is not null || GameView.TapZone is not null || GameView.Choices.Count > 0
             || GameView.IsWaitingForInput || GameView.IsMapPressable;
-        if (playerCanAct || !Equals(signature, _lastSignature)) _idleSince = _now;
+        if (playerCanAct || GameView.IsBackgroundLoading || !Equals(signature, _lastSignature)) _idleSince = _now;
         _lastSignature = signature;
         if (_now - _idleSince > StallSeconds) Fail($"stalled: nothing moved and nothing was there to do for {StallSeconds} s");
     }
