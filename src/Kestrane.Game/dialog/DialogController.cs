@@ -482,6 +482,7 @@ public partial class DialogController : DialogObject
         if (hasSndControl && !string.IsNullOrWhiteSpace(line.snd))
             waitThenDoAction(() => sndControl!.isCurrentSndPp, () => checkForSndOrder(line), runningDialogToken());
         dialogView?.DialogBubblesManager?.displayNewDialogBubble(line);
+        if (head.dialogLineIdx == 0) Kestrane.Platform.Logging.Log.Info(getStamp() + " Section " + head.getSection()?.uid + " shown", this);
     }
 
     private void checkForTutorialLocks(DialogLineHead head, DbDialogLine line)

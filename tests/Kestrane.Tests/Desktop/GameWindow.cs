@@ -70,6 +70,14 @@ internal sealed class GameWindow : IDisposable
         lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
     }
 
+    /// <summary>Whether the game has written <paramref name="then"/> after it wrote <paramref name="first"/>.</summary>
+    public bool HasWrittenAfter(string first, string then)
+    {
+        var output = Stdout();
+        var at = output.IndexOf(first, StringComparison.Ordinal);
+        return at >= 0 && output.IndexOf(then, at + first.Length, StringComparison.Ordinal) >= 0;
+    }
+
     /// <summary>Waits until the game writes <paramref name="text"/>; fails if it ends or hangs first.</summary>
     public void WaitFor(string text) => WaitUntil(() => HasWritten(text), $"The game never wrote \"{text}\".");
 
