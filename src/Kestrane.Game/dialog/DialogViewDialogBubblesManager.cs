@@ -205,7 +205,6 @@ public class DialogViewDialogBubblesManager : DialogObject
         if (!IsWaitingForCristal && assetName is not null) view.setLastAsset(assetName);
         view.lastDialogBubble = bubble;
         view.HasLastDialogBubble = true;
-        Kestrane.Platform.Logging.Log.Info(getStamp() + " Line shown: " + dialogLineData.uid, this);
         handleBubblesMove(bubble).Forget(this);
     }
 
@@ -263,6 +262,7 @@ public class DialogViewDialogBubblesManager : DialogObject
                     if (oldest.HasAvatarIcon) clearSavedAvatarIcon();
                 }
                 bubble.VisibilityState = DialogBubble.eDialogBubbleVisibilityState.visible;
+                Kestrane.Platform.Logging.Log.Info($"Dialog line shown: {bubble.Uid} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
             }
             else
             {
@@ -278,6 +278,7 @@ public class DialogViewDialogBubblesManager : DialogObject
                 bubble.expandAsNotice();
                 CanSkip = true;
                 bubble.VisibilityState = DialogBubble.eDialogBubbleVisibilityState.visible;
+                Kestrane.Platform.Logging.Log.Info($"Dialog line shown: {bubble.Uid} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
             }
         }
         finally

@@ -7,7 +7,7 @@ public sealed class PlaythroughWindowTests : IDisposable
 {
     private const int WavHeaderBytes = 44;
     private const int WavFrameBytes = 4;
-    private const string FirstLine = "Line shown: ch0_the_ppo0_1_0";
+    private const string FirstLine = "Dialog line shown: ch0_the_ppo0_1_0 ";
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-playthrough-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
