@@ -10,7 +10,8 @@ namespace Kestrane.Desktop;
 /// <summary>
 /// Plays the demo's ambient loop through the game's mixer (group "MapAmb") and lets M fade it out and in again over
 /// <see cref="FadeSeconds"/>, writing "mapAmbVol" once a frame, linear in amplitude. Stands in for the game's sound
-/// until that exists.
+/// until that exists. Logs when the loop starts, when M turns it, and when a fade reaches its end, with the position of
+/// the sound output at that moment.
 /// </summary>
 internal sealed class DemoAmbience : Behaviour
 {
@@ -55,14 +56,22 @@ internal sealed class DemoAmbience : Behaviour
         source.Clip = clip.Result;
         _mixer.SetFloat(VolumeParameter, Decibels.FromGain(_level));
         source.Play();
+        Log.Info($"Demo ambience playing at {SoundSeconds()} s of sound", this);
     }
 
     protected override void Update()
     {
-        if (PointerInput.GetKeyDown(Key.M)) _target = _target > 0f ? 0f : 1f;
+        if (PointerInput.GetKeyDown(Key.M))
+        {
+            _target = _target > 0f ? 0f : 1f;
+            Log.Info($"Demo ambience fading {(_target > 0f ? "in" : "out")} at {SoundSeconds()} s of sound", this);
+        }
         if (_mixer is null || _level == _target) return;
         var step = FrameTime.DeltaTime / FadeSeconds;
         _level = _target > _level ? Math.Min(_target, _level + step) : Math.Max(_target, _level - step);
         _mixer.SetFloat(VolumeParameter, Decibels.FromGain(_level));
+        if (_level == _target) Log.Info($"Demo ambience {(_target > 0f ? "full" : "silent")} at {SoundSeconds()} s of sound", this);
     }
+
+    private static string SoundSeconds() => Audio.Engine.RenderedSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
 }

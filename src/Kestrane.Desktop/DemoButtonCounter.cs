@@ -35,5 +35,6 @@ internal sealed class DemoButtonCounter : Behaviour
         _clicks++;
         if (Label is not null) Label.Text = $"Clicked {_clicks}";
         if (Panel is not null) Panel.Color = ClickedColor;
+        Log.Info($"Demo button clicked {_clicks}", this);
     }
 }

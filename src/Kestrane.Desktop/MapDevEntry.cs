@@ -5,7 +5,8 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// Developer entry into a chapter map: once the engine is live, opens the chapter through the scene controller (which
-/// gives the avatar its symbol), then, once the chapter is set up, puts the avatar on ppo 0 and shows it.
+/// gives the avatar its symbol), then, once the chapter is set up, puts the avatar on ppo 0 and shows it. Logs each
+/// time the avatar stops after a walk.
 /// </summary>
 internal sealed class MapDevEntry : Behaviour
 {
@@ -14,6 +15,7 @@ internal sealed class MapDevEntry : Behaviour
 
     private bool _started;
     private bool _placed;
+    private bool _moving;
 
     protected override void Update()
     {
@@ -24,7 +26,14 @@ internal sealed class MapDevEntry : Behaviour
             scenes.swapToChapter(chapter, perso, ok => { if (!ok) Log.Error("Map entry: the chapter could not be opened.", this); }, true);
             return;
         }
-        if (_placed || !ChapterController.isChapterSetup() || KstQueries.getAvatarController() is not { } avatar) return;
+        if (!ChapterController.isChapterSetup() || KstQueries.getAvatarController() is not { } avatar) return;
+        if (_placed)
+        {
+            var moving = avatar.isAvatarMoving();
+            if (_moving && !moving) Log.Info("Map entry: the avatar stopped", this);
+            _moving = moving;
+            return;
+        }
         _placed = true;
         var ppo0 = ChapterController.currentChapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0);
         avatar.teleportToPp(ppo0, true);
@@ -32,5 +41,6 @@ internal sealed class MapDevEntry : Behaviour
         avatar.showAvatar(false);
         // Entered without a set-up request, the chapter leaves the loading screen to the caller.
         ScreenLoading.hideLoadingScreen();
+        Log.Info("Map entry: the avatar is on ppo 0", this);
     }
 }

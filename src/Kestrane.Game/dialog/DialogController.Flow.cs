@@ -219,6 +219,7 @@ public partial class DialogController
         }
         ActiveDialog = false;
         lineHead = null;
+        TaskUtil.RefreshToken(ref runningDialogCts);
         copyCurrentItemsToLast();
         currentDialogItems.Clear();
         if (hasVignControl)

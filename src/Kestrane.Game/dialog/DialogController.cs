@@ -49,6 +49,9 @@ public partial class DialogController : DialogObject
     public DebugGenericLayer? debugCanvas;
     public bool isPrDialogLock;
 
+    // Cancels the waits that belong to the running dialog (its sound orders) when it ends or the controller goes.
+    private CancellationTokenSource? runningDialogCts;
+
     public DialogUserInputsDictionary UserInputsDictionary => dialogUserInputsDictionary;
 
     public DialogMainSettings Settings => settings;
@@ -157,6 +160,7 @@ public partial class DialogController : DialogObject
     {
         base.destroy();
         poolsCheckerCts?.Cancel();
+        runningDialogCts?.Cancel();
     }
 
     // --- Queries ---------------------------------------------------------------------------------------------------
@@ -409,7 +413,9 @@ public partial class DialogController : DialogObject
                     handleEndDialog();
                     return;
                 }
+                // Nothing to show: the dialog ends rather than wait on a line that is not there.
                 Debug.LogError("No line given ↓↓↓\n" + head, this);
+                handleEndDialog();
                 return;
             }
             line = head.getLine()!;
@@ -422,6 +428,7 @@ public partial class DialogController : DialogObject
             if (position < 0)
             {
                 Debug.LogErrorFormat(this, "Can't find section {0} in atlas", targetSectionIdx);
+                handleEndDialog();
                 return;
             }
             var isSectionCondition = condition.StartsWith('#');
@@ -473,8 +480,9 @@ public partial class DialogController : DialogObject
         checkForSaveVolatile(line);
         // A line without sound orders has nothing to wait for.
         if (hasSndControl && !string.IsNullOrWhiteSpace(line.snd))
-            waitThenDoAction(() => sndControl!.isCurrentSndPp, () => checkForSndOrder(line), DestroyCancellationToken);
+            waitThenDoAction(() => sndControl!.isCurrentSndPp, () => checkForSndOrder(line), runningDialogToken());
         dialogView?.DialogBubblesManager?.displayNewDialogBubble(line);
+        if (head.dialogLineIdx == 0) Kestrane.Platform.Logging.Log.Info(getStamp() + " Section " + head.getSection()?.uid + " shown", this);
     }
 
     private void checkForTutorialLocks(DialogLineHead head, DbDialogLine line)
@@ -624,6 +632,13 @@ public partial class DialogController : DialogObject
     }
 
     // --- Helpers -------------------------------------------------------------------------------------------------
+
+    private CancellationToken runningDialogToken()
+    {
+        if (IsDestroyed) return new CancellationToken(true);
+        runningDialogCts ??= new CancellationTokenSource();
+        return runningDialogCts.Token;
+    }
 
     // A full dialog uid's chapter, character, kind, point index and section (a uid without one gives section 1).
     private bool tryReadDialogUid(string uid, out eMainPerso perso, out eChapter chapter, out eDialogType type, out int typeIdx, out int section)

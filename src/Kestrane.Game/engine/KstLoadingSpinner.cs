@@ -55,6 +55,7 @@ public class KstLoadingSpinner : KstObject
 
     public void showSpinner()
     {
+        if (!_isVisible) Kestrane.Platform.Logging.Log.Info(getStamp() + " Loading spinner shown", this);
         solveColor();
         image.Enabled = true;
         _isVisible = true;

@@ -81,6 +81,7 @@ public class ScreenLoading : ScreenObject
             return;
         }
         _instance.forceHide();
+        Kestrane.Platform.Logging.Log.Info("Loading screen hidden");
     }
 
     public static bool isScreenVisible()

@@ -18,6 +18,9 @@ public class LightSwapController : KstObject
     public bool SysUseCatchLock;
     public float timer;
 
+    /// <summary>Why the last swap request was refused; null when it started a sequence.</summary>
+    public string? LastRefusal { get; private set; }
+
     public eLightState State
     {
         get => _state;
@@ -95,14 +98,17 @@ public class LightSwapController : KstObject
 
     public void subscribeToCatchSwap(KstSwapEventCatcher catcher) => catchers.Add(catcher);
 
-    /// <summary>Swaps the playing character for the other one (asked by the full vignette).</summary>
-    public void swap()
+    /// <summary>Swaps the playing character for the other one (asked by the full vignette). False when the request
+    /// is refused (<see cref="LastRefusal"/> says why): no sequence runs and the light state is unchanged.</summary>
+    public bool swap()
     {
+        LastRefusal = null;
         switch (_state)
         {
             case eLightState.NONE:
                 Debug.LogWarning("can't SWAP until light State is setup be level", this);
-                break;
+                LastRefusal = "the light state is not set";
+                return false;
             case eLightState.JOUR:
             case eLightState.NTJ:
                 launchStateChange(eLightState.NUIT);
@@ -111,6 +117,7 @@ public class LightSwapController : KstObject
                 launchStateChange(eLightState.JOUR);
                 break;
         }
+        return LastRefusal is null;
     }
 
     private void swapToState(eLightState s)
@@ -142,16 +149,17 @@ public class LightSwapController : KstObject
     private async Task processSwapping(eLightState originState, eLightState finalState)
     {
         isProcessingSwap = true;
+        // The refusals come before the first wait, so swap() knows of them when it returns.
         if (SysUseCatchLock)
         {
             Debug.LogWarning(getStamp() + " Catcher sys lock is active, won't change scene", this);
-            isProcessingSwap = false;
+            refuse("the catcher sys lock is active");
             return;
         }
         if (hasMenuControl && menuControl!.IsCalibrating)
         {
             Debug.LogWarning(getStamp() + " During calibration, won't change scene", this);
-            isProcessingSwap = false;
+            refuse("the light calibration runs");
             return;
         }
         var debugContext = KstQueries.isDebugContext();
@@ -159,7 +167,7 @@ public class LightSwapController : KstObject
         {
             Debug.LogError("Trying to swap scene but no ChapterController", this);
             Debug.LogError("  L should not happen during gameplay, but can happen in debug context", this);
-            isProcessingSwap = false;
+            refuse("no chapter is open");
             return;
         }
         if (originState == eLightState.JOUR && finalState == eLightState.NUIT) State = eLightState.JTN;
@@ -183,6 +191,12 @@ public class LightSwapController : KstObject
         vignetting?.setVisualVignettingToFull();
         isProcessingSwap = false;
         onSwapDone(finalState);
+    }
+
+    private void refuse(string reason)
+    {
+        LastRefusal = reason;
+        isProcessingSwap = false;
     }
 
     private void onSwapDone(eLightState finalState)

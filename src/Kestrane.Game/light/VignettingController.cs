@@ -491,7 +491,13 @@ public class VignettingController : KstObject
         }
         progressVignetting = 1f;
         vignettingValue = 0f;
-        swapController()?.swap();
+        if (swapController() is { } swap && !swap.swap())
+        {
+            // No other character comes to open the vignette for: open it now, the dialog and the map go on.
+            Debug.LogWarning(getStamp() + " Light swap refused (" + swap.LastRefusal + "), opening the vignette again", this);
+            changeState(VignettingState.TransitionOut);
+            return;
+        }
         dialogController()?.killActiveDialog();
         changeState(VignettingState.Fullscreen);
     }

@@ -184,8 +184,11 @@ public partial class DialogMediaContainer : DialogObject
     private async Task waitPreparedThenFadeInThenPlay(float delay)
     {
         var player = dialogVideoPlayer!;
+        var clip = player.VideoClip;
         await FrameTasks.WaitUntil(() => player.VideoIsPrepared);
         await fadeInAfterDelay(delay);
+        // Media cleared or replaced during the fade (the dialog ended, another line came): nothing of this request is left to play.
+        if (clip is null || !ReferenceEquals(player.VideoClip, clip)) return;
         player.playVideo();
     }
 

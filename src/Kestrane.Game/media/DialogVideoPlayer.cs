@@ -32,6 +32,7 @@ public class DialogVideoPlayer : DialogObject
 
     public VideoClip? VideoClip
     {
+        get => videoClip;
         set
         {
             videoClip = value;

@@ -131,6 +131,8 @@ public partial class ChapterController
         if (hasSndControl) SndPp.initPpClips();
         var menu = menuControl;
         var vign = vignControl;
+        // Ends with this chapter scene.
+        var token = DestroyCancellationToken;
         waitOneFrameThenDoAction(() => waitThenDoAction(() => !isDialogActive(), () =>
         {
             if (KstSaveManager.getSaveState() is { } state) state.saveData.isLightLockBtnUnlocked = true;
@@ -143,7 +145,7 @@ public partial class ChapterController
             }
             vign?.startVignetting();
             SndPp.stopAllPpClips();
-        }));
+        }, token), token);
     }
 
     /// <summary>True, with the error, in the last chapter: it has no next chapter and only the game end leaves it.</summary>

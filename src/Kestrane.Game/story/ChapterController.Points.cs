@@ -95,11 +95,12 @@ public partial class ChapterController
         return dialogId;
     }
 
-    // Not tied to the controller: the request survives the avatar leaving the zone.
+    // The request survives the avatar leaving the zone, not the chapter scene.
     private async Task requestPrDialog(MapReactionPoint mpr, string dialogId)
     {
-        await FrameTasks.Delay(mpr.TimeBeforeActivation);
-        await FrameTasks.WaitUntil(() => !FlashAction.isFlashIncoming && !FlashAction.isFlashLocker && mpr.IsMediaReady);
+        var token = DestroyCancellationToken;
+        await FrameTasks.Delay(mpr.TimeBeforeActivation, token);
+        await FrameTasks.WaitUntil(() => !FlashAction.isFlashIncoming && !FlashAction.isFlashLocker && mpr.IsMediaReady, token);
         IsDialogIncoming = true;
         if (hasMenuControl) menuControl!.disableCristalBtn();
         dialControl?.resetSurpTimerMax();
@@ -109,7 +110,7 @@ public partial class ChapterController
             if (mpr.hasAvatarOrientation(out var orientation)) avatarControl!.orientate(orientation);
         }
         // The flag just raised is this request's own: wait for the dialog controller alone.
-        await FrameTasks.WaitUntil(() => (dialControl ?? KstQueries.getDialogController()) is not { ActiveDialog: true });
+        await FrameTasks.WaitUntil(() => (dialControl ?? KstQueries.getDialogController()) is not { ActiveDialog: true }, token);
         (dialControl ?? KstQueries.getDialogController())?.onPrDialogRequest(dialogId);
     }
 

@@ -46,6 +46,21 @@ public sealed class AssetSystem : IAssetProvider
     /// <summary>Number of assets in the cache (loaded or loading).</summary>
     public int CachedCount { get { lock (_lock) return _cache.Count; } }
 
+    /// <summary>Loads still running on worker threads (a manual clock waits for them to keep runs repeatable).</summary>
+    internal int RunningLoads
+    {
+        get
+        {
+            lock (_lock)
+            {
+                var running = 0;
+                foreach (var c in _cache.Values)
+                    if (!c.Load.IsCompleted) running++;
+                return running;
+            }
+        }
+    }
+
     /// <summary>Adds or replaces the loader of a kind.</summary>
     public void RegisterLoader(IAssetLoader loader)
     {

@@ -69,6 +69,9 @@ public sealed class VideoPlayer : Behaviour
 
     public bool IsPrepared => _prepared;
 
+    /// <summary>Decoding has started and the frames decoded ahead are not all ready yet (a manual clock waits for them to keep runs repeatable).</summary>
+    internal bool IsPreparing => _decoder is { IsFull: false, Error: null } && !_prepared;
+
     /// <summary>Whether playback runs (false while paused, stopped, at the end, or while preparing before play).</summary>
     public bool IsPlaying => _playing;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Imaging;
 
@@ -7,7 +6,8 @@ namespace Kestrane.Tests.Desktop;
 /// <summary>Runs the game with its sound recorded and a simulated light, presses M to fade the demo ambience out.</summary>
 public sealed class DesktopDevicesWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private const int WavHeaderBytes = 44;
+    private const int WavFrameBytes = 4;
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-devices-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -15,36 +15,37 @@ public sealed class DesktopDevicesWindowTests : IDisposable
     [Fact]
     public void M_FadesTheLoopingAmbienceOut_AndTheLightLevelShows()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "shot.png");
         var sound = Path.Combine(_dir, "sound.wav");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The demo scene: the game's own flow would play the home music under the ambience.
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kestrane.dll"), "--scene", "demo", "--frames", "10", "--wait-ms", "6000",
-                     "--light", "5", "--audio-capture", sound, "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
-            start.ArgumentList.Add(arg);
-        using var game = Process.Start(start)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        var window = Xdotool("search", "--sync", "--name", "Kestrane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        // Let the ambience start, then hold M long enough for one frame to see it.
-        Thread.Sleep(1000);
-        Xdotool("windowfocus", "--sync", window);
-        Xdotool("keydown", "--window", window, "m", "sleep", "0.2", "keyup", "--window", window, "m");
-        if (!game.WaitForExit(Timeout)) game.Kill(entireProcessTree: true);
-        game.WaitForExit();
-        var output = stdout.Result + stderr.Result;
-        Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{output}");
+        using var game = GameWindow.Start("--scene", "demo", "--light", "5", "--audio-capture", sound, "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        game.FindWindow();
+        game.WaitFor("Demo ambience playing at");
+        // Let a second of the loop be recorded, then hold M until the game has seen it.
+        var playing = game.NumberAfter("Demo ambience playing at");
+        game.WaitUntil(() => RecordedSeconds(sound) > playing + 1, "A second of the ambience was never recorded.");
+        game.PressKeyUntil("m", "Demo ambience fading out at");
+        game.WaitFor("Demo ambience silent at");
+        var fadeStart = game.NumberAfter("Demo ambience fading out at");
+        var silent = game.NumberAfter("Demo ambience silent at");
+        // A second of sound after the game's own fade has ended.
+        game.WaitUntil(() => RecordedSeconds(sound) > silent + 1.2, "The second of sound after the fade was never recorded.");
+        game.Close();
+        var (exitCode, output) = game.Finish();
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
 
         var (samples, _, _) = WavDecoder.Decode(File.ReadAllBytes(sound), sound);
         var second = AudioFormat.SampleRate * 2;
-        Assert.True(samples.Length > 5 * second, $"Only {samples.Length / (double)second:0.0} s were recorded:\n{output}");
-        // The loudest quarter second of the first half: when exactly the loop starts depends on the machine.
-        var early = Enumerable.Range(0, samples.Length / 2 / (second / 4)).Max(i => Rms(samples.AsSpan(i * (second / 4), second / 4)));
-        var late = Rms(samples.AsSpan(samples.Length - second / 2));
+        Assert.True(silent > fadeStart, $"The fade ended before it began.\n{output}");
+        // The loudest quarter second before M: when exactly the loop starts depends on the machine.
+        var beforeM = (int)(fadeStart * second);
+        var quarter = second / 4;
+        var early = Enumerable.Range(0, beforeM / quarter).Select(i => Rms(samples.AsSpan(i * quarter, quarter))).DefaultIfEmpty(0).Max();
+        var after = (int)((silent + 0.1) * second);
+        var late = Rms(samples.AsSpan(after, Math.Min(second, samples.Length - after)));
         Assert.True(early > 0.05, $"The ambience should be heard before M (RMS {early}).\n{output}");
-        Assert.True(late < 0.001, $"The ambience should be silent two seconds after M (RMS {late}).\n{output}");
+        Assert.True(late < 0.001, $"The ambience should be silent once its fade is over (RMS {late}).\n{output}");
 
         // The status line at the top left: light level, source and ambience state.
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
@@ -56,26 +57,18 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         Assert.Contains("Light sensor: simulated", output);
     }
 
+    // Seconds of sound the recording holds so far (it is written as it plays).
+    private static double RecordedSeconds(string path)
+    {
+        if (!File.Exists(path)) return 0;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return Math.Max(0, file.Length - WavHeaderBytes) / (double)WavFrameBytes / AudioFormat.SampleRate;
+    }
+
     private static double Rms(ReadOnlySpan<float> s)
     {
         double sum = 0;
         foreach (var v in s) sum += v * (double)v;
         return Math.Sqrt(sum / Math.Max(1, s.Length));
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(Timeout)) process.Kill(entireProcessTree: true);
-        return output;
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

@@ -1,13 +1,12 @@
 using Kestrane.Platform.Imaging;
-using System.Diagnostics;
 using Xunit;
 
 namespace Kestrane.Tests.Desktop;
 
-/// <summary>Runs the built game executable in a real window and checks what it drew.</summary>
+/// <summary>Runs the built game executable in a real window and checks what it drew. A run ends at its frame count or,
+/// when driven from outside, by closing the window once the game has reported what the test waits for.</summary>
 public sealed class DesktopWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-window-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -15,10 +14,10 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithFramesAndScreenshot_ExitsCleanlyAndDrawsTheDemoScene()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "shot.png");
 
-        var (exitCode, output) = RunGame("--scene", "demo", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = GameWindow.Run("--scene", "demo", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot at {shot}:\n{output}");
@@ -49,15 +48,14 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WhenButtonClicked_DrawsTheClickedStateAndTheLabels()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "clicked.png");
 
-        using var game = StartGame("--scene", "demo", "--frames", "10", "--wait-ms", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var id = FindGameWindow();
-        // The scene may still be loading when the window appears, so press and release (apart, so one frame sees the press)
-        // over the button for the first half of the game's five seconds; any click turns the panel green. The clicks stop
-        // well before the end, so the last frame never catches the button pressed.
-        ClickRepeatedly(game, id, 1150, 390, seconds: 2.5, press: "0.1", pause: "0.3");
+        using var game = GameWindow.Start("--scene", "demo", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // The scene may still be loading when the window appears, so click over the button until the game counts a
+        // click, which it does on the release: the last frame, after the close request, never catches the button pressed.
+        game.ClickUntil(1150, 390, () => game.HasWritten("Demo button clicked"), "counted a click", press: "0.1", pause: "0.3");
+        game.Close();
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -73,15 +71,16 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_NavigationDemo_WalksTheAgentRoundTheBlockToTheClickedPoint()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "navigation.png");
 
-        using var game = StartGame("--scene", "navigation-demo", "--frames", "10", "--wait-ms", "7000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var id = FindGameWindow();
+        using var game = GameWindow.Start("--scene", "navigation-demo", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (600, 120) is the ground at (9, 9), past the
         // block's corner. The agent never goes beyond x 9.67 on the way there, so the camera does not move and every click
-        // lands on the same point; the scene may still be loading when the window appears, so the clicks go on a while.
-        ClickRepeatedly(game, id, 600, 120, seconds: 2.5, press: "0.05", pause: "0.25");
+        // lands on the same point; the scene may still be loading when the window appears, so the clicks go on until the
+        // game reports the agent there.
+        game.ClickUntil(600, 120, () => game.HasWritten("Navigation demo: agent arrived"), "brought the agent there", press: "0.05", pause: "0.25");
+        game.Close();
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -94,15 +93,16 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_ChapterMap_WalksTheAvatarToTheClickedPoint()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "map.png");
 
-        using var game = StartGame("--scene", "map-dev", "--frames", "10", "--wait-ms", "9000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var id = FindGameWindow();
+        using var game = GameWindow.Start("--scene", "map-dev", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         // Chapter 1 of Thesee: 60 px a unit, the avatar put on ppo 0's target (4, 2.4), the camera held by the confiner at
         // (10.92, 6.25) while the avatar stays left of x 10.92 and below z 6.25. Pixel (525, 405) is the ground at (9, 5.5):
-        // every click of the first five seconds lands there, whenever the chapter is ready.
-        ClickRepeatedly(game, id, 525, 405, seconds: 5, press: "0.05", pause: "0.3");
+        // every click lands there, until the game reports the avatar stopped after its walk.
+        game.WaitFor("Map entry: the avatar is on ppo 0");
+        game.ClickUntil(525, 405, () => game.HasWritten("Map entry: the avatar stopped"), "walked the avatar there", press: "0.05", pause: "0.3");
+        game.Close();
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -116,11 +116,15 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithoutScene_BootsTheFirstSceneOfTheBuildList_ToALiveEngine()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "boot.png");
 
-        // Taken while the intro of the title flow still runs, before the game continues into the chapter.
-        var (exitCode, output) = RunGame("--frames", "45", "--wait-ms", "1000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // Taken while the intro of the title flow still runs (three seconds of the game's clock), before the game
+        // continues into the chapter: the window closes as soon as the engine is live.
+        using var game = GameWindow.Start("--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        game.WaitFor("Engine live: Kestrane ");
+        game.Close();
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("No precheck of permissions on Android, skipping to engine boot", output);
@@ -134,9 +138,9 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithANewGame_ShowsTheTitleScreen_AndStartEntersChapter0WithThesee()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var title = Path.Combine(_dir, "title.png");
-        var (titleExit, titleOutput) = RunGame("--frames", "240", "--wait-ms", "6000", "--screenshot", title, "--data-dir", Path.Combine(_dir, "title-data"));
+        var (titleExit, titleOutput) = CloseWhen("Title screen ready", "--screenshot", title, "--data-dir", Path.Combine(_dir, "title-data"));
         Assert.True(titleExit == 0, $"The game exited with {titleExit}:\n{titleOutput}");
         var titleImage = PngDecoder.Decode(File.ReadAllBytes(title), title);
         AssertNear("#10131A", titleImage, 20, 700, "the title screen's background");
@@ -146,14 +150,15 @@ public sealed class DesktopWindowTests : IDisposable
         AssertLit(titleImage, 590, 530, 690, 570, 150, "the Menu button's label");
 
         var shot = Path.Combine(_dir, "chapter0.png");
-        using var game = StartGame("--frames", "10", "--wait-ms", "11000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        var id = FindGameWindow();
-        // Start takes touches once the title's intro is over, which the game logs; one click then starts the game (a
-        // later one would land on the map and move the avatar).
-        var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && !game.HasWritten("Title screen ready") && clock.Elapsed < TimeSpan.FromSeconds(9)) Thread.Sleep(50);
-        Assert.True(game.HasWritten("Title screen ready"), "The title screen did not come up.");
-        Xdotool("mousemove", "--window", id, "640", "470", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        using var game = GameWindow.Start("--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        game.FindWindow();
+        // Start takes touches once the title's intro is over, which the game logs; a click then starts the game, and the
+        // window closes once chapter 0 shows its first section and the loading screen has gone (map taps are refused
+        // while a dialog comes or runs).
+        game.WaitFor("Title screen ready");
+        game.ClickUntil(640, 470, () => game.HasWritten(" Section ch0_the"), "started chapter 0", press: "0.1", pause: "1");
+        game.WaitUntil(() => game.HasWrittenAfter(" Section ch0_the", "Loading screen hidden"), "The loading screen stayed over chapter 0.");
+        game.Close();
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -166,11 +171,11 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_RepeatedChapterSwaps_KeepTheSameScenesAndObjects_AndDrawTheChapter()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "swaps.png");
 
         // The soak scene quits by itself once its six swaps are done.
-        var (exitCode, output) = RunGame("--scene", "dev-swaps", "--frames", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = GameWindow.Run("--scene", "dev-swaps", "--frames", "5000", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Swap soak done", output);
@@ -190,10 +195,10 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithNightLightWhileTheseePlays_TheVignetteSwapsToAsterion_AndOpensAgain()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "light.png");
 
-        var (exitCode, output) = RunGame("--scene", "dev-light", "--light", "5", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = GameWindow.Run("--scene", "dev-light", "--light", "5", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var states = System.Text.RegularExpressions.Regex.Matches(output, @"Light state (\w+) \(chapter ([\w-]+)\)")
@@ -210,12 +215,11 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WithASlowLoad_ShowsTheLoadingSpinnerAfterFiveSeconds()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "spinner.png");
 
-        // The load takes 30 seconds; the last frame, after at least 8, falls while it has run for more than 5.
-        var (exitCode, output) = RunGame("--scene", "demo", "--slow-load", "30", "--frames", "10", "--wait-ms", "8000", "--screenshot", shot,
-            "--data-dir", Path.Combine(_dir, "data"));
+        // The load takes 30 seconds; the window closes once the game reports the spinner, which it shows after 5.
+        var (exitCode, output) = CloseWhen("Loading spinner shown", "--scene", "demo", "--slow-load", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
@@ -227,10 +231,10 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_DialogDeveloperScene_DrawsALineAboveItsTwoChoices()
     {
-        RequireDisplay();
+        GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "dialog.png");
 
-        var (exitCode, output) = RunGame("--scene", "dev-dialog", "--frames", "200", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = GameWindow.Run("--scene", "dev-dialog", "--frames", "200", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Dialog showcase: line shown", output);
@@ -258,33 +262,21 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_WhenOptionUnknown_ExitsWithTwoAndSaysWhy()
     {
-        var (exitCode, output) = RunGame("--fly");
+        var (exitCode, output) = GameWindow.Run("--fly");
 
         Assert.Equal(2, exitCode);
         Assert.Contains("Unknown option '--fly'", output);
         Assert.Contains("Usage:", output);
     }
 
-    private static void RequireDisplay()
-        => Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
-
-    // The id of the game's window, waiting until it appears.
-    private static string FindGameWindow()
+    // Runs the game until it reports <paramref name="report"/>, then closes its window.
+    private static (int ExitCode, string Output) CloseWhen(string report, params string[] args)
     {
-        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
-        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
-        return window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-    }
-
-    // Presses and releases (apart, so one frame sees the press) at (x, y) of the window again and again for the given
-    // seconds, or until the game ends.
-    private static void ClickRepeatedly(RunningGame game, string window, int x, int y, double seconds, string press, string pause)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!game.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(seconds))
-            Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "mousedown", "1", "sleep", press, "mouseup", "1", "sleep", pause);
+        using var game = GameWindow.Start(args);
+        game.FindWindow();
+        game.WaitFor(report);
+        game.Close();
+        return game.Finish();
     }
 
     private static void AssertLit(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
@@ -323,117 +315,5 @@ public sealed class DesktopWindowTests : IDisposable
         var (r, g, b) = Pixel(image, x, y);
         var off = Math.Max(Math.Abs(r - want[0]), Math.Max(Math.Abs(g - want[1]), Math.Abs(b - want[2])));
         Assert.True(off <= tolerance, $"Pixel ({x}, {y}) should show {what} ({hex}) but is #{r:X2}{g:X2}{b:X2}.");
-    }
-
-    private static (int ExitCode, string Output) RunGame(params string[] args)
-    {
-        using var game = StartGame(args);
-        return game.Finish();
-    }
-
-    private static RunningGame StartGame(params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
-        Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(game);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game.");
-        return new RunningGame(process);
-    }
-
-    // Runs xdotool to its end (bounded); its exit code and output.
-    private static (int ExitCode, string Output) Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new InvalidOperationException("Could not start xdotool.");
-        }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            Assert.Fail($"This test clicks the window with xdotool, which could not be started ({ex.Message}). Install it: scripts/ensure-desktop-libs.sh --with-xvfb.");
-            throw;
-        }
-        using (process)
-        {
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(Timeout))
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-                Assert.Fail($"xdotool {string.Join(' ', args)} did not finish within {Timeout.TotalSeconds} s.");
-            }
-            process.WaitForExit();
-            return (process.ExitCode, stdout.Result + stderr.Result);
-        }
-    }
-
-    private sealed class RunningGame : IDisposable
-    {
-        private readonly System.Text.StringBuilder _stdout = new();
-        private readonly Task<string> _stderr;
-
-        public RunningGame(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (_stdout) _stdout.AppendLine(e.Data);
-            };
-            process.BeginOutputReadLine();
-            _stderr = process.StandardError.ReadToEndAsync();
-        }
-
-        public Process Process { get; }
-
-        /// <summary>Whether the game has written <paramref name="text"/> to its standard output so far.</summary>
-        public bool HasWritten(string text)
-        {
-            lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
-        }
-
-        private string Stdout()
-        {
-            lock (_stdout) return _stdout.ToString();
-        }
-
-        public (int ExitCode, string Output) Finish()
-        {
-            if (!Process.WaitForExit(Timeout))
-            {
-                Process.Kill(entireProcessTree: true);
-                Process.WaitForExit();
-                Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{Stdout()}\n{_stderr.Result}");
-            }
-            Process.WaitForExit();
-            return (Process.ExitCode, Stdout() + _stderr.Result);
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill(entireProcessTree: true);
-                Process.WaitForExit();
-            }
-            Process.Dispose();
-        }
-    }
-
-    // The SDK tells test hosts which dotnet started them; fall back to the one on PATH.
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
     }
 }

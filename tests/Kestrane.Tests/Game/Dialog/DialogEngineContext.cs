@@ -165,6 +165,9 @@ public sealed class DialogEngineContext : IDisposable
             return LineEnded(line);
         }
 
+        /// <summary>The story flow's own handling of a line left.</summary>
+        public bool StoryLineEnded(DbDialogLine? line) => base.onLineEnded(line);
+
         public override void onChoiceMade(Choice choice, KstPassagePoint pp, int section, DbDialogChoice? dbDialogChoice)
         {
             Journal.Add("chose " + dbDialogChoice?.uid);

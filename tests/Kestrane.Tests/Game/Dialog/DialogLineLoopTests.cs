@@ -119,15 +119,51 @@ public sealed class DialogLineLoopTests : IDisposable
         Assert.True(Ctx.Dialog.ActiveDialog);
     }
 
-    [Fact]
-    public void AMissingFirstLine_LogsAndLeavesTheDialogActive()
+    [Theory]
+    [InlineData(false, "No line given ↓↓↓")]
+    [InlineData(true, "Can't find section 3 in atlas")]
+    public void ADialogWithNothingToShow_LogsAndEndsNaturally_AndTheNextTapIsIgnored(bool missingSection, string error)
     {
-        Open(S(1, L()), new DbDialogSection { sectionIndex = 2 });
+        // Section 2 of ppo 1 has no line; the specific section 3 of chapter 2 is not among the open chapter's sections.
+        _ctx = new DialogEngineContext(eChapter.un, eMainPerso.thesee,
+            ChapterOf(eChapter.un, eMainPerso.thesee, [Zone(Ppo(1, S(1, L()), new DbDialogSection { sectionIndex = 2 }))], [A(eDialogType.specific, 1, L())]),
+            ChapterOf(eChapter.deux, eMainPerso.thesee, annexes: [A(eDialogType.specific, 3, L(cond: "missing"))]));
 
-        Ctx.Dialog.launchDialogByUid("ch1_the_ppo1_2");
+        if (missingSection) Ctx.Dialog.launchByEnums(eMainPerso.thesee, eChapter.deux, eDialogType.specific, 1, 3);
+        else Ctx.Dialog.launchDialogByUid("ch1_the_ppo1_2");
 
-        Assert.Contains(Ctx.Errors, e => e.StartsWith("No line given ↓↓↓", StringComparison.Ordinal));
-        Assert.True(Ctx.Dialog.ActiveDialog);
+        Assert.Contains(Ctx.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+        Assert.False(Ctx.Dialog.ActiveDialog);
+        Assert.Null(Ctx.Dialog.lineHead);
+        Assert.Equal([missingSection ? "ended 3_0" : "ended 2_0"], Ctx.Chapter.Journal);
+        var errors = Ctx.Errors.Count();
+        Ctx.Tap();
+        Assert.Equal(errors, Ctx.Errors.Count());
+        Assert.Equal([missingSection ? "ended 3_0" : "ended 2_0"], Ctx.Chapter.Journal);
+    }
+
+    [Fact]
+    public void ASoundOrderWaitingForThePointsSound_RunsWhileItsDialogRuns_AndEndsWithIt()
+    {
+        Open(S(1, L(snd: "play=a"), L()));
+        Ctx.Sound.isCurrentSndPp = false;
+
+        Ctx.Dialog.launchDialogByUid("ch1_the_ppo1_1");
+        Ctx.Step(2);
+        Assert.Empty(Ctx.Sound.Orders);
+        Ctx.Sound.isCurrentSndPp = true;
+        Ctx.Step(2);
+        Assert.Equal(["play a"], Ctx.Sound.Orders);
+
+        Ctx.Dialog.killActiveDialog();
+        Ctx.Sound.Orders.Clear();
+        Ctx.Sound.isCurrentSndPp = false;
+        Ctx.Dialog.launchDialogByUid("ch1_the_ppo1_1");
+        Ctx.Step(2);
+        Ctx.Dialog.killActiveDialog();
+        Ctx.Sound.isCurrentSndPp = true;
+        Ctx.Step(4);
+        Assert.Equal(["ended ppo1"], Ctx.Sound.Orders);
     }
 
     [Fact]

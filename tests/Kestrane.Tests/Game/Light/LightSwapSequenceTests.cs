@@ -125,4 +125,33 @@ public sealed class LightSwapSequenceTests : IDisposable
         Assert.Equal([eLightState.NUIT], catcher.Heard);
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void ARefusedSwap_OpensTheVignetteAgain_SaysWhy_AndTheNextSwapGoesThrough()
+    {
+        var opened = new List<bool>();
+        KstQueries.getSceneController()!.swapToChapter(eChapter.un, eMainPerso.thesee, opened.Add, true);
+        StepUntil(() => opened.Count > 0);
+        _rig.StartSensor();
+        _rig.Vignetting.startVignetting();
+        _game.Runtime.StepFrames(64, Dt);
+        _rig.Swap.SysUseCatchLock = true;
+
+        _rig.Sensor.Lux = 5f;
+        StepUntil(() => _rig.Vignetting.getCurrentState() == VState.TransitionOut);
+        StepUntil(() => _rig.Vignetting.getCurrentState() == VState.Vignette);
+
+        Assert.Equal(eMainPerso.thesee, KstQueries.getCurrentPerso());
+        Assert.Equal(eLightState.JOUR, _rig.Swap.getLightState());
+        Assert.False(_rig.Swap.isSwapping());
+        Assert.False(_rig.Vignetting.isVignettingLockingGameplay());
+        Assert.Equal(0f, _rig.Vignetting.progressVignetting);
+        Assert.Contains(_log.Warnings, w => w.Message.EndsWith("Light swap refused (the catcher sys lock is active), opening the vignette again", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
+
+        // The light still says night: once the lock is off, the gauge closes again and this time swaps.
+        _rig.Swap.SysUseCatchLock = false;
+        StepUntil(() => KstQueries.getCurrentPerso() == eMainPerso.asterion && _rig.Vignetting.getCurrentState() == VState.Vignette);
+        Assert.Equal(eLightState.NUIT, _rig.Swap.getLightState());
+    }
 }

@@ -236,6 +236,23 @@ public sealed class DialogMediaContainerTests : IDisposable
     }
 
     [Fact]
+    public void VideoClearedDuringItsFadeIn_IsNotPlayed_AndNothingIsLogged()
+    {
+        using var logs = new LogRecorder();
+        _rig.Atlas.VideoClips.Add(_rig.Video("ripple", 4));
+        _rig.Do(() => Media.findThenDisplayAsset("ripple", 0f, false));
+        _rig.Game.Runtime.StepUntilBackground(() => Media.isVideoPrepared());
+        Assert.True(Media.isFadingIn);
+
+        // The dialog ends while the video fades in: the map is back and every medium cleared.
+        _rig.Do(() => Media.clearMedia());
+        _rig.Step(12);
+
+        Assert.False(_rig.VideoPlayer.isPlaying());
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
     public void LightSwapDuringAFadeIn_LeavesTheContainerTransparent()
     {
         AddSprite("door");

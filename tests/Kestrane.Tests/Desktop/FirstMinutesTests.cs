@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kestrane.Desktop;
+using Kestrane.Platform;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Desktop;
+
+/// <summary>A new player's first dialog, played headless over the real content with the mouse alone.</summary>
+public sealed class FirstMinutesTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly LogRecorder _log = new();
+
+    public FirstMinutesTests() => Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+
+    public void Dispose()
+    {
+        Assets.Use(null);
+        _log.Dispose();
+        _data.Dispose();
+    }
+
+    private Runtime Boot() => Runtime.Start(new RuntimeOptions
+    {
+        FirstScene = "game",
+        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+        Paths = AppPaths.Under(_data.Path),
+        HookAssemblies = DesktopScenes.ComponentAssemblies,
+        ContentRoot = RepositoryContent.Folder,
+    });
+
+    private static DialogController Dialog => KstQueries.getDialogController()!;
+
+    private static void StartNewGame(Runtime rt)
+    {
+        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
+        KstQueries.getMenuController()!.startingHomePanel!.startBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        rt.StepUntilBackground(() => Dialog is { ActiveDialog: true, dialView.DialogBubblesManager.IsDialogStackDisplayed: true } && !ScreenLoading.isScreenVisible());
+        rt.StepFrames(120, TestRuntime.Frame);
+    }
+
+    private static void Click(Runtime rt, InputFeeder input, Vector2 at)
+    {
+        input.Press(at);
+        rt.StepFrames(2, TestRuntime.Frame);
+        input.Release();
+        rt.StepFrames(90, TestRuntime.Frame);
+    }
+
+    [Fact]
+    public void WhileABubbleShows_TheTapZoneTakesEveryPointOfTheScreen_ButTheMenuButton()
+    {
+        using var rt = Boot();
+        StartNewGame(rt);
+        var zone = GameObject.Find("tap-zone")!;
+        var hudMenu = GameObject.Find("hud-menu")!;
+        var menuRect = hudMenu.GetComponent<RectTransform>()!;
+
+        for (var x = 5; x < Screen.Width; x += 40)
+        for (var y = 5; y < Screen.Height; y += 40)
+        {
+            var p = new Vector2(x, y);
+            var hit = EventSystem.Current!.Raycast(p);
+            if (menuRect.ContainsScreenPoint(p)) Assert.True(hit is not null && hit.Transform.IsChildOf(hudMenu.Transform), $"{p} hit {hit?.Name}");
+            else Assert.True(hit == zone, $"{p} hit {hit?.Name}");
+        }
+    }
+
+    [Fact]
+    public void ClicksAnywhereOnTheScreen_MoveTheFirstDialogOnOneLineEach()
+    {
+        using var rt = Boot();
+        using var input = new InputFeeder(rt);
+        StartNewGame(rt);
+        Assert.Equal(0, Dialog.lineHead!.dialogLineIdx);
+
+        // The centre (over the bubble), the media, the map's corners and the bubble's text.
+        Vector2[] points = [new(640, 360), new(400, 250), new(1000, 120), new(100, 40)];
+        for (var i = 0; i < 3; i++)
+        {
+            Click(rt, input, points[i]);
+            Assert.Equal(i + 1, Dialog.lineHead!.dialogLineIdx);
+        }
+        Click(rt, input, points[3]);
+        Assert.True(Dialog.dialView!.ChoiceBubblesManager!.IsChoicesStackDisplayed);
+        Assert.Empty(_log.Errors);
+    }
+}

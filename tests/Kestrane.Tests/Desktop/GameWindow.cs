@@ -1,0 +1,249 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Kestrane.Tests.Desktop;
+
+/// <summary>
+/// The built game executable in a real window, driven from outside as a player would: xdotool for the mouse and the
+/// keys, the close request of the window's title bar to end the run. Tests move on when the game reports what it did
+/// on its standard output, so its own clock decides when things happen; the time limits only stop a hung game.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    /// <summary>Bound on any one wait, against a game or a tool that hangs; no result depends on it.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    private readonly System.Text.StringBuilder _stdout = new();
+    private readonly Task<string> _stderr;
+    private string? _window;
+
+    private GameWindow(Process process)
+    {
+        Process = process;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_stdout) _stdout.AppendLine(e.Data);
+        };
+        process.BeginOutputReadLine();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public Process Process { get; }
+
+    public static void RequireDisplay()
+        => Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
+
+    /// <summary>Starts the game next to the tests with these options.</summary>
+    public static GameWindow Start(params string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
+        Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(game);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        return new GameWindow(Process.Start(start) ?? throw new InvalidOperationException("Could not start the game."));
+    }
+
+    /// <summary>Runs the game to its own end (a frame count, a bad option, a scene that quits).</summary>
+    public static (int ExitCode, string Output) Run(params string[] args)
+    {
+        using var game = Start(args);
+        return game.Finish();
+    }
+
+    /// <summary>The id of the game's window, waiting until it appears.</summary>
+    public string FindWindow()
+    {
+        if (_window is not null) return _window;
+        var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
+        Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
+        return _window = window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    }
+
+    /// <summary>Whether the game has written <paramref name="text"/> to its standard output so far.</summary>
+    public bool HasWritten(string text)
+    {
+        lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether the game has written <paramref name="then"/> after it wrote <paramref name="first"/>.</summary>
+    public bool HasWrittenAfter(string first, string then)
+    {
+        var output = Stdout();
+        var at = output.IndexOf(first, StringComparison.Ordinal);
+        return at >= 0 && output.IndexOf(then, at + first.Length, StringComparison.Ordinal) >= 0;
+    }
+
+    /// <summary>Waits until the game writes <paramref name="text"/>; fails if it ends or hangs first.</summary>
+    public void WaitFor(string text) => WaitUntil(() => HasWritten(text), $"The game never wrote \"{text}\".");
+
+    /// <summary>Waits until <paramref name="condition"/> holds while the game runs; fails if it ends or hangs first.</summary>
+    public void WaitUntil(Func<bool> condition, string failure)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && !Process.HasExited && clock.Elapsed < Timeout) Thread.Sleep(20);
+        Assert.True(condition(), $"{failure}\n{Stdout()}");
+    }
+
+    /// <summary>The number that follows <paramref name="prefix"/> in the first line of the output that has it.</summary>
+    public double NumberAfter(string prefix)
+    {
+        var line = Stdout().Split('\n').FirstOrDefault(l => l.Contains(prefix, StringComparison.Ordinal));
+        Assert.True(line is not null, $"The game never wrote \"{prefix}\".\n{Stdout()}");
+        var rest = line[(line.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..].TrimStart();
+        var end = 0;
+        while (end < rest.Length && (char.IsDigit(rest[end]) || rest[end] is '.' or '-')) end++;
+        return double.Parse(rest[..end], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Presses and releases at (x, y) of the window, press and release apart so that one frame sees the
+    /// press, again and again until <paramref name="done"/> holds (the game has reported what the click does).</summary>
+    public void ClickUntil(int x, int y, Func<bool> done, string what, string press = "0.05", string pause = "0.2")
+    {
+        var window = FindWindow();
+        var clock = Stopwatch.StartNew();
+        while (!done() && !Process.HasExited && clock.Elapsed < Timeout)
+            Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                "mousedown", "1", "sleep", press, "mouseup", "1", "sleep", pause);
+        Assert.True(done(), $"Clicking ({x}, {y}) never {what}.\n{Stdout()}");
+    }
+
+    /// <summary>Holds <paramref name="key"/> down until the game reports <paramref name="seen"/>, then releases it: a
+    /// slow frame may come after any fixed press.</summary>
+    public void PressKeyUntil(string key, string seen)
+    {
+        var window = FindWindow();
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("keydown", "--window", window, key);
+        try
+        {
+            WaitFor(seen);
+        }
+        finally
+        {
+            Xdotool("keyup", "--window", window, key);
+        }
+    }
+
+    /// <summary>Asks the window to close, as its title bar's close button does: the game ends its loop, takes its
+    /// screenshot and quits.</summary>
+    public void Close() => X11.RequestClose(ulong.Parse(FindWindow(), CultureInfo.InvariantCulture));
+
+    /// <summary>Waits for the game to exit; its exit code and everything it wrote.</summary>
+    public (int ExitCode, string Output) Finish()
+    {
+        if (!Process.WaitForExit(Timeout))
+        {
+            Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+            Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{Stdout()}\n{_stderr.Result}");
+        }
+        Process.WaitForExit();
+        return (Process.ExitCode, Stdout() + _stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+        }
+        Process.Dispose();
+    }
+
+    private string Stdout()
+    {
+        lock (_stdout) return _stdout.ToString();
+    }
+
+    /// <summary>Runs xdotool to its end (bounded); its exit code and output.</summary>
+    public static (int ExitCode, string Output) Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("Could not start xdotool.");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            Assert.Fail($"This test drives the window with xdotool, which could not be started ({ex.Message}). Install it: scripts/ensure-desktop-libs.sh --with-xvfb.");
+            throw;
+        }
+        using (process)
+        {
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(Timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Assert.Fail($"xdotool {string.Join(' ', args)} did not finish within {Timeout.TotalSeconds} s.");
+            }
+            process.WaitForExit();
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+    }
+
+    // The SDK tells test hosts which dotnet started them; fall back to the one on PATH.
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    // The close request a window manager sends: a WM_PROTOCOLS client message carrying WM_DELETE_WINDOW.
+    private static class X11
+    {
+        private const string Library = "libX11.so.6";
+        private const int ClientMessage = 33;
+        private const int EventBytes = 192;
+
+        public static void RequestClose(ulong window)
+        {
+            var display = XOpenDisplay(null);
+            Assert.True(display != IntPtr.Zero, "Could not open the X display to close the game window.");
+            try
+            {
+                var protocols = XInternAtom(display, "WM_PROTOCOLS", 0);
+                var delete = XInternAtom(display, "WM_DELETE_WINDOW", 0);
+                // XClientMessageEvent on 64-bit: type, serial, send_event, display, window, message_type, format, data.l[5].
+                var ev = new byte[EventBytes];
+                BinaryPrimitives.WriteInt32LittleEndian(ev.AsSpan(0), ClientMessage);
+                BinaryPrimitives.WriteInt32LittleEndian(ev.AsSpan(16), 1);
+                BinaryPrimitives.WriteInt64LittleEndian(ev.AsSpan(24), display.ToInt64());
+                BinaryPrimitives.WriteUInt64LittleEndian(ev.AsSpan(32), window);
+                BinaryPrimitives.WriteUInt64LittleEndian(ev.AsSpan(40), protocols);
+                BinaryPrimitives.WriteInt32LittleEndian(ev.AsSpan(48), 32);
+                BinaryPrimitives.WriteUInt64LittleEndian(ev.AsSpan(56), delete);
+                Assert.True(XSendEvent(display, window, 0, 0, ev) != 0, "The close request could not be sent to the game window.");
+                XFlush(display);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        [DllImport(Library)]
+        private static extern IntPtr XOpenDisplay(string? name);
+
+        [DllImport(Library)]
+        private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+        [DllImport(Library)]
+        private static extern int XSendEvent(IntPtr display, ulong window, int propagate, long eventMask, byte[] ev);
+
+        [DllImport(Library)]
+        private static extern int XFlush(IntPtr display);
+
+        [DllImport(Library)]
+        private static extern int XCloseDisplay(IntPtr display);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>
+/// Presses as a player does: every press goes through the platform's pointer input at a screen position, a button's
+/// centre, a spot of the map projected through the chapter camera. A button press first checks that the button is what
+/// the pointer would hit there, so a hidden, covered or unbound button fails the run instead of being clicked by hand.
+/// </summary>
+public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string> presses)
+{
+    /// <summary>Screen positions of every press, in order, with what was pressed.</summary>
+    public List<string> Presses => presses;
+
+    /// <summary>Presses at <paramref name="screen"/> for one frame, then lets go there and runs one more frame.</summary>
+    public void Tap(Vector2 screen, string what)
+    {
+        Presses.Add($"{what} at ({screen.X:0}, {screen.Y:0})");
+        feeder.Press(screen);
+        step(1);
+        feeder.Release();
+        step(1);
+    }
+
+    /// <summary>The centre of a UI rectangle on screen.</summary>
+    public static Vector2 Centre(GameObject uiObject)
+    {
+        var rect = RectTransform.Of(uiObject).WorldRect;
+        return rect.Min + rect.Size / 2f;
+    }
+
+    /// <summary>Where a press hits <paramref name="uiObject"/> on screen: its centre, else the first free spot of a grid
+    /// over its rectangle (a player taps beside a bubble that covers the middle); null when every spot is covered.</summary>
+    public static Vector2? Spot(GameObject uiObject)
+    {
+        var centre = Centre(uiObject);
+        if (Hits(centre, uiObject)) return centre;
+        var rect = RectTransform.Of(uiObject).WorldRect;
+        const int steps = 8;
+        for (var j = 1; j < steps; j++)
+        {
+            for (var i = 1; i < steps; i++)
+            {
+                var at = rect.Min + rect.Size * new Vector2(i / (float)steps, j / (float)steps);
+                if (Hits(at, uiObject)) return at;
+            }
+        }
+        return null;
+    }
+
+    private static bool Hits(Vector2 at, GameObject target)
+    {
+        for (var t = EventSystem.Current?.Raycast(at)?.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == target) return true;
+        return false;
+    }
+
+    /// <summary>Taps a button, after checking that the pointer would hit it there and that it reacts.</summary>
+    public void TapButton(GameObject? buttonObject, string what)
+    {
+        var button = buttonObject?.GetComponent<Button>() ?? throw new PlaythroughFailure($"{what}: there is no button to press");
+        if (!button.GameObject.ActiveInHierarchy) throw new PlaythroughFailure($"{what}: the button {Path(button.GameObject)} is not shown");
+        if (!button.Interactable) throw new PlaythroughFailure($"{what}: the button {Path(button.GameObject)} is not interactable");
+        if (button.OnClick.ListenerCount == 0) throw new PlaythroughFailure($"{what}: nothing is bound to the button {Path(button.GameObject)}");
+        var at = Spot(button.GameObject) ?? Centre(button.GameObject);
+        RequireHit(at, button.GameObject, what);
+        Tap(at, what);
+    }
+
+    /// <summary>Taps a world point of the map through <paramref name="camera"/>.</summary>
+    public void TapWorld(Camera camera, Vector3 world, string what, bool requireUncovered = true)
+    {
+        var screen = camera.WorldToScreenPoint(world);
+        var at = new Vector2(screen.X, screen.Y);
+        if (at.X < 0 || at.Y < 0 || at.X > Kestrane.Platform.App.Screen.Width || at.Y > Kestrane.Platform.App.Screen.Height)
+            throw new PlaythroughFailure($"{what}: {world} projects off screen, at {at}");
+        if (requireUncovered && EventSystem.Current?.Raycast(at) is { } cover)
+            throw new PlaythroughFailure($"{what}: the map at {at} is covered by {Path(cover)}");
+        Tap(at, what);
+    }
+
+    /// <summary>Fails unless the pointer at <paramref name="at"/> hits <paramref name="target"/> or one of its children.</summary>
+    public static void RequireHit(Vector2 at, GameObject target, string what)
+    {
+        var hit = EventSystem.Current?.Raycast(at) ?? throw new PlaythroughFailure($"{what}: nothing takes a press at ({at.X:0}, {at.Y:0}); {Path(target)} is not hit");
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == target) return;
+        throw new PlaythroughFailure($"{what}: a press at ({at.X:0}, {at.Y:0}) hits {Path(hit)}, not {Path(target)}");
+    }
+
+    public static string Path(GameObject go)
+    {
+        var names = new List<string>();
+        for (var t = go.Transform; t is not null; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+}

@@ -1,0 +1,365 @@
+using System.Numerics;
+using Kestrane.Desktop;
+using Kestrane.Platform;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Physics;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Sensors;
+using Kestrane.Platform.Services;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>
+/// Plays the shipped game headless: boots the first scene "game" over the repository's content/ on a manual clock with
+/// the simulated light sensor, presses through the pointer input as a player does (<see cref="PlayerHand"/>), taps every
+/// line, answers choices by a <see cref="ChoiceStrategy"/>, walks the avatar by tapping the map along its navigation path
+/// and changes the light to swap characters. Every frame is checked by <see cref="PlaythroughInvariants"/>.
+/// The player's data folder outlives a launch, so a game can be quit and launched again.
+/// </summary>
+public sealed class PlaythroughGame : IDisposable
+{
+    public const float Dt = 1f / 30f;
+    private const float TapPause = 0.6f;
+    private const float WalkTapPause = 1.5f;
+
+    private readonly TempFolder _data = new();
+    private readonly TempFolder _proc = new();
+    private readonly ChoiceStrategy _strategy;
+    private readonly IReadOnlyList<string> _allowedErrors;
+    private Runtime? _runtime;
+    private InputFeeder? _feeder;
+    private PlaythroughInvariants? _invariants;
+    private float _lastTap = float.NegativeInfinity;
+    private string? _lastLine;
+    private string? _lastDialog;
+    private string _lastScene = "";
+
+    public PlaythroughGame(ChoiceStrategy strategy, IReadOnlyList<string>? allowedErrors = null)
+    {
+        _strategy = strategy;
+        _allowedErrors = allowedErrors ?? [];
+        // Enough memory for the saved chapter to load behind the title, whatever the machine has.
+        File.WriteAllText(Path.Combine(_proc.Path, "meminfo"), "MemTotal:       4194304 kB\n");
+    }
+
+    /// <summary>The simulated light sensor the game reads.</summary>
+    public SimulatedLightSensor Light { get; } = new(SimulatedLightSensor.DayLux);
+
+    public PlaythroughRecord Record { get; } = new();
+
+    public PlayerHand Hand { get; private set; } = null!;
+
+    public Runtime Runtime => _runtime ?? throw new InvalidOperationException("The game is not running.");
+
+    /// <summary>The player's data folder (save, preferences under config/).</summary>
+    public string DataFolder => _data.Path;
+
+    public string PreferencesFile => Path.Combine(_data.Path, "config", "preferences.json");
+
+    public string SaveFile => Path.Combine(_data.Path, KstSaveManager.SaveName);
+
+    /// <summary>Simulated seconds since the launch.</summary>
+    public float Now { get; private set; }
+
+    public List<string> AllowedErrors => _invariants?.AllowedErrors ?? [];
+
+    /// <summary>Starts the game from its first scene, as the executable does.</summary>
+    public void Launch()
+    {
+        if (_runtime is not null) throw new InvalidOperationException("The game is already running.");
+        Screen.Reset();
+        SystemInfo.ProcRoot = _proc.Path;
+        LightSensors.Use(Light);
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+        SortingLayers.Use(DesktopAssets.LoadSortingLayers(RepositoryContent.Folder));
+        Physics3D.Use(DesktopPhysics.LoadSettings(RepositoryContent.Folder));
+        _invariants = new PlaythroughInvariants(_allowedErrors);
+        Now = 0f;
+        _lastTap = _lastWalkTap = float.NegativeInfinity;
+        _lastLine = _lastDialog = null;
+        _lastScene = "";
+        _runtime = Runtime.Start(new RuntimeOptions
+        {
+            FirstScene = "game",
+            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+            Paths = AppPaths.Under(_data.Path),
+            HookAssemblies = DesktopScenes.ComponentAssemblies,
+            ContentRoot = RepositoryContent.Folder,
+        });
+        _feeder = new InputFeeder(_runtime);
+        Hand = new PlayerHand(_feeder, Step, Record.Presses);
+    }
+
+    /// <summary>Quits as the window's close does: the quit hooks run, then everything is torn down.</summary>
+    public void Quit()
+    {
+        if (_runtime is null) return;
+        _runtime.RunQuitHooks();
+        TearDown();
+    }
+
+    /// <summary>Runs frames, checking the invariants after each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            WaitForLoaders();
+            Runtime.RunFrame(Dt);
+            Now += Dt;
+            Observe();
+            _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleInteractive && GameView.Chapter is not null
+                && !GameView.IsLoading && !GameView.IsSwapping;
+            _invariants.Check(Now);
+        }
+    }
+
+    // Streamed assets and video frames load on worker threads: the simulated clock stands still until they are done, so a run does not
+    // depend on the machine's speed. The string tables, read on the thread pool at boot, get real time between frames.
+    private static void WaitForLoaders()
+    {
+        if (!Kestrane.Platform.Localization.LocalizedStrings.IsInitialized) Thread.Sleep(1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Assets.Provider is AssetSystem { RunningLoads: > 0 } || GameObject.FindObjectsOfType<Kestrane.Platform.Video.VideoPlayer>().Any(v => v.IsPreparing))
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new PlaythroughFailure("streamed loads or a video's first frame still not ready after 30 s of real time");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Plays (taps lines, answers choices, satisfies waiters) until <paramref name="done"/> holds.</summary>
+    public void PlayUntil(Func<bool> done, string what, float maxSeconds = 120f, Func<bool>? onMap = null)
+    {
+        var start = Now;
+        while (!done())
+        {
+            if (Now - start > maxSeconds) throw new PlaythroughFailure($"{what}: not reached within {maxSeconds} s [{GameView.Describe()}]; {Record.Describe()}");
+            if (!Act() && onMap?.Invoke() != true) Step();
+        }
+    }
+
+    /// <summary>Waits on the title screen, then presses its Start (or Resume) button.</summary>
+    public void PressTitle(bool resume)
+    {
+        PlayUntil(() => GameView.IsTitleInteractive, "the title screen", 60f);
+        var title = GameView.Menu!.startingHomePanel!;
+        Hand.TapButton(resume ? title.resumeBtn : title.startBtn, resume ? "Resume" : "Start");
+    }
+
+    /// <summary>Plays until the map of <paramref name="scene"/> takes taps, after the dialog of <paramref name="afterVisit"/> when one is named.</summary>
+    public void PlayUntilMap(string scene, string? afterVisit = null)
+        => PlayUntil(() => GameView.IsMapPressable && GameView.SceneName == scene && (afterVisit is null || Record.Visits.Contains(afterVisit)),
+            $"the map of {scene}{(afterVisit is null ? "" : " after " + afterVisit)}");
+
+    /// <summary>Visits <paramref name="point"/> unless the run saw its dialog already.</summary>
+    public void VisitOnce(MapProximityObject point)
+    {
+        if (!Record.Visits.Contains(GameView.SceneName + "_" + point.Name)) Visit(point);
+    }
+
+    /// <summary>Walks the avatar into <paramref name="point"/> and plays until its dialog is over and the map takes taps
+    /// again, or until <paramref name="until"/> holds when given.</summary>
+    public void Visit(MapProximityObject point, Func<bool>? until = null)
+    {
+        var label = point.Name;
+        LeaveIfInside(point);
+        var dialogsBefore = Record.Visits.Count;
+        var linesBefore = Record.Lines.Count;
+        var done = until ?? (() => Record.Visits.Count > dialogsBefore && GameView.IsMapPressable);
+        PlayUntil(done, $"visiting {label}", 120f,
+            () => Record.Lines.Count == linesBefore && WalkTowards(point.Transform.Position, label));
+        if (until is null) Step((int)(0.5f / Dt));
+    }
+
+    /// <summary>Opens the menu with the HUD's Menu button and closes it with its X, which writes the saved game and the preferences.</summary>
+    public void OpenAndCloseMenu()
+    {
+        PlayUntil(() => GameView.IsMapPressable, "the map, to open the menu");
+        var menu = GameView.Menu!;
+        Hand.TapButton(menu.MainUIPanel?.menuBtn?.GameObject, "the HUD's Menu button");
+        PlayUntil(() => menu.IsMenuVisible && menu.xButton is { } x && GameView.IsReachable(x.GameObject), "the open menu", 10f);
+        Step((int)(0.5f / Dt));
+        Hand.TapButton(menu.xButton!.GameObject, "the menu's X");
+        PlayUntil(() => !menu.IsMenuVisible && GameView.IsMapPressable, "the map after the menu", 10f);
+    }
+
+    /// <summary>Sets the light and plays until <paramref name="perso"/> plays on a set-up map.</summary>
+    public void SwapByLight(float lux, eMainPerso perso)
+    {
+        Light.Lux = lux;
+        PlayUntil(() => GameView.Chapter is { } cc && cc.thisPerso == perso && GameView.IsMapPressable, $"the swap to {perso} at {lux} lux", 60f);
+    }
+
+    // A point fires when the avatar walks into it: standing on it already (a chapter entered from the save puts the avatar
+    // on ppo 0), the player first walks out past its exit radius.
+    private void LeaveIfInside(MapProximityObject point)
+    {
+        var exit = point.GameObject.GetComponentsInChildren<MapProximityObjectExitRadius>(true).FirstOrDefault()?.GetComponent<SphereCollider>();
+        var radius = exit?.WorldRadius ?? 2f;
+        var centre = point.Transform.Position;
+        if (GameView.AvatarPosition is not { } at || Vector3.Distance(Flat(at), Flat(centre)) > radius) return;
+        var away = Vector3.Zero;
+        foreach (var direction in new[] { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ })
+        {
+            if (!NavMesh.SamplePosition(centre + direction * (radius + 2f), out var hit, 0.5f)) continue;
+            away = hit.Position;
+            break;
+        }
+        if (away == Vector3.Zero) throw new PlaythroughFailure($"no walkable spot outside {point.Name}'s exit radius");
+        PlayUntil(() => GameView.IsMapPressable && GameView.AvatarPosition is { } p && Vector3.Distance(Flat(p), Flat(centre)) > radius,
+            $"walking out of {point.Name}", 60f, () => WalkTowards(away, $"outside {point.Name}"));
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // One player action if one is due; false when the player has nothing to do this frame.
+    private bool Act()
+    {
+        if (GameView.NoticeButton is { } notice && Now - _lastTap > TapPause)
+        {
+            _lastTap = Now;
+            Hand.TapButton(notice.GameObject, "the notice's button");
+            return true;
+        }
+        var choices = GameView.Choices;
+        if (choices.Count > 0 && Now - _lastTap > TapPause)
+        {
+            var pick = _strategy.Pick(choices.Count);
+            var bubble = choices[pick];
+            if (GameView.Dialog?.lineHead is { } head)
+                Record.Choices.Add($"{GameView.DialogUid(head)}_{head.dialogSectionIdx}_{bubble.Choice}");
+            _lastTap = Now;
+            Hand.TapButton(bubble.GameObject, $"choice {bubble.Choice} ({_strategy})");
+            return true;
+        }
+        if (GameView.IsWaitingForInput) return Satisfy(GameView.InputWaiter!);
+        if (GameView.TapZone is { } zone && Now - _lastTap > TapPause)
+        {
+            _lastTap = Now;
+            Hand.TapButton(zone.GameObject, $"the line {GameView.LineUid}");
+            return true;
+        }
+        return false;
+    }
+
+    private bool Satisfy(Type waiter)
+    {
+        if (Now - _lastTap < WalkTapPause) return false;
+        _lastTap = Now;
+        if (waiter == typeof(DialogMoveAvatarInputWaiter))
+        {
+            // The first tap puts the notice away; the next on the map walks.
+            var avatar = GameView.AvatarPosition ?? Vector3.Zero;
+            var target = NextMapSpot(avatar);
+            Hand.TapWorld(GameView.MapCamera!, target, "the map, as the line asks", requireUncovered: false);
+            return true;
+        }
+        if (waiter == typeof(DialogChangeLightInputWaiter))
+        {
+            Light.Lux = KstQueries.getLightSwapController()?.getLightState() == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
+            return false;
+        }
+        throw new PlaythroughFailure($"the line {GameView.LineUid} waits for {waiter.Name}, which the player cannot do yet");
+    }
+
+    // A walkable spot a few units from the avatar that the player sees.
+    private static Vector3 NextMapSpot(Vector3 from)
+    {
+        var camera = GameView.MapCamera!;
+        for (var distance = 3f; distance >= 1f; distance -= 0.5f)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var angle = k * MathF.PI / 4f;
+                var candidate = from + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * distance;
+                if (!NavMesh.SamplePosition(candidate, out var hit, 0.3f)) continue;
+                var s = camera.WorldToScreenPoint(hit.Position);
+                if (s.X > 40 && s.Y > 40 && s.X < Screen.Width - 40 && s.Y < Screen.Height - 40) return hit.Position;
+            }
+        }
+        throw new PlaythroughFailure($"no walkable spot near the avatar at {from} is on screen");
+    }
+
+    private readonly NavMeshPath _path = new();
+    private float _lastWalkTap = float.NegativeInfinity;
+
+    // Taps the map at the farthest corner of the path to the point that is on screen and uncovered; false when no tap is due.
+    private bool WalkTowards(Vector3 target, string label)
+    {
+        if (!GameView.IsMapPressable || GameView.Avatar?.agent is not { } agent) return false;
+        if (agent.HasPath && agent.RemainingDistance > 0.3f) return false;
+        if (Now - _lastWalkTap < WalkTapPause) return false;
+        if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
+            throw new PlaythroughFailure($"walking to {label}: no navigation path from {agent.Transform.Position} to {target}");
+        var camera = GameView.MapCamera!;
+        // The farthest spot of the path that the player sees and can tap.
+        for (var i = _path.Corners.Count - 1; i >= 1; i--)
+        {
+            var a = _path.Corners[i - 1];
+            var b = _path.Corners[i];
+            var length = Vector3.Distance(a, b);
+            for (var d = length; d >= 0f; d -= 0.5f)
+            {
+                var spot = Vector3.Lerp(a, b, length > 0f ? d / length : 0f);
+                if (Vector3.Distance(spot, agent.Transform.Position) < 1f) break;
+                var s = camera.WorldToScreenPoint(spot);
+                var at = new Vector2(s.X, s.Y);
+                if (at.X < 40 || at.Y < 40 || at.X > Screen.Width - 40 || at.Y > Screen.Height - 40) continue;
+                if (Kestrane.Platform.Ui.EventSystem.Current?.Raycast(at) is not null) continue;
+                _lastWalkTap = Now;
+                Hand.TapWorld(camera, spot, $"the map towards {label}");
+                return true;
+            }
+        }
+        throw new PlaythroughFailure($"walking to {label}: no spot of the path from {agent.Transform.Position} to {target} is on screen and free [{GameView.Describe()}]");
+    }
+
+    // Follows scenes, lines and dialog ends for the record.
+    private void Observe()
+    {
+        var scene = GameView.SceneName;
+        if (scene.Length > 0 && scene != _lastScene && GameView.Chapter is not null)
+        {
+            Record.Scenes.Add(scene);
+            _lastScene = scene;
+        }
+        var line = GameView.LineUid;
+        if (line is not null && line != _lastLine) Record.Lines.Add(line);
+        if (GameView.Dialog is { ActiveDialog: true, lineHead: { } head })
+            _lastDialog = head.dialogType is eDialogType.ppo or eDialogType.ppf or eDialogType.pr ? GameView.DialogUid(head) : null;
+        else if (_lastDialog is not null)
+        {
+            // A dialog killed by a swap or a chapter change is no visit.
+            if (_lastDialog.StartsWith(_lastScene + "_", StringComparison.Ordinal) && scene == _lastScene && !GameView.IsSwapping) Record.Visits.Add(_lastDialog);
+            _lastDialog = null;
+        }
+        _lastLine = line;
+    }
+
+    private void TearDown()
+    {
+        _feeder?.Dispose();
+        _feeder = null;
+        _runtime?.Dispose();
+        _runtime = null;
+        _invariants?.Dispose();
+        PointerInput.Reset();
+    }
+
+    public void Dispose()
+    {
+        TearDown();
+        Assets.Use(null);
+        Physics3D.Use(null);
+        SortingLayers.Use(null);
+        LightSensors.Use(new SimulatedLightSensor());
+        SystemInfo.ProcRoot = "/proc";
+        Screen.Reset();
+        _proc.Dispose();
+        _data.Dispose();
+    }
+}

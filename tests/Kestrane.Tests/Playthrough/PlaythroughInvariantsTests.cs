@@ -1,0 +1,62 @@
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>Each rule of the playthrough breaks the run, naming what it saw, when the game on the chapter 0 map breaks it.</summary>
+public sealed class PlaythroughInvariantsTests
+{
+    public static TheoryData<string, string> Faults() => new()
+    {
+        { "error", "Error logged: something broke" },
+        { "unbound button", "nothing is bound to the button" },
+        { "endless blend", "the camera blend of Chapter Camera to PpVCam has run" },
+        { "muted ambience", "the ambience group is held at -80 dB" },
+        { "stall", "stalled: nothing moved and nothing was there to do" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFault_OnTheMap_StopsTheRun_NamingWhatWasSeen(string fault, string named)
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.Launch();
+        game.PressTitle(resume: false);
+        game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+
+        var failure = Assert.Throws<PlaythroughFailure>(() =>
+        {
+            switch (fault)
+            {
+                case "error":
+                    Log.Error("something broke");
+                    game.Step();
+                    break;
+                case "unbound button":
+                    var button = GameView.Menu!.MainUIPanel!.menuBtn!;
+                    button.OnClick.RemoveAllListeners();
+                    game.Hand.TapButton(button.GameObject, "the HUD's Menu button");
+                    break;
+                case "endless blend":
+                    var pp = ChapterController.currentChapter!.cameraPp!;
+                    pp.setupTarget(null, float.PositiveInfinity, false);
+                    pp.enable();
+                    game.Step(3);
+                    break;
+                case "muted ambience":
+                    KstQueries.getSndController()!.globalMixer!.SetFloat("ambVol", -80f);
+                    KstQueries.getSndController()!.muteAmbianceGroup();
+                    game.Step((int)(5f / PlaythroughGame.Dt));
+                    break;
+                case "stall":
+                    // The map stops taking taps and nothing moves.
+                    GameView.Avatar!.Enabled = false;
+                    KstQueries.getMenuController()!.IsMenuVisible = true;
+                    game.Step((int)(25f / PlaythroughGame.Dt));
+                    break;
+            }
+        });
+        Assert.Contains(named, failure.Message, StringComparison.Ordinal);
+    }
+}

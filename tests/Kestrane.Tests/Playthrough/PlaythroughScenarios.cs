@@ -1,0 +1,118 @@
+using static KstPassagePoint;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>The playthrough table. Each scenario plays the shipped content as far as it goes and stops at a named point.</summary>
+public static class PlaythroughScenarios
+{
+    public const string NewGame = "new game through chapter 0";
+    public const string ContinueChapter1 = "continue chapter 1: every point of ch1_the, night swap, every point of ch1_ast";
+    public const string QuitDuringTutorial = "quit during the tutorial and launch again";
+    public const string DamagedPreferences = "start with a damaged preferences.json";
+
+    public static IReadOnlyList<PlaythroughScenario> All { get; } =
+    [
+        new(NewGame,
+            "ch0_the ppo1 visited: the scene holds no ppf1 and no ppo2, the point that hands over to the night",
+            ChoiceStrategy.First,
+            game =>
+            {
+                game.Launch();
+                game.PressTitle(resume: false);
+                game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+                game.Visit(PassagePoint(ePassagePointType.ppo, 1));
+            },
+            []),
+        new(ContinueChapter1,
+            "ch1_ast ppo1 waiting for the day light: a ppo dialog locks the vignette, so its change of light can never swap",
+            ChoiceStrategy.First,
+            game =>
+            {
+                SaveChapter1(game);
+                game.Launch();
+                game.PressTitle(resume: true);
+                game.PlayUntilMap("ch1_the");
+                // ppo 0 is where a chapter starts: its dialog plays when the chapter is entered for it, never on a walk.
+                foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1" }) game.VisitOnce(Point(point));
+                game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
+                game.VisitOnce(Point("pr3"));
+                game.Visit(Point("ppo1"), () => GameView.InputWaiter == typeof(DialogChangeLightInputWaiter));
+            },
+            []),
+        new(QuitDuringTutorial,
+            "ch0_the ppo0 played again from its start after the relaunch, up to the map",
+            ChoiceStrategy.Last,
+            game =>
+            {
+                game.Launch();
+                game.PressTitle(resume: false);
+                game.PlayUntil(() => game.Record.Lines.Contains("ch0_the_ppo0_1_2"), "the tutorial's third line");
+                game.Quit();
+                var linesBefore = game.Record.Lines.Count;
+                game.Launch();
+                game.PressTitle(resume: false);
+                game.PlayUntil(() => game.Record.Lines.Skip(linesBefore).Contains("ch0_the_ppo0_1_0"), "the tutorial's first line again");
+                game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+            },
+            []),
+        new(DamagedPreferences,
+            "ch0_the map after ppo0 and a trip through the menu, the damaged file kept aside and the preferences written again",
+            ChoiceStrategy.Random(7),
+            game =>
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(game.PreferencesFile)!);
+                File.WriteAllText(game.PreferencesFile, DamagedPreferencesText);
+                game.Launch();
+                game.PressTitle(resume: false);
+                game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+                game.OpenAndCloseMenu();
+            },
+            [],
+            game =>
+            {
+                var kept = game.PreferencesFile + ".broken";
+                if (!File.Exists(kept) || File.ReadAllText(kept) != DamagedPreferencesText)
+                    throw new PlaythroughFailure($"the damaged preferences were not kept aside as {kept}");
+                try
+                {
+                    System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.PreferencesFile)).Dispose();
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or FileNotFoundException)
+                {
+                    throw new PlaythroughFailure($"the preferences were not written again: {e.Message}");
+                }
+            }),
+    ];
+
+    private const string DamagedPreferencesText = "{\"ppref_lang\": 1, \"ppref_fps\":";
+
+    public static PlaythroughScenario Get(string name) => All.Single(s => s.Name == name);
+
+    private static MapPassagePoint PassagePoint(ePassagePointType type, int index)
+        => ChapterController.currentChapter?.getPassagePoint(type, index)
+           ?? throw new PlaythroughFailure($"{ChapterController.currentChapter?.Uid} has no {type}{index}");
+
+    // A point of the open chapter by its short label ("ppf2", "pr3").
+    private static MapProximityObject Point(string label)
+    {
+        var cc = ChapterController.currentChapter ?? throw new PlaythroughFailure($"no chapter is open to find {label} in");
+        if (label.StartsWith("pr", StringComparison.Ordinal))
+            return cc.prs.FirstOrDefault(p => p.Name == label) ?? throw new PlaythroughFailure($"{cc.Uid} has no {label}");
+        var type = label.StartsWith("ppo", StringComparison.Ordinal) ? ePassagePointType.ppo : ePassagePointType.ppf;
+        return PassagePoint(type, int.Parse(label.AsSpan(3), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // A first launch leaves a saved game at chapter 1 for Thesee, the tutorial over, as a player who got there would.
+    private static void SaveChapter1(PlaythroughGame game)
+    {
+        game.Launch();
+        game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
+        var data = KstSaveManager.getSaveState()!.saveData;
+        data.isTutorialOver = true;
+        data.isExistingGameSave = true;
+        data.currentChapter = eChapter.un;
+        data.currentPerso = eMainPerso.thesee;
+        KstSaveManager.manager.save(true);
+        game.Quit();
+    }
+}
