@@ -95,7 +95,15 @@ public sealed class ChapterMapContentTests : IDisposable
             var named = AssetsNamed(DialogPoint(dialogs, label + "_" + id)).Select(n => catalogue.GetValueOrDefault(n)).OfType<string>().ToHashSet();
             var refs = point.mediaRefs.Select(r => r.Address).ToHashSet();
             Assert.True(named.SetEquals(refs), $"{id}: preloads [{string.Join(", ", refs)}], its lines name [{string.Join(", ", named)}]");
+            if (refs.Count == 0) continue;
+
+            // Once loaded, the chapter's media catalogue finds each of them by the name its lines give.
+            point.loadAsyncMediaRefs();
+            _game!.Runtime.StepUntilBackground(() => point.IsMediaRefsLoaded);
+            foreach (var address in refs)
+                Assert.NotNull(chapter.dialogMediaChapterAtlas!.findAsset(address[(address.IndexOf('/') + 1)..], out _));
         }
+        Assert.Empty(_log.Errors);
     }
 
     // Media name (the last part of the address) to address, for the catalogue's illustrations, videos and animations.
@@ -115,8 +123,11 @@ public sealed class ChapterMapContentTests : IDisposable
         throw new InvalidOperationException("No point " + uid + " in the dialog database");
     }
 
+    // The media of the point's own dialogs: its sections and later-visit timelines (consequence sections play elsewhere).
     private static IEnumerable<string> AssetsNamed(JsonElement point)
-        => Walk(point).Where(e => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out _)).Select(e => e.GetProperty("asset").GetString()!);
+        => point.EnumerateObject().Where(p => p.Name is "sections" or "visitedTimeline" or "conditionalTimelines")
+            .SelectMany(p => Walk(p.Value))
+            .Where(e => e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out _)).Select(e => e.GetProperty("asset").GetString()!);
 
     private static IEnumerable<JsonElement> Walk(JsonElement e)
     {
