@@ -40,13 +40,19 @@ NAV = {
     "Links": []
 }
 
-# Points per chapter label: (kind, index, x, z[, media addresses its dialogs show]). Chapter 1 follows the sample dialog
-# database; both characters have the reaction point 3 that replays the light-lock dialog.
+# Points per chapter label: (kind, index, x, z[, media addresses its dialogs show]). Chapter 1 has every point of the
+# sample dialog database, at the same places for both characters (ppo 3 above the lake, Thesee's ppf 3 left of it and
+# ppo 4 right of it); both have the reaction point 3 that replays the light-lock dialog. Only media of the catalogue
+# are listed (scripts/make_media_content.py draws the generated illustrations).
 POINTS = {
     "ch1_the": [("ppo", 0, 4.0, 4.0, ["media/ch1_the_ill_town"]), ("ppf", 1, 8.0, 15.0, ["media/ch1_the_ill_lanterns"]),
                 ("ppf", 2, 24.0, 15.0, ["videos/ch1_the_anim_children"]),
-                ("ppo", 1, 25.0, 5.0, ["media/ch1_the_ill_hall", "media/ch1_the_ill_hall_busy"]), ("pr", 3, 15.0, 4.0)],
-    "ch1_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0)],
+                ("ppo", 1, 25.0, 5.0, ["media/ch1_the_ill_hall", "media/ch1_the_ill_hall_busy"]), ("pr", 3, 15.0, 4.0),
+                ("ppo", 3, 15.0, 16.5, ["media/ch1_the_ill_well_crystal"]), ("ppf", 3, 4.0, 10.5, ["media/ch1_the_ill_painted_door"]),
+                ("ppo", 4, 27.5, 10.5)],
+    "ch1_ast": [("ppo", 0, 4.0, 4.0, ["media/ch1_ast_ill_town_night"]), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0),
+                ("ppf", 1, 8.0, 15.0, ["media/ch1_ast_ill_stall"]), ("ppf", 2, 24.0, 15.0, ["media/ch1_ast_ill_lines"]),
+                ("ppo", 3, 15.0, 16.5, ["media/ch1_ast_ill_well"])],
 }
 DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
 

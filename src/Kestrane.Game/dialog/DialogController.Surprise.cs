@@ -23,6 +23,13 @@ public partial class DialogController
     /// <summary>The timer loop has been started.</summary>
     public bool IsSurpPoolCheckingRunning { get; set; }
 
+    // The chapter whose pools the lists hold: a saved game replaced in one chapter must not leave its pools and
+    // threshold to the next one.
+    private eChapter surpPoolsChapter = eChapter.none;
+
+    /// <summary>The timer loop runs over the pools of <paramref name="chapter"/>.</summary>
+    public bool hasSurpPoolsOf(eChapter chapter) => IsSurpPoolCheckingRunning && surpPoolsChapter == chapter;
+
     private void onSaveChanged() => initSurpPoolChecking();
 
     public void resetSurpTimer() => surpTimer = 0f;
@@ -44,7 +51,8 @@ public partial class DialogController
     /// <summary>Rebuilds the six pools from the played surprises and (re)starts the timer loop.</summary>
     public void initSurpPoolChecking()
     {
-        if (!ChapterController.isChapterOpened) return;
+        if (!ChapterController.isChapterOpened || ChapterController.currentChapter is not { } open) return;
+        surpPoolsChapter = open.thisChapter;
         fill(theseeLowSections, eMainPerso.thesee, eSurpriseEventPriority.LOW);
         fill(theseeMediumSections, eMainPerso.thesee, eSurpriseEventPriority.MEDIUM);
         fill(theseeHighSections, eMainPerso.thesee, eSurpriseEventPriority.HIGH);
@@ -129,7 +137,8 @@ public partial class DialogController
     }
 
     private bool isSurpHeld() =>
-        !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.isDialogActive()
+        !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter
+        || chapter.isDialogActive()
         || (hasSwapControl && swapControl!.isSwapping())
         || (KstSaveManager.getSaveState()?.isBadCons() ?? false)
         || (hasAvatarControl && avatarControl!.isCristalTrailActive);

@@ -239,7 +239,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         if (hasSndControl && KstSaveManager.manager.hasSave())
             sndControl!.getSoundMap()?.callSnapshot(KstSaveManager.getSaveState()!.isBadCons(thisPerso)
                 ? SndActMap.MapSnapshotStates.BAD_MAP : SndActMap.MapSnapshotStates.MAP_FOCUS);
-        if (hasDialControl && !dialControl!.IsSurpPoolCheckingRunning && !isDialogsMissing) dialControl.initSurpPoolChecking();
+        if (hasDialControl && !dialControl!.hasSurpPoolsOf(thisChapter) && !isDialogsMissing) dialControl.initSurpPoolChecking();
     }
 
     public override void setupDebug()

@@ -278,6 +278,7 @@ public class MapBackgroundController : MapObject
             var sy = getMapTileOnPos(new Vector3(midX, p0.Y, bottom)) is { } by ? (by.y < c0.y ? c0.y - 1 : c0.y) : Math.Max(c0.y - 1, 0);
             start = (sx, sy);
         }
+        else if (viewOverlapsMap(left, right, bottom, top)) start = clampedIndexes(left, bottom);
         else
         {
             Debug.LogWarning("Bottom left map tile detection failed", this);
@@ -292,6 +293,7 @@ public class MapBackgroundController : MapObject
             var ey = getMapTileOnPos(new Vector3(midX, p1.Y, top)) is { } ty ? (ty.y > c1.y ? c1.y + 1 : c1.y) : Math.Min(c1.y + 1, grid.y - 1);
             end = (ex, ey);
         }
+        else if (viewOverlapsMap(left, right, bottom, top)) end = clampedIndexes(right, top);
         else
         {
             Debug.LogWarning("Top right map tile detection failed", this);
@@ -316,6 +318,28 @@ public class MapBackgroundController : MapObject
             if (tile.x >= start.x && tile.x <= end.x && tile.y >= start.y && tile.y <= end.y) mapTilesIn.Add(tile);
             else mapTilesOut.Add(tile);
         }
+    }
+
+    // A view larger than the map (zoomed out past its edges) has its corners off the map: that is no failure, the
+    // range then runs to the map's edge.
+    private bool viewOverlapsMap(float left, float right, float bottom, float top)
+    {
+        var bl = MapBottomLeftCorner;
+        var trc = MapTopRightCorner;
+        return left <= trc.X && right >= bl.X && bottom <= trc.Y && top >= bl.Y;
+    }
+
+    /// <summary>Column and row under a ground position brought onto the map, each within the grid.</summary>
+    private (int x, int y) clampedIndexes(float worldX, float worldZ)
+    {
+        var bl = MapBottomLeftCorner;
+        var trc = MapTopRightCorner;
+        var pos = new Vector3(Math.Clamp(worldX, bl.X, trc.X), TrRefToCalcTiles.Position.Y, Math.Clamp(worldZ, bl.Y, trc.Y));
+        var local = TrRefToCalcTiles.InverseTransformPoint(pos);
+        var grid = MapGridDim;
+        var column = Math.Clamp((int)MathF.Floor((local.X + MapWidth / 2f) / TileWidth), 0, Math.Max(grid.x - 1, 0));
+        var row = Math.Clamp((int)MathF.Floor((local.Y + MapHeight / 2f) / TileWidth), 0, Math.Max(grid.y - 1, 0));
+        return (column, row);
     }
 
     /// <summary>Starts the visibility pass: unloads the tiles out of view and loads those in view.</summary>

@@ -85,6 +85,29 @@ public sealed class MapBackgroundControllerTests : IDisposable
         });
     }
 
+    // Camera centre, size, then the expected column and row ranges; a view that misses the map warns and takes it all.
+    [Theory]
+    [InlineData(15.36f, 10.24f, 15f, 0, 5, 0, 3, false)] // zoomed out past every edge
+    [InlineData(-3f, 10f, 6f, 0, 1, 0, 3, false)]        // past the left edge, below the map's bottom corner
+    [InlineData(15.36f, 25f, 6f, 0, 5, 3, 3, false)]     // past the top edge
+    [InlineData(-40f, 10f, 6f, 0, 5, 0, 3, true)]        // off the map
+    public void AViewWhoseCornersAreOffTheMap_TakesTheTilesUpToItsEdge(float x, float z, float size, int x0, int x1, int y0, int y1, bool warns)
+    {
+        var cam = _map.MainCamera;
+        cam.OrthographicSize = size;
+        cam.Transform.Position = new Vector3(x, cam.Transform.Position.Y, z);
+        var before = _log.Warnings.Count();
+
+        Background.calcMapTilesInCamView();
+
+        var expected = Background.tiles.Where(t => t.x >= x0 && t.x <= x1 && t.y >= y0 && t.y <= y1).ToHashSet();
+        Assert.True(expected.SetEquals(Background.mapTilesIn), string.Join(" ", Background.mapTilesIn.Select(t => (t.x, t.y))));
+        Assert.Equal(24 - expected.Count, Background.mapTilesOut.Count);
+        var failed = _log.Warnings.Skip(before).Count(w => w.Message.EndsWith("map tile detection failed", StringComparison.Ordinal));
+        Assert.Equal(warns ? 2 : 0, failed);
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void TheConfiner_IsBuiltFromTheMap_InsetByTheBorder_ForBothMapCameras()
     {

@@ -116,6 +116,8 @@ public sealed class ChapterFlowContentTests : IDisposable
         avatar.moveAvatarOnTouch(MapCameras.getMainCamera()!.WorldToScreenPoint(spot), false);
         rt.StepFrames(2, TestRuntime.Frame);
         Assert.True(avatar.isAvatarMoving());
+        // The chapter-entry zoom shows more than the map: its tiles stream up to the edges without a failure.
+        Assert.DoesNotContain(_log.Warnings, w => w.Message.EndsWith("map tile detection failed", StringComparison.Ordinal));
         Assert.Empty(_log.Errors);
     }
 }
