@@ -31,6 +31,8 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         var silent = game.NumberAfter("Demo ambience silent at");
         // A second of sound after the game's own fade has ended.
         game.WaitUntil(() => RecordedSeconds(sound) > silent + 1.2, "The second of sound after the fade was never recorded.");
+        // The status line is drawn once the loading screen has uncovered the scene.
+        game.WaitFor("Loading screen hidden");
         game.Close();
         var (exitCode, output) = game.Finish();
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");

@@ -52,8 +52,10 @@ public sealed class DesktopWindowTests : IDisposable
         var shot = Path.Combine(_dir, "clicked.png");
 
         using var game = GameWindow.Start("--scene", "demo", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        // The scene may still be loading when the window appears, so click over the button until the game counts a
-        // click, which it does on the release: the last frame, after the close request, never catches the button pressed.
+        // The loading screen covers a developer scene until its set-up is done. Then click over the button until the
+        // game counts a click, which it does on the release: the last frame, after the close request, never catches the
+        // button pressed.
+        game.WaitFor("Loading screen hidden");
         game.ClickUntil(1150, 390, () => game.HasWritten("Demo button clicked"), "counted a click", press: "0.1", pause: "0.3");
         game.Close();
         var (exitCode, output) = game.Finish();
@@ -77,8 +79,8 @@ public sealed class DesktopWindowTests : IDisposable
         using var game = GameWindow.Start("--scene", "navigation-demo", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (600, 120) is the ground at (9, 9), past the
         // block's corner. The agent never goes beyond x 9.67 on the way there, so the camera does not move and every click
-        // lands on the same point; the scene may still be loading when the window appears, so the clicks go on until the
-        // game reports the agent there.
+        // lands on the same point, from when the loading screen has gone until the game reports the agent there.
+        game.WaitFor("Loading screen hidden");
         game.ClickUntil(600, 120, () => game.HasWritten("Navigation demo: agent arrived"), "brought the agent there", press: "0.05", pause: "0.25");
         game.Close();
         var (exitCode, output) = game.Finish();
@@ -218,8 +220,13 @@ public sealed class DesktopWindowTests : IDisposable
         GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, "spinner.png");
 
-        // The load takes 30 seconds; the window closes once the game reports the spinner, which it shows after 5.
-        var (exitCode, output) = CloseWhen("Loading spinner shown", "--scene", "demo", "--slow-load", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // The load takes 30 seconds; the window closes once the game reports the spinner, which it shows after 5, over
+        // the scene uncovered by the loading screen.
+        using var game = GameWindow.Start("--scene", "demo", "--slow-load", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        game.FindWindow();
+        game.WaitUntil(() => game.HasWritten("Loading screen hidden") && game.HasWritten("Loading spinner shown"), "The spinner never showed over the scene.");
+        game.Close();
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
