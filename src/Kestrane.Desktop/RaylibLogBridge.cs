@@ -8,6 +8,16 @@ namespace Kestrane.Desktop;
 /// <summary>Sends Raylib's own trace messages (warnings and worse) to the platform log.</summary>
 internal static unsafe class RaylibLogBridge
 {
+    private static readonly object Gate = new();
+    private static List<string>? _held;
+
+    /// <summary>Until the handle is disposed, Raylib's messages are kept in <paramref name="into"/> instead of being logged, for the caller to report in its own words.</summary>
+    public static IDisposable Hold(List<string> into)
+    {
+        lock (Gate) _held = into;
+        return new Release();
+    }
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -21,6 +31,14 @@ internal static unsafe class RaylibLogBridge
         try
         {
             var text = "raylib: " + Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
+            lock (Gate)
+            {
+                if (_held is not null)
+                {
+                    _held.Add(text);
+                    return;
+                }
+            }
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Error:
@@ -38,6 +56,14 @@ internal static unsafe class RaylibLogBridge
         catch (Exception)
         {
             // Nothing sensible to do here: the log itself failed.
+        }
+    }
+
+    private sealed class Release : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate) _held = null;
         }
     }
 }
