@@ -42,9 +42,9 @@ internal static class DesktopHost
             var font = new Font("default", fontPath);
             try
             {
-                backend.Preload(font, 32f);
+                backend.Preload(font, 32f, FontAtlasSet.StepsNamedIn(contentDir));
             }
-            catch (InvalidOperationException ex)
+            catch (Exception ex) when (ex is InvalidOperationException or IOException)
             {
                 Log.Error($"{ex.Message} Set {FontLocator.Variable} to another .ttf file.");
                 return 1;

@@ -125,6 +125,9 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("No precheck of permissions on Android, skipping to engine boot", output);
         Assert.Contains("Engine live: Kestrane ", output);
+        // A normal boot logs warnings on one line each: no call stacks, and no sound library chatter without a device.
+        Assert.DoesNotMatch(@"(?m)^\s+at \S", output);
+        Assert.DoesNotContain("ALSA lib", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#10131A", image, 20, 700, "the first scene's background");
         AssertLit(image, 440, 260, 840, 360, 300, "the title");
