@@ -32,6 +32,7 @@ internal static class DesktopHost
             Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
             return 1;
         }
+        StartupTrace.Mark("window");
         var backend = new RaylibRenderBackend();
         try
         {
@@ -49,6 +50,7 @@ internal static class DesktopHost
                 Log.Error($"{ex.Message} Set {FontLocator.Variable} to another .ttf file.");
                 return 1;
             }
+            StartupTrace.Mark("fonts");
             Font.Default = font;
             Graphics.Use(backend);
             // Labels lay out with the widths they are drawn at.
@@ -65,6 +67,8 @@ internal static class DesktopHost
                 IsDevelopmentBuild = true,
 #endif
             });
+            StartupTrace.Mark("runtime");
+            StartupTrace.WatchScenes();
             var input = new RaylibInput();
             runtime.InputPhase += input.Poll;
             var world = new WorldRenderer(backend);
@@ -72,6 +76,7 @@ internal static class DesktopHost
             runtime.RenderPhase += world.Render;
             using var devices = DesktopDevices.Open(options);
             devices.Attach(runtime, world);
+            StartupTrace.Mark("devices");
             RunLoop(runtime, options.Frames, options.WaitMilliseconds);
 
             var exitCode = 0;
@@ -178,6 +183,7 @@ internal static class DesktopHost
                 Raylib.EndDrawing();
             }
             frames++;
+            StartupTrace.FramePresented(frames);
         }
     }
 

@@ -14,6 +14,7 @@ internal static class Program
     {
         var colours = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("TERM") is not (null or "" or "dumb");
         using var sink = Log.AddSink(new ConsoleLogSink(colours));
+        StartupTrace.Open(Environment.GetEnvironmentVariable);
 
         DesktopOptions options;
         AppPaths paths;
@@ -68,6 +69,7 @@ internal static class Program
             return 1;
         }
         Log.Info($"Text font: {fontPath}");
+        StartupTrace.Mark("content index");
 
         IReadOnlyList<(string Name, Kestrane.Platform.Scenes.ISceneSource Source)> buildList;
         try
@@ -84,6 +86,7 @@ internal static class Program
             Log.Error($"The content folder {contentDir} has no scenes: add scene documents to {Path.Combine(contentDir, "scenes")}.");
             return 1;
         }
+        StartupTrace.Mark("scene list");
         options = options with { Scene = options.Scene ?? buildList[0].Name };
         if (!buildList.Any(entry => entry.Name == options.Scene))
             return Fail($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", buildList.Select(entry => entry.Name))}.");
