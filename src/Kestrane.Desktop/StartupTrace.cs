@@ -5,7 +5,7 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// With <c>KESTRANE_STARTUP_TRACE</c> naming a file, appends one line per start-up step ("phase", a tab, the wall clock in
-/// Unix milliseconds) and every frame slower than 50 ms after the first ("hitch", its length in milliseconds). The start-up
+/// Unix milliseconds) and every frame slower than 50 ms after the first ("hitch", the clock, its length in milliseconds). The start-up
 /// benchmark reads it; without the variable nothing is written.
 /// </summary>
 internal static class StartupTrace
@@ -59,7 +59,7 @@ internal static class StartupTrace
         {
             var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
             if (ms > HitchMilliseconds)
-                lock (_writer) _writer.WriteLine("hitch\t" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "\t" + frame);
+                lock (_writer) _writer.WriteLine("hitch\t" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + "\t" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
         }
         _lastFrame = now;
     }
