@@ -21,18 +21,35 @@ internal static class DesktopHost
     private const int WindowHeight = 720;
     private const string Title = "Kestrane";
 
-    /// <summary>Opens the window, runs the loop and returns the process exit code.</summary>
-    public static int Run(DesktopOptions options, IReadOnlyList<(string Name, ISceneSource Source)> buildList, AppPaths paths, string fontPath, string contentDir)
+    /// <summary>The text size whose atlas is made ready before the first frame, which checks that the font is usable.</summary>
+    public const float TextCheckSize = 32f;
+
+    /// <summary>Opens the window while <paramref name="preparing"/> reads the content, then runs the loop; returns the process exit code.</summary>
+    public static int Run(AppPaths paths, Task<PreparedContent> preparing)
     {
         RaylibLogBridge.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady())
+        var windowReady = false;
+        if (DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable))
         {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            windowReady = Raylib.IsWindowReady();
+        }
+        StartupTrace.Mark("window");
+        // A fault of the content is reported before one of the window.
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.ExitCode is { } failed)
+        {
+            if (windowReady) Raylib.CloseWindow();
+            return failed;
+        }
+        if (!windowReady)
+        {
+            prepared.Atlases.Dispose();
             Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
             return 1;
         }
-        StartupTrace.Mark("window");
+        var (options, buildList, contentDir, fontPath) = (prepared.Options, prepared.BuildList, prepared.ContentDir, prepared.FontPath);
         var backend = new RaylibRenderBackend();
         try
         {
@@ -43,9 +60,9 @@ internal static class DesktopHost
             var font = new Font("default", fontPath);
             try
             {
-                backend.Preload(font, 32f, FontAtlasSet.StepsNamedIn(contentDir));
+                backend.Preload(font, prepared.Atlases, TextCheckSize);
             }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException)
+            catch (InvalidOperationException ex)
             {
                 Log.Error($"{ex.Message} Set {FontLocator.Variable} to another .ttf file.");
                 return 1;

@@ -68,12 +68,13 @@ internal sealed unsafe partial class FontAtlasSet : IDisposable
     /// <summary>The pixel size a text size is drawn at.</summary>
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 4, 512);
 
-    /// <summary>Bakes and uploads one step now; used once at start-up to check that the file is a usable font.</summary>
+    /// <summary>Bakes (or waits for the bake of) one step and uploads it now; used once at start-up to check that the file is a usable font.</summary>
     /// <exception cref="InvalidOperationException">When Raylib cannot read the file.</exception>
     public void BakeNow(int step)
     {
         if (_ready.ContainsKey(step)) return;
-        Upload(step, Bake(step));
+        if (_baking.Remove(step, out var pending)) Upload(step, pending.GetAwaiter().GetResult());
+        else Upload(step, Bake(step));
     }
 
     /// <summary>Starts baking steps on worker threads.</summary>

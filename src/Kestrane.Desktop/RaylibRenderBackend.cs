@@ -201,14 +201,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else _released.Enqueue(handle);
     }
 
-    /// <summary>Builds the font's atlas for one size now, to check that it is usable, and starts building <paramref name="steps"/> off the frame.</summary>
+    /// <summary>Draws <paramref name="font"/> from <paramref name="atlases"/> (whose bakes may already run) and makes its atlas for <paramref name="size"/> ready now, to check that it is usable.</summary>
     /// <exception cref="InvalidOperationException">When Raylib cannot read the file.</exception>
-    /// <exception cref="IOException">When the file cannot be read.</exception>
-    public void Preload(Font font, float size, IEnumerable<int> steps)
+    public void Preload(Font font, FontAtlasSet atlases, float size)
     {
-        var set = Atlases(font);
-        set.BakeNow(FontAtlasSet.StepFor(FontAtlasSet.PixelSize(size)));
-        set.Prepare(steps);
+        if (font.BackendHandle is not FontAtlasSet)
+        {
+            font.BackendHandle = atlases;
+            _fonts.Add(atlases);
+        }
+        atlases.BakeNow(FontAtlasSet.StepFor(FontAtlasSet.PixelSize(size)));
     }
 
     public void Dispose()

@@ -13,6 +13,20 @@ public sealed class DesktopWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
+    public void Run_WithoutADisplay_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var game = StartGame(start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Could not open a window.", output);
+    }
+
+    [Fact]
     public void Run_WithFramesAndScreenshot_ExitsCleanlyAndDrawsTheDemoScene()
     {
         RequireDisplay();
@@ -334,7 +348,9 @@ public sealed class DesktopWindowTests : IDisposable
         return game.Finish();
     }
 
-    private static RunningGame StartGame(params string[] args)
+    private static RunningGame StartGame(params string[] args) => StartGame(null, args);
+
+    private static RunningGame StartGame(Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
         Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
@@ -346,6 +362,7 @@ public sealed class DesktopWindowTests : IDisposable
         };
         start.ArgumentList.Add(game);
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        adjust?.Invoke(start);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the game.");
         return new RunningGame(process);
     }
