@@ -7,7 +7,7 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// The glyph atlases of one font file, one per step of a size ladder. A text size draws with the smallest step at or above
-/// it, scaled down (never more than 1.5 times). Steps bake on worker threads (glyph rasterising and atlas packing run on
+/// it, scaled down (by less than 1.2 times). Steps bake on worker threads (glyph rasterising and atlas packing run on
 /// the CPU) and upload on the window's thread when the next frame begins; a step asked for before it is ready draws with
 /// the nearest ready step meanwhile, so no frame waits for a font.
 /// </summary>
@@ -15,8 +15,8 @@ internal sealed unsafe partial class FontAtlasSet : IDisposable
 {
     private const int Padding = 4;
 
-    /// <summary>The atlas sizes; text above the last step bakes at its own size.</summary>
-    public static readonly int[] Ladder = [12, 16, 24, 32, 48, 64, 96, 144];
+    /// <summary>The atlas sizes: every even size to 48 px, then steps of 8 to 96 and of 16 to 144; text above bakes at its own size.</summary>
+    public static readonly int[] Ladder = BuildLadder();
 
     private static readonly int[] CodepointTable = BuildCodepoints();
 
@@ -189,6 +189,15 @@ internal sealed unsafe partial class FontAtlasSet : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _ready[step] = font;
+    }
+
+    private static int[] BuildLadder()
+    {
+        var steps = new List<int>();
+        for (var size = 12; size <= 48; size += 2) steps.Add(size);
+        for (var size = 56; size <= 96; size += 8) steps.Add(size);
+        for (var size = 112; size <= 144; size += 16) steps.Add(size);
+        return [.. steps];
     }
 
     private static int[] BuildCodepoints()

@@ -41,15 +41,16 @@ public sealed class FontAtlasSetTests
     [Theory]
     [InlineData(4, 12)]
     [InlineData(12, 12)]
-    [InlineData(30, 32)]
-    [InlineData(33, 48)]
+    [InlineData(29, 30)]
+    [InlineData(30, 30)]
+    [InlineData(49, 56)]
     [InlineData(96, 96)]
-    [InlineData(144, 144)]
+    [InlineData(130, 144)]
     [InlineData(200, 200)]
-    public void ASize_DrawsWithTheSmallestStepAtOrAboveIt_NeverScaledDownMoreThanOneAndAHalf(int pixelSize, int step)
+    public void ASize_DrawsWithTheSmallestStepAtOrAboveIt_ScaledDownByLessThanAFifth(int pixelSize, int step)
     {
         Assert.Equal(step, FontAtlasSet.StepFor(pixelSize));
-        Assert.True(step / (float)Math.Max(pixelSize, FontAtlasSet.Ladder[0]) <= 1.5f);
+        Assert.True(step / (float)Math.Max(pixelSize, FontAtlasSet.Ladder[0]) < 1.2f);
     }
 
     [Fact]
@@ -57,9 +58,9 @@ public sealed class FontAtlasSetTests
     {
         using var dir = new TempFolder();
         Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
-        File.WriteAllText(Path.Combine(dir.Path, "scenes", "a.json"), """{"c": [{"FontSize": 30}, {"FontSize": 44.5}, {"FontSizeMax": 90}]}""");
+        File.WriteAllText(Path.Combine(dir.Path, "scenes", "a.json"), """{"c": [{"FontSize": 30}, {"FontSize": 44.6}, {"FontSizeMax": 90}, {"FontSize": 31}]}""");
 
-        Assert.Equal([32, 48, 96], FontAtlasSet.StepsNamedIn(dir.Path));
+        Assert.Equal([30, 32, 46, 96], FontAtlasSet.StepsNamedIn(dir.Path));
         Assert.Contains(32, FontAtlasSet.StepsNamedIn(RepositoryContent.Folder));
     }
 
