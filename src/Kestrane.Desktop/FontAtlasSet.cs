@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Kestrane.Platform.Logging;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
@@ -11,7 +10,7 @@ namespace Kestrane.Desktop;
 /// the CPU) and upload on the window's thread when the next frame begins; a step asked for before it is ready draws with
 /// the nearest ready step meanwhile, so no frame waits for a font.
 /// </summary>
-internal sealed unsafe partial class FontAtlasSet : IDisposable
+internal sealed unsafe class FontAtlasSet : IDisposable
 {
     private const int Padding = 4;
 
@@ -50,19 +49,6 @@ internal sealed unsafe partial class FontAtlasSet : IDisposable
         foreach (var step in Ladder)
             if (step >= pixelSize) return step;
         return pixelSize;
-    }
-
-    /// <summary>The ladder steps the text sizes named in the content's scene documents need.</summary>
-    public static SortedSet<int> StepsNamedIn(string contentDir)
-    {
-        var steps = new SortedSet<int>();
-        var folder = Path.Combine(contentDir, "scenes");
-        if (!Directory.Exists(folder)) return steps;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
-            foreach (Match m in FontSizePattern().Matches(File.ReadAllText(file)))
-                if (float.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var size) && size > 0)
-                    steps.Add(StepFor(PixelSize(size)));
-        return steps;
     }
 
     /// <summary>The pixel size a text size is drawn at.</summary>
@@ -212,7 +198,4 @@ internal sealed unsafe partial class FontAtlasSet : IDisposable
         for (var c = 0x2030; c <= 0x203A; c++) list.Add(c);
         return [.. list];
     }
-
-    [GeneratedRegex("\"FontSize(?:Min|Max)?\"\\s*:\\s*([0-9]+(?:\\.[0-9]+)?)")]
-    private static partial Regex FontSizePattern();
 }

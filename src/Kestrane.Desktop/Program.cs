@@ -117,7 +117,8 @@ internal static class Program
             Log.Error($"Cannot read the font file '{fontPath}': {ex.Message} Set {FontLocator.Variable} to another .ttf file.");
             return PreparedContent.Failed(1);
         }
-        atlases.Prepare([FontAtlasSet.StepFor(FontAtlasSet.PixelSize(DesktopHost.TextCheckSize)), .. FontAtlasSet.StepsNamedIn(contentDir)]);
+        // The other sizes bake off the frame when first drawn: baking every size the content names up front costs more memory than it saves.
+        atlases.Prepare([FontAtlasSet.StepFor(FontAtlasSet.PixelSize(DesktopHost.TextCheckSize))]);
         return new PreparedContent(options, buildList, contentDir, fontPath, atlases);
     }
 

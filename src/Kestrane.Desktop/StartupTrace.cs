@@ -75,6 +75,8 @@ internal static class StartupTrace
         {
             _titleReady = true;
             Mark("title ready");
+            var gc = GC.GetGCMemoryInfo();
+            lock (_writer!) _writer.WriteLine($"managed heap\t{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\t{gc.HeapSizeBytes / 1048576.0:0.0}\t{gc.PromotedBytes / 1048576.0:0.0}");
         }
     }
 

@@ -53,17 +53,6 @@ public sealed class FontAtlasSetTests
         Assert.True(step / (float)Math.Max(pixelSize, FontAtlasSet.Ladder[0]) < 1.2f);
     }
 
-    [Fact]
-    public void TheStepsBuiltAtStartUp_CoverEveryTextSizeOfTheSceneDocuments()
-    {
-        using var dir = new TempFolder();
-        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
-        File.WriteAllText(Path.Combine(dir.Path, "scenes", "a.json"), """{"c": [{"FontSize": 30}, {"FontSize": 44.6}, {"FontSizeMax": 90}, {"FontSize": 31}]}""");
-
-        Assert.Equal([30, 32, 46, 96], FontAtlasSet.StepsNamedIn(dir.Path));
-        Assert.Contains(32, FontAtlasSet.StepsNamedIn(RepositoryContent.Folder));
-    }
-
     private static IEnumerable<string> FieldValues(JsonElement element, string field)
     {
         switch (element.ValueKind)
