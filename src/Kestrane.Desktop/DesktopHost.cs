@@ -21,6 +21,9 @@ internal static class DesktopHost
     private const int WindowHeight = 720;
     private const string Title = "Kestrane";
 
+    /// <summary>The assemblies whose load-time hooks the runtime runs.</summary>
+    public static IReadOnlyList<Assembly> HookAssemblies { get; } = [GameAssembly.Assembly, typeof(Runtime).Assembly];
+
     /// <summary>The text size whose atlas is made ready before the first frame, which checks that the font is usable.</summary>
     public const float TextCheckSize = 32f;
 
@@ -78,7 +81,7 @@ internal static class DesktopHost
                 ContentRoot = contentDir,
                 BuildList = buildList,
                 Paths = paths,
-                HookAssemblies = [GameAssembly.Assembly, typeof(Runtime).Assembly],
+                HookAssemblies = HookAssemblies,
                 Version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0],
 #if DEBUG
                 IsDevelopmentBuild = true,

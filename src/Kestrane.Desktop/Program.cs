@@ -1,3 +1,4 @@
+using Kestrane.Platform;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Logging;
@@ -119,6 +120,8 @@ internal static class Program
         }
         // The other sizes bake off the frame when first drawn: baking every size the content names up front costs more memory than it saves.
         atlases.Prepare([FontAtlasSet.StepFor(FontAtlasSet.PixelSize(DesktopHost.TextCheckSize))]);
+        Runtime.PrepareHooks(DesktopHost.HookAssemblies);
+        StartupTrace.Mark("hooks");
         return new PreparedContent(options, buildList, contentDir, fontPath, atlases);
     }
 
