@@ -31,7 +31,7 @@ internal static class Bench
         while (!process.HasExited && clock.Elapsed < Timeout)
         {
             peakKiB = Math.Max(peakKiB, PeakKiB(process.Id));
-            if (reachedAt is null && ReadTrace(trace, launched).Phases.ContainsKey(until.Phase)) reachedAt = clock.Elapsed.TotalSeconds;
+            if (reachedAt is null && ReadTrace(trace, launched).Phases is var seen && until.Phases.All(seen.ContainsKey)) reachedAt = clock.Elapsed.TotalSeconds;
             if (reachedAt is { } at && clock.Elapsed.TotalSeconds - at >= steadySeconds) break;
             Thread.Sleep(20);
         }

@@ -38,8 +38,8 @@ var maps = new List<RunResult>();
 var dialogs = new List<RunResult>();
 for (var i = 0; i < options.SceneRuns; i++)
 {
-    maps.Add(Bench.Launch(game, ["--scene", "map-dev", "--frames", "100000"], RunUntil.Scene("ch1_the"), options.SteadySeconds));
-    dialogs.Add(Bench.Launch(game, ["--scene", "dev-dialog", "--frames", "100000"], RunUntil.Scene("module-dialog"), options.SteadySeconds));
+    maps.Add(Bench.Launch(game, ["--scene", "map-dev", "--frames", "100000"], RunUntil.Live("ch1_the"), options.SteadySeconds));
+    dialogs.Add(Bench.Launch(game, ["--scene", "dev-dialog", "--frames", "100000"], RunUntil.Live("module-dialog"), options.SteadySeconds));
 }
 
 Report.Print(titles, bares, maps, dialogs);

@@ -45,10 +45,14 @@ internal static class Report
         Console.WriteLine($"frames over {HitchTargetMs:0} ms after the first frame (target: none on the title, the map and a dialog)");
         Hitches("  title runs, before the title", titles, r => r["first frame"], r => r["title ready"]);
         Hitches("  title runs, on the title", titles, r => r["title ready"], _ => double.MaxValue);
-        Hitches("  map-dev, once ch1_the loaded", maps, r => r["scene ch1_the"], _ => double.MaxValue);
-        Hitches("  dev-dialog, once the dialog loaded", dialogs, r => r["scene module-dialog"], _ => double.MaxValue);
+        Hitches("  map-dev, before the map is live", maps, r => r["first frame"], r => Later(r["engine live"], r["scene ch1_the"]));
+        Hitches("  map-dev, on the live map", maps, r => Later(r["engine live"], r["scene ch1_the"]), _ => double.MaxValue);
+        Hitches("  dev-dialog, before the dialog is live", dialogs, r => r["first frame"], r => Later(r["engine live"], r["scene module-dialog"]));
+        Hitches("  dev-dialog, on the live dialog", dialogs, r => Later(r["engine live"], r["scene module-dialog"]), _ => double.MaxValue);
         Hitches("  bare window", bares, r => r["first frame"], _ => double.MaxValue);
     }
+
+    private static double? Later(double? a, double? b) => a is null || b is null ? null : Math.Max(a.Value, b.Value);
 
     private static double? PreviousPhase(RunResult run, string phase)
     {
