@@ -54,6 +54,11 @@ internal static class StartupTrace
     {
         if (_writer is null) return;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_engineLive && EngineManager.isLive())
+        {
+            _engineLive = true;
+            Mark("engine live");
+        }
         if (frame == 1) Mark("first frame");
         else
         {
@@ -66,12 +71,7 @@ internal static class StartupTrace
 
     private static void OnLog(LogEntry entry)
     {
-        if (!_engineLive && entry.Message.StartsWith("Engine live", StringComparison.Ordinal))
-        {
-            _engineLive = true;
-            Mark("engine live");
-        }
-        else if (!_titleReady && entry.Message.EndsWith("Title screen ready", StringComparison.Ordinal))
+        if (!_titleReady && entry.Message.EndsWith("Title screen ready", StringComparison.Ordinal))
         {
             _titleReady = true;
             Mark("title ready");
