@@ -82,7 +82,8 @@ internal static class Report
                 continue;
             }
             var b = to(run) ?? double.MaxValue;
-            var slow = run.Hitches.Where(h => h.At > a && h.At <= b).ToList();
+            // A frame counts where it began: the frame that finishes loading a scene belongs to the load.
+            var slow = run.Hitches.Where(h => h.At - h.Ms > a && h.At - h.Ms <= b).ToList();
             counts.Add(slow.Count);
             if (slow.Count > 0) worst = Math.Max(worst, slow.Max(h => h.Ms));
         }
