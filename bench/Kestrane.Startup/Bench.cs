@@ -99,6 +99,11 @@ internal static class Bench
             {
                 if (parts.Length >= 3 && double.TryParse(parts[2], CultureInfo.InvariantCulture, out var ms)) hitches.Add((ms, at - launched));
             }
+            else if (parts.Length >= 3)
+            {
+                // A figure: its value, not its time.
+                if (double.TryParse(parts[2], CultureInfo.InvariantCulture, out var value)) phases.TryAdd(parts[0], value);
+            }
             else phases.TryAdd(parts[0], at - launched);
         }
         return (phases, hitches);

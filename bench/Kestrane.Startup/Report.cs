@@ -42,6 +42,8 @@ internal static class Report
         Console.WriteLine($"  {"(bare) first frame",-24}{Format(Stats(bares.Select(r => r["first frame"]))),-26}");
 
         Console.WriteLine();
+        Console.WriteLine($"title frames in the window: {Format(Stats(titles.Select(r => r["title frame bytes"])), "0.#")} bytes allocated a frame (target 0); managed heap at the title {Format(Stats(titles.Select(r => r["managed heap"])), "0.0")} MiB");
+        Console.WriteLine();
         Console.WriteLine($"frames over {HitchTargetMs:0} ms after the first frame (target: none on the title, the map and a dialog)");
         Hitches("  title runs, before the title", titles, r => r["first frame"], r => r["title ready"]);
         Hitches("  title runs, on the title", titles, r => r["title ready"], _ => double.MaxValue);

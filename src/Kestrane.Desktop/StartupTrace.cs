@@ -6,7 +6,8 @@ namespace Kestrane.Desktop;
 /// <summary>
 /// With <c>KESTRANE_STARTUP_TRACE</c> naming a file, appends one line per start-up step ("phase", a tab, the wall clock in
 /// Unix milliseconds) and every frame slower than 50 ms after the first ("hitch", the clock, its length in milliseconds). The start-up
-/// benchmark reads it; without the variable nothing is written.
+/// benchmark reads it; without the variable nothing is written. Once the title is up it also notes the managed heap and the
+/// bytes allocated a frame over 60 title frames.
 /// </summary>
 internal static class StartupTrace
 {
@@ -17,6 +18,9 @@ internal static class StartupTrace
     private static bool _engineLive;
     private static bool _titleReady;
     private static long _lastFrame;
+    private static int _countFrom = -1;
+    private static long _countBytes;
+    private const int CountedFrames = 60;
 
     /// <summary>Opens the trace file when the variable is set.</summary>
     public static void Open(Func<string, string?> getEnv)
@@ -59,6 +63,11 @@ internal static class StartupTrace
             _engineLive = true;
             Mark("engine live");
         }
+        // Bytes the window's thread allocates over 60 title frames, just after the title is ready.
+        if (_titleReady && _countFrom < 0) _countFrom = frame + 10;
+        if (frame == _countFrom) _countBytes = GC.GetAllocatedBytesForCurrentThread();
+        else if (_countFrom > 0 && frame == _countFrom + CountedFrames)
+            lock (_writer) _writer.WriteLine($"title frame bytes\t{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\t{(GC.GetAllocatedBytesForCurrentThread() - _countBytes) / (double)CountedFrames:0.#}");
         if (frame == 1) Mark("first frame");
         else
         {
