@@ -1,3 +1,14 @@
 using BenchmarkDotNet.Running;
 
+// --frame-allocations: the steady-frame allocation counts alone, without the harness (a quick check while working).
+if (args is ["--frame-allocations", ..])
+{
+    foreach (var scene in args.Length > 1 ? args[1..] : ["game", "map-dev", "dev-dialog"])
+    {
+        using var game = new Kestrane.Bench.SteadyGame(scene);
+        game.AllocatedOver(100);
+        Console.WriteLine($"{scene}: {game.AllocatedOver(1000)} bytes over 1,000 steady frames");
+    }
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Kestrane.Bench.FrameLoopBenchmarks).Assembly).Run(args);

@@ -32,9 +32,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
             engine.Tap = _recorder;
             Log.Info($"Recording the sound output to {_recorder.Path}");
         }
-        Raylib.InitAudioDevice();
+        AlsaErrorSilencer.Install();
+        var held = new List<string>();
+        using (RaylibLogBridge.Hold(held)) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
+            foreach (var message in held) Log.Warning(message);
             engine.BeginExternalRendering();
             Raylib.SetAudioStreamBufferSizeDefault(DeviceBufferFrames);
             _stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels);
@@ -49,7 +52,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
             }
             Raylib.CloseAudioDevice();
         }
-        Log.Warning("No audio device could be opened: the game runs silent.");
+        var detail = held.Count == 0 ? "" : " (" + string.Join("; ", held) + ")";
+        Log.Warning("No audio device could be opened: the game runs silent." + detail);
         _silent = new HeadlessAudioOutput(engine);
     }
 

@@ -18,6 +18,7 @@ namespace Kestrane.Desktop;
 internal sealed class DesktopDevices : IDisposable
 {
     private readonly DesktopAudio _audio;
+    private readonly StatusLine _status = new();
     private DemoAmbience? _ambience;
 
     private DesktopDevices(DesktopAudio audio, ILightSensor light)
@@ -72,11 +73,7 @@ internal sealed class DesktopDevices : IDisposable
 
     private void DrawStatus()
     {
-        var light = LightSensors.Current;
-        var keys = light is SimulatedLightSensor ? " (F5 day/night, F6/F7 -/+)" : "";
-        var lux = light.HasReading ? $"{light.Lux:0.#} lux" : "no reading yet";
-        var ambience = _ambience is null ? "" : $"   ambience {(_ambience.IsOn ? "on" : "off")} {_ambience.Level * 100f:0}% (M)";
-        var text = $"Light {lux} from {light.SourceName}{keys}{ambience}";
+        var text = _status.Text(LightSensors.Current, _ambience is null ? null : (_ambience.IsOn, _ambience.Level));
         Raylib.DrawRectangle(0, 0, Raylib.MeasureText(text, 18) + 20, 28, new Color(0, 0, 0, 160));
         Raylib.DrawText(text, 10, 5, 18, Color.RayWhite);
     }

@@ -21,17 +21,38 @@ internal static class DesktopHost
     private const int WindowHeight = 720;
     private const string Title = "Kestrane";
 
-    /// <summary>Opens the window, runs the loop and returns the process exit code.</summary>
-    public static int Run(DesktopOptions options, IReadOnlyList<(string Name, ISceneSource Source)> buildList, AppPaths paths, string fontPath, string contentDir)
+    /// <summary>The assemblies whose load-time hooks the runtime runs.</summary>
+    public static IReadOnlyList<Assembly> HookAssemblies { get; } = [GameAssembly.Assembly, typeof(Runtime).Assembly];
+
+    /// <summary>The text size whose atlas is made ready before the first frame, which checks that the font is usable.</summary>
+    public const float TextCheckSize = 32f;
+
+    /// <summary>Opens the window while <paramref name="preparing"/> reads the content, then runs the loop; returns the process exit code.</summary>
+    public static int Run(AppPaths paths, Task<PreparedContent> preparing)
     {
         RaylibLogBridge.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
-        if (!Raylib.IsWindowReady())
+        var windowReady = false;
+        if (DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable))
         {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            windowReady = Raylib.IsWindowReady();
+        }
+        StartupTrace.Mark("window");
+        // A fault of the content is reported before one of the window.
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.ExitCode is { } failed)
+        {
+            if (windowReady) Raylib.CloseWindow();
+            return failed;
+        }
+        if (!windowReady)
+        {
+            prepared.Atlases.Dispose();
             Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
             return 1;
         }
+        var (options, buildList, contentDir, fontPath) = (prepared.Options, prepared.BuildList, prepared.ContentDir, prepared.FontPath);
         var backend = new RaylibRenderBackend();
         try
         {
@@ -42,13 +63,14 @@ internal static class DesktopHost
             var font = new Font("default", fontPath);
             try
             {
-                backend.Preload(font, 32f);
+                backend.Preload(font, prepared.Atlases, TextCheckSize);
             }
             catch (InvalidOperationException ex)
             {
                 Log.Error($"{ex.Message} Set {FontLocator.Variable} to another .ttf file.");
                 return 1;
             }
+            StartupTrace.Mark("fonts");
             Font.Default = font;
             Graphics.Use(backend);
             // Labels lay out with the widths they are drawn at.
@@ -59,12 +81,14 @@ internal static class DesktopHost
                 ContentRoot = contentDir,
                 BuildList = buildList,
                 Paths = paths,
-                HookAssemblies = [GameAssembly.Assembly, typeof(Runtime).Assembly],
+                HookAssemblies = HookAssemblies,
                 Version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0],
 #if DEBUG
                 IsDevelopmentBuild = true,
 #endif
             });
+            StartupTrace.Mark("runtime");
+            StartupTrace.WatchScenes();
             var input = new RaylibInput();
             runtime.InputPhase += input.Poll;
             var world = new WorldRenderer(backend);
@@ -72,6 +96,7 @@ internal static class DesktopHost
             runtime.RenderPhase += world.Render;
             using var devices = DesktopDevices.Open(options);
             devices.Attach(runtime, world);
+            StartupTrace.Mark("devices");
             RunLoop(runtime, options.Frames, options.WaitMilliseconds);
             if (Application.StartFailure is { } failure)
             {
@@ -183,6 +208,7 @@ internal static class DesktopHost
                 Raylib.EndDrawing();
             }
             frames++;
+            StartupTrace.FramePresented(frames);
         }
     }
 

@@ -1,3 +1,4 @@
+using Kestrane.Platform;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Logging;
@@ -14,6 +15,7 @@ internal static class Program
     {
         var colours = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("TERM") is not (null or "" or "dumb");
         using var sink = Log.AddSink(new ConsoleLogSink(colours));
+        StartupTrace.Open(Environment.GetEnvironmentVariable);
 
         DesktopOptions options;
         AppPaths paths;
@@ -38,6 +40,22 @@ internal static class Program
             DemoSlowLoad.StartAtBoot = true;
         }
 
+        // The content index, the scene list and the font's atlases are read on a worker while the window opens.
+        var prepared = Task.Run(() => Prepare(options));
+        try
+        {
+            return DesktopHost.Run(paths, prepared);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return 1;
+        }
+    }
+
+    // The exit code when the game cannot start, else what the host needs.
+    private static PreparedContent Prepare(DesktopOptions options)
+    {
         string? contentDir;
         try
         {
@@ -45,12 +63,12 @@ internal static class Program
         }
         catch (DirectoryNotFoundException ex)
         {
-            return Fail(ex.Message);
+            return PreparedContent.Failed(Fail(ex.Message));
         }
         if (contentDir is null)
         {
             Log.Error($"The game's content folder is missing: there is no content/ next to {AppContext.BaseDirectory} nor above {Environment.CurrentDirectory}. Set {ContentLocator.Variable} to the folder that holds catalog.json and scenes/.");
-            return 1;
+            return PreparedContent.Failed(1);
         }
 
         string fontPath;
@@ -65,9 +83,10 @@ internal static class Program
         catch (Exception ex) when (ex is AssetLoadException or FileNotFoundException or InvalidDataException)
         {
             Log.Error(ex.Message);
-            return 1;
+            return PreparedContent.Failed(1);
         }
         Log.Info($"Text font: {fontPath}");
+        StartupTrace.Mark("content index");
 
         IReadOnlyList<(string Name, Kestrane.Platform.Scenes.ISceneSource Source)> buildList;
         try
@@ -77,26 +96,33 @@ internal static class Program
         catch (InvalidDataException ex)
         {
             Log.Error(ex.Message);
-            return 1;
+            return PreparedContent.Failed(1);
         }
         if (buildList.Count == 0)
         {
             Log.Error($"The content folder {contentDir} has no scenes: add scene documents to {Path.Combine(contentDir, "scenes")}.");
-            return 1;
+            return PreparedContent.Failed(1);
         }
+        StartupTrace.Mark("scene list");
         options = options with { Scene = options.Scene ?? buildList[0].Name };
         if (!buildList.Any(entry => entry.Name == options.Scene))
-            return Fail($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", buildList.Select(entry => entry.Name))}.");
+            return PreparedContent.Failed(Fail($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", buildList.Select(entry => entry.Name))}."));
 
+        FontAtlasSet atlases;
         try
         {
-            return DesktopHost.Run(options, buildList, paths, fontPath, contentDir);
+            atlases = new FontAtlasSet(fontPath);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Exception(ex);
-            return 1;
+            Log.Error($"Cannot read the font file '{fontPath}': {ex.Message} Set {FontLocator.Variable} to another .ttf file.");
+            return PreparedContent.Failed(1);
         }
+        // The other sizes bake off the frame when first drawn: baking every size the content names up front costs more memory than it saves.
+        atlases.Prepare([FontAtlasSet.StepFor(FontAtlasSet.PixelSize(DesktopHost.TextCheckSize))]);
+        Runtime.PrepareHooks(DesktopHost.HookAssemblies);
+        StartupTrace.Mark("hooks");
+        return new PreparedContent(options, buildList, contentDir, fontPath, atlases);
     }
 
     private static int Fail(string message)

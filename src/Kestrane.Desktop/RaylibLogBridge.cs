@@ -8,8 +8,21 @@ namespace Kestrane.Desktop;
 /// <summary>Sends Raylib's own trace messages (warnings and worse) to the platform log.</summary>
 internal static unsafe class RaylibLogBridge
 {
+    private static readonly object Gate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(TraceLogLevel Level, string Text)> Pending = new();
+    private static List<string>? _held;
+    private static int _mainThread;
+
+    /// <summary>Until the handle is disposed, Raylib's messages are kept in <paramref name="into"/> instead of being logged, for the caller to report in its own words.</summary>
+    public static IDisposable Hold(List<string> into)
+    {
+        lock (Gate) _held = into;
+        return new Release();
+    }
+
     public static void Install()
     {
+        _mainThread = Environment.CurrentManagedThreadId;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnTrace);
     }
@@ -21,7 +34,35 @@ internal static unsafe class RaylibLogBridge
         try
         {
             var text = "raylib: " + Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
-            switch ((TraceLogLevel)level)
+            lock (Gate)
+            {
+                if (_held is not null)
+                {
+                    _held.Add(text);
+                    return;
+                }
+            }
+            // Messages of worker threads (font atlases bake there) are logged by the window's thread.
+            if (Environment.CurrentManagedThreadId != _mainThread) Pending.Enqueue(((TraceLogLevel)level, text));
+            else Write((TraceLogLevel)level, text);
+        }
+        catch (Exception)
+        {
+            // Nothing sensible to do here: the log itself failed.
+        }
+    }
+
+    /// <summary>Logs the messages worker threads left. Call on the window's thread.</summary>
+    public static void Flush()
+    {
+        while (Pending.TryDequeue(out var message)) Write(message.Level, message.Text);
+    }
+
+    private static void Write(TraceLogLevel level, string text)
+    {
+        try
+        {
+            switch (level)
             {
                 case TraceLogLevel.Error:
                 case TraceLogLevel.Fatal:
@@ -38,6 +79,14 @@ internal static unsafe class RaylibLogBridge
         catch (Exception)
         {
             // Nothing sensible to do here: the log itself failed.
+        }
+    }
+
+    private sealed class Release : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate) _held = null;
         }
     }
 }

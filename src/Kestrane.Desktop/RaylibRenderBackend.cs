@@ -17,7 +17,7 @@ namespace Kestrane.Desktop;
 /// <summary>
 /// Draws through Raylib on the window's GL context: textures upload on first use (again when their version changes),
 /// render textures become framebuffers, materials pick a GLSL program by shader name and set its uniforms by property name,
-/// fonts are rasterised per pixel size with Latin and Cyrillic glyphs. Must be used on the thread that opened the window.
+/// fonts draw from the atlases of a <see cref="FontAtlasSet"/>, built off the frame. Must be used on the thread that opened the window.
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -40,27 +40,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int TimeLocation;
     }
 
-    private sealed class FontSizes
-    {
-        public readonly Dictionary<int, RlFont> BySize = [];
-    }
-
-    private static readonly int[] Codepoints = BuildCodepoints();
-
     private readonly ConcurrentQueue<object> _released = new();
     private readonly Dictionary<string, ShaderProgram?> _programs = new(StringComparer.Ordinal);
-    private readonly List<FontSizes> _fonts = [];
+    private readonly List<FontAtlasSet> _fonts = [];
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private bool _inTarget;
     private bool _scissor;
     private bool _clip;
 
-    /// <summary>Glyph codepoints loaded: Basic Latin, Latin-1 Supplement, Latin Extended-A, Cyrillic and the common punctuation of U+2010–U+203A.</summary>
-    public static ReadOnlySpan<int> LoadedCodepoints => Codepoints;
-
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         while (_released.TryDequeue(out var handle)) Free(handle);
+        foreach (var set in _fonts) set.Collect();
+        RaylibLogBridge.Flush();
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -146,8 +138,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawText(Font font, string text, float size, Vector2 position, Color color)
     {
-        var pixelSize = PixelSize(size);
-        Raylib.DrawTextEx(Get(font, pixelSize), text, position, pixelSize, 0f, ToRaylib(color));
+        var pixelSize = FontAtlasSet.PixelSize(size);
+        Raylib.DrawTextEx(Atlases(font).Get(pixelSize), text, position, pixelSize, 0f, ToRaylib(color));
     }
 
     public void BeginClip(RectangleF rect)
@@ -166,8 +158,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public Vector2 MeasureText(Font font, string text, float size)
     {
-        var pixelSize = PixelSize(size);
-        return Raylib.MeasureTextEx(Get(font, pixelSize), text, pixelSize, 0f);
+        var pixelSize = FontAtlasSet.PixelSize(size);
+        return Raylib.MeasureTextEx(Atlases(font).Get(pixelSize), text, pixelSize, 0f);
     }
 
     public Texture2D CaptureScreen()
@@ -209,9 +201,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else _released.Enqueue(handle);
     }
 
-    /// <summary>Loads the font at one size to check that it is usable.</summary>
+    /// <summary>Draws <paramref name="font"/> from <paramref name="atlases"/> (whose bakes may already run) and makes its atlas for <paramref name="size"/> ready now, to check that it is usable.</summary>
     /// <exception cref="InvalidOperationException">When Raylib cannot read the file.</exception>
-    public void Preload(Font font, float size) => Get(font, PixelSize(size));
+    public void Preload(Font font, FontAtlasSet atlases, float size)
+    {
+        if (font.BackendHandle is not FontAtlasSet)
+        {
+            font.BackendHandle = atlases;
+            _fonts.Add(atlases);
+        }
+        atlases.BakeNow(FontAtlasSet.StepFor(FontAtlasSet.PixelSize(size)));
+    }
 
     public void Dispose()
     {
@@ -219,8 +219,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var program in _programs.Values)
             if (program is not null) Raylib.UnloadShader(program.Gpu);
         _programs.Clear();
-        foreach (var sizes in _fonts)
-            foreach (var f in sizes.BySize.Values) Raylib.UnloadFont(f);
+        foreach (var set in _fonts) set.Dispose();
         _fonts.Clear();
     }
 
@@ -346,24 +345,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return program;
     }
 
-    private RlFont Get(Font font, int pixelSize)
+    private FontAtlasSet Atlases(Font font)
     {
-        if (font.BackendHandle is not FontSizes sizes)
-        {
-            sizes = new FontSizes();
-            font.BackendHandle = sizes;
-            _fonts.Add(sizes);
-        }
-        if (sizes.BySize.TryGetValue(pixelSize, out var loaded)) return loaded;
-        loaded = Raylib.LoadFontEx(font.FilePath, pixelSize, Codepoints, Codepoints.Length);
-        if (loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id || loaded.GlyphCount == 0)
-            throw new InvalidOperationException($"Font '{font.Name}': Raylib could not read '{font.FilePath}' as a TrueType font.");
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        sizes.BySize[pixelSize] = loaded;
-        return loaded;
+        if (font.BackendHandle is FontAtlasSet set) return set;
+        set = new FontAtlasSet(font.FilePath);
+        font.BackendHandle = set;
+        _fonts.Add(set);
+        return set;
     }
-
-    private static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 4, 512);
 
     private static Texture2D ToTexture(string name, Image image)
     {
@@ -372,18 +361,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var bytes = new byte[image.Width * image.Height * 4];
         new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
         return new Texture2D(name, image.Width, image.Height, bytes);
-    }
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
-        // Typographic punctuation of written dialogue: dashes, curly quotes, the ellipsis, guillemets' spacing.
-        for (var c = 0x2010; c <= 0x2027; c++) list.Add(c);
-        for (var c = 0x2030; c <= 0x203A; c++) list.Add(c);
-        return [.. list];
     }
 
     private static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);

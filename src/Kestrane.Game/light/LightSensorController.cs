@@ -22,6 +22,9 @@ public class LightSensorController : LightController
         initLightThresholds();
     }
 
+    private string? _buttonText;
+    private float _buttonLux;
+
     public void initLightThresholds()
     {
         var calibration = KstSavePrefs.getSensorLightCalibration();
@@ -34,7 +37,13 @@ public class LightSensorController : LightController
     public override void solveRatiosData()
     {
         if (sensorBridge is not null) lux = sensorBridge.getLux();
-        lightRecorder?.setActiveControllerBtnTxtLabel(string.Format(CultureInfo.InvariantCulture, "SENSOR\n{0}", lux));
+        // Formatted again only when the level changes: the refresh runs ten times a second.
+        if (_buttonText is null || lux != _buttonLux)
+        {
+            _buttonLux = lux;
+            _buttonText = string.Format(CultureInfo.InvariantCulture, "SENSOR\n{0}", lux);
+        }
+        lightRecorder?.setActiveControllerBtnTxtLabel(_buttonText);
     }
 
     public float getCalibratedDayRatio()

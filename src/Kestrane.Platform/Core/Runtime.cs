@@ -109,6 +109,8 @@ public sealed class Runtime : IDisposable
         return runtime;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, (MethodInfo Method, RuntimeHookAttribute Hook)[]> HookCache = new();
+
     internal static Runtime Require()
         => Current ?? throw new InvalidOperationException("No runtime is running; start one with Runtime.Start.");
 
@@ -220,30 +222,46 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Finds the load-time hooks of <paramref name="assemblies"/> ahead of a start: the first look-up reflects over every
+    /// type of an assembly, later ones reuse it. Safe on any thread (the host does it while its window opens).
+    /// </summary>
+    public static void PrepareHooks(IEnumerable<Assembly> assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        foreach (var assembly in assemblies) HooksOf(assembly);
+    }
+
+    private static (MethodInfo Method, RuntimeHookAttribute Hook)[] HooksOf(Assembly assembly)
+        => HookCache.GetOrAdd(assembly, static a =>
+        [
+            .. from type in a.GetTypes()
+               from method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+               let hook = method.GetCustomAttribute<RuntimeHookAttribute>()
+               where hook is not null
+               select (method, hook),
+        ]);
+
     private static void RunHooks(RuntimeOptions options, RuntimeHookStage stage)
     {
         foreach (var assembly in options.HookAssemblies)
         {
-            foreach (var type in assembly.GetTypes())
+            foreach (var (method, hook) in HooksOf(assembly))
             {
-                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (hook.Stage != stage) continue;
+                if (options.HookFilter is { } filter && !filter(method)) continue;
+                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
                 {
-                    var hook = method.GetCustomAttribute<RuntimeHookAttribute>();
-                    if (hook is null || hook.Stage != stage) continue;
-                    if (options.HookFilter is { } filter && !filter(method)) continue;
-                    if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                    {
-                        Log.Error($"Runtime hook {type.FullName}.{method.Name} must be static and take no parameters; it was not run.");
-                        continue;
-                    }
-                    try
-                    {
-                        method.Invoke(null, null);
-                    }
-                    catch (TargetInvocationException ex)
-                    {
-                        Log.Exception(ex.InnerException ?? ex);
-                    }
+                    Log.Error($"Runtime hook {method.DeclaringType?.FullName}.{method.Name} must be static and take no parameters; it was not run.");
+                    continue;
+                }
+                try
+                {
+                    method.Invoke(null, null);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    Log.Exception(ex.InnerException ?? ex);
                 }
             }
         }

@@ -12,6 +12,20 @@ public sealed class DesktopWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
+    public void Run_WithoutADisplay_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var game = GameWindow.Start(start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Could not open a window.", output);
+    }
+
+    [Fact]
     public void Run_WithFramesAndScreenshot_ExitsCleanlyAndDrawsTheDemoScene()
     {
         GameWindow.RequireDisplay();
@@ -131,6 +145,9 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("No precheck of permissions on Android, skipping to engine boot", output);
         Assert.Contains("Engine live: Kestrane ", output);
+        // A normal boot logs warnings on one line each: no call stacks, and no sound library chatter without a device.
+        Assert.DoesNotMatch(@"(?m)^\s+at \S", output);
+        Assert.DoesNotContain("ALSA lib", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         AssertNear("#10131A", image, 20, 700, "the first scene's background");
         AssertLit(image, 440, 260, 840, 360, 300, "the title");

@@ -38,13 +38,17 @@ internal sealed class GameWindow : IDisposable
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
 
     /// <summary>Starts the game next to the tests with these options.</summary>
-    public static GameWindow Start(params string[] args)
+    public static GameWindow Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the game next to the tests with these options, after <paramref name="adjust"/> has changed its start (its environment, say).</summary>
+    public static GameWindow Start(Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
         Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(game);
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        adjust?.Invoke(start);
         return new GameWindow(Process.Start(start) ?? throw new InvalidOperationException("Could not start the game."));
     }
 

@@ -82,6 +82,20 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void SteadyTitleFrames_AllocateNothing()
+    {
+        using var rt = Boot();
+        rt.StepUntilBackground(() => PreloadController.isPreloadSceneLoaded);
+        rt.StepUntilBackground(IsTitleInteractive);
+        rt.StepFrames(300, TestRuntime.Frame);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rt.StepFrames(600, TestRuntime.Frame);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AfterTheTutorial_TheSavedChapterLoadsBehindTheTitle_AndResumeKeepsIt()
     {
         File.WriteAllText(Path.Combine(_data.Path, "meminfo"), "MemTotal:       4194304 kB\n");

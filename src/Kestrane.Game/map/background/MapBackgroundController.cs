@@ -179,6 +179,10 @@ public class MapBackgroundController : MapObject
         }
     }
 
+    // The scan loop's conditions, made once.
+    private Func<bool>? _canScan;
+    private Func<bool>? _isLoadingSprites;
+
     private async Task scanLoop(CancellationToken token)
     {
         if (isDetectionRunning) return;
@@ -196,10 +200,10 @@ public class MapBackgroundController : MapObject
                     await FrameTasks.NextFrame(token);
                     if (!IsMapTilesDetectionActive) return;
                 }
-                await FrameTasks.WaitUntil(() => hasChapterControl && ChapterController.isChapterSetup() && !isLoadingSprites, token);
+                await FrameTasks.WaitUntil(_canScan ??= () => hasChapterControl && ChapterController.isChapterSetup() && !isLoadingSprites, token);
                 calcMapTilesInCamView();
                 handleMapTilesVisibilityBhv(token);
-                await FrameTasks.WaitWhile(() => isLoadingSprites, token);
+                await FrameTasks.WaitWhile(_isLoadingSprites ??= () => isLoadingSprites, token);
                 if (wasForcedCleared)
                 {
                     wasForcedCleared = false;
@@ -348,16 +352,30 @@ public class MapBackgroundController : MapObject
         if (Settings.mapTilingStrategy != eMapTilingStrategy.UNLOAD_SPRITE)
             throw new ArgumentOutOfRangeException(nameof(MapMainSettings.mapTilingStrategy), Settings.mapTilingStrategy, "Only UNLOAD_SPRITE is supported.");
         isLoadingSprites = true;
-        visibilityPass(token).Forget(this);
+        try
+        {
+            foreach (var tile in mapTilesOut) unloadMapTileSprite(tile);
+            _loads.Clear();
+            foreach (var tile in mapTilesIn)
+            {
+                var load = loadMapTileSprite(tile, token);
+                if (!load.IsCompletedSuccessfully) _loads.Add(load);
+            }
+        }
+        catch
+        {
+            isLoadingSprites = false;
+            throw;
+        }
+        // A pass over tiles that are all loaded already ends here, without a task (the scan repeats several times a second).
+        if (_loads.Count == 0) isLoadingSprites = false;
+        else visibilityPass(token).Forget(this);
     }
 
     private async Task visibilityPass(CancellationToken token)
     {
         try
         {
-            foreach (var tile in mapTilesOut) unloadMapTileSprite(tile);
-            _loads.Clear();
-            foreach (var tile in mapTilesIn) _loads.Add(loadMapTileSprite(tile, token));
             await Task.WhenAll(_loads);
             await FrameTasks.NextFrame(token);
         }

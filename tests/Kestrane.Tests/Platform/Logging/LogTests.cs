@@ -53,6 +53,24 @@ public sealed class LogTests
         Assert.Empty(rec.Entries[1].StackTrace);
     }
 
+    [Theory]
+    [InlineData(LogType.Info, 1)]
+    [InlineData(LogType.Warning, 1)]
+    [InlineData(LogType.Error, 3)]
+    [InlineData(LogType.Exception, 3)]
+    public void ConsoleSink_WritesWarningsOnOneLine_AndTheStackOnlyForErrors(LogType type, int lines)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var sink = new ConsoleLogSink(false, output, error);
+
+        sink.Write(new LogEntry(type, "careful", "   at A.B()\n   at C.D()\n", null, null, ""));
+
+        var text = (type == LogType.Info ? output : error).ToString();
+        Assert.Equal(lines, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("careful", text);
+    }
+
     private sealed class RecordingSink : ILogSink
     {
         public List<LogEntry> Entries { get; } = [];

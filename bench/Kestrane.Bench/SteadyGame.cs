@@ -1,0 +1,115 @@
+using Kestrane.Desktop;
+using Kestrane.Platform;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Logging;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Ui;
+
+namespace Kestrane.Bench;
+
+/// <summary>
+/// The game booted headless over the repository's content (fresh data folder, a drawing backend that draws nothing),
+/// stepped at 60 frames a second until a scene is steady: the title screen, the chapter 1 map or a dialog line.
+/// </summary>
+internal sealed class SteadyGame : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly string _data = Directory.CreateTempSubdirectory("kestrane-bench-").FullName;
+    private readonly Font _font = new("default", "headless");
+    private readonly List<string> _log = [];
+
+    public SteadyGame(string scene)
+    {
+        var content = FindContent();
+        Assets.Use(DesktopAssets.Create(content));
+        var backend = new NullRenderBackend();
+        Graphics.Use(backend);
+        Font.Default = _font;
+        Log.MessageReceived += Note;
+        Runtime = Runtime.Start(new RuntimeOptions
+        {
+            FirstScene = scene,
+            BuildList = DesktopScenes.CreateBuildList(content),
+            Paths = AppPaths.Under(_data),
+            HookAssemblies = DesktopScenes.ComponentAssemblies,
+            ContentRoot = content,
+        });
+        var world = new WorldRenderer(backend);
+        world.CamerasDrawn += new UiRenderer(backend).Render;
+        Runtime.RenderPhase += world.Render;
+        var mark = scene switch
+        {
+            "game" => "Title screen ready",
+            "dev-dialog" => "Dialog showcase: choices shown",
+            _ => null,
+        };
+        var steady = mark is null ? () => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible() : (Func<bool>)(() => Seen(mark));
+        StepUntil(steady, 20_000);
+        // Past the fades and the first uses of everything on screen.
+        StepRealTime(3_000);
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Bytes this thread allocates over <paramref name="frames"/> frames.</summary>
+    public long AllocatedOver(int frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Runtime.StepFrames(frames, Frame);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= Note;
+        Runtime.Dispose();
+        Graphics.Use(null);
+        Font.Default = null;
+        Assets.Use(null);
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private bool Seen(string mark)
+    {
+        lock (_log) return _log.Any(m => m.EndsWith(mark, StringComparison.Ordinal));
+    }
+
+    private void Note(LogEntry entry)
+    {
+        lock (_log) _log.Add(entry.Message);
+    }
+
+    private void StepUntil(Func<bool> condition, int timeoutMilliseconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > timeoutMilliseconds) throw new TimeoutException("The scene did not become steady.");
+            Thread.Sleep(1);
+            Runtime.RunFrame(Frame);
+        }
+    }
+
+    // Loader threads need real time between frames.
+    private void StepRealTime(int milliseconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < milliseconds)
+        {
+            Thread.Sleep(1);
+            Runtime.RunFrame(Frame);
+        }
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "catalog.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException($"No content folder with a catalog.json above {AppContext.BaseDirectory}.");
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestrane.Startup;
+
+/// <summary>Launches one traced run and watches its trace file and its resident memory until it is done.</summary>
+internal static class Bench
+{
+    private const string TraceVariable = "KESTRANE_STARTUP_TRACE";
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(40);
+
+    public static RunResult Launch(string exe, string[] args, RunUntil until, double steadySeconds)
+    {
+        var dir = Directory.CreateTempSubdirectory("kestrane-startup-").FullName;
+        var trace = Path.Combine(dir, "trace.txt");
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(Path.Combine(dir, "data"));
+        start.Environment[TraceVariable] = trace;
+        start.Environment["LANGUAGE"] = "en";
+        var launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {exe}.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var peakKiB = 0L;
+        var clock = Stopwatch.StartNew();
+        double? reachedAt = null;
+        while (!process.HasExited && clock.Elapsed < Timeout)
+        {
+            peakKiB = Math.Max(peakKiB, PeakKiB(process.Id));
+            if (reachedAt is null && ReadTrace(trace, launched).Phases is var seen && until.Phases.All(seen.ContainsKey)) reachedAt = clock.Elapsed.TotalSeconds;
+            if (reachedAt is { } at && clock.Elapsed.TotalSeconds - at >= steadySeconds) break;
+            Thread.Sleep(20);
+        }
+        peakKiB = Math.Max(peakKiB, PeakKiB(process.Id));
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        var (phases, hitches) = ReadTrace(trace, launched);
+        Directory.Delete(dir, recursive: true);
+        return new RunResult(phases, peakKiB / 1024.0, hitches, reachedAt is not null);
+    }
+
+    public static int Run(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public static string Capture(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return text;
+    }
+
+    // VmHWM: the largest resident set the process has had.
+    private static long PeakKiB(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The process has just ended.
+        }
+        return 0;
+    }
+
+    private static (Dictionary<string, double> Phases, List<(double, double)> Hitches) ReadTrace(string path, long launched)
+    {
+        var phases = new Dictionary<string, double>(StringComparer.Ordinal);
+        var hitches = new List<(double, double)>();
+        if (!File.Exists(path)) return (phases, hitches);
+        string[] lines;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        using (var reader = new StreamReader(stream))
+            lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var line in lines)
+        {
+            var parts = line.Split('\t');
+            if (parts.Length < 2) continue;
+            if (!long.TryParse(parts[1], CultureInfo.InvariantCulture, out var at)) continue;
+            if (parts[0] == "hitch")
+            {
+                if (parts.Length >= 3 && double.TryParse(parts[2], CultureInfo.InvariantCulture, out var ms)) hitches.Add((ms, at - launched));
+            }
+            else if (parts.Length >= 3)
+            {
+                // A figure: its value, not its time.
+                if (double.TryParse(parts[2], CultureInfo.InvariantCulture, out var value)) phases.TryAdd(parts[0], value);
+            }
+            else phases.TryAdd(parts[0], at - launched);
+        }
+        return (phases, hitches);
+    }
+}

@@ -1,0 +1,201 @@
+using Kestrane.Platform.Logging;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+
+namespace Kestrane.Desktop;
+
+/// <summary>
+/// The glyph atlases of one font file, one per step of a size ladder. A text size draws with the smallest step at or above
+/// it, scaled down (by less than 1.2 times). Steps bake on worker threads (glyph rasterising and atlas packing run on
+/// the CPU) and upload on the window's thread when the next frame begins; a step asked for before it is ready draws with
+/// the nearest ready step meanwhile, so no frame waits for a font.
+/// </summary>
+internal sealed unsafe class FontAtlasSet : IDisposable
+{
+    private const int Padding = 4;
+
+    /// <summary>The atlas sizes: every even size to 48 px, then steps of 8 to 96 and of 16 to 144; text above bakes at its own size.</summary>
+    public static readonly int[] Ladder = BuildLadder();
+
+    private static readonly int[] CodepointTable = BuildCodepoints();
+
+    private sealed class Baked
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    private readonly string _path;
+    private readonly byte[] _file;
+    private readonly SortedDictionary<int, RlFont> _ready = [];
+    private readonly Dictionary<int, Task<Baked>> _baking = [];
+    private readonly HashSet<int> _failed = [];
+
+    /// <summary>Reads the font file.</summary>
+    /// <exception cref="IOException">When the file cannot be read.</exception>
+    public FontAtlasSet(string path)
+    {
+        _path = path;
+        _file = File.ReadAllBytes(path);
+    }
+
+    /// <summary>Glyph codepoints of every atlas: Basic Latin, Latin-1 Supplement, Latin Extended-A, the Russian Cyrillic block and the common punctuation of U+2010–U+203A.</summary>
+    public static ReadOnlySpan<int> Codepoints => CodepointTable;
+
+    /// <summary>The ladder step that serves a text of <paramref name="pixelSize"/> pixels.</summary>
+    public static int StepFor(int pixelSize)
+    {
+        foreach (var step in Ladder)
+            if (step >= pixelSize) return step;
+        return pixelSize;
+    }
+
+    /// <summary>The pixel size a text size is drawn at.</summary>
+    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 4, 512);
+
+    /// <summary>Bakes (or waits for the bake of) one step and uploads it now; used once at start-up to check that the file is a usable font.</summary>
+    /// <exception cref="InvalidOperationException">When Raylib cannot read the file.</exception>
+    public void BakeNow(int step)
+    {
+        if (_ready.ContainsKey(step)) return;
+        if (_baking.Remove(step, out var pending)) Upload(step, pending.GetAwaiter().GetResult());
+        else Upload(step, Bake(step));
+    }
+
+    /// <summary>Starts baking steps on worker threads.</summary>
+    public void Prepare(IEnumerable<int> steps)
+    {
+        foreach (var step in steps) Start(step);
+    }
+
+    /// <summary>Uploads the steps whose bake has finished. Call on the window's thread.</summary>
+    public void Collect()
+    {
+        if (_baking.Count == 0) return;
+        List<int>? done = null;
+        foreach (var (step, task) in _baking)
+            if (task.IsCompleted) (done ??= []).Add(step);
+        if (done is null) return;
+        foreach (var step in done)
+        {
+            var task = _baking[step];
+            _baking.Remove(step);
+            if (task.IsCompletedSuccessfully) Upload(step, task.Result);
+            else
+            {
+                _failed.Add(step);
+                Log.Error($"Font '{_path}': the {step} px atlas could not be built ({task.Exception?.GetBaseException().Message}); that size draws from the nearest other atlas.");
+            }
+        }
+    }
+
+    /// <summary>The atlas to draw a text of <paramref name="pixelSize"/> pixels with: its step when ready, else the nearest ready one (its step then bakes off the frame).</summary>
+    public RlFont Get(int pixelSize)
+    {
+        var step = StepFor(pixelSize);
+        if (_ready.TryGetValue(step, out var font)) return font;
+        Start(step);
+        return Nearest(step);
+    }
+
+    public void Dispose()
+    {
+        foreach (var task in _baking.Values)
+        {
+            try
+            {
+                var baked = task.GetAwaiter().GetResult();
+                Raylib.UnloadImage(baked.Atlas);
+                Raylib.UnloadFontData(baked.Glyphs, CodepointTable.Length);
+                Raylib.MemFree(baked.Recs);
+            }
+            catch (InvalidOperationException)
+            {
+                // Nothing was allocated for a failed bake.
+            }
+        }
+        _baking.Clear();
+        foreach (var f in _ready.Values) Raylib.UnloadFont(f);
+        _ready.Clear();
+    }
+
+    private void Start(int step)
+    {
+        if (_ready.ContainsKey(step) || _baking.ContainsKey(step) || _failed.Contains(step)) return;
+        _baking[step] = Task.Run(() => Bake(step));
+    }
+
+    private RlFont Nearest(int step)
+    {
+        // Prefer the smallest step above, which scales down; else the largest below.
+        RlFont? below = null;
+        foreach (var (size, font) in _ready)
+        {
+            if (size >= step) return font;
+            below = font;
+        }
+        return below ?? throw new InvalidOperationException($"Font '{_path}': no atlas is ready.");
+    }
+
+    private Baked Bake(int step)
+    {
+        fixed (byte* data = _file)
+        fixed (int* codepoints = CodepointTable)
+        {
+            var glyphs = Raylib.LoadFontData(data, _file.Length, step, codepoints, CodepointTable.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidOperationException($"Font '{_path}': Raylib could not read the file as a TrueType font.");
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, CodepointTable.Length, step, Padding, 0);
+            // The glyph bitmaps are in the atlas now; drawing and measuring need only their metrics.
+            for (var i = 0; i < CodepointTable.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (atlas.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, CodepointTable.Length);
+                Raylib.MemFree(recs);
+                throw new InvalidOperationException($"Font '{_path}': Raylib could not pack the glyphs into an atlas.");
+            }
+            return new Baked { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+    }
+
+    private void Upload(int step, Baked baked)
+    {
+        var texture = Raylib.LoadTextureFromImage(baked.Atlas);
+        Raylib.UnloadImage(baked.Atlas);
+        var font = new RlFont { BaseSize = step, GlyphCount = CodepointTable.Length, GlyphPadding = Padding, Texture = texture, Recs = baked.Recs, Glyphs = baked.Glyphs };
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            throw new InvalidOperationException($"Font '{_path}': the {step} px atlas could not be uploaded.");
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _ready[step] = font;
+    }
+
+    private static int[] BuildLadder()
+    {
+        var steps = new List<int>();
+        for (var size = 12; size <= 48; size += 2) steps.Add(size);
+        for (var size = 56; size <= 96; size += 8) steps.Add(size);
+        for (var size = 112; size <= 144; size += 16) steps.Add(size);
+        return [.. steps];
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        // Cyrillic as Russian writes it: Ѐ–џ.
+        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
+        // Typographic punctuation of written dialogue: dashes, curly quotes, the ellipsis, guillemets' spacing.
+        for (var c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        for (var c = 0x2030; c <= 0x203A; c++) list.Add(c);
+        return [.. list];
+    }
+}
