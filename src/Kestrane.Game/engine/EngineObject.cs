@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Kestrane.Platform;
 using Kestrane.Platform.Frames;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Serialization;
 using qor.input;
