@@ -21,6 +21,7 @@ public sealed class InputRig : IDisposable
         InputTouchBridge.platformIsMobile = () => mobile;
         Logs = new LogRecorder();
         Game = new GameHarness();
+        Physics3D.Use(new PhysicsSettings { Layers = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "input", "MapPaths"] });
         var cam = new GameObject("camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, 0f, -10f);
         cam.AddComponent<Camera>();
@@ -63,6 +64,7 @@ public sealed class InputRig : IDisposable
         Feeder.Dispose();
         Game.Dispose();
         Logs.Dispose();
+        Physics3D.Use(null);
         InputTouchBridge.platformIsMobile = static () => Kestrane.Platform.App.Application.IsMobilePlatform;
     }
 }
