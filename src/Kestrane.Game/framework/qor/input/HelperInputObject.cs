@@ -10,6 +10,7 @@ public class HelperInputObject
 {
     public const string InputLayerName = "input";
 
+    public ArenaManager? arena;
     public InputTouchFinger? finger;
     public readonly EngineObject owner;
     public bool _overring = true;
@@ -44,6 +45,7 @@ public class HelperInputObject
         _input.onRelease += handleRelease;
         _input.onOverring += handleOverring;
         _linked = true;
+        arena = ArenaManager.get();
     }
 
     public virtual void unlink()
@@ -143,6 +145,10 @@ public class HelperInputObject
 
     public bool compareWithLocalCollider(Collider2D collider) => Array.IndexOf(_colliders, collider) >= 0;
 
-    /// <summary>With <see cref="onlyDuringArenaLiveState"/>, only while an arena round is live (there is no arena in the game).</summary>
-    public bool reactToTouch() => onlyDuringArenaLiveState ? false : _interactive;
+    /// <summary>With <see cref="onlyDuringArenaLiveState"/>, only while the arena can update and its round is live.</summary>
+    public bool reactToTouch()
+    {
+        if (onlyDuringArenaLiveState) return arena is not null && !arena.IsDestroyed && arena.canUpdate() && arena.isArenaStateLive();
+        return _interactive;
+    }
 }
