@@ -223,6 +223,26 @@ public sealed class InputObjectTests : IDisposable
     }
 
     [Fact]
+    public void AHeldFingerOverStackedColliders_AllocatesNothingPerFrame()
+    {
+        var stays = 0;
+        Owner("o", 1f, 1f, log: false).subscribeToInput("").cbStayOver = _ => stays++;
+        InputRig.Box("under", 1f, 1f).GameObject.Layer = LayerMask.NameToLayer("input");
+        InputRig.Box("trigger", 1f, 1f, trigger: true).GameObject.Layer = LayerMask.NameToLayer("input");
+        _rig.Feeder.Press(InputRig.Pixel(1f, 1f));
+        _rig.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++)
+        {
+            _rig.Feeder.MoveMouse(InputRig.Pixel(1f + (i % 2) * 0.1f, 1f));
+            _rig.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9 + 30, stays);
+        Assert.Equal(3, _rig.Mouse.touchedObjects.Count);
+    }
+
+    [Fact]
     public void KstInputLayer_KeepsTheBridgeAfterItsSetUp()
     {
         var layer = new GameObject("layer").AddComponent<KstInputLayer>();
