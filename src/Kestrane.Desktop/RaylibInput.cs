@@ -14,9 +14,12 @@ internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private readonly InputState _state = new();
+    private bool _cursorVisible = true;
+    private CursorLockMode _cursorLock;
 
     public void Poll()
     {
+        ApplyCursor();
         var height = Screen.Height;
         var mouse = Raylib.GetMousePosition();
         _state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
@@ -27,6 +30,22 @@ internal sealed class RaylibInput
         foreach (var (key, raylibKey) in KeyMap) _state.SetKey(key, Raylib.IsKeyDown(raylibKey));
         ReadTypedCharacters();
         PointerInput.Feed(_state);
+    }
+
+    // The game's cursor requests, applied when they change.
+    private void ApplyCursor()
+    {
+        if (Cursor.LockState != _cursorLock)
+        {
+            _cursorLock = Cursor.LockState;
+            if (_cursorLock == CursorLockMode.Locked) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            _cursorVisible = _cursorLock != CursorLockMode.Locked;
+        }
+        if (Cursor.Visible == _cursorVisible) return;
+        _cursorVisible = Cursor.Visible;
+        if (_cursorVisible) Raylib.ShowCursor();
+        else Raylib.HideCursor();
     }
 
     // Raylib queues typed code points; those beyond the basic plane become surrogate pairs.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Kestrane.Platform;
 using Kestrane.Platform.Frames;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Serialization;
 using qor.input;
@@ -57,7 +58,12 @@ public class EngineObject : Behaviour
 
     protected override void Start() => StartRoutine(setupRoutine());
 
-    protected override void OnDestroy() => destroy();
+    protected override void OnDestroy()
+    {
+        // The adapter would otherwise go on calling a dead owner on every touch.
+        if (inputObject is not null && inputObject.owner == this) inputObject.unlink();
+        destroy();
+    }
 
     private IEnumerator setupRoutine()
     {

@@ -284,6 +284,45 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_InputDeveloperScene_TheVersionToggleAndTheMonitorsCornerTaps_AnswerRealClicks()
+    {
+        RequireDisplay();
+        using var game = StartGame("--scene", "dev-input", "--frames", "300", "--data-dir", Path.Combine(_dir, "data"));
+        var id = FindGameWindow();
+        // Click only once the version toggle has subscribed through the touch bridge and the monitor's toggler exists:
+        // each toggle flips on a count of presses, so every press must land.
+        var ready = Stopwatch.StartNew();
+        while (!game.HasWritten("Input tools ready at frame") && !game.Process.HasExited && ready.Elapsed < Timeout) Thread.Sleep(50);
+        Assert.True(game.HasWritten("Input tools ready at frame"), "The input developer scene never got ready.");
+        void Click(int x, int y)
+            => Xdotool("mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.2");
+        // Two presses in the bottom-right corner (x above 0.9, y below 0.1 of the screen) show the version label; three
+        // in the top-right third (within a second of each other) show the frame-rate monitor.
+        Click(1250, 700);
+        Click(1250, 700);
+        for (var i = 0; i < 3; i++) Click(1200, 40);
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        var readyFrame = FrameOf(output, "Input tools ready at frame ");
+        var versionFrame = FrameOf(output, "Input tools: version label shown at frame ");
+        var monitorFrame = FrameOf(output, "Input tools: frame-rate monitor shown at frame ");
+        Assert.True(versionFrame > readyFrame && monitorFrame > versionFrame, $"ready {readyFrame}, version {versionFrame}, monitor {monitorFrame}:\n{output}");
+        Assert.DoesNotContain("Input tools: version label hidden", output);
+        Assert.DoesNotContain("Input tools: frame-rate monitor hidden", output);
+    }
+
+    // The frame number logged after the first occurrence of the text.
+    private static int FrameOf(string output, string text)
+    {
+        var at = output.IndexOf(text, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"The game never wrote \"{text}\":\n{output}");
+        var digits = new string(output[(at + text.Length)..].TakeWhile(char.IsDigit).ToArray());
+        return int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
     public void Run_WhenOptionUnknown_ExitsWithTwoAndSaysWhy()
     {
         var (exitCode, output) = GameWindow.Run("--fly");

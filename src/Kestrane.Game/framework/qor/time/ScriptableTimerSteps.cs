@@ -20,4 +20,16 @@ public class ScriptableTimerSteps : ScriptableTimerParams
             if (timerParamSteps[i].timeMark < timeStamp) return timerParamSteps[i];
         return timerParamSteps[^1];
     }
+
+    /// <summary>The step that applies at the current arena's round time; none, with an error, without an arena.</summary>
+    public TimerParam? fetchTimeParam()
+    {
+        var arena = ArenaManager.get();
+        if (arena is null)
+        {
+            Debug.LogError("fetching a time param (of " + name + ") but there is no arena manager");
+            return null;
+        }
+        return getParam(arena.getElapsedTime());
+    }
 }

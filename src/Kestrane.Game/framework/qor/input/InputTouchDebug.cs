@@ -1,0 +1,59 @@
+using System.Numerics;
+using System.Text;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+
+namespace qor.input;
+
+/// <summary>A developer text of the bridge's fingers with the recorded deltas of one finger, and the frame-rate switch.</summary>
+public class InputTouchDebug : Behaviour
+{
+    public const int MaxDeltas = 50;
+
+    public InputTouchBridge? _bridge;
+    public int trackingFingerId;
+    public readonly List<Vector3> deltas = [];
+    public RectangleF guiRec;
+
+    private DebugGuiText? _text;
+
+    protected override void Awake() => _bridge = InputTouchBridge.get();
+
+    public string getText()
+    {
+        _bridge ??= InputTouchBridge.get();
+        if (_bridge is null) return "";
+        var sb = new StringBuilder("[INPUT-DEBUG]");
+        sb.Append("\n framerate : ").Append(Application.TargetFrameRate);
+        sb.Append("\n fingers count : ").Append(_bridge.touchCount);
+        if (_bridge.touchCount == 0) deltas.Clear();
+        foreach (var f in _bridge.getFingers())
+        {
+            sb.Append("\n  ").Append(f.fingerId).Append(" (").Append(f.phase).Append(") position : ").Append(InputTouchFinger.fmt(f.screenPosition))
+                .Append(" ,  delta : ").Append(InputTouchFinger.fmt(f.screenDeltaPosition));
+            if (f.fingerId != trackingFingerId) continue;
+            if (deltas.Count == 0 || f.screenDeltaPosition != Vector3.Zero) deltas.Add(f.screenDeltaPosition);
+            if (deltas.Count > MaxDeltas) deltas.RemoveAt(0);
+            for (var i = 0; i < deltas.Count; i++) sb.Append("\n    ").Append(i).Append(' ').Append(InputTouchFinger.fmt(deltas[i]));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The frame-rate button: 60 when the target is below 60, else 1.</summary>
+    public void onFramerateButton() => Application.TargetFrameRate = Application.TargetFrameRate < 60 ? 60 : 1;
+
+    protected override void LateUpdate()
+    {
+        if (InputTouchBridge.get() is null)
+        {
+            _text?.hide();
+            return;
+        }
+        guiRec = new RectangleF(10f, 10f, Screen.Width - 20f, Screen.Height - 20f);
+        _text ??= new DebugGuiText(this);
+        _text.draw(guiRec, getText(), 30f, Color.White, TextAnchor.UpperLeft, richText: false);
+    }
+}
