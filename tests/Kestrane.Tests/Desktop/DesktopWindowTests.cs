@@ -286,22 +286,22 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_InputDeveloperScene_TheVersionToggleAndTheMonitorsCornerTaps_AnswerRealClicks()
     {
-        RequireDisplay();
-        using var game = StartGame("--scene", "dev-input", "--frames", "300", "--data-dir", Path.Combine(_dir, "data"));
-        var id = FindGameWindow();
+        GameWindow.RequireDisplay();
+        using var game = GameWindow.Start("--scene", "dev-input", "--data-dir", Path.Combine(_dir, "data"));
         // Click only once the version toggle has subscribed through the touch bridge and the monitor's toggler exists:
         // each toggle flips on a count of presses, so every press must land.
-        var ready = Stopwatch.StartNew();
-        while (!game.HasWritten("Input tools ready at frame") && !game.Process.HasExited && ready.Elapsed < Timeout) Thread.Sleep(50);
-        Assert.True(game.HasWritten("Input tools ready at frame"), "The input developer scene never got ready.");
+        game.WaitFor("Input tools ready at frame");
         void Click(int x, int y)
-            => Xdotool("mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            => GameWindow.Xdotool("mousemove", "--window", game.FindWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.2");
         // Two presses in the bottom-right corner (x above 0.9, y below 0.1 of the screen) show the version label; three
         // in the top-right third (within a second of each other) show the frame-rate monitor.
         Click(1250, 700);
         Click(1250, 700);
+        game.WaitFor("Input tools: version label shown at frame ");
         for (var i = 0; i < 3; i++) Click(1200, 40);
+        game.WaitFor("Input tools: frame-rate monitor shown at frame ");
+        game.Close();
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
