@@ -168,6 +168,7 @@ public class DialogViewChoiceBubblesManager : DialogObject
             bubble.shiftUp(CurrentChoicesHeight, settings.choicesUpperMargin, settings.choicesSlideUpAnimSpeed);
             if (bubble != oldest) bubble.lowerOpacity();
         }
+        bubbles.releaseBubblesPastTop(null);
         var allocated = 0;
         foreach (var bubble in ring)
             if (bubble.IsAllocated) allocated++;
