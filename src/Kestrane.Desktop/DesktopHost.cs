@@ -72,7 +72,10 @@ internal static class DesktopHost
             runtime.RenderPhase += world.Render;
             using var devices = DesktopDevices.Open(options);
             devices.Attach(runtime, world);
-            RunLoop(runtime, options.Frames, options.WaitMilliseconds);
+            Action? shot = options.ShotsFolder is { } shots
+                ? () => SaveScreenshot(world, backend, Path.Combine(shots, $"frame-{Kestrane.Platform.Frames.FrameTime.FrameCount}.png"))
+                : null;
+            RunLoop(runtime, options.Frames, options.WaitMilliseconds, shot);
 
             var exitCode = 0;
             if (options.ScreenshotPath is not null && !SaveScreenshot(world, backend, options.ScreenshotPath)) exitCode = 1;
@@ -136,7 +139,7 @@ internal static class DesktopHost
             Raylib.ToggleFullscreen();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds)
+    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds, Action? shot)
     {
         var frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -178,6 +181,8 @@ internal static class DesktopHost
                 Raylib.EndDrawing();
             }
             frames++;
+            // Between frames, so the shot shows a whole frame.
+            if (shot is not null && Raylib.IsKeyPressed(KeyboardKey.F12)) shot();
         }
     }
 
@@ -200,7 +205,7 @@ internal static class DesktopHost
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, PngEncoder.Encode(shot.Width, shot.Height, shot.Pixels));
-            Log.Info($"Screenshot written to {path}");
+            Log.Info($"Screenshot written to {path} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

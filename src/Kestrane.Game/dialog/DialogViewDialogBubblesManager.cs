@@ -263,6 +263,7 @@ public class DialogViewDialogBubblesManager : DialogObject
                     if (oldest.HasAvatarIcon) clearSavedAvatarIcon();
                 }
                 bubble.VisibilityState = DialogBubble.eDialogBubbleVisibilityState.visible;
+                Kestrane.Platform.Logging.Log.Info($"Dialog line shown: {bubble.Uid} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
             }
             else
             {
@@ -278,6 +279,7 @@ public class DialogViewDialogBubblesManager : DialogObject
                 bubble.expandAsNotice();
                 CanSkip = true;
                 bubble.VisibilityState = DialogBubble.eDialogBubbleVisibilityState.visible;
+                Kestrane.Platform.Logging.Log.Info($"Dialog line shown: {bubble.Uid} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
             }
         }
         finally

@@ -187,6 +187,7 @@ public partial class MenuController : MenuPanel
 
     public void hideMenu(bool fade, Action? onDone, bool showMainUI)
     {
+        Kestrane.Platform.Logging.Log.Info($"Menu closed (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         IsMenuVisible = false;
         if (hasVignControl) vignControl!.showVignetting();
         hidePanel(fade, onDone);

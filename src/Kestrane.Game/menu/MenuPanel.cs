@@ -85,6 +85,7 @@ public class MenuPanel : MenuObject
 
     public virtual void showPanel(bool fade, Action? onDone = null)
     {
+        Kestrane.Platform.Logging.Log.Info($"Menu panel shown: {GameObject.Name} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         beforePanelShown();
         if (fade)
         {

@@ -265,12 +265,12 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("Usage:", output);
     }
 
-    private static void RequireDisplay()
+    internal static void RequireDisplay()
         => Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "This test opens a window and needs an X display: DISPLAY is not set. Run the tests with ./test.sh, or under xvfb-run -a dotnet test.");
 
     // The id of the game's window, waiting until it appears.
-    private static string FindGameWindow()
+    internal static string FindGameWindow()
     {
         var (found, window) = Xdotool("search", "--sync", "--name", "Kestrane");
         Assert.True(found == 0, $"xdotool did not find the game window:\n{window}");
@@ -311,7 +311,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(dark >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {dark} dark pixels; expected at least {atLeast}.");
     }
 
-    private static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)
+    internal static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;
         return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
@@ -331,7 +331,7 @@ public sealed class DesktopWindowTests : IDisposable
         return game.Finish();
     }
 
-    private static RunningGame StartGame(params string[] args)
+    internal static RunningGame StartGame(params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
         Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
@@ -348,7 +348,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     // Runs xdotool to its end (bounded); its exit code and output.
-    private static (int ExitCode, string Output) Xdotool(params string[] args)
+    internal static (int ExitCode, string Output) Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
@@ -377,7 +377,7 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
-    private sealed class RunningGame : IDisposable
+    internal sealed class RunningGame : IDisposable
     {
         private readonly System.Text.StringBuilder _stdout = new();
         private readonly Task<string> _stderr;
@@ -400,6 +400,24 @@ public sealed class DesktopWindowTests : IDisposable
         public bool HasWritten(string text)
         {
             lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
+        }
+
+        /// <summary>How many times the game has written <paramref name="text"/> so far.</summary>
+        public int Count(string text)
+        {
+            lock (_stdout)
+            {
+                var all = _stdout.ToString();
+                var n = 0;
+                for (var i = all.IndexOf(text, StringComparison.Ordinal); i >= 0; i = all.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+                return n;
+            }
+        }
+
+        /// <summary>The lines written so far that contain <paramref name="text"/>.</summary>
+        public string[] Lines(string text)
+        {
+            lock (_stdout) return _stdout.ToString().Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
         }
 
         private string Stdout()
