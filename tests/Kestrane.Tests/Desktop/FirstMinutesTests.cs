@@ -90,4 +90,17 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.True(Dialog.dialView!.ChoiceBubblesManager!.IsChoicesStackDisplayed);
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void AMissingIllustration_IsLoggedAndDrawsNothing_SoTheMapAndHudStayInView()
+    {
+        using var rt = Boot();
+        StartNewGame(rt);
+        var media = Dialog.dialView!.DialogMediaContainer!;
+
+        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.Contains("Media not found (ch0_the_ill_dawn)", StringComparison.Ordinal) == true);
+        foreach (var image in new[] { media.illusImage!, media.newIllusImage! })
+            Assert.False(image.IsActiveAndEnabled && image.DrawColor.A > 0f, $"'{image.Name}' draws a box with no picture");
+        Assert.True(GameObject.Find("Chapter Title")!.ActiveInHierarchy);
+    }
 }
