@@ -22,7 +22,7 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The demo scene: the game's own flow would play the home music under the ambience.
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kestrane.dll"), "--scene", "demo", "--frames", "10", "--wait-ms", "6000",
-                     "--light", "5", "--audio-capture", sound, "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") })
+                     "--light", "5", "--audio-capture", sound, "--screenshot", shot, "--shots", Path.Combine(_dir, "shots"), "--data-dir", Path.Combine(_dir, "data") })
             start.ArgumentList.Add(arg);
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
@@ -32,6 +32,8 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         Thread.Sleep(1000);
         Xdotool("windowfocus", "--sync", window);
         Xdotool("keydown", "--window", window, "m", "sleep", "0.2", "keyup", "--window", window, "m");
+        // A shot while the hint the key brought up shows.
+        Xdotool("keydown", "--window", window, "F12", "sleep", "0.2", "keyup", "--window", window, "F12");
         if (!game.WaitForExit(Timeout)) game.Kill(entireProcessTree: true);
         game.WaitForExit();
         var output = stdout.Result + stderr.Result;
@@ -46,14 +48,22 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         Assert.True(early > 0.05, $"The ambience should be heard before M (RMS {early}).\n{output}");
         Assert.True(late < 0.001, $"The ambience should be silent two seconds after M (RMS {late}).\n{output}");
 
-        // The status line at the top left: light level, source and ambience state.
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        var lit = 0;
-        for (var y = 2; y < 26; y++)
-            for (var x = 5; x < 400; x++)
-                if (image.Rgba[(y * image.Width + x) * 4] > 180) lit++;
-        Assert.True(lit > 200, $"The status line drew only {lit} light pixels.");
+        // The hint at the bottom left after the key (light level, source, keys and ambience), gone two seconds later.
+        var hintShot = Directory.GetFiles(Path.Combine(_dir, "shots"), "*.png").Single();
+        var withHint = LitIn(PngDecoder.Decode(File.ReadAllBytes(hintShot), hintShot), 670, 712);
+        var after = LitIn(PngDecoder.Decode(File.ReadAllBytes(shot), shot), 670, 712);
+        Assert.True(withHint - after > 200, $"The hint should show after M and go ({withHint} light pixels with it, {after} after).");
         Assert.Contains("Light sensor: simulated", output);
+    }
+
+    // Light pixels of the bottom-left hint's rows (or any other band of rows) in the left third.
+    private static int LitIn(DecodedImage image, int fromY, int toY)
+    {
+        var lit = 0;
+        for (var y = fromY; y < toY; y++)
+            for (var x = 5; x < 400; x++)
+                if (image.Rgba[(y * image.Width + x) * 4] > 180 && image.Rgba[(y * image.Width + x) * 4 + 2] > 180) lit++;
+        return lit;
     }
 
     private static double Rms(ReadOnlySpan<float> s)
