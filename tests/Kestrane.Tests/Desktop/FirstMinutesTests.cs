@@ -103,4 +103,20 @@ public sealed class FirstMinutesTests : IDisposable
             Assert.False(image.IsActiveAndEnabled && image.DrawColor.A > 0f, $"'{image.Name}' draws a box with no picture");
         Assert.True(GameObject.Find("Chapter Title")!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void TheLoadingScreensSpinner_Turns()
+    {
+        using var rt = Boot();
+        rt.StepUntilBackground(() => KstQueries.getMenuController() is not null);
+        ScreenLoading.showLoadingScreen();
+        var spinner = GameObject.Find("screen-loading")!.Transform.Find("spinner")!;
+        var before = spinner.LocalRotation;
+        rt.StepFrames(30, TestRuntime.Frame);
+        var after = spinner.LocalRotation;
+        rt.StepFrames(30, TestRuntime.Frame);
+
+        Assert.NotEqual(before, after);
+        Assert.NotEqual(after, spinner.LocalRotation);
+    }
 }
