@@ -12,14 +12,17 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// The host's devices beside the window: the sound output, the cameras, the light sensor (with its keys when simulated: F5 day or
-/// night, F6 darker, F7 brighter) and a line at the top left of the window showing the light level and the demo
-/// ambience (M fades it), drawn after the interface.
+/// night, F6 darker, F7 brighter) and a short hint, in the game's font at the bottom left, after a light key or M (the
+/// demo ambience) is pressed: the light level and the keys, for two seconds of game time, never over the title or a
+/// dialog. The Light panel of the menu lists the keys too.
 /// </summary>
 internal sealed class DesktopDevices : IDisposable
 {
     private readonly DesktopAudio _audio;
+    private const float HintSeconds = 2f;
     private readonly StatusLine _status = new();
     private DemoAmbience? _ambience;
+    private static float _hintUntil = -1f;
 
     private DesktopDevices(DesktopAudio audio, ILightSensor light)
     {
@@ -65,17 +68,29 @@ internal sealed class DesktopDevices : IDisposable
     private static void HandleKeys()
     {
         DesktopAudio.ReportCallbackFailure();
+        if (PointerInput.GetKeyDown(Key.M)) ShowHint();
         if (LightSensors.Current is not SimulatedLightSensor simulated) return;
-        if (PointerInput.GetKeyDown(Key.F5)) simulated.ToggleDayNight();
-        if (PointerInput.GetKeyDown(Key.F6)) simulated.StepDown();
-        if (PointerInput.GetKeyDown(Key.F7)) simulated.StepUp();
+        if (PointerInput.GetKeyDown(Key.F5)) { simulated.ToggleDayNight(); ShowHint(); }
+        if (PointerInput.GetKeyDown(Key.F6)) { simulated.StepDown(); ShowHint(); }
+        if (PointerInput.GetKeyDown(Key.F7)) { simulated.StepUp(); ShowHint(); }
     }
+
+    private static void ShowHint() => _hintUntil = Kestrane.Platform.Frames.FrameTime.UnscaledTime + HintSeconds;
+
+    // The title and the dialogs keep the whole screen to themselves.
+    private static bool HintAllowed()
+        => KstQueries.getMenuController()?.startingHomePanel is not { IsVisible: true }
+            && KstQueries.getDialogController() is not { ActiveDialog: true };
 
     private void DrawStatus()
     {
+        if (Kestrane.Platform.Frames.FrameTime.UnscaledTime > _hintUntil || !HintAllowed() || Graphics.Backend is not { } backend || Kestrane.Platform.Rendering.Font.Default is not { } font) return;
         var text = _status.Text(LightSensors.Current, _ambience is null ? null : (_ambience.IsOn, _ambience.Level));
-        Raylib.DrawRectangle(0, 0, Raylib.MeasureText(text, 18) + 20, 28, new Color(0, 0, 0, 160));
-        Raylib.DrawText(text, 10, 5, 18, Color.RayWhite);
+        const float size = 20f;
+        var extent = backend.MeasureText(font, text, size);
+        var top = Raylib.GetScreenHeight() - extent.Y - 28;
+        Raylib.DrawRectangle(12, (int)top - 6, (int)extent.X + 24, (int)extent.Y + 12, new Color(16, 19, 26, 230));
+        backend.DrawText(font, text, size, new System.Numerics.Vector2(24, top), new Kestrane.Platform.Rendering.Color(0.96f, 0.94f, 0.9f));
     }
 
     public void Dispose()

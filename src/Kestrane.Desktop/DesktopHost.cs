@@ -97,7 +97,10 @@ internal static class DesktopHost
             using var devices = DesktopDevices.Open(options);
             devices.Attach(runtime, world);
             StartupTrace.Mark("devices");
-            RunLoop(runtime, options.Frames, options.WaitMilliseconds);
+            Action? shot = options.ShotsFolder is { } shots
+                ? () => SaveScreenshot(world, backend, Path.Combine(shots, $"frame-{Kestrane.Platform.Frames.FrameTime.FrameCount}.png"))
+                : null;
+            RunLoop(runtime, options.Frames, options.WaitMilliseconds, shot);
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);
@@ -166,7 +169,7 @@ internal static class DesktopHost
             Raylib.ToggleFullscreen();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds)
+    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds, Action? shot)
     {
         var frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -209,6 +212,8 @@ internal static class DesktopHost
             }
             frames++;
             StartupTrace.FramePresented(frames);
+            // Between frames, so the shot shows a whole frame.
+            if (shot is not null && Raylib.IsKeyPressed(KeyboardKey.F12)) shot();
         }
     }
 
@@ -231,7 +236,7 @@ internal static class DesktopHost
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, PngEncoder.Encode(shot.Width, shot.Height, shot.Pixels));
-            Log.Info($"Screenshot written to {path}");
+            Log.Info($"Screenshot written to {path} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

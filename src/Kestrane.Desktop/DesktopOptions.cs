@@ -11,6 +11,7 @@ internal sealed record DesktopOptions
           --frames N          quit after N frames
           --wait-ms MS        with --frames: run at least MS milliseconds too (time to drive the window from outside)
           --screenshot PATH   write the last frame to PATH (.png) when the game ends
+          --shots DIR         F12 writes the current frame to DIR/frame-N.png (N: the frame count)
           --scene NAME        first scene to load (default: the first of settings/build.json)
           --data-dir DIR      keep the player's data, cache and settings under DIR
           --slow-load SECONDS demo scene: a streamed load of SECONDS once the engine is up (K starts more)
@@ -27,6 +28,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Full path of the PNG written at exit, or null.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Folder where F12 writes the current frame, or null (F12 then does nothing).</summary>
+    public string? ShotsFolder { get; init; }
 
     /// <summary>The first scene to load; null starts on the first scene of the build list.</summary>
     public string? Scene { get; init; }
@@ -60,7 +64,7 @@ internal sealed record DesktopOptions
 
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
-            if (name is not ("--frames" or "--wait-ms" or "--screenshot" or "--scene" or "--audio-capture" or "--light" or "--slow-load" or AppPaths.DataDirOption))
+            if (name is not ("--frames" or "--wait-ms" or "--screenshot" or "--shots" or "--scene" or "--audio-capture" or "--light" or "--slow-load" or AppPaths.DataDirOption))
                 throw new ArgumentException($"Unknown option '{name}'.");
             if (!seen.Add(name)) throw new ArgumentException($"Option {name} is given more than once.");
 
@@ -75,6 +79,7 @@ internal sealed record DesktopOptions
                 "--frames" => options with { Frames = ParseFrames(value) },
                 "--wait-ms" => options with { WaitMilliseconds = ParseWait(value) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshot(value) },
+                "--shots" => options with { ShotsFolder = ParseFolder(name, value) },
                 "--scene" => options with { Scene = value },
                 "--slow-load" => options with { SlowLoadSeconds = ParseSeconds(value) },
                 "--audio-capture" => options with { AudioCapturePath = ParseOutputPath(name, value, ".wav", "WAV") },
@@ -127,6 +132,18 @@ internal sealed record DesktopOptions
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             throw new ArgumentException($"{option} path '{value}' is not a valid path: {ex.Message}");
+        }
+    }
+
+    private static string ParseFolder(string option, string value)
+    {
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} folder '{value}' is not a valid path: {ex.Message}");
         }
     }
 

@@ -5,16 +5,13 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// Developer view of the dialog presentation: once the engine is live and the dialog module's view has built its
-/// bubble ring, shows one line of Thesee in the bubble stack, then the two choices that follow it.
+/// bubble ring, shows the last line of Thesee of the first section of chapter 0 (from the dialog database, in the
+/// player's language) in the bubble stack, then the two choices that follow it.
 /// </summary>
 internal sealed class DialogShowcase : Behaviour
 {
-    public string text = "Bonjour. Le fil d'Ariane mène au centre du labyrinthe.";
-
-    public string choiceA = "Suivre le fil.";
-    public string choiceB = "Rester ici.";
-
     private bool _shown;
+    private DbDialogSection? _section;
     private bool _choicesShown;
     private DialogView? _view;
 
@@ -28,9 +25,13 @@ internal sealed class DialogShowcase : Behaviour
         if (!EngineManager.isLive()) return;
         if (KstQueries.getDialogController()?.dialView is not { } view || !view.isReady()) return;
         if (view.DialogBubblesManager is not { DialogBubblesBuffer.Count: > 0 } stack || !stack.DialogBubblesBuffer[0].isReady()) return;
+        _section = KstQueries.getDialogAtlas()?.getSection(eMainPerso.thesee, eChapter.zero, eDialogType.ppo, 0, 1);
+        if (_section is not { lines.Length: > 0, choices.Length: 2 }) return;
         _shown = true;
         _view = view;
-        view.displayNewDialogBubble(new DbDialogLine { uid = "dev_dialog_0", character = ePerso.thesee, text = text, asset = DialogView.MapMedia });
+        var line = _section.lines[^1];
+        view.displayNewDialogBubble(new DbDialogLine { uid = "dev_dialog_0", character = line.character, text = line.text, textEn = line.textEn, textDe = line.textDe,
+            textPt = line.textPt, textRu = line.textRu, asset = DialogView.MapMedia });
         Log.Info("Dialog showcase: line shown");
     }
 
@@ -41,9 +42,15 @@ internal sealed class DialogShowcase : Behaviour
         _choicesShown = true;
         _view.displayNewChoiceBubbles(
         [
-            new DbDialogChoice { uid = "dev_dialog_a", character = ePerso.thesee, text = choiceA, choice = KstDialogChoice.eDialogChoice.a, asset = DialogView.MapMedia },
-            new DbDialogChoice { uid = "dev_dialog_b", character = ePerso.thesee, text = choiceB, choice = KstDialogChoice.eDialogChoice.b, asset = DialogView.MapMedia },
+            Choice(_section!.choices[0], "dev_dialog_a", KstDialogChoice.eDialogChoice.a),
+            Choice(_section.choices[1], "dev_dialog_b", KstDialogChoice.eDialogChoice.b),
         ]);
         Log.Info("Dialog showcase: choices shown");
     }
+
+    private static DbDialogChoice Choice(DbDialogChoice from, string uid, KstDialogChoice.eDialogChoice letter) => new()
+    {
+        uid = uid, character = from.character, text = from.text, textEn = from.textEn, textDe = from.textDe, textPt = from.textPt, textRu = from.textRu,
+        choice = letter, asset = DialogView.MapMedia,
+    };
 }

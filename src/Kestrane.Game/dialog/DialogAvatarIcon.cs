@@ -108,7 +108,12 @@ public class DialogAvatarIcon : DialogObject
             tmpText.Font = bubble.getTextFont();
             tmpText.Text = initialOf(bubble.DialogLineData?.character ?? ePerso.none);
         }
-        if (bgImage is not null) bgImage.Color = bubble.getBackgroundColor();
+        if (bgImage is not null)
+        {
+            // A round badge in the speaker's bubble colour, with its edge ring.
+            bgImage.Sprite ??= UiBadge.disc();
+            bgImage.Color = bubble.getBackgroundColor();
+        }
         if (animBgImage is not null) animBgImage.Color = textColor;
         hide();
         followParentZPos(TaskUtil.RefreshToken(ref followParentZPosCts)).Forget(this);

@@ -216,7 +216,7 @@ public class DialogBubble : DialogObject
             tmpText.Alignment = TextAnchor.MiddleCenter;
             if (noticeBgImg is not null)
             {
-                noticeBgImg.Sprite = noticeNoise;
+                HalperUi.setPicture(noticeBgImg, noticeNoise);
                 noticeBgImg.Color = Color.White.WithAlpha(asterion ? settings.noticeAstNoiseAlpha : settings.noticeTheNoiseAlpha);
             }
             if (noticeBgCanvasGroup is not null) noticeBgCanvasGroup.Alpha = 1f;
@@ -227,7 +227,7 @@ public class DialogBubble : DialogObject
         tmpText.Margins = new Vector4(padding, padding, padding, padding);
         tmpText.Alignment = TextAnchor.UpperLeft;
         if (isChoiceBubble) return;
-        if (noticeBgImg is not null) noticeBgImg.Sprite = null;
+        HalperUi.setPicture(noticeBgImg, null);
         if (noticeBgCanvasGroup is not null) noticeBgCanvasGroup.Alpha = 0f;
     }
 
@@ -321,7 +321,17 @@ public class DialogBubble : DialogObject
         if (HasAvatarIcon) attachAndPlaceAvatarIcon();
     }
 
+    // The authored margins, shrunk when they would leave the text less than a readable width.
     private (float Left, float Right) sideInsets()
+    {
+        var (left, right) = authoredInsets();
+        var parentWidth = rectTransform.ParentRect?.Rect.Width ?? 0f;
+        if (parentWidth <= 0f || tmpText is null) return (left, right);
+        return UiSafeArea.readableInsets(parentWidth, left, right, tmpText.FontSize + tmpText.Margins.X / UiSafeArea.MinReadableEms + tmpText.Margins.Z / UiSafeArea.MinReadableEms,
+            keepLeft: HasAvatarIcon && !IsAriane);
+    }
+
+    private (float Left, float Right) authoredInsets()
     {
         var s = settings ?? new DialogMainSettings();
         var iconWidth = dialogView?.avatarIcon?.RectDimensions.X ?? 0f;
@@ -490,7 +500,10 @@ public class DialogBubble : DialogObject
         destNoticeHeight = h;
         rectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var n = KstQueries.isTablet() ? s.tabletNoticeBottomMargin : s.noticeBottomMargin;
-        rectTransform.AnchoredPosition = new Vector2(0f, h / 2f - s.bottomMargin + n);
+        var y = h / 2f - s.bottomMargin + n;
+        // The notice stays inside the stack's area (below the HUD row).
+        if (rectTransform.ParentRect is { } area) y = MathF.Min(y, area.Rect.Height - h / 2f);
+        rectTransform.AnchoredPosition = new Vector2(0f, y);
         setVerticalFit(FitMode.Unconstrained);
         rectTransform.SetSizeWithCurrentAnchors(RectAxis.Vertical, 0f);
         setOpacity(s.noticeOpacity);

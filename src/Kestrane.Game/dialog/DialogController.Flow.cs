@@ -211,6 +211,7 @@ public partial class DialogController
     /// <summary>Tears the running dialog down; with <paramref name="skipAnims"/> the presentation disappears at once.</summary>
     public void endDialog(bool skipAnims)
     {
+        Kestrane.Platform.Logging.Log.Info($"Dialog ended (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         dialogView?.endCurrentDialog(skipAnims);
         if (hasSndControl && lineHead is { } head)
         {

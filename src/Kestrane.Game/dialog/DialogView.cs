@@ -160,7 +160,8 @@ public class DialogView : DialogObject
         var side = tablet ? settings.tabletBaseSideMargin : settings.baseSideMargin;
         rectTransform.AnchorMax = new Vector2(anchorX, 1f);
         rectTransform.OffsetMin = new Vector2(side, settings.bottomMargin);
-        rectTransform.OffsetMax = new Vector2(-side, rectTransform.OffsetMax.Y);
+        // The bubbles stay below the HUD row.
+        rectTransform.OffsetMax = new Vector2(-side, -UiSafeArea.toCanvasUnits(GetComponentInParent<Canvas>(), UiSafeArea.TopBandPixels));
         if (raycastBlockerCanvasGroup is not null) raycastBlockerCanvasGroup.BlocksRaycasts = false;
         LayoutRebuilder.ForceRebuildLayoutImmediate(rectTransform);
     }

@@ -115,6 +115,7 @@ public class DialogViewChoiceBubblesManager : DialogObject
     /// <summary>Shows the section's two choices, a then b.</summary>
     public void displayNewChoiceBubbles(IReadOnlyList<DbDialogChoice> choices)
     {
+        Kestrane.Platform.Logging.Log.Info($"Dialog choices shown: {choices.Count} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         ArgumentNullException.ThrowIfNull(choices);
         var view = dialogView!;
         IsChoicesStackDisplayed = true;
@@ -168,6 +169,7 @@ public class DialogViewChoiceBubblesManager : DialogObject
             bubble.shiftUp(CurrentChoicesHeight, settings.choicesUpperMargin, settings.choicesSlideUpAnimSpeed);
             if (bubble != oldest) bubble.lowerOpacity();
         }
+        bubbles.releaseBubblesPastTop(null);
         var allocated = 0;
         foreach (var bubble in ring)
             if (bubble.IsAllocated) allocated++;

@@ -255,6 +255,7 @@ public class DialogViewDialogBubblesManager : DialogObject
                     other.shiftUp(bubble.CurrentHeight, -1f, -1f);
                     if (other != oldest) other.lowerOpacity();
                 }
+                releaseBubblesPastTop(bubble);
                 if (allocatedCount() > (settings?.bubbleNbDisplay ?? 0) && oldest.IsAllocated && !oldest.IsSystem && oldest != bubble)
                 {
                     oldest.fadeOut();
@@ -287,6 +288,19 @@ public class DialogViewDialogBubblesManager : DialogObject
         }
         dialogBubblesBufferIndex = (dialogBubblesBufferIndex + 1) % dialogBubblesBufferSize;
         dialogBubblesRealIndex++;
+    }
+
+    /// <summary>Bubbles pushed past the top of the stack's area (below the HUD row) fade out and leave the stack, as the oldest does.</summary>
+    public void releaseBubblesPastTop(DialogBubble? keep)
+    {
+        foreach (var other in DialogBubblesBuffer)
+        {
+            if (other == keep || !isVisible(other) || other.IsSystem) continue;
+            if (other.animDestY <= (other.RectTransform.ParentRect?.Rect.Height ?? float.MaxValue)) continue;
+            other.fadeOut();
+            other.VisibilityState = DialogBubble.eDialogBubbleVisibilityState.unallocated;
+            if (other.HasAvatarIcon) clearSavedAvatarIcon();
+        }
     }
 
     private int allocatedCount()

@@ -17,6 +17,14 @@ public static class HalperUi
         return image;
     }
 
+    /// <summary>Shows a picture in an image slot; a slot without its picture draws nothing (never an empty solid box).</summary>
+    public static void setPicture(Image? image, object? sprite)
+    {
+        if (image is null) return;
+        image.Sprite = sprite;
+        image.Enabled = sprite is not null;
+    }
+
     public static Vector2 getBottomCenterPosition(RectTransform elmt)
         => new(elmt.AnchoredPosition.X + elmt.SizeDelta.X / 2f, elmt.AnchoredPosition.Y - elmt.SizeDelta.Y);
 

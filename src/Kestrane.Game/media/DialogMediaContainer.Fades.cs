@@ -166,7 +166,7 @@ public partial class DialogMediaContainer
         {
             return;
         }
-        if (illusImage is not null) illusImage.Sprite = image.Sprite;
+        HalperUi.setPicture(illusImage, image.Sprite);
         image.Color = Color.Clear;
     }
 

@@ -161,14 +161,14 @@ public partial class DialogMediaContainer : DialogObject
     {
         if (lastMediaType == eMediaType.Illustration)
         {
-            if (newIllusImage is not null) newIllusImage.Sprite = sprite;
+            HalperUi.setPicture(newIllusImage, sprite);
         }
         else if (dialControl is { IsFlashDialog: true })
         {
             startIllustrationFlash(sprite);
             return;
         }
-        else if (illusImage is not null) illusImage.Sprite = sprite;
+        else HalperUi.setPicture(illusImage, sprite);
         dialogView?.onIllustrationShown();
         fadeInAfterDelay(delay).Forget(this);
     }
@@ -311,9 +311,9 @@ public partial class DialogMediaContainer : DialogObject
         if (illusImage is not null)
         {
             illusImage.Color = Color.Clear;
-            illusImage.Sprite = null;
+            HalperUi.setPicture(illusImage, null);
         }
-        if (newIllusImage is not null) newIllusImage.Sprite = null;
+        HalperUi.setPicture(newIllusImage, null);
         lastMediaType = null;
         if (fadeShaderRawImage is not null) fadeShaderRawImage.Enabled = false;
         fadeMaterial?.SetTexture(MediaTex, null);

@@ -17,6 +17,7 @@ public partial class MenuController : MenuPanel
     public Image? xBtnImage;
     public Button? backButton;
     public Image? backBtnImage;
+    public Image? backgroundImage;
     public TextLabel? backBtnTmpText;
     /// <summary>The title panel shown at start.</summary>
     public MenuStartingHomePanel? startingHomePanel;
@@ -186,6 +187,7 @@ public partial class MenuController : MenuPanel
 
     public void hideMenu(bool fade, Action? onDone, bool showMainUI)
     {
+        Kestrane.Platform.Logging.Log.Info($"Menu closed (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         IsMenuVisible = false;
         if (hasVignControl) vignControl!.showVignetting();
         hidePanel(fade, onDone);
@@ -325,6 +327,7 @@ public partial class MenuController : MenuPanel
         }
         KstEvents.sendMenuPersoChangedEvt(perso, false);
         colorButtons(character.mainColor);
+        colorUIElement(backgroundImage, character.backgroundColor);
     }
 
     private void colorButtons(Color color)
@@ -353,10 +356,12 @@ public partial class MenuController : MenuPanel
         for (var t = 0f; t <= 1f; t += Kestrane.Platform.Frames.FrameTime.DeltaTime * speed)
         {
             colorButtons(Color.Lerp(from.mainColor, to.mainColor, t));
+            colorUIElement(backgroundImage, Color.Lerp(from.backgroundColor, to.backgroundColor, t));
             await Kestrane.Platform.Frames.FrameTasks.NextFrame(DestroyCancellationToken);
             if (speed <= 0f) break;
         }
         colorButtons(to.mainColor);
+        colorUIElement(backgroundImage, to.backgroundColor);
     }
 
     public void onLightStateChanged(eLightState state)

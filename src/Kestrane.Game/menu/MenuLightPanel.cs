@@ -1,3 +1,5 @@
+using Kestrane.Platform.Localization;
+using Kestrane.Platform.Sensors;
 using Kestrane.Platform.Ui;
 
 /// <summary>The light settings: the camera or the light sensor as the light source, and the door to the calibration.</summary>
@@ -5,6 +7,8 @@ public class MenuLightPanel : MenuPanel
 {
     public Toggle? cameraToggle;
     public Button? calibrateBtn;
+    /// <summary>Where the light comes from, and the keys of a simulated sensor.</summary>
+    public TextLabel? lightKeysLabel;
 
     public bool IsCalibrating { get; set; }
 
@@ -23,6 +27,16 @@ public class MenuLightPanel : MenuPanel
     {
         base.beforePanelShown();
         cameraToggle?.SetIsOnWithoutNotify(KstQueries.IsUsingCamera);
+        showLightKeys();
+    }
+
+    private void showLightKeys()
+    {
+        if (lightKeysLabel is null || !LocalizedStrings.IsInitialized) return;
+        var sensor = LightSensors.Current;
+        var lux = sensor.HasReading ? sensor.Lux.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) : "–";
+        var id = sensor is SimulatedLightSensor ? "menu.light.keys" : "menu.light.source";
+        lightKeysLabel.Text = LocalizedStrings.GetString("ui", id).Replace("{lux}", lux, StringComparison.Ordinal).Replace("{source}", sensor.SourceName, StringComparison.Ordinal);
     }
 
     public void onCameraToggleTouch(bool isOn)

@@ -44,6 +44,7 @@ public class MenuMainSettings : KstSettings
                 character = eMainPerso.asterion,
                 mainColor = Kestrane.Platform.Rendering.Color.White,
                 reverseColor = Kestrane.Platform.Rendering.Color.Black,
+                backgroundColor = new(0.106f, 0.122f, 0.165f),
                 lowOpacityColor = new(1f, 1f, 1f, 0.4f),
                 blueColor = new(0.55f, 0.75f, 1f),
                 contrastBlueColor = new(0.8f, 0.9f, 1f),

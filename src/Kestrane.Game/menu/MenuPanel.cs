@@ -85,6 +85,7 @@ public class MenuPanel : MenuObject
 
     public virtual void showPanel(bool fade, Action? onDone = null)
     {
+        Kestrane.Platform.Logging.Log.Info($"Menu panel shown: {GameObject.Name} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         beforePanelShown();
         if (fade)
         {
@@ -239,6 +240,12 @@ public class MenuPanel : MenuObject
             }
             if (color.A < 1f) continue;
             if (!sameColor(color, Color.Black) && !sameColor(color, Color.White)) continue;
+            // A button's own surface takes the reverse colour, so its label (the main colour) reads on it.
+            if (elem is not TextLabel && elem.GameObject.GetComponent<Selectable>() is not null)
+            {
+                if (!reverseDynamicUIElements.Contains(elem)) reverseDynamicUIElements.Add(elem);
+                continue;
+            }
             dynamicUIElements.Add(elem);
         }
     }

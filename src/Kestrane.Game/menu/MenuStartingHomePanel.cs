@@ -159,6 +159,13 @@ public class MenuStartingHomePanel : MenuPanel
     {
         playStartSounds();
         var hub = menuController;
+        // A game in progress is only cleared once the player confirms, as from the in-game menu.
+        if (KstSaveManager.getSaveState()?.saveData is { isExistingGameSave: true, isGameEnded: false } && hub?.homePanel is { } home)
+        {
+            hub.onMenuBtnTouched(true);
+            home.beginNewGameFlow(false, false);
+            return;
+        }
         hidePanel(true, () => hub?.homePanel?.beginNewGameFlow(true, false));
     }
 

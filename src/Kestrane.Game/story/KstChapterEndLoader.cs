@@ -180,7 +180,7 @@ public class KstChapterEndLoader : KstObject
         if (bottomBorderRawImage is not null) bottomBorderRawImage.Color = borderColor;
         if (chapterIllusImage is not null)
         {
-            chapterIllusImage.Sprite = ending < chapterIllusRefs.Length ? chapterIllusRefs[ending] : null;
+            HalperUi.setPicture(chapterIllusImage, ending < chapterIllusRefs.Length ? chapterIllusRefs[ending] : null);
             chapterIllusImage.GameObject.SetActive(true);
         }
         float height = canvasHeight;
@@ -249,7 +249,7 @@ public class KstChapterEndLoader : KstObject
     public void unloadChapterIllus()
     {
         if (chapterIllusImage is null) return;
-        chapterIllusImage.Sprite = null;
+        HalperUi.setPicture(chapterIllusImage, null);
         chapterIllusImage.GameObject.SetActive(false);
     }
 

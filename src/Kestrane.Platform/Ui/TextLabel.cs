@@ -161,7 +161,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
                 if (c == '\r') continue;
                 var advance = measurer.GetAdvance(c, size, _font, run.Bold, run.Italic) + charGap * size;
                 var space = char.IsWhiteSpace(c);
-                if (!space && line - trailing + advance > maxWidth + 0.001f && line > 0f)
+                if (!space && line + advance > maxWidth + 0.001f && line > 0f)
                 {
                     if (atBreak >= 0f)
                     {

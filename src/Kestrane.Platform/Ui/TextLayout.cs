@@ -165,7 +165,7 @@ internal sealed class TextLayout
                 continue;
             }
             var space = char.IsWhiteSpace(g.Character);
-            if (!space && line - trailing + g.Advance > maxWidth + 0.001f && line > 0f)
+            if (!space && line + g.Advance > maxWidth + 0.001f && line > 0f)
             {
                 if (atBreak >= 0f)
                 {

@@ -19,20 +19,20 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         var shot = Path.Combine(_dir, "shot.png");
         var sound = Path.Combine(_dir, "sound.wav");
         // The demo scene: the game's own flow would play the home music under the ambience.
-        using var game = GameWindow.Start("--scene", "demo", "--light", "5", "--audio-capture", sound, "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        using var game = GameWindow.Start("--scene", "demo", "--light", "5", "--audio-capture", sound, "--screenshot", shot, "--shots", Path.Combine(_dir, "shots"), "--data-dir", Path.Combine(_dir, "data"));
         game.FindWindow();
         game.WaitFor("Demo ambience playing at");
         // Let a second of the loop be recorded, then hold M until the game has seen it.
         var playing = game.NumberAfter("Demo ambience playing at");
         game.WaitUntil(() => RecordedSeconds(sound) > playing + 1, "A second of the ambience was never recorded.");
         game.PressKeyUntil("m", "Demo ambience fading out at");
+        // A shot while the hint the key brought up shows.
+        game.PressKeyUntil("F12", "Screenshot written to");
         game.WaitFor("Demo ambience silent at");
         var fadeStart = game.NumberAfter("Demo ambience fading out at");
         var silent = game.NumberAfter("Demo ambience silent at");
         // A second of sound after the game's own fade has ended.
         game.WaitUntil(() => RecordedSeconds(sound) > silent + 1.2, "The second of sound after the fade was never recorded.");
-        // The status line is drawn once the loading screen has uncovered the scene.
-        game.WaitFor("Loading screen hidden");
         game.Close();
         var (exitCode, output) = game.Finish();
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -49,13 +49,11 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         Assert.True(early > 0.05, $"The ambience should be heard before M (RMS {early}).\n{output}");
         Assert.True(late < 0.001, $"The ambience should be silent once its fade is over (RMS {late}).\n{output}");
 
-        // The status line at the top left: light level, source and ambience state.
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        var lit = 0;
-        for (var y = 2; y < 26; y++)
-            for (var x = 5; x < 400; x++)
-                if (image.Rgba[(y * image.Width + x) * 4] > 180) lit++;
-        Assert.True(lit > 200, $"The status line drew only {lit} light pixels.");
+        // The hint at the bottom left after the key (light level, source, keys and ambience), gone two seconds later.
+        var hintShot = Directory.GetFiles(Path.Combine(_dir, "shots"), "*.png").Single();
+        var withHint = LitIn(PngDecoder.Decode(File.ReadAllBytes(hintShot), hintShot), 670, 712);
+        var withoutHint = LitIn(PngDecoder.Decode(File.ReadAllBytes(shot), shot), 670, 712);
+        Assert.True(withHint - withoutHint > 200, $"The hint should show after M and go ({withHint} light pixels with it, {withoutHint} after).");
         Assert.Contains("Light sensor: simulated", output);
     }
 
@@ -65,6 +63,16 @@ public sealed class DesktopDevicesWindowTests : IDisposable
         if (!File.Exists(path)) return 0;
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return Math.Max(0, file.Length - WavHeaderBytes) / (double)WavFrameBytes / AudioFormat.SampleRate;
+    }
+
+    // Light pixels of the bottom-left hint's rows (or any other band of rows) in the left third.
+    private static int LitIn(DecodedImage image, int fromY, int toY)
+    {
+        var lit = 0;
+        for (var y = fromY; y < toY; y++)
+            for (var x = 5; x < 400; x++)
+                if (image.Rgba[(y * image.Width + x) * 4] > 180 && image.Rgba[(y * image.Width + x) * 4 + 2] > 180) lit++;
+        return lit;
     }
 
     private static double Rms(ReadOnlySpan<float> s)

@@ -266,18 +266,19 @@ public sealed class DesktopWindowTests : IDisposable
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         // The dialog canvas scales 1080 x 1920 to the 1280 x 720 window by 2/3; the window counts as a tablet, so the
         // view spans 0.63 of the width (x 67 to 740) and its stack base is 140 units up (y 627). The choices row rests
-        // on the base; Thesee's line, pushed up by the row and dimmed to 0.8, ends 460 units short of the view's edge.
+        // on the base; Thesee's line (the last of chapter 0's first section, two lines of text), pushed up by the row and
+        // dimmed to 0.8, ends 460 units short of the view's edge.
         const string dimmedBubble = "#C6C5C0";
-        AssertNear(dimmedBubble, image, 80, 405, "the line's bubble near its lower-left corner", tolerance: 8);
-        AssertNear(dimmedBubble, image, 420, 405, "the line's bubble near its lower-right corner", tolerance: 8);
+        AssertNear(dimmedBubble, image, 80, 360, "the line's bubble near its lower-left corner", tolerance: 8);
+        AssertNear(dimmedBubble, image, 420, 360, "the line's bubble near its lower-right corner", tolerance: 8);
         AssertNear(dimmedBubble, image, 80, 615, "choice a, on the left of the row", tolerance: 8);
         AssertNear(dimmedBubble, image, 730, 615, "choice b, on the right of the row", tolerance: 8);
-        AssertNear("#10131A", image, 418, 615, "the gap between the two choices", tolerance: 6);
-        AssertNear("#10131A", image, 80, 470, "the gap between the line and the choices", tolerance: 6);
+        AssertNear("#10131A", image, 445, 615, "the gap between the two choices", tolerance: 6);
+        AssertNear("#10131A", image, 80, 420, "the gap between the line and the choices", tolerance: 6);
         AssertNear("#10131A", image, 80, 660, "below the stack base", tolerance: 6);
         AssertNear("#10131A", image, 600, 300, "right of the line's bubble", tolerance: 6);
         var dark = 0;
-        for (var y = 190; y < 400; y++)
+        for (var y = 230; y < 360; y++)
             for (var x = 90; x < 400; x++)
                 if (Pixel(image, x, y).R < 110) dark++;
         Assert.True(dark > 800, $"The line's text drew only {dark} dark pixels.");
@@ -366,7 +367,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(dark >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {dark} dark pixels; expected at least {atLeast}.");
     }
 
-    private static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)
+    internal static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;
         return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);

@@ -90,4 +90,33 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.True(Dialog.dialView!.ChoiceBubblesManager!.IsChoicesStackDisplayed);
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void AMissingIllustration_IsLoggedAndDrawsNothing_SoTheMapAndHudStayInView()
+    {
+        using var rt = Boot();
+        StartNewGame(rt);
+        var media = Dialog.dialView!.DialogMediaContainer!;
+
+        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.Contains("Media not found (ch0_the_ill_dawn)", StringComparison.Ordinal) == true);
+        foreach (var image in new[] { media.illusImage!, media.newIllusImage! })
+            Assert.False(image.IsActiveAndEnabled && image.DrawColor.A > 0f, $"'{image.Name}' draws a box with no picture");
+        Assert.True(GameObject.Find("Chapter Title")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheLoadingScreensSpinner_Turns()
+    {
+        using var rt = Boot();
+        rt.StepUntilBackground(() => KstQueries.getMenuController() is not null);
+        ScreenLoading.showLoadingScreen();
+        var spinner = GameObject.Find("screen-loading")!.Transform.Find("spinner")!;
+        var before = spinner.LocalRotation;
+        rt.StepFrames(30, TestRuntime.Frame);
+        var after = spinner.LocalRotation;
+        rt.StepFrames(30, TestRuntime.Frame);
+
+        Assert.NotEqual(before, after);
+        Assert.NotEqual(after, spinner.LocalRotation);
+    }
 }

@@ -74,6 +74,13 @@ internal sealed class GameWindow : IDisposable
         lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
     }
 
+    /// <summary>How many lines of the output so far hold <paramref name="text"/>.</summary>
+    public int Count(string text) => Lines(text).Length;
+
+    /// <summary>The lines of the output so far that hold <paramref name="text"/>.</summary>
+    public string[] Lines(string text)
+        => Stdout().Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
+
     /// <summary>Whether the game has written <paramref name="then"/> after it wrote <paramref name="first"/>.</summary>
     public bool HasWrittenAfter(string first, string then)
     {

@@ -236,4 +236,26 @@ public sealed class TitleFlowTests : IDisposable
         }
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void StartOnTheTitle_WithAGameInProgress_AsksBeforeClearingIt()
+    {
+        using var rt = Boot();
+        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is not null);
+        rt.StepUntilBackground(IsTitleInteractive);
+        Assert.True(Title.startBtn!.ActiveSelf);
+        // A game begun in an earlier run, its tutorial not over yet.
+        var data = KstSaveManager.getSaveState()!.saveData;
+        data.isExistingGameSave = true;
+        data.cristalChargesCount = 3;
+
+        Title.startBtn.GetComponent<Button>()!.OnClick.Invoke();
+        rt.StepFrames(60, TestRuntime.Frame);
+
+        Assert.IsType<MenuResetPanel>(Menu.ActivePanel);
+        Assert.True(Menu.IsMenuVisible);
+        Assert.Same(data, KstSaveManager.getSaveState()!.saveData);
+        Assert.Equal(3, data.cristalChargesCount);
+        Assert.False(ChapterController.isChapterSetup());
+    }
 }

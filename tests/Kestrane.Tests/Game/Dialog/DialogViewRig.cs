@@ -89,6 +89,11 @@ public sealed class DialogViewRig : IDisposable
         Canvas = new GameObject("dialog-canvas");
         RectTransform.Of(Canvas);
         Canvas.AddComponent<Kestrane.Platform.Ui.Canvas>();
+        // Sized as the dialog scene's canvas: 1920 × 1080 units on the 1280 × 720 headless screen.
+        var scaler = Canvas.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080f, 1920f);
+        scaler.MatchWidthOrHeight = 0.5f;
 
         var viewGo = Child("dialogView", Canvas);
         viewGo.SetActive(false);

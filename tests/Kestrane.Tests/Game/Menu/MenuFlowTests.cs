@@ -116,6 +116,24 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Theory]
+    [InlineData("light")]
+    [InlineData("new game")]
+    public void Escape_LeavesTheLightPanel_AndTheNewGameConfirmation_ForHome(string which)
+    {
+        OpenMenu();
+        MenuPanel opened = which == "light" ? Panel<MenuLightPanel>() : Panel<MenuResetPanel>();
+        Click(which == "light" ? Menu.HomePanel!.lightSettingsBtn : Menu.HomePanel!.newBtn);
+        Settle();
+        Assert.Same(opened, Menu.ActivePanel);
+
+        PressBack();
+        Assert.Same(Menu.HomePanel, Menu.ActivePanel);
+        Assert.False(opened.IsVisible);
+        PressBack();
+        Assert.False(Menu.IsMenuVisible);
+    }
+
     [Fact]
     public void ChoicePanels_StoreTheChoiceAtOnce_AndTellTheGame()
     {

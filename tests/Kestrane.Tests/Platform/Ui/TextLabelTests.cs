@@ -32,4 +32,20 @@ public class TextLabelTests
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => label.FontSize = 0f);
         Assert.Contains("'Title'", ex.Message);
     }
+
+    // "aaaa " is 50 wide at size 20; the space stays inside the line once "b" follows it, so "aaaa b" (60) does not fit 55.
+    [Fact]
+    public void Wrapping_CountsTheSpaceBeforeTheNextWord_InTheMeasureAndTheDrawnLayout()
+    {
+        using var ui = new UiFixture();
+        var label = UiFixture.Box("Label", ui.Root, Vector2.Zero, new Vector2(55f, 100f)).GameObject.AddComponent<TextLabel>();
+        label.Text = "aaaa b";
+        label.FontSize = 20f;
+        label.Wrapping = true;
+
+        Assert.Equal(new Vector2(40f, 48f), label.Measure(20f, 55f));
+        var layout = new TextLayout();
+        layout.Update(label, new Vector2(55f, 100f));
+        Assert.Equal(["aaaa", "b"], layout.Pieces.Select(p => p.Text.Trim()));
+    }
 }

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kestrane.Platform.Imaging;
+using static Kestrane.Tests.Desktop.DesktopWindowTests;
+
+namespace Kestrane.Tests.Desktop;
+
+/// <summary>
+/// A new player's first minutes in the real window, mouse and keys only: Start, four lines moved on by clicks at the
+/// window's centre, a choice, the walk to the second point and its dialog, the menu, Settings, and out by Escape twice.
+/// Each step waits for the game's own log line, then takes a screenshot (F12 with --shots) at least a second of game
+/// frames later and checks it; the shots of the steps are kept in .artifacts/window-shots/first-minutes/ at the
+/// repository's root.
+/// </summary>
+public sealed partial class FirstMinutesWindowTests : IDisposable
+{
+    // A failsafe for a game that hangs; the steps themselves are judged by the game's log and frame count.
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(40);
+    private const int SettleFrames = 30;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-first-minutes-").FullName;
+    private readonly string _out = Path.Combine(RepositoryRoot(), ".artifacts", "window-shots", "first-minutes");
+    private int _step;
+    private int _lastShotFrame = -1;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [GeneratedRegex(@"\(frame (\d+)\)")]
+    private static partial Regex FrameOf();
+
+    [Fact]
+    public void ANewPlayer_StartsPlaysTwoPointsOpensTheMenuAndSettings_AndLeavesByEscape()
+    {
+        GameWindow.RequireDisplay();
+        if (Directory.Exists(_out)) Directory.Delete(_out, recursive: true);
+        Directory.CreateDirectory(_out);
+        var shots = Path.Combine(_dir, "shots");
+        using var game = GameWindow.Start("--data-dir", Path.Combine(_dir, "data"), "--shots", shots);
+        var window = game.FindWindow();
+
+        WaitFor(game, "Title screen ready", 1);
+        var title = Shot(game, window, "title", 0);
+        AssertNear(title, "#F2C14E", 450, 450, 4, "the Start button");
+
+        Click(window, 640, 470);
+        var first = WaitFor(game, "Dialog line shown: ch0_the_ppo0_1_0", 1);
+        CheckBubble(Shot(game, window, "line-1", first + 90), "the first line (a notice)");
+
+        for (var i = 1; i <= 4; i++)
+        {
+            Click(window, 640, 360);
+            var frame = i < 4 ? WaitFor(game, $"Dialog line shown: ch0_the_ppo0_1_{i}", 1) : WaitFor(game, "Dialog choices shown", 1);
+            CheckBubble(Shot(game, window, i < 4 ? $"line-{i + 1}" : "choices", frame + SettleFrames), $"step {i} of the first dialog");
+        }
+
+        // The first choice (left): the wood, where Ariane asks for a walk.
+        Click(window, 400, 560);
+        CheckBubble(Shot(game, window, "choice-answered", WaitFor(game, "Dialog line shown: ch0_the_ppo0_2_0", 1) + SettleFrames), "Ariane's answer");
+        Click(window, 640, 360);
+        WaitFor(game, "Dialog line shown: ch0_the_ppo0_2_1", 1);
+        Click(window, 640, 360);
+        var map = Shot(game, window, "map", WaitFor(game, "Dialog ended", 1) + 60);
+        AssertNear(map, "#E8D8B4", 20, 700, 12, "the map");
+
+        // Walk east to the second point until its dialog starts (each click walks towards it; the log tells).
+        var clock = Stopwatch.StartNew();
+        while (game.Count("Dialog line shown: ch0_the_ppo1_") == 0 && clock.Elapsed < StepTimeout && !game.Process.HasExited)
+        {
+            Click(window, 1200, 400);
+            WaitUntil(game, () => game.Count("Dialog line shown: ch0_the_ppo1_") > 0, TimeSpan.FromSeconds(4));
+        }
+        var second = WaitFor(game, "Dialog line shown: ch0_the_ppo1_2_0", 1);
+        CheckBubble(Shot(game, window, "second-point", second + SettleFrames), "the second point's first line");
+        Click(window, 640, 360);
+        CheckBubble(Shot(game, window, "second-point-line-2", WaitFor(game, "Dialog line shown: ch0_the_ppo1_2_1", 1) + SettleFrames), "the second point's last line");
+        Click(window, 640, 360);
+        WaitFor(game, "Dialog ended", 2);
+
+        // The HUD's Menu button, then Settings.
+        Click(window, 1180, 48);
+        var menu = Shot(game, window, "menu", WaitFor(game, "Menu panel shown: home", 1) + SettleFrames);
+        AssertNear(menu, "#F4EEE2", 20, 700, 6, "the menu's backdrop");
+        AssertDarkCount(menu, 540, 380, 740, 420, 100, "the Settings button's label");
+        Click(window, 640, 400);
+        var settings = Shot(game, window, "settings", WaitFor(game, "Menu panel shown: settings", 1) + SettleFrames);
+        AssertNear(settings, "#F4EEE2", 20, 700, 6, "the settings' backdrop");
+        AssertDarkCount(settings, 540, 262, 740, 298, 100, "the Language button's label");
+
+        // Escape steps back to the home panel, then closes the menu.
+        Key(window, "Escape");
+        Shot(game, window, "escape-1", WaitFor(game, "Menu panel shown: home", 2) + SettleFrames);
+        Key(window, "Escape");
+        var closed = Shot(game, window, "escape-2", WaitFor(game, "Menu closed", 1) + 60);
+        AssertNear(closed, "#E8D8B4", 20, 700, 12, "the map again");
+
+        Assert.DoesNotContain(game.Lines("ERROR"), l => l.Length > 0);
+    }
+
+    private static void Click(string window, int x, int y)
+        => GameWindow.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+    // Held across a frame so the game sees the press.
+    private static void Key(string window, string key) => GameWindow.Xdotool("keydown", "--window", window, key, "sleep", "0.15", "keyup", "--window", window, key);
+
+    private static void WaitUntil(GameWindow game, Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && !game.Process.HasExited && clock.Elapsed < timeout) Thread.Sleep(50);
+    }
+
+    // Waits until the game has logged <text> <count> times; the game frame of that line.
+    private static int WaitFor(GameWindow game, string text, int count)
+    {
+        WaitUntil(game, () => game.Count(text) >= count, StepTimeout);
+        var lines = game.Lines(text);
+        Assert.True(lines.Length >= count, $"The game did not log \"{text}\" ({count}) in time; it logged {lines.Length}.");
+        var m = FrameOf().Match(lines[count - 1]);
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    }
+
+    // Presses F12 until a shot of a frame at or after <minFrame> is written, keeps it as the step's shot and decodes it.
+    private DecodedImage Shot(GameWindow game, string window, string name, int minFrame)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < StepTimeout && !game.Process.HasExited)
+        {
+            var before = game.Count("Screenshot written to");
+            Key(window, "F12");
+            WaitUntil(game, () => game.Count("Screenshot written to") > before, TimeSpan.FromSeconds(5));
+            var lines = game.Lines("Screenshot written to");
+            if (lines.Length <= before) continue;
+            var line = lines[^1];
+            var frame = int.Parse(FrameOf().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+            if (frame < minFrame) continue;
+            Assert.True(frame > _lastShotFrame, $"Shot {name} at frame {frame} is not after the last one ({_lastShotFrame}).");
+            _lastShotFrame = frame;
+            var path = line[(line.IndexOf("Screenshot written to ", StringComparison.Ordinal) + "Screenshot written to ".Length)..line.LastIndexOf(" (frame", StringComparison.Ordinal)];
+            var kept = Path.Combine(_out, $"{++_step:00}-{name}.png");
+            File.Copy(path, kept, overwrite: true);
+            return PngDecoder.Decode(File.ReadAllBytes(kept), kept);
+        }
+        Assert.Fail($"No screenshot of {name} at frame {minFrame} or later was written.");
+        throw new UnreachableException();
+    }
+
+    // A speech bubble or notice: a good block of pale neutral (a bubble) or dark grey (a notice) pixels, which the map
+    // (parchment, water) never shows.
+    private static void CheckBubble(DecodedImage image, string what)
+    {
+        var n = 0;
+        for (var i = 0; i < image.Rgba.Length; i += 4)
+        {
+            int r = image.Rgba[i], g = image.Rgba[i + 1], b = image.Rgba[i + 2];
+            var pale = r >= 215 && g >= 210 && b >= 200;
+            var dark = Math.Max(r, Math.Max(g, b)) <= 110 && Math.Abs(r - b) < 20;
+            if (pale || dark) n++;
+        }
+        Assert.True(n > 20_000, $"No bubble shows for {what}: only {n} pixels of bubble colours.");
+    }
+
+    private static void AssertNear(DecodedImage image, string hex, int x, int y, int tolerance, string what)
+    {
+        var want = Convert.FromHexString(hex[1..]);
+        var (r, g, b) = Pixel(image, x, y);
+        var off = Math.Max(Math.Abs(r - want[0]), Math.Max(Math.Abs(g - want[1]), Math.Abs(b - want[2])));
+        Assert.True(off <= tolerance, $"Pixel ({x}, {y}) should show {what} ({hex}) but is #{r:X2}{g:X2}{b:X2}.");
+    }
+
+    private static void AssertDarkCount(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
+    {
+        var dark = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(r, Math.Max(g, b)) < 100) dark++;
+            }
+        Assert.True(dark >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {dark} dark pixels; expected at least {atLeast}.");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrane.slnx"))) return dir.FullName;
+        return AppContext.BaseDirectory;
+    }
+}
