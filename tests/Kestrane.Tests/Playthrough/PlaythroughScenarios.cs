@@ -13,7 +13,8 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_the ppo1 waiting for the crystal mini-game cristal-1, which is not built; ppo2 then hands over to the night through the calibration wizard, not built either",
+            "ch0_the ppo1 waiting for the crystal mini-game cristal-1, which is not built; not reached: ppo2, "
+            + "which hands over to the night through the calibration wizard, not built either",
             ChoiceStrategy.First,
             game =>
             {
@@ -25,7 +26,8 @@ public static class PlaythroughScenarios
             },
             []),
         new(ContinueChapter1,
-            "ch1_the ppo3 waiting for the crystal mini-game cristal-2, which is not built; ppo4 (the chapter end) is not reached",
+            "ch1_the ppo3 waiting for the crystal mini-game cristal-2, which is not built; not reached: ch1_ast ppo3 (the same mini-game) "
+            + "and ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
             ChoiceStrategy.First,
             game =>
             {
