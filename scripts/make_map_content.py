@@ -54,6 +54,10 @@ POINTS = {
                 ("ppf", 1, 8.0, 15.0, ["media/ch1_ast_ill_stall"]), ("ppf", 2, 24.0, 15.0, ["media/ch1_ast_ill_lines"]),
                 ("ppo", 3, 15.0, 16.5, ["media/ch1_ast_ill_well"])],
 }
+# Chapter 0 has every point of its dialog chapters too: Thesee's ppf 1 (the stone that shows the crystal), reaction point 1
+# and ppo 2 (the dusk that hands over to Asterion), Asterion's ppf 1 and ppo 2.
+POINTS["ch0_the"] = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("pr", 1, 15.0, 4.0), ("ppo", 2, 27.5, 10.5)]
+POINTS["ch0_ast"] = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("ppo", 2, 27.5, 10.5)]
 DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
 
 DOWN = [90, 0, 0]

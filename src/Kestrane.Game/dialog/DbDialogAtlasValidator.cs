@@ -91,7 +91,7 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
                         report(line, where, "only the first waitForInput event of a line waits");
                         break;
                     }
-                    waitsForCristal = checkInput(line, where, evt.value);
+                    waitsForCristal = checkInput(line, where, evt.value, owner);
                     break;
                 case eDialogEventType.nextChapter:
                     if (evt.value.Length > 0 && !isChapterLabel(evt.value))
@@ -110,7 +110,7 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
     }
 
     /// <summary>Checks a wait and tells whether it is the crystal mini-game.</summary>
-    private bool checkInput(DbDialogLine line, string where, string id)
+    private bool checkInput(DbDialogLine line, string where, string id, DbDialogSectionOwner? owner)
     {
         var input = userInputs?.find(id);
         if (input is null)
@@ -130,6 +130,12 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
                 report(line, where, $"no input waiter handles the input type {input.type} (\"{id}\")");
                 break;
             case eInputTypes.change_light:
+                // While a ppo dialog runs the vignette gauge stays locked and never swaps, so the light state never changes.
+                if (owner?.Kind == eDialogType.ppo)
+                {
+                    report(line, where, "a ppo dialog locks the light swap, so this change_light wait never ends; ask for the change of light in a ppf dialog, or let the player swap on the map");
+                    break;
+                }
                 var destination = line.getDestination();
                 if (destination is null || !destination.StartsWith("ch", StringComparison.Ordinal))
                     report(line, where, "a change_light wait needs a destination dialog uid (a dialog event such as ch1_the_ppo1_2): the next chapter scene starts there");

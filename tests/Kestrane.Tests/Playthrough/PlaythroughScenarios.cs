@@ -13,18 +13,21 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_the ppo1 visited: the scene holds no ppf1 and no ppo2, the point that hands over to the night",
+            "ch0_the ppo1 waiting for the crystal mini-game cristal-1, which is not built; not reached: ppo2, "
+            + "which hands over to the night through the calibration wizard, not built either",
             ChoiceStrategy.First,
             game =>
             {
                 game.Launch();
                 game.PressTitle(resume: false);
                 game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
-                game.Visit(PassagePoint(ePassagePointType.ppo, 1));
+                foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(Point(point));
+                game.Visit(Point("ppo1"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
             },
             []),
         new(ContinueChapter1,
-            "ch1_ast ppo1 waiting for the day light: a ppo dialog locks the vignette, so its change of light can never swap",
+            "ch1_the ppo3 waiting for the crystal mini-game cristal-2, which is not built; not reached: ch1_ast ppo3 (the same mini-game) "
+            + "and ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
             ChoiceStrategy.First,
             game =>
             {
@@ -33,10 +36,13 @@ public static class PlaythroughScenarios
                 game.PressTitle(resume: true);
                 game.PlayUntilMap("ch1_the");
                 // ppo 0 is where a chapter starts: its dialog plays when the chapter is entered for it, never on a walk.
-                foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1" }) game.VisitOnce(Point(point));
+                foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
-                game.VisitOnce(Point("pr3"));
-                game.Visit(Point("ppo1"), () => GameView.InputWaiter == typeof(DialogChangeLightInputWaiter));
+                foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
+                // Asterion's ribbon asks for the day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
+                game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
+                    && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
+                game.Visit(Point("ppo3"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
             },
             []),
         new(QuitDuringTutorial,

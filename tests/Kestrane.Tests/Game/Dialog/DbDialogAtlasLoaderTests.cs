@@ -69,8 +69,12 @@ public sealed class DbDialogAtlasLoaderTests : IDisposable
             "zones[0].ppo.sections[0].lines[0].evts[0]", "no user input is named \"move_avatr\"" },
         { "input no waiter handles", d => Line(d)["evts"] = Events(("waitForInput", "poke")),
             "zones[0].ppo.sections[0].lines[0].evts[0]", "no input waiter handles the input type touch" },
-        { "light wait without destination", d => Line(d)["evts"] = Events(("waitForInput", "change_light")),
-            "zones[0].ppo.sections[0].lines[0].evts[0]", "a change_light wait needs a destination dialog uid" },
+        { "light wait without destination", d => Ppf(d)["sections"]![0]!["lines"]![0]!["evts"] = Events(("waitForInput", "change_light")),
+            "zones[0].ppfs[0].sections[0].lines[0].evts[0]", "a change_light wait needs a destination dialog uid" },
+        { "light wait in a ppo dialog", d => Line(d)["evts"] = Events(("waitForInput", "change_light"), ("dialog", "ch0_the_ppf1_1")),
+            "zones[0].ppo.sections[0].lines[0].evts[0]", "a ppo dialog locks the light swap, so this change_light wait never ends" },
+        { "light wait by a user input name in a ppo dialog", d => Line(d, 0, 1)["evts"] = Events(("waitForInput", "dusk"), ("dialog", "ch0_the_ppf1_1")),
+            "zones[0].ppo.sections[0].lines[1].evts[0]", "a ppo dialog locks the light swap" },
         { "section number names no section", d => Line(d)["evts"] = Events(("dialog", "3")),
             "zones[0].ppo.sections[0].lines[0].evts[0]", "the destination 3 names no section of this dialog (ppo 0)" },
         { "uid names no section", d => Line(d)["evts"] = Events(("dialog", "ch0_the_ppf1_2")),
@@ -133,7 +137,7 @@ public sealed class DbDialogAtlasLoaderTests : IDisposable
     [MemberData(nameof(FaultCases))]
     public void Fault_IsReportedWithFileAndRecordPath(string name, Action<JsonObject> mutate, string path, string message)
     {
-        var inputs = new DialogUserInputsDictionary { userInputs = [new() { id = "poke", type = eInputTypes.touch }] };
+        var inputs = new DialogUserInputsDictionary { userInputs = [new() { id = "poke", type = eInputTypes.touch }, new() { id = "dusk", type = eInputTypes.change_light }] };
         var result = Load(mutate, inputs);
         var fault = Assert.Single(result.faults);
         Assert.True(fault.SourcePath == "dialogs/ch0_the.json" && fault.JsonPath == path && fault.ToString().Contains(message, StringComparison.Ordinal),

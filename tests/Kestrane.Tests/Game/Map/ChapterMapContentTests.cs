@@ -21,13 +21,13 @@ public sealed class ChapterMapContentTests : IDisposable
         _log.Dispose();
     }
 
-    public static TheoryData<string> Chapters => ["ch1_the", "ch1_ast"];
+    public static TheoryData<string> Chapters => ["ch0_the", "ch0_ast", "ch1_the", "ch1_ast"];
 
     private ChapterController Open(string label)
     {
         var perso = label.EndsWith("ast", StringComparison.Ordinal) ? eMainPerso.asterion : eMainPerso.thesee;
         _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
-        return _game.ResumeAt(eChapter.un, perso);
+        return _game.ResumeAt(label.StartsWith("ch0", StringComparison.Ordinal) ? eChapter.zero : eChapter.un, perso);
     }
 
     // "ppo1", "ppf2", "pr3" of every map point.
