@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Numerics;
+using Kestrane.Platform.App;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
@@ -115,5 +117,51 @@ public sealed class RenderHelpersTests : IDisposable
         renderer.Transform.SetParent(parent.Transform, false);
         Assert.Null(RendererMaterial.getRendererOfTr(parent.Transform, false));
         Assert.Same(renderer, RendererMaterial.getRendererOfTr(parent.Transform, true));
+    }
+
+    private const string GrabShader = "Tests/GrabLens";
+
+    private static ShapeRenderer Shape(string name, float z, string? shader = null, int queue = 3000)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(0f, 0f, z);
+        var shape = go.AddComponent<ShapeRenderer>();
+        if (shader is not null) shape.SharedMaterial = new Material(shader) { RenderQueue = queue };
+        return shape;
+    }
+
+    [Fact]
+    public void TheScreenGrab_CopiesTheFrameAfterTheCameraRenderers_BindsIt_ThenDrawsTheCustomPassRenderers_AndReleasesItEachFrame()
+    {
+        if (Shader.Find(GrabShader) is null) Shader.Register(new Shader(GrabShader, [("_Amount", 1f)], [("_Color", Color.White)]));
+        ShaderPasses.Add(GrabShader, RenderMyCustomPass.MyCustomPass.shaderTag);
+        var camera = new GameObject("Cam").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var backend = new HeadlessRenderBackend();
+        var world = new WorldRenderer(backend);
+        var feature = new RenderMyCustomPass();
+        world.AddFeature(feature);
+        Shape("LensFar", 2f, GrabShader);
+        Shape("Ground", 5f);
+        Shape("LensNear", -1f, GrabShader);
+        Shape("Opaque lens", 0f, GrabShader, queue: 2000);
+        Shape("Front", -2f);
+        RenderTexture? duringFrame = null;
+        world.CamerasDrawn += () => duringFrame = (RenderTexture?)ShaderGlobals.GetTexture("_MyGrabTexture");
+
+        world.Render();
+        var calls = backend.Calls.Where(c => c.Kind != DrawCallKind.Camera).Select(c => c.Kind == DrawCallKind.Copy ? "copy " + c.Texture!.Name : ((Component)c.Source!).Name);
+        Assert.Equal(["Ground", "Front", "copy _TempRT", "LensFar", "LensNear"], calls);
+        var copy = backend.Calls.Single(c => c.Kind == DrawCallKind.Copy);
+        Assert.Same(feature.grabScreenPass, copy.Source);
+        Assert.Null(copy.Target);
+        var grab = Assert.IsType<RenderTexture>(copy.Texture);
+        Assert.Equal((Screen.Width, Screen.Height), (grab.Width, grab.Height));
+        Assert.Same(grab, duringFrame);
+
+        // Released at the end of the frame, the same temporary serves the next one.
+        world.Render();
+        Assert.Same(grab, backend.Calls.Single(c => c.Kind == DrawCallKind.Copy).Texture);
+        ShaderGlobals.Clear();
     }
 }
