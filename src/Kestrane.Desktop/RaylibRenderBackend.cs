@@ -175,6 +175,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var shaded = BeginMaterial(material);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
+        // Switching the batch to triangles resets its texture to the default one: set it again.
+        Rlgl.SetTexture(id);
         var count = vertices.Length - vertices.Length % 3;
         for (var i = 0; i < count; i++)
         {
@@ -184,6 +186,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 Rlgl.End();
                 Rlgl.SetTexture(id);
                 Rlgl.Begin((int)DrawMode.Triangles);
+                Rlgl.SetTexture(id);
             }
             Emit(vertices[i], flip);
         }
