@@ -74,7 +74,7 @@ public sealed class RenderPassContext
     }
 
     /// <summary>Draws the camera's renderers whose material's shader has <paramref name="passTag"/>, in the cameras' order
-    /// (sorting layer, order in layer, back to front), those of the transparent queues (above 2500) only.</summary>
+    /// (sorting layer, order in layer, back to front), those of the transparent queues (2501 to 5000) only.</summary>
     public void DrawRenderers(string passTag)
     {
         ArgumentNullException.ThrowIfNull(passTag);

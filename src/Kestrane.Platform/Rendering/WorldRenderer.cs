@@ -247,7 +247,7 @@ public sealed class WorldRenderer
         {
             var renderer = _pass[i].Renderer;
             if (renderer.IsDestroyed || renderer.SharedMaterial is not { } material) continue;
-            if (material.RenderQueue <= TransparentQueueStart || !ShaderPasses.Has(material.Shader, passTag)) continue;
+            if (material.RenderQueue <= TransparentQueueStart || material.RenderQueue > LastQueue || !ShaderPasses.Has(material.Shader, passTag)) continue;
             DrawOne(renderer);
         }
     }
@@ -258,8 +258,11 @@ public sealed class WorldRenderer
         _ran.Clear();
     }
 
-    /// <summary>Render queues above this one are the transparent ones.</summary>
+    /// <summary>Render queues above this one, up to <see cref="LastQueue"/>, are the transparent ones.</summary>
     public const int TransparentQueueStart = 2500;
+
+    /// <summary>The highest render queue.</summary>
+    public const int LastQueue = 5000;
 
     private static int Compare(Entry a, Entry b)
     {
