@@ -67,6 +67,7 @@ internal sealed class RaylibInput
         {
             (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.RightShift, KeyboardKey.RightShift),
             (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down), (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right),
         };
         for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));

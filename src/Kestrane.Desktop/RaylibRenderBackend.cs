@@ -45,6 +45,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly List<FontAtlasSet> _fonts = [];
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private bool _inTarget;
+    private RenderTexture? _target;
+    private byte[] _copyBuffer = [];
     private bool _scissor;
     private bool _clip;
 
@@ -65,6 +67,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.BeginTextureMode(Target(pass.Target));
             _inTarget = true;
         }
+        _target = pass.Target;
         var v = pass.Viewport;
         var width = pass.Target?.Width ?? Raylib.GetScreenWidth();
         var height = pass.Target?.Height ?? Raylib.GetScreenHeight();
@@ -93,6 +96,51 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.EndTextureMode();
             _inTarget = false;
         }
+        _target = null;
+    }
+
+    // Read back and uploaded again (the Raylib binding has no blit between framebuffers). A render texture is stored bottom
+    // row first; the screen is read top row first, so its rows are turned over.
+    public void CopyTarget(RenderTexture destination)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dst = Target(destination).Texture;
+        int width, height;
+        byte* pixels;
+        var fromScreen = _target is null;
+        if (fromScreen)
+        {
+            width = Raylib.GetRenderWidth();
+            height = Raylib.GetRenderHeight();
+            pixels = Rlgl.ReadScreenPixels(width, height);
+        }
+        else
+        {
+            var source = Target(_target!).Texture;
+            width = source.Width;
+            height = source.Height;
+            pixels = (byte*)Rlgl.ReadTexturePixels(source.Id, width, height, source.Format);
+        }
+        if (pixels is null) return;
+        try
+        {
+            var size = destination.Width * destination.Height * 4;
+            if (_copyBuffer.Length != size) _copyBuffer = new byte[size];
+            var rows = Math.Min(height, destination.Height);
+            var rowBytes = Math.Min(width, destination.Width) * 4;
+            for (var y = 0; y < rows; y++)
+            {
+                var from = fromScreen ? height - 1 - y : y;
+                new ReadOnlySpan<byte>(pixels + (long)from * width * 4, rowBytes).CopyTo(_copyBuffer.AsSpan(y * destination.Width * 4, rowBytes));
+            }
+            Raylib.UpdateTexture(dst, _copyBuffer);
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+        // Reading rebinds framebuffers: the current target is bound again.
+        if (_target is not null) Rlgl.EnableFramebuffer(Target(_target).Id);
     }
 
     public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material)
@@ -119,6 +167,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var shaded = BeginMaterial(material);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
+        // Switching the batch to triangles resets its texture to the default one: set it again.
+        Rlgl.SetTexture(id);
         var count = vertices.Length - vertices.Length % 3;
         for (var i = 0; i < count; i++)
         {
@@ -128,6 +178,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 Rlgl.End();
                 Rlgl.SetTexture(id);
                 Rlgl.Begin((int)DrawMode.Triangles);
+                Rlgl.SetTexture(id);
             }
             Emit(vertices[i], flip);
         }

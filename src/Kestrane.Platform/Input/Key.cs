@@ -68,4 +68,6 @@ public enum Key
     F10, /// <summary>Function key.</summary>
     F11, /// <summary>Function key.</summary>
     F12,
+    /// <summary>Right shift.</summary>
+    RightShift,
 }

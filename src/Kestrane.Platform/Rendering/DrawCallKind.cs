@@ -20,4 +20,7 @@ public enum DrawCallKind
 
     /// <summary>The clip rectangle was removed.</summary>
     EndClip,
+
+    /// <summary>The current target was copied into <see cref="DrawCall.Texture"/> (<see cref="DrawCall.Target"/> is the source, null for the screen).</summary>
+    Copy,
 }

@@ -112,6 +112,14 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         => _calls.Add(new DrawCall(DrawCallKind.EndClip, Source, default, Color.Clear, null, null, null, 0f, 0, false, _target));
 
     /// <inheritdoc />
+    public void CopyTarget(RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        Touch(destination);
+        _calls.Add(new DrawCall(DrawCallKind.Copy, Source, new RectangleF(0, 0, destination.Width, destination.Height), Color.Clear, destination, null, null, 0f, 0, false, _target));
+    }
+
+    /// <inheritdoc />
     public Vector2 MeasureText(Font font, string text, float size) => EstimateText(text, size);
 
     /// <inheritdoc />

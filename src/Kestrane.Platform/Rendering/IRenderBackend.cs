@@ -46,6 +46,12 @@ public interface IRenderBackend
     /// <summary>The pixels of a render texture.</summary>
     Texture2D ReadPixels(RenderTexture texture);
 
+    /// <summary>Copies what the current camera's target (its texture, or the screen) holds so far into
+    /// <paramref name="destination"/>, scaled to its size. A backend that cannot copy leaves the destination as it is.</summary>
+    void CopyTarget(RenderTexture destination)
+    {
+    }
+
     /// <summary>Frees what the backend holds for a texture (deferred to the next frame when called off the main thread).</summary>
     void ReleaseTexture(Texture texture);
 }

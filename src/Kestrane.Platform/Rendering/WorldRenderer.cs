@@ -7,7 +7,9 @@ namespace Kestrane.Platform.Rendering;
 /// Draws the loaded scenes through a backend once per frame (hook <see cref="Render"/> to the runtime's render phase).
 /// Cameras draw in increasing depth (ties in the order they were enabled); each draws the active, enabled renderers
 /// whose layer it sees, back to front by sorting layer, order in layer, distance (farther first) and hierarchy order,
-/// with renderers under a <see cref="SortingGroup"/> sorted as one unit. A steady frame allocates nothing.
+/// with renderers under a <see cref="SortingGroup"/> sorted as one unit. After a camera's renderers, the passes its
+/// features enqueue run inside its pass; renderers whose shader has a pass tag (<see cref="ShaderPasses"/>) draw only
+/// in those passes. A steady frame allocates nothing.
 /// </summary>
 public sealed class WorldRenderer
 {
@@ -31,6 +33,10 @@ public sealed class WorldRenderer
     private readonly List<Entry> _pass = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _lastDrawn = [];
+    private readonly List<RendererFeature> _features = [];
+    private readonly List<RenderPass> _queued = [];
+    private readonly List<RenderPass> _ran = [];
+    private readonly RenderPassContext _passContext;
     private readonly RenderContext _context;
     private readonly IRenderBackend _backend;
     private readonly HeadlessRenderBackend? _recorder;
@@ -41,6 +47,7 @@ public sealed class WorldRenderer
         _backend = backend ?? throw new ArgumentNullException(nameof(backend));
         _recorder = backend as HeadlessRenderBackend;
         _context = new RenderContext(backend);
+        _passContext = new RenderPassContext(this, backend);
     }
 
     /// <summary>The world renderer that drew last (used by <see cref="Camera.Render"/> and screen capture), or null.</summary>
@@ -51,6 +58,27 @@ public sealed class WorldRenderer
 
     /// <summary>Raised inside the frame after every camera has drawn, before the frame ends: overlays such as the UI draw here.</summary>
     public event Action? CamerasDrawn;
+
+    /// <summary>The features whose passes run for every camera.</summary>
+    public IReadOnlyList<RendererFeature> Features => _features;
+
+    /// <summary>Adds a feature (running its <see cref="RendererFeature.Create"/>).</summary>
+    public void AddFeature(RendererFeature feature)
+    {
+        ArgumentNullException.ThrowIfNull(feature);
+        feature.Create();
+        _features.Add(feature);
+    }
+
+    /// <summary>Removes a feature.</summary>
+    public bool RemoveFeature(RendererFeature feature) => _features.Remove(feature);
+
+    /// <summary>Queues a pass for the camera being drawn; called from <see cref="RendererFeature.AddRenderPasses"/>.</summary>
+    public void EnqueuePass(RenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        _queued.Add(pass);
+    }
 
     /// <summary>The renderers the last camera pass drew, in drawing order.</summary>
     public IReadOnlyList<Renderer> LastDrawn => _lastDrawn;
@@ -77,6 +105,7 @@ public sealed class WorldRenderer
         }
         finally
         {
+            CleanupPasses();
             _backend.EndFrame();
         }
     }
@@ -175,17 +204,65 @@ public sealed class WorldRenderer
             for (var i = 0; i < _pass.Count; i++)
             {
                 var renderer = _pass[i].Renderer;
-                if (_recorder is not null) _recorder.Source = renderer;
-                renderer.IsVisible = true;
-                _lastDrawn.Add(renderer);
-                renderer.Draw(_context);
+                if (renderer.SharedMaterial is { } material && ShaderPasses.HasAny(material.Shader)) continue;
+                DrawOne(renderer);
             }
+            RunPasses(camera);
         }
         finally
         {
             _backend.EndCamera();
         }
     }
+
+    private void DrawOne(Renderer renderer)
+    {
+        if (_recorder is not null) _recorder.Source = renderer;
+        renderer.IsVisible = true;
+        _lastDrawn.Add(renderer);
+        renderer.Draw(_context);
+    }
+
+    private void RunPasses(Camera camera)
+    {
+        if (_features.Count == 0) return;
+        _queued.Clear();
+        var data = new RenderingData(camera);
+        for (var i = 0; i < _features.Count; i++) _features[i].AddRenderPasses(this, data);
+        _passContext.Camera = camera;
+        for (var i = 0; i < _queued.Count; i++)
+        {
+            var pass = _queued[i];
+            if (_recorder is not null) _recorder.Source = pass;
+            pass.Execute(_passContext);
+            if (!_ran.Contains(pass)) _ran.Add(pass);
+        }
+        _queued.Clear();
+    }
+
+    // The renderers of the camera being drawn whose shader has the tag, transparent queues only, in drawing order.
+    internal void DrawTagged(string passTag)
+    {
+        for (var i = 0; i < _pass.Count; i++)
+        {
+            var renderer = _pass[i].Renderer;
+            if (renderer.IsDestroyed || renderer.SharedMaterial is not { } material) continue;
+            if (material.RenderQueue <= TransparentQueueStart || material.RenderQueue > LastQueue || !ShaderPasses.Has(material.Shader, passTag)) continue;
+            DrawOne(renderer);
+        }
+    }
+
+    private void CleanupPasses()
+    {
+        for (var i = 0; i < _ran.Count; i++) _ran[i].FrameCleanup(_passContext);
+        _ran.Clear();
+    }
+
+    /// <summary>Render queues above this one, up to <see cref="LastQueue"/>, are the transparent ones.</summary>
+    public const int TransparentQueueStart = 2500;
+
+    /// <summary>The highest render queue.</summary>
+    public const int LastQueue = 5000;
 
     private static int Compare(Entry a, Entry b)
     {

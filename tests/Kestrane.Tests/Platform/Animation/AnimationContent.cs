@@ -12,9 +12,10 @@ internal sealed class AnimationContent : IDisposable
     private readonly List<string> _entries = [];
     private AssetSystem? _assets;
 
-    public AnimationContent()
+    /// <summary>With <paramref name="runtime"/> false, the caller runs its own runtime and <see cref="Runtime"/> is null.</summary>
+    public AnimationContent(bool runtime = true)
     {
-        Runtime = Runtime.Start(new RuntimeOptions());
+        Runtime = runtime ? Runtime.Start(new RuntimeOptions()) : null!;
         Png("red.png", 2, 2, 255, 0, 0);
         Png("blue.png", 2, 2, 0, 0, 255);
         Entry("""{ "address": "sprites/red", "path": "red.png", "kind": "sprite" }""");
@@ -69,7 +70,7 @@ internal sealed class AnimationContent : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        Runtime?.Dispose();
         _folder.Dispose();
     }
 }

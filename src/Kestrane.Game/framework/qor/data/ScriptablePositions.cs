@@ -1,0 +1,7 @@
+using System.Numerics;
+
+/// <summary>A list of positions.</summary>
+public class ScriptablePositions
+{
+    public Vector3[] positions = [];
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+
+/// <summary>A range: minimum (x), maximum (y).</summary>
+public class ScriptableRange
+{
+    public Vector2 value;
+}
