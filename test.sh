@@ -7,6 +7,7 @@ cd "$(dirname "$0")"
 scripts/ensure-desktop-libs.sh --with-xvfb
 args=(test Kestrane.slnx -c Release --logger "console;verbosity=normal" "$@")
 if [[ -z "${DISPLAY:-}" ]]; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "${args[@]}"
+  # A random first server number keeps runs started side by side off one display.
+  exec xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1920x1080x24" dotnet "${args[@]}"
 fi
 exec dotnet "${args[@]}"
