@@ -26,6 +26,10 @@ public class FlashAction : SurpriseEventAction
     private bool isFlashSequenceDone;
     public bool isFlashMediaLoaded;
     public bool isFlashMediaLoading;
+    public AvatarController? avatarControl;
+    public DialogController? dialControl;
+    public ClepsydreController? clepControl;
+    public UTController? utControl;
     public string flashMediaLabel = "";
     private AssetHandle flashMediaHandle;
     private readonly KstAddressables.Ref<bool> loadedRef = new(false);
@@ -68,17 +72,9 @@ public class FlashAction : SurpriseEventAction
         isLocal = true;
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        DialogView.OnFlashAnimEnded += onFlashAnimEnded;
-    }
+    protected override void subscribe() => DialogView.OnFlashAnimEnded += onFlashAnimEnded;
 
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        DialogView.OnFlashAnimEnded -= onFlashAnimEnded;
-    }
+    protected override void unsubscribe() => DialogView.OnFlashAnimEnded -= onFlashAnimEnded;
 
     /// <summary>Loads the media named by the first line of the consequence's first flash section into the open chapter's media catalogue.</summary>
     public void loadMedia()
@@ -112,7 +108,7 @@ public class FlashAction : SurpriseEventAction
     {
         var sections = cons?.getFlashSections();
         if (sections is null || sections.Count == 0) return null;
-        return sections[Random.Shared.Next(sections.Count)];
+        return sections[randomSource.Next(sections.Count)];
     }
 
     public void startMoonAnimation()
@@ -201,7 +197,7 @@ public class FlashAction : SurpriseEventAction
             IsFlashSequenceDone = true;
             yield break;
         }
-        var section = left[Random.Shared.Next(left.Count)];
+        var section = left[randomSource.Next(left.Count)];
         if (save is not null)
         {
             save.saveData.flashDialogSeenIds.Add(section.uid);
