@@ -62,6 +62,38 @@ DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
 
 DOWN = [90, 0, 0]
 
+# Authored surprise events of the chapter-1 maps: trigger trees (a timer; a distance and a timer under an And gate; a
+# timer and a random draw under an And gate), each driving a dialog action that plays one surprise section of the
+# chapter (not in its surprise pools). The timers count map time only, so no tree fires during a dialog.
+SURPRISES = {
+    "ch1_the": {"timer": 4, "distance": 5, "random": 7},
+    "ch1_ast": {"timer": 4, "distance": 5, "random": 6},
+}
+
+def surprise_objects(label):
+    def section(number):
+        return {"uid": f"{label}_surp_{number}", "dialogType": "surp", "sectionIndex": number}
+    def trigger(name, kind, fields=None):
+        return {"name": name, "components": [{"type": kind, "id": f"surp.{name}", "fields": fields or {}}]}
+    def action(name, root, number, extra=None):
+        fields = {"trigger": {"ref": f"surp.{root}"}, "surpriseSections": [section(number)]}
+        fields.update(extra or {})
+        return {"name": name, "components": [{"type": "DialogAction", "fields": fields}]}
+    numbers = SURPRISES[label]
+    return {"name": "[surprises]", "children": [
+        trigger("timer", "TimerTrigger", {"timerTarget": 20}),
+        action("timer_dialog", "timer", numbers["timer"]),
+        trigger("away", "DistanceToLastPpTrigger", {"distanceThreshold": 14}),
+        trigger("away_delay", "TimerTrigger", {"timerTarget": 6}),
+        trigger("away_gate", "AndGate", {"firstTrigger": {"ref": "surp.away"}, "secondTrigger": {"ref": "surp.away_delay"}}),
+        action("away_dialog", "away_gate", numbers["distance"]),
+        trigger("luck_delay", "TimerTrigger", {"timerTarget": 12}),
+        trigger("luck_draw", "RandomTrigger", {"chances": 1, "over": 2}),
+        trigger("luck_gate", "AndGate", {"firstTrigger": {"ref": "surp.luck_delay"}, "secondTrigger": {"ref": "surp.luck_draw"}}),
+        action("luck_dialog", "luck_gate", numbers["random"]),
+    ]}
+
+
 def shape(kind, size, color, layer, order=0):
     return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
 
@@ -139,7 +171,7 @@ def chapter_scene(label, chapter, perso, title):
          "children": [{"name": "Chapter Title", "components": [
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
              {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},
-    ]}
+    ] + ([surprise_objects(label)] if label in SURPRISES else [])}
 
 def main():
     ensure_pictures()

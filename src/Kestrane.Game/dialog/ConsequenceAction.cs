@@ -86,7 +86,7 @@ public class ConsequenceAction : SurpriseEventAction
             // Its only section is the one played last: it plays again rather than none.
             if (sections.Count == 0) sections.AddRange(consequence.longSections);
         }
-        var section = sections[DialogController.random.Next(sections.Count)];
+        var section = sections[randomSource.Next(sections.Count)];
         if (record is not null) record.lastDeadEndLongDialogUid = section.uid;
         return section;
     }

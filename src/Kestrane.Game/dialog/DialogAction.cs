@@ -5,10 +5,10 @@ public class DialogAction : SurpriseEventAction
     public bool rearmAutomatically = true;
     public bool rearmAfterFailAutomatically = true;
 
-    public override void build()
+    protected override void Awake()
     {
         isLocal = true;
-        base.build();
+        base.Awake();
     }
 
     public override void init()
@@ -56,12 +56,12 @@ public class DialogAction : SurpriseEventAction
     public DbDialogAnnexeSection? removeRandomSection()
     {
         if (surpriseSections.Count == 0) return null;
-        var index = DialogController.random.Next(surpriseSections.Count);
+        var index = randomSource.Next(surpriseSections.Count);
         var section = surpriseSections[index];
         surpriseSections.RemoveAt(index);
         return section;
     }
 
     /// <summary>Waits for the trigger again at the end of the current frame.</summary>
-    public void waitThenRearm() => waitEndOfFrameThenDoAction(rearm, DestroyCancellationToken);
+    public void waitThenRearm() => KstObject.waitEndOfFrameThenDoAction(rearm, DestroyCancellationToken);
 }

@@ -13,6 +13,12 @@ public class FlashAction : SurpriseEventAction
 {
     public const string FlashAddressablePrefix = "Flashes/";
 
+    /// <summary>Longest wait for the flash media to load, and for the flash to be fully shown, before going on without.</summary>
+    public const float FlashWaitTimeout = 15f;
+
+    // The flashes created and not finished: the locks are theirs.
+    private static readonly HashSet<FlashAction> unfinishedFlashes = [];
+
     /// <summary>A flash is coming or running.</summary>
     public static bool isFlashLocker;
 
@@ -26,6 +32,11 @@ public class FlashAction : SurpriseEventAction
     private bool isFlashSequenceDone;
     public bool isFlashMediaLoaded;
     public bool isFlashMediaLoading;
+    private bool isFlashMediaLoadOver;
+    public AvatarController? avatarControl;
+    public DialogController? dialControl;
+    public ClepsydreController? clepControl;
+    public UTController? utControl;
     public string flashMediaLabel = "";
     private AssetHandle flashMediaHandle;
     private readonly KstAddressables.Ref<bool> loadedRef = new(false);
@@ -37,6 +48,7 @@ public class FlashAction : SurpriseEventAction
         isFlashLocker = false;
         isFlashIncoming = false;
         IsFlashAnimationRunning = false;
+        unfinishedFlashes.Clear();
     }
 
     /// <summary>The whole sequence has ended; writing it sets the flash lock to its opposite.</summary>
@@ -47,10 +59,17 @@ public class FlashAction : SurpriseEventAction
         {
             isFlashSequenceDone = value;
             isFlashLocker = !value;
+            if (value) unfinishedFlashes.Remove(this);
             if (!value || !KstQueries.hasMenuController()) return;
             var dialog = KstQueries.getDialogController();
             if (dialog is null || !dialog.ActiveDialog) KstQueries.getMenuController()?.showCristalBtn(false);
         }
+    }
+
+    protected override void Awake()
+    {
+        unfinishedFlashes.Add(this);
+        base.Awake();
     }
 
     public override void init()
@@ -68,16 +87,18 @@ public class FlashAction : SurpriseEventAction
         isLocal = true;
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        DialogView.OnFlashAnimEnded += onFlashAnimEnded;
-    }
+    protected override void subscribe() => DialogView.OnFlashAnimEnded += onFlashAnimEnded;
 
-    protected override void OnDisable()
+    protected override void unsubscribe() => DialogView.OnFlashAnimEnded -= onFlashAnimEnded;
+
+    /// <summary>A flash destroyed before its sequence ended gives back the locks it held, unless another flash is still to come.</summary>
+    protected override void OnDestroy()
     {
-        base.OnDisable();
-        DialogView.OnFlashAnimEnded -= onFlashAnimEnded;
+        base.OnDestroy();
+        if (!unfinishedFlashes.Remove(this) || unfinishedFlashes.Count > 0) return;
+        isFlashLocker = false;
+        isFlashIncoming = false;
+        IsFlashAnimationRunning = false;
     }
 
     /// <summary>Loads the media named by the first line of the consequence's first flash section into the open chapter's media catalogue.</summary>
@@ -105,6 +126,7 @@ public class FlashAction : SurpriseEventAction
         var handle = await KstAddressables.loadAsyncMediaAsset<object>(flashMediaLabel, flashMediaLabel + " flash media", loadedRef, loadingRef, atlas, DestroyCancellationToken);
         isFlashMediaLoaded = loadedRef.Value;
         isFlashMediaLoading = loadingRef.Value;
+        isFlashMediaLoadOver = true;
         if (handle.IsValid) flashMediaHandle = handle;
     }
 
@@ -112,7 +134,7 @@ public class FlashAction : SurpriseEventAction
     {
         var sections = cons?.getFlashSections();
         if (sections is null || sections.Count == 0) return null;
-        return sections[Random.Shared.Next(sections.Count)];
+        return sections[randomSource.Next(sections.Count)];
     }
 
     public void startMoonAnimation()
@@ -154,7 +176,7 @@ public class FlashAction : SurpriseEventAction
         if (KstQueries.hasClepsydreController() && KstQueries.getClepsydreController() is { } clepsydre)
         {
             var media = dialControl?.dialView?.DialogMediaContainer;
-            yield return new WaitUntil(() => media is null || media.IsFlashFullyVisible);
+            yield return waitUntilOrTimeout(() => media is null || media.IsFlashFullyVisible, " The flash was not fully shown after {0} s: the moon animation goes on");
             if (KstSaveManager.getSaveState() is { } save) save.saveData.isMiniMoonBtnUnlocked = true;
             clepsydre.showMiniMoon();
             startMoonAnimation();
@@ -182,12 +204,30 @@ public class FlashAction : SurpriseEventAction
     private IEnumerator consequenceFlashDialog(DbDialogAnnexeSection section)
     {
         var ppIndex = getPpfIndex(section.uid);
-        yield return new WaitUntil(() => isFlashMediaLoaded);
+        yield return waitUntilOrTimeout(() => isFlashMediaLoaded || isFlashMediaLoadOver, " The flash media did not load within {0} s: the flash dialog plays without it");
+        if (!isFlashMediaLoaded && isFlashMediaLoadOver) Debug.LogError(getStamp() + " The flash media " + flashMediaLabel + " did not load: the flash dialog plays without it", this);
         var media = dialControl?.dialView?.DialogMediaContainer;
         yield return new WaitWhile(() => media is { isFadingOut: true });
         yield return new WaitWhile(() => isDialogActive);
         dialControl?.launchConsFlashDialog(section.dialogType, section.sectionIndex, ppIndex);
         yield return new WaitWhile(() => isDialogActive);
+    }
+
+    /// <summary>Waits, testing once per frame, until <paramref name="predicate"/> holds or <see cref="FlashWaitTimeout"/> seconds
+    /// have passed; then logs <paramref name="timeoutMessage"/> (with the timeout in place of {0}) after the stamp.</summary>
+    private IEnumerator waitUntilOrTimeout(Func<bool> predicate, string timeoutMessage)
+    {
+        var waited = 0f;
+        while (!predicate())
+        {
+            if (waited >= FlashWaitTimeout)
+            {
+                Debug.LogError(getStamp() + string.Format(System.Globalization.CultureInfo.InvariantCulture, timeoutMessage, FlashWaitTimeout), this);
+                yield break;
+            }
+            waited += FrameTime.UnscaledDeltaTime;
+            yield return null;
+        }
     }
 
     private IEnumerator postFlashSection(eMainPerso perso, int limit)
@@ -201,7 +241,7 @@ public class FlashAction : SurpriseEventAction
             IsFlashSequenceDone = true;
             yield break;
         }
-        var section = left[Random.Shared.Next(left.Count)];
+        var section = left[randomSource.Next(left.Count)];
         if (save is not null)
         {
             save.saveData.flashDialogSeenIds.Add(section.uid);

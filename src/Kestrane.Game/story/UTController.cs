@@ -66,6 +66,14 @@ public class UTController : KstObject
 
     public bool IsBadMapRefLoaded => isBadConsMapLoaded;
 
+    /// <summary>The consequence points of <paramref name="perso"/> in the saved game; 0 without one.</summary>
+    public virtual int getUT(eMainPerso perso)
+    {
+        var data = KstSaveManager.getSaveState()?.saveData;
+        if (data is null) return 0;
+        return perso == eMainPerso.thesee ? data.utThesee : data.utAsterion;
+    }
+
     public ConsequenceAction? getActiveConsequenceAction() => activeConsequenceAction;
 
     public void clearActiveConsequenceAction() => activeConsequenceAction = null;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 
@@ -30,6 +31,33 @@ public abstract class Collider : Behaviour
         if (!shape.CastRay(ray.Origin, direction.Value, 0f, out var distance, out var normal) || distance > maxDistance) return false;
         hit = new RaycastHit(this, ray.Origin + direction.Value * distance, normal, distance);
         return true;
+    }
+
+    /// <summary>The point of the collider's volume nearest to <paramref name="point"/>; the point itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        var shape = GetShape();
+        if (shape.IsSphere || shape.IsCapsule)
+        {
+            var centre = shape.Center;
+            if (shape.IsCapsule)
+            {
+                var t = Math.Clamp(Vector3.Dot(point - shape.Center, shape.AxisY), -shape.Half.Y, shape.Half.Y);
+                centre = shape.Center + shape.AxisY * t;
+            }
+            var offset = point - centre;
+            var length = offset.Length();
+            return length <= shape.Radius ? point : centre + offset * (shape.Radius / length);
+        }
+        var local = point - shape.Center;
+        var result = shape.Center;
+        for (var i = 0; i < 3; i++)
+        {
+            var axis = shape.Axis(i);
+            var half = shape.HalfOf(i);
+            result += axis * Math.Clamp(Vector3.Dot(local, axis), -half, half);
+        }
+        return result;
     }
 
     // Order of first enabling in the runtime, for stable query order.

@@ -122,4 +122,49 @@ public sealed class FlashActionTests : IDisposable
         flash.loadMedia();
         Assert.Equal("Flashes/flash_img", flash.flashMediaLabel);
     }
+
+    [Fact]
+    public void AFlashWhoseMediaNeverLoads_TimesOutWithAnError()
+    {
+        // With a moon gauge the flash runs long enough for the wait to time out.
+        new GameObject("[clepsydre]").AddComponent<ClepsydreController>();
+        var flash = Flash();
+        flash.isFlashMediaLoaded = false;
+        _rig.Step(1);
+        flash.doAction();
+        _rig.Step((int)(16f / DialogViewRig.Dt));
+
+        Assert.Contains(_log.Errors, e => e.Message.EndsWith(" The flash media did not load within 15 s: the flash dialog plays without it", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFlashNeverFullyShown_TimesOutWithAnError_AndTheMoonPartGoesOn()
+    {
+        new GameObject("[clepsydre]").AddComponent<ClepsydreController>();
+        var flash = Flash();
+        _rig.Step(1);
+        flash.doAction();
+        _rig.Step((int)(16f / DialogViewRig.Dt));
+
+        Assert.Contains(_log.Errors, e => e.Message.EndsWith(" The flash was not fully shown after 15 s: the moon animation goes on", StringComparison.Ordinal));
+        Assert.True(_rig.SaveState.saveData.isMiniMoonBtnUnlocked);
+    }
+
+    [Fact]
+    public void AFlashDestroyedUnplayed_GivesBackTheLocks_UnlessAnotherFlashIsToCome()
+    {
+        var first = Flash();
+        var second = Flash();
+        _rig.Step(1);
+
+        PlatformObject.Destroy(first);
+        _rig.Step(1);
+        Assert.True(FlashAction.isFlashLocker);
+        Assert.True(FlashAction.isFlashIncoming);
+
+        PlatformObject.Destroy(second);
+        _rig.Step(1);
+        Assert.False(FlashAction.isFlashLocker);
+        Assert.False(FlashAction.isFlashIncoming);
+    }
 }

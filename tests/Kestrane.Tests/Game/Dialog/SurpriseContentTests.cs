@@ -15,15 +15,17 @@ public sealed class SurpriseContentTests : IDisposable
         _log.Dispose();
     }
 
-    // Thesee's MEDIUM section 3 waits for "#went_down": her LOW sections 1 and 2 come first; Asterion's HIGH 2 does.
+    // The HIGH pools come first: Thesee's section 6, Asterion's 2.
     [Theory]
-    [InlineData(eMainPerso.thesee, new[] { 1, 2 })]
+    [InlineData(eMainPerso.thesee, new[] { 6 })]
     [InlineData(eMainPerso.asterion, new[] { 2 })]
     public void WalkingChapter1Freely_StartsASurpriseOfThePlayingCharactersOwnPools(eMainPerso perso, int[] sections)
     {
         _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
         var chapter = _game.ResumeAt(eChapter.un, perso);
         var dialog = KstQueries.getDialogController()!;
+        // Only the pools here: the map's own surprise events go.
+        Kestrane.Platform.Scenes.PlatformObject.Destroy(Kestrane.Platform.Scenes.GameObject.Find("[surprises]"));
 
         // The first surprise comes after 30 s of free walking.
         _game.Runtime.StepUntil(() => dialog.ActiveDialog, 60 * 90, TestRuntime.Frame);

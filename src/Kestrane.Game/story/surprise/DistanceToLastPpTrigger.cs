@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Numerics;
+using Kestrane.Platform.Frames;
+
+/// <summary>Resolves checked once the avatar is at least <see cref="distanceThreshold"/> away from the last visited point.</summary>
+public class DistanceToLastPpTrigger : SurpriseEventTrigger
+{
+    public float distanceThreshold = 25f;
+    public float checkingPeriod = 0.5f;
+    public bool ignorePPO0;
+    public MapPassagePoint? lastPp;
+    public float distanceToLastPp;
+    public bool isCollectingLastPp;
+    public AvatarController? avatarControl;
+    private Routine? collectRoutine;
+    private Routine? measureRoutine;
+
+    public float DistanceThreshold { get => distanceThreshold; set => distanceThreshold = value; }
+    public float CheckingPeriod { get => checkingPeriod; set => checkingPeriod = value; }
+
+    public override void init()
+    {
+        base.init();
+        isCollectingLastPp = false;
+        if (!IsDestroyed && GameObject.ActiveInHierarchy)
+        {
+            StopRoutine(collectRoutine);
+            collectRoutine = StartRoutine(collectLastPp());
+        }
+        distanceToLastPp = float.MinValue;
+        isLocal = true;
+    }
+
+    public override void initLate()
+    {
+        base.initLate();
+        avatarControl = KstQueries.getAvatarController();
+        if (avatarControl is null) Debug.LogError(getStamp() + " Missing AvatarController", this);
+    }
+
+    protected override void subscribe()
+    {
+        KstEvents.OnPpVisited += onPpVisited;
+        KstEvents.ChapterUnloadedEvt += onChapterUnloaded;
+    }
+
+    protected override void unsubscribe()
+    {
+        KstEvents.OnPpVisited -= onPpVisited;
+        KstEvents.ChapterUnloadedEvt -= onChapterUnloaded;
+    }
+
+    public void onPpVisited(MapPassagePoint pp) => lastPp = pp;
+
+    public void onChapterUnloaded(eChapter chapter, eMainPerso perso) => StopAllRoutines();
+
+    private IEnumerator collectLastPp()
+    {
+        isCollectingLastPp = true;
+        while (!KstQueries.isChapterLoaded()) yield return null;
+        var chapter = ChapterController.currentChapter!;
+        while (!(ChapterController.currentChapter == chapter && ChapterController.isChapterSetup())) yield return null;
+        var visited = chapter.getVisitedPps(ignorePPO0);
+        if (visited.Count > 0) lastPp = visited[^1];
+        isCollectingLastPp = false;
+    }
+
+    protected override IEnumerator checkTriggerResolver()
+    {
+        while (lastPp is null) yield return null;
+        StopRoutine(measureRoutine);
+        measureRoutine = StartRoutine(startCheckDistanceToLastPp());
+        while (distanceToLastPp < distanceThreshold) yield return null;
+    }
+
+    private IEnumerator startCheckDistanceToLastPp()
+    {
+        var period = new WaitForSeconds(checkingPeriod);
+        while (isResolving)
+        {
+            while (isCollectingLastPp) yield return null;
+            while (lastPp is null) yield return null;
+            var avatar = avatarControl ?? KstQueries.getAvatarController();
+            if (avatar is not null)
+            {
+                var position = (avatar.agent is { } agent ? agent.Transform : avatar.Transform).Position;
+                distanceToLastPp = Vector3.Distance(position, lastPp.Transform.Position);
+            }
+            yield return period;
+        }
+    }
+}
