@@ -68,7 +68,7 @@ public partial class DialogMediaContainer
             {
                 try
                 {
-                    await video.waitUntilVideoIsPrepared(token);
+                    if (!await video.waitUntilVideoIsPrepared(token)) return;
                 }
                 catch (OperationCanceledException)
                 {
@@ -82,7 +82,12 @@ public partial class DialogMediaContainer
         isVisible = true;
         if (kind == eMediaType.Video && dialogVideoPlayer is { } player)
         {
-            await player.waitUntilVideoIsPrepared(CancellationToken.None);
+            if (!await player.waitUntilVideoIsPrepared(CancellationToken.None))
+            {
+                isVisible = false;
+                setAlpha(videoCanvasGroup, 0f);
+                return;
+            }
             setAlpha(videoCanvasGroup, 1f);
         }
         await fadeInAnimationAsync();

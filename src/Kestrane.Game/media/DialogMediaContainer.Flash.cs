@@ -30,8 +30,8 @@ public partial class DialogMediaContainer
         var snd = hasSndControl ? sndControl : KstQueries.getSndController();
         if (snd?.SndFlash is { } flash)
         {
-            await FrameTasks.WaitUntil(() => flash.IsAssetsLoaded);
-            flash.playThenUnloadFlashMoonSfx();
+            if (await FrameTasks.WaitUntilOrTimeout(() => flash.IsAssetsLoaded, MediaPrepareTimeout)) flash.playThenUnloadFlashMoonSfx();
+            else Debug.LogError(getStamp() + " Flash sounds not loaded after " + MediaPrepareTimeout + " s: the flash goes on without sound", this);
         }
         await animate(v => setFlash(FlashInSliderID, v), null, null,
             new AnimationParams { curve = settings.flashInAnimationCurve, speed = settings.flashInAnimSpeed });
@@ -87,6 +87,40 @@ public partial class DialogMediaContainer
         if (FlashImage is { } image) image.Texture = texture;
         (hasVignControl ? vignControl : KstQueries.getVignettingController())?.stopVignetting(false);
         startFlashIn();
+    }
+
+    private RawImage? flashCrossFadeImage;
+
+    /// <summary>Fades the new picture in over the one the flash shows, which then takes it.</summary>
+    private async Task crossFadeFlashIllustration(Sprite? sprite)
+    {
+        var image = FlashImage;
+        if (image is null) return;
+        var texture = sprite?.Texture;
+        var top = flashCrossFadeImage ??= newFlashCrossFadeImage(image);
+        top.Texture = texture;
+        top.Color = Color.Clear;
+        top.Enabled = true;
+        await animate(v => top.Color = new Color(1f, 1f, 1f, v * image.Color.A), null, null,
+            new AnimationParams { curve = settings.mediaFadeInAnimationCurve, speed = settings.mediaFadeInAnimSpeed });
+        flashMaterial?.SetTexture(FlashTex, texture);
+        image.Texture = texture;
+        top.Color = Color.Clear;
+        top.Enabled = false;
+    }
+
+    private static RawImage newFlashCrossFadeImage(RawImage flash)
+    {
+        var go = new GameObject("flashCrossFade");
+        go.Transform.SetParent(flash.Transform, false);
+        var rect = RectTransform.Of(go);
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.OffsetMin = System.Numerics.Vector2.Zero;
+        rect.OffsetMax = System.Numerics.Vector2.Zero;
+        var top = go.AddComponent<RawImage>();
+        top.RaycastTarget = false;
+        return top;
     }
 
     public void initFlashMedia(GameObject template)

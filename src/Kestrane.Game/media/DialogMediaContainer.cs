@@ -13,6 +13,9 @@ public partial class DialogMediaContainer : DialogObject
     public const string MoonObjectTag = "MoonEndAnimation";
     public const string ToBlackTag = "ChangeToBlack";
 
+    /// <summary>Longest wait, in seconds, for a video to prepare or a flash's sound set to load before going on without it.</summary>
+    public const float MediaPrepareTimeout = KstAddressables.LoadingTimeout;
+
     public const string Progress = "_Progress";
     public const string MediaTex = "_MainTex";
     public const string FlashTex = "_Tex2";
@@ -159,14 +162,16 @@ public partial class DialogMediaContainer : DialogObject
 
     public void displayIllustration(Sprite? sprite, float delay)
     {
+        if (dialControl is { IsFlashDialog: true })
+        {
+            // The flash shows the dialog's pictures; a later one cross-fades over the one it shows.
+            if (IsFlashVisible && lastMediaType == eMediaType.Illustration) crossFadeFlashIllustration(sprite).Forget(this);
+            else startIllustrationFlash(sprite);
+            return;
+        }
         if (lastMediaType == eMediaType.Illustration)
         {
             if (newIllusImage is not null) newIllusImage.Sprite = sprite;
-        }
-        else if (dialControl is { IsFlashDialog: true })
-        {
-            startIllustrationFlash(sprite);
-            return;
         }
         else if (illusImage is not null) illusImage.Sprite = sprite;
         dialogView?.onIllustrationShown();
@@ -184,7 +189,13 @@ public partial class DialogMediaContainer : DialogObject
     private async Task waitPreparedThenFadeInThenPlay(float delay)
     {
         var player = dialogVideoPlayer!;
-        await FrameTasks.WaitUntil(() => player.VideoIsPrepared);
+        if (!await player.waitUntilVideoIsPrepared(CancellationToken.None))
+        {
+            // Nothing is shown; the line's end arrives so that the dialog goes on.
+            setAlpha(videoCanvasGroup, 0f);
+            DialogVideoPlayer.sendVideoEnd();
+            return;
+        }
         await fadeInAfterDelay(delay);
         player.playVideo();
     }
@@ -297,6 +308,9 @@ public partial class DialogMediaContainer : DialogObject
     public void playAnim(string animName) => dialogAnimPlayer?.playAnim(animName);
 
     public virtual bool isVideoPrepared() => dialogVideoPlayer is { VideoIsPrepared: true };
+
+    /// <summary>The video is prepared or was given up (<see cref="MediaPrepareTimeout"/>): a line need wait no longer.</summary>
+    public virtual bool isVideoSettled() => dialogVideoPlayer is not { VideoIsSettled: false };
 
     public GameObject? getCurrentAnimationPrefab() => dialogAnimPlayer?.AnimMasterPrefab;
 

@@ -234,6 +234,30 @@ public sealed class DialogPlayersTests : IDisposable
         Assert.Same(deadEnd.asterionTransfoSE[0], overlay.Sprite);
     }
 
+    [Theory]
+    [InlineData(eMainPerso.thesee, 5, "t2")]
+    [InlineData(eMainPerso.thesee, -1, "t1")]
+    [InlineData(eMainPerso.asterion, 3, null)]
+    public void DeadEndOverlay_ALevelOutsideItsOverlays_IsClampedAndLogged(eMainPerso perso, int level, string? shown)
+    {
+        using var logs = new LogRecorder();
+        var (deadEnd, _, overlay) = DeadEnd();
+        if (perso == eMainPerso.asterion) deadEnd.asterionTransfoSO = [];
+
+        deadEnd.setAvatar(perso, Vector2.Zero, 15f, false, level);
+
+        if (shown is null)
+        {
+            Assert.False(overlay.Enabled);
+            Assert.Contains(logs.Errors, e => e.Message.Contains("no transformation overlay", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(shown, overlay.Sprite!.Texture!.Name);
+            Assert.Contains(logs.Warnings, w => w.Message.Contains($"transformation level {level} outside the 2 overlays", StringComparison.Ordinal));
+        }
+    }
+
     private static (FlashDeadEnd, SpriteRenderer, SpriteRenderer) DeadEnd()
     {
         var root = new GameObject("flash_deadend1");
