@@ -293,11 +293,13 @@ public partial class DialogMediaContainer
         if (fadeShaderRawImage is not null) fadeShaderRawImage.Texture = texture;
     }
 
-    // The blend of the medium over the map: 0 only the map, 1 only the medium. The image draws the medium at that opacity.
+    // The blend of the medium over the map: 0 only the map, 1 only the medium. The blend shader dissolves the medium in;
+    // a material of another shader has the image drawn at that opacity instead.
     private void setFadeProgress(float value)
     {
         fadeMaterial?.SetFloat(Progress, value);
-        if (fadeShaderRawImage is not null) fadeShaderRawImage.Color = new Color(1f, 1f, 1f, value);
+        if (fadeShaderRawImage is not null)
+            fadeShaderRawImage.Color = fadeMaterial is not null && fadeMaterial.Shader.HasProperty(Progress) ? Color.White : new Color(1f, 1f, 1f, value);
     }
 
     private static float alphaOf(CanvasGroup? group) => group?.Alpha ?? 0f;

@@ -14,7 +14,7 @@ public partial class DialogMediaContainer
         {
             var image = FlashImage;
             if (image is null) return null;
-            return image.Material ??= new Material(Shader.SpriteDefault, "flash");
+            return image.Material ??= new Material(Shader.Flash, "flash");
         }
     }
 
@@ -56,14 +56,20 @@ public partial class DialogMediaContainer
         currentFlashMediaInstance = null;
     }
 
-    // The wipe: shown by "_s", taken away by "_s2"; the image draws the flash picture at the opacity they leave.
+    // The wipe: shown by "_s", taken away by "_s2". The flash shader sweeps the picture in and out; a material of
+    // another shader has the image drawn at the opacity they leave instead.
     private void setFlash(string slider, float value)
     {
         var material = flashMaterial;
         if (material is null) return;
         material.SetFloat(slider, value);
-        var shown = material.GetFloat(FlashInSliderID) * (1f - material.GetFloat(FlashOutSliderID));
-        FlashImage!.Color = new Color(1f, 1f, 1f, shown);
+        FlashImage!.Color = material.Shader.HasProperty(FlashInSliderID) ? Color.White : new Color(1f, 1f, 1f, flashShown());
+    }
+
+    private float flashShown()
+    {
+        var material = flashMaterial;
+        return material is null ? 0f : material.GetFloat(FlashInSliderID) * (1f - material.GetFloat(FlashOutSliderID));
     }
 
     // Starts loading the flash sound set; the flash-in plays one of its clips.
@@ -101,7 +107,8 @@ public partial class DialogMediaContainer
         top.Texture = texture;
         top.Color = Color.Clear;
         top.Enabled = true;
-        await animate(v => top.Color = new Color(1f, 1f, 1f, v * image.Color.A), null, null,
+        top.Material = flashMaterial;
+        await animate(v => top.Color = new Color(1f, 1f, 1f, v), null, null,
             new AnimationParams { curve = settings.mediaFadeInAnimationCurve, speed = settings.mediaFadeInAnimSpeed });
         flashMaterial?.SetTexture(FlashTex, texture);
         image.Texture = texture;

@@ -86,7 +86,7 @@ public partial class DialogMediaContainer : DialogObject
         if (newIllusImage is not null) newIllusImage.Color = Color.Clear;
         if (fadeShaderRawImage is not null)
         {
-            fadeMaterial = fadeShaderRawImage.Material is { } authored ? new Material(authored) : new Material(Shader.SpriteDefault, "media-fade");
+            fadeMaterial = fadeShaderRawImage.Material is { } authored ? new Material(authored) : new Material(Shader.MediaBlend, "media-fade");
             fadeShaderRawImage.Material = fadeMaterial;
             fadeMaterial.SetFloat(IsIllus, 0f);
             fadeShaderRawImage.Enabled = false;

@@ -40,6 +40,7 @@ public sealed class AssetSystem : IAssetProvider
         RegisterLoader(new Audio.AudioClipLoader());
         RegisterLoader(new Audio.AudioMixerLoader());
         RegisterLoader(new ObjectTemplateLoader([]));
+        RegisterLoader(new MaterialLoader());
     }
 
     /// <summary>The catalogue.</summary>

@@ -258,6 +258,37 @@ public sealed class DialogPlayersTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Bridges_RouteOneScreenSizedPointFilteredTargetFromTheCameraToTheImageAndTheFlash()
+    {
+        var root = new GameObject("bridges");
+        root.SetActive(false);
+        var generator = root.AddComponent<RenderTextureGenerator>();
+        var image = root.AddComponent<Kestrane.Platform.Ui.RawImage>();
+        root.AddComponent<RenderTextureImageBridge>();
+        var cameraGo = new GameObject("animCamera");
+        cameraGo.SetActive(false);
+        var camera = cameraGo.AddComponent<Camera>();
+        cameraGo.AddComponent<RenderTextureCameraBridge>().renderTextureGenerator = generator;
+        var flashGo = new GameObject("flash-image");
+        flashGo.SetActive(false);
+        var flash = flashGo.AddComponent<Kestrane.Platform.Ui.RawImage>();
+        flashGo.AddComponent<RenderTextureFlashBridge>().renderTextureGenerator = generator;
+        root.SetActive(true);
+        cameraGo.SetActive(true);
+        flashGo.SetActive(true);
+        _rig.Step(2);
+
+        var target = generator.RenderTexture!;
+        Assert.Equal((Kestrane.Platform.App.Screen.Width, Kestrane.Platform.App.Screen.Height), (target.Width, target.Height));
+        Assert.Equal((0, RenderTextureFormat.Rgba8UNorm, TextureFilterMode.Point, TextureWrapMode.Clamp, false, 0),
+            (target.DepthBufferBits, target.Format, target.FilterMode, target.WrapMode, target.UseMipMap, target.AnisoLevel));
+        Assert.Same(target, camera.TargetTexture);
+        Assert.Same(target, image.Texture);
+        Assert.Same(target, flash.Material!.GetTexture(RenderTextureFlashBridge.FirstTexture));
+        Assert.Equal(Shader.Flash, flash.Material.Shader.Name);
+    }
+
     private static (FlashDeadEnd, SpriteRenderer, SpriteRenderer) DeadEnd()
     {
         var root = new GameObject("flash_deadend1");
