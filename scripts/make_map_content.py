@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Writes the sample chapter maps: parchment tile pictures, the walkable navigation polygons and the twelve chapter
-scenes (map layer with streamed tiles, camera rig, passage and reaction points). Run from the repository root."""
+scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
+and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
+import media_content
 
 COLS, ROWS = 6, 4
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -43,10 +45,16 @@ NAV = {
 # Points per chapter label: (kind, index, x, z[, media addresses its dialogs show]). Chapter 1 follows the sample dialog
 # database; both characters have the reaction point 3 that replays the light-lock dialog.
 POINTS = {
+    "ch0_the": [("ppo", 0, 4.0, 4.0, ["media/ch0_the_ill_dawn", "media/ch0_the_ill_river"]),
+                ("ppo", 1, 25.0, 5.0, ["media/ch0_the_ill_crystal", "media/ch0_the_cristal", "media/ch0_the_ill_moss"])],
+    "ch0_ast": [("ppo", 0, 4.0, 4.0, ["media/ch0_ast_ill_walls", "media/ch0_ast_ill_thread"]),
+                ("ppo", 1, 25.0, 5.0, ["media/ch0_ast_ill_crystal", "media/ch0_ast_cristal"])],
     "ch1_the": [("ppo", 0, 4.0, 4.0, ["media/ch1_the_ill_town"]), ("ppf", 1, 8.0, 15.0, ["media/ch1_the_ill_lanterns"]),
                 ("ppf", 2, 24.0, 15.0, ["videos/ch1_the_anim_children"]),
-                ("ppo", 1, 25.0, 5.0, ["media/ch1_the_ill_hall", "media/ch1_the_ill_hall_busy"]), ("pr", 3, 15.0, 4.0)],
-    "ch1_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0)],
+                ("ppo", 1, 25.0, 5.0, ["media/ch1_the_ill_hall", "media/ch1_the_ill_hall_busy", "templates/ch1_the_anim_stairs"]),
+                ("pr", 3, 15.0, 4.0)],
+    "ch1_ast": [("ppo", 0, 4.0, 4.0, ["media/ch1_ast_ill_town_night"]), ("ppo", 1, 25.0, 5.0, ["templates/ch1_ast_anim_stairs"]),
+                ("pr", 3, 15.0, 4.0)],
 }
 DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
 
@@ -106,7 +114,7 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "[chapter]", "components": [{"type": "ChapterController", "fields": {
             "thisChapter": chapter, "thisPerso": perso, "mapLayer": {"ref": "maplayer"},
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
-            "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": "dialogs/media_atlas"}}}]},
+            "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"}}}]},
         {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
@@ -133,6 +141,7 @@ def chapter_scene(label, chapter, perso, title):
 
 def main():
     ensure_pictures()
+    media_content.main()
     json.dump(NAV, open("content/navigation/chapter_map.json", "w"), indent=2)
     chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     for i, chapter in enumerate(chapters):
