@@ -349,6 +349,24 @@ def line_media(label):
     return found
 
 
+def write_presentation(entries):
+    """The materials of the media container's fade image, the flash image and the noise background, and the noise's two
+    animator controllers (a warm shimmer by day, a cold one by night)."""
+    for name, doc in (("media_blend", {"shader": "Kestrane/MediaBlend"}), ("flash", {"shader": "Kestrane/Flash"}),
+                      ("noise", {"shader": "Kestrane/Noise", "floats": {"_Scale": 90, "_Speed": 0.6, "_Amount": 0.85}})):
+        write_json(f"content/materials/{name}.json", doc)
+        entries.append({"address": f"materials/{name}", "path": f"materials/{name}.json", "kind": "material"})
+    for mood, pal in (("day", DAY), ("night", NIGHT)):
+        a, b = [c / 255 for c in pal["sky"][1]], [c / 255 for c in pal["light"]]
+        clip = f"noise_{mood}"
+        curves = [{"component": "Image", "property": f"color.{ch}", "keys": [[0, a[i]], [2, b[i]], [4, a[i]]]} for i, ch in enumerate("rgb")]
+        write_json(f"content/animations/noise/{clip}.json", {"name": clip, "length": 4, "loop": True, "curves": curves})
+        entries.append({"address": f"animations/noise/{clip}", "path": f"animations/noise/{clip}.json", "kind": "animation"})
+        write_json(f"content/animations/noise/{clip}_controller.json",
+                   {"layers": [{"name": "Base Layer", "states": [{"clip": f"animations/noise/{clip}"}], "transitions": []}]})
+        entries.append({"address": f"animations/noise/{mood}", "path": f"animations/noise/{clip}_controller.json", "kind": "animator"})
+
+
 def main():
     entries = []
     for label in ILLUSTRATIONS:
@@ -379,11 +397,12 @@ def main():
                          "fallbackSprite": {"asset": f"media/fallback_{short}"}, "fallbackDebugSprite": {"asset": f"media/fallback_{short}"}}
             write_json(f"content/dialogs/media_{label}.json", catalogue)
             entries.append({"address": f"dialogs/media_{label}", "path": f"dialogs/media_{label}.json", "kind": "data", "type": "DialogMediaChapterAtlas"})
+    write_presentation(entries)
     if os.path.exists("content/dialogs/media_atlas.json"):
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written entries; the generated ones are replaced as a block at its end.
     catalog = json.load(open("content/catalog.json"))
-    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_")
+    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/", "animations/noise/")
     kept = [e for e in catalog["assets"] if not e["address"].startswith(generated)]
     lines = ["{", '  "version": 1,', '  "assets": [']
     rows = [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }').replace('", "', '", "') for e in kept + entries]

@@ -33,6 +33,9 @@ public partial class DialogMediaContainer : DialogObject
     public RawImage? fadeShaderRawImage;
     public GameObject? animCamera;
 
+    /// <summary>Mist colours of the chapter-end animation: punished Thesee's, and the other's.</summary>
+    public ColorGradient? blackGradient, whiteGradient;
+
     public CanvasGroup? canvasGroup;
     public bool isVisible;
     public Image? illusImage;
