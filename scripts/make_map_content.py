@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Writes the sample chapter maps: parchment tile pictures, the walkable navigation polygons and the twelve chapter
-scenes (map layer with streamed tiles, camera rig, passage and reaction points). Run from the repository root."""
+scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
+and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
+import media_content
 
 COLS, ROWS = 6, 4
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -40,24 +42,18 @@ NAV = {
     "Links": []
 }
 
-# Points per chapter label: (kind, index, x, z[, media addresses its dialogs show]). Chapter 1 has every point of the
-# sample dialog database, at the same places for both characters (ppo 3 above the lake, Thesee's ppf 3 left of it and
-# ppo 4 right of it); both have the reaction point 3 that replays the light-lock dialog. Only media of the catalogue
-# are listed (scripts/make_media_content.py draws the generated illustrations).
+# Points per chapter label: (kind, index, x, z). Chapters 0 and 1 have every point of the sample dialog database, at
+# the same places for both characters (in chapter 1: ppo 3 above the lake, Thesee's ppf 3 left of it and ppo 4 right of
+# it); chapter 1 has the reaction point 3 that replays the light-lock dialog. A point preloads the media its chapter's
+# media catalogue lists for it (written by media_content.py from the dialog lines).
 POINTS = {
-    "ch1_the": [("ppo", 0, 4.0, 4.0, ["media/ch1_the_ill_town"]), ("ppf", 1, 8.0, 15.0, ["media/ch1_the_ill_lanterns"]),
-                ("ppf", 2, 24.0, 15.0, ["videos/ch1_the_anim_children"]),
-                ("ppo", 1, 25.0, 5.0, ["media/ch1_the_ill_hall", "media/ch1_the_ill_hall_busy"]), ("pr", 3, 15.0, 4.0),
-                ("ppo", 3, 15.0, 16.5, ["media/ch1_the_ill_well_crystal"]), ("ppf", 3, 4.0, 10.5, ["media/ch1_the_ill_painted_door"]),
-                ("ppo", 4, 27.5, 10.5)],
-    "ch1_ast": [("ppo", 0, 4.0, 4.0, ["media/ch1_ast_ill_town_night"]), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0),
-                ("ppf", 1, 8.0, 15.0, ["media/ch1_ast_ill_stall"]), ("ppf", 2, 24.0, 15.0, ["media/ch1_ast_ill_lines"]),
-                ("ppo", 3, 15.0, 16.5, ["media/ch1_ast_ill_well"])],
+    "ch0_the": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("pr", 1, 15.0, 4.0), ("ppo", 2, 27.5, 10.5)],
+    "ch0_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("ppo", 2, 27.5, 10.5)],
+    "ch1_the": [("ppo", 0, 4.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0),
+                ("ppo", 3, 15.0, 16.5), ("ppf", 3, 4.0, 10.5), ("ppo", 4, 27.5, 10.5)],
+    "ch1_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0),
+                ("ppo", 3, 15.0, 16.5)],
 }
-# Chapter 0 has every point of its dialog chapters too: Thesee's ppf 1 (the stone that shows the crystal), reaction point 1
-# and ppo 2 (the dusk that hands over to Asterion), Asterion's ppf 1 and ppo 2.
-POINTS["ch0_the"] = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("pr", 1, 15.0, 4.0), ("ppo", 2, 27.5, 10.5)]
-POINTS["ch0_ast"] = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("ppo", 2, 27.5, 10.5)]
 DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
 
 DOWN = [90, 0, 0]
@@ -97,8 +93,24 @@ def surprise_objects(label):
 def shape(kind, size, color, layer, order=0):
     return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
 
-def point_object(label, kind, index, x, z, media=()):
+def point_media(label, name):
+    """The catalogue addresses of the media the chapter's media catalogue lists for the point (uid label_name)."""
+    path = f"content/dialogs/media_{label}.json"
+    if not os.path.exists(path):
+        return []
+    addresses = [e["address"] for e in json.load(open("content/catalog.json"))["assets"]]
+    found = []
+    for entry in json.load(open(path))["dictionary"]:
+        if entry["ppName"] != f"{label}_{name}":
+            continue
+        for media in entry["ppMedias"]:
+            kinds = {"Animation": ("templates/",), "Video": ("videos/",)}.get(media["mediaType"], ("media/", "Flashes/"))
+            found += [a for a in addresses if a.rsplit("/", 1)[-1] == media["mediaName"] and a.startswith(kinds)][:1]
+    return found
+
+def point_object(label, kind, index, x, z):
     name = f"{kind}{index}"
+    media = point_media(label, name)
     comp = {"type": "MapPassagePoint", "fields": {"ppType": kind, "ppIndex": index, "teleportTarget": {"ref": f"{name}.target"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"},
                                                     "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \
@@ -148,7 +160,7 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "[chapter]", "components": [{"type": "ChapterController", "fields": {
             "thisChapter": chapter, "thisPerso": perso, "mapLayer": {"ref": "maplayer"},
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
-            "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": "dialogs/media_atlas"}}}]},
+            "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"}}}]},
         {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
@@ -175,6 +187,7 @@ def chapter_scene(label, chapter, perso, title):
 
 def main():
     ensure_pictures()
+    media_content.main()
     json.dump(NAV, open("content/navigation/chapter_map.json", "w"), indent=2)
     chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     for i, chapter in enumerate(chapters):

@@ -16,6 +16,7 @@ internal static class DesktopAssets
         var catalog = AssetCatalog.Load(Path.Combine(contentDir, CatalogFile), contentDir);
         var system = new AssetSystem(DemoSlowLoader.WithSlowAsset(catalog, "textures/gem"));
         system.RegisterLoader(new DataAssetLoader(DesktopScenes.ComponentAssemblies));
+        system.RegisterLoader(new ObjectTemplateLoader(DesktopScenes.ComponentAssemblies));
         system.RegisterLoader(new DbDialogAtlasAssetLoader());
         system.RegisterLoader(new DemoSlowLoader());
         return system;

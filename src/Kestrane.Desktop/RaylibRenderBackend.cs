@@ -321,10 +321,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             texture.BackendHandle = null;
         }
         var gpu = Raylib.LoadRenderTexture(texture.Width, texture.Height);
-        Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == TextureFilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.BackendHandle = new TargetHandle { Gpu = gpu, Version = texture.Version };
         return gpu;
     }
+
+    // A texture input of a material, as the GPU texture a sampler reads.
+    private RlTexture GpuTexture(Texture? texture) => texture switch
+    {
+        Texture2D { IsDisposed: false } t => Upload(t),
+        RenderTexture { IsDisposed: false } r => Target(r).Texture,
+        _ => new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+    };
 
     private static void Free(object handle)
     {
@@ -360,6 +369,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var v = new Vector4(c.R, c.G, c.B, c.A);
             Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
         }
+        for (var i = 0; i < material.TextureCount; i++)
+        {
+            var (name, texture) = material.GetTextureAt(i);
+            if (!program.Locations.TryGetValue(name, out var loc) || loc < 0) continue;
+            Raylib.SetShaderValueTexture(shader, loc, GpuTexture(texture));
+        }
         if (program.TimeLocation >= 0)
         {
             var time = (float)Raylib.GetTime();
@@ -389,6 +404,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 var locations = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var (name, _) in shader.FloatProperties) locations[name] = Raylib.GetShaderLocation(gpu, name);
                 foreach (var (name, _) in shader.ColorProperties) locations[name] = Raylib.GetShaderLocation(gpu, name);
+                foreach (var name in shader.TextureProperties) locations[name] = Raylib.GetShaderLocation(gpu, name);
                 program = new ShaderProgram { Gpu = gpu, Locations = locations, TimeLocation = Raylib.GetShaderLocation(gpu, "_Time") };
             }
         }

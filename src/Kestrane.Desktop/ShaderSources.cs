@@ -130,6 +130,48 @@ internal static class ShaderSources
                 finalColor = vec4(mix(c.rgb, vec3(y), clamp(_Amount, 0.0, 1.0)), c.a);
             }
             """,
+        Shader.MediaBlend => Header +
+            """
+
+            uniform float _Progress;
+            uniform float _IsIllus;
+            float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+            float noise(vec2 p)
+            {
+                vec2 i = floor(p);
+                vec2 f = fract(p);
+                vec2 u = f * f * (3.0 - 2.0 * f);
+                return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+            }
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+                // An ink dissolve: coarse and fine noise set where the medium appears first.
+                float n = 0.7 * noise(fragTexCoord * 6.0) + 0.3 * noise(fragTexCoord * 24.0);
+                float edge = clamp(_Progress, 0.0, 1.0) * 1.3 - 0.15;
+                float k = smoothstep(n - 0.15, n + 0.15, edge);
+                finalColor = vec4(c.rgb, c.a * k);
+            }
+            """,
+        Shader.Flash => Header +
+            """
+
+            uniform float _s;
+            uniform float _s2;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+                // A diagonal sweep from the lower left; the flash-out sweeps the same way behind it.
+                float w = 0.6 * fragTexCoord.x + 0.4 * (1.0 - fragTexCoord.y);
+                float shown = smoothstep(w - 0.08, w + 0.08, clamp(_s, 0.0, 1.0) * 1.2 - 0.1);
+                float gone = smoothstep(w - 0.08, w + 0.08, clamp(_s2, 0.0, 1.0) * 1.2 - 0.1);
+                float k = shown * (1.0 - gone);
+                // A light band rides the moving edges.
+                float band = (1.0 - abs(shown - 0.5) * 2.0) * (1.0 - step(1.0, _s)) + (1.0 - abs(gone - 0.5) * 2.0) * step(0.0001, _s2);
+                vec3 rgb = mix(c.rgb, vec3(1.0), clamp(band, 0.0, 1.0) * 0.8);
+                finalColor = vec4(rgb, max(c.a * k, clamp(band, 0.0, 1.0) * 0.9));
+            }
+            """,
         _ => null,
     };
 }

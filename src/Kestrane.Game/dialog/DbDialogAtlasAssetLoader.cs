@@ -24,14 +24,30 @@ public sealed class DbDialogAtlasAssetLoader : IAssetLoader
         DbDialogAtlasLoadResult result;
         try
         {
-            result = DbDialogAtlasLoader.load(context.Resolve(entry), inputs, context.ContentRoot);
+            result = DbDialogAtlasLoader.load(context.Resolve(entry), inputs, context.ContentRoot, chapter => mediaCatalogue(context, chapter));
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
             throw new AssetLoadException($"Asset '{entry.Address}': {ex.Message}", ex);
         }
         foreach (var fault in result.faults) Debug.LogError(Stamp + fault);
+        foreach (var warning in result.warnings) Debug.LogWarning(Stamp + warning);
         if (!result.isClean) Debug.LogWarning(Stamp + $"'{entry.Address}' loaded with {result.faults.Count} fault(s); the faulty records are reported above");
         return result.atlas;
     }
+
+    /// <summary>The media catalogue of a chapter, "dialogs/media_" and its uid; null when the catalogue has none.</summary>
+    public static DialogMediaChapterAtlas? mediaCatalogue(AssetLoadContext context, string chapterUid)
+    {
+        try
+        {
+            return context.LoadDependency(MediaCataloguePrefix + chapterUid) as DialogMediaChapterAtlas;
+        }
+        catch (Exception ex) when (ex is AssetNotFoundException or AssetLoadException)
+        {
+            return null;
+        }
+    }
+
+    public const string MediaCataloguePrefix = "dialogs/media_";
 }

@@ -20,7 +20,8 @@ public static class DbDialogAtlasLoader
     /// <paramref name="displayRoot"/>, by default the folder above the root document's folder.</summary>
     /// <exception cref="FileNotFoundException">When the root document does not exist.</exception>
     /// <exception cref="InvalidDataException">When the root document is not JSON of this format.</exception>
-    public static DbDialogAtlasLoadResult load(string atlasPath, DialogUserInputsDictionary? userInputs = null, string? displayRoot = null)
+    public static DbDialogAtlasLoadResult load(string atlasPath, DialogUserInputsDictionary? userInputs = null, string? displayRoot = null,
+        Func<string, DialogMediaChapterAtlas?>? mediaCatalogueOf = null)
     {
         ArgumentNullException.ThrowIfNull(atlasPath);
         var folder = Path.GetDirectoryName(Path.GetFullPath(atlasPath))!;
@@ -44,7 +45,9 @@ public static class DbDialogAtlasLoader
             atlas.tabs = readTabs(r, e);
         }
         new DbDialogAtlasValidator(atlas, places, userInputs, faults).validate();
-        return new DbDialogAtlasLoadResult(atlas, faults);
+        var warnings = new List<FieldDiagnostic>();
+        if (mediaCatalogueOf is not null) DbDialogMediaCheck.check(atlas, places, mediaCatalogueOf, warnings);
+        return new DbDialogAtlasLoadResult(atlas, faults, warnings);
     }
 
     private static DbDialogChapter[] readChapters(R r, JsonElement root, string name, eMainPerso perso, string folder, string displayRoot,

@@ -1,3 +1,4 @@
+using Kestrane.Platform.Serialization;
 using System.Numerics;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Rendering;
@@ -68,7 +69,7 @@ public class DialogMainSettings : KstSettings
     public AnimationCurve choicesSlideUpAnimationCurve = new();
     public float choicesSlideUpAnimSpeed;
     public AnimationCurve choicesBackgroundFadeInAnimationCurve = new();
-    public float choicesBackgroundFadeInAnimSpeed;
+    [AboveZero] public float choicesBackgroundFadeInAnimSpeed;
     public float choicesInteractableDelay = 0.3f;
     public float choicesStartingOpacity = 0.5f;
     public AnimationCurve choicesSlideDownAnimationCurve = new();
@@ -91,18 +92,18 @@ public class DialogMainSettings : KstSettings
     public float lastChoiceFillingSmoothTime = 1f;
     public float lastChoiceNextPartialFillingSlowMult = 5f;
     public AnimationCurve mediaFadeInAnimationCurve = new();
-    public float mediaFadeInAnimSpeed;
+    [AboveZero] public float mediaFadeInAnimSpeed;
     public AnimationCurve mediaFadeOutAnimationCurve = new();
-    public float mediaFadeOutAnimSpeed;
+    [AboveZero] public float mediaFadeOutAnimSpeed;
     public float mediaFadeOutDelay;
     public AnimationCurve mediaFadeInFromMapAnimationCurve = new();
-    public float mediaFadeInFromMapAnimSpeed = 0.33f;
-    public float mediaFadeInFromCrystalSpeed = 0.25f;
+    [AboveZero] public float mediaFadeInFromMapAnimSpeed = 0.33f;
+    [AboveZero] public float mediaFadeInFromCrystalSpeed = 0.25f;
     public float autoSkipDefaultDuration = 2.5f;
     public AnimationCurve flashInAnimationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-    public float flashInAnimSpeed = 1f;
+    [AboveZero] public float flashInAnimSpeed = 1f;
     public AnimationCurve flashOutAnimationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-    public float flashOutAnimSpeed = 1f;
+    [AboveZero] public float flashOutAnimSpeed = 1f;
     public float lastFlashDuration = 2.5f;
     public float surpPoolsTimerCh1 = 30f;
     public float surpPoolsTimerCh2 = 30f;

@@ -220,7 +220,7 @@ public class DialogViewDialogBubblesManager : DialogObject
         IsDialogBubblePending = true;
         DialogLineDataPending = line;
         var media = dialogView!.DialogMediaContainer;
-        if (media?.currentMediaType == DialogMediaChapterAtlas.eMediaType.Video) yield return new WaitUntil(media.isVideoPrepared);
+        if (media?.currentMediaType == DialogMediaChapterAtlas.eMediaType.Video) yield return new WaitUntil(media.isVideoSettled);
         yield return new WaitUntil(() => IsMediaReadyForDialog);
         IsMediaReadyForDialog = false;
         IsDialogBubblePending = false;

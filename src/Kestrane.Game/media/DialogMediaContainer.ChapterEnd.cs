@@ -190,7 +190,10 @@ public partial class DialogMediaContainer
                 }
             }
             else if (name == "Mist" && child.GetComponent<ParticleEmitter>() is { } mist)
+            {
                 mist.StartColor = isTheseePunished ? Color.Black : Color.White;
+                mist.ColorOverLifetime = isTheseePunished ? blackGradient : whiteGradient;
+            }
         }
     }
 

@@ -68,7 +68,7 @@ public partial class DialogMediaContainer
             {
                 try
                 {
-                    await video.waitUntilVideoIsPrepared(token);
+                    if (!await video.waitUntilVideoIsPrepared(token)) return;
                 }
                 catch (OperationCanceledException)
                 {
@@ -82,7 +82,12 @@ public partial class DialogMediaContainer
         isVisible = true;
         if (kind == eMediaType.Video && dialogVideoPlayer is { } player)
         {
-            await player.waitUntilVideoIsPrepared(CancellationToken.None);
+            if (!await player.waitUntilVideoIsPrepared(CancellationToken.None))
+            {
+                isVisible = false;
+                setAlpha(videoCanvasGroup, 0f);
+                return;
+            }
             setAlpha(videoCanvasGroup, 1f);
         }
         await fadeInAnimationAsync();
@@ -288,11 +293,13 @@ public partial class DialogMediaContainer
         if (fadeShaderRawImage is not null) fadeShaderRawImage.Texture = texture;
     }
 
-    // The blend of the medium over the map: 0 only the map, 1 only the medium. The image draws the medium at that opacity.
+    // The blend of the medium over the map: 0 only the map, 1 only the medium. The blend shader dissolves the medium in;
+    // a material of another shader has the image drawn at that opacity instead.
     private void setFadeProgress(float value)
     {
         fadeMaterial?.SetFloat(Progress, value);
-        if (fadeShaderRawImage is not null) fadeShaderRawImage.Color = new Color(1f, 1f, 1f, value);
+        if (fadeShaderRawImage is not null)
+            fadeShaderRawImage.Color = fadeMaterial is not null && fadeMaterial.Shader.HasProperty(Progress) ? Color.White : new Color(1f, 1f, 1f, value);
     }
 
     private static float alphaOf(CanvasGroup? group) => group?.Alpha ?? 0f;

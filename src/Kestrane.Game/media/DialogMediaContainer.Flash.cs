@@ -14,7 +14,7 @@ public partial class DialogMediaContainer
         {
             var image = FlashImage;
             if (image is null) return null;
-            return image.Material ??= new Material(Shader.SpriteDefault, "flash");
+            return image.Material ??= new Material(Shader.Flash, "flash");
         }
     }
 
@@ -30,8 +30,8 @@ public partial class DialogMediaContainer
         var snd = hasSndControl ? sndControl : KstQueries.getSndController();
         if (snd?.SndFlash is { } flash)
         {
-            await FrameTasks.WaitUntil(() => flash.IsAssetsLoaded);
-            flash.playThenUnloadFlashMoonSfx();
+            if (await FrameTasks.WaitUntilOrTimeout(() => flash.IsAssetsLoaded, MediaPrepareTimeout)) flash.playThenUnloadFlashMoonSfx();
+            else Debug.LogError(getStamp() + " Flash sounds not loaded after " + MediaPrepareTimeout + " s: the flash goes on without sound", this);
         }
         await animate(v => setFlash(FlashInSliderID, v), null, null,
             new AnimationParams { curve = settings.flashInAnimationCurve, speed = settings.flashInAnimSpeed });
@@ -56,14 +56,20 @@ public partial class DialogMediaContainer
         currentFlashMediaInstance = null;
     }
 
-    // The wipe: shown by "_s", taken away by "_s2"; the image draws the flash picture at the opacity they leave.
+    // The wipe: shown by "_s", taken away by "_s2". The flash shader sweeps the picture in and out; a material of
+    // another shader has the image drawn at the opacity they leave instead.
     private void setFlash(string slider, float value)
     {
         var material = flashMaterial;
         if (material is null) return;
         material.SetFloat(slider, value);
-        var shown = material.GetFloat(FlashInSliderID) * (1f - material.GetFloat(FlashOutSliderID));
-        FlashImage!.Color = new Color(1f, 1f, 1f, shown);
+        FlashImage!.Color = material.Shader.HasProperty(FlashInSliderID) ? Color.White : new Color(1f, 1f, 1f, flashShown());
+    }
+
+    private float flashShown()
+    {
+        var material = flashMaterial;
+        return material is null ? 0f : material.GetFloat(FlashInSliderID) * (1f - material.GetFloat(FlashOutSliderID));
     }
 
     // Starts loading the flash sound set; the flash-in plays one of its clips.
@@ -87,6 +93,41 @@ public partial class DialogMediaContainer
         if (FlashImage is { } image) image.Texture = texture;
         (hasVignControl ? vignControl : KstQueries.getVignettingController())?.stopVignetting(false);
         startFlashIn();
+    }
+
+    private RawImage? flashCrossFadeImage;
+
+    /// <summary>Fades the new picture in over the one the flash shows, which then takes it.</summary>
+    private async Task crossFadeFlashIllustration(Sprite? sprite)
+    {
+        var image = FlashImage;
+        if (image is null) return;
+        var texture = sprite?.Texture;
+        var top = flashCrossFadeImage ??= newFlashCrossFadeImage(image);
+        top.Texture = texture;
+        top.Color = Color.Clear;
+        top.Enabled = true;
+        top.Material = flashMaterial;
+        await animate(v => top.Color = new Color(1f, 1f, 1f, v), null, null,
+            new AnimationParams { curve = settings.mediaFadeInAnimationCurve, speed = settings.mediaFadeInAnimSpeed });
+        flashMaterial?.SetTexture(FlashTex, texture);
+        image.Texture = texture;
+        top.Color = Color.Clear;
+        top.Enabled = false;
+    }
+
+    private static RawImage newFlashCrossFadeImage(RawImage flash)
+    {
+        var go = new GameObject("flashCrossFade");
+        go.Transform.SetParent(flash.Transform, false);
+        var rect = RectTransform.Of(go);
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.OffsetMin = System.Numerics.Vector2.Zero;
+        rect.OffsetMax = System.Numerics.Vector2.Zero;
+        var top = go.AddComponent<RawImage>();
+        top.RaycastTarget = false;
+        return top;
     }
 
     public void initFlashMedia(GameObject template)

@@ -13,6 +13,9 @@ public partial class DialogMediaContainer : DialogObject
     public const string MoonObjectTag = "MoonEndAnimation";
     public const string ToBlackTag = "ChangeToBlack";
 
+    /// <summary>Longest wait, in seconds, for a video to prepare or a flash's sound set to load before going on without it.</summary>
+    public const float MediaPrepareTimeout = KstAddressables.LoadingTimeout;
+
     public const string Progress = "_Progress";
     public const string MediaTex = "_MainTex";
     public const string FlashTex = "_Tex2";
@@ -29,6 +32,9 @@ public partial class DialogMediaContainer : DialogObject
     public Image? newIllusImage;
     public RawImage? fadeShaderRawImage;
     public GameObject? animCamera;
+
+    /// <summary>Mist colours of the chapter-end animation: punished Thesee's, and the other's.</summary>
+    public ColorGradient? blackGradient, whiteGradient;
 
     public CanvasGroup? canvasGroup;
     public bool isVisible;
@@ -83,7 +89,7 @@ public partial class DialogMediaContainer : DialogObject
         if (newIllusImage is not null) newIllusImage.Color = Color.Clear;
         if (fadeShaderRawImage is not null)
         {
-            fadeMaterial = fadeShaderRawImage.Material is { } authored ? new Material(authored) : new Material(Shader.SpriteDefault, "media-fade");
+            fadeMaterial = fadeShaderRawImage.Material is { } authored ? new Material(authored) : new Material(Shader.MediaBlend, "media-fade");
             fadeShaderRawImage.Material = fadeMaterial;
             fadeMaterial.SetFloat(IsIllus, 0f);
             fadeShaderRawImage.Enabled = false;
@@ -159,14 +165,16 @@ public partial class DialogMediaContainer : DialogObject
 
     public void displayIllustration(Sprite? sprite, float delay)
     {
+        if (dialControl is { IsFlashDialog: true })
+        {
+            // The flash shows the dialog's pictures; a later one cross-fades over the one it shows.
+            if (IsFlashVisible && lastMediaType == eMediaType.Illustration) crossFadeFlashIllustration(sprite).Forget(this);
+            else startIllustrationFlash(sprite);
+            return;
+        }
         if (lastMediaType == eMediaType.Illustration)
         {
             HalperUi.setPicture(newIllusImage, sprite);
-        }
-        else if (dialControl is { IsFlashDialog: true })
-        {
-            startIllustrationFlash(sprite);
-            return;
         }
         else HalperUi.setPicture(illusImage, sprite);
         dialogView?.onIllustrationShown();
@@ -185,7 +193,13 @@ public partial class DialogMediaContainer : DialogObject
     {
         var player = dialogVideoPlayer!;
         var clip = player.VideoClip;
-        await FrameTasks.WaitUntil(() => player.VideoIsPrepared);
+        if (!await player.waitUntilVideoIsPrepared(CancellationToken.None))
+        {
+            // Nothing is shown; the line's end arrives so that the dialog goes on.
+            setAlpha(videoCanvasGroup, 0f);
+            DialogVideoPlayer.sendVideoEnd();
+            return;
+        }
         await fadeInAfterDelay(delay);
         // Media cleared or replaced during the fade (the dialog ended, another line came): nothing of this request is left to play.
         if (clip is null || !ReferenceEquals(player.VideoClip, clip)) return;
@@ -300,6 +314,9 @@ public partial class DialogMediaContainer : DialogObject
     public void playAnim(string animName) => dialogAnimPlayer?.playAnim(animName);
 
     public virtual bool isVideoPrepared() => dialogVideoPlayer is { VideoIsPrepared: true };
+
+    /// <summary>The video is prepared or was given up (<see cref="MediaPrepareTimeout"/>): a line need wait no longer.</summary>
+    public virtual bool isVideoSettled() => dialogVideoPlayer is not { VideoIsSettled: false };
 
     public GameObject? getCurrentAnimationPrefab() => dialogAnimPlayer?.AnimMasterPrefab;
 

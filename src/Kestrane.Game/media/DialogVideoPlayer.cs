@@ -36,11 +36,18 @@ public class DialogVideoPlayer : DialogObject
         set
         {
             videoClip = value;
+            VideoPrepareFailed = false;
             if (videoPlayer is not null) videoPlayer.Clip = value;
         }
     }
 
     public bool VideoIsPrepared => videoPlayer is { IsPrepared: true };
+
+    /// <summary>The clip did not prepare within <see cref="DialogMediaContainer.MediaPrepareTimeout"/>: it is not shown.</summary>
+    public bool VideoPrepareFailed { get; private set; }
+
+    /// <summary>Prepared, or given up: nothing will come of waiting longer.</summary>
+    public bool VideoIsSettled => VideoIsPrepared || VideoPrepareFailed;
 
     public override void build()
     {
@@ -86,8 +93,20 @@ public class DialogVideoPlayer : DialogObject
 
     public void prepareVideo() => videoPlayer?.Prepare();
 
-    /// <summary>Completes on the first update at which the clip is prepared.</summary>
-    public FrameAwaitable waitUntilVideoIsPrepared(CancellationToken token) => FrameTasks.WaitUntil(() => VideoIsPrepared, token);
+    /// <summary>Completes on the first update at which the clip is prepared (true), or once it has not prepared within
+    /// <see cref="DialogMediaContainer.MediaPrepareTimeout"/> (false, logged once, <see cref="VideoPrepareFailed"/> set).</summary>
+    public async Task<bool> waitUntilVideoIsPrepared(CancellationToken token)
+    {
+        if (VideoPrepareFailed) return false;
+        if (await FrameTasks.WaitUntilOrTimeout(() => VideoIsSettled, DialogMediaContainer.MediaPrepareTimeout, token) && VideoIsPrepared) return true;
+        if (!VideoPrepareFailed)
+        {
+            VideoPrepareFailed = true;
+            Debug.LogError(getStamp() + " Video " + (videoClip?.Name ?? "(none)") + " not prepared after "
+                + DialogMediaContainer.MediaPrepareTimeout + " s: it is not shown", this);
+        }
+        return false;
+    }
 
     /// <summary>Prepares when needed, then plays; returns at once.</summary>
     public void playVideo() => prepareThenPlay(_watchersCts!.Token).Forget(this);
@@ -96,7 +115,7 @@ public class DialogVideoPlayer : DialogObject
     {
         _playRequested = true;
         if (!VideoIsPrepared) prepareVideo();
-        await waitUntilVideoIsPrepared(CancellationToken.None);
+        if (!await waitUntilVideoIsPrepared(CancellationToken.None)) return;
         if (watchers.IsCancellationRequested || videoPlayer is null) return;
         if (loopTimePos > 0) loopWatcher(watchers).Forget(this);
         videoPlayer.Play();

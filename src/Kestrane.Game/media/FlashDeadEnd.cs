@@ -43,7 +43,19 @@ public class FlashDeadEnd : Behaviour
                 var overlay = transfoTransform ?? transfoSpriteRenderer.Transform;
                 overlay.LocalPosition = new Vector3(pos, 0f);
                 var sprites = isRightOriented ? (asterion ? asterionTransfoSE : theseeTransfoSE) : (asterion ? asterionTransfoSO : theseeTransfoSO);
-                transfoSpriteRenderer.Sprite = sprites[transfoLevel - 1];
+                var index = Math.Clamp(transfoLevel - 1, 0, Math.Max(sprites.Length - 1, 0));
+                if (sprites.Length == 0)
+                {
+                    Debug.LogError("FlashDeadEnd " + Name + ": no transformation overlay for " + perso + " (level " + transfoLevel + ")", this);
+                    transfoSpriteRenderer.Enabled = false;
+                }
+                else
+                {
+                    if (index != transfoLevel - 1)
+                        Debug.LogWarning("FlashDeadEnd " + Name + ": transformation level " + transfoLevel + " outside the " + sprites.Length
+                            + " overlays of " + perso + ", overlay " + (index + 1) + " shown", this);
+                    transfoSpriteRenderer.Sprite = sprites[index];
+                }
             }
         }
         if (avatar is not null)

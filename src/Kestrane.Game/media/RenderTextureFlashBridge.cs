@@ -19,7 +19,7 @@ public class RenderTextureFlashBridge : DialogObject
     {
         base.setup();
         if (rawImage is null) return;
-        rawImage.Material ??= new Material(Shader.SpriteDefault, "flash");
+        rawImage.Material ??= new Material(Shader.Flash, "flash");
         rawImage.Material.SetTexture(FirstTexture, renderTextureGenerator?.RenderTexture);
     }
 }

@@ -10,6 +10,15 @@ public class RenderTextureGenerator : DialogObject
     public override void build()
     {
         base.build();
-        renderTexture = new RenderTexture(Math.Max(1, Kestrane.Platform.App.Screen.Width), Math.Max(1, Kestrane.Platform.App.Screen.Height), GameObject.Name + "-rt");
+        renderTexture = new RenderTexture(Math.Max(1, Kestrane.Platform.App.Screen.Width), Math.Max(1, Kestrane.Platform.App.Screen.Height), GameObject.Name + "-rt")
+        {
+            DepthBufferBits = 0,
+            Format = RenderTextureFormat.Rgba8UNorm,
+            UseMipMap = false,
+            UseDynamicScale = false,
+            WrapMode = TextureWrapMode.Clamp,
+            FilterMode = TextureFilterMode.Point,
+            AnisoLevel = 0,
+        };
     }
 }

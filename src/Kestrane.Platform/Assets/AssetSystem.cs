@@ -1,3 +1,4 @@
+using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
@@ -38,6 +39,8 @@ public sealed class AssetSystem : IAssetProvider
         RegisterLoader(new Timeline.TimelineAssetLoader());
         RegisterLoader(new Audio.AudioClipLoader());
         RegisterLoader(new Audio.AudioMixerLoader());
+        RegisterLoader(new ObjectTemplateLoader([]));
+        RegisterLoader(new MaterialLoader());
     }
 
     /// <summary>The catalogue.</summary>
@@ -127,11 +130,22 @@ public sealed class AssetSystem : IAssetProvider
             return;
         }
         op.Released = true;
+        List<ObjectTemplateDocument>? templates = null;
         lock (_lock)
         {
             foreach (var address in op.Addresses)
-                if (_cache.TryGetValue(address, out var c) && c.Requests > 0) c.Requests--;
+            {
+                if (!_cache.TryGetValue(address, out var c) || c.Requests <= 0) continue;
+                c.Requests--;
+                // A template goes with its last handle; the next request builds it again.
+                if (c.Requests == 0 && c.Load.IsCompletedSuccessfully && c.Load.Result is ObjectTemplateDocument template)
+                {
+                    _cache.Remove(address);
+                    (templates ??= []).Add(template);
+                }
+            }
         }
+        if (templates is not null) foreach (var template in templates) template.Dispose();
     }
 
     /// <summary>Drops every cached asset that no valid handle holds; with <paramref name="collect"/>, forces a garbage collection too.
@@ -160,7 +174,11 @@ public sealed class AssetSystem : IAssetProvider
     /// <summary>Loads an asset at once on the calling thread (scene documents that name assets directly). Not counted as a request.</summary>
     /// <exception cref="AssetNotFoundException">When the address is unknown.</exception>
     /// <exception cref="AssetLoadException">When the file is bad.</exception>
-    public object LoadNow(string address) => LoadDependency(address);
+    public object LoadNow(string address)
+    {
+        var asset = LoadDependency(address);
+        return asset is ObjectTemplateDocument template ? template.Root(this) : asset;
+    }
 
     private int IndexOf(AssetEntry e)
     {
@@ -250,6 +268,7 @@ public sealed class AssetSystem : IAssetProvider
             try
             {
                 var value = await loads[i];
+                if (value is ObjectTemplateDocument template) value = await BuildOnMainThread(template);
                 if (items[i].SubObject is { } name)
                     value = (value as SpriteAtlas)?.GetSprite(name)
                         ?? throw new AssetNotFoundException($"Atlas '{items[i].Entry.Address}' has no sprite '{name}'.");
@@ -266,6 +285,20 @@ public sealed class AssetSystem : IAssetProvider
             }
         }
         op.Succeed(list ? results : single);
+    }
+
+    // Templates are objects: they are built on the frame loop's thread when a runtime runs, else on the caller's.
+    private Task<GameObject> BuildOnMainThread(ObjectTemplateDocument template)
+    {
+        var runtime = Runtime.Current;
+        if (runtime is null || Environment.CurrentManagedThreadId == runtime.MainThreadId) return Task.FromResult(template.Root(this));
+        var done = new TaskCompletionSource<GameObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        runtime.Context.Post(_ =>
+        {
+            try { done.TrySetResult(template.Root(this)); }
+            catch (Exception ex) { done.TrySetException(ex); }
+        }, null);
+        return done.Task;
     }
 
     // A failed load leaves the cache so that the next request tries the file again.

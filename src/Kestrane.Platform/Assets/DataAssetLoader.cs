@@ -5,7 +5,7 @@ using Kestrane.Platform.Serialization;
 namespace Kestrane.Platform.Assets;
 
 /// <summary>Kind "data": a JSON file of field values read into a new object of the class named by "type"
-/// (a full name, or a short name unique among the given assemblies).</summary>
+/// (a full name, or a short name unique among the given assemblies); a field may name another asset, <c>{"asset": "address"}</c>.</summary>
 public sealed class DataAssetLoader(IEnumerable<Assembly> assemblies) : IAssetLoader
 {
     private readonly Assembly[] _assemblies = [.. assemblies, typeof(DataAssetLoader).Assembly];
@@ -27,7 +27,7 @@ public sealed class DataAssetLoader(IEnumerable<Assembly> assemblies) : IAssetLo
         var json = Encoding.UTF8.GetString(context.ReadBytes(entry));
         try
         {
-            return DataAssetReader.Read(type, json, context.Resolve(entry));
+            return DataAssetReader.Read(type, json, context.Resolve(entry), new AssetLoadContextResolver(context));
         }
         catch (DataAssetException ex)
         {

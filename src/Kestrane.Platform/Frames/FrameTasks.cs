@@ -26,6 +26,20 @@ public static class FrameTasks
     public static FrameAwaitable WaitWhile(Func<bool> predicate, CancellationToken token = default)
         => new(FrameWaitKind.While, 0, 0f, predicate ?? throw new ArgumentNullException(nameof(predicate)), token);
 
+    /// <summary>Waits until <paramref name="predicate"/> holds, at most <paramref name="timeoutSeconds"/> of unscaled time;
+    /// true when it held, false when the time ran out first. Tested at once, then once a frame.</summary>
+    public static async Task<bool> WaitUntilOrTimeout(Func<bool> predicate, float timeoutSeconds, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(predicate);
+        var start = FrameTime.UnscaledTime;
+        while (!predicate())
+        {
+            if (FrameTime.UnscaledTime - start >= timeoutSeconds) return false;
+            await NextFrame(token);
+        }
+        return true;
+    }
+
     /// <summary>Resumes at the end of this frame, after rendering.</summary>
     public static FrameAwaitable EndOfFrame(CancellationToken token = default) => new(FrameWaitKind.EndOfFrame, 0, 0f, null, token);
 

@@ -21,6 +21,16 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     /// <summary>The calls of the current (or last) frame, in order.</summary>
     public IReadOnlyList<DrawCall> Calls => _calls;
 
+    private readonly List<MaterialValues?> _materialValues = [];
+
+    /// <summary>Whether each call drawn with a material also records the values it held then (<see cref="MaterialValuesOf"/>);
+    /// off by default, since the copies allocate.</summary>
+    public bool RecordMaterialValues { get; set; }
+
+    /// <summary>The values the material of call <paramref name="index"/> held when it was drawn; null without a material or
+    /// when <see cref="RecordMaterialValues"/> was off.</summary>
+    public MaterialValues? MaterialValuesOf(int index) => index < _materialValues.Count ? _materialValues[index] : null;
+
     /// <summary>The component whose calls follow; set by the world renderer before each one draws.</summary>
     public object? Source { get; set; }
 
@@ -47,6 +57,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         _calls.Clear();
+        _materialValues.Clear();
         _width = screenWidth;
         _height = screenHeight;
         FrameCount++;
@@ -78,6 +89,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         var min = Vector2.Min(Vector2.Min(topLeft.Position, topRight.Position), Vector2.Min(bottomRight.Position, bottomLeft.Position));
         var max = Vector2.Max(Vector2.Max(topLeft.Position, topRight.Position), Vector2.Max(bottomRight.Position, bottomLeft.Position));
         Touch(texture);
+        Record(material);
         _calls.Add(new DrawCall(DrawCallKind.Quad, Source, Box(min, max), topLeft.Color, texture, material, null, 0f, 4, false, _target));
     }
 
@@ -93,7 +105,16 @@ public sealed class HeadlessRenderBackend : IRenderBackend
             max = Vector2.Max(max, v.Position);
         }
         Touch(texture);
+        Record(material);
         _calls.Add(new DrawCall(DrawCallKind.Triangles, Source, Box(min, max), vertices[0].Color, texture, material, null, 0f, vertices.Length, false, _target));
+    }
+
+    // Keeps the material list in step with the calls (null for the calls without values).
+    private void Record(Material? material)
+    {
+        if (!RecordMaterialValues) return;
+        while (_materialValues.Count < _calls.Count) _materialValues.Add(null);
+        _materialValues.Add(material is null ? null : new MaterialValues(material));
     }
 
     /// <inheritdoc />

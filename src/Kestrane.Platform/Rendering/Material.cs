@@ -80,8 +80,15 @@ public sealed class Material
     /// <summary>The colour property at an index (for backends, without allocating).</summary>
     public (string Name, Color Value) GetColorAt(int index) => _colors[index];
 
+    /// <summary>Number of texture properties held (besides <see cref="MainTexture"/>).</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>The texture property at an index (for backends, without allocating).</summary>
+    public (string Name, Texture? Value) GetTextureAt(int index) => _textures[index];
+
     /// <summary>Whether the shader declares the property or a value was set for it.</summary>
-    public bool HasProperty(string name) => IndexOf(_floats, name) >= 0 || IndexOf(_colors, name) >= 0 || Shader.HasProperty(name);
+    public bool HasProperty(string name)
+        => IndexOf(_floats, name) >= 0 || IndexOf(_colors, name) >= 0 || IndexOf(_textures, name) >= 0 || Shader.HasProperty(name);
 
     /// <summary>A float property; 0 when it has no value.</summary>
     public float GetFloat(string name)

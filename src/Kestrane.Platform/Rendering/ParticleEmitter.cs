@@ -20,6 +20,9 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Colour of new particles.</summary>
     public Color StartColor = Color.White;
 
+    /// <summary>Multiplies each particle's start colour along its life; null keeps the start colour.</summary>
+    public ColorGradient? ColorOverLifetime;
+
     /// <summary>Side of new particles in world units.</summary>
     public float StartSize = 0.1f;
 
@@ -94,6 +97,11 @@ public sealed class ParticleEmitter : Renderer
                 continue;
             }
             p.Position += p.Velocity * seconds;
+            if (ColorOverLifetime is { } gradient)
+            {
+                var g = gradient.Evaluate(p.Age / p.Lifetime);
+                p.Color = new Color(StartColor.R * g.R, StartColor.G * g.G, StartColor.B * g.B, StartColor.A * g.A);
+            }
             i++;
         }
         if (!IsPlaying || Rate <= 0f) return;

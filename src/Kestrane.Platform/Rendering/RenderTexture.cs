@@ -15,6 +15,27 @@ public sealed class RenderTexture : Texture
         _height = height;
     }
 
+    /// <summary>Bits of the depth buffer; 0 for none.</summary>
+    public int DepthBufferBits { get; set; }
+
+    /// <summary>The colour format; the only one: 8 bits per channel RGBA, unsigned normalised.</summary>
+    public RenderTextureFormat Format { get; set; } = RenderTextureFormat.Rgba8UNorm;
+
+    /// <summary>How samples between texels are taken.</summary>
+    public TextureFilterMode FilterMode { get; set; } = TextureFilterMode.Bilinear;
+
+    /// <summary>What coordinates outside 0..1 sample.</summary>
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Whether mipmaps are made; the backend makes none.</summary>
+    public bool UseMipMap { get; set; }
+
+    /// <summary>Anisotropic filtering level; 0 for none.</summary>
+    public int AnisoLevel { get; set; }
+
+    /// <summary>Whether the texture follows a dynamic resolution scale; never, here.</summary>
+    public bool UseDynamicScale { get; set; }
+
     /// <inheritdoc />
     public override int Width => _width;
 

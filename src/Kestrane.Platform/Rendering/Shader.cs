@@ -27,6 +27,14 @@ public sealed class Shader
     /// <summary>Blends the texture toward its luminance by "_Amount".</summary>
     public const string Grayscale = "Kestrane/Grayscale";
 
+    /// <summary>A medium ("_MainTex") dissolving over what is drawn below it: "_Progress" 0 shows none of it, 1 all of it;
+    /// "_IsIllus" 1 for an illustration sprite, 0 for a camera or video picture.</summary>
+    public const string MediaBlend = "Kestrane/MediaBlend";
+
+    /// <summary>The flash wipe of the texture: "_s" 0 to 1 sweeps it in, "_s2" 0 to 1 sweeps it out again, with a light
+    /// edge; "_Tex" is the flash camera's picture and "_Tex2" the illustration of an illustration flash.</summary>
+    public const string Flash = "Kestrane/Flash";
+
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private readonly (string Name, float Value)[] _floats;
     private readonly (string Name, Color Value)[] _colors;
@@ -41,16 +49,25 @@ public sealed class Shader
         Register(new Shader(SwapVignette, [("_Progress", 0f)], [("_Color", Color.White), ("_Color1", Color.Black), ("_Color2", Color.Black)]));
         Register(new Shader(Noise, [("_Scale", 64f), ("_Speed", 1f), ("_Amount", 1f)], [("_Color", Color.White)]));
         Register(new Shader(Grayscale, [("_Amount", 1f)], [("_Color", Color.White)]));
+        Register(new Shader(MediaBlend, [("_Progress", 0f), ("_IsIllus", 0f)], [("_Color", Color.White)]));
+        Register(new Shader(Flash, [("_s", 0f), ("_s2", 0f)], [("_Color", Color.White)], ["_Tex", "_Tex2"]));
     }
 
     /// <summary>Creates a shader description; register it with <see cref="Register"/> so that <see cref="Find"/> knows it.</summary>
-    public Shader(string name, IReadOnlyList<(string Name, float Value)> floats, IReadOnlyList<(string Name, Color Value)> colors)
+    public Shader(string name, IReadOnlyList<(string Name, float Value)> floats, IReadOnlyList<(string Name, Color Value)> colors,
+        IReadOnlyList<string>? textures = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         Name = name;
         _floats = [.. floats];
         _colors = [.. colors];
+        _textures = textures is null ? [] : [.. textures];
     }
+
+    private readonly string[] _textures;
+
+    /// <summary>The texture inputs it samples besides the drawn texture ("_MainTex").</summary>
+    public IReadOnlyList<string> TextureProperties => _textures;
 
     /// <summary>The shader's name.</summary>
     public string Name { get; }
@@ -66,6 +83,7 @@ public sealed class Shader
     {
         foreach (var (n, _) in _floats) if (n == name) return true;
         foreach (var (n, _) in _colors) if (n == name) return true;
+        foreach (var n in _textures) if (n == name) return true;
         return false;
     }
 

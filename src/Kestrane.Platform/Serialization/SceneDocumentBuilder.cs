@@ -22,14 +22,14 @@ internal sealed class SceneDocumentBuilder
     private readonly SceneReferenceTable _ids = new();
     private readonly List<(Component Component, JsonElement Fields, string JsonPath)> _pendingFields = [];
 
-    public SceneDocumentBuilder(SceneBuilder builder, string sourcePath, ComponentTypeResolver types)
+    public SceneDocumentBuilder(SceneBuilder builder, string sourcePath, ComponentTypeResolver types, IAssetReferenceResolver? assets = null)
     {
         _builder = builder;
         _types = types;
         _context = new FieldReadContext(sourcePath)
         {
             References = _ids,
-            Assets = Platform.Assets.Assets.HasSystem ? new Platform.Assets.AssetSystemResolver(Platform.Assets.Assets.System) : null,
+            Assets = assets ?? (Platform.Assets.Assets.HasSystem ? new Platform.Assets.AssetSystemResolver(Platform.Assets.Assets.System) : null),
         };
         _reader = new FieldReader(_context);
     }
@@ -48,18 +48,30 @@ internal sealed class SceneDocumentBuilder
         foreach (var (component, fields, path) in _pendingFields) _reader.Fill(component, fields, path);
     }
 
-    private void CreateObject(JsonElement e, string path, Transform? parent)
+    /// <summary>Builds one object of the document's form (a template) and returns it; null when it is not an object.</summary>
+    public GameObject? BuildFragment(JsonElement root, string defaultName)
+    {
+        var go = CreateObject(root, "", null, defaultName);
+        foreach (var (component, fields, path) in _pendingFields) _reader.Fill(component, fields, path);
+        return go;
+    }
+
+    private GameObject? CreateObject(JsonElement e, string path, Transform? parent, string? defaultName = null)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
             _context.Report(path, $"expected an object, got {JsonValueParser.Kind(e)}");
-            return;
+            return null;
         }
         CheckKeys(e, path, ObjectKeys);
         if (!TryString(e, "name", path, out var name))
         {
-            if (!e.TryGetProperty("name", out _)) _context.Report(path, "every object needs a \"name\"");
-            name = "GameObject";
+            if (defaultName is not null && !e.TryGetProperty("name", out _)) name = defaultName;
+            else
+            {
+                if (!e.TryGetProperty("name", out _)) _context.Report(path, "every object needs a \"name\"");
+                name = "GameObject";
+            }
         }
         var go = _builder.Create(name!, parent);
         if (TryString(e, "id", path, out var id)) AddId(id!, go, FieldReadContext.Child(path, "id"));
@@ -83,6 +95,7 @@ internal sealed class SceneDocumentBuilder
         if (e.TryGetProperty("children", out var children))
             ForEachItem(children, FieldReadContext.Child(path, "children"), (c, p) => CreateObject(c, p, go.Transform));
         if (TryRead<bool>(e, "active", path, out var active) && !active) go.SetActive(false);
+        return go;
     }
 
     private void CreateComponent(JsonElement e, string path, GameObject go)

@@ -9,6 +9,9 @@ public sealed class Image : Graphic
     /// <summary>The sprite, as the host's reference; none draws a plain colour.</summary>
     public object? Sprite { get; set; }
 
+    /// <summary>The material drawn with, or null for the default.</summary>
+    public Kestrane.Platform.Rendering.Material? Material { get; set; }
+
     /// <summary>How the sprite is drawn.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 

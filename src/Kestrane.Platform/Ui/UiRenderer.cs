@@ -172,7 +172,9 @@ public sealed class UiRenderer
         switch (graphic)
         {
             case Image image:
+                _imageMaterial = image.Material;
                 DrawImage(image, rect, rt.Pivot, m);
+                _imageMaterial = null;
                 break;
             case RawImage raw:
                 DrawRawImage(raw, rect, m);
@@ -323,7 +325,7 @@ public sealed class UiRenderer
             _fan[n++] = Vertex(points[i], rect, uvMin, uvMax, color, m);
             _fan[n++] = Vertex(points[i + 1], rect, uvMin, uvMax, color, m);
         }
-        _backend.DrawTriangles(_fan.AsSpan(0, n), texture, null);
+        _backend.DrawTriangles(_fan.AsSpan(0, n), texture, _imageMaterial);
     }
 
     private RenderVertex Vertex(Vector2 unit, UiRect rect, Vector2 uvMin, Vector2 uvMax, Color color, in Matrix4x4 m)
@@ -417,8 +419,12 @@ public sealed class UiRenderer
         }
     }
 
+    // The material of the image being drawn, for the quads and fans it is made of.
+    private Material? _imageMaterial;
+
     private void Quad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture, in Matrix4x4 m, Material? material = null)
     {
+        material ??= _imageMaterial;
         _backend.DrawQuad(
             new RenderVertex(ToScreen(new Vector2(min.X, max.Y), m), uvMin, color),
             new RenderVertex(ToScreen(max, m), new Vector2(uvMax.X, uvMin.Y), color),

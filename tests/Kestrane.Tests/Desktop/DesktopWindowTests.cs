@@ -324,6 +324,56 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Run_MediaDeveloperScene_DrawsAnAnimationMediumMidPlay()
+    {
+        GameWindow.RequireDisplay();
+        var shot = Path.Combine(_dir, "animation.png");
+
+        var (exitCode, output) = GameWindow.Run("--scene", "dev-media-anim", "--frames", "400", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Media showcase: stairs_down paused mid-play", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        // The media view spans x 67 to 740 and y 0 to 627 of the window (0.6 of the 1080 x 1920 canvas units). Halfway
+        // through stairs_down the lantern's glow is at (20, 60) from the centre: x 415, y 275, over the hall's backdrop.
+        var (r, g, b) = Pixel(image, 415, 275);
+        Assert.True(r + g + b > 620, $"The lantern's glow at (415, 275) is only #{r:X2}{g:X2}{b:X2}.");
+        var (r2, g2, b2) = Pixel(image, 475, 275);
+        Assert.True(r + g + b - (r2 + g2 + b2) > 30, $"The glow at (415, 275) should stand out from the hall beside it (#{r2:X2}{g2:X2}{b2:X2}).");
+        var (gr, gg, gb) = Pixel(image, 100, 500);
+        Assert.True(gr > gg && gg > gb && gr > 90, $"The hall's warm ground should fill the view's lower part, not #{gr:X2}{gg:X2}{gb:X2}.");
+        AssertNear("#10131A", image, 900, 300, "the background beside the media view", tolerance: 6);
+    }
+
+    [Fact]
+    public void Run_MediaDeveloperScene_DrawsABlendMidWay_PartMediumPartBackground()
+    {
+        GameWindow.RequireDisplay();
+        var shot = Path.Combine(_dir, "blend.png");
+
+        var (exitCode, output) = GameWindow.Run("--scene", "dev-media-blend", "--frames", "200", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Media showcase: blend held at 0.50 (Kestrane/MediaBlend)", output);
+        Assert.DoesNotContain("did not compile", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        int background = 0, medium = 0, total = 0;
+        for (var y = 60; y < 600; y += 4)
+        {
+            for (var x = 80; x < 730; x += 4)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                total++;
+                if (Math.Max(Math.Abs(r - 0x10), Math.Max(Math.Abs(g - 0x13), Math.Abs(b - 0x1A))) < 12) background++;
+                else if (r > 90 && r >= b) medium++;
+            }
+        }
+        // Halfway, the ink dissolve shows the town in places and the background (the map's place) in others.
+        Assert.InRange(background / (double)total, 0.08, 0.8);
+        Assert.InRange(medium / (double)total, 0.15, 0.9);
+    }
+
+    [Fact]
     public void Run_WhenOptionUnknown_ExitsWithTwoAndSaysWhy()
     {
         var (exitCode, output) = GameWindow.Run("--fly");

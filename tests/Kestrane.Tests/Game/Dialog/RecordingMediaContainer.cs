@@ -16,6 +16,8 @@ public class RecordingMediaContainer : DialogMediaContainer
 
     public override bool isVideoPrepared() => videoPrepared;
 
+    public override bool isVideoSettled() => videoPrepared;
+
     public override void playAnimWhenReady(string animName) => orders.Add("queue " + animName);
 
     public override void startFadeOut(bool toMap)

@@ -1,5 +1,6 @@
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Ui;
+using Kestrane.Platform.Video;
 using Kestrane.Tests.Support;
 using static DialogMediaChapterAtlas;
 
@@ -250,6 +251,23 @@ public sealed class DialogMediaContainerTests : IDisposable
 
         Assert.False(_rig.VideoPlayer.isPlaying());
         Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
+    public void VideoThatNeverPrepares_TimesOutWithAnError_ShowsNothing_AndItsEndArrives()
+    {
+        using var logs = new LogRecorder();
+        _rig.Atlas.VideoClips.Add(new VideoClip("lost", 8, 1, 1, [_rig.Folder.Combine("missing0.png")]));
+
+        _rig.Do(() => Media.findThenDisplayAsset("lost", 0f, false));
+        _rig.Step((int)(DialogMediaContainer.MediaPrepareTimeout / MediaRig.Dt) + 4);
+
+        Assert.True(Media.isVideoSettled());
+        Assert.False(Media.isVideoPrepared());
+        Assert.Equal(["videoEnd"], _rig.Events);
+        Assert.Equal(0f, Media.canvasGroup!.Alpha);
+        Assert.Equal(0f, Media.videoCanvasGroup!.Alpha);
+        Assert.Single(logs.Errors, e => e.Message.Contains("Video lost not prepared after 15 s", StringComparison.Ordinal));
     }
 
     [Fact]

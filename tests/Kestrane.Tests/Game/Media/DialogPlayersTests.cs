@@ -234,6 +234,61 @@ public sealed class DialogPlayersTests : IDisposable
         Assert.Same(deadEnd.asterionTransfoSE[0], overlay.Sprite);
     }
 
+    [Theory]
+    [InlineData(eMainPerso.thesee, 5, "t2")]
+    [InlineData(eMainPerso.thesee, -1, "t1")]
+    [InlineData(eMainPerso.asterion, 3, null)]
+    public void DeadEndOverlay_ALevelOutsideItsOverlays_IsClampedAndLogged(eMainPerso perso, int level, string? shown)
+    {
+        using var logs = new LogRecorder();
+        var (deadEnd, _, overlay) = DeadEnd();
+        if (perso == eMainPerso.asterion) deadEnd.asterionTransfoSO = [];
+
+        deadEnd.setAvatar(perso, Vector2.Zero, 15f, false, level);
+
+        if (shown is null)
+        {
+            Assert.False(overlay.Enabled);
+            Assert.Contains(logs.Errors, e => e.Message.Contains("no transformation overlay", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal(shown, overlay.Sprite!.Texture!.Name);
+            Assert.Contains(logs.Warnings, w => w.Message.Contains($"transformation level {level} outside the 2 overlays", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Bridges_RouteOneScreenSizedPointFilteredTargetFromTheCameraToTheImageAndTheFlash()
+    {
+        var root = new GameObject("bridges");
+        root.SetActive(false);
+        var generator = root.AddComponent<RenderTextureGenerator>();
+        var image = root.AddComponent<Kestrane.Platform.Ui.RawImage>();
+        root.AddComponent<RenderTextureImageBridge>();
+        var cameraGo = new GameObject("animCamera");
+        cameraGo.SetActive(false);
+        var camera = cameraGo.AddComponent<Camera>();
+        cameraGo.AddComponent<RenderTextureCameraBridge>().renderTextureGenerator = generator;
+        var flashGo = new GameObject("flash-image");
+        flashGo.SetActive(false);
+        var flash = flashGo.AddComponent<Kestrane.Platform.Ui.RawImage>();
+        flashGo.AddComponent<RenderTextureFlashBridge>().renderTextureGenerator = generator;
+        root.SetActive(true);
+        cameraGo.SetActive(true);
+        flashGo.SetActive(true);
+        _rig.Step(2);
+
+        var target = generator.RenderTexture!;
+        Assert.Equal((Kestrane.Platform.App.Screen.Width, Kestrane.Platform.App.Screen.Height), (target.Width, target.Height));
+        Assert.Equal((0, RenderTextureFormat.Rgba8UNorm, TextureFilterMode.Point, TextureWrapMode.Clamp, false, 0),
+            (target.DepthBufferBits, target.Format, target.FilterMode, target.WrapMode, target.UseMipMap, target.AnisoLevel));
+        Assert.Same(target, camera.TargetTexture);
+        Assert.Same(target, image.Texture);
+        Assert.Same(target, flash.Material!.GetTexture(RenderTextureFlashBridge.FirstTexture));
+        Assert.Equal(Shader.Flash, flash.Material.Shader.Name);
+    }
+
     private static (FlashDeadEnd, SpriteRenderer, SpriteRenderer) DeadEnd()
     {
         var root = new GameObject("flash_deadend1");

@@ -1,6 +1,7 @@
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
+using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Media;
 
@@ -85,6 +86,62 @@ public sealed class NoiseAndFlashTests : IDisposable
         Assert.False(_rig.Media.IsFlashVisible);
         Assert.False(view.FlashImage.Enabled);
         Assert.Equal(0f, view.FlashImage.Material.GetFloat(DialogMediaContainer.FlashOutSliderID));
+        _rig.Dialog.IsFlashDialog = false;
+    }
+
+    [Fact]
+    public void FlashWhoseSoundSetNeverLoads_TimesOutWithAnError_AndTheFlashGoesOnSilently()
+    {
+        using var logs = new LogRecorder();
+        var flash = new GameObject("flash");
+        new GameObject("flash-image").AddComponent<RawImage>().Transform.SetParent(flash.Transform, false);
+        Dialog(flash);
+        var sound = new GameObject("[sound]");
+        var controller = sound.AddComponent<SndController>();
+        controller.sndFlash = sound.AddComponent<SndFlash>();
+        _rig.Media.sndControl = controller;
+        _rig.Media.hasSndControl = true;
+        _rig.Atlas.Illustrations.Add(MediaRig.NewSprite("vision"));
+        _rig.Dialog.IsFlashDialog = true;
+
+        _rig.Do(() => _rig.Media.findThenDisplayAsset("vision", 0f, false));
+        var timeout = (int)(DialogMediaContainer.MediaPrepareTimeout / MediaRig.Dt);
+        _rig.Step(timeout - 2);
+        Assert.False(_rig.Media.IsFlashFullyVisible);
+        _rig.Step(10);
+
+        Assert.True(_rig.Media.IsFlashFullyVisible);
+        Assert.Contains(logs.Errors, e => e.Message.Contains("Flash sounds not loaded after 15 s", StringComparison.Ordinal));
+        _rig.Dialog.IsFlashDialog = false;
+    }
+
+    [Fact]
+    public void SecondIllustrationOfAFlashDialog_CrossFadesOverTheFirstOnTheFlash()
+    {
+        var flash = new GameObject("flash");
+        new GameObject("flash-image").AddComponent<RawImage>().Transform.SetParent(flash.Transform, false);
+        var view = Dialog(flash);
+        var first = MediaRig.NewSprite("vision");
+        var second = MediaRig.NewSprite("sequel");
+        _rig.Atlas.Illustrations.Add(first);
+        _rig.Atlas.Illustrations.Add(second);
+        _rig.Dialog.IsFlashDialog = true;
+        _rig.Do(() => _rig.Media.findThenDisplayAsset("vision", 0f, false));
+        _rig.Step(6);
+        Assert.Same(first.Texture, view.FlashImage!.Texture);
+
+        _rig.Do(() => _rig.Media.findThenDisplayAsset("sequel", 0f, false));
+        _rig.Step(2);
+        var top = Assert.Single(view.FlashImage.GameObject.GetComponentsInChildren<RawImage>(), i => i != view.FlashImage);
+        Assert.Same(second.Texture, top.Texture);
+        Assert.InRange(top.Color.A, 0.2f, 0.8f);
+        Assert.Same(first.Texture, view.FlashImage.Texture);
+
+        _rig.Step(4);
+        Assert.Same(second.Texture, view.FlashImage.Texture);
+        Assert.Same(second.Texture, view.FlashImage.Material!.GetTexture(DialogMediaContainer.FlashTex));
+        Assert.Equal(1f, view.FlashImage.Color.A);
+        Assert.True(_rig.Media.IsFlashVisible);
         _rig.Dialog.IsFlashDialog = false;
     }
 

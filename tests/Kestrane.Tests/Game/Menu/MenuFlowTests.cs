@@ -92,6 +92,8 @@ public sealed class MenuFlowTests : IDisposable
         Assert.True(Menu.backButton.GameObject.ActiveSelf);
         Assert.False(Menu.xButton.GameObject.ActiveSelf);
 
+        // The tutorial's first dialog, shown with its media, is in its volatile phase; a reload would take the backup.
+        KstSaveManager.manager.setVolatileState(false);
         KstSaveManager.getSaveState()!.saveData.cristalChargesCount = 7;
         PressBack();
         Assert.Same(settings, Menu.ActivePanel);

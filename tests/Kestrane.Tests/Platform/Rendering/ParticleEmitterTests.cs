@@ -30,6 +30,28 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void ColourOverLifetime_TintsEachParticleByItsAge()
+    {
+        using var rt = Runtime.Start(new RuntimeOptions());
+        var emitter = new GameObject("Mist").AddComponent<ParticleEmitter>();
+        emitter.Rate = 1f;
+        emitter.Lifetime = 2f;
+        emitter.StartColor = new Color(1f, 1f, 1f, 0.8f);
+        emitter.ColorOverLifetime = new ColorGradient
+        {
+            Keys = [new ColorGradientKey { Time = 0f, Color = Color.White }, new ColorGradientKey { Time = 1f, Color = new Color(0f, 0f, 0f, 0f) }],
+        };
+
+        rt.StepFrames(10, 0.1f);
+        rt.StepFrames(10, 0.1f);
+
+        // The particle born at 1 s is 1 s old: halfway through its life.
+        var p = emitter.GetParticle(0);
+        Assert.Equal(0.5f, p.Color.R, 2);
+        Assert.Equal(0.4f, p.Color.A, 2);
+    }
+
+    [Fact]
     public void Emitter_StopLetsParticlesRunOut_ClearRemovesThem()
     {
         using var rt = Runtime.Start(new RuntimeOptions());

@@ -64,6 +64,38 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal(0.4f, call.Color.A, 4);
     }
 
+    [Fact]
+    public void ImagesAndRawImages_DrawWithTheirMaterials_AndTheHeadlessBackendRecordsTheValuesOfTheMoment()
+    {
+        _backend.RecordMaterialValues = true;
+        var image = UiFixture.ImageBox("Noise", _ui.Root, Vector2.Zero, new Vector2(10f));
+        image.Material = new Material(Shader.Noise);
+        image.Material.SetFloat("_Amount", 0.25f);
+        var blendImage = UiFixture.Box("Blend", _ui.Root, Vector2.Zero, new Vector2(10f)).GameObject.AddComponent<RawImage>();
+        var medium = new Texture2D("medium", 1, 1, new byte[4]);
+        blendImage.Material = new Material(Shader.MediaBlend);
+        blendImage.Material.SetTexture(Material.MainTextureProperty, medium);
+        blendImage.Material.SetFloat("_Progress", 0.5f);
+
+        _world.Render();
+        blendImage.Material.SetFloat("_Progress", 0.9f);
+
+        var calls = _backend.Calls;
+        var noise = _backend.MaterialValuesOf(IndexOf(calls, image))!;
+        Assert.Equal(Shader.Noise, noise.Shader);
+        Assert.Equal(0.25f, noise.Floats["_Amount"]);
+        var blend = _backend.MaterialValuesOf(IndexOf(calls, blendImage))!;
+        Assert.Equal(Shader.MediaBlend, blend.Shader);
+        Assert.Equal(0.5f, blend.Floats["_Progress"]);
+        Assert.Same(medium, blend.Textures[Material.MainTextureProperty]);
+    }
+
+    private static int IndexOf(IReadOnlyList<DrawCall> calls, object source)
+    {
+        for (var i = 0; i < calls.Count; i++) if (calls[i].Source == source) return i;
+        return -1;
+    }
+
     [Theory]
     [InlineData(100f, 40f, 8f, 8f, 3)]
     [InlineData(10f, 40f, 5f, 8f, 2)]
