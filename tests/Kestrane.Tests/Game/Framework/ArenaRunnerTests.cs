@@ -1,3 +1,6 @@
+using System.Numerics;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Framework;
@@ -150,5 +153,33 @@ public sealed class ArenaRunnerTests
         rig.Step(2);
         Assert.Empty(a.calls);
         Assert.Contains("\n  real state : IDLE", rig.Arena.toString());
+    }
+
+    [Fact]
+    public void SteadyLiveFrames_WithAChronoAndAMovingItem_AllocateNothing()
+    {
+        using var rig = new ArenaRig();
+        var go = new GameObject("chrono");
+        go.SetActive(false);
+        var chrono = go.AddComponent<UiChrono>();
+        chrono.isCountdown = true;
+        chrono.txt_min = new GameObject("m").AddComponent<TextLabel>();
+        chrono.txt_sec = new GameObject("s").AddComponent<TextLabel>();
+        chrono.txt_ms = new GameObject("ms").AddComponent<TextLabel>();
+        go.SetActive(true);
+        var mover = new GameObject("mover").AddComponent<CapacityMovement>();
+        mover.GameObject.AddComponent<CapacityInventory>();
+        rig.Boot(chrono, mover.getOwner());
+        chrono.play(600f);
+        mover.addForce(new ForceProgressive("push", new Vector2(40f, 0f), 1f));
+        rig.Step(20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("09", chrono.txt_min.Text);
+        Assert.True(mover.hasForceOfName("push"));
+        Assert.Equal(0, allocated);
     }
 }
