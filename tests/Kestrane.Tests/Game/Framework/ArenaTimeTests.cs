@@ -41,6 +41,8 @@ public sealed class ArenaTimeTests
         using var rig = new InputRig();
         var arena = new GameObject("arena").AddComponent<RoundArena>();
         rig.Step(4);
+        // Outside a game scene the arena starts a round by itself: begin from an idle one.
+        arena.round_stop();
         var owner = InputRig.Box("o", 1f, 1f).GameObject.AddComponent<EngineObject>();
         var touches = 0;
         owner.subscribeToTouchRelease(_ => touches++, _ => { }).onlyDuringArenaLiveState = true;

@@ -65,9 +65,28 @@ public class UiChrono : ArenaObject
         }
         var seconds = (int)MathF.Floor(value);
         var ms = (int)MathF.Floor((value - seconds) * 1000f);
-        if (txt_min is not null) txt_min.Text = (mm_addZeros && minutes <= 9 ? "0" : "") + minutes.ToString(CultureInfo.InvariantCulture);
-        if (txt_sec is not null) txt_sec.Text = (ss_addZeros && seconds <= 9 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture);
-        if (txt_ms is not null) txt_ms.Text = (!ms_addZeros ? "" : ms < 10 ? "00" : ms < 100 ? "0" : "") + ms.ToString(CultureInfo.InvariantCulture);
+        if (txt_min is not null) txt_min.Text = digits(minutes, mm_addZeros);
+        if (txt_sec is not null) txt_sec.Text = digits(seconds, ss_addZeros);
+        if (txt_ms is not null) txt_ms.Text = ms is >= 0 and < 1000 ? (ms_addZeros ? s_padded3[ms] : s_plain[ms]) : ms.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Shown every frame: the texts come from tables so that a running chrono allocates nothing.
+    private static readonly string[] s_plain = table(n => n.ToString(CultureInfo.InvariantCulture));
+    private static readonly string[] s_padded3 = table(n => n.ToString("000", CultureInfo.InvariantCulture));
+    private static readonly string[] s_padded2 = ["00", "01", "02", "03", "04", "05", "06", "07", "08", "09"];
+
+    private static string[] table(Func<int, string> text)
+    {
+        var t = new string[1000];
+        for (var i = 0; i < t.Length; i++) t[i] = text(i);
+        return t;
+    }
+
+    /// <summary>The number, with a leading "0" when asked and it is 9 or less.</summary>
+    private static string digits(int n, bool addZero)
+    {
+        if (addZero && n is >= 0 and <= 9) return s_padded2[n];
+        return n is >= 0 and < 1000 ? s_plain[n] : n.ToString(CultureInfo.InvariantCulture);
     }
 
     public void toggleVisibility(bool flag)

@@ -1,0 +1,4 @@
+/// <summary>A lane of a lane-runner arena.</summary>
+public class ArenaLane : ArenaObject
+{
+}

@@ -1,0 +1,5 @@
+/// <summary>A named entry of the <see cref="LogicEvents"/> registry.</summary>
+public class LogicEvent
+{
+    public string name = "";
+}

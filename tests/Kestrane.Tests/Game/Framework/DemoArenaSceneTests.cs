@@ -1,0 +1,114 @@
+using Kestrane.Desktop;
+using Kestrane.Platform;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
+using Kestrane.Platform.Scenes;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.Framework;
+
+public sealed class DemoArenaSceneTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly LogRecorder _log = new();
+
+    public DemoArenaSceneTests() => Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+
+    public void Dispose()
+    {
+        Assets.Use(null);
+        _log.Dispose();
+        _data.Dispose();
+    }
+
+    private Runtime Boot() => Runtime.Start(new RuntimeOptions
+    {
+        FirstScene = "dev-arena",
+        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+        Paths = AppPaths.Under(_data.Path),
+        HookAssemblies = DesktopScenes.ComponentAssemblies,
+        ContentRoot = RepositoryContent.Folder,
+    });
+
+    private static DemoArena WaitForRound(Runtime rt)
+    {
+        var arena = default(DemoArena);
+        rt.StepUntilBackground(() => ArenaManager.get<DemoArena>() is { } a && (arena = a).isReady() && a.getRoundCount() > 0);
+        return arena!;
+    }
+
+    [Fact]
+    public void TheDemoScene_StartsItsArenaByItself_AndTheCountdownEndsTheRound()
+    {
+        using var rt = Boot();
+        var arena = WaitForRound(rt);
+        Assert.Contains(_log.Warnings, w => w.Message == "(debug context) arena is starting up <b>auto</b>");
+        Assert.True(arena.isArenaStateLive());
+        var hero = GameObject.Find("hero")!.GetComponent<LogicItem>()!;
+        var chrono = arena.chrono!;
+        Assert.Contains(hero, arena.arenaObjects);
+        Assert.Contains(chrono, arena.arenaObjects);
+        var inv = hero.getCapacity<CapacityInventory>()!;
+        Assert.Equal([("potion", 2), ("key_copper", 1)], inv.getItems("").Select(i => (i.getId(), i.getQuantity())));
+
+        rt.StepFrames(4, 0.25f);
+        Assert.Equal(("00", "29", "000"), (chrono.txt_min!.Text, chrono.txt_sec!.Text, chrono.txt_ms!.Text));
+        Assert.Equal("round 1 (Enter ends it)", arena.txt_round!.Text);
+
+        // A killed chrono is frozen with its labels hidden until the next round.
+        chrono.kill();
+        Assert.True(chrono.isFreezed());
+        Assert.False(chrono.txt_sec.Enabled);
+
+        // The round ends on the flag...
+        inv.removeAllItems();
+        arena.endRound();
+        rt.StepFrames(1, 0.25f);
+        Assert.True(arena.isArenaStateEnd());
+        rt.StepFrames(1, 0.25f);
+        Assert.True(arena.isArenaStateLive());
+        Assert.Equal(2, arena.getRoundCount());
+        Assert.Equal(2, inv.countItems());
+        Assert.Equal("30", chrono.txt_sec.Text);
+        Assert.False(chrono.isFreezed());
+        Assert.True(chrono.txt_sec.Enabled);
+
+        // ...and when the 30 s countdown runs out.
+        rt.StepFrames(119, 0.25f);
+        Assert.Equal(2, arena.getRoundCount());
+        rt.StepFrames(3, 0.25f);
+        Assert.Equal(3, arena.getRoundCount());
+        Assert.True(arena.isArenaStateLive());
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AReloadedDemoScene_FindsItsNewArena()
+    {
+        using var rt = Boot();
+        var first = WaitForRound(rt);
+        var unload = SceneManager.UnloadSceneAsync("dev-arena");
+        rt.StepUntilBackground(() => unload.IsDone && first.IsDestroyed);
+        Assert.Null(ArenaManager.get());
+
+        var load = SceneManager.LoadSceneAsync("dev-arena", LoadSceneMode.Additive);
+        rt.StepUntilBackground(() => load.IsDone);
+        var second = WaitForRound(rt);
+        Assert.NotSame(first, second);
+        Assert.Same(second, ArenaManager.get());
+        var hero = GameObject.Find("hero")!.GetComponent<LogicItem>()!;
+        Assert.Same(second, hero.getArena());
+        Assert.Contains(hero, second.arenaObjects);
+        rt.StepFrames(3, 0.25f);
+        Assert.True(second.isArenaStateLive());
+
+        // Only the living arena answers the application's pause.
+        rt.NotifyPause(true);
+        Assert.Equal(ArenaManager.ArenaState.ROUND_PAUSE, second.getState());
+        Assert.Equal(ArenaManager.ArenaState.LIVE, first.getState());
+        rt.NotifyPause(false);
+        Assert.True(second.isArenaStateLive());
+        Assert.DoesNotContain(_log.Warnings, w => w.Message.EndsWith(" no arena ?"));
+        Assert.Empty(_log.Errors);
+    }
+}
