@@ -13,6 +13,9 @@ public partial class MenuController
     /// <summary>A chapter jump plays the chapter's entry dialog.</summary>
     public bool debugShouldPlayPpo0;
 
+    /// <summary>The avatar-size choice of the debug layer (0, 1, 2), bound to <see cref="onAvatarSizeDropdownValChanged"/>.</summary>
+    public Kestrane.Platform.Ui.Dropdown? debugAvatarSizeDropdown;
+
     /// <summary>A chapter jump is under way, from its start until the chapter's map is shown.</summary>
     public bool IsDebugChapterJumpRunning { get; private set; }
 
