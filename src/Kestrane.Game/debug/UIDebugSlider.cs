@@ -32,16 +32,9 @@ public class UIDebugSlider : KstObject
     public void setValue(float newValue)
     {
         slider?.SetValueWithoutNotify(newValue);
-        // Fed every frame: the label is rewritten only for a new value, and only while it can be seen.
-        _pending = newValue;
-        if (!GameObject.ActiveInHierarchy || newValue.Equals(_shown)) return;
+        // Fed every frame: the label is rewritten only for a new value, and only while its layer is shown.
+        if (newValue.Equals(_shown) || !GameObject.ActiveInHierarchy || !CanvasGroup.AllowsInteraction(GameObject)) return;
         writeLabel(newValue);
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (!float.IsNaN(_pending) && !_pending.Equals(_shown)) writeLabel(_pending);
     }
 
     public void onSliderValueChanged(float newVal)
@@ -58,7 +51,6 @@ public class UIDebugSlider : KstObject
     /// <summary>Operable while the overlay is open.</summary>
     public bool isInteractive() => debugSearch.isOverlayVisible(this);
 
-    private float _pending = float.NaN;
     private float _shown = float.NaN;
 
     private void writeLabel(float value)

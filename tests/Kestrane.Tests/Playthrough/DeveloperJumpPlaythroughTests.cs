@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Prefs;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+using Xunit.Abstractions;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>The shipped game with the developer tools' preference (as --dev writes it): the overlay opened by three
+/// corner taps, a chapter jump to ch2_the and a passage-point jump in chapter 5, and the game going on from there.</summary>
+public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
+{
+    private static GameObject Named(string name) =>
+        GameObject.FindObjectsOfType<RectTransform>().Select(r => r.GameObject).FirstOrDefault(g => g.Name == name)
+        ?? throw new PlaythroughFailure($"no object named {name}");
+
+    [Fact]
+    public void WithTheDeveloperPreference_TheOverlayOpensByCornerTaps_AndTheJumpsLeadToPlayableMaps()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        try
+        {
+            var store = new PreferenceStore(game.PreferencesFile);
+            store.SetInt(DebugController.ppref_debugTools, 1);
+            store.Save();
+            game.Launch();
+            game.PressTitle(resume: false);
+            game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+
+            var overlay = GameObject.FindObjectOfType<DebugController>() ?? throw new PlaythroughFailure("no developer overlay");
+            Assert.False(overlay.IsVisible);
+            var corner = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.9f);
+            for (var i = 0; i < 3; i++)
+            {
+                game.Hand.Tap(corner, "the top-left corner");
+                game.Step(3);
+            }
+            Assert.True(overlay.IsVisible);
+            Assert.True(KstQueries.hasDebugActivated);
+
+            // The menu's layer is off by default: switched on from the settings panel.
+            game.Hand.TapButton(Named("settings-btn"), "the overlay's Settings");
+            Assert.True(overlay.IsSettingsPanelOpened);
+            var menuToggle = Named("menu-layer");
+            game.Hand.Tap(PlayerHand.Centre(menuToggle), "the menu layer toggle");
+            Assert.Contains(overlay.menuLayer!, overlay.activeLayers);
+
+            game.Hand.TapButton(Named("go-ch2_the"), "the ch2 the jump");
+            game.PlayUntilMap("ch2_the");
+            Assert.Equal(2, KstSaveManager.getSaveState()!.saveData.currentTheseeTransfo + KstSaveManager.getSaveState()!.saveData.currentAsterionTransfo);
+            Assert.True(GameView.Chapter!.IsFirstMapZoomDone);
+
+            game.Hand.TapButton(Named("go-ch5_the"), "the ch5 the jump");
+            game.PlayUntilMap("ch5_the");
+            game.Hand.TapButton(Named("go-ppo1"), "the ppo1 jump");
+            game.Step(10);
+            var chapter = GameView.Chapter!;
+            var ppo1 = chapter.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 1) ?? throw new PlaythroughFailure("ch5_the has no ppo1");
+            var avatar = KstQueries.getAvatarController()!;
+            var offset = avatar.Transform.Position - ppo1.Transform.Position;
+            Assert.True(new Vector2(offset.X, offset.Y).Length() < 1f, $"the avatar stands {offset} from ppo1");
+
+            // The game goes on: close the overlay and play a point of chapter 5.
+            for (var i = 0; i < 3; i++)
+            {
+                game.Hand.Tap(corner, "the top-left corner");
+                game.Step(3);
+            }
+            Assert.False(overlay.IsVisible);
+            game.PlayUntilMap("ch5_the");
+            game.Step(60);
+            game.Quit();
+        }
+        finally
+        {
+            output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
+            output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
+        }
+    }
+}
