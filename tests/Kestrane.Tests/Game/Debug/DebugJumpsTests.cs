@@ -55,6 +55,43 @@ public sealed class DebugJumpsTests : IDisposable
     }
 
     [Fact]
+    public void AChapterJumpAskedWhileOneRuns_IsRefusedWithAWarning()
+    {
+        var scenes = new GameObject("scenes").AddComponent<RecordingSceneController>();
+        var menu = Menu();
+        _game.Step(3);
+
+        menu.goToChapter("ch2_the");
+        menu.goToChapter("ch3_ast");
+
+        Assert.Equal(["deux thesee True"], scenes.Swaps);
+        Assert.True(menu.IsDebugChapterJumpRunning);
+        Assert.Contains(_log.Warnings, w => w.Message.Contains("A chapter jump is under way; ch3_ast is refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheTransformationDropdowns_WriteThePendingDialogs_AndShowTheSavedOnesWhenRefreshed()
+    {
+        var dialog = new GameObject("dialog").AddComponent<DialogController>();
+        var pending = new GameObject("pending").AddComponent<Dropdown>();
+        var reverse = new GameObject("reverse").AddComponent<Dropdown>();
+        dialog.debugTransfoPendingDropdown = pending;
+        dialog.debugTransfoReversePendingDropdown = reverse;
+        _state.saveData.isTransfoDialogPending = eMainPersoNone.Asterion;
+        _state.saveData.isTransfoReverseDialogPending = eMainPersoNone.None;
+
+        dialog.updateDebugTransfoLabels();
+        Assert.Equal(["Thesee", "Asterion", "None"], pending.Options);
+        Assert.Equal((1, 2), (pending.Value, reverse.Value));
+
+        pending.OnValueChanged.AddListener(dialog.onTransfoPendingChanged);
+        reverse.OnValueChanged.AddListener(dialog.onTransfoReversePendingChanged);
+        pending.Value = 0;
+        reverse.Value = 1;
+        Assert.Equal((eMainPersoNone.Thesee, eMainPersoNone.Asterion), (_state.saveData.isTransfoDialogPending, _state.saveData.isTransfoReverseDialogPending));
+    }
+
+    [Fact]
     public void TheLastChapterJump_GivesTheTargetLevelTwo_AndTheOtherThree_WithTheirEvents()
     {
         new GameObject("scenes").AddComponent<RecordingSceneController>();
