@@ -38,6 +38,8 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
             }
             Assert.True(overlay.IsVisible);
             Assert.True(KstQueries.hasDebugActivated);
+            Assert.True(overlay.hasVignettingDebug && overlay.hasLightDebug && overlay.hasDialogDebug && overlay.hasMenuDebug && overlay.hasClepsydreDebug);
+            Assert.All(overlay.activeLayers, l => Assert.True(l.IsVisible));
 
             // The menu's layer is off by default: switched on from the settings panel.
             game.Hand.TapButton(Named("settings-btn"), "the overlay's Settings");
@@ -61,14 +63,27 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
             var offset = avatar.Transform.Position - ppo1.Transform.Position;
             Assert.True(new Vector2(offset.X, offset.Y).Length() < 1f, $"the avatar stands {offset} from ppo1");
 
-            // The game goes on: close the overlay and play a point of chapter 5.
+            // Back to a chapter with its dialogs: a point replayed as never visited plays its dialog from its first section.
+            game.Hand.TapButton(Named("go-ch1_the"), "the ch1 the jump");
+            game.PlayUntilMap("ch1_the");
+            game.Hand.Tap(PlayerHand.Centre(Named("play-pp")), "the replay toggle");
+            Assert.True(GameView.Menu!.debugShouldPlayPp);
+            var ppf1 = GameView.Chapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 1) ?? throw new PlaythroughFailure("ch1_the has no ppf1");
+            var linesBefore = game.Record.Lines.Count;
+            game.Hand.TapButton(Named("go-ppf1"), "the ppf1 replay");
+            Assert.False(ppf1.MapEventsHandled);
+
+            // The game goes on: close the overlay, play the replayed dialog to the map.
             for (var i = 0; i < 3; i++)
             {
                 game.Hand.Tap(corner, "the top-left corner");
                 game.Step(3);
             }
             Assert.False(overlay.IsVisible);
-            game.PlayUntilMap("ch5_the");
+            Assert.All(overlay.activeLayers, l => Assert.False(l.IsVisible));
+            game.PlayUntil(() => game.Record.Lines.Skip(linesBefore).Any(l => l.StartsWith("ch1_the_ppf1_", StringComparison.Ordinal)), "the replayed ppf1 dialog");
+            game.PlayUntilMap("ch1_the");
+            Assert.Contains("ch1_the_ppf1", game.Record.Visits);
             game.Step(60);
             game.Quit();
         }
@@ -77,5 +92,33 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
             output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
             output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
         }
+    }
+
+    [Fact]
+    public void WithoutThePreference_InARelease_NoToolIsBuilt_CornerTapsOpenNothing_AndNothingIsCaptured()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.Launch();
+        game.PressTitle(resume: false);
+        game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+        Assert.False(Kestrane.Platform.App.Application.IsDevelopmentBuild);
+
+        var corner = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.9f);
+        for (var i = 0; i < 3; i++)
+        {
+            game.Hand.Tap(corner, "the top-left corner");
+            game.Step(3);
+        }
+
+        Assert.Null(GameObject.FindObjectOfType<DebugController>());
+        Assert.Null(GameObject.FindObjectOfType<DebugTouchScreenToggler>());
+        Assert.Null(GameObject.FindObjectOfType<VersionToggle>());
+        Assert.Null(GameObject.FindObjectOfType<Framerate>());
+        Assert.False(KstQueries.hasDebugActivated);
+        var layers = GameObject.FindObjectsOfType<DebugGenericLayer>();
+        Assert.Equal(5, layers.Count());
+        Assert.All(layers, l => Assert.False(l.IsVisible || l.GetComponent<CanvasGroup>()!.BlocksRaycasts));
+        Assert.False(LogSaver.isSubscribingToLogEvts);
+        game.Quit();
     }
 }
