@@ -216,6 +216,7 @@ public class DebugController : KstObject
     {
         if (!_allowed) return;
         IsVisible = !IsVisible;
+        Kestrane.Platform.Logging.Log.Info(getStamp() + (IsVisible ? " Developer overlay shown" : " Developer overlay hidden"), this);
         if (IsVisible) KstQueries.hasDebugActivated = true;
         setCanvasShown(IsVisible);
         toggleActiveLayers(IsVisible);
