@@ -25,11 +25,12 @@ public sealed class DeveloperOverlayWindowTests : IDisposable
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("Developer overlay hidden", output);
 
-        // The overlay's header, dark blue-black, covers the top-left corner of the last frame.
+        // The overlay's Settings button (#2A3142, drawn over the header) covers (290, 50) of the 1280 × 720 layout, left of its label.
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
-        var at = (20 * image.Width + 20) * 4;
+        var at = (50 * image.Height / 720 * image.Width + 290 * image.Width / 1280) * 4;
         var (r, g, b) = (image.Rgba[at], image.Rgba[at + 1], image.Rgba[at + 2]);
-        Assert.True(r < 60 && g < 60 && b < 70, $"The top-left pixel of the last frame is ({r}, {g}, {b}), not the overlay's header.");
+        Assert.True(Math.Abs(r - 0x2A) < 14 && Math.Abs(g - 0x31) < 14 && Math.Abs(b - 0x42) < 14,
+            $"The last frame shows ({r}, {g}, {b}) where the overlay's Settings button belongs.");
     }
 
     [Fact]
