@@ -82,6 +82,8 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
             Assert.False(overlay.IsVisible);
             Assert.All(overlay.activeLayers, l => Assert.False(l.IsVisible));
             game.PlayUntil(() => game.Record.Lines.Skip(linesBefore).Any(l => l.StartsWith("ch1_the_ppf1_", StringComparison.Ordinal)), "the replayed ppf1 dialog");
+            // The sound hub was told the point was entered (and then that its dialog started).
+            Assert.NotEqual(SndController.ePpSteps.exited, KstQueries.getSndController()!.currentPpStep);
             game.PlayUntilMap("ch1_the");
             Assert.Contains("ch1_the_ppf1", game.Record.Visits);
             game.Step(60);

@@ -54,6 +54,24 @@ public sealed class DebugJumpsTests : IDisposable
         Assert.Equal(2, _state.saveData.currentTheseeTransfo + _state.saveData.currentAsterionTransfo);
     }
 
+    [Theory]
+    [InlineData("ch2_the", true)]
+    [InlineData("ch0_the", false)]
+    public void AChapterJumpOutOfTheTutorial_GivesTheHomeMenusLightSettingsTheirFullOpacity(string id, bool restored)
+    {
+        new GameObject("scenes").AddComponent<RecordingSceneController>();
+        var menu = Menu();
+        var home = new GameObject("home").AddComponent<MenuHomePanel>();
+        home.lightSettingsBtn = new GameObject("light-settings").AddComponent<Button>();
+        home.lightSettingsBtn.Interactable = false;
+        menu.homePanel = home;
+        _game.Step(3);
+
+        menu.goToChapter(id);
+
+        Assert.Equal(restored, home.lightSettingsBtn.Interactable);
+    }
+
     [Fact]
     public void AChapterJumpAskedWhileOneRuns_IsRefusedWithAWarning()
     {
@@ -140,6 +158,46 @@ public sealed class DebugJumpsTests : IDisposable
         OpenChapter(chapter);
         menu.goToPp(id);
         Assert.Equal(rejected, _log.Errors.Any(e => e.Message == "Couldn't parse id provided: " + id.Trim()));
+    }
+
+    [Theory]
+    [InlineData("ppf1", KstPassagePoint.ePassagePointType.ppf, 1, MapBackgroundControllerLastChapter.eCh5Map.B)]
+    [InlineData("ppo1", KstPassagePoint.ePassagePointType.ppo, 1, MapBackgroundControllerLastChapter.eCh5Map.A)]
+    [InlineData("ppo3", KstPassagePoint.ePassagePointType.ppo, 3, MapBackgroundControllerLastChapter.eCh5Map.C)]
+    [InlineData("ppo4", KstPassagePoint.ePassagePointType.ppo, 4, MapBackgroundControllerLastChapter.eCh5Map.B)]
+    public void AReplayInTheLastChapter_ChoosesTheSubMap_ClearsTheTiles_AndClearsThePointsStoryFlags(
+        string id, KstPassagePoint.ePassagePointType type, int index, MapBackgroundControllerLastChapter.eCh5Map subMap)
+    {
+        var menu = Menu();
+        _game.Step(3);
+        var chapter = OpenChapter(eChapter.cinq);
+        var mapObject = new GameObject("map");
+        mapObject.SetActive(false);
+        var map = mapObject.AddComponent<MapBackgroundControllerLastChapter>();
+        mapObject.SetActive(true);
+        map.CurrentMap = MapBackgroundControllerLastChapter.eCh5Map.B;
+        map.isOneScanDone = true;
+        chapter.mapBackgroundController = map;
+        var pointObject = new GameObject(id);
+        pointObject.SetActive(false);
+        var point = pointObject.AddComponent<MapPassagePoint>();
+        point.ppType = type;
+        point.ppIndex = index;
+        pointObject.SetActive(true);
+        point.IsVisited = true;
+        point.IsDestroyed = true;
+        point.MapEventsHandled = true;
+        chapter.pps = [point];
+        menu.shouldPlayPp(true);
+
+        menu.goToPp(id);
+
+        Assert.Equal(subMap, map.CurrentMap);
+        Assert.False(map.isOneScanDone);
+        Assert.False(point.IsVisited);
+        Assert.False(point.IsDestroyed);
+        Assert.False(point.MapEventsHandled);
+        Assert.Equal(MapPassagePoint.ePassagePointStatus.Destroyed, point.Status);
     }
 
     [Fact]
