@@ -79,8 +79,10 @@ public partial class MenuController
 
         IsDebugChapterJumpRunning = true;
         KstQueries.startupGameAt(chapter, perso, () => onDebugChapterLoaded(chapter, perso), true);
-        // Without a scene controller the start stopped with its error: nothing runs.
-        if (!KstQueries.hasSceneController()) IsDebugChapterJumpRunning = false;
+        // Without a scene controller the start stopped with its error, and a swap refused at once (one under way, a
+        // chapter not in the build) never loads: nothing runs, so the next jump may start.
+        if (KstQueries.getSceneController() is not { IsDestroyed: false } sceneController) IsDebugChapterJumpRunning = false;
+        else if (!sceneController.IsSwapping) IsDebugChapterJumpRunning = false;
     }
 
     private void debugJumpMusic(eChapter chapter)

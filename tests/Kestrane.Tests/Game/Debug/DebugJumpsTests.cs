@@ -30,8 +30,19 @@ public sealed class DebugJumpsTests : IDisposable
     {
         public readonly List<string> Swaps = [];
 
+        public bool Refuse;
+
+        // A swap that starts and stays under way; a refused one ends at once, as the real one does for a scene not in the build.
         public override void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
-            => Swaps.Add($"{chapter} {perso} {showLoadingScreen}");
+        {
+            if (Refuse)
+            {
+                onComplete?.Invoke(false);
+                return;
+            }
+            Swaps.Add($"{chapter} {perso} {showLoadingScreen}");
+            isSwapping = true;
+        }
     }
 
     private static MenuController Menu()
@@ -85,6 +96,22 @@ public sealed class DebugJumpsTests : IDisposable
         Assert.Equal(["deux thesee True"], scenes.Swaps);
         Assert.True(menu.IsDebugChapterJumpRunning);
         Assert.Contains(_log.Warnings, w => w.Message.Contains("A chapter jump is under way; ch3_ast is refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AChapterJumpWhoseSwapIsRefused_DoesNotBlockTheNextJump()
+    {
+        var scenes = new GameObject("scenes").AddComponent<RecordingSceneController>();
+        scenes.Refuse = true;
+        var menu = Menu();
+        _game.Step(3);
+
+        menu.goToChapter("ch2_the");
+        Assert.False(menu.IsDebugChapterJumpRunning);
+        scenes.Refuse = false;
+        menu.goToChapter("ch3_ast");
+
+        Assert.Equal(["trois asterion True"], scenes.Swaps);
     }
 
     [Fact]
