@@ -5,6 +5,7 @@ using Kestrane.Platform.App;
 using Kestrane.Platform.Services;
 using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Logging;
+using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
@@ -82,6 +83,7 @@ internal static class DesktopHost
                 BuildList = buildList,
                 Paths = paths,
                 HookAssemblies = HookAssemblies,
+                Prepare = () => WriteDeveloperPreferences(options),
                 Version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0],
 #if DEBUG
                 IsDevelopmentBuild = true,
@@ -167,6 +169,15 @@ internal static class DesktopHost
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
             Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>--dev and --save-logs, stored in the preferences before any engine object reads them.</summary>
+    internal static void WriteDeveloperPreferences(DesktopOptions options)
+    {
+        if (!options.DeveloperTools && !options.SaveLogs) return;
+        if (options.DeveloperTools) Preferences.SetInt(DebugController.ppref_debugTools, 1);
+        if (options.SaveLogs) Preferences.SetInt(KstSavePrefs.ppref_saveLogs, 1);
+        Preferences.Save();
     }
 
     private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds, Action? shot)

@@ -17,6 +17,8 @@ internal sealed record DesktopOptions
           --slow-load SECONDS demo scene: a streamed load of SECONDS once the engine is up (K starts more)
           --audio-capture PATH  record the sound output to PATH (.wav)
           --light LUX         simulate the light sensor at LUX (keys then change it)
+          --dev               turn the developer tools on (stored: preference ppref_debugTools = 1)
+          --save-logs         keep every log message and dump it to data/ (stored: preference ppref_saveLogs = 1)
           --help              show this text
         """;
 
@@ -43,6 +45,12 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>--dev: the developer tools' preference is set before the game starts.</summary>
+    public bool DeveloperTools { get; init; }
+
+    /// <summary>--save-logs: the log capture's preference is set before the game starts.</summary>
+    public bool SaveLogs { get; init; }
+
     /// <summary>Full path of the WAV file that records the sound output, or null.</summary>
     public string? AudioCapturePath { get; init; }
 
@@ -59,6 +67,14 @@ internal sealed record DesktopOptions
         {
             var arg = args[i];
             if (arg is "--help" or "-h") { options = options with { ShowHelp = true }; continue; }
+            if (arg is "--dev" or "--save-logs")
+            {
+                if (!seen.Add(arg)) throw new ArgumentException($"Option {arg} is given more than once.");
+                options = arg == "--dev" ? options with { DeveloperTools = true } : options with { SaveLogs = true };
+                continue;
+            }
+            if (arg.StartsWith("--dev=", StringComparison.Ordinal) || arg.StartsWith("--save-logs=", StringComparison.Ordinal))
+                throw new ArgumentException($"Option {arg[..arg.IndexOf('=')]} takes no value.");
             if (!arg.StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"Unexpected argument '{arg}': options start with --.");
 

@@ -216,6 +216,7 @@ public class DebugController : KstObject
     {
         if (!_allowed) return;
         IsVisible = !IsVisible;
+        Kestrane.Platform.Logging.Log.Info(getStamp() + (IsVisible ? " Developer overlay shown" : " Developer overlay hidden"), this);
         if (IsVisible) KstQueries.hasDebugActivated = true;
         setCanvasShown(IsVisible);
         toggleActiveLayers(IsVisible);
@@ -315,7 +316,8 @@ public class DebugController : KstObject
         KstSavePrefs.setFPSCap(fps);
     }
 
-    public void onTimeScaleSliderTouched(float val) => GameTime.scale = Math.Clamp(val, 1f, 5f);
+    /// <summary>The frame clock's global time scale, 1 to 5: every scaled clock (game time, timers, waits) follows it.</summary>
+    public void onTimeScaleSliderTouched(float val) => Kestrane.Platform.Frames.FrameTime.TimeScale = Math.Clamp(val, 1f, 5f);
 
     public void onClearSaveBtnTouched() => KstSaveManager.manager.clearSave();
 

@@ -58,6 +58,8 @@ public sealed class DebugGuiText
         labelObject.Transform.SetParent(_root.Transform, false);
         _label = labelObject.AddComponent<TextLabel>();
         _label.Wrapping = true;
+        // A readout: presses go through it to what lies below.
+        _label.RaycastTarget = false;
         _rect = RectTransform.Of(labelObject);
     }
 }

@@ -32,6 +32,8 @@ public class UIDebugSlider : KstObject
     public void setValue(float newValue)
     {
         slider?.SetValueWithoutNotify(newValue);
+        // Fed every frame: the label is rewritten only for a new value, and only while its layer is shown.
+        if (newValue.Equals(_shown) || !GameObject.ActiveInHierarchy || !CanvasGroup.AllowsInteraction(GameObject)) return;
         writeLabel(newValue);
     }
 
@@ -49,8 +51,11 @@ public class UIDebugSlider : KstObject
     /// <summary>Operable while the overlay is open.</summary>
     public bool isInteractive() => debugSearch.isOverlayVisible(this);
 
+    private float _shown = float.NaN;
+
     private void writeLabel(float value)
     {
+        _shown = value;
         if (label is not null) label.Text = string.Format(CultureInfo.InvariantCulture, "{0} ({1})", prefix, value);
     }
 }

@@ -11,6 +11,11 @@ public partial class DialogController
     public TextLabel? debugTheseeTransfoLabel;
     public TextLabel? debugAsterionTransfoLabel;
 
+    /// <summary>The pending transformation dialog and the pending reverse one; their choices are the
+    /// <see cref="eMainPersoNone"/> values in order (Thesee, Asterion, None).</summary>
+    public Dropdown? debugTransfoPendingDropdown;
+    public Dropdown? debugTransfoReversePendingDropdown;
+
     /// <summary>English becomes French; any other language becomes English. The button then names the new one.</summary>
     public void toggleLocale()
     {
@@ -36,6 +41,15 @@ public partial class DialogController
         if (KstSaveManager.getSaveState() is not { } state) return;
         if (debugTheseeTransfoLabel is not null) debugTheseeTransfoLabel.Text = state.saveData.currentTheseeTransfo.ToString(CultureInfo.InvariantCulture);
         if (debugAsterionTransfoLabel is not null) debugAsterionTransfoLabel.Text = state.saveData.currentAsterionTransfo.ToString(CultureInfo.InvariantCulture);
+        showPending(debugTransfoPendingDropdown, state.saveData.isTransfoDialogPending);
+        showPending(debugTransfoReversePendingDropdown, state.saveData.isTransfoReverseDialogPending);
+    }
+
+    private static void showPending(Dropdown? dropdown, eMainPersoNone value)
+    {
+        if (dropdown is null) return;
+        if (dropdown.Options.Count == 0) dropdown.Options = [.. Enum.GetNames<eMainPersoNone>()];
+        dropdown.SetValueWithoutNotify((int)value);
     }
 
     public void onTheseeTransfoIncBtnTouched() => debugChangeTransfo(eMainPerso.thesee, +1);

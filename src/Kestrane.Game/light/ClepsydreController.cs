@@ -130,7 +130,8 @@ public partial class ClepsydreController : ClepsydreObject
     public override void updateEngine()
     {
         base.updateEngine();
-        if (debugCanvas is not { Enabled: true } || !KstSaveManager.manager.hasSave()) return;
+        // Only while the layer is shown: the labels are not rewritten every frame for nobody.
+        if (debugCanvas is not { Enabled: true, IsVisible: true } || !KstSaveManager.manager.hasSave()) return;
         var data = KstSaveManager.getSaveState()!.saveData;
         if (minoTheseeLabel is not null) minoTheseeLabel.Text = data.pmThesee.ToString(CultureInfo.InvariantCulture);
         if (minoAsterionLabel is not null) minoAsterionLabel.Text = data.pmAsterion.ToString(CultureInfo.InvariantCulture);

@@ -13,8 +13,8 @@ public class LightRecorder : KstObject
     public float dayRatio;
     public float nightRatio;
     public FeedInterrupter? feedInterrupt;
-    public Slider? sliderDay;
-    public Slider? sliderNight;
+    public UIDebugSlider? sliderDay;
+    public UIDebugSlider? sliderNight;
     public bool hasSliderDay;
     public bool hasSliderNight;
     public Button? activeControllerBtn;
@@ -47,8 +47,8 @@ public class LightRecorder : KstObject
     public override void setup()
     {
         base.setup();
-        if (hasSliderDay) sliderDay!.OnValueChanged.AddListener(onDayValueChange);
-        if (hasSliderNight) sliderNight!.OnValueChanged.AddListener(onNightValueChange);
+        if (hasSliderDay) sliderDay!.onValueChangeBySliding += onDayValueChange;
+        if (hasSliderNight) sliderNight!.onValueChangeBySliding += onNightValueChange;
     }
 
     private void solveActiveController() => activeController = getController<LightSensorController>();
@@ -152,8 +152,8 @@ public class LightRecorder : KstObject
     /// <summary>Shows the last ratios on the developer sliders and hands them to the gauge, night first.</summary>
     public void feed()
     {
-        if (hasSliderDay) sliderDay!.SetValueWithoutNotify(dayRatio);
-        if (hasSliderNight) sliderNight!.SetValueWithoutNotify(nightRatio);
+        if (hasSliderDay) sliderDay!.setValue(dayRatio);
+        if (hasSliderNight) sliderNight!.setValue(nightRatio);
         if (hasVignControl) vignControl!.feed(nightRatio, dayRatio);
         else if (KstQueries.getVignettingController() is { } vignetting) vignetting.feed(nightRatio, dayRatio);
     }

@@ -43,7 +43,8 @@ public class VignettingController : KstObject
     public float progressVignetting;
     public SndVignetting? soundVignetting;
     public bool hasSoundVignetting;
-    public Slider? sliderVign;
+    public UIDebugSlider? sliderVign;
+    public KstDebugChecker? debugChecker;
     public LightMainSettings settings = new();
     public Color currentVignettingInColor;
     public Color currentVignettingOutColor;
@@ -81,6 +82,7 @@ public class VignettingController : KstObject
     {
         base.build();
         KstQueries.setVignettingController(this);
+        debugChecker = new KstDebugChecker(this);
         feedInterrupt = GameObject.GetComponent<FeedInterrupter>();
         if (vignettingImage is not null)
         {
@@ -96,7 +98,7 @@ public class VignettingController : KstObject
         base.setup();
         EngineManager.manager?.subscribe(this);
         if (Camera.Main is null) Debug.LogError(getStamp() + " Main camera not found!", this);
-        sliderVign?.OnValueChanged.AddListener(onSliderValueChange);
+        if (sliderVign is not null) sliderVign.onValueChangeBySliding += onSliderValueChange;
         soundVignetting = GameObject.FindObjectOfType<SndVignetting>();
         hasSoundVignetting = soundVignetting is not null;
         changeState(VignettingState.None);
@@ -627,7 +629,7 @@ public class VignettingController : KstObject
     private void visualUpdate()
     {
         setImageEnabled(progressVignetting > 0f);
-        sliderVign?.SetValueWithoutNotify(vignettingValue);
+        sliderVign?.setValue(vignettingValue);
         _material?.SetFloat(ProgressProperty, currentVignettingState == VignettingState.Fullscreen ? 1f : progressVignetting);
     }
 

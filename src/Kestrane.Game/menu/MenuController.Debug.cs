@@ -13,6 +13,12 @@ public partial class MenuController
     /// <summary>A chapter jump plays the chapter's entry dialog.</summary>
     public bool debugShouldPlayPpo0;
 
+    /// <summary>The avatar-size choice of the debug layer (0, 1, 2), bound to <see cref="onAvatarSizeDropdownValChanged"/>.</summary>
+    public Kestrane.Platform.Ui.Dropdown? debugAvatarSizeDropdown;
+
+    /// <summary>A chapter jump is under way, from its start until the chapter's map is shown.</summary>
+    public bool IsDebugChapterJumpRunning { get; private set; }
+
     public void shouldPlayPp(bool flag) => debugShouldPlayPp = flag;
 
     public void shouldPlayPpo0(bool flag) => debugShouldPlayPpo0 = flag;
@@ -20,6 +26,12 @@ public partial class MenuController
     /// <summary>Jumps to the start of a chapter ("ch3_ast") for its character, through the registry's game start.</summary>
     public void goToChapter(string id)
     {
+        // A second jump during one would start two loads and two placements of the avatar.
+        if (IsDebugChapterJumpRunning)
+        {
+            Debug.LogWarning(getStamp() + " A chapter jump is under way; " + id + " is refused", this);
+            return;
+        }
         var (chapter, perso) = KstEnums.labelToChAndMainPerso(id);
         if (hasVignControl)
         {
@@ -38,6 +50,7 @@ public partial class MenuController
                 vignControl!.setTutorialLock();
             }
         }
+        if (chapter != eChapter.zero) homePanel?.resetLowOpacityForLightSettings();
 
         ChapterController.IsNextChapterPending = true;
         if (hasDialControl) dialControl!.stopFastSkipping = true;
@@ -64,7 +77,12 @@ public partial class MenuController
             }
         }
 
+        IsDebugChapterJumpRunning = true;
         KstQueries.startupGameAt(chapter, perso, () => onDebugChapterLoaded(chapter, perso), true);
+        // Without a scene controller the start stopped with its error, and a swap refused at once (one under way, a
+        // chapter not in the build) never loads: nothing runs, so the next jump may start.
+        if (KstQueries.getSceneController() is not { IsDestroyed: false } sceneController) IsDebugChapterJumpRunning = false;
+        else if (!sceneController.IsSwapping) IsDebugChapterJumpRunning = false;
     }
 
     private void debugJumpMusic(eChapter chapter)
@@ -105,6 +123,7 @@ public partial class MenuController
             vignControl!.startVignetting();
             vignControl.showVignetting();
         }
+        if (hasSndControl) sndControl!.getSoundMap()?.callSnapshot(SndActMap.MapSnapshotStates.MAP_FOCUS);
         if (KstSaveManager.getSaveState() is { } state)
         {
             state.saveData.isCrystalBtnUnlocked = true;
@@ -130,6 +149,8 @@ public partial class MenuController
         waitThenDoAction(() => map is null || map.IsDestroyed || map.isOneScanDone && !map.isLoadingSprites, () =>
         {
             ScreenLoading.hideLoadingScreen();
+            if (!chapterController.IsDestroyed) chapterController.IsFirstMapZoomDone = true;
+            IsDebugChapterJumpRunning = false;
             if (debugShouldPlayPpo0 && hasDialControl)
                 dialControl!.launchDialogByUid(KstEnums.chAndMainPersoToLabel(chapter, perso) + "_ppo0_1");
         }, DestroyCancellationToken);
@@ -170,6 +191,7 @@ public partial class MenuController
             return;
         }
         var index = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (lastChapter) debugSelectSubMap(chapterController, type, index);
         var point = chapterController.getPassagePoint(type, index);
         if (point is null) return;
 
@@ -197,20 +219,43 @@ public partial class MenuController
         else Debug.LogWarning(getStamp() + " No ClepsydreController, use default mino points setup", this);
         state.clearMinoPoints(startPoints);
         state.clearUTs();
+        point.IsVisited = false;
+        point.IsDestroyed = false;
+        point.MapEventsHandled = false;
 
         if (type == KstPassagePoint.ePassagePointType.ppo && index == 0 && hasDialControl)
             dialControl!.launchDialogByUid(chapterController.Uid + "_ppo0_1");
         if (!hasAvatarControl) return;
+        point.forceIsReadyForEvents();
         avatarControl!.teleportToPp(point, true);
         if (point.HasMediaRefs) point.loadAsyncMediaRefs();
         waitThenDoAction(() => point.IsMediaReady, () =>
         {
             state.setCurrentPp(playing, new KstPassagePoint(chapterController.thisChapter, playing, type, index));
             chapterController.debugSetCurrentMapPassagePoint(point);
+            if (hasSndControl) sndControl!.onPpEntered(type, index);
             if (hasDialControl)
                 dialControl!.launchByEnums(playing, chapterController.thisChapter,
                     type == KstPassagePoint.ePassagePointType.ppf ? eDialogType.ppf : eDialogType.ppo, index, 1);
         }, DestroyCancellationToken);
+    }
+
+    /// <summary>The last chapter's sub-map of a point: ppo 0 and 1 on A, ppo 2 and every ppf on B, ppo 3 on C (other ppo
+    /// keep the current one); the loaded tiles are then cleared so that the sub-map streams in.</summary>
+    private static void debugSelectSubMap(ChapterController chapterController, KstPassagePoint.ePassagePointType type, int index)
+    {
+        if (chapterController.MapBackgroundController is not MapBackgroundControllerLastChapter map) return;
+        MapBackgroundControllerLastChapter.eCh5Map? subMap = type == KstPassagePoint.ePassagePointType.ppf
+            ? MapBackgroundControllerLastChapter.eCh5Map.B
+            : index switch
+            {
+                0 or 1 => MapBackgroundControllerLastChapter.eCh5Map.A,
+                2 => MapBackgroundControllerLastChapter.eCh5Map.B,
+                3 => MapBackgroundControllerLastChapter.eCh5Map.C,
+                _ => null,
+            };
+        if (subMap is { } chosen) map.CurrentMap = chosen;
+        map.clearCurrentMapTiles();
     }
 
     /// <summary>Raises the crystal charges by one.</summary>

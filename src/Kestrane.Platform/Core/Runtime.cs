@@ -97,6 +97,7 @@ public sealed class Runtime : IDisposable
             Application.Reset(options);
             Log.ResetStackTraceLevels();
             foreach (var (name, source) in options.BuildList) runtime.Scenes.AddToBuild(name, source);
+            options.Prepare?.Invoke();
             RunHooks(options, RuntimeHookStage.BeforeFirstScene);
             if (options.FirstScene is not null) runtime.Scenes.LoadNow(options.FirstScene);
             RunHooks(options, RuntimeHookStage.AfterFirstScene);

@@ -29,4 +29,8 @@ public sealed class RuntimeOptions
 
     /// <summary>Whether the build is a development build.</summary>
     public bool IsDevelopmentBuild { get; init; }
+
+    /// <summary>Runs once the application's paths and preferences are in place, before the before-scene hooks and
+    /// the first scene (the host writes its command-line preferences here); null for none.</summary>
+    public Action? Prepare { get; init; }
 }

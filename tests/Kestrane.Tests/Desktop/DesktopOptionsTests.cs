@@ -54,6 +54,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--scene", "a", "--scene", "b" }, "--scene is given more than once")]
     [InlineData(new[] { "--slow-load", "0" }, "--slow-load needs a number of seconds above 0 and at most 600, not '0'")]
     [InlineData(new[] { "--slow-load", "soon" }, "not 'soon'")]
+    [InlineData(new[] { "--dev=1" }, "Option --dev takes no value")]
+    [InlineData(new[] { "--save-logs", "--save-logs" }, "--save-logs is given more than once")]
     public void Parse_WhenBad_ThrowsNamingOptionAndValue(string[] args, string expected)
     {
         var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
@@ -67,5 +69,16 @@ public class DesktopOptionsTests
     public void Parse_Help_AsksForUsage(string arg)
     {
         Assert.True(DesktopOptions.Parse([arg]).ShowHelp);
+    }
+
+    [Fact]
+    public void Parse_DevAndSaveLogs_AreFlagsAmongOtherOptions()
+    {
+        var options = DesktopOptions.Parse(["--dev", "--scene", "demo", "--save-logs"]);
+
+        Assert.True(options.DeveloperTools);
+        Assert.True(options.SaveLogs);
+        Assert.Equal("demo", options.Scene);
+        Assert.False(DesktopOptions.Parse([]).DeveloperTools || DesktopOptions.Parse([]).SaveLogs);
     }
 }

@@ -30,8 +30,19 @@ public sealed class DebugJumpsTests : IDisposable
     {
         public readonly List<string> Swaps = [];
 
+        public bool Refuse;
+
+        // A swap that starts and stays under way; a refused one ends at once, as the real one does for a scene not in the build.
         public override void swapToChapter(eChapter chapter, eMainPerso perso, Action<bool>? onComplete, bool showLoadingScreen)
-            => Swaps.Add($"{chapter} {perso} {showLoadingScreen}");
+        {
+            if (Refuse)
+            {
+                onComplete?.Invoke(false);
+                return;
+            }
+            Swaps.Add($"{chapter} {perso} {showLoadingScreen}");
+            isSwapping = true;
+        }
     }
 
     private static MenuController Menu()
@@ -52,6 +63,77 @@ public sealed class DebugJumpsTests : IDisposable
         Assert.Equal(["deux thesee True"], scenes.Swaps);
         Assert.True(ChapterController.IsNextChapterPending);
         Assert.Equal(2, _state.saveData.currentTheseeTransfo + _state.saveData.currentAsterionTransfo);
+    }
+
+    [Theory]
+    [InlineData("ch2_the", true)]
+    [InlineData("ch0_the", false)]
+    public void AChapterJumpOutOfTheTutorial_GivesTheHomeMenusLightSettingsTheirFullOpacity(string id, bool restored)
+    {
+        new GameObject("scenes").AddComponent<RecordingSceneController>();
+        var menu = Menu();
+        var home = new GameObject("home").AddComponent<MenuHomePanel>();
+        home.lightSettingsBtn = new GameObject("light-settings").AddComponent<Button>();
+        home.lightSettingsBtn.Interactable = false;
+        menu.homePanel = home;
+        _game.Step(3);
+
+        menu.goToChapter(id);
+
+        Assert.Equal(restored, home.lightSettingsBtn.Interactable);
+    }
+
+    [Fact]
+    public void AChapterJumpAskedWhileOneRuns_IsRefusedWithAWarning()
+    {
+        var scenes = new GameObject("scenes").AddComponent<RecordingSceneController>();
+        var menu = Menu();
+        _game.Step(3);
+
+        menu.goToChapter("ch2_the");
+        menu.goToChapter("ch3_ast");
+
+        Assert.Equal(["deux thesee True"], scenes.Swaps);
+        Assert.True(menu.IsDebugChapterJumpRunning);
+        Assert.Contains(_log.Warnings, w => w.Message.Contains("A chapter jump is under way; ch3_ast is refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AChapterJumpWhoseSwapIsRefused_DoesNotBlockTheNextJump()
+    {
+        var scenes = new GameObject("scenes").AddComponent<RecordingSceneController>();
+        scenes.Refuse = true;
+        var menu = Menu();
+        _game.Step(3);
+
+        menu.goToChapter("ch2_the");
+        Assert.False(menu.IsDebugChapterJumpRunning);
+        scenes.Refuse = false;
+        menu.goToChapter("ch3_ast");
+
+        Assert.Equal(["trois asterion True"], scenes.Swaps);
+    }
+
+    [Fact]
+    public void TheTransformationDropdowns_WriteThePendingDialogs_AndShowTheSavedOnesWhenRefreshed()
+    {
+        var dialog = new GameObject("dialog").AddComponent<DialogController>();
+        var pending = new GameObject("pending").AddComponent<Dropdown>();
+        var reverse = new GameObject("reverse").AddComponent<Dropdown>();
+        dialog.debugTransfoPendingDropdown = pending;
+        dialog.debugTransfoReversePendingDropdown = reverse;
+        _state.saveData.isTransfoDialogPending = eMainPersoNone.Asterion;
+        _state.saveData.isTransfoReverseDialogPending = eMainPersoNone.None;
+
+        dialog.updateDebugTransfoLabels();
+        Assert.Equal(["Thesee", "Asterion", "None"], pending.Options);
+        Assert.Equal((1, 2), (pending.Value, reverse.Value));
+
+        pending.OnValueChanged.AddListener(dialog.onTransfoPendingChanged);
+        reverse.OnValueChanged.AddListener(dialog.onTransfoReversePendingChanged);
+        pending.Value = 0;
+        reverse.Value = 1;
+        Assert.Equal((eMainPersoNone.Thesee, eMainPersoNone.Asterion), (_state.saveData.isTransfoDialogPending, _state.saveData.isTransfoReverseDialogPending));
     }
 
     [Fact]
@@ -103,6 +185,46 @@ public sealed class DebugJumpsTests : IDisposable
         OpenChapter(chapter);
         menu.goToPp(id);
         Assert.Equal(rejected, _log.Errors.Any(e => e.Message == "Couldn't parse id provided: " + id.Trim()));
+    }
+
+    [Theory]
+    [InlineData("ppf1", KstPassagePoint.ePassagePointType.ppf, 1, MapBackgroundControllerLastChapter.eCh5Map.B)]
+    [InlineData("ppo1", KstPassagePoint.ePassagePointType.ppo, 1, MapBackgroundControllerLastChapter.eCh5Map.A)]
+    [InlineData("ppo3", KstPassagePoint.ePassagePointType.ppo, 3, MapBackgroundControllerLastChapter.eCh5Map.C)]
+    [InlineData("ppo4", KstPassagePoint.ePassagePointType.ppo, 4, MapBackgroundControllerLastChapter.eCh5Map.B)]
+    public void AReplayInTheLastChapter_ChoosesTheSubMap_ClearsTheTiles_AndClearsThePointsStoryFlags(
+        string id, KstPassagePoint.ePassagePointType type, int index, MapBackgroundControllerLastChapter.eCh5Map subMap)
+    {
+        var menu = Menu();
+        _game.Step(3);
+        var chapter = OpenChapter(eChapter.cinq);
+        var mapObject = new GameObject("map");
+        mapObject.SetActive(false);
+        var map = mapObject.AddComponent<MapBackgroundControllerLastChapter>();
+        mapObject.SetActive(true);
+        map.CurrentMap = MapBackgroundControllerLastChapter.eCh5Map.B;
+        map.isOneScanDone = true;
+        chapter.mapBackgroundController = map;
+        var pointObject = new GameObject(id);
+        pointObject.SetActive(false);
+        var point = pointObject.AddComponent<MapPassagePoint>();
+        point.ppType = type;
+        point.ppIndex = index;
+        pointObject.SetActive(true);
+        point.IsVisited = true;
+        point.IsDestroyed = true;
+        point.MapEventsHandled = true;
+        chapter.pps = [point];
+        menu.shouldPlayPp(true);
+
+        menu.goToPp(id);
+
+        Assert.Equal(subMap, map.CurrentMap);
+        Assert.False(map.isOneScanDone);
+        Assert.False(point.IsVisited);
+        Assert.False(point.IsDestroyed);
+        Assert.False(point.MapEventsHandled);
+        Assert.Equal(MapPassagePoint.ePassagePointStatus.Destroyed, point.Status);
     }
 
     [Fact]

@@ -221,7 +221,21 @@ public sealed class DebugOverlayTests : IDisposable
     {
         var (overlay, _) = Overlay();
         overlay.onTimeScaleSliderTouched(value);
-        Assert.Equal(scale, GameTime.scale);
+        Assert.Equal(scale, Kestrane.Platform.Frames.FrameTime.TimeScale);
+        Kestrane.Platform.Frames.FrameTime.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void TheTimeScaleSlider_SpeedsUpTheGamesTimers()
+    {
+        var (overlay, _) = Overlay();
+        var fired = false;
+        overlay.waitXSecondsThenDoAction(2f, () => fired = true, default);
+        overlay.onTimeScaleSliderTouched(4f);
+        _game.Step(3, Dt);
+        Assert.True(fired);
+        Assert.Equal(4f * Dt, GameTime.deltaTime, 3);
+        Kestrane.Platform.Frames.FrameTime.TimeScale = 1f;
     }
 
     [Fact]

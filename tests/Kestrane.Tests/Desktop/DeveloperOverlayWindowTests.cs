@@ -1,0 +1,52 @@
+using Kestrane.Platform.Imaging;
+
+namespace Kestrane.Tests.Desktop;
+
+/// <summary>The real executable with --dev: three clicks in the top-left corner open the developer overlay, which the
+/// last frame shows; without --dev the same clicks open nothing.</summary>
+public sealed class DeveloperOverlayWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-overlay-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void WithDev_ClicksInTheTopLeftCorner_OpenTheOverlay_AndTheScreenshotShowsIt()
+    {
+        GameWindow.RequireDisplay();
+        var shot = Path.Combine(_dir, "overlay.png");
+        using var game = GameWindow.Start("--dev", "--light", "400", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot);
+        game.FindWindow();
+        game.WaitFor("Title screen ready");
+        // The corner zone is the left third of the window's top third; clicks a quarter of a second apart count together.
+        game.ClickUntil(100, 100, () => game.HasWritten("Developer overlay shown"), "opened the developer overlay");
+        game.Close();
+        var (exitCode, output) = game.Finish();
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.DoesNotContain("Developer overlay hidden", output);
+
+        // The overlay's Settings button (#2A3142, drawn over the header) covers (290, 50) of the 1280 × 720 layout, left of its label.
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        var at = (50 * image.Height / 720 * image.Width + 290 * image.Width / 1280) * 4;
+        var (r, g, b) = (image.Rgba[at], image.Rgba[at + 1], image.Rgba[at + 2]);
+        Assert.True(Math.Abs(r - 0x2A) < 14 && Math.Abs(g - 0x31) < 14 && Math.Abs(b - 0x42) < 14,
+            $"The last frame shows ({r}, {g}, {b}) where the overlay's Settings button belongs.");
+    }
+
+    [Fact]
+    public void WithoutDev_TheSameClicks_OpenNothing()
+    {
+        GameWindow.RequireDisplay();
+        using var game = GameWindow.Start("--light", "400", "--data-dir", Path.Combine(_dir, "data"));
+        game.FindWindow();
+        game.WaitFor("Title screen ready");
+        for (var i = 0; i < 4; i++)
+            GameWindow.Xdotool("mousemove", "--window", game.FindWindow(), "100", "100", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.2");
+        // Start, clicked after them, is seen after them: once the game has started, the corner clicks have been handled.
+        game.ClickUntil(640, 720 - 250, () => game.HasWritten("Dialog line shown: ch0_the_ppo0_1_0 "), "started a new game");
+        game.Close();
+        var (exitCode, output) = game.Finish();
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.DoesNotContain("Developer overlay", output);
+    }
+}
