@@ -236,7 +236,8 @@ public sealed class PlaythroughGame : IDisposable
             Hand.TapButton(bubble.GameObject, $"choice {bubble.Choice} ({_strategy})");
             return true;
         }
-        if (GameView.IsWaitingForInput) return Satisfy(GameView.InputWaiter!);
+        // A waiter that has just ended leaves the wait flag set for a frame with no waiter.
+        if (GameView.IsWaitingForInput) return GameView.InputWaiter is { } waiter && Satisfy(waiter);
         if (GameView.TapZone is { } zone && Now - _lastTap > TapPause)
         {
             _lastTap = Now;
