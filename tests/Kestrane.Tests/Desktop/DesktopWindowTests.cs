@@ -5,6 +5,7 @@ namespace Kestrane.Tests.Desktop;
 
 /// <summary>Runs the built game executable in a real window and checks what it drew. A run ends at its frame count or,
 /// when driven from outside, by closing the window once the game has reported what the test waits for.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-window-").FullName;
