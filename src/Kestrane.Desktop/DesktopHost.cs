@@ -187,6 +187,8 @@ internal static class DesktopHost
         var focused = Application.HasFocus;
         var appliedFrameRate = int.MinValue;
         var appliedVSync = int.MinValue;
+        var background = new BackgroundPause(runtime);
+        using var screenSleep = new ScreenSleepGuard();
         while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested && (maxFrames is null || frames < maxFrames || clock.ElapsedMilliseconds < waitMilliseconds))
         {
             if (Application.TargetFrameRate != appliedFrameRate)
@@ -206,6 +208,14 @@ internal static class DesktopHost
                 focused = hasFocus;
                 runtime.NotifyFocus(hasFocus);
             }
+            screenSleep.Apply(Application.ScreenSleep);
+            if (!background.Check(hasFocus, Raylib.IsWindowMinimized()))
+            {
+                // Held in the background: window events only, at a low rate, no game frame.
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                continue;
+            }
 
             HandleFullScreenKeys();
             ApplyPendingResolution();
@@ -215,7 +225,7 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             try
             {
-                runtime.RunFrame(Raylib.GetFrameTime());
+                runtime.RunFrame(background.FrameSeconds(Raylib.GetFrameTime()));
             }
             finally
             {

@@ -17,8 +17,8 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
     public static readonly int Pinch = Animator.StringToHash("Pinch");
 
     public float choiceWidth;
-    public UiGradient? gradient;
-    public UiGradient? lastChoiceGradient;
+    public UIGradient? gradient;
+    public UIGradient? lastChoiceGradient;
     public GameObject? lastChoiceFillingBg;
     public KstDialogChoice.eDialogChoice choice;
     private DialogViewChoiceBubblesManager? choiceBubblesManager;
@@ -87,8 +87,8 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
             if (lastChoiceGradient is not null) lastChoiceGradient.Enabled = true;
             if (gradient is not null)
             {
-                gradient.color1 = settings.lastChoiceBorderColor1;
-                gradient.color2 = settings.lastChoiceBorderColor2;
+                gradient.m_color1 = settings.lastChoiceBorderColor1;
+                gradient.m_color2 = settings.lastChoiceBorderColor2;
             }
             lastChoiceFillingBg?.SetActive(true);
             resetLastChoiceFilling();
@@ -97,8 +97,8 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
         if (lastChoiceGradient is not null) lastChoiceGradient.Enabled = false;
         if (gradient is not null)
         {
-            gradient.color1 = ChoiceBlue;
-            gradient.color2 = KstQueries.getPersoColor();
+            gradient.m_color1 = ChoiceBlue;
+            gradient.m_color2 = KstQueries.getPersoColor();
         }
         lastChoiceFillingBg?.SetActive(false);
     }
@@ -230,7 +230,7 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
     {
         if (layoutElement is not null) layoutElement.MinHeight = -1f;
         if (backgroundImage is not null) backgroundImage.Color = ChoiceBlue;
-        if (gradient is not null) gradient.color1 = ChoiceBlue;
+        if (gradient is not null) gradient.m_color1 = ChoiceBlue;
         if (lastChoiceGradient is not null) lastChoiceGradient.Enabled = false;
         lastChoiceFillingBg?.SetActive(false);
     }

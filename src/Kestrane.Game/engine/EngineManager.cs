@@ -68,6 +68,10 @@ public class EngineManager : Behaviour
         state_loading = false;
         onLoadingDone?.Invoke();
         state_live = true;
+        // The pause and focus relay lives for the whole run, whatever scene was active when the engine came up.
+        EngineEventSystem.create();
+        if (GameObject.FindObjectOfType<PauseChecker>(includeInactive: true) is { } relay && relay.Transform.Parent is null)
+            SceneManager.DontDestroyOnLoad(relay.GameObject);
     }
 
     protected override void Update()

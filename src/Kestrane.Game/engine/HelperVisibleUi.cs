@@ -93,5 +93,8 @@ public class HelperVisibleUi : HelperVisible
 
     public TextLabel? getText() => _label;
 
+    /// <summary>The UI text label, when the visual has one.</summary>
+    public TextLabel? label => _label;
+
     public RectangleF getSymbolDimensions() => _img?.Sprite is Sprite sprite ? sprite.Rect : default;
 }

@@ -129,19 +129,20 @@ public class KstObject : EngineObject
         }
     }
 
-    // The predicate is tested at once, then once a frame in the frame loop's task step.
+    // The predicate is first tested at the next frame, never inside the call, then once a frame in the task step.
     private static async Task actWhen(Func<bool> predicate, Action action, CancellationToken token)
     {
+        await FrameTasks.NextFrame(token);
         await FrameTasks.WaitUntil(predicate, token);
         if (isTargetAlive(action)) action();
     }
 
     private static bool isTargetAlive(Delegate action) => action.Target is not PlatformObject target || !target.IsDestroyed;
 
-    public Task animate(Action<float> anim, Action? postAnim = null, Action? preAnim = null, AnimationParams? @params = null, CancellationToken token = default)
+    public static Task animate(Action<float> anim, Action? postAnim = null, Action? preAnim = null, AnimationParams? @params = null, CancellationToken token = default)
         => animate((value, _) => anim(value), postAnim, preAnim, @params, token);
 
-    public async Task animate(Action<float, float> anim, Action? postAnim = null, Action? preAnim = null, AnimationParams? @params = null, CancellationToken token = default)
+    public static async Task animate(Action<float, float> anim, Action? postAnim = null, Action? preAnim = null, AnimationParams? @params = null, CancellationToken token = default)
     {
         @params ??= new AnimationParams();
         preAnim?.Invoke();

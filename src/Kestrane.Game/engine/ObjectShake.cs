@@ -26,8 +26,10 @@ public class ObjectShake : Behaviour
         if (shakeOnEnable) shake();
     }
 
+    /// <summary>Restarts the shake; a hidden object (inactive, or this component disabled) does not shake.</summary>
     public void shake()
     {
+        if (!IsActiveAndEnabled) return;
         if (_routine is not null) StopRoutine(_routine);
         _routine = StartRoutine(shaking());
     }

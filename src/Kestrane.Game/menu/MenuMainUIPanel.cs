@@ -14,12 +14,19 @@ public class MenuMainUIPanel : MenuPanel
     /// <summary>The image framing the crystal button's charge number.</summary>
     public Image? cristalCountFrame;
 
+    /// <summary>The shake of the crystal button, found on it at build.</summary>
+    public ObjectShake? cristalShake;
+
     public override void build()
     {
         base.build();
+        cristalShake = cristalBtn?.GameObject.GetComponent<ObjectShake>();
         menuBtn?.OnClick.AddListener(onMenuBtnTouched);
         lockToggle?.OnValueChanged.AddListener(onLockToggle);
     }
+
+    /// <summary>Shakes the crystal button.</summary>
+    public void shakeCristal() => cristalShake?.shake();
 
     public void onMenuBtnTouched() => menuController?.onMenuBtnTouched(false);
 

@@ -96,6 +96,14 @@ public static class KstQueries
     public static DialogController? getDialogController() => _dialogController;
     public static bool hasDialogController() => _hasDialogController;
 
+    // The registered references, read directly; each is absent until its controller has registered.
+    public static MenuController? menuController => _menuController;
+    public static SndController? sndController => _sndController;
+    public static LightSwapController? lightSwapController => _lightSwapController;
+    public static AvatarController? avatarController => _avatarController;
+    public static VignettingController? vignController => _vignettingController;
+    public static bool hasVignController() => _hasVignettingController;
+
     public static void setMenuController(MenuController? c) { _menuController = c; _hasMenuController |= c is not null; }
     public static MenuController? getMenuController() => _menuController;
     public static bool hasMenuController() => _hasMenuController;

@@ -125,6 +125,8 @@ public static class KstSavePrefs
         Preferences.GetFloat(ppref_camLightCalibration + "Z", DefaultCamLightCalibrationZ),
         Preferences.GetFloat(ppref_camLightCalibration + "W", DefaultCamLightCalibrationW));
 
+    public static void setCamLightCalibration(float x, float y, float z, float w) => setCamLightCalibration(new Vector4(x, y, z, w));
+
     public static void setCamLightCalibration(Vector4 calibration)
     {
         Preferences.SetFloat(ppref_camLightCalibration + "X", calibration.X);
@@ -136,6 +138,8 @@ public static class KstSavePrefs
     public static Vector2 getSensorLightCalibration() => new(
         Preferences.GetFloat(ppref_sensorLightCalibration + "X", DefaultSensorLightCalibrationX),
         Preferences.GetFloat(ppref_sensorLightCalibration + "Y", DefaultSensorLightCalibrationY));
+
+    public static void setSensorLightCalibration(float x, float y) => setSensorLightCalibration(new Vector2(x, y));
 
     public static void setSensorLightCalibration(Vector2 calibration)
     {

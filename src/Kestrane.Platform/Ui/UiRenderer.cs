@@ -46,6 +46,9 @@ public sealed class UiRenderer
         _recorder = backend as HeadlessRenderBackend;
     }
 
+    private UIGradient? _gradient;
+    private UiRect _gradientRect;
+
     /// <summary>Draws every shown canvas. Call inside a frame of the backend, after the world.</summary>
     public void Render()
     {
@@ -169,6 +172,8 @@ public sealed class UiRenderer
         rt.SyncChain();
         var m = rt.Transform.LocalToWorldMatrix;
         var rect = rt.Rect;
+        _gradient = graphic.GetComponent<UIGradient>() is { Enabled: true } gradient ? gradient : null;
+        _gradientRect = rect;
         switch (graphic)
         {
             case Image image:
@@ -183,6 +188,15 @@ public sealed class UiRenderer
                 DrawLabel(label, rect, m);
                 break;
         }
+        _gradient = null;
+    }
+
+    // The graphic's gradient effect, when it has an enabled one, multiplies the vertex colours.
+    private Color Tint(Vector2 local, Color color)
+    {
+        if (_gradient is null) return color;
+        var g = _gradient.ColorAt(local, _gradientRect);
+        return new Color(color.R * g.R, color.G * g.G, color.B * g.B, color.A * g.A);
     }
 
     private void DrawImage(Image image, UiRect rect, Vector2 pivot, in Matrix4x4 m)
@@ -333,7 +347,7 @@ public sealed class UiRenderer
         var t = (unit + Vector2.One) * 0.5f;
         var local = rect.Min + t * rect.Size;
         var uv = new Vector2(uvMin.X + (uvMax.X - uvMin.X) * t.X, uvMax.Y + (uvMin.Y - uvMax.Y) * t.Y);
-        return new RenderVertex(ToScreen(local, m), uv, color);
+        return new RenderVertex(ToScreen(local, m), uv, Tint(local, color));
     }
 
     private void DrawRawImage(RawImage raw, UiRect rect, in Matrix4x4 m)
@@ -425,11 +439,13 @@ public sealed class UiRenderer
     private void Quad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture, in Matrix4x4 m, Material? material = null)
     {
         material ??= _imageMaterial;
+        var topLeft = new Vector2(min.X, max.Y);
+        var bottomRight = new Vector2(max.X, min.Y);
         _backend.DrawQuad(
-            new RenderVertex(ToScreen(new Vector2(min.X, max.Y), m), uvMin, color),
-            new RenderVertex(ToScreen(max, m), new Vector2(uvMax.X, uvMin.Y), color),
-            new RenderVertex(ToScreen(new Vector2(max.X, min.Y), m), uvMax, color),
-            new RenderVertex(ToScreen(min, m), new Vector2(uvMin.X, uvMax.Y), color),
+            new RenderVertex(ToScreen(topLeft, m), uvMin, Tint(topLeft, color)),
+            new RenderVertex(ToScreen(max, m), new Vector2(uvMax.X, uvMin.Y), Tint(max, color)),
+            new RenderVertex(ToScreen(bottomRight, m), uvMax, Tint(bottomRight, color)),
+            new RenderVertex(ToScreen(min, m), new Vector2(uvMin.X, uvMax.Y), Tint(min, color)),
             texture, material);
     }
 

@@ -4,6 +4,7 @@ using Kestrane.Platform.Imaging;
 namespace Kestrane.Tests.Desktop;
 
 /// <summary>Runs the game with its sound recorded and a simulated light, presses M to fade the demo ambience out.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopDevicesWindowTests : IDisposable
 {
     private const int WavHeaderBytes = 44;

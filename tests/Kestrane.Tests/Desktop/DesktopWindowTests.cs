@@ -5,6 +5,7 @@ namespace Kestrane.Tests.Desktop;
 
 /// <summary>Runs the built game executable in a real window and checks what it drew. A run ends at its frame count or,
 /// when driven from outside, by closing the window once the game has reported what the test waits for.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-window-").FullName;
@@ -51,6 +52,10 @@ public sealed class DesktopWindowTests : IDisposable
         // The showcase canvas: its localized label, filled once the string tables are read.
         AssertLit(image, 540, 662, 860, 702, 100, "the localized label");
         AssertNear("#1E2430", image, 1216, 630, "the loading spinner's place, empty without a slow load");
+        // The gradient strip at (40, 300), 120 by 40: its white image tinted from red on the left to blue on the right.
+        AssertNear("#E04040", image, 41, 320, "the gradient's first colour", tolerance: 6);
+        AssertNear("#905090", image, 100, 320, "the gradient half-way", tolerance: 6);
+        AssertNear("#4060E0", image, 158, 320, "the gradient's second colour", tolerance: 6);
         // The media canvas: the ripple clip (blue rings) playing in the raw image at the top left.
         var ripple = 0;
         for (var y = 44; y < 132; y++)
@@ -271,7 +276,9 @@ public sealed class DesktopWindowTests : IDisposable
         const string dimmedBubble = "#C6C5C0";
         AssertNear(dimmedBubble, image, 80, 360, "the line's bubble near its lower-left corner", tolerance: 8);
         AssertNear(dimmedBubble, image, 420, 360, "the line's bubble near its lower-right corner", tolerance: 8);
-        AssertNear(dimmedBubble, image, 80, 615, "choice a, on the left of the row", tolerance: 8);
+        // The choices' gradient runs from the choice blue on their left edge to Thesee's white on their right.
+        AssertNear("#395F84", image, 69, 615, "choice a's left edge, in the choice blue", tolerance: 8);
+        AssertNear(dimmedBubble, image, 432, 615, "choice a's right edge", tolerance: 12);
         AssertNear(dimmedBubble, image, 730, 615, "choice b, on the right of the row", tolerance: 8);
         AssertNear("#10131A", image, 445, 615, "the gap between the two choices", tolerance: 6);
         AssertNear("#10131A", image, 80, 420, "the gap between the line and the choices", tolerance: 6);

@@ -4,6 +4,7 @@ namespace Kestrane.Tests.Desktop;
 
 /// <summary>The real executable with --dev: three clicks in the top-left corner open the developer overlay, which the
 /// last frame shows; without --dev the same clicks open nothing.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DeveloperOverlayWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-overlay-").FullName;

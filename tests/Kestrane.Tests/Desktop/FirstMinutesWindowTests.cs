@@ -13,6 +13,7 @@ namespace Kestrane.Tests.Desktop;
 /// frames later and checks it; the shots of the steps are kept in .artifacts/window-shots/first-minutes/ at the
 /// repository's root.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class FirstMinutesWindowTests : IDisposable
 {
     // A failsafe for a game that hangs; the steps themselves are judged by the game's log and frame count.

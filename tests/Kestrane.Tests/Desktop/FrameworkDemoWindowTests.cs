@@ -4,6 +4,7 @@ using Kestrane.Platform.Imaging;
 namespace Kestrane.Tests.Desktop;
 
 /// <summary>The framework helpers scene in a real window: the screen grab holds the frame drawn before the lens.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class FrameworkDemoWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-framework-").FullName;

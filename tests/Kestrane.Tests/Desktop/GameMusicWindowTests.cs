@@ -3,6 +3,7 @@ using Kestrane.Platform.Audio;
 namespace Kestrane.Tests.Desktop;
 
 /// <summary>Runs the game with its sound recorded: the boot flow brings the home music in through the mixer.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class GameMusicWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-music-").FullName;

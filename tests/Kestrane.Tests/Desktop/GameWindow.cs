@@ -144,6 +144,16 @@ internal sealed class GameWindow : IDisposable
     /// screenshot and quits.</summary>
     public void Close() => X11.RequestClose(ulong.Parse(FindWindow(), CultureInfo.InvariantCulture));
 
+    /// <summary>Takes the keyboard focus away from every window, as switching to another program does.</summary>
+    public static void Unfocus() => X11.FocusNothing();
+
+    /// <summary>Gives the keyboard focus back to the game's window.</summary>
+    public void Focus()
+    {
+        var (code, output) = Xdotool("windowfocus", "--sync", FindWindow());
+        Assert.True(code == 0, $"xdotool could not focus the game window:\n{output}");
+    }
+
     /// <summary>Waits for the game to exit; its exit code and everything it wrote.</summary>
     public (int ExitCode, string Output) Finish()
     {
@@ -166,6 +176,9 @@ internal sealed class GameWindow : IDisposable
         }
         Process.Dispose();
     }
+
+    /// <summary>Everything the game has written to its standard output so far.</summary>
+    public string Output() => Stdout();
 
     private string Stdout()
     {
@@ -241,6 +254,25 @@ internal sealed class GameWindow : IDisposable
                 XCloseDisplay(display);
             }
         }
+
+        public static void FocusNothing()
+        {
+            var display = XOpenDisplay(null);
+            Assert.True(display != IntPtr.Zero, "Could not open the X display to move the focus.");
+            try
+            {
+                // Focus None: no window gets the keyboard, the focused one is told it lost the focus.
+                XSetInputFocus(display, 0, 0, 0);
+                XFlush(display);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
+        [DllImport(Library)]
+        private static extern int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
 
         [DllImport(Library)]
         private static extern IntPtr XOpenDisplay(string? name);

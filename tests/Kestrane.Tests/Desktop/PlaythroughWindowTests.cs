@@ -3,6 +3,7 @@ using Kestrane.Platform.Audio;
 namespace Kestrane.Tests.Desktop;
 
 /// <summary>The real executable in a window: Start clicked with the mouse reaches chapter 0's first line, and it is heard.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class PlaythroughWindowTests : IDisposable
 {
     private const int WavHeaderBytes = 44;

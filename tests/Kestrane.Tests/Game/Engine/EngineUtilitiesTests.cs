@@ -93,7 +93,7 @@ public sealed class EngineUtilitiesTests : IDisposable
         child.Transform.SetParent(root.Transform);
         var grandchild = new GameObject("grandchild");
         grandchild.Transform.SetParent(child.Transform);
-        root.Transform.SetLayerRecursively(5);
+        KstExtensionMethods.SetLayerRecursively(root.Transform, 5);
         Assert.All(new[] { root, child, grandchild }, go => Assert.Equal(5, go.Layer));
     }
 }

@@ -251,6 +251,7 @@ public sealed class HelperVisibleTests : IDisposable
         Assert.Equal(new Vector3(2f, 1f, 0f), ui.getSymbolBounds().Size);
         ui.setTextLabel("hello");
         Assert.Equal("hello", label.Text);
+        Assert.Same(label, ui.label);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Kestrane.Platform.App;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
+using Kestrane.Tests.Platform.Ui;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Engine;
@@ -48,6 +50,23 @@ public sealed class KstInputTests : IDisposable
         Assert.True(KstInput.hasReleased());
         Assert.False(KstInput.isPressing());
         Assert.False(KstInput.isOverUI());
+    }
+
+    [Theory]
+    [InlineData(50f, 50f, true)]
+    [InlineData(600f, 400f, false)]
+    public void IsOverUI_HoldsWhileThePressedFingerIsOverAnInterfaceGraphic(float x, float y, bool over)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        UiFixture.ImageBox("Panel", canvas.Transform, Vector2.Zero, new Vector2(200f, 100f));
+        _game.Step();
+
+        _input.Press(new Vector2(x, y));
+        _game.Step();
+
+        Assert.True(KstInput.hasPressed());
+        Assert.Equal(over, KstInput.isOverUI());
     }
 
     [Fact]

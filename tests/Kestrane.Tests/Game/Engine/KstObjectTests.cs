@@ -80,7 +80,7 @@ public sealed class KstObjectTests : IDisposable
         _game.Step(1, 0.25f);
         var ts = new List<float>();
         var post = false;
-        var task = component.animate((_, t) => ts.Add(t), () => post = true, null, new KstObject.AnimationParams { speed = 2f, curve = KstObject.LinearCurve01 });
+        var task = KstObject.animate((_, t) => ts.Add(t), () => post = true, null, new KstObject.AnimationParams { speed = 2f, curve = KstObject.LinearCurve01 });
         Assert.Equal([0f], ts);
         for (var i = 0; i < 5 && !task.IsCompleted; i++) _game.Step(1, 0.25f);
 
@@ -94,7 +94,7 @@ public sealed class KstObjectTests : IDisposable
     {
         var component = new GameObject("component").AddComponent<NotingKstObject>();
         var calls = new List<string>();
-        var task = component.animate(_ => calls.Add("anim"), () => calls.Add("post"), () => calls.Add("pre"),
+        var task = KstObject.animate(_ => calls.Add("anim"), () => calls.Add("post"), () => calls.Add("pre"),
             new KstObject.AnimationParams { stopPredicate = () => true });
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(["pre", "post"], calls);
@@ -106,7 +106,7 @@ public sealed class KstObjectTests : IDisposable
         var component = new GameObject("component").AddComponent<NotingKstObject>();
         using var cts = new CancellationTokenSource();
         var post = false;
-        var task = component.animate(_ => { }, () => post = true, token: cts.Token);
+        var task = KstObject.animate(_ => { }, () => post = true, token: cts.Token);
         _game.Step(2);
         cts.Cancel();
         _game.Step(1);
@@ -147,6 +147,19 @@ public sealed class KstObjectTests : IDisposable
 
         Assert.Equal(["eof", "frames", "predicate", "seconds"], ran);
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void WaitThenDoAction_TestsItsPredicateFirstAtTheNextFrame_NeverInsideTheCall()
+    {
+        var tests = 0;
+        var ran = 0;
+        KstObject.waitThenDoAction(() => ++tests > 0, () => ran++);
+        Assert.Equal((0, 0), (tests, ran));
+
+        _game.Step(3);
+
+        Assert.Equal((1, 1), (tests, ran));
     }
 
     [Fact]

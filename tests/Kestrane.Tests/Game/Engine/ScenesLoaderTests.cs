@@ -139,7 +139,7 @@ public sealed class ScenesLoaderTests : IDisposable
     }
 
     [Fact]
-    public void SceneUnloadedEarlier_LoadsAgain_ThoughItsUnloaderStays()
+    public void SceneUnloadedEarlier_LoadsAgain_OnceItsUnloaderHasGone()
     {
         var loads = 0;
         var game = Start(("ch1_ast", _ => loads++));
@@ -154,6 +154,31 @@ public sealed class ScenesLoaderTests : IDisposable
         ScenesLoader.queryScenes(["ch1_ast"], scenes => again = scenes);
         game.StepUntil(() => again is not null);
 
+        Assert.Equal(2, loads);
+        Assert.Equal("ch1_ast", Assert.Single(again!).Name);
+        Assert.DoesNotContain(_log.Warnings, w => w.Message.Contains("will be loaded by another loader"));
+    }
+
+    [Fact]
+    public void SceneUnloadedEarlier_LoadsAgain_WhenAskedWhileItsUnloaderStillLists()
+    {
+        var loads = 0;
+        var game = Start(("ch1_ast", _ => loads++));
+        var loaded = false;
+        ScenesLoader.queryScenes(["ch1_ast"], _ => loaded = true);
+        game.StepUntil(() => loaded);
+
+        // Asked from the unloader's callback: the unloader is still alive and lists the name, but loads nothing.
+        Scene[]? again = null;
+        var unloaderAlive = false;
+        ScenesLoader.removeScene("ch1_ast", () =>
+        {
+            unloaderAlive = GameObject.FindObjectsOfType<ScenesLoader>().Any(w => w.sceneList.Contains("ch1_ast"));
+            ScenesLoader.queryScenes(["ch1_ast"], scenes => again = scenes);
+        }, clearGC: false);
+        game.StepUntil(() => again is not null);
+
+        Assert.True(unloaderAlive);
         Assert.Equal(2, loads);
         Assert.Equal("ch1_ast", Assert.Single(again!).Name);
         Assert.DoesNotContain(_log.Warnings, w => w.Message.Contains("will be loaded by another loader"));

@@ -52,14 +52,15 @@ public sealed class KstQueriesTests : IDisposable
     public static TheoryData<Entry> Controllers => new()
     {
         E<DialogController>(KstQueries.setDialogController, KstQueries.getDialogController, KstQueries.hasDialogController),
-        E<MenuController>(KstQueries.setMenuController, KstQueries.getMenuController, KstQueries.hasMenuController),
-        E<LightSwapController>(KstQueries.setLightSwapController, KstQueries.getLightSwapController, KstQueries.hasLightSwapController),
-        E<VignettingController>(KstQueries.setVignettingController, KstQueries.getVignettingController, KstQueries.hasVignettingController),
-        E<AvatarController>(KstQueries.setAvatarController, KstQueries.getAvatarController, KstQueries.hasAvatarController),
+        // The registered references read directly, beside the getters.
+        E<MenuController>(KstQueries.setMenuController, () => KstQueries.menuController, KstQueries.hasMenuController),
+        E<LightSwapController>(KstQueries.setLightSwapController, () => KstQueries.lightSwapController, KstQueries.hasLightSwapController),
+        E<VignettingController>(KstQueries.setVignettingController, () => KstQueries.vignController, KstQueries.hasVignController),
+        E<AvatarController>(KstQueries.setAvatarController, () => KstQueries.avatarController, KstQueries.hasAvatarController),
         E<ClepsydreController>(KstQueries.setClepsydreController, KstQueries.getClepsydreController, KstQueries.hasClepsydreController),
         E<UTController>(KstQueries.setUTController, KstQueries.getUTController, KstQueries.hasUTController),
         E<LightRecorder>(KstQueries.setLightRecorder, KstQueries.getLightRecorder, KstQueries.hasLightRecorder),
-        E<SndController>(KstQueries.setSndController, KstQueries.getSndController, KstQueries.hasSndController),
+        E<SndController>(KstQueries.setSndController, () => KstQueries.sndController, KstQueries.hasSndController),
         E<SndHear>(KstQueries.setSndHear, null, KstQueries.hasSndHear),
         E<SceneController>(KstQueries.setSceneController, KstQueries.getSceneController, KstQueries.hasSceneController),
     };

@@ -101,8 +101,8 @@ public sealed class KstSavePrefsTests : IDisposable
         KstSavePrefs.setAvatarSize(2);
         KstSavePrefs.setFPSCap(60);
         KstSavePrefs.setLightSensibility(0.5f);
-        KstSavePrefs.setCamLightCalibration(new Vector4(0.1f, 0.2f, 0.8f, 0.9f));
-        KstSavePrefs.setSensorLightCalibration(new Vector2(20, 500));
+        KstSavePrefs.setCamLightCalibration(0.1f, 0.2f, 0.8f, 0.9f);
+        KstSavePrefs.setSensorLightCalibration(20, 500);
         KstSavePrefs.setLang(Lang.german);
         KstSavePrefs.setIsUsingCamera(true);
         KstSavePrefs.setIsLockingLight(false);

@@ -49,9 +49,12 @@ public sealed class PreloadControllerTests : IDisposable
         Assert.False(preload.isTimelineOver);
 
         _world.StepUntil(() => preload.isTimelineOver);
+        _world.Step(1);
 
-        Assert.Equal(["playCh0HomeLoop 0", "toggleController True", $"home shown fade=True full={full}"],
-            BootJournal.Steps().SkipWhile(s => s != "playCh0HomeLoop 0").Take(3));
+        // The music waits for its references, tested from the next frame on: it starts after the light and the panel.
+        string[] ends = ["playCh0HomeLoop 0", "toggleController True", $"home shown fade=True full={full}"];
+        Assert.Equal(["toggleController True", $"home shown fade=True full={full}", "playCh0HomeLoop 0"],
+            BootJournal.Steps().Where(ends.Contains));
         Assert.Equal(tutoDone, KstSaveManager.getSaveState()!.saveData.isExistingGameSave);
         Assert.True(PreloadController.isPreloadSceneUnloading);
 

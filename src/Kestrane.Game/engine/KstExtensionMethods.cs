@@ -1,7 +1,7 @@
 using Kestrane.Platform.Scenes;
 
 /// <summary>Extension operations on transforms and numbers.</summary>
-public static class EngineExtensions
+public static class KstExtensionMethods
 {
     public static void SetLayerRecursively(this Transform parent, int layer)
     {
