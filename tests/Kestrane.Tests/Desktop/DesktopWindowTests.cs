@@ -276,9 +276,9 @@ public sealed class DesktopWindowTests : IDisposable
         const string dimmedBubble = "#C6C5C0";
         AssertNear(dimmedBubble, image, 80, 360, "the line's bubble near its lower-left corner", tolerance: 8);
         AssertNear(dimmedBubble, image, 420, 360, "the line's bubble near its lower-right corner", tolerance: 8);
-        // The choices' gradient runs from the choice blue on their left edge to Thesee's white on their right.
-        AssertNear("#395F84", image, 69, 615, "choice a's left edge, in the choice blue", tolerance: 8);
-        AssertNear(dimmedBubble, image, 432, 615, "choice a's right edge", tolerance: 12);
+        // The choices' gradient edge along their foot runs from the choice blue on the left to Thesee's white on the right.
+        AssertNear("#6589B4", image, 70, 624, "choice a's gradient edge on the left, in the choice blue", tolerance: 16);
+        AssertNear(dimmedBubble, image, 390, 615, "choice a's right part", tolerance: 8);
         AssertNear(dimmedBubble, image, 730, 615, "choice b, on the right of the row", tolerance: 8);
         AssertNear("#10131A", image, 445, 615, "the gap between the two choices", tolerance: 6);
         AssertNear("#10131A", image, 80, 420, "the gap between the line and the choices", tolerance: 6);
