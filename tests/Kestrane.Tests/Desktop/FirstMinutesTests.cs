@@ -104,6 +104,39 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.True(GameObject.Find("Chapter Title")!.ActiveInHierarchy);
     }
 
+    /// <summary>Ground points across the main camera's view whose map tile shows no sprite (excluded tiles aside).</summary>
+    private static List<string> BareTilesInView()
+    {
+        var map = ChapterController.currentChapter!.MapBackgroundController!;
+        var cam = MapCameras.getMainCamera()!;
+        var bare = new List<string>();
+        for (var i = 0; i <= 8; i++)
+        for (var j = 0; j <= 8; j++)
+        {
+            var p = cam.ViewportToWorldPoint(new Vector3(i / 8f, j / 8f, cam.NearClipPlane));
+            if (map.getMapTileOnPos(p) is not { } tile || map.isExcludedTile(tile)) continue;
+            var r = tile.spriteRenderer;
+            if (r is not { IsActiveAndEnabled: true, Sprite: not null }) bare.Add($"{tile.x}/{tile.y} ({tile.Name}, active {tile.GameObject.ActiveInHierarchy}, sprite {r?.Sprite is not null})");
+        }
+        return bare.Distinct().ToList();
+    }
+
+    [Fact]
+    public void BehindTheFirstDialog_EveryTileInTheCamerasViewHoldsItsSprite()
+    {
+        using var rt = Boot();
+        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
+        KstQueries.getMenuController()!.startingHomePanel!.startBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        rt.StepUntilBackground(() => Dialog is { ActiveDialog: true, dialView.DialogBubblesManager.IsDialogStackDisplayed: true } && !ScreenLoading.isScreenVisible());
+        for (var frame = 0; frame < 600; frame++)
+        {
+            rt.RunFrame(TestRuntime.Frame);
+            Thread.Sleep(1);
+            var bare = BareTilesInView();
+            Assert.True(bare.Count == 0, $"frame {frame}: no sprite on {string.Join(", ", bare)}");
+        }
+    }
+
     [Fact]
     public void TheLoadingScreensSpinner_Turns()
     {
