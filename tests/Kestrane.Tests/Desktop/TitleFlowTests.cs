@@ -157,6 +157,47 @@ public sealed class TitleFlowTests : IDisposable
         else Assert.True(!Title.IsVisible || ScreenLoading.isScreenVisible(), "Start did not leave the title");
     }
 
+    // The menu opened over the title: Escape steps back from the Light panel and the new-game confirmation to its
+    // home, then closes the menu onto the title, as in the game.
+    [Theory]
+    [InlineData("light")]
+    [InlineData("new game")]
+    [InlineData("title start")]
+    public void OverTheTitle_EscapeLeavesTheLightPanel_AndTheNewGameConfirmation(string which)
+    {
+        using var rt = Boot();
+        using var input = new InputFeeder(rt);
+        rt.StepUntilBackground(IsTitleInteractive);
+        KstSaveManager.getSaveState()!.saveData.isExistingGameSave = true;
+        var home = Menu.HomePanel!;
+        MenuPanel opened = which == "light" ? home.lightPanel! : home.resetPanel!;
+        if (which == "title start") Tap(rt, input, Title.startBtn!);
+        else
+        {
+            Tap(rt, input, Title.menuBtn!.GameObject);
+            rt.StepFrames(40, TestRuntime.Frame);
+            Assert.Same(home, Menu.ActivePanel);
+            Tap(rt, input, (which == "light" ? home.lightSettingsBtn! : home.newBtn!).GameObject);
+        }
+        rt.StepFrames(40, TestRuntime.Frame);
+        Assert.Same(opened, Menu.ActivePanel);
+
+        PressEscape(rt, input);
+        Assert.Same(Menu.HomePanel, Menu.ActivePanel);
+        Assert.False(opened.IsVisible);
+        PressEscape(rt, input);
+        Assert.False(Menu.IsMenuVisible);
+        Assert.True(IsTitleInteractive());
+    }
+
+    private static void PressEscape(Runtime rt, InputFeeder input)
+    {
+        input.SetKey(Key.Escape, true);
+        rt.RunFrame(TestRuntime.Frame);
+        input.SetKey(Key.Escape, false);
+        rt.StepFrames(40, TestRuntime.Frame);
+    }
+
     // Presses and lets go of the pointer at the middle of the object's screen rect, as a player does.
     private static void Tap(Runtime rt, InputFeeder input, GameObject target)
     {
