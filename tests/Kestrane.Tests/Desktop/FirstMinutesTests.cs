@@ -138,6 +138,40 @@ public sealed class FirstMinutesTests : IDisposable
     }
 
     [Fact]
+    public void BehindTheFirstAndSecondPointsDialogs_EveryTileInViewHoldsItsSprite()
+    {
+        using var game = new Kestrane.Tests.Playthrough.PlaythroughGame(Kestrane.Tests.Playthrough.ChoiceStrategy.First);
+        var bare = new List<string>();
+        var looked = new HashSet<string>();
+        bool Look()
+        {
+            // Each line is read for four seconds before it is tapped on, the map checked on every frame.
+            if (Kestrane.Tests.Playthrough.GameView.LineUid is not { } line || !looked.Add(line)) return false;
+            for (var frame = 0; frame < 120 && Kestrane.Tests.Playthrough.GameView.LineUid == line; frame++)
+            {
+                if (Dialog.dialView?.DialogBubblesManager is { IsDialogStackDisplayed: true } && !ScreenLoading.isScreenVisible())
+                    foreach (var tile in BareTilesInView()) bare.Add($"{line} +{frame}: {tile}");
+                game.Step();
+            }
+            return false;
+        }
+        game.Launch();
+        game.PressTitle(resume: false);
+        game.PlayUntil(() => Look() || Kestrane.Tests.Playthrough.GameView.IsMapPressable && game.Record.Visits.Contains("ch0_the_ppo0"), "the map after the first dialog");
+        var second = ChapterController.currentChapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 1)!;
+        // A reaction point on the way has its own dialog first.
+        for (var tries = 0; tries < 3 && !game.Record.Visits.Contains("ch0_the_ppo1"); tries++)
+        {
+            var visits = game.Record.Visits.Count;
+            game.Visit(second, () => Look() || game.Record.Visits.Count > visits && Kestrane.Tests.Playthrough.GameView.IsMapPressable);
+        }
+
+        Assert.Contains(looked, l => l.StartsWith("ch0_the_ppo0_", StringComparison.Ordinal));
+        Assert.True(looked.Any(l => l.StartsWith("ch0_the_ppo1_", StringComparison.Ordinal)), string.Join(", ", looked) + "; " + game.Record.Describe());
+        Assert.True(bare.Count == 0, string.Join("\n", bare.Distinct().Take(12)));
+    }
+
+    [Fact]
     public void TheLoadingScreensSpinner_Turns()
     {
         using var rt = Boot();
