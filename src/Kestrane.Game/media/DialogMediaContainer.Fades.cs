@@ -91,8 +91,11 @@ public partial class DialogMediaContainer
             setAlpha(videoCanvasGroup, 1f);
         }
         await fadeInAnimationAsync();
-        if (chapter is not null && ChapterController.currentChapter == chapter) chapter.toggleMapVisibility(false);
+        // A missing illustration draws nothing: the map stays in view behind the dialog.
+        if (chapter is not null && ChapterController.currentChapter == chapter && coversMap(kind)) chapter.toggleMapVisibility(false);
     }
+
+    private bool coversMap(eMediaType kind) => kind != eMediaType.Illustration || illusImage is { Enabled: true, Sprite: not null };
 
     private async Task fadeInAnimationAsync()
     {

@@ -87,4 +87,28 @@ public sealed class DemoShowcaseTests : IDisposable
         _rt.StepFrames(1, Dt);
         Assert.Equal("Continue", label.Text);
     }
+    [Fact]
+    public void ThePanelUnderTheButton_SaysWhetherItWasClicked_FromTheStringTables_Readably()
+    {
+        var label = GameObject.Find("Canvas/Panel/Click state")?.GetComponent<TextLabel>();
+        Assert.NotNull(label);
+        _rt.StepUntilBackground(() => label.Text != "");
+        Assert.Equal("No click yet", label.Text);
+        Assert.Empty(UiLayoutCheck.Check("demo").Where(f => f.Contains("'Click state'", StringComparison.Ordinal)));
+
+        using var input = new InputFeeder(_rt);
+        // The button's centre: (1150, 390) from the top-left of a 1280 × 720 screen.
+        input.Press(new System.Numerics.Vector2(1150f, Screen.Height - 390f));
+        _rt.StepFrames(1, Dt);
+        input.Release();
+        _rt.StepFrames(1, Dt);
+        Assert.Equal("Clicked", label.Text);
+        Assert.Empty(UiLayoutCheck.Check("demo").Where(f => f.Contains("'Click state'", StringComparison.Ordinal)));
+
+        input.SetKey(Key.T, true);
+        _rt.StepFrames(1, Dt);
+        input.SetKey(Key.T, false);
+        _rt.StepFrames(1, Dt);
+        Assert.Equal("Cliqué", label.Text);
+    }
 }

@@ -81,7 +81,8 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        AssertNear("#2ECC71", image, 1150, 470, "the panel in its clicked colour");
+        AssertNear("#2ECC71", image, 1046, 446, "the panel in its clicked colour");
+        AssertDark(image, 1100, 455, 1200, 485, 40, "the panel's state label (Clicked)");
         // The pointer still hovers over the button, which shows its highlight tint.
         AssertNear("#3A6EA5", image, 1045, 365, "the button background", tolerance: 12);
         AssertLit(image, 1060, 370, 1240, 410, 150, "the button label (Clicked n)");

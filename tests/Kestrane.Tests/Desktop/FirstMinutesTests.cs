@@ -104,6 +104,73 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.True(GameObject.Find("Chapter Title")!.ActiveInHierarchy);
     }
 
+    /// <summary>Ground points across the main camera's view whose map tile shows no sprite (excluded tiles aside).</summary>
+    private static List<string> BareTilesInView()
+    {
+        var map = ChapterController.currentChapter!.MapBackgroundController!;
+        var cam = MapCameras.getMainCamera()!;
+        var bare = new List<string>();
+        for (var i = 0; i <= 8; i++)
+        for (var j = 0; j <= 8; j++)
+        {
+            var p = cam.ViewportToWorldPoint(new Vector3(i / 8f, j / 8f, cam.NearClipPlane));
+            if (map.getMapTileOnPos(p) is not { } tile || map.isExcludedTile(tile)) continue;
+            var r = tile.spriteRenderer;
+            if (r is not { IsActiveAndEnabled: true, Sprite: not null }) bare.Add($"{tile.x}/{tile.y} ({tile.Name}, active {tile.GameObject.ActiveInHierarchy}, sprite {r?.Sprite is not null})");
+        }
+        return bare.Distinct().ToList();
+    }
+
+    [Fact]
+    public void BehindTheFirstDialog_EveryTileInTheCamerasViewHoldsItsSprite()
+    {
+        using var rt = Boot();
+        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
+        KstQueries.getMenuController()!.startingHomePanel!.startBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        rt.StepUntilBackground(() => Dialog is { ActiveDialog: true, dialView.DialogBubblesManager.IsDialogStackDisplayed: true } && !ScreenLoading.isScreenVisible());
+        for (var frame = 0; frame < 600; frame++)
+        {
+            rt.RunFrame(TestRuntime.Frame);
+            Thread.Sleep(1);
+            var bare = BareTilesInView();
+            Assert.True(bare.Count == 0, $"frame {frame}: no sprite on {string.Join(", ", bare)}");
+        }
+    }
+
+    [Fact]
+    public void BehindTheFirstAndSecondPointsDialogs_EveryTileInViewHoldsItsSprite()
+    {
+        using var game = new Kestrane.Tests.Playthrough.PlaythroughGame(Kestrane.Tests.Playthrough.ChoiceStrategy.First);
+        var bare = new List<string>();
+        var looked = new HashSet<string>();
+        bool Look()
+        {
+            // Each line is read for four seconds before it is tapped on, the map checked on every frame.
+            if (Kestrane.Tests.Playthrough.GameView.LineUid is not { } line || !looked.Add(line)) return false;
+            for (var frame = 0; frame < 120 && Kestrane.Tests.Playthrough.GameView.LineUid == line; frame++)
+            {
+                if (Dialog.dialView?.DialogBubblesManager is { IsDialogStackDisplayed: true } && !ScreenLoading.isScreenVisible())
+                    foreach (var tile in BareTilesInView()) bare.Add($"{line} +{frame}: {tile}");
+                game.Step();
+            }
+            return false;
+        }
+        game.Launch();
+        game.PressTitle(resume: false);
+        game.PlayUntil(() => Look() || Kestrane.Tests.Playthrough.GameView.IsMapPressable && game.Record.Visits.Contains("ch0_the_ppo0"), "the map after the first dialog");
+        var second = ChapterController.currentChapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 1)!;
+        // A reaction point on the way has its own dialog first.
+        for (var tries = 0; tries < 3 && !game.Record.Visits.Contains("ch0_the_ppo1"); tries++)
+        {
+            var visits = game.Record.Visits.Count;
+            game.Visit(second, () => Look() || game.Record.Visits.Count > visits && Kestrane.Tests.Playthrough.GameView.IsMapPressable);
+        }
+
+        Assert.Contains(looked, l => l.StartsWith("ch0_the_ppo0_", StringComparison.Ordinal));
+        Assert.True(looked.Any(l => l.StartsWith("ch0_the_ppo1_", StringComparison.Ordinal)), string.Join(", ", looked) + "; " + game.Record.Describe());
+        Assert.True(bare.Count == 0, string.Join("\n", bare.Distinct().Take(12)));
+    }
+
     [Fact]
     public void TheLoadingScreensSpinner_Turns()
     {

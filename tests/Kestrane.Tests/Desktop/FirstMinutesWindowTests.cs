@@ -46,7 +46,9 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
 
         Click(window, 640, 470);
         var first = WaitFor(game, "Dialog line shown: ch0_the_ppo0_1_0", 1);
-        CheckBubble(Shot(game, window, "line-1", first + 90), "the first line (a notice)");
+        var line1 = Shot(game, window, "line-1", first + 120);
+        CheckBubble(line1, "the first line (a notice)");
+        AssertMapTiles(line1, "the first dialog");
 
         for (var i = 1; i <= 4; i++)
         {
@@ -72,7 +74,9 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
             WaitUntil(game, () => game.Count("Dialog line shown: ch0_the_ppo1_") > 0, TimeSpan.FromSeconds(4));
         }
         var second = WaitFor(game, "Dialog line shown: ch0_the_ppo1_2_0", 1);
-        CheckBubble(Shot(game, window, "second-point", second + SettleFrames), "the second point's first line");
+        var secondShot = Shot(game, window, "second-point", second + 120);
+        CheckBubble(secondShot, "the second point's first line");
+        AssertMapTiles(secondShot, "the second point's dialog");
         Click(window, 640, 360);
         CheckBubble(Shot(game, window, "second-point-line-2", WaitFor(game, "Dialog line shown: ch0_the_ppo1_2_1", 1) + SettleFrames), "the second point's last line");
         Click(window, 640, 360);
@@ -167,6 +171,20 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         var (r, g, b) = Pixel(image, x, y);
         var off = Math.Max(Math.Abs(r - want[0]), Math.Max(Math.Abs(g - want[1]), Math.Abs(b - want[2])));
         Assert.True(off <= tolerance, $"Pixel ({x}, {y}) should show {what} ({hex}) but is #{r:X2}{g:X2}{b:X2}.");
+    }
+
+    // The drawn tiles (grain, seams) to the right of the dialog: without them only the camera's flat clear colour,
+    // the map's own parchment, shows there.
+    private static void AssertMapTiles(DecodedImage image, string behind)
+    {
+        var drawn = 0;
+        for (var y = 120; y < 420; y++)
+            for (var x = 900; x < 1280; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(Math.Abs(r - 0xE8), Math.Max(Math.Abs(g - 0xD8), Math.Abs(b - 0xB4))) > 8) drawn++;
+            }
+        Assert.True(drawn >= 4000, $"The map tiles are missing behind {behind}: only {drawn} pixels of (900, 120)-(1280, 420) differ from the flat clear colour.");
     }
 
     private static void AssertDarkCount(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)

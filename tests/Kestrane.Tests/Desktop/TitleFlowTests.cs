@@ -127,6 +127,77 @@ public sealed class TitleFlowTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    // From the first frame the title is drawn, a press on a button it shows is answered; a button not yet clickable
+    // is not drawn.
+    [Theory]
+    [InlineData("menu", 1)]
+    [InlineData("menu", 27)]
+    [InlineData("menu", 54)]
+    [InlineData("menu", 120)]
+    [InlineData("start", 54)]
+    public void AClickOnAVisibleTitleButton_SoonAfterTheTitleShows_IsAnswered(string button, int framesAfterShown)
+    {
+        using var rt = Boot();
+        using var input = new InputFeeder(rt);
+        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { parentCanvasGameObj.ActiveSelf: true });
+        var target = button == "menu" ? Title.menuBtn!.GameObject : Title.startBtn!;
+        for (var i = 0; i < framesAfterShown; i++)
+        {
+            // Drawn means clickable.
+            if (target.ActiveInHierarchy && CanvasGroup.EffectiveAlpha(target) > 0f) Assert.True(CanvasGroup.AllowsInteraction(target) && EventSystem.Current!.Raycast(target.GetComponent<RectTransform>()!.WorldRect.Center)?.Transform.IsChildOf(target.Transform) == true, $"frame {i}: '{target.Name}' is drawn but takes no click");
+            Thread.Sleep(1);
+            rt.RunFrame(TestRuntime.Frame);
+        }
+        Assert.True(target.ActiveInHierarchy && CanvasGroup.EffectiveAlpha(target) > 0f, $"'{target.Name}' is not shown {framesAfterShown} frames after the title");
+
+        Tap(rt, input, target);
+        for (var i = 0; i < 60 && !Menu.IsMenuVisible && Title.IsVisible; i++) rt.RunFrame(TestRuntime.Frame);
+
+        if (button == "menu") Assert.True(Menu.IsMenuVisible, "the menu did not open");
+        else Assert.True(!Title.IsVisible || ScreenLoading.isScreenVisible(), "Start did not leave the title");
+    }
+
+    // The menu opened over the title: Escape steps back from the Light panel and the new-game confirmation to its
+    // home, then closes the menu onto the title, as in the game.
+    [Theory]
+    [InlineData("light")]
+    [InlineData("new game")]
+    [InlineData("title start")]
+    public void OverTheTitle_EscapeLeavesTheLightPanel_AndTheNewGameConfirmation(string which)
+    {
+        using var rt = Boot();
+        using var input = new InputFeeder(rt);
+        rt.StepUntilBackground(IsTitleInteractive);
+        KstSaveManager.getSaveState()!.saveData.isExistingGameSave = true;
+        var home = Menu.HomePanel!;
+        MenuPanel opened = which == "light" ? home.lightPanel! : home.resetPanel!;
+        if (which == "title start") Tap(rt, input, Title.startBtn!);
+        else
+        {
+            Tap(rt, input, Title.menuBtn!.GameObject);
+            rt.StepFrames(40, TestRuntime.Frame);
+            Assert.Same(home, Menu.ActivePanel);
+            Tap(rt, input, (which == "light" ? home.lightSettingsBtn! : home.newBtn!).GameObject);
+        }
+        rt.StepFrames(40, TestRuntime.Frame);
+        Assert.Same(opened, Menu.ActivePanel);
+
+        PressEscape(rt, input);
+        Assert.Same(Menu.HomePanel, Menu.ActivePanel);
+        Assert.False(opened.IsVisible);
+        PressEscape(rt, input);
+        Assert.False(Menu.IsMenuVisible);
+        Assert.True(IsTitleInteractive());
+    }
+
+    private static void PressEscape(Runtime rt, InputFeeder input)
+    {
+        input.SetKey(Key.Escape, true);
+        rt.RunFrame(TestRuntime.Frame);
+        input.SetKey(Key.Escape, false);
+        rt.StepFrames(40, TestRuntime.Frame);
+    }
+
     // Presses and lets go of the pointer at the middle of the object's screen rect, as a player does.
     private static void Tap(Runtime rt, InputFeeder input, GameObject target)
     {
