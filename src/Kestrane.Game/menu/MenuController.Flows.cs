@@ -54,7 +54,4 @@ public partial class MenuController
 
     /// <summary>Shows the end screen.</summary>
     public virtual void showEndScreen() { }
-
-    /// <summary>Forces the light-lock toggle's highlight.</summary>
-    public virtual void forceLightLockHighlight() { }
 }

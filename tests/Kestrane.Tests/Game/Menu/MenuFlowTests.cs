@@ -232,4 +232,67 @@ public sealed class MenuFlowTests : IDisposable
         Assert.True(Menu.MainUIPanel!.IsVisible);
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void LightLock_ResetsTheVignetting_HoldsTheCamera_AndTheToggleWaitsForTheStory()
+    {
+        var hud = Menu.MainUIPanel!;
+        var state = KstSaveManager.getSaveState()!;
+        state.saveData.isLightLockBtnUnlocked = false;
+        Menu.IsLockToggleVisible = true;
+        Assert.False(hud.lockToggle!.GameObject.ActiveSelf);
+
+        state.saveData.isLightLockBtnUnlocked = true;
+        Menu.IsLockToggleVisible = true;
+        Assert.True(hud.lockToggle.GameObject.ActiveSelf);
+        var vignetting = KstQueries.getVignettingController()!;
+        vignetting.vignettingValue = 0.7f;
+        hud.lockToggle.IsOn = true;
+
+        Assert.True(Menu.IsLockingLight);
+        Assert.Equal(0f, vignetting.vignettingValue);
+        Assert.True(WebcamBridge.isLocker(Menu));
+        Assert.True(KstSavePrefs.getIsLockingLight());
+        Assert.True(hud.IsLockHighlightShown);
+
+        Menu.IsLockToggleVisible = false;
+        Assert.False(Menu.IsLockingLight);
+        Assert.False(hud.lockToggle.IsOn);
+        Assert.False(WebcamBridge.isLocker(Menu));
+        Assert.False(KstSavePrefs.getIsLockingLight());
+        Assert.False(KstSavePrefs.getIsLockToggleVisible());
+        Assert.False(hud.lockToggle.GameObject.ActiveSelf);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void CrystalCharges_AreClamped_AndTheButtonIsGreyedWhileNoChapterPlaysFreely()
+    {
+        var hud = Menu.MainUIPanel!;
+        var state = KstSaveManager.getSaveState()!;
+        Menu.CristalChargesCount = 150;
+        Assert.Equal(99, state.saveData.cristalChargesCount);
+        Assert.Equal("99", hud.cristalCountLabel!.Text);
+        Menu.CristalChargesCount = -1;
+        Assert.Equal(0, state.saveData.cristalChargesCount);
+        Assert.Equal("", hud.cristalCountLabel.Text);
+
+        state.saveData.isCrystalBtnUnlocked = false;
+        Menu.hideCristalBtn();
+        Menu.showCristalBtn(false);
+        Assert.False(hud.isCristalBtnVisible());
+
+        state.saveData.isCrystalBtnUnlocked = true;
+        Menu.enableCristalBtn();
+        Menu.showCristalBtn(true);
+        Assert.True(hud.isCristalBtnVisible());
+        Assert.True(hud.IsCristalBtnEnabled);
+        Menu.showCristalBtn(false);
+        Assert.Equal(MenuController.checkCristalBtnState(), hud.IsCristalBtnEnabled);
+        ChapterController.isChapterOpened = false;
+        Menu.showCristalBtn(false);
+        Assert.False(hud.IsCristalBtnEnabled);
+        Assert.Equal(1f, hud.GrayscaleAmountValue);
+        ChapterController.isChapterOpened = true;
+    }
 }
