@@ -295,4 +295,41 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(1f, hud.GrayscaleAmountValue);
         ChapterController.isChapterOpened = true;
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NewGameFlow_ClearsTheOldGame_AndStartsAtPpo0(bool forceReload)
+    {
+        var old = KstSaveManager.getSaveState()!;
+        old.saveData.utThesee = 3;
+        old.saveData.utAsterion = 2;
+        old.saveData.pmThesee = 1;
+        old.saveData.pmAsterion = 17;
+        Menu.CristalChargesCount = 5;
+        ChapterController.IsDuringEndCredits = true;
+        foreach (var pp in ChapterController.currentChapter!.pps) pp.IsVisited = true;
+        var start = KstQueries.getClepsydreController()!.Settings.baseStartMinoPointsValue;
+
+        Menu.startNewGameFlow(true, forceReload);
+        _rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
+        Settle();
+
+        Assert.Equal((0, 0), (old.saveData.utThesee, old.saveData.utAsterion));
+        Assert.Equal((start, start), (old.saveData.pmThesee, old.saveData.pmAsterion));
+        var fresh = KstSaveManager.getSaveState()!;
+        Assert.NotSame(old, fresh);
+        Assert.True(fresh.saveData.isExistingGameSave);
+        Assert.Equal(0, fresh.saveData.cristalChargesCount);
+        Assert.False(ChapterController.IsDuringEndCredits);
+        Assert.False(MenuHomePanel.shouldDisplayFullHomePanel);
+        var chapter = ChapterController.currentChapter!;
+        Assert.Equal("ch0_the", chapter.GameObject.Scene.Name);
+        Assert.True(chapter.CurrentMapPassagePoint!.IsPpo0);
+        Assert.Equal(SndController.ePpSteps.started, KstQueries.getSndController()!.currentPpStep);
+        Assert.Equal(KstQueries.eTutoStep.pre_ch0_the_ppf1_end, KstQueries.tutoStep);
+        Assert.False(Menu.IsLockToggleVisible);
+        Assert.False(Menu.MainUIPanel!.isCristalBtnVisible());
+        Assert.Empty(_log.Errors);
+    }
 }
