@@ -332,4 +332,48 @@ public sealed class MenuFlowTests : IDisposable
         Assert.False(Menu.MainUIPanel!.isCristalBtnVisible());
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void AvatarAndDevicePanels_StoreTheChoice_AndTheAvatarAndHudFollow()
+    {
+        var settings = Panel<MenuSettingsPanel>();
+        var avatarPanel = Panel<MenuAvatarSizePanel>();
+        var device = Panel<MenuDevicePanel>();
+        var avatar = KstQueries.getAvatarController()!;
+        var deviceEvents = new List<eDeviceType>();
+        KstEvents.DeviceTypeChangedEvt += deviceEvents.Add;
+        OpenMenu();
+        Click(Menu.HomePanel!.settingsBtn);
+        Settle();
+        Click(settings.avatarSizeBtn);
+        Settle();
+        Assert.Same(avatarPanel, Menu.ActivePanel);
+        Assert.True(avatarPanel.sizeMToggle!.IsOn);
+
+        avatarPanel.sizeXLToggle!.IsOn = true;
+        Assert.Equal(KstSavePrefs.AvatarSizeXL, KstSavePrefs.getAvatarSize());
+        Assert.Equal(AvatarController.eAvatarSize.xl, avatar.avatarSize);
+        Assert.False(avatarPanel.sizeMToggle.IsOn);
+
+        PressBack();
+        Click(settings.devicesBtn);
+        Settle();
+        Assert.Same(device, Menu.ActivePanel);
+        device.tabletToggle!.IsOn = true;
+        Assert.Equal((int)eDeviceType.Tablet, KstSavePrefs.getDeviceType());
+        Assert.Equal([eDeviceType.Tablet, eDeviceType.Tablet], deviceEvents);
+        KstEvents.DeviceTypeChangedEvt -= deviceEvents.Add;
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AStoredAvatarSizeOutOfRange_ShowsMedium_StoresIt_AndWarns()
+    {
+        Preferences.SetInt(KstSavePrefs.ppref_avatarsize, 5);
+        var panel = Panel<MenuAvatarSizePanel>();
+        panel.solveTogglesState(KstSavePrefs.getAvatarSize());
+        Assert.True(panel.sizeMToggle!.IsOn);
+        Assert.Equal(0, KstSavePrefs.getAvatarSize());
+        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.EndsWith("Avatar size is not standard: 5, replacing with standard", StringComparison.Ordinal) == true);
+    }
 }
