@@ -376,4 +376,31 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(0, KstSavePrefs.getAvatarSize());
         Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.EndsWith("Avatar size is not standard: 5, replacing with standard", StringComparison.Ordinal) == true);
     }
+
+    [Fact]
+    public void CameraToggle_WaitsForPermission_ThenSwitchesTheSource_AndReleasesTheFeeds()
+    {
+        var light = Panel<MenuLightPanel>();
+        var vignetting = KstQueries.getVignettingController()!;
+        OpenMenu();
+        Click(Menu.HomePanel!.lightSettingsBtn);
+        Settle();
+        KstQueries.IsUsingCamera = false;
+        KstQueries.HasCameraPermission = false;
+
+        light.cameraToggle!.IsOn = true;
+        Assert.False(KstQueries.IsUsingCamera);
+
+        KstQueries.HasCameraPermission = true;
+        light.cameraToggle.SetIsOnWithoutNotify(false);
+        vignetting.FeedInterrupt?.interrupt();
+        light.cameraToggle.IsOn = true;
+        Assert.True(KstQueries.IsUsingCamera);
+        Assert.True(vignetting.FeedInterrupt?.canFeed() ?? true);
+
+        vignetting.vignettingValue = 0.6f;
+        light.cameraToggle.IsOn = false;
+        Assert.False(KstQueries.IsUsingCamera);
+        Assert.Equal(0f, vignetting.vignettingValue);
+    }
 }
