@@ -254,6 +254,8 @@ public sealed class MenuFlowTests : IDisposable
         Assert.True(WebcamBridge.isLocker(Menu));
         Assert.True(KstSavePrefs.getIsLockingLight());
         Assert.True(hud.IsLockHighlightShown);
+        Assert.IsType<Kestrane.Platform.Rendering.Sprite>(hud.lockIconLocked);
+        Assert.Same(hud.lockIconLocked, hud.lockToggleIcon!.Sprite);
 
         Menu.IsLockToggleVisible = false;
         Assert.False(Menu.IsLockingLight);
