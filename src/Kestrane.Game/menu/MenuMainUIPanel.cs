@@ -120,7 +120,8 @@ public class MenuMainUIPanel : MenuPanel
     public void onLightStateChanged(eLightState state)
     {
         if (state > eLightState.NUIT) throw new ArgumentOutOfRangeException(nameof(state), state, null);
-        var image = menuBtnImage ?? menuBtn?.GetComponent<Image>();
+        // The picture of the menu button, not its surface, which carries the label.
+        var image = menuBtnImage;
         if (image is null) return;
         if (state == eLightState.JOUR) image.Color = Color.Black;
         else if (state == eLightState.NUIT) image.Color = Color.White;
