@@ -405,4 +405,20 @@ public sealed class MenuFlowTests : IDisposable
         Assert.False(KstQueries.IsUsingCamera);
         Assert.Equal(0f, vignetting.vignettingValue);
     }
+
+    [Fact]
+    public void LosingFocus_StopsTheCamera_AndRegainingItReleasesIt_EvenWithTheLightLocked()
+    {
+        Menu.leaveApplication();
+        Assert.True(WebcamBridge.isLocker(Menu));
+        Menu.resumeApplication();
+        Assert.False(WebcamBridge.isLocker(Menu));
+
+        KstSaveManager.getSaveState()!.saveData.isLightLockBtnUnlocked = true;
+        Menu.IsLockingLight = true;
+        Menu.leaveApplication();
+        Menu.resumeApplication();
+        Assert.False(WebcamBridge.isLocker(Menu));
+        Assert.Empty(_log.Warnings.Where(w => w.Message?.ToString()?.Contains("already set", StringComparison.Ordinal) == true));
+    }
 }
