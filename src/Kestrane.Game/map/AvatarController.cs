@@ -155,6 +155,7 @@ public class AvatarController : KstObject
         base.OnEnable();
         KstEvents.ChapterUnloadedEvt += _onChapterUnloaded;
         KstEvents.OnChapterChanged += _onChapterChanged;
+        MenuAvatarSizePanel.OnAvatarSizeChanged += updateAvatarSize;
     }
 
     protected override void OnDisable()
@@ -162,6 +163,7 @@ public class AvatarController : KstObject
         base.OnDisable();
         KstEvents.ChapterUnloadedEvt -= _onChapterUnloaded;
         KstEvents.OnChapterChanged -= _onChapterChanged;
+        MenuAvatarSizePanel.OnAvatarSizeChanged -= updateAvatarSize;
     }
 
     public override void setup()

@@ -6,4 +6,7 @@ public static class KstAchievements
 
     /// <summary>Reports the chapter-reached achievement of chapters 1 to 5.</summary>
     public static void submitChapterAchievement(eChapter chapter) { }
+
+    /// <summary>Records the distance walked on the maps, in the settings' units.</summary>
+    public static void recordDistance(float distance) { }
 }

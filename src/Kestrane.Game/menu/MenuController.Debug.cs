@@ -262,7 +262,7 @@ public partial class MenuController
     public void onDebugCristalBtnTouched()
     {
         CristalChargesCount++;
-        mainUIPanel?.forceShowCristalBtnNumber();
+        mainUIPanel?.showCristalBtnChargesNb();
     }
 
     /// <summary>Stores avatar sizes 0, 1 and 2 while a chapter is open.</summary>

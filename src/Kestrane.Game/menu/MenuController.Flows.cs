@@ -36,13 +36,19 @@ public partial class MenuController
             KstQueries.startupGameAt(eChapter.zero, eMainPerso.thesee, onNewGameChapterLoaded, true);
             return;
         }
-        ChapterController.currentChapter!.blendToMainCam(0f, true);
+        var chapter = ChapterController.currentChapter!;
+        chapter.setCurrentMapPassagePoint(chapter.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0));
+        chapter.teleportAvatarBasedOnLastPos(false, false);
+        chapter.blendToMainCam(0f, true);
+        if (hasSndControl) sndControl!.setCurrentPpStep(SndController.ePpSteps.started);
     }
 
     private void onNewGameChapterLoaded()
     {
         var chapter = ChapterController.currentChapter;
         chapter?.MapBackgroundController?.disableMap();
+        chapter?.setCurrentMapPassagePoint(chapter.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0));
+        if (hasSndControl) sndControl!.setCurrentPpStep(SndController.ePpSteps.started);
         var avatar = KstQueries.getAvatarController();
         avatar?.hideAvatar();
         waitXSecondsThenDoAction(NewGameMapRevealDelay, () =>
@@ -54,7 +60,4 @@ public partial class MenuController
 
     /// <summary>Shows the end screen.</summary>
     public virtual void showEndScreen() { }
-
-    /// <summary>Forces the light-lock toggle's highlight.</summary>
-    public virtual void forceLightLockHighlight() { }
 }

@@ -2,21 +2,38 @@
 public partial class MenuController
 {
     public const int MaxCristalCharges = 99;
+    public static readonly int Pinch = Kestrane.Platform.Animation.Animator.StringToHash("Pinch");
 
     public bool isLockingLight;
     public bool isLockToggleVisible;
     public int cristalChargesCount;
 
-    /// <summary>The ambient light no longer swaps the characters; the value is kept in the preferences.</summary>
+    /// <summary>
+    /// The ambient light no longer swaps the characters; the value is kept in the preferences. Locking resets the
+    /// vignetting gauge and makes the hub a camera locker, so the camera stops while the lock is on.
+    /// </summary>
     public bool IsLockingLight
     {
         get => isLockingLight;
         set
         {
             isLockingLight = value;
+            if (value)
+            {
+                if (KstQueries.getVignettingController() is { } vignetting) vignetting.vignettingValue = 0f;
+                if (!WebcamBridge.isLocker(this)) WebcamBridge.addLocker(this);
+            }
+            else if (WebcamBridge.isLocker(this)) WebcamBridge.removeLocker(this);
             KstSavePrefs.setIsLockingLight(value);
-            mainUIPanel?.refreshLockToggle();
+            mainUIPanel?.setLockToggleOn(value, false);
         }
+    }
+
+    /// <summary>The HUD toggle's handler: the lock sound (closing when locking), then the lock itself.</summary>
+    public void onLockToggleTouched(bool isOn)
+    {
+        if (hasSndControl) sndControl!.sndGlobalSfx?.playLockToggleBtn(!isOn);
+        IsLockingLight = isOn;
     }
 
     /// <summary>The HUD's light-lock toggle is shown; the value is kept in the preferences. Hiding it also unlocks the light.</summary>
@@ -27,8 +44,8 @@ public partial class MenuController
         {
             isLockToggleVisible = value;
             KstSavePrefs.setIsLockToggleVisible(value);
+            mainUIPanel?.setLockToggleActive(value);
             if (!value) IsLockingLight = false;
-            mainUIPanel?.refreshLockToggle();
         }
     }
 
@@ -40,7 +57,8 @@ public partial class MenuController
         {
             cristalChargesCount = Math.Clamp(value, 0, MaxCristalCharges);
             if (KstSaveManager.getSaveState() is { } state) state.saveData.cristalChargesCount = cristalChargesCount;
-            mainUIPanel?.refreshCristalCount(cristalChargesCount);
+            mainUIPanel?.updateCristalCharges(cristalChargesCount);
+            mainUIPanel?.toggleCristal(checkCristalBtnState());
         }
     }
 
@@ -48,36 +66,63 @@ public partial class MenuController
 
     private void setupMainUI()
     {
-        isLockToggleVisible = KstSavePrefs.getIsLockToggleVisible();
-        isLockingLight = isLockToggleVisible && KstSavePrefs.getIsLockingLight();
-        mainUIPanel?.refreshLockToggle();
+        var locking = KstSavePrefs.getIsLockingLight();
+        if (locking && KstQueries.getVignettingController() is { } vignetting) vignetting.vignettingValue = 0f;
+        KstSavePrefs.setIsLockingLight(locking);
+        isLockingLight = locking;
+        mainUIPanel?.setLockToggleOn(locking, true);
+        IsLockToggleVisible = KstSavePrefs.getIsLockToggleVisible();
+        if (ChapterController.isChapterOpened) mainUIPanel?.setLockToggleStyle(KstQueries.getCurrentPerso());
         if (KstSaveManager.getSaveState() is { } state) CristalChargesCount = state.saveData.cristalChargesCount;
     }
 
-    private void onChapterChanged(ChapterController chapter) => mainUIPanel?.refreshLockToggle();
+    private void onChapterChanged(ChapterController chapter)
+    {
+        showCristalBtn(false);
+        mainUIPanel?.updateCristalCharges(cristalChargesCount);
+    }
+
+    /// <summary>The crystal button is usable: a chapter is open and its dialog is not running.</summary>
+    public static bool checkCristalBtnState()
+        => ChapterController.isChapterOpened && ChapterController.currentChapter is { } chapter && !chapter.isDialogActive();
 
     /// <summary>Shows the crystal-charge notification.</summary>
-    public virtual void showCristalNotification() => mainUIPanel?.refreshCristalCount(cristalChargesCount);
+    public virtual void showCristalNotification() => mainUIPanel?.updateCristalCharges(cristalChargesCount);
+
+    public virtual void enableCristalBtn() => mainUIPanel?.toggleCristal(true);
 
     /// <summary>Greys out the HUD crystal button.</summary>
-    public virtual void disableCristalBtn() => mainUIPanel?.setCristalBtnInteractable(false);
+    public virtual void disableCristalBtn() => mainUIPanel?.toggleCristal(false);
 
-    /// <summary>Shows the HUD crystal button once it is unlocked.</summary>
+    /// <summary>
+    /// Shows the HUD crystal button once the story has unlocked it; unless <paramref name="bypassEnabledCheck"/>, it is
+    /// usable when a chapter is open without a dialog, and greyed otherwise.
+    /// </summary>
     public virtual void showCristalBtn(bool bypassEnabledCheck)
     {
-        if (!bypassEnabledCheck && KstSaveManager.getSaveState() is { saveData.isCrystalBtnUnlocked: false }) return;
-        mainUIPanel?.setCristalBtnVisible(true);
-        mainUIPanel?.setCristalBtnInteractable(true);
+        if (KstSaveManager.getSaveState() is not { saveData.isCrystalBtnUnlocked: true }) return;
+        mainUIPanel?.showCristalBtn();
+        if (!bypassEnabledCheck) mainUIPanel?.toggleCristal(checkCristalBtnState());
+    }
+
+    /// <summary>Shows the crystal button whatever the unlock flag, usable or greyed by the state of the chapter.</summary>
+    public void showCristalBtnBypassUnlocked()
+    {
+        mainUIPanel?.showCristalBtn();
+        mainUIPanel?.toggleCristal(checkCristalBtnState());
     }
 
     /// <summary>Makes the HUD crystal button take touches again.</summary>
-    public virtual void forceEnableCristalBtn() => mainUIPanel?.setCristalBtnInteractable(true);
+    public virtual void forceEnableCristalBtn() => enableCristalBtn();
 
     /// <summary>Lights the HUD crystal button's glow.</summary>
     public virtual void showCristalBtnGlow() => mainUIPanel?.setCristalBtnGlow(true);
 
     /// <summary>Hides the HUD crystal button.</summary>
-    public virtual void hideCristalBtn() => mainUIPanel?.setCristalBtnVisible(false);
+    public virtual void hideCristalBtn() => mainUIPanel?.hideCristalBtn();
+
+    /// <summary>Shows the lock toggle's highlight (the story has just unlocked the light lock).</summary>
+    public void forceLightLockHighlight() => mainUIPanel?.forceLightLockHighlight();
 
     /// <summary>Hides the HUD.</summary>
     public virtual void hideMainUI(bool fade) => mainUIPanel?.hidePanel(fade);

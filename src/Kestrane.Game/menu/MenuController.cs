@@ -24,6 +24,12 @@ public partial class MenuController : MenuPanel
     public MenuMainUIPanel? mainUIPanel;
     public MenuHomePanel? homePanel;
     public MenuLightPanel? lightPanel;
+    /// <summary>Root of the end-of-game credits screen.</summary>
+    public Kestrane.Platform.Scenes.GameObject? endScreen;
+    /// <summary>Root of the end-of-game achievements screen.</summary>
+    public Kestrane.Platform.Scenes.GameObject? achievementEndScreen;
+    /// <summary>The animated noise background of the menu.</summary>
+    public KstNoiseAnimatorController? noiseAnimatorController;
     /// <summary>The end-of-game screen.</summary>
     public MenuPanel? endScreenPanel;
     /// <summary>The end-of-game achievement panel.</summary>
@@ -183,6 +189,7 @@ public partial class MenuController : MenuPanel
         }
         if (mainUIPanel is { IsVisible: true }) mainUIPanel.hidePanel(fade);
         if (noiseCanvasGroup is not null && lightPanel is not { IsDuringCalibrationFlow: true }) noiseCanvasGroup.Alpha = 1f;
+        if (homePanel?.rectTransform is { } homeRect) LayoutRebuilder.MarkLayoutForRebuild(homeRect);
     }
 
     public void hideMenu(bool fade, Action? onDone, bool showMainUI)
@@ -255,6 +262,12 @@ public partial class MenuController : MenuPanel
         activePanel?.hidePanel(false);
         ActivePanel = panel;
         panel.showPanel(true);
+        // Its content may change while it shows (texts, toggles): its layout is rebuilt now and again next frame.
+        if (panel.rectTransform is { } rect)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rect);
+            waitOneFrameThenDoAction(() => LayoutRebuilder.MarkLayoutForRebuild(rect));
+        }
     }
 
     public void back(bool fadeOut)
@@ -326,6 +339,7 @@ public partial class MenuController : MenuPanel
             return;
         }
         KstEvents.sendMenuPersoChangedEvt(perso, false);
+        noiseAnimatorController?.setNoiseByLightState(KstQueries.getLightStateByPerso(perso));
         colorButtons(character.mainColor);
         colorUIElement(backgroundImage, character.backgroundColor);
     }
@@ -344,6 +358,7 @@ public partial class MenuController : MenuPanel
         if (perso == currentMenuPerso) return;
         currentMenuPerso = perso;
         KstEvents.sendMenuPersoChangedEvt(perso, true);
+        noiseAnimatorController?.setNoiseByLightState(KstQueries.getLightStateByPerso(perso));
         lightPanel?.onMenuLightStateChanged(perso);
         var to = mainSettings?.getCharacterSettings(perso);
         var from = mainSettings?.getCharacterSettings(perso == eMainPerso.thesee ? eMainPerso.asterion : eMainPerso.thesee);
@@ -410,12 +425,14 @@ public partial class MenuController : MenuPanel
 
     public void resumeApplication()
     {
+        if (WebcamBridge.isLocker(this)) WebcamBridge.removeLocker(this);
         if (KstSaveManager.getSaveState() is { } state) state.saveData.shouldShowNoSavePanelOnNextLaunch = false;
     }
 
     public void leaveApplication()
     {
         saveCurrentMapPosIfNeeded();
+        if (!WebcamBridge.isLocker(this)) WebcamBridge.addLocker(this);
         var manager = KstSaveManager.manager;
         if (KstSaveManager.getSaveState() is not { } state) return;
         markNoSavePanel(state);
@@ -455,4 +472,12 @@ public partial class MenuController : MenuPanel
     public virtual void onCristalTrailOver() { }
 
     public void onGameEndCreditsOver() => startingHomePanel?.showPanel(true);
+
+    /// <summary>The end-of-game achievements screen, faded in once the credits are over.</summary>
+    public void showAchievementScreen()
+    {
+        achievementPanelEnd?.hidePanel(false);
+        achievementEndScreen?.SetActive(true);
+        achievementPanelEnd?.showPanel(true);
+    }
 }

@@ -130,9 +130,13 @@ public class MenuHomePanel : MenuPanel
             if (hasDialControl && dialControl!.DialView?.InputWaitersManager is { } waiters) waiters.IsWaitingForCristal = false;
             ScenesLoader.removeScene("module-cristal", null, false);
         }
-        if (hasClepControl) clepControl!.updateMinoLevels(false, true, null);
-        if (KstSaveManager.getSaveState() is { } old) old.clearUTs();
+        resetGameWorld();
         shouldDisplayFullHomePanel = false;
+        if (hasSndControl && sndControl!.sndCrystal is { IsRefsLoaded: true } crystal)
+        {
+            crystal.unloadCrystalSfxAssets();
+            crystal.clearLowPassAndTransitionToDialogSnapshot();
+        }
         if (hasSndControl && sndControl!.sndMusic is { } music && !music.isCh0RefsLoaded)
         {
             music.loadCh0MusicTracksAsync().Forget(music);
@@ -148,7 +152,26 @@ public class MenuHomePanel : MenuPanel
         if (menuController is null) return;
         menuController.CristalChargesCount = 0;
         menuController.hideCristalBtn();
+        ChapterController.IsDuringEndCredits = false;
+        if (ChapterController.isChapterOpened && ChapterController.currentChapter is { thisChapter: eChapter.zero, thisPerso: eMainPerso.thesee } ch0)
+            foreach (var pp in ch0.getVisitedPps(false)) pp.IsVisited = false;
+        KstAchievements.recordDistance(0f);
         menuController.startNewGame(forceReload);
+    }
+
+    // The passive character, pending consequences, the moon gauge and the mino points of the old game go first.
+    private void resetGameWorld()
+    {
+        if (hasAvatarControl) avatarControl!.unloadPassivePerso();
+        if (hasUtControl) utControl!.destroyAllCurrentConsequencesAndActions();
+        if (hasClepControl) clepControl!.resetSaturatedMoon();
+        if (KstSaveManager.getSaveState() is { } old)
+        {
+            var start = hasClepControl ? clepControl!.Settings.baseStartMinoPointsValue : new ClepsydreMainSettings().baseStartMinoPointsValue;
+            old.clearMinoPoints(start);
+        }
+        if (hasClepControl) clepControl!.updateMinoLevels(false, true, null);
+        if (KstSaveManager.getSaveState() is { } saved) saved.clearUTs();
     }
 
     public void continueGame()

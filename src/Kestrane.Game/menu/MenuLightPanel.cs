@@ -9,6 +9,7 @@ public class MenuLightPanel : MenuPanel
     public Button? calibrateBtn;
     /// <summary>Where the light comes from, and the keys of a simulated sensor.</summary>
     public TextLabel? lightKeysLabel;
+    public MenuCameraPermissionPanel? cameraPermissionPanel;
 
     public bool IsCalibrating { get; set; }
 
@@ -26,8 +27,23 @@ public class MenuLightPanel : MenuPanel
     public override void beforePanelShown()
     {
         base.beforePanelShown();
+        CameraPermissionRequester.solveCamPermission();
         cameraToggle?.SetIsOnWithoutNotify(KstQueries.IsUsingCamera);
         showLightKeys();
+    }
+
+    public override void showPanel(bool fade, Action? onDone = null)
+    {
+        // The camera is the chosen source but the system no longer lets the game use it: ask first, above this panel.
+        if (KstQueries.IsUsingCamera && !KstQueries.HasCameraPermission) showCameraPermission();
+        base.showPanel(fade, onDone);
+    }
+
+    private void showCameraPermission()
+    {
+        cameraPermissionPanel ??= Kestrane.Platform.Scenes.GameObject.FindObjectOfType<MenuCameraPermissionPanel>(true);
+        if (cameraPermissionPanel is null) Debug.LogWarning(getStamp() + " no camera permission panel to ask for the camera", this);
+        else cameraPermissionPanel.showPanel(true);
     }
 
     private void showLightKeys()
@@ -42,11 +58,18 @@ public class MenuLightPanel : MenuPanel
     public void onCameraToggleTouch(bool isOn)
     {
         menuController?.playMenuBtnSound();
-        if (isOn && !KstQueries.HasCameraPermission) return;
+        if (!isOn && KstQueries.getVignettingController() is { } vignetting) vignetting.vignettingValue = 0f;
+        if (isOn && !KstQueries.HasCameraPermission)
+        {
+            showCameraPermission();
+            return;
+        }
         if (!hasLightRec) return;
         if (isOn) lightRec!.setCameraAsActiveController();
         else lightRec!.setSensorAsActiveController();
         KstQueries.IsUsingCamera = isOn;
+        KstQueries.getVignettingController()?.FeedInterrupt?.release();
+        lightRec!.FeedInterrupt?.release();
     }
 
     public void onCalibrateBtnTouched() => beginCalibrationProcess(true);

@@ -128,10 +128,12 @@ public class MenuPanel : MenuObject
     private async Task fadeInTask(Action? onDone)
     {
         var s = requireSettings();
-        await animate(y =>
-        {
-            if (canvasGroup is not null) canvasGroup.Alpha = y;
-        }, null, null, new AnimationParams { curve = s.fadeInAnimationCurve, speed = s.fadeInAnimSpeed }, DestroyCancellationToken);
+        // A speed of 0 or less has no duration: the panel is shown at once.
+        if (s.fadeInAnimSpeed > 0f)
+            await animate(y =>
+            {
+                if (canvasGroup is not null) canvasGroup.Alpha = y;
+            }, null, null, new AnimationParams { curve = s.fadeInAnimationCurve, speed = s.fadeInAnimSpeed }, DestroyCancellationToken);
         enableCanvasGroup(true);
         onDone?.Invoke();
     }
@@ -140,21 +142,17 @@ public class MenuPanel : MenuObject
     {
         if (canvasGroup is not null) canvasGroup.Interactable = false;
         var s = requireSettings();
-        await animate(y =>
-        {
-            if (canvasGroup is not null) canvasGroup.Alpha = 1f - y;
-        }, null, null, new AnimationParams { curve = s.fadeOutAnimationCurve, speed = s.fadeOutAnimSpeed }, DestroyCancellationToken);
+        if (s.fadeOutAnimSpeed > 0f)
+            await animate(y =>
+            {
+                if (canvasGroup is not null) canvasGroup.Alpha = 1f - y;
+            }, null, null, new AnimationParams { curve = s.fadeOutAnimationCurve, speed = s.fadeOutAnimSpeed }, DestroyCancellationToken);
         disableCanvasGroup(true);
         onDone?.Invoke();
     }
 
     protected MenuMainSettings requireSettings()
-    {
-        var s = settings ?? throw new InvalidOperationException(getStamp() + " has no menu settings; it cannot fade");
-        if (s.fadeInAnimSpeed <= 0f || s.fadeOutAnimSpeed <= 0f)
-            throw new InvalidOperationException(getStamp() + " the menu settings' fade speeds must be above 0");
-        return s;
-    }
+        => settings ?? throw new InvalidOperationException(getStamp() + " has no menu settings; it cannot fade");
 
     public virtual int getPanelDepth() => 1;
 
@@ -207,7 +205,8 @@ public class MenuPanel : MenuObject
     private async Task fadePersoStyleMenu(StyleColors from, StyleColors to, Action onDone)
     {
         await FrameTasks.WaitUntil(() => dynamicUIElements is not null);
-        await animate(y => applyColors(from, to, y), null, null, new AnimationParams { speed = settings?.fadeInAnimSpeed ?? 1f });
+        var speed = settings?.fadeInAnimSpeed ?? 1f;
+        if (speed > 0f) await animate(y => applyColors(from, to, y), null, null, new AnimationParams { speed = speed });
         applyColors(to, to, 1f);
         onDone();
     }

@@ -1,24 +1,46 @@
 using Kestrane.Platform.Ui;
 
-/// <summary>The settings hub: the entries to the choice panels.</summary>
+/// <summary>The settings hub: the entries to the choice panels and to the saved-game backups.</summary>
 public class MenuSettingsPanel : MenuPanel
 {
     public MenuLanguagePanel? languagePanel;
     public MenuFontSizePanel? fontSizePanel;
+    public MenuAvatarSizePanel? avatarSizePanel;
     public MenuFPSPanel? fpsPanel;
-    public Button? langBtn, fontSizeBtn, fpsBtn;
+    public MenuDevicePanel? devicesPanel;
+    public MenuPanel? savesPanel;
+    public Button? langBtn, fontSizeBtn, avatarSizeBtn, fpsBtn, devicesBtn, savesBtn;
 
     public override void build()
     {
         base.build();
         langBtn?.OnClick.AddListener(onLangBtnTouched);
         fontSizeBtn?.OnClick.AddListener(onFontSizeBtnTouched);
+        avatarSizeBtn?.OnClick.AddListener(onAvatarSizeBtnTouched);
         fpsBtn?.OnClick.AddListener(onFPSBtnTouched);
+        devicesBtn?.OnClick.AddListener(onDevicesBtnTouched);
+        savesBtn?.OnClick.AddListener(onSavesBtnTouched);
     }
 
-    public void onLangBtnTouched() { if (languagePanel is not null) menuController?.openPanel(languagePanel); }
+    public void onLangBtnTouched() => open(languagePanel);
 
-    public void onFontSizeBtnTouched() { if (fontSizePanel is not null) menuController?.openPanel(fontSizePanel); }
+    public void onFontSizeBtnTouched() => open(fontSizePanel);
 
-    public void onFPSBtnTouched() { if (fpsPanel is not null) menuController?.openPanel(fpsPanel); }
+    public void onAvatarSizeBtnTouched() => open(avatarSizePanel);
+
+    public void onFPSBtnTouched() => open(fpsPanel);
+
+    public void onDevicesBtnTouched() => open(devicesPanel);
+
+    public void onSavesBtnTouched() => open(savesPanel);
+
+    private void open(MenuPanel? panel)
+    {
+        if (panel is null)
+        {
+            Debug.LogWarning(getStamp() + " this settings entry has no panel", this);
+            return;
+        }
+        menuController?.openPanel(panel);
+    }
 }

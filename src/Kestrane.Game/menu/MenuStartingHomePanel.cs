@@ -11,11 +11,23 @@ using Kestrane.Platform.Ui;
 public class MenuStartingHomePanel : MenuPanel
 {
     public const string KstLogoLabel = "Kst logo";
+    public const string TransfoSpriteLabel = "Transfo home";
+    public const string HomeIllusLabel = "Home illus";
     private const float Ch0LoopsFadeOutDuration = 1f;
 
     public CanvasGroup? btnsCanvasGroup;
     public AtlasedSpriteAsync kstLogoSpriteAsync = new();
     public Image? logoImg;
+    public CanvasGroup? astTransfoCanvasGroups, theTransfoCanvasGroups;
+    public AtlasedSpriteAsync theTrans2SpriteAsync = new(), theTrans3SpriteAsync = new(), theTrans4SpriteAsync = new();
+    public AtlasedSpriteAsync astTrans2SpriteAsync = new(), astTrans3SpriteAsync = new(), astTrans4SpriteAsync = new();
+    // The two character pictures and the three smoke layers.
+    public AtlasedSpriteAsync astSpriteAsync = new(), theSpriteAsync = new(), fgSmokeSpriteAsync = new(), bgSmokeSpriteAsync = new(), smokeSpriteAsync = new();
+    public Image?[] theTransImg = [];
+    public Image?[] astTransImg = [];
+    public Image? astImg, theImg, bgSmokeImg, fgSmokeImg, smokeImg;
+    public CanvasGroup? bgSmokeCanvasGroup;
+    public Kestrane.Platform.Animation.Animator? animator;
     public GameObject? startBtn;
     public GameObject? resumeBtn;
     public Button? menuBtn;
@@ -26,7 +38,10 @@ public class MenuStartingHomePanel : MenuPanel
 
     public override void build()
     {
+        bgSmokeCanvasGroup = bgSmokeImg?.GetComponent<CanvasGroup>();
         base.build();
+        animator ??= GetComponent<Kestrane.Platform.Animation.Animator>();
+        if (animator is not null) animator.Enabled = false;
         startingHomeCanvas = GameObject.GetComponentInParent<Canvas>(true);
         parentCanvasGameObj = startingHomeCanvas?.GameObject;
         startBtn?.GetComponent<Button>()?.OnClick.AddListener(onStartBtnTouched);
@@ -49,6 +64,7 @@ public class MenuStartingHomePanel : MenuPanel
             return;
         }
         isHomeSpritesLoading = true;
+        AtlasedSpriteAsync[] illus = [astSpriteAsync, theSpriteAsync, fgSmokeSpriteAsync, bgSmokeSpriteAsync, smokeSpriteAsync];
         try
         {
             if (kstLogoSpriteAsync.assetRef is not null) await kstLogoSpriteAsync.loadAssetAsync(KstLogoLabel);
@@ -57,24 +73,72 @@ public class MenuStartingHomePanel : MenuPanel
                 if (kstLogoSpriteAsync.IsAssetLoaded) logoImg.Sprite = kstLogoSpriteAsync.Asset;
                 logoImg.Enabled = kstLogoSpriteAsync.IsAssetLoaded || kstLogoSpriteAsync.assetRef is null;
             }
+            var data = KstSaveManager.getSaveState()?.saveData;
+            await loadStages(data?.currentTheseeTransfo ?? 0, [theTrans2SpriteAsync, theTrans3SpriteAsync, theTrans4SpriteAsync], theTransImg);
+            await loadStages(data?.currentAsterionTransfo ?? 0, [astTrans2SpriteAsync, astTrans3SpriteAsync, astTrans4SpriteAsync], astTransImg);
+            await Task.WhenAll(illus.Where(h => h.assetRef is not null).Select(h => h.loadAssetAsync(HomeIllusLabel)));
         }
         finally
         {
             isHomeSpritesLoading = false;
         }
+        string[] names = ["ast", "the", "fg smoke", "bg smoke", "smoke"];
+        for (var i = 0; i < illus.Length; i++)
+        {
+            if (illus[i].assetRef is null || illus[i].IsAssetLoaded) continue;
+            Debug.LogError(getStamp() + $" Failed to load async home ({names[i]}) illus addressable", this);
+            return;
+        }
+        Image?[] images = [astImg, theImg, fgSmokeImg, bgSmokeImg, smokeImg];
+        for (var i = 0; i < illus.Length; i++)
+            if (images[i] is { } img && illus[i].IsAssetLoaded) img.Sprite = illus[i].Asset;
         isHomeSpritesLoaded = true;
+    }
+
+    /// <summary>How many transformation stages (2, 3, 4) a character at <paramref name="level"/> shows.</summary>
+    public static int stagesShown(int level) => level switch
+    {
+        < 2 => 0,
+        2 => 1,
+        3 => 2,
+        4 or 5 => 3,
+        _ => throw new ArgumentOutOfRangeException(nameof(level), level, "Transformation levels run from 0 to 5."),
+    };
+
+    private async Task loadStages(int level, AtlasedSpriteAsync[] holders, Image?[] images)
+    {
+        var count = stagesShown(level);
+        await Task.WhenAll(holders.Take(count).Where(h => h.assetRef is not null).Select(h => h.loadAssetAsync(TransfoSpriteLabel)));
+        for (var i = 0; i < Math.Min(3, images.Length); i++)
+        {
+            if (images[i] is not { } img) continue;
+            var loaded = i < count && holders[i].IsAssetLoaded;
+            if (loaded) img.Sprite = holders[i].Asset;
+            img.Enabled = loaded;
+        }
     }
 
     public void unloadHomeIllus()
     {
         if (!isHomeSpritesLoaded) return;
         if (kstLogoSpriteAsync.IsAssetLoaded) kstLogoSpriteAsync.unloadAsset(KstLogoLabel);
+        foreach (var h in new[] { theTrans2SpriteAsync, theTrans3SpriteAsync, theTrans4SpriteAsync, astTrans2SpriteAsync, astTrans3SpriteAsync, astTrans4SpriteAsync })
+            if (h.IsAssetLoaded) h.unloadAsset(TransfoSpriteLabel);
+        foreach (var h in new[] { astSpriteAsync, theSpriteAsync, fgSmokeSpriteAsync, bgSmokeSpriteAsync, smokeSpriteAsync })
+            if (h.IsAssetLoaded) h.unloadAsset(HomeIllusLabel);
         isHomeSpritesLoaded = false;
     }
 
     public override void showPanel(bool fade, Action? onDone = null)
     {
         if (btnsCanvasGroup is not null) btnsCanvasGroup.Alpha = 0f;
+        if (animator is { Controller: not null })
+        {
+            foreach (var img in new[] { astImg, theImg, fgSmokeImg, smokeImg })
+                if (img is not null) img.Color = Color.White.WithAlpha(0f);
+            if (astTransfoCanvasGroups is not null) astTransfoCanvasGroups.Alpha = 0f;
+            if (theTransfoCanvasGroups is not null) theTransfoCanvasGroups.Alpha = 0f;
+        }
         if (!isHomeSpritesLoaded && !isHomeSpritesLoading) loadHomeIllusAsync().Forget(this);
         waitThenDoAction(() => isHomeSpritesLoaded, () =>
         {
@@ -90,12 +154,36 @@ public class MenuStartingHomePanel : MenuPanel
     {
         if (PreloadController.isPreloadSceneLoaded && !PreloadController.isPreloadSceneUnloading) PreloadController.unloadPreloadScene();
         disableCanvasGroup(false);
+        if (animator is { Controller: not null } intro)
+        {
+            intro.Enabled = true;
+            // The intro animation brings the pictures and the buttons up; the screen takes touches once it has run.
+            waitThenDoAction(() => intro.Enabled && intro.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, titleReady, DestroyCancellationToken);
+            return;
+        }
         waitThenDoAction(() => !PreloadController.isPreloadSceneLoaded, () =>
         {
             if (btnsCanvasGroup is not null) btnsCanvasGroup.Alpha = 1f;
-            enableCanvasGroup(false);
-            Kestrane.Platform.Logging.Log.Info(getStamp() + " Title screen ready", this);
+            titleReady();
         }, DestroyCancellationToken);
+    }
+
+    private void titleReady()
+    {
+        enableCanvasGroup(false);
+        Kestrane.Platform.Logging.Log.Info(getStamp() + " Title screen ready", this);
+    }
+
+    public override void enableCanvasGroup(bool setAlpha)
+    {
+        if (setAlpha && bgSmokeCanvasGroup is not null) bgSmokeCanvasGroup.Alpha = 1f;
+        base.enableCanvasGroup(setAlpha);
+    }
+
+    public override void disableCanvasGroup(bool setAlpha)
+    {
+        if (setAlpha && bgSmokeCanvasGroup is not null) bgSmokeCanvasGroup.Alpha = 1f;
+        base.disableCanvasGroup(setAlpha);
     }
 
     public override void beforePanelShown()

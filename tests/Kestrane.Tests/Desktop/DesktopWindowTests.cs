@@ -168,7 +168,7 @@ public sealed class DesktopWindowTests : IDisposable
         var (titleExit, titleOutput) = CloseWhen("Title screen ready", "--screenshot", title, "--data-dir", Path.Combine(_dir, "title-data"));
         Assert.True(titleExit == 0, $"The game exited with {titleExit}:\n{titleOutput}");
         var titleImage = PngDecoder.Decode(File.ReadAllBytes(title), title);
-        AssertNear("#10131A", titleImage, 20, 700, "the title screen's background");
+        AssertNear("#10131A", titleImage, 20, 20, "the title screen's background");
         AssertLit(titleImage, 460, 220, 820, 310, 300, "the logo");
         AssertNear("#F2C14E", titleImage, 450, 450, "the Start button");
         AssertDark(titleImage, 590, 450, 690, 490, 150, "the Start label");

@@ -46,6 +46,40 @@ public sealed class TitleFlowTests : IDisposable
     // The title is up and takes touches once its intro is over.
     private static bool IsTitleInteractive() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true };
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(5, 3)]
+    public void TransformationStages_ShownFollowTheLevel(int level, int stages)
+        => Assert.Equal(stages, MenuStartingHomePanel.stagesShown(level));
+
+    [Fact]
+    public void ALevelOf6_IsOutOfRange()
+        => Assert.Throws<ArgumentOutOfRangeException>(() => MenuStartingHomePanel.stagesShown(6));
+
+    [Fact]
+    public void TheTitle_ShowsBothCharactersAndTheSmoke_WithTheStagesOfTheSavedLevels_AndReleasesThemWhenHidden()
+    {
+        using var rt = Boot();
+        rt.StepUntilBackground(IsTitleInteractive);
+        Assert.All(Title.theTransImg.Concat(Title.astTransImg), img => Assert.False(img!.Enabled));
+        Assert.All(new[] { Title.theImg, Title.astImg, Title.smokeImg, Title.bgSmokeImg, Title.fgSmokeImg }, img => Assert.NotNull(img!.Sprite));
+
+        Title.hidePanel(false);
+        Assert.False(Title.isHomeSpritesLoaded);
+        Assert.False(Title.theSpriteAsync.IsAssetLoaded);
+        var data = KstSaveManager.getSaveState()!.saveData;
+        data.currentTheseeTransfo = 3;
+        data.currentAsterionTransfo = 5;
+        Title.showPanel(false);
+        rt.StepUntilBackground(IsTitleInteractive);
+
+        Assert.Equal([true, true, false], Title.theTransImg.Select(img => img!.Enabled));
+        Assert.Equal([true, true, true], Title.astTransImg.Select(img => img!.Enabled));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void FromTheFirstScene_TheTitleShowsStart_AndStartEntersChapter0WithThesee_WithTheHud()
     {

@@ -71,6 +71,17 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
         Tap(at, what);
     }
 
+    /// <summary>Taps a toggle, after checking that the pointer would hit it there and that it reacts.</summary>
+    public void TapToggle(Toggle? toggle, string what)
+    {
+        if (toggle is null) throw new PlaythroughFailure($"{what}: there is no toggle to press");
+        if (!toggle.GameObject.ActiveInHierarchy) throw new PlaythroughFailure($"{what}: the toggle {Path(toggle.GameObject)} is not shown");
+        if (!toggle.Interactable) throw new PlaythroughFailure($"{what}: the toggle {Path(toggle.GameObject)} is not interactable");
+        var at = Spot(toggle.GameObject) ?? Centre(toggle.GameObject);
+        RequireHit(at, toggle.GameObject, what);
+        Tap(at, what);
+    }
+
     /// <summary>Taps a world point of the map through <paramref name="camera"/>.</summary>
     public void TapWorld(Camera camera, Vector3 world, string what, bool requireUncovered = true)
     {

@@ -249,6 +249,8 @@ public sealed class DialogFlowTests : IDisposable
     [Fact]
     public void StartAndEnd_GreyAndShowTheCrystalButton_ReleaseTheTransformationLock_AndResetTheDialogFlags()
     {
+        // The chapter entered at set-up already had the menu show its crystal button.
+        _ctx.Menu.Journal.Clear();
         _ctx.Dialog.launchTransfoDialog();
         Assert.True(_ctx.Vignetting.transfoLock);
         _ctx.State.saveData.isCristalOfCurPpoDone = true;

@@ -17,9 +17,9 @@ public sealed class HudShakeContentTests : IDisposable
         var hud = GameObject.FindObjectOfType<MenuMainUIPanel>(includeInactive: true)!;
         var shake = Assert.IsType<ObjectShake>(hud.cristalShake);
         // Hidden, the button does not shake.
-        hud.setCristalBtnVisible(false);
+        hud.hideCristalBtn();
         hud.shakeCristal();
-        hud.setCristalBtnVisible(true);
+        hud.showCristalBtn();
         _game.Runtime.StepFrames(1);
         var rest = shake.Transform.Position;
 

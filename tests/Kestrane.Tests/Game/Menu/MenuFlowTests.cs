@@ -234,4 +234,193 @@ public sealed class MenuFlowTests : IDisposable
         Assert.True(Menu.MainUIPanel!.IsVisible);
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void LightLock_ResetsTheVignetting_HoldsTheCamera_AndTheToggleWaitsForTheStory()
+    {
+        var hud = Menu.MainUIPanel!;
+        var state = KstSaveManager.getSaveState()!;
+        state.saveData.isLightLockBtnUnlocked = false;
+        Menu.IsLockToggleVisible = true;
+        Assert.False(hud.lockToggle!.GameObject.ActiveSelf);
+
+        state.saveData.isLightLockBtnUnlocked = true;
+        Menu.IsLockToggleVisible = true;
+        Assert.True(hud.lockToggle.GameObject.ActiveSelf);
+        var vignetting = KstQueries.getVignettingController()!;
+        vignetting.vignettingValue = 0.7f;
+        hud.lockToggle.IsOn = true;
+
+        Assert.True(Menu.IsLockingLight);
+        Assert.Equal(0f, vignetting.vignettingValue);
+        Assert.True(WebcamBridge.isLocker(Menu));
+        Assert.True(KstSavePrefs.getIsLockingLight());
+        Assert.True(hud.IsLockHighlightShown);
+        Assert.IsType<Kestrane.Platform.Rendering.Sprite>(hud.lockIconLocked);
+        Assert.Same(hud.lockIconLocked, hud.lockToggleIcon!.Sprite);
+
+        Menu.IsLockToggleVisible = false;
+        Assert.False(Menu.IsLockingLight);
+        Assert.False(hud.lockToggle.IsOn);
+        Assert.False(WebcamBridge.isLocker(Menu));
+        Assert.False(KstSavePrefs.getIsLockingLight());
+        Assert.False(KstSavePrefs.getIsLockToggleVisible());
+        Assert.False(hud.lockToggle.GameObject.ActiveSelf);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void CrystalCharges_AreClamped_AndTheButtonIsGreyedWhileNoChapterPlaysFreely()
+    {
+        var hud = Menu.MainUIPanel!;
+        var state = KstSaveManager.getSaveState()!;
+        Menu.CristalChargesCount = 150;
+        Assert.Equal(99, state.saveData.cristalChargesCount);
+        Assert.Equal("99", hud.cristalCountLabel!.Text);
+        Menu.CristalChargesCount = -1;
+        Assert.Equal(0, state.saveData.cristalChargesCount);
+        Assert.Equal("", hud.cristalCountLabel.Text);
+
+        state.saveData.isCrystalBtnUnlocked = false;
+        Menu.hideCristalBtn();
+        Menu.showCristalBtn(false);
+        Assert.False(hud.isCristalBtnVisible());
+
+        state.saveData.isCrystalBtnUnlocked = true;
+        Menu.enableCristalBtn();
+        Menu.showCristalBtn(true);
+        Assert.True(hud.isCristalBtnVisible());
+        Assert.True(hud.IsCristalBtnEnabled);
+        Menu.showCristalBtn(false);
+        Assert.Equal(MenuController.checkCristalBtnState(), hud.IsCristalBtnEnabled);
+        ChapterController.isChapterOpened = false;
+        Menu.showCristalBtn(false);
+        Assert.False(hud.IsCristalBtnEnabled);
+        Assert.Equal(1f, hud.GrayscaleAmountValue);
+        ChapterController.isChapterOpened = true;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NewGameFlow_ClearsTheOldGame_AndStartsAtPpo0(bool forceReload)
+    {
+        var old = KstSaveManager.getSaveState()!;
+        old.saveData.utThesee = 3;
+        old.saveData.utAsterion = 2;
+        old.saveData.pmThesee = 1;
+        old.saveData.pmAsterion = 17;
+        Menu.CristalChargesCount = 5;
+        ChapterController.IsDuringEndCredits = true;
+        foreach (var pp in ChapterController.currentChapter!.pps) pp.IsVisited = true;
+        var start = KstQueries.getClepsydreController()!.Settings.baseStartMinoPointsValue;
+
+        Menu.startNewGameFlow(true, forceReload);
+        _rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
+        Settle();
+
+        Assert.Equal((0, 0), (old.saveData.utThesee, old.saveData.utAsterion));
+        Assert.Equal((start, start), (old.saveData.pmThesee, old.saveData.pmAsterion));
+        var fresh = KstSaveManager.getSaveState()!;
+        Assert.NotSame(old, fresh);
+        Assert.True(fresh.saveData.isExistingGameSave);
+        Assert.Equal(0, fresh.saveData.cristalChargesCount);
+        Assert.False(ChapterController.IsDuringEndCredits);
+        Assert.False(MenuHomePanel.shouldDisplayFullHomePanel);
+        var chapter = ChapterController.currentChapter!;
+        Assert.Equal("ch0_the", chapter.GameObject.Scene.Name);
+        Assert.True(chapter.CurrentMapPassagePoint!.IsPpo0);
+        Assert.Equal(SndController.ePpSteps.started, KstQueries.getSndController()!.currentPpStep);
+        Assert.Equal(KstQueries.eTutoStep.pre_ch0_the_ppf1_end, KstQueries.tutoStep);
+        Assert.False(Menu.IsLockToggleVisible);
+        Assert.False(Menu.MainUIPanel!.isCristalBtnVisible());
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AvatarAndDevicePanels_StoreTheChoice_AndTheAvatarAndHudFollow()
+    {
+        var settings = Panel<MenuSettingsPanel>();
+        var avatarPanel = Panel<MenuAvatarSizePanel>();
+        var device = Panel<MenuDevicePanel>();
+        var avatar = KstQueries.getAvatarController()!;
+        var deviceEvents = new List<eDeviceType>();
+        KstEvents.DeviceTypeChangedEvt += deviceEvents.Add;
+        OpenMenu();
+        Click(Menu.HomePanel!.settingsBtn);
+        Settle();
+        Click(settings.avatarSizeBtn);
+        Settle();
+        Assert.Same(avatarPanel, Menu.ActivePanel);
+        Assert.True(avatarPanel.sizeMToggle!.IsOn);
+
+        avatarPanel.sizeXLToggle!.IsOn = true;
+        Assert.Equal(KstSavePrefs.AvatarSizeXL, KstSavePrefs.getAvatarSize());
+        Assert.Equal(AvatarController.eAvatarSize.xl, avatar.avatarSize);
+        Assert.False(avatarPanel.sizeMToggle.IsOn);
+
+        PressBack();
+        Click(settings.devicesBtn);
+        Settle();
+        Assert.Same(device, Menu.ActivePanel);
+        device.tabletToggle!.IsOn = true;
+        Assert.Equal((int)eDeviceType.Tablet, KstSavePrefs.getDeviceType());
+        Assert.Equal([eDeviceType.Tablet, eDeviceType.Tablet], deviceEvents);
+        KstEvents.DeviceTypeChangedEvt -= deviceEvents.Add;
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void AStoredAvatarSizeOutOfRange_ShowsMedium_StoresIt_AndWarns()
+    {
+        Preferences.SetInt(KstSavePrefs.ppref_avatarsize, 5);
+        var panel = Panel<MenuAvatarSizePanel>();
+        panel.solveTogglesState(KstSavePrefs.getAvatarSize());
+        Assert.True(panel.sizeMToggle!.IsOn);
+        Assert.Equal(0, KstSavePrefs.getAvatarSize());
+        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.EndsWith("Avatar size is not standard: 5, replacing with standard", StringComparison.Ordinal) == true);
+    }
+
+    [Fact]
+    public void CameraToggle_WaitsForPermission_ThenSwitchesTheSource_AndReleasesTheFeeds()
+    {
+        var light = Panel<MenuLightPanel>();
+        var vignetting = KstQueries.getVignettingController()!;
+        OpenMenu();
+        Click(Menu.HomePanel!.lightSettingsBtn);
+        Settle();
+        KstQueries.IsUsingCamera = false;
+        KstQueries.HasCameraPermission = false;
+
+        light.cameraToggle!.IsOn = true;
+        Assert.False(KstQueries.IsUsingCamera);
+
+        KstQueries.HasCameraPermission = true;
+        light.cameraToggle.SetIsOnWithoutNotify(false);
+        vignetting.FeedInterrupt?.interrupt();
+        light.cameraToggle.IsOn = true;
+        Assert.True(KstQueries.IsUsingCamera);
+        Assert.True(vignetting.FeedInterrupt?.canFeed() ?? true);
+
+        vignetting.vignettingValue = 0.6f;
+        light.cameraToggle.IsOn = false;
+        Assert.False(KstQueries.IsUsingCamera);
+        Assert.Equal(0f, vignetting.vignettingValue);
+    }
+
+    [Fact]
+    public void LosingFocus_StopsTheCamera_AndRegainingItReleasesIt_EvenWithTheLightLocked()
+    {
+        Menu.leaveApplication();
+        Assert.True(WebcamBridge.isLocker(Menu));
+        Menu.resumeApplication();
+        Assert.False(WebcamBridge.isLocker(Menu));
+
+        KstSaveManager.getSaveState()!.saveData.isLightLockBtnUnlocked = true;
+        Menu.IsLockingLight = true;
+        Menu.leaveApplication();
+        Menu.resumeApplication();
+        Assert.False(WebcamBridge.isLocker(Menu));
+        Assert.Empty(_log.Warnings.Where(w => w.Message?.ToString()?.Contains("already set", StringComparison.Ordinal) == true));
+    }
 }

@@ -78,4 +78,28 @@ public sealed class MenuPanelTests : IDisposable
         Assert.True(hidden);
         Assert.False(_panel.IsVisible);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void FadeSpeedOfZeroOrLess_ShowsAndHidesAtOnce(float speed)
+    {
+        _panel.settings = new MenuMainSettings { fadeInAnimSpeed = speed, fadeOutAnimSpeed = speed };
+        var shown = false;
+        _panel.showPanel(true, () => shown = true);
+        Assert.True(shown);
+        Assert.Equal(1f, _panel.canvasGroup!.Alpha);
+        Assert.True(_panel.canvasGroup.Interactable);
+
+        var hidden = false;
+        _panel.hidePanel(true, () => hidden = true);
+        Assert.True(hidden);
+        Assert.False(_panel.IsVisible);
+
+        _hub.CurrentMenuPerso = eMainPerso.thesee;
+        _panel.changePersoStyle(eMainPerso.thesee, true);
+        _game.Step(1);
+        Assert.Equal(Color.Black, _black.Color);
+        Assert.Equal(eMainPerso.thesee, _panel.currStylePerso);
+    }
 }

@@ -93,7 +93,8 @@ public sealed class GameSetupDeveloperTests : IDisposable
 
         Assert.Contains(_log.Warnings, w => w.Message.EndsWith(" Missing chapter, loading the one from GameSetupDialog data", StringComparison.Ordinal));
         var steps = BootJournal.Steps();
-        Assert.Equal(["solveVignetteColor", "hideCristalBtn", "startVignetting", "showVignetting", "swap ch1_ast loading=True"], steps.TakeWhile(s => !s.StartsWith("loaded ch1", StringComparison.Ordinal)).Where(s => !s.StartsWith("loaded", StringComparison.Ordinal)));
+        Assert.Equal(["solveVignetteColor", "hideCristalBtn", "startVignetting", "showVignetting", "swap ch1_ast loading=True"], steps.TakeWhile(s => !s.StartsWith("loaded ch1", StringComparison.Ordinal))
+            .Where(s => !s.StartsWith("loaded", StringComparison.Ordinal) && !s.StartsWith("showCristalBtn", StringComparison.Ordinal)));
         Assert.Equal(["showMainUI True", "onPpEntered ppf 0", "blendToMainCam 0 True"], steps.SkipWhile(s => s != "showMainUI True").Take(3));
         var dialog = KstQueries.getDialogController()!;
         Assert.Equal(["key", "rope"], dialog.currentDialogItems);

@@ -126,8 +126,9 @@ public sealed class GameSetupSaveStateTests : IDisposable
         _world.StepUntil(() => BootJournal.Steps().Contains("setupFromSaveState ch1_the"));
 
         Assert.DoesNotContain(BootJournal.Steps(), s => s.StartsWith("swap", StringComparison.Ordinal));
-        // The chapter's own set-up forces its light state first.
-        Assert.Equal(["forceAtLightState JOUR", "setupFromSaveState ch1_the", "blendToMainCam 0 True", "startVignetting", "showVignetting"], BootJournal.Steps().Skip(1));
+        // The chapter's own set-up forces its light state first (the menu answers the chapter change with its crystal button).
+        Assert.Equal(["forceAtLightState JOUR", "setupFromSaveState ch1_the", "blendToMainCam 0 True", "startVignetting", "showVignetting"],
+            BootJournal.Steps().Where(s => !s.StartsWith("showCristalBtn", StringComparison.Ordinal)).Skip(1));
         Assert.Empty(_log.Errors);
     }
 
