@@ -26,6 +26,8 @@ public sealed class PlaythroughGame : IDisposable
     public const float Dt = 1f / 30f;
     private const float TapPause = 0.6f;
     private const float WalkTapPause = 1.5f;
+    private const float SpentEntryPause = 3f;
+    private const int Seed = 1;
 
     private readonly TempFolder _data = new();
     private readonly TempFolder _proc = new();
@@ -91,6 +93,10 @@ public sealed class PlaythroughGame : IDisposable
             HookAssemblies = DesktopScenes.ComponentAssemblies,
             ContentRoot = RepositoryContent.Folder,
         });
+        // The game's draws (surprise triggers, random sections, timer targets) from fixed seeds, set once the boot hooks have reset them,
+        // so a scenario plays the same run every time.
+        DialogController.random = new Random(Seed);
+        ScriptableTimerParams.random = new Random(Seed);
         _feeder = new InputFeeder(_runtime);
         Hand = new PlayerHand(_feeder, Step, Record.Presses);
     }
@@ -170,9 +176,40 @@ public sealed class PlaythroughGame : IDisposable
         var dialogsBefore = Record.Visits.Count;
         var linesBefore = Record.Lines.Count;
         var done = until ?? (() => Record.Visits.Count > dialogsBefore && GameView.IsMapPressable);
+        // Surprise dialogs may play on the way: the player walks on until a line of the point's own dialog shows.
+        var prefix = GameView.SceneName + "_" + label + "_";
+        _idleInside = float.NegativeInfinity;
         PlayUntil(done, $"visiting {label}", 120f,
-            () => Record.Lines.Count == linesBefore && WalkTowards(point.Transform.Position, label));
+            () => !HasLineSince(linesBefore, prefix) && (WalkOutIfEntrySpent(point) || WalkTowards(point.Transform.Position, label)));
         if (until is null) Step((int)(0.5f / Dt));
+    }
+
+    private bool HasLineSince(int from, string prefix)
+    {
+        for (var i = from; i < Record.Lines.Count; i++)
+            if (Record.Lines[i].StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private float _idleInside = float.NegativeInfinity;
+
+    // An entry fires once per stay: one spent while another dialog ran (a surprise started on the way) leaves the point
+    // disarmed with the avatar standing in it. After a while with nothing happening the player walks out and back in.
+    private bool WalkOutIfEntrySpent(MapProximityObject point)
+    {
+        var exit = point.GameObject.GetComponentsInChildren<MapProximityObjectExitRadius>(true).FirstOrDefault()?.GetComponent<SphereCollider>();
+        var inside = GameView.AvatarPosition is { } at && Vector3.Distance(Flat(at), Flat(point.Transform.Position)) <= (exit?.WorldRadius ?? 2f);
+        var idle = GameView.IsMapPressable && GameView.Avatar?.agent is { } agent && !(agent.HasPath && agent.RemainingDistance > 0.3f);
+        if (!inside || !idle || point.isReadyForEvts)
+        {
+            _idleInside = float.NegativeInfinity;
+            return false;
+        }
+        if (float.IsNegativeInfinity(_idleInside)) _idleInside = Now;
+        if (Now - _idleInside < SpentEntryPause) return false;
+        _idleInside = float.NegativeInfinity;
+        LeaveIfInside(point);
+        return true;
     }
 
     /// <summary>Opens the menu with the HUD's Menu button and closes it with its X, which writes the saved game and the preferences.</summary>
@@ -360,6 +397,8 @@ public sealed class PlaythroughGame : IDisposable
         LightSensors.Use(new SimulatedLightSensor());
         SystemInfo.ProcRoot = "/proc";
         Screen.Reset();
+        DialogController.random = Random.Shared;
+        ScriptableTimerParams.random = Random.Shared;
         _proc.Dispose();
         _data.Dispose();
     }
