@@ -170,9 +170,18 @@ public sealed class PlaythroughGame : IDisposable
         var dialogsBefore = Record.Visits.Count;
         var linesBefore = Record.Lines.Count;
         var done = until ?? (() => Record.Visits.Count > dialogsBefore && GameView.IsMapPressable);
+        // The walk goes on after a surprise dialog the map plays on the way; it stops once the point's own dialog began.
+        var ownLine = GameView.SceneName + "_" + label + "_";
         PlayUntil(done, $"visiting {label}", 120f,
-            () => Record.Lines.Count == linesBefore && WalkTowards(point.Transform.Position, label));
+            () => !HasLineSince(linesBefore, ownLine) && WalkTowards(point.Transform.Position, label));
         if (until is null) Step((int)(0.5f / Dt));
+    }
+
+    private bool HasLineSince(int from, string prefix)
+    {
+        for (var i = from; i < Record.Lines.Count; i++)
+            if (Record.Lines[i].StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>Opens the menu with the HUD's Menu button and closes it with its X, which writes the saved game and the preferences.</summary>
@@ -236,7 +245,8 @@ public sealed class PlaythroughGame : IDisposable
             Hand.TapButton(bubble.GameObject, $"choice {bubble.Choice} ({_strategy})");
             return true;
         }
-        if (GameView.IsWaitingForInput) return Satisfy(GameView.InputWaiter!);
+        // While a swap reloads the chapter, the flag may outlive its waiter: there is nothing to answer, the frames run on.
+        if (GameView.IsWaitingForInput && GameView.InputWaiter is { } waiter) return Satisfy(waiter);
         if (GameView.TapZone is { } zone && Now - _lastTap > TapPause)
         {
             _lastTap = Now;
@@ -263,7 +273,7 @@ public sealed class PlaythroughGame : IDisposable
             Light.Lux = KstQueries.getLightSwapController()?.getLightState() == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
             return false;
         }
-        throw new PlaythroughFailure($"the line {GameView.LineUid} waits for {waiter.Name}, which the player cannot do yet");
+        throw new PlaythroughFailure($"the line {GameView.LineUid} waits for {waiter.Name}, which the player cannot do yet [{GameView.Describe()}]; {Record.Describe()}");
     }
 
     // A walkable spot a few units from the avatar that the player sees.
