@@ -93,17 +93,51 @@ def surprise_objects(label):
 def shape(kind, size, color, layer, order=0):
     return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
 
+def own_dialog_assets(label, uid):
+    """The media names the lines of the point's own dialogs give: its sections and later-visit timelines. Its consequence
+    sections play elsewhere (a flash loads its own picture), so their media are not the point's to preload."""
+    path = f"content/dialogs/{label}.json"
+    if not os.path.exists(path):
+        return set()
+    found = set()
+    def assets(node):
+        if isinstance(node, dict):
+            if isinstance(node.get("asset"), str):
+                found.add(node["asset"])
+            for value in node.values():
+                assets(value)
+        elif isinstance(node, list):
+            for value in node:
+                assets(value)
+    def walk(node):
+        if isinstance(node, dict):
+            if node.get("uid") == uid:
+                for key in ("sections", "visitedTimeline", "conditionalTimelines"):
+                    assets(node.get(key))
+                return
+            for value in node.values():
+                walk(value)
+        elif isinstance(node, list):
+            for value in node:
+                walk(value)
+    walk(json.load(open(path)))
+    return found
+
 def point_media(label, name):
-    """The catalogue addresses of the media the chapter's media catalogue lists for the point (uid label_name)."""
+    """The catalogue addresses of the media the chapter's media catalogue lists for the point (uid label_name) that the
+    lines of its own dialogs name."""
     path = f"content/dialogs/media_{label}.json"
     if not os.path.exists(path):
         return []
     addresses = [e["address"] for e in json.load(open("content/catalog.json"))["assets"]]
+    own = own_dialog_assets(label, f"{label}_{name}")
     found = []
     for entry in json.load(open(path))["dictionary"]:
         if entry["ppName"] != f"{label}_{name}":
             continue
         for media in entry["ppMedias"]:
+            if media["mediaName"] not in own:
+                continue
             kinds = {"Animation": ("templates/",), "Video": ("videos/",)}.get(media["mediaType"], ("media/", "Flashes/"))
             found += [a for a in addresses if a.rsplit("/", 1)[-1] == media["mediaName"] and a.startswith(kinds)][:1]
     return found

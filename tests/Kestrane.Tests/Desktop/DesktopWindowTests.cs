@@ -342,12 +342,13 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Media showcase: stairs_down paused mid-play", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        // The media view spans x 67 to 740 and y 0 to 627 of the window (0.6 of the 1080 x 1920 canvas units). Halfway
-        // through stairs_down the lantern's glow is at (20, 60) from the centre: x 415, y 275, over the hall's backdrop.
-        var (r, g, b) = Pixel(image, 415, 275);
-        Assert.True(r + g + b > 620, $"The lantern's glow at (415, 275) is only #{r:X2}{g:X2}{b:X2}.");
-        var (r2, g2, b2) = Pixel(image, 475, 275);
-        Assert.True(r + g + b - (r2 + g2 + b2) > 30, $"The glow at (415, 275) should stand out from the hall beside it (#{r2:X2}{g2:X2}{b2:X2}).");
+        // The media view spans x 67 to 740 and y 84 to 627 of the window (its top below the HUD band). Halfway through
+        // stairs_down the lantern's glow is at (20, 60) from the picture's centre: x 415, y 315, over the hall's backdrop.
+        var (r, g, b) = Pixel(image, 415, 315);
+        Assert.True(r + g + b > 620, $"The lantern's glow at (415, 315) is only #{r:X2}{g:X2}{b:X2}.");
+        var (r2, g2, b2) = Pixel(image, 475, 315);
+        Assert.True(r + g + b - (r2 + g2 + b2) > 30, $"The glow at (415, 315) should stand out from the hall beside it (#{r2:X2}{g2:X2}{b2:X2}).");
+        AssertNear("#10131A", image, 400, 40, "the HUD band above the media view", tolerance: 6);
         var (gr, gg, gb) = Pixel(image, 100, 500);
         Assert.True(gr > gg && gg > gb && gr > 90, $"The hall's warm ground should fill the view's lower part, not #{gr:X2}{gg:X2}{gb:X2}.");
         AssertNear("#10131A", image, 900, 300, "the background beside the media view", tolerance: 6);

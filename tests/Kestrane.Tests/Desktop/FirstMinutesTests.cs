@@ -92,15 +92,23 @@ public sealed class FirstMinutesTests : IDisposable
     }
 
     [Fact]
-    public void AMissingIllustration_IsLoggedAndDrawsNothing_SoTheMapAndHudStayInView()
+    public void AMissingIllustration_IsLoggedAndShowsTheChaptersFallback_AndNoSlotDrawsAnEmptyBox()
     {
         using var rt = Boot();
         StartNewGame(rt);
         var media = Dialog.dialView!.DialogMediaContainer!;
+        var atlas = ChapterController.currentChapter!.dialogMediaChapterAtlas!;
+        Assert.NotNull(media.illusImage!.Sprite);
+        Assert.NotSame(atlas.fallbackSprite, media.illusImage.Sprite);
 
-        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.Contains("Media not found (ch0_the_ill_dawn)", StringComparison.Ordinal) == true);
-        foreach (var image in new[] { media.illusImage!, media.newIllusImage! })
-            Assert.False(image.IsActiveAndEnabled && image.DrawColor.A > 0f, $"'{image.Name}' draws a box with no picture");
+        media.findThenDisplayAsset("ch0_the_ill_nowhere", 0f, false);
+        rt.StepFrames(120, TestRuntime.Frame);
+
+        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.Contains("Media not found (ch0_the_ill_nowhere)", StringComparison.Ordinal) == true);
+        Assert.Same(atlas.fallbackSprite, media.illusImage.Sprite);
+        Assert.True(media.illusImage.IsActiveAndEnabled);
+        foreach (var image in new[] { media.illusImage, media.newIllusImage! })
+            Assert.False(image.IsActiveAndEnabled && image.Sprite is null && image.DrawColor.A > 0f, $"'{image.Name}' draws a box with no picture");
         Assert.True(GameObject.Find("Chapter Title")!.ActiveInHierarchy);
     }
 

@@ -42,9 +42,16 @@ public sealed class DbDialogMediaCheckTests
             return catalogue;
         });
 
-        var warning = Assert.Single(result.warnings);
-        Assert.Equal("dialogs/ch1_the.json", warning.SourcePath);
-        Assert.Matches("^line ch1_the_ppo0_1\\S* names the medium 'ch1_the_ill_town', which the media catalogue of ch1_the lacks$", warning.Message);
+        // One warning for each line naming it: the first visit's line and the line of the return from Asterion's ribbon.
+        Assert.Collection(result.warnings,
+            w => AssertWarning(w, "ch1_the_ppo0_1"),
+            w => AssertWarning(w, "ch1_the_ppo0_2"));
         Assert.True(result.isClean);
+    }
+
+    private static void AssertWarning(FieldDiagnostic warning, string section)
+    {
+        Assert.Equal("dialogs/ch1_the.json", warning.SourcePath);
+        Assert.Matches("^line " + section + "_\\d+ names the medium 'ch1_the_ill_town', which the media catalogue of ch1_the lacks$", warning.Message);
     }
 }

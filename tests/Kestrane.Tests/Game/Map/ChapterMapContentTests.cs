@@ -106,13 +106,16 @@ public sealed class ChapterMapContentTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
-    // Media name (the last part of the address) to address, for the catalogue's illustrations, videos and animations.
+    // Media name (the last part of the address) to address, for the catalogue's illustrations, flash pictures, videos and
+    // animation templates.
+    private static readonly string[] MediaFolders = ["media/", "Flashes/", "videos/", "templates/"];
+
     private static Dictionary<string, string> Catalogue()
     {
         var root = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepositoryContent.Folder, "catalog.json"))).RootElement;
         return root.GetProperty("assets").EnumerateArray()
             .Select(a => a.GetProperty("address").GetString()!)
-            .Where(a => a.StartsWith("media/", StringComparison.Ordinal) || a.StartsWith("videos/", StringComparison.Ordinal))
+            .Where(a => MediaFolders.Any(f => a.StartsWith(f, StringComparison.Ordinal)))
             .ToDictionary(a => a[(a.IndexOf('/') + 1)..], a => a);
     }
 

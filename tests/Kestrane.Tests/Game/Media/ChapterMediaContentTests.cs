@@ -82,11 +82,20 @@ public sealed class ChapterMediaContentTests : IDisposable
     {
         var point = Chapter!.getPassagePoint(type, index)!;
         var avatar = KstQueries.getAvatarController()!;
-        avatar.DialogLocker = AvatarController.eDialogLocker.dialog;
-        avatar.moveAvatar(point.Transform.Position, false, false, null);
-        Until(() => Dialog.ActiveDialog, 30f);
-        Assert.True(Dialog.ActiveDialog, $"{type}{index}: no dialog");
+        // The map's surprise events may play a surprise dialog on the way: it is tapped through and the walk goes on.
+        for (var leg = 0; leg < 4 && !IsPointDialog(type, index); leg++)
+        {
+            if (Dialog.ActiveDialog) Until(() => !Dialog.ActiveDialog, 30f, tap: true);
+            avatar.DialogLocker = AvatarController.eDialogLocker.dialog;
+            avatar.moveAvatar(point.Transform.Position, false, false, null);
+            Until(() => Dialog.ActiveDialog, 30f);
+        }
+        Assert.True(IsPointDialog(type, index), $"{type}{index}: no dialog of the point");
     }
+
+    private static bool IsPointDialog(KstPassagePoint.ePassagePointType type, int index)
+        => Dialog.ActiveDialog && Dialog.lineHead is { } head && head.dialogTypeIdx == index
+           && head.dialogType == (type == KstPassagePoint.ePassagePointType.ppo ? eDialogType.ppo : eDialogType.ppf);
 
     [Fact]
     public void TheVideoPoint_ShowsItsVideo_AndItsEndArrives()
