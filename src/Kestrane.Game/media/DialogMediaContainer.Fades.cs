@@ -91,11 +91,23 @@ public partial class DialogMediaContainer
             setAlpha(videoCanvasGroup, 1f);
         }
         await fadeInAnimationAsync();
-        // A missing illustration draws nothing: the map stays in view behind the dialog.
+        // The map is hidden only behind a medium that hides all of it: a missing illustration draws nothing, and a
+        // medium drawn in part of a wide screen leaves the map in view around it.
         if (chapter is not null && ChapterController.currentChapter == chapter && coversMap(kind)) chapter.toggleMapVisibility(false);
     }
 
-    private bool coversMap(eMediaType kind) => kind != eMediaType.Illustration || illusImage is { Enabled: true, Sprite: not null };
+    private bool coversMap(eMediaType kind)
+        => (kind != eMediaType.Illustration || illusImage is { Enabled: true, Sprite: not null }) && coversScreen(layerOf(kind));
+
+    private static bool coversScreen(CanvasGroup? layer)
+    {
+        if (layer?.GameObject.GetComponent<RectTransform>() is not { } rect) return false;
+        var drawn = rect.WorldRect;
+        const float slack = 1f;
+        return drawn.X <= slack && drawn.Y <= slack
+            && drawn.X + drawn.Width >= Kestrane.Platform.App.Screen.Width - slack
+            && drawn.Y + drawn.Height >= Kestrane.Platform.App.Screen.Height - slack;
+    }
 
     private async Task fadeInAnimationAsync()
     {

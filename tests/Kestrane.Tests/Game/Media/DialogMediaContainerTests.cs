@@ -51,6 +51,21 @@ public sealed class DialogMediaContainerTests : IDisposable
     }
 
     [Fact]
+    public void AnIllustrationDrawnInPartOfTheScreen_LeavesTheMapInViewAroundIt()
+    {
+        AddSprite("ch1_door");
+        var rect = Media.imageContainer!.GetComponent<RectTransform>()!;
+        rect.AnchorMax = new System.Numerics.Vector2(0.6f, 1f);
+
+        _rig.Do(() => Media.findThenDisplayAsset("ch1_door", 0f, true));
+        _rig.Step(6);
+
+        Assert.False(Media.isFadingIn);
+        Assert.Equal(1f, Media.illusCanvasGroup!.Alpha);
+        Assert.True(_rig.Tile.ActiveSelf);
+    }
+
+    [Fact]
     public void SecondIllustration_IsCrossFadedOverTheFirst()
     {
         var door = AddSprite("door");

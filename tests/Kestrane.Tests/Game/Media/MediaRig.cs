@@ -111,7 +111,11 @@ public sealed class MediaRig : IDisposable
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        RectTransform.Of(go);
+        // Stretched over its parent: the media fill the screen, as on a phone.
+        var rect = RectTransform.Of(go);
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
         return go;
     }
 
