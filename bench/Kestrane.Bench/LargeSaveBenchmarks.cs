@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Kestrane.Platform;
-using Kestrane.Platform.App;
-using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Serialization.Nrbf;
 
 namespace Kestrane.Bench;
@@ -18,8 +15,7 @@ public class LargeSaveBenchmarks
 {
     private const int Events = 1_500_000;
 
-    private Runtime _runtime = null!;
-    private string _dir = "";
+    private SaveBenchHost _host = null!;
     private KstSaveManager _manager = null!;
     private NrbfSerializer _serializer = null!;
     private byte[] _amplifying = [];
@@ -27,11 +23,8 @@ public class LargeSaveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("kestrane-bench-large-").FullName;
-        _runtime = Runtime.Start(new RuntimeOptions { Paths = AppPaths.Under(_dir) });
-        Preferences.Use(new PreferenceStore(Path.Combine(_dir, "prefs.json")));
-        KstSaveManager.initDomain();
-        _manager = KstSaveManager.manager;
+        _host = new SaveBenchHost("kestrane-bench-large-");
+        _manager = _host.Manager;
         var state = KstSaveManager.getSaveState()!;
         foreach (var perso in new[] { eMainPerso.thesee, eMainPerso.asterion })
         {
@@ -40,19 +33,14 @@ public class LargeSaveBenchmarks
                 events.Add(new KstDialogEvent(eDialogEventType.dialog, $"{KstEnums.mainPersoToShortLabel(perso)}_{i:D7}"));
         }
         _manager.save();
-        Console.WriteLine($"// save file: {new FileInfo(Path.Combine(_dir, KstSaveManager.SaveName)).Length:N0} bytes, {Events:N0} events");
+        Console.WriteLine($"// save file: {new FileInfo(Path.Combine(_host.Dir, KstSaveManager.SaveName)).Length:N0} bytes, {Events:N0} events");
         _serializer = KstSaveFormat.createSerializer();
         _amplifying = AmplifyingList();
         Console.WriteLine($"// amplifying file: {_amplifying.Length:N0} bytes");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        KstSaveManager.initDomain();
-        _runtime.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Cleanup() => _host.Dispose();
 
     [Benchmark]
     public void Save() => _manager.save();

@@ -1,8 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Kestrane.Platform;
-using Kestrane.Platform.App;
-using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Serialization.Nrbf;
 
 namespace Kestrane.Bench;
@@ -15,8 +12,7 @@ namespace Kestrane.Bench;
 [MemoryDiagnoser]
 public class SaveGraphBenchmarks
 {
-    private Runtime _runtime = null!;
-    private string _dir = "";
+    private SaveBenchHost _host = null!;
     private NrbfSerializer _serializer = null!;
     private KstSaveManager _manager = null!;
     private KstSaveState _state = null!;
@@ -25,11 +21,8 @@ public class SaveGraphBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("kestrane-bench-").FullName;
-        _runtime = Runtime.Start(new RuntimeOptions { Paths = AppPaths.Under(_dir) });
-        Preferences.Use(new PreferenceStore(Path.Combine(_dir, "prefs.json")));
-        KstSaveManager.initDomain();
-        _manager = KstSaveManager.manager;
+        _host = new SaveBenchHost("kestrane-bench-");
+        _manager = _host.Manager;
         _state = KstSaveManager.getSaveState()!;
         Fill(_state);
         _manager.save();
@@ -40,12 +33,7 @@ public class SaveGraphBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        KstSaveManager.initDomain();
-        _runtime.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Cleanup() => _host.Dispose();
 
     [Benchmark]
     public int Write()

@@ -33,6 +33,20 @@ internal static class ShaderSources
         out vec4 finalColor;
         """;
 
+    // Value noise over a hash of the cell, shared by the shaders that dissolve or grain.
+    private const string ValueNoise =
+        """
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
+        """;
+
     /// <summary>The fragment shader of a built-in shader, or null for one the backend does not know.</summary>
     public static string? Fragment(string shaderName) => shaderName switch
     {
@@ -103,14 +117,9 @@ internal static class ShaderSources
             uniform float _Speed;
             uniform float _Amount;
             uniform float _Time;
-            float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-            float noise(vec2 p)
-            {
-                vec2 i = floor(p);
-                vec2 f = fract(p);
-                vec2 u = f * f * (3.0 - 2.0 * f);
-                return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-            }
+            """ + ValueNoise +
+            """
+
             void main()
             {
                 vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
@@ -135,14 +144,9 @@ internal static class ShaderSources
 
             uniform float _Progress;
             uniform float _IsIllus;
-            float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-            float noise(vec2 p)
-            {
-                vec2 i = floor(p);
-                vec2 f = fract(p);
-                vec2 u = f * f * (3.0 - 2.0 * f);
-                return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
-            }
+            """ + ValueNoise +
+            """
+
             void main()
             {
                 vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;

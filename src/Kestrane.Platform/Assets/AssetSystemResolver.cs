@@ -16,22 +16,7 @@ public sealed class AssetSystemResolver(AssetSystem system) : IAssetReferenceRes
             return TryReference(fieldType, address, out value, out error);
         if ((fieldType == typeof(Audio.AudioMixerGroup) || fieldType == typeof(Audio.AudioMixerSnapshot)) && address.IndexOf('#') is var hash and > 0)
             return TryResolveInMixer(fieldType, address[..hash], address[(hash + 1)..], out value, out error);
-        try
-        {
-            var asset = system.LoadNow(address);
-            if (!fieldType.IsInstanceOfType(asset))
-            {
-                error = $"asset '{address}' is a {asset.GetType().Name}, not a {fieldType.Name}";
-                return false;
-            }
-            value = asset;
-            return true;
-        }
-        catch (Exception ex) when (ex is AssetNotFoundException or AssetLoadException)
-        {
-            error = ex.Message;
-            return false;
-        }
+        return AssetFieldValues.TryLoad(fieldType, address, system.LoadNow, out value, out error);
     }
 
     // A reference field gets a reference to the address; an atlased-sprite reference takes "atlas[name]".
@@ -61,16 +46,7 @@ public sealed class AssetSystemResolver(AssetSystem system) : IAssetReferenceRes
             error = $"no asset has the address '{address}'";
             return false;
         }
-        if (fieldType.IsAbstract || fieldType.GetConstructor(Type.EmptyTypes) is null)
-        {
-            error = $"{fieldType.Name} cannot be made from an address";
-            return false;
-        }
-        var reference = (AssetReference)Activator.CreateInstance(fieldType)!;
-        reference.Address = address;
-        value = reference;
-        error = null;
-        return true;
+        return AssetFieldValues.TryMakeReference(fieldType, address, out value, out error);
     }
 
     private bool TryResolveInMixer(Type fieldType, string mixerAddress, string name, out object? value, out string? error)

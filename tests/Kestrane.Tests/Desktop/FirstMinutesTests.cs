@@ -25,14 +25,7 @@ public sealed class FirstMinutesTests : IDisposable
         _data.Dispose();
     }
 
-    private Runtime Boot() => Runtime.Start(new RuntimeOptions
-    {
-        FirstScene = "game",
-        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-        Paths = AppPaths.Under(_data.Path),
-        HookAssemblies = DesktopScenes.ComponentAssemblies,
-        ContentRoot = RepositoryContent.Folder,
-    });
+    private Runtime Boot() => ContentGame.Boot(_data.Path);
 
     private static DialogController Dialog => KstQueries.getDialogController()!;
 

@@ -24,14 +24,7 @@ public sealed class InputBridgeBootTests : IDisposable
         _data.Dispose();
     }
 
-    private Runtime Boot(string scene) => Runtime.Start(new RuntimeOptions
-    {
-        FirstScene = scene,
-        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-        Paths = AppPaths.Under(_data.Path),
-        HookAssemblies = DesktopScenes.ComponentAssemblies,
-        ContentRoot = RepositoryContent.Folder,
-    });
+    private Runtime Boot(string scene) => ContentGame.Boot(_data.Path, scene);
 
     [Fact]
     public void TheEngineScene_CarriesTheBridge_WithTheMouseAsFingerZeroOfTwo_BeforeAnySubscription()

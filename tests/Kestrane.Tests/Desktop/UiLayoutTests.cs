@@ -45,14 +45,7 @@ public sealed class UiLayoutTests : IDisposable
         return data;
     }
 
-    private Runtime Boot() => Runtime.Start(new RuntimeOptions
-    {
-        FirstScene = "game",
-        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-        Paths = AppPaths.Under(_data.Path),
-        HookAssemblies = DesktopScenes.ComponentAssemblies,
-        ContentRoot = RepositoryContent.Folder,
-    });
+    private Runtime Boot() => ContentGame.Boot(_data.Path);
 
     private void Check(Runtime rt, string where, int frames = 90)
     {

@@ -22,15 +22,19 @@ public sealed class ContentGame : IDisposable
         File.WriteAllText(Path.Combine(_data.Path, "meminfo"), "MemTotal:       524288 kB\n");
         SystemInfo.ProcRoot = _data.Path;
         Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
-        Runtime = Runtime.Start(new RuntimeOptions
-        {
-            FirstScene = "game",
-            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-            Paths = AppPaths.Under(_data.Path),
-            HookAssemblies = DesktopScenes.ComponentAssemblies,
-            ContentRoot = RepositoryContent.Folder,
-        });
+        Runtime = Boot(_data.Path);
     }
+
+    /// <summary>Starts the runtime on <paramref name="firstScene"/> of the content's build list, with its data under
+    /// <paramref name="dataFolder"/>; the caller sets up assets, sensors and the rest.</summary>
+    public static Runtime Boot(string dataFolder, string firstScene = "game") => Runtime.Start(new RuntimeOptions
+    {
+        FirstScene = firstScene,
+        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+        Paths = AppPaths.Under(dataFolder),
+        HookAssemblies = DesktopScenes.ComponentAssemblies,
+        ContentRoot = RepositoryContent.Folder,
+    });
 
     public SimulatedLightSensor Light { get; }
 
@@ -52,6 +56,21 @@ public sealed class ContentGame : IDisposable
         var open = ChapterController.currentChapter!;
         Assert.Equal(KstEnums.chAndMainPersoToLabel(chapter, perso), open.Uid);
         return open;
+    }
+
+    /// <summary>From the title of a fresh game, resumes chapter 1 of Thesee past the tutorial with its first opening
+    /// point visited, and waits until its map has settled.</summary>
+    public static void ResumeChapter1AfterItsOpening(Runtime rt)
+    {
+        var state = KstSaveManager.getSaveState()!;
+        state.saveData.isTutorialOver = true;
+        state.saveData.currentChapter = eChapter.un;
+        state.saveData.currentPerso = eMainPerso.thesee;
+        state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.un, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 0));
+        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
+        KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        rt.StepUntilBackground(() => ChapterController.currentChapter is { } c && c.GameObject.Scene.Name == "ch1_the" && ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
+        rt.StepFrames(60, TestRuntime.Frame);
     }
 
     public void Dispose()

@@ -3,7 +3,7 @@ using System.Numerics;
 using Kestrane.Platform.Frames;
 
 /// <summary>Resolves checked once the avatar is at least <see cref="distanceThreshold"/> away from the last visited point.</summary>
-public class DistanceToLastPpTrigger : SurpriseEventTrigger
+public class DistanceToLastPpTrigger : AvatarDistanceTrigger
 {
     public float distanceThreshold = 25f;
     public float checkingPeriod = 0.5f;
@@ -11,7 +11,6 @@ public class DistanceToLastPpTrigger : SurpriseEventTrigger
     public MapPassagePoint? lastPp;
     public float distanceToLastPp;
     public bool isCollectingLastPp;
-    public AvatarController? avatarControl;
     private Routine? collectRoutine;
     private Routine? measureRoutine;
 
@@ -31,28 +30,7 @@ public class DistanceToLastPpTrigger : SurpriseEventTrigger
         isLocal = true;
     }
 
-    public override void initLate()
-    {
-        base.initLate();
-        avatarControl = KstQueries.getAvatarController();
-        if (avatarControl is null) Debug.LogError(getStamp() + " Missing AvatarController", this);
-    }
-
-    protected override void subscribe()
-    {
-        KstEvents.OnPpVisited += onPpVisited;
-        KstEvents.ChapterUnloadedEvt += onChapterUnloaded;
-    }
-
-    protected override void unsubscribe()
-    {
-        KstEvents.OnPpVisited -= onPpVisited;
-        KstEvents.ChapterUnloadedEvt -= onChapterUnloaded;
-    }
-
-    public void onPpVisited(MapPassagePoint pp) => lastPp = pp;
-
-    public void onChapterUnloaded(eChapter chapter, eMainPerso perso) => StopAllRoutines();
+    public override void onPpVisited(MapPassagePoint pp) => lastPp = pp;
 
     private IEnumerator collectLastPp()
     {
@@ -80,12 +58,7 @@ public class DistanceToLastPpTrigger : SurpriseEventTrigger
         {
             while (isCollectingLastPp) yield return null;
             while (lastPp is null) yield return null;
-            var avatar = avatarControl ?? KstQueries.getAvatarController();
-            if (avatar is not null)
-            {
-                var position = (avatar.agent is { } agent ? agent.Transform : avatar.Transform).Position;
-                distanceToLastPp = Vector3.Distance(position, lastPp.Transform.Position);
-            }
+            if (tryAvatarPosition(out var position)) distanceToLastPp = Vector3.Distance(position, lastPp.Transform.Position);
             yield return period;
         }
     }

@@ -8,7 +8,7 @@ using Kestrane.Platform.Frames;
 /// up and again after each visit; while resolving, the distance from the avatar to the nearest candidate is measured
 /// every <see cref="checkingPeriod"/> seconds, and the trigger resolves checked once the last measure passes the test.
 /// </summary>
-public abstract class PpDistanceTrigger : SurpriseEventTrigger
+public abstract class PpDistanceTrigger : AvatarDistanceTrigger
 {
     public eEqualityTest test = eEqualityTest.LOWER;
     public float distanceThreshold = 10f;
@@ -16,7 +16,6 @@ public abstract class PpDistanceTrigger : SurpriseEventTrigger
     public MapPassagePoint[]? candidatePps;
     public float distanceToNearestPp;
     public bool isCollectingPps;
-    public AvatarController? avatarControl;
     private Routine? collectRoutine;
 
     public float DistanceThreshold { get => distanceThreshold; set => distanceThreshold = value; }
@@ -37,28 +36,7 @@ public abstract class PpDistanceTrigger : SurpriseEventTrigger
         isLocal = true;
     }
 
-    public override void initLate()
-    {
-        base.initLate();
-        avatarControl = KstQueries.getAvatarController();
-        if (avatarControl is null) Debug.LogError(getStamp() + " Missing AvatarController", this);
-    }
-
-    protected override void subscribe()
-    {
-        KstEvents.OnPpVisited += onPpVisited;
-        KstEvents.ChapterUnloadedEvt += onChapterUnloaded;
-    }
-
-    protected override void unsubscribe()
-    {
-        KstEvents.OnPpVisited -= onPpVisited;
-        KstEvents.ChapterUnloadedEvt -= onChapterUnloaded;
-    }
-
-    public void onPpVisited(MapPassagePoint pp) => restartCollection();
-
-    public void onChapterUnloaded(eChapter chapter, eMainPerso perso) => StopAllRoutines();
+    public override void onPpVisited(MapPassagePoint pp) => restartCollection();
 
     private void restartCollection()
     {
@@ -110,10 +88,5 @@ public abstract class PpDistanceTrigger : SurpriseEventTrigger
         }
     }
 
-    protected Vector3 avatarPosition()
-    {
-        var avatar = avatarControl ?? KstQueries.getAvatarController();
-        if (avatar is null) return new Vector3(float.MaxValue);
-        return (avatar.agent is { } agent ? agent.Transform : avatar.Transform).Position;
-    }
+    protected Vector3 avatarPosition() => tryAvatarPosition(out var position) ? position : new Vector3(float.MaxValue);
 }

@@ -21,14 +21,7 @@ public sealed class DemoArenaSceneTests : IDisposable
         _data.Dispose();
     }
 
-    private Runtime Boot() => Runtime.Start(new RuntimeOptions
-    {
-        FirstScene = "dev-arena",
-        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-        Paths = AppPaths.Under(_data.Path),
-        HookAssemblies = DesktopScenes.ComponentAssemblies,
-        ContentRoot = RepositoryContent.Folder,
-    });
+    private Runtime Boot() => ContentGame.Boot(_data.Path, "dev-arena");
 
     private static DemoArena WaitForRound(Runtime rt)
     {

@@ -18,24 +18,8 @@ public sealed class FirstVisitContentTests : IDisposable
     public FirstVisitContentTests()
     {
         Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
-        _rt = Runtime.Start(new RuntimeOptions
-        {
-            FirstScene = "game",
-            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-            Paths = AppPaths.Under(_data.Path),
-            HookAssemblies = DesktopScenes.ComponentAssemblies,
-            ContentRoot = RepositoryContent.Folder,
-        });
-        var state = KstSaveManager.getSaveState()!;
-        state.saveData.isTutorialOver = true;
-        state.saveData.currentChapter = eChapter.un;
-        state.saveData.currentPerso = eMainPerso.thesee;
-        state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.un, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 0));
-        var title = () => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true };
-        _rt.StepUntilBackground(title);
-        KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.GetComponent<Kestrane.Platform.Ui.Button>()!.OnClick.Invoke();
-        _rt.StepUntilBackground(() => Chapter is { } c && c.GameObject.Scene.Name == "ch1_the" && ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
-        _rt.StepFrames(60, TestRuntime.Frame);
+        _rt = ContentGame.Boot(_data.Path);
+        ContentGame.ResumeChapter1AfterItsOpening(_rt);
     }
 
     private static ChapterController? Chapter => ChapterController.currentChapter;

@@ -22,25 +22,10 @@ public sealed class ChapterMediaContentTests : IDisposable
     public ChapterMediaContentTests()
     {
         Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
-        _rt = Runtime.Start(new RuntimeOptions
-        {
-            FirstScene = "game",
-            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-            Paths = AppPaths.Under(_data.Path),
-            HookAssemblies = DesktopScenes.ComponentAssemblies,
-            ContentRoot = RepositoryContent.Folder,
-        });
+        _rt = ContentGame.Boot(_data.Path);
         DialogAnimationPlayer.OnAnimEnd += onAnimEnd;
         DialogVideoPlayer.OnVideoEnd += onVideoEnd;
-        var state = KstSaveManager.getSaveState()!;
-        state.saveData.isTutorialOver = true;
-        state.saveData.currentChapter = eChapter.un;
-        state.saveData.currentPerso = eMainPerso.thesee;
-        state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.un, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 0));
-        _rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
-        KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.GetComponent<Kestrane.Platform.Ui.Button>()!.OnClick.Invoke();
-        _rt.StepUntilBackground(() => Chapter is { } c && c.GameObject.Scene.Name == "ch1_the" && ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
-        _rt.StepFrames(60, TestRuntime.Frame);
+        ContentGame.ResumeChapter1AfterItsOpening(_rt);
     }
 
     private void onAnimEnd() => _animEnds++;

@@ -21,14 +21,7 @@ public sealed class MenuFlowTests : IDisposable
     public MenuFlowTests()
     {
         Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
-        _rt = Runtime.Start(new RuntimeOptions
-        {
-            FirstScene = "game",
-            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-            Paths = AppPaths.Under(_data.Path),
-            HookAssemblies = DesktopScenes.ComponentAssemblies,
-            ContentRoot = RepositoryContent.Folder,
-        });
+        _rt = ContentGame.Boot(_data.Path);
         _input = new InputFeeder(_rt);
         _rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
         Click(Menu.startingHomePanel!.startBtn!);

@@ -37,14 +37,7 @@ public sealed class ChapterFlowContentTests : IDisposable
         _data.Dispose();
     }
 
-    private Runtime Boot() => Runtime.Start(new RuntimeOptions
-    {
-        FirstScene = "game",
-        BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
-        Paths = AppPaths.Under(_data.Path),
-        HookAssemblies = DesktopScenes.ComponentAssemblies,
-        ContentRoot = RepositoryContent.Folder,
-    });
+    private Runtime Boot() => ContentGame.Boot(_data.Path);
 
     private static MenuStartingHomePanel? Title => KstQueries.getMenuController()?.startingHomePanel;
 
