@@ -19,7 +19,7 @@ public sealed class MenuSettingsPlaythroughTests(ITestOutputHelper output)
         using var game = new PlaythroughGame(ChoiceStrategy.First);
         try
         {
-            SaveChapter1(game);
+            game.SaveChapter1ThenQuit();
 
             game.Launch();
             game.PressTitle(resume: true);
@@ -30,29 +30,19 @@ public sealed class MenuSettingsPlaythroughTests(ITestOutputHelper output)
             Open(game, menu.HomePanel!.settingsBtn, settings, "Settings");
 
             var language = Panel<MenuLanguagePanel>(menu);
-            Open(game, settings.langBtn, language, "Language");
-            Choose(game, language.frenchToggle, "Français");
-            Back(game, menu, settings);
+            ChangeSetting(game, menu, settings, settings.langBtn, language, "Language", language.frenchToggle, "Français");
 
             var font = Panel<MenuFontSizePanel>(menu);
-            Open(game, settings.fontSizeBtn, font, "Text size");
-            Choose(game, font.sizeLToggle, "text size L");
-            Back(game, menu, settings);
+            ChangeSetting(game, menu, settings, settings.fontSizeBtn, font, "Text size", font.sizeLToggle, "text size L");
 
             var avatar = Panel<MenuAvatarSizePanel>(menu);
-            Open(game, settings.avatarSizeBtn, avatar, "Avatar size");
-            Choose(game, avatar.sizeXLToggle, "avatar size XL");
-            Back(game, menu, settings);
+            ChangeSetting(game, menu, settings, settings.avatarSizeBtn, avatar, "Avatar size", avatar.sizeXLToggle, "avatar size XL");
 
             var fps = Panel<MenuFPSPanel>(menu);
-            Open(game, settings.fpsBtn, fps, "Frame rate");
-            Choose(game, fps.fp45Toggle, "45 fps");
-            Back(game, menu, settings);
+            ChangeSetting(game, menu, settings, settings.fpsBtn, fps, "Frame rate", fps.fp45Toggle, "45 fps");
 
             var device = Panel<MenuDevicePanel>(menu);
-            Open(game, settings.devicesBtn, device, "Screen layout");
-            Choose(game, device.tabletToggle, "tablet layout");
-            Back(game, menu, settings);
+            ChangeSetting(game, menu, settings, settings.devicesBtn, device, "Screen layout", device.tabletToggle, "tablet layout");
 
             Require(KstSavePrefs.getLang() == KstSavePrefs.eLang.french && Kestrane.Platform.Localization.LocalizedStrings.Tables.SelectedLocale == "fr",
                 "French is chosen and shown");
@@ -119,17 +109,13 @@ public sealed class MenuSettingsPlaythroughTests(ITestOutputHelper output)
         Require(!MenuHomePanel.shouldDisplayFullHomePanel, "the home menu shows its tutorial set");
     }
 
-    private static void SaveChapter1(PlaythroughGame game)
+    // Opens a settings panel from the settings list, picks one of its options and goes back to the list.
+    private static void ChangeSetting(PlaythroughGame game, MenuController menu, MenuSettingsPanel settings, Button? opener, MenuPanel panel,
+        string title, Toggle? option, string choice)
     {
-        game.Launch();
-        game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-        var data = KstSaveManager.getSaveState()!.saveData;
-        data.isTutorialOver = true;
-        data.isExistingGameSave = true;
-        data.currentChapter = eChapter.un;
-        data.currentPerso = eMainPerso.thesee;
-        KstSaveManager.manager.save(true);
-        game.Quit();
+        Open(game, opener, panel, title);
+        Choose(game, option, choice);
+        Back(game, menu, settings);
     }
 
     private static T Panel<T>(MenuController menu) where T : MenuPanel => menu.GameObject.GetComponentsInChildren<T>(true).Single();

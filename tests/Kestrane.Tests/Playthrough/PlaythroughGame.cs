@@ -402,4 +402,18 @@ public sealed class PlaythroughGame : IDisposable
         _proc.Dispose();
         _data.Dispose();
     }
+
+    // A first launch leaves a saved game at chapter 1 for Thesee, the tutorial over, as a player who got there would.
+    public void SaveChapter1ThenQuit()
+    {
+        Launch();
+        PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
+        var data = KstSaveManager.getSaveState()!.saveData;
+        data.isTutorialOver = true;
+        data.isExistingGameSave = true;
+        data.currentChapter = eChapter.un;
+        data.currentPerso = eMainPerso.thesee;
+        KstSaveManager.manager.save(true);
+        Quit();
+    }
 }

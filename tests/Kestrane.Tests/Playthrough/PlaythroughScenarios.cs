@@ -31,7 +31,7 @@ public static class PlaythroughScenarios
             ChoiceStrategy.First,
             game =>
             {
-                SaveChapter1(game);
+                game.SaveChapter1ThenQuit();
                 game.Launch();
                 game.PressTitle(resume: true);
                 game.PlayUntilMap("ch1_the");
@@ -106,19 +106,5 @@ public static class PlaythroughScenarios
             return cc.prs.FirstOrDefault(p => p.Name == label) ?? throw new PlaythroughFailure($"{cc.Uid} has no {label}");
         var type = label.StartsWith("ppo", StringComparison.Ordinal) ? ePassagePointType.ppo : ePassagePointType.ppf;
         return PassagePoint(type, int.Parse(label.AsSpan(3), System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    // A first launch leaves a saved game at chapter 1 for Thesee, the tutorial over, as a player who got there would.
-    private static void SaveChapter1(PlaythroughGame game)
-    {
-        game.Launch();
-        game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-        var data = KstSaveManager.getSaveState()!.saveData;
-        data.isTutorialOver = true;
-        data.isExistingGameSave = true;
-        data.currentChapter = eChapter.un;
-        data.currentPerso = eMainPerso.thesee;
-        KstSaveManager.manager.save(true);
-        game.Quit();
     }
 }
