@@ -21,6 +21,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the event system can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The gradient effect on this object, kept by the effect itself so drawing needs no component search.</summary>
+    internal UIGradient? Gradient { get; set; }
+
     /// <summary>The rectangle of the graphic.</summary>
     public RectTransform RectTransform => RectTransform.Of(GameObject);
 
@@ -46,6 +49,8 @@ public abstract class Graphic : Behaviour
     {
         var list = UiRegistry.Graphics;
         if (!list.Contains(this)) list.Add(this);
+        // A graphic added after its object's gradient was enabled.
+        Gradient ??= GameObject.GetComponent<UIGradient>();
     }
 
     /// <inheritdoc />

@@ -17,6 +17,19 @@ public class UIGradient : Behaviour
     public float m_angle;
     public bool m_ignoreRatio = true;
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        foreach (var graphic in GameObject.GetComponents<Graphic>()) graphic.Gradient = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        foreach (var graphic in GameObject.GetComponents<Graphic>())
+            if (ReferenceEquals(graphic.Gradient, this)) graphic.Gradient = null;
+        base.OnDisable();
+    }
+
     /// <summary>The gradient's colour at <paramref name="local"/> inside <paramref name="rect"/>.</summary>
     public Color ColorAt(Vector2 local, UiRect rect)
     {

@@ -172,7 +172,7 @@ public sealed class UiRenderer
         rt.SyncChain();
         var m = rt.Transform.LocalToWorldMatrix;
         var rect = rt.Rect;
-        _gradient = graphic.GetComponent<UIGradient>() is { Enabled: true } gradient ? gradient : null;
+        _gradient = graphic.Gradient is { Enabled: true } gradient ? gradient : null;
         _gradientRect = rect;
         switch (graphic)
         {
