@@ -48,6 +48,18 @@ public sealed class MapBackgroundControllerTests : IDisposable
         Assert.Null(Background.getMapTileOnPos(new Vector3(-0.5f, 0, 6)));
     }
 
+    [Theory]
+    [InlineData(30.72f, 6f, 5, 1)]
+    [InlineData(11f, 20.48f, 2, 3)]
+    [InlineData(30.72f, 20.48f, 5, 3)]
+    [InlineData(0f, 0f, 0, 0)]
+    public void APointOnTheMapsEdge_IsInTheEdgeTile_NotTheNextRow(float x, float z, int column, int row)
+    {
+        var tile = Background.getMapTileOnPos(new Vector3(x, 0, z))!;
+        Assert.Equal((column, row), (tile.x, tile.y));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void Streaming_LoadsOnlyTheTilesInView_AndFollowsTheCamera()
     {
