@@ -90,6 +90,50 @@ def surprise_objects(label):
     ]}
 
 
+# A ladder in the chapter-1 maps: a plateau east of the lake, cut off from the paths around it by a drop, reached by a
+# right-hand ladder (an off-mesh link) from its south side. Its maps use their own navigation mesh.
+LADDERS = {"ch1_the": "day", "ch1_ast": "night"}
+LADDER_BOTTOM, LADDER_TOP = (22.0, 7.6), (22.0, 9.0)
+LADDER_NAV = "navigation/chapter_map_ladder"
+
+def ladder_nav():
+    nav = json.loads(json.dumps(NAV))
+    nav["Polygons"][0]["Holes"].append([[20.5, 8.0], [20.5, 11.5], [23.5, 11.5], [23.5, 8.0]])
+    nav["Polygons"].append({"Outline": [[21.0, 8.5], [23.0, 8.5], [23.0, 11.0], [21.0, 11.0]], "Holes": []})
+    nav["Links"].append({"Start": [LADDER_BOTTOM[0], 0, LADDER_BOTTOM[1]], "End": [LADDER_TOP[0], 0, LADDER_TOP[1]]})
+    return nav
+
+def ladder_objects(label):
+    """The drop, the plateau and the ladder drawn across the drop, with the trigger zones at the ladder's two ends."""
+    night = LADDERS[label] == "night"
+    drop, plateau, wood = ("#2E3552", "#56608A", "#C08A4C") if night else ("#7A6248", "#C9B48E", "#8A5A2E")
+    bx, bz = LADDER_BOTTOM
+    tz = LADDER_TOP[1]
+    def drawn(name, x, z, size, color, order):
+        return {"name": name, "position": [x, 0, z], "rotation": DOWN, "components": [shape("Rectangle", size, color, "MapElemBG", order)]}
+    def zone(name, kind, z):
+        return {"name": name, "position": [bx, 0, z], "components": [
+            {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 0.5}},
+            {"type": "MapLadderZone", "fields": {"zone": kind}}]}
+    rungs = [drawn(f"rung_{i}", bx, bz + 0.15 + i * 0.28, [0.5, 0.07], wood, 4) for i in range(5)]
+    return [
+        drawn("cliff", 22.0, 9.75, [3.0, 3.5], drop, 1),
+        drawn("plateau", 22.0, 9.75, [2.0, 2.5], plateau, 2),
+        {"name": "[ladder]", "components": [{"type": "MapLadder", "fields": {"orientation": "right", "xOffset": 0}}], "children": [
+            drawn("rail_left", bx - 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
+            drawn("rail_right", bx + 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
+            *rungs,
+            zone("bottom", "bottom", bz - 0.4), zone("top", "top", tz + 0.4)]},
+    ]
+
+def write_ladder_nav():
+    json.dump(ladder_nav(), open("content/navigation/chapter_map_ladder.json", "w"), indent=2)
+    lines = open("content/catalog.json").read().split("\n")
+    if not any(f'"address": "{LADDER_NAV}"' in l for l in lines):
+        at = next(i + 1 for i, l in enumerate(lines) if '"address": "navigation/chapter_map"' in l)
+        lines.insert(at, f'    {{ "address": "{LADDER_NAV}", "path": "navigation/chapter_map_ladder.json", "kind": "data", "type": "NavMeshData" }},')
+        open("content/catalog.json", "w").write("\n".join(lines))
+
 def shape(kind, size, color, layer, order=0):
     return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
 
@@ -205,12 +249,12 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "PpVCam", "tag": "PpVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 0, "Lens": {"OrthographicSize": 4}, "Damping": 0.6}},
             {"type": "CameraPp", "fields": {"brain": {"ref": "brain"}}}]},
-        {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": "navigation/chapter_map"}}}]},
+        {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": LADDER_NAV if label in LADDERS else "navigation/chapter_map"}}}]},
         {"name": "MapLayer", "id": "maplayer", "children": [
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
                 {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
                 {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tiles},
-            paths, lake, *points]},
+            paths, lake, *(ladder_objects(label) if label in LADDERS else []), *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}}],
@@ -223,6 +267,7 @@ def main():
     ensure_pictures()
     media_content.main()
     json.dump(NAV, open("content/navigation/chapter_map.json", "w"), indent=2)
+    write_ladder_nav()
     chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     for i, chapter in enumerate(chapters):
         for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):
