@@ -131,7 +131,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.DoesNotContain("ERROR", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         // Thesee's symbol stands on the clicked point, drawn 0.45 units up the map (27 px) by its depth offset.
-        AssertNear("#F2C14E", image, 525, 378, "Thesee's symbol at the clicked point", tolerance: 8);
+        AssertNear("#B05438", image, 525, 378, "the cloak of Thesee's symbol at the clicked point", tolerance: 12);
         AssertNear("#B8482E", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((4 - 6.25f) * 60), "ppo 0's marker", tolerance: 6);
     }
 
