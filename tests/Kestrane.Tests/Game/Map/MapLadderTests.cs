@@ -185,10 +185,14 @@ public sealed class MapLadderTests : IDisposable
         _map.Runtime.StepUntilBackground(() => { _map.Step(); return _map.Avatar.IsPassivePersoLoaded; });
         var follower = _map.Avatar.passiveAvatarController!;
         _map.Tap(new Vector3(22, 0, 10.6f));
-        _map.StepUntil(() => !_map.Avatar.isAvatarMoving());
+        var climbed = false;
+        _map.StepUntil(() =>
+        {
+            climbed |= follower.symbol!.IsMovingOnLadder;
+            return !_map.Avatar.isAvatarMoving();
+        });
         Assert.True(OnPlateau(_map.Agent.Transform.Position));
 
-        var climbed = false;
         var frames = 0;
         while (frames++ < 400 && !(OnPlateau(follower.agent!.Transform.Position) && !follower.isAvatarMoving()))
         {
