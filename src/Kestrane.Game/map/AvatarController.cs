@@ -282,9 +282,11 @@ public class AvatarController : KstObject
     private bool canDebugTeleport()
     {
         if (!canPressMap()) return false;
+        if (isFlashVisible()) return false;
         if (FlashAction.isFlashLocker || FlashAction.isFlashIncoming) return false;
         if (ChapterController.currentChapter is { } cc && (cc.isDialogActive() || cc.IsDezoomingMap)) return false;
-        return KstQueries.getDialogController() is not { WasActiveDialog: true };
+        if (KstQueries.getDialogController() is { WasActiveDialog: true }) return false;
+        return dialogMedia() is not { isFadingOut: true };
     }
 
     /// <summary>Whether a tap on the map may move the avatar now.</summary>
@@ -587,6 +589,7 @@ public class AvatarController : KstObject
         if (!ChapterController.isChapterOpened || chapter is null) return false;
         if (chapter.isDialogsMissing) return false;
         if (isAvatarMoving()) return false;
+        if (isFlashVisible()) return false;
         if (chapter.isDialogActive()) return false;
         if (KstQueries.hasLightSwapController() && KstQueries.getLightSwapController() is { } swap && swap.isSwapping()) return false;
         var state = KstSaveManager.getSaveState();
@@ -602,6 +605,10 @@ public class AvatarController : KstObject
     }
 
     public void cm_launchStillDialog() => idleTimer = 99999f;
+
+    private static DialogMediaContainer? dialogMedia() => KstQueries.getDialogController()?.DialView?.DialogMediaContainer;
+
+    private static bool isFlashVisible() => dialogMedia() is { IsFlashVisible: true };
 
     public void showAvatar(bool tpFx)
     {
