@@ -441,8 +441,16 @@ public class MapBackgroundController : MapObject
         isOneScanDone = false;
     }
 
+    /// <summary>Once the tile loads in flight are over, stops the scans and clears the loaded tiles (streaming only).</summary>
     public void pauseScan()
     {
+        if (!shouldCalcMapTiles) return;
+        pauseAfterLoads(DestroyCancellationToken).Forget(this);
+    }
+
+    private async Task pauseAfterLoads(CancellationToken token)
+    {
+        if (isLoadingSprites) await FrameTasks.WaitUntil(() => !isLoadingSprites, token);
         isOneScanDone = false;
         isScanPaused = true;
         clearCurrentMapTiles();

@@ -97,6 +97,25 @@ public sealed class MapBackgroundControllerTests : IDisposable
         });
     }
 
+    [Fact]
+    public void Pause_WaitsForTheLoadsInFlight_ThenClearsTheTiles()
+    {
+        _map.Runtime.StepUntilBackground(() => Background.IsOneScanDone && !Background.IsLoadingSprites);
+        // A load still in flight.
+        Background.isLoadingSprites = true;
+        Background.pauseScan();
+        _map.Step(4);
+        Assert.False(Background.isScanPaused);
+        Assert.NotEmpty(Background.currentMapTiles);
+
+        Background.isLoadingSprites = false;
+        _map.Step();
+        Assert.True(Background.isScanPaused);
+        Assert.False(Background.IsOneScanDone);
+        Assert.Empty(Background.currentMapTiles);
+        Assert.Empty(_log.Errors);
+    }
+
     // Camera centre, size, then the expected column and row ranges; a view that misses the map warns and takes it all.
     [Theory]
     [InlineData(15.36f, 10.24f, 15f, 0, 5, 0, 3, false)] // zoomed out past every edge
