@@ -134,6 +134,19 @@ def trail_object(short, object_id=None):
     return doc
 
 
+def teleport_in_fx(entries):
+    """The teleport-in effect: a ring opening around the avatar; the avatar may fade in half-way, the effect ends after."""
+    scale = [[0, 0.2], [0.5, 1.0], [1.2, 1.8]]
+    clip = {"name": "teleport_in", "length": 1.2, "loop": False,
+            "curves": [{"path": "ring", "component": "Transform", "property": f"localScale.{axis}", "keys": scale} for axis in "xyz"],
+            "events": [{"time": 0.5, "function": "onTeleportInReady"}, {"time": 1.2, "function": "onTeleportInOver"}]}
+    write_json("content/animations/avatar/teleport_in.json", clip)
+    entries.append({"address": f"{PREFIX}fx_teleport_in_clip", "path": "animations/avatar/teleport_in.json", "kind": "animation"})
+    controller = {"layers": [{"name": "Base Layer", "defaultState": "teleport_in", "states": [{"clip": f"{PREFIX}fx_teleport_in_clip", "name": "teleport_in"}]}]}
+    write_json("content/animations/avatar/teleport_in_anim.json", controller)
+    entries.append({"address": f"{PREFIX}fx_teleport_in", "path": "animations/avatar/teleport_in_anim.json", "kind": "animator"})
+
+
 def update_catalog(entries):
     """Puts the entries, one a line, right after the avatar sprites, leaving every other line as it stands."""
     lines = [l for l in open("content/catalog.json").read().split("\n") if f'"address": "{PREFIX}' not in l]
@@ -150,6 +163,7 @@ def main():
         entries.append({"address": f"{PREFIX}trail_{short}", "path": f"templates/avatar/trail_{short}.json", "kind": "template"})
         for level in LEVELS:
             symbol(short, level, entries)
+    teleport_in_fx(entries)
     update_catalog(entries)
 
 

@@ -657,7 +657,11 @@ public class AvatarController : KstObject
     public void activateTeleportInFx()
     {
         if (KstQueries.getSndController()?.sndGlobalSfx is { } sfx) sfx.playSfxTeleportIn();
-        teleportIn?.SetActive(true);
+        if (teleportIn is null) return;
+        IsTeleportInFxReady = false;
+        teleportIn.SetActive(true);
+        // Each teleport-in plays the effect from its start.
+        if (teleportIn.GetComponent<Animator>() is { Controller: not null } animator) animator.Play(animator.GetCurrentAnimatorStateInfo(0).ShortNameHash, 0, 0f);
     }
 
     public void onTeleportInReady() => IsTeleportInFxReady = true;
