@@ -54,8 +54,9 @@ public class BlueDotController : MapObject
         var position = Transform.Position;
         var decided = false;
         var nearest = float.MaxValue;
-        foreach (var sprite in sprites)
+        for (var i = 0; i < sprites.Count; i++)
         {
+            var sprite = sprites[i];
             var distance = MathF.Abs(sprite.Transform.Position.X - position.X);
             if (!decided)
             {
