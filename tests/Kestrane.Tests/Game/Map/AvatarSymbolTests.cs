@@ -161,6 +161,30 @@ public sealed class AvatarSymbolTests : IDisposable
     }
 
     [Fact]
+    public void AWalkingFrameOfTheSymbol_AllocatesNothing()
+    {
+        var symbol = LoadSymbol(eMainPerso.thesee);
+        _map.PutAvatar(new Vector3(4, 0, 4));
+        _map.Step(6);
+        _map.Agent.SetDestination(new Vector3(28, 0, 4));
+        _map.Agent.IsStopped = true;
+        _map.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            _map.Avatar.Transform.Position += new Vector3(0.05f, 0f, 0.01f);
+            symbol.updateMap();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _map.Avatar.Transform.Position += new Vector3(0.05f, 0f, 0.01f);
+            symbol.updateMap();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(State.saveData.achievementSqrDistance > 0f);
+    }
+
+    [Fact]
     public void TheWalkedLength_StaysExactOverALongWalkOfSmallSteps()
     {
         var sqr = 0f;
