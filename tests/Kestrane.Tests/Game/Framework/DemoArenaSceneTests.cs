@@ -76,6 +76,44 @@ public sealed class DemoArenaSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoFighter_RunsAndJumpsAcrossTheGround_SwingsAtTheDummy_WhileTheWalkerTurnsAboutZ()
+    {
+        using var rt = Boot();
+        var arena = WaitForRound(rt);
+        var fighter = GameObject.Find("fighter")!.GetComponent<CharacterLogic>()!;
+        var jump = fighter.getCapacity<DemoFighterJump>()!;
+        var move = fighter.getMovement()!;
+        var walker = GameObject.Find("walker")!.GetComponent<CharacterLogic>()!;
+        var dummy = GameObject.Find("dummy")!.GetComponent<CharacterLogic>()!;
+        Assert.Contains(fighter, arena.arenaObjects);
+        Assert.Single(move.getForces(), f => f.Name == "gravity");
+
+        var xs = new List<float>();
+        var states = new HashSet<string>();
+        var highest = float.NegativeInfinity;
+        var turns = new HashSet<int>();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            rt.StepFrames(1, 1f / 60f);
+            xs.Add(fighter.Transform.Position.X);
+            highest = MathF.Max(highest, fighter.Transform.Position.Y);
+            states.Add(fighter.animController.animStateName);
+            turns.Add((int)MathF.Round(MathF.Atan2(walker.Transform.Rotation.Z, walker.Transform.Rotation.W) * 360f / MathF.PI));
+            Assert.True(fighter.Transform.Position.Y >= -2.5f - 1e-3f, $"the fighter sank to {fighter.Transform.Position.Y} at frame {frame}");
+        }
+        // Ten seconds of autopilot: it runs to both ends of its patrol, jumps from the ground several times and lands.
+        Assert.True(xs.Max() >= 5.9f && xs.Min() <= -5f, $"the fighter ran from {xs.Min()} to {xs.Max()}");
+        Assert.True(jump.getJumpCount() >= 4, $"{jump.getJumpCount()} jumps");
+        Assert.True(highest > -1.5f, $"the highest point was {highest}");
+        Assert.Superset(new HashSet<string> { "walk", "fall" }, states);
+        Assert.Contains(_log.Entries, m => m.Message.StartsWith("demo fighter jump 1 from x "));
+        // The walker seen from above faces its way: −90° right, +90° left, none up or down.
+        Assert.Superset(new HashSet<int> { -90, 0, 90 }, turns);
+        Assert.Contains(_log.Entries, m => m.Message.StartsWith("dummy hit by fighter, health "));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void AReloadedDemoScene_FindsItsNewArena()
     {
         using var rt = Boot();
