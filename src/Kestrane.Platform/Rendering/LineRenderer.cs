@@ -5,7 +5,7 @@ namespace Kestrane.Platform.Rendering;
 /// <summary>
 /// A ribbon through a list of points, drawn in the XY plane from <see cref="StartWidth"/> and <see cref="StartColor"/>
 /// at the first point to the end values at the last. Points are world positions, or positions in the object's local
-/// space when <see cref="UseWorldSpace"/> is off. The texture (the material's main texture, else <see cref="Texture"/>)
+/// space when <see cref="UseWorldSpace"/> is off. The texture (the material's main texture, else <see cref="Pattern"/>'s)
 /// runs along the line, shifted by the material's "_MainTex" offset, so scrolling the offset moves it along.
 /// </summary>
 public sealed class LineRenderer : Renderer
@@ -28,8 +28,8 @@ public sealed class LineRenderer : Renderer
     /// <summary>Colour at the last point.</summary>
     public Color EndColor = Color.White;
 
-    /// <summary>The texture drawn when the material has no main texture (none: plain colour).</summary>
-    public Texture? Texture;
+    /// <summary>A sprite whose whole texture is drawn when the material has no main texture (none: plain colour).</summary>
+    public Sprite? Pattern;
 
     /// <summary>How the texture runs along the line.</summary>
     public LineTextureMode TextureMode = LineTextureMode.Stretch;
@@ -95,7 +95,7 @@ public sealed class LineRenderer : Renderer
     {
         if (_count < 2) return;
         var material = SharedMaterial;
-        var texture = material?.MainTexture ?? Texture;
+        Texture? texture = material?.MainTexture ?? Pattern?.Texture;
         if (texture is { IsDisposed: true }) texture = null;
         var shift = material?.GetTextureOffset(Material.MainTextureProperty).X ?? 0f;
         var total = 0f;
@@ -104,7 +104,6 @@ public sealed class LineRenderer : Renderer
         var tile = TextureMode == LineTextureMode.Tile && TileLength > 0f;
         var scale = tile ? 1f / TileLength : 1f / total;
 
-        context.BeginTriangles();
         var walked = 0f;
         for (var i = 0; i + 1 < _count; i++)
         {
@@ -127,17 +126,16 @@ public sealed class LineRenderer : Renderer
                 var to = tile ? MathF.Min(1f, (k + 1f - ua) / (ub - ua)) : 1f;
                 if (!(to > from)) to = 1f;
                 var uTo = ua + (ub - ua) * to;
-                Quad(context, a + along * from, a + along * to, normal,
+                Quad(context, texture, material, a + along * from, a + along * to, normal,
                     (walked + length * from) / total, (walked + length * to) / total,
                     tile ? uFrom - k : uFrom, tile ? uTo - k : uTo);
                 from = to;
             }
             walked += length;
         }
-        context.FlushTriangles(texture, material);
     }
 
-    private void Quad(RenderContext context, Vector3 p, Vector3 q, Vector3 normal, float tp, float tq, float up, float uq)
+    private void Quad(RenderContext context, Texture? texture, Material? material, Vector3 p, Vector3 q, Vector3 normal, float tp, float tq, float up, float uq)
     {
         var wp = normal * (StartWidth + (EndWidth - StartWidth) * tp) / 2f;
         var wq = normal * (StartWidth + (EndWidth - StartWidth) * tq) / 2f;
@@ -147,7 +145,6 @@ public sealed class LineRenderer : Renderer
         var p1 = context.Vertex(p + wp, new Vector2(up, 0f), cp);
         var q0 = context.Vertex(q - wq, new Vector2(uq, 1f), cq);
         var q1 = context.Vertex(q + wq, new Vector2(uq, 0f), cq);
-        context.Add(p0); context.Add(p1); context.Add(q1);
-        context.Add(p0); context.Add(q1); context.Add(q0);
+        context.Backend.DrawQuad(p1, q1, q0, p0, texture, material);
     }
 }

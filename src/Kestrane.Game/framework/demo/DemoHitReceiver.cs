@@ -9,6 +9,9 @@ public class DemoHitReceiver : LogicCapacity
     public float hitPower = 0.25f;
     public float stunTime = 0.3f;
     public float invincibleTime = 0.5f;
+    /// <summary>Counts the hits (by <see cref="scorePerHit"/>), when set.</summary>
+    public UiLabelCounter? counter;
+    public float scorePerHit = 10f;
     protected CapacityHittable? _hittable;
     protected CapacityHitpoints? _hitPoints;
 
@@ -26,6 +29,7 @@ public class DemoHitReceiver : LogicCapacity
         _hitPoints.takeHit(hitPower);
         _hittable.hitTimer = stunTime;
         _hittable.invincibleTimer = invincibleTime;
+        counter?.addToCount(scorePerHit);
         Kestrane.Platform.Logging.Log.Info(Name + " hit by " + attacker.Name + ", health " + _hitPoints.getHealth().ToString(CultureInfo.InvariantCulture), this);
         if (_hitPoints.getHealth() <= 0f) _character?.Respawn(null);
     }

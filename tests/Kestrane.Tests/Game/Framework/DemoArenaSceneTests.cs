@@ -114,6 +114,52 @@ public sealed class DemoArenaSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoWorld_TilesItsGround_ScattersScenery_CountsHits_AimsATrajectory_AndItsCameraFollowsTheFighter()
+    {
+        using var rt = Boot();
+        var arena = WaitForRound(rt);
+        rt.StepFrames(2, 1f / 60f);
+        var fighter = GameObject.Find("fighter")!.GetComponent<CharacterLogic>()!;
+        var ground = GameObject.Find("[ground-row]")!.GetComponent<GroundLooping>()!;
+        var land = GameObject.Find("[landscape]")!.GetComponent<LandscapeGenerator>()!;
+        var trajectory = GameObject.Find("trajectory")!.GetComponent<UiTrajectory>()!;
+        var score = GameObject.Find("Score")!.GetComponent<UiLabelCounter>()!;
+        var follow = GameObject.Find("Main Camera")!.GetComponent<CameraFollow>()!;
+        var zoom = GameObject.Find("Main Camera")!.GetComponent<CameraBehavZoom>()!;
+        var paths = GameObject.Find("[path-finder]")!.GetComponent<PathFinder>()!;
+        var space = GameSpace.get()!;
+
+        Assert.Equal(2f, ground.getTileWidth());
+        Assert.True(ground.renders.Length >= 2 + (int)(space.getWidth() / 2f));
+        Assert.True(ground.renders[0].Transform.Position.X <= space.screenSpace.X);
+        Assert.True(ground.renders[^1].Transform.Position.X + 1f >= space.screenSpace.X + space.getWidth());
+        Assert.NotEmpty(land.landscapeObjects);
+        Assert.All(land.landscapeObjects, r => Assert.Contains(r.Sprite!.Name, new[] { "rock", "tree", "column", "bush" }));
+        Assert.Equal(5, paths.nodes.Count);
+        Assert.Contains(paths.nodes, n => n.links.Length < 4);
+        Assert.Equal(5f, zoom.pinchMaxLimit);
+        Assert.NotNull(trajectory.lineRender!.Pattern);
+        Assert.True(trajectory.lineRender.PositionCount > 5);
+
+        for (var i = 0; i < 600; i++) rt.StepFrames(1, 1f / 60f);
+        // The camera keeps up with the fighter, two units above it.
+        var cam = follow.Transform.Position;
+        var f = fighter.Transform.Position;
+        Assert.True(MathF.Abs(cam.X - f.X) < 3f, $"camera at {cam}, fighter at {f}");
+        Assert.Equal(-10f, cam.Z);
+        // Each hit on the dummy adds 10 to the score, which counts up to it.
+        var hits = _log.Entries.Count(e => e.Message.StartsWith("dummy hit by fighter"));
+        Assert.True(hits >= 1);
+        Assert.Equal(10f * hits, score.getCount());
+        Assert.Equal("score " + score.count, score.GetComponent<Kestrane.Platform.Ui.TextLabel>()!.Text);
+        // The arc starts at the fighter and comes down to the floor.
+        Assert.Equal(f.X, trajectory.Transform.Position.X, 0);
+        Assert.True(trajectory.pts[^1].Y < 0f && trajectory.pts[^1].Y > -40f);
+        Assert.Contains(_log.Entries, e => e.Message.StartsWith("demo path finder: 5 nodes, "));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void AReloadedDemoScene_FindsItsNewArena()
     {
         using var rt = Boot();

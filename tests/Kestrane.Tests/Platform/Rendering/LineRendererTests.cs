@@ -15,7 +15,8 @@ public class LineRendererTests
         public void EndFrame() { }
         public void BeginCamera(in CameraPass pass) { }
         public void EndCamera() { }
-        public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material) { }
+        public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material)
+            => Vertices.AddRange([topLeft, topRight, bottomRight, bottomLeft]);
         public void DrawTriangles(ReadOnlySpan<RenderVertex> vertices, Texture? texture, Material? material) => Vertices.AddRange(vertices);
         public void DrawText(Font font, string text, float size, Vector2 position, Color color) { }
         public void BeginClip(RectangleF rect) { }
@@ -47,9 +48,9 @@ public class LineRendererTests
         line.Draw(context);
 
         // 2.5 units from u −0.25: pieces [−0.25, 0], [0, 1], [1, 1.25] on the first segment, [1.25, 2], [2, 2.25] on the second.
-        Assert.Equal(5 * 6, capture.Vertices.Count);
+        Assert.Equal(5 * 4, capture.Vertices.Count);
         Assert.All(capture.Vertices, v => Assert.InRange(v.Uv.X, 0f, 1f));
-        var us = capture.Vertices.Where((_, i) => i % 6 == 0).Select(v => v.Uv.X).ToArray();
+        var us = capture.Vertices.Where((_, i) => i % 4 == 0).Select(v => v.Uv.X).ToArray();
         Assert.Equal([0.75f, 0f, 0f, 0.25f, 0f], us, new FloatNear());
     }
 
@@ -59,3 +60,4 @@ public class LineRendererTests
         public int GetHashCode(float f) => 0;
     }
 }
+
