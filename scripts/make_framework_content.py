@@ -145,12 +145,18 @@ def bush(cv, ox):
 def main():
     os.makedirs(ROOT, exist_ok=True)
     rnd = random.Random(4501)
-    atlas = Canvas(384, 64)
+    atlas = Canvas(388, 64)
     ground(atlas, 0, rnd)
-    rock(atlas, 128)
-    tree(atlas, 192)
-    column(atlas, 256)
-    bush(atlas, 320)
+    # The tile's edges are repeated one pixel outward, so filtering at its border samples the tile itself (the
+    # right edge takes the left column: the tile wraps) and the row shows no seam.
+    for y in range(32):
+        atlas.px[y * atlas.w + 128] = list(atlas.px[y * atlas.w + 0])
+    for x in range(129):
+        atlas.px[32 * atlas.w + x] = list(atlas.px[31 * atlas.w + x])
+    rock(atlas, 132)
+    tree(atlas, 196)
+    column(atlas, 260)
+    bush(atlas, 324)
     atlas.png(os.path.join(ROOT, "arena_atlas.png"))
 
     dash = Canvas(32, 8)
