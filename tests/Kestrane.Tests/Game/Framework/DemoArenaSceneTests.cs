@@ -138,6 +138,9 @@ public sealed class DemoArenaSceneTests : IDisposable
         Assert.Equal(5, paths.nodes.Count);
         Assert.Contains(paths.nodes, n => n.links.Length < 4);
         Assert.Equal(5f, zoom.pinchMaxLimit);
+        // A pinch half way out aims the zoom, and the following camera's, at 2 more units.
+        zoom.onScroll(1f, 2.5f);
+        Assert.Equal(2f, follow.zoomOffset, 4);
         Assert.NotNull(trajectory.lineRender!.Pattern);
         Assert.True(trajectory.lineRender.PositionCount > 5);
 
