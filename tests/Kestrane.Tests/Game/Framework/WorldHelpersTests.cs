@@ -174,6 +174,51 @@ public sealed class WorldHelpersTests : IDisposable
         Assert.Equal(new Vector3(2f, 0f, 0f), follower.Transform.Position, new Vector3Near());
     }
 
+    [Fact]
+    public void PhysicHelpers_CastFindAndFit_AndTheCircleToolLaysOutItsColliders()
+    {
+        var wall = new GameObject("wall") { Layer = 10 };
+        wall.Transform.Position = new Vector3(5f, 0f, 0f);
+        wall.AddComponent<BoxCollider>();
+        Assert.Equal(4.5f, HalperPhysic.getRaycastDistance(Vector3.Zero, Vector3.UnitX), 4);
+        Assert.Equal(float.PositiveInfinity, HalperPhysic.getRaycastDistance(Vector3.Zero, -Vector3.UnitX));
+        Assert.Equal(new Vector2(4.5f, 0f), HalperPhysic.getRaycastPoint(Vector3.Zero, Vector3.UnitX, 10f, 10));
+        Assert.Equal(new Vector2(float.PositiveInfinity, float.PositiveInfinity), HalperPhysic.getRaycastPoint(Vector3.Zero, Vector3.UnitX, 10f, 9));
+        var child = new GameObject("child").Transform;
+        child.SetParent(wall.Transform, false);
+        Assert.Same(wall.GetComponent<BoxCollider>(), HalperPhysic.fetchColliderInParent(child));
+        Assert.Null(HalperPhysic.fetchCapsuleColliderInParent(child));
+
+        // A unit square grown by 10 % a round inside a 3 × 3 box stops before it pokes out.
+        var box = new GameObject("frame").AddComponent<BoxCollider>();
+        box.Size = new Vector3(3f, 3f, 3f);
+        var shape = new GameObject("shape").AddComponent<ShapeRenderer>();
+        HalperPhysic.growScaleInBoxCollider(shape.Transform, box, 0.1f);
+        Assert.InRange(shape.Transform.LocalScale.X, 2.7f, 3.3f);
+        // Scaled by steps of 0.25 until its diagonal is the flat box's.
+        var flat = new GameObject("flat").AddComponent<BoxCollider>();
+        flat.Size = new Vector3(3f, 3f, 0f);
+        shape.Transform.LocalScale = Vector3.One;
+        HalperPhysic.scaleRenderToBoxColliderBounds(shape.Transform, flat, 0.25f);
+        Assert.Equal(3f, shape.Transform.LocalScale.X, 4);
+        HalperPhysic.scaleRenderToBoxColliderBounds(shape.Transform, box, 0f);
+        Assert.Contains(_log.Errors, e => e.Message == "safe!");
+
+        var ring = new GameObject("ring");
+        var first = new GameObject("piece");
+        first.Transform.SetParent(ring.Transform, false);
+        first.AddComponent<BoxCollider>();
+        var tool = ring.AddComponent<HalperMonoCollisionsMakeCircle>();
+        tool.collisionLayer = (1 << 3) | (1 << 6);
+        tool.makeCircle();
+        var pieces = ring.GetComponentsInChildren<BoxCollider>();
+        Assert.Equal(20, pieces.Count);
+        Assert.Equal("collider-circle-0", pieces[0].Name);
+        Assert.Equal("collider-circle-18", pieces[1].Name);
+        Assert.All(pieces, p => Assert.Equal(6, p.GameObject.Layer));
+        Assert.Equal(7.5f, new Vector2(pieces[5].Transform.Position.X, pieces[5].Transform.Position.Z).Length(), 3);
+    }
+
     private sealed class Vector3Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
