@@ -3,11 +3,12 @@ using Kestrane.Platform.Frames;
 using Kestrane.Platform.Input;
 
 /// <summary>The demo fighter's jump: Space, or every <see cref="autoJumpEvery"/> seconds on the ground while the
-/// autopilot runs. Each jump taken from the ground is logged with where it started.</summary>
+/// autopilot runs. The first <see cref="loggedJumps"/> jumps taken from the ground are logged with where they started.</summary>
 public class DemoFighterJump : CapacityJump
 {
     public float jumpPower = 8f;
     public float autoJumpEvery = 1.2f;
+    public int loggedJumps = 8;
     private float _groundTime;
     private int _jumps;
 
@@ -28,6 +29,7 @@ public class DemoFighterJump : CapacityJump
     {
         base.soundPlayJump();
         _jumps++;
+        if (_jumps > loggedJumps) return;
         var p = Transform.Position;
         Kestrane.Platform.Logging.Log.Info("demo fighter jump " + _jumps + " from x " + p.X.ToString("0.00", CultureInfo.InvariantCulture)
             + " y " + p.Y.ToString("0.00", CultureInfo.InvariantCulture), this);

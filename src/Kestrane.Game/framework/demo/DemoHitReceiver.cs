@@ -12,6 +12,9 @@ public class DemoHitReceiver : LogicCapacity
     /// <summary>Counts the hits (by <see cref="scorePerHit"/>), when set.</summary>
     public UiLabelCounter? counter;
     public float scorePerHit = 10f;
+    /// <summary>How many hits are logged (the first ones).</summary>
+    public int loggedHits = 8;
+    private int _hits;
     protected CapacityHittable? _hittable;
     protected CapacityHitpoints? _hitPoints;
 
@@ -30,7 +33,7 @@ public class DemoHitReceiver : LogicCapacity
         _hittable.hitTimer = stunTime;
         _hittable.invincibleTimer = invincibleTime;
         counter?.addToCount(scorePerHit);
-        Kestrane.Platform.Logging.Log.Info(Name + " hit by " + attacker.Name + ", health " + _hitPoints.getHealth().ToString(CultureInfo.InvariantCulture), this);
+        if (++_hits <= loggedHits) Kestrane.Platform.Logging.Log.Info(Name + " hit by " + attacker.Name + ", health " + _hitPoints.getHealth().ToString(CultureInfo.InvariantCulture), this);
         if (_hitPoints.getHealth() <= 0f) _character?.Respawn(null);
     }
 

@@ -18,12 +18,13 @@ public abstract class CapacityAttack : LogicCapacity
     protected Routine? coProcessAttack;
     protected CapacityMovement? _move;
     protected CapacityHittable? _hittable;
-    protected CapacityHittable[] _otherHittables = [];
+    protected readonly List<CapacityHittable> _otherHittables = [];
     protected float _attackTime;
     protected float _interruptTime;
     public bool debug_autoHit;
 
-    private readonly List<CapacityHittable> _scratch = [];
+    private string _stateSuffix = "";
+    private string _stateName = "";
 
     public override void setupCapacity()
     {
@@ -45,11 +46,22 @@ public abstract class CapacityAttack : LogicCapacity
     /// <summary>Every active hittable in the loaded scenes but the attacker's own.</summary>
     public void refreshHittables()
     {
-        var found = GameObject.FindObjectsOfType<CapacityHittable>();
-        _scratch.Clear();
-        for (var i = 0; i < found.Count; i++)
-            if (found[i] != _hittable) _scratch.Add(found[i]);
-        _otherHittables = _scratch.ToArray();
+        var all = CapacityHittable.active;
+        _otherHittables.Clear();
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] != _hittable && all[i].IsActiveAndEnabled) _otherHittables.Add(all[i]);
+    }
+
+    // "player_attack_" and the direction name, made again only when the name changes.
+    private string attackStateName()
+    {
+        var suffix = getAttackDirectionName();
+        if (suffix != _stateSuffix)
+        {
+            _stateSuffix = suffix;
+            _stateName = AttackStatePrefix + suffix;
+        }
+        return _stateName;
     }
 
     public override void updateCapacity()
@@ -71,7 +83,7 @@ public abstract class CapacityAttack : LogicCapacity
     private IEnumerator ProcessAttack()
     {
         _attackTime = 0f;
-        var state = AttackStatePrefix + getAttackDirectionName();
+        var state = attackStateName();
         _character?.captureAnim(state);
         yield return null;
         _attackTime += FrameTime.DeltaTime;
@@ -103,7 +115,7 @@ public abstract class CapacityAttack : LogicCapacity
     private void checkForAttackEvent()
     {
         if (isFreezed()) Debug.LogWarning("check for attack event on a freezed logic ??", this);
-        for (var i = 0; i < _otherHittables.Length; i++)
+        for (var i = 0; i < _otherHittables.Count; i++)
         {
             var target = _otherHittables[i];
             if (target is null || target.IsDestroyed || !target.Hittable()) continue;

@@ -17,6 +17,27 @@ public class CapacityHittable : LogicCapacity
     public float hitTimer;
     public float invincibleTimer;
 
+    // The enabled hittables of the loaded scenes, in the order they were enabled: what attacks look through.
+    private static readonly List<CapacityHittable> _active = [];
+
+    [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
+    private static void initDomain() => _active.Clear();
+
+    /// <summary>Every active hittable of the loaded scenes.</summary>
+    public static IReadOnlyList<CapacityHittable> active => _active;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!_active.Contains(this)) _active.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _active.Remove(this);
+    }
+
     public override void setupCapacity()
     {
         base.setupCapacity();
