@@ -125,12 +125,15 @@ public class DialogCristalInputWaiter : DialogInputWaiter
         if (state is not null) state.saveData.achievementCrystals++;
     }
 
+    private static bool isDialogActive() => KstQueries.getDialogController() is { ActiveDialog: true };
+
     // Outlives the waiter: the vignette, the sounds and the scene wait for the media behind the dialog to fade back.
     private static async Task afterGame(DialogMediaContainer? media)
     {
         if (media is not null)
         {
-            await FrameTasks.WaitUntil(media.isFadeShaderEnabled);
+            // A dialog that ends without showing a medium again never fades one in: its end counts as the fade's.
+            await FrameTasks.WaitUntil(() => media.isFadeShaderEnabled() || !isDialogActive());
             await FrameTasks.WaitWhile(media.isFadeShaderEnabled);
         }
         KstQueries.getVignettingController()?.startVignetting();
