@@ -38,15 +38,21 @@ public class DialogCristalInputWaiter : DialogInputWaiter
             dialogView?.DialogMediaContainer?.clearMedia();
         });
         waitOneFrameThenDoAction(hideMediaAndVignette);
-        cristal = findCristal(scene);
-        if (cristal is null)
+        if (findCristal(scene) is not { } found)
         {
             Debug.LogError(getStamp() + " the scene " + CristalScene + " holds no crystal; the crystal game cannot be played", this);
             return;
         }
-        if (!string.IsNullOrWhiteSpace(calibrationSettings)) cristal.setCurrentCalibration(calibrationSettings);
-        if (!string.IsNullOrWhiteSpace(asset)) cristal.setCristalMainTex(findTexture(asset));
-        cristal.init();
+        prepareCristal(found);
+    }
+
+    /// <summary>Gives the crystal the line's calibration and picture, then starts its game.</summary>
+    public void prepareCristal(KstCristal found)
+    {
+        cristal = found;
+        if (!string.IsNullOrWhiteSpace(calibrationSettings)) found.setCurrentCalibration(calibrationSettings);
+        if (!string.IsNullOrWhiteSpace(asset)) found.setCristalMainTex(findTexture(asset));
+        found.init();
     }
 
     private void hideMediaAndVignette()
