@@ -4,6 +4,7 @@ using Kestrane.Platform.Frames;
 public partial class MenuController
 {
     public const int MaxCristalCharges = 99;
+    private const float CristalNotificationSeconds = 1.5f;
     public static readonly int Pinch = Kestrane.Platform.Animation.Animator.StringToHash("Pinch");
 
     public bool isLockingLight;
@@ -116,8 +117,15 @@ public partial class MenuController
         if (cristalNotificationAnimator is { Controller: not null } animator)
         {
             // The animator's first step starts the clip: its time is read from the next frame on.
-            await Kestrane.Platform.Frames.FrameTasks.NextFrame(token);
-            await Kestrane.Platform.Frames.FrameTasks.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, token);
+            await FrameTasks.NextFrame(token);
+            await FrameTasks.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, token);
+        }
+        else
+        {
+            // A notification without an animation shows for a fixed time, its halfway step at the middle.
+            await FrameTasks.Delay(CristalNotificationSeconds / 2f, token);
+            cristalNotificationGameObject?.GetComponent<MenuCrystalNotification>()?.onNotificationHalfAnimation();
+            await FrameTasks.Delay(CristalNotificationSeconds / 2f, token);
         }
         mainUIPanel?.updateCristalCharges(charges);
         cristalNotificationGameObject?.SetActive(false);

@@ -14,6 +14,7 @@ public static class CrystalSteps
             throw new PlaythroughFailure($"after the crystal of {ppoUid}: tutorial flag {data.isTutoCristalOk}, crystals {data.achievementCrystals}");
         if (!data.itemEvents.Any(e => e.value == ppoUid + "_cristal_on")) throw new PlaythroughFailure($"no item {ppoUid}_cristal_on was saved");
         if (GameView.Menu!.CristalChargesCount < 1) throw new PlaythroughFailure($"the crystal of {ppoUid} gave no charge");
+        if (GameView.DialogView is { isCristalNotifPending: true }) throw new PlaythroughFailure($"the charge of {ppoUid} was never announced");
     }
 
     /// <summary>
