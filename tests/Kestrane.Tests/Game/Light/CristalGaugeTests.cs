@@ -106,6 +106,22 @@ public sealed class CristalGaugeTests : IDisposable
         Assert.Equal(filled - 3.015f * Dt, _cristal.FillValue, 4);
     }
 
+    [Fact]
+    public void SteadyFramesOfFillingInTheZone_AllocateNothing()
+    {
+        Start("NORMAL");
+        Light(1f);
+        _game.Runtime.StepUntil(() => _cristal.FillValue > 0.6f, 100, Dt);
+        // Slowly on: the flash of the zone's first entry has ended before the count.
+        _cristal.onSliderFillSpeedValueChanged(0f);
+        _game.Step(30, Dt);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Step(60, Dt);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(_cristal.isDone());
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData("NORMAL", false, 2.01f, true)]
     [InlineData("TUTO", true, 1.101f, false)]

@@ -42,4 +42,14 @@ public sealed class HudCrystalButtonTests : IDisposable
         Assert.Equal(1, menu.CristalChargesCount);
         Assert.Equal(1, data.achievementThreads);
     }
+
+    [Fact]
+    public void TheCrystalButtonColours_AreShipped()
+    {
+        var handle = Kestrane.Platform.Assets.Assets.LoadAssetAsync<CrystalBtnSetData>("menu/crystal_btn");
+        _game.Runtime.StepUntilBackground(() => handle.IsDone);
+        var colours = Assert.IsType<CrystalBtnSetData>(handle.Result);
+        Assert.NotEqual(colours.emptyBgColor, colours.chargedBgColor);
+    }
 }
+
