@@ -30,7 +30,7 @@ public sealed class CrystalHand(PlaythroughGame game)
         }
         if (cristal.isDone())
         {
-            if (Games.Count == 0 || !ReferenceEquals(_lastGame, cristal)) Games.Add(cristal.isSuccessful());
+            if (!ReferenceEquals(_lastGame, cristal)) Games.Add(cristal.isSuccessful());
             _lastGame = cristal;
             game.Light.Lux = calm;
             return false;

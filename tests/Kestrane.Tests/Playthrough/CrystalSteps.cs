@@ -5,16 +5,24 @@ namespace Kestrane.Tests.Playthrough;
 /// <summary>The steps of the scenarios that go through a crystal game, the HUD's crystal button and the thread.</summary>
 public static class CrystalSteps
 {
-    /// <summary>Checks that the crystal of <paramref name="ppoUid"/> was won once, with its charge and its records.</summary>
-    public static void WonOnce(PlaythroughGame game, string ppoUid)
+    /// <summary>Checks that the crystal of <paramref name="ppoUid"/> was won, as every one before, with its charge and its records.</summary>
+    public static void WonItsCrystal(PlaythroughGame game, string ppoUid)
     {
-        if (game.Crystal.Games is not [true]) throw new PlaythroughFailure($"the crystal of {ppoUid} was not won once: {string.Join(", ", game.Crystal.Games)}");
+        if (game.Crystal.Games.Count == 0 || !game.Crystal.Games.All(won => won))
+            throw new PlaythroughFailure($"the crystal of {ppoUid} was not won: {string.Join(", ", game.Crystal.Games)}");
         var data = KstSaveManager.getSaveState()!.saveData;
-        if (!data.isTutoCristalOk || data.achievementCrystals != 1)
+        if (!data.isTutoCristalOk || data.achievementCrystals != game.Crystal.Games.Count)
             throw new PlaythroughFailure($"after the crystal of {ppoUid}: tutorial flag {data.isTutoCristalOk}, crystals {data.achievementCrystals}");
         if (!data.itemEvents.Any(e => e.value == ppoUid + "_cristal_on")) throw new PlaythroughFailure($"no item {ppoUid}_cristal_on was saved");
         if (GameView.Menu!.CristalChargesCount < 1) throw new PlaythroughFailure($"the crystal of {ppoUid} gave no charge");
         if (GameView.DialogView is { isCristalNotifPending: true }) throw new PlaythroughFailure($"the charge of {ppoUid} was never announced");
+    }
+
+    /// <summary>Plays ppo3 of ch1_ast: its cracked crystal, filled with daylight short of breaking, then given the shade back.</summary>
+    public static void WinTheBrokenCrystal(PlaythroughGame game, MapProximityObject ppo3)
+    {
+        game.Visit(ppo3);
+        WonItsCrystal(game, "ch1_ast_ppo3");
     }
 
     /// <summary>
@@ -24,7 +32,7 @@ public static class CrystalSteps
     public static void WinTheTownCrystalThenFollowTheThread(PlaythroughGame game, MapProximityObject ppo3)
     {
         game.Visit(ppo3, () => GameView.InputWaiter == typeof(DialogCristalBtnInputWaiter));
-        WonOnce(game, "ch1_the_ppo3");
+        WonItsCrystal(game, "ch1_the_ppo3");
         var avatar = GameView.Avatar!;
         var threadsBefore = KstSaveManager.getSaveState()!.saveData.achievementThreads;
         game.PlayUntil(() => avatar.IsCristalTrailActive, "the thread drawn from the HUD's crystal button", 20f);

@@ -22,14 +22,14 @@ public static class PlaythroughScenarios
                 game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
                 foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(Point(point));
                 game.Visit(Point("ppo1"));
-                CrystalSteps.WonOnce(game, "ch0_the_ppo1");
+                CrystalSteps.WonItsCrystal(game, "ch0_the_ppo1");
                 game.Visit(Point("ppo2"), () => GameView.InputWaiter == typeof(DialogCalibrationInputWaiter));
             },
             []),
         new(ContinueChapter1,
             "ch1_the ppo3 waiting for the moon button moon_btn, after its crystal is won, a charge spent on the HUD and the thread "
-            + "followed; the mini moon is not unlocked before the first flash. Not reached: ch1_ast ppo3 (the broken crystal) "
-            + "and ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
+            + "followed (Asterion's broken crystal of ppo3 is won before); the mini moon is not unlocked before the first flash. "
+            + "Not reached: ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
             ChoiceStrategy.First,
             game =>
             {
@@ -41,6 +41,7 @@ public static class PlaythroughScenarios
                 foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
+                CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
                 // Asterion's ribbon asks for the day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
                 game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
                     && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
