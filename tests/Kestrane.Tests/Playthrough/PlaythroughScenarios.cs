@@ -39,7 +39,9 @@ public static class PlaythroughScenarios
                 foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
-                // Asterion's ribbon asks for the day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
+                // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
+                // day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
+                game.VisitOnce(Point("ppf2"));
                 game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
                     && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
                 game.Visit(Point("ppo3"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
