@@ -73,7 +73,7 @@ public static class UTConsequenceDrawer
             var total = 0d;
             for (var i = 0; i < count; i++) total += choicesWeights[i];
             var r = SurpriseEventObject.randomSource.NextDouble() * total;
-            if (r >= total) r = Math.BitDecrement(total);
+            if (r >= total && total > 0d) r = Math.BitDecrement(total);
             var reached = 0d;
             for (var i = 0; i < count; i++)
             {
