@@ -193,4 +193,30 @@ public sealed class ConsequenceApplicationTests
         Assert.False(ut.IsBadMapRefLoaded || ut.badConsMapRoot.ActiveSelf);
         Assert.Equal(4, assets.Releases);
     }
+
+    [Theory]
+    [InlineData("ch1_ast_flash_deadend2", true)]
+    [InlineData("ch1_ast_flash_deadend9", false)]
+    [InlineData("ch1_ast_flash_deadend", false)]
+    public void ADeadEndFlashTemplate_DrawsThePassiveCharacterAtTheDeadEndOfItsNumber(string templateName, bool placed)
+    {
+        using var rig = new ConsequenceRig(eChapter.un);
+        using var log = new LogRecorder();
+        rig.AddDeadEnd(1, 1);
+        rig.AddDeadEnd(3, 2).avatarOffset = new Vector2(0.3f, -0.6f);
+        rig.Data.deadEndsCameraSize = 10f;
+        var media = new GameObject("media").AddComponent<DialogMediaContainer>();
+        var picture = new GameObject(templateName);
+        var avatar = new GameObject("avatar");
+        avatar.Transform.SetParent(picture.Transform, false);
+        var deadEnd = picture.AddComponent<FlashDeadEnd>();
+        deadEnd.avatarSpriteRenderer = avatar.AddComponent<SpriteRenderer>();
+
+        media.placeDeadEndAvatar(deadEnd, templateName);
+
+        var expected = placed ? new Vector3(0.3f * 1665f / 10f, -0.6f * 1665f / 10f, 0f) : Vector3.Zero;
+        Assert.Equal(expected.X, avatar.Transform.LocalPosition.X, 3);
+        Assert.Equal(expected.Y, avatar.Transform.LocalPosition.Y, 3);
+        Assert.Equal(placed, !log.Errors.Any(e => e.Message.Contains("matches the flash template " + templateName, StringComparison.Ordinal)));
+    }
 }
