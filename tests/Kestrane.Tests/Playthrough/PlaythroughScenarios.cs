@@ -47,6 +47,7 @@ public static class PlaythroughScenarios
                 game.Visit(Point("ppo3"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
             },
             []),
+        new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, up to the map",
             ChoiceStrategy.Last,
