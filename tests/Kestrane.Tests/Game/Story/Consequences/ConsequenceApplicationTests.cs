@@ -219,4 +219,35 @@ public sealed class ConsequenceApplicationTests
         Assert.Equal(expected.Y, avatar.Transform.LocalPosition.Y, 3);
         Assert.Equal(placed, !log.Errors.Any(e => e.Message.Contains("matches the flash template " + templateName, StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(eChapter.un, Kind.none, false)]
+    [InlineData(eChapter.cinq, Kind.bad, true)]
+    public void NeitherANoneNorABadConsequenceOfTheLastChapter_SchedulesAFlash(eChapter chapter, Kind kind, bool nonNone)
+    {
+        using var rig = new ConsequenceRig(chapter);
+
+        if (kind == Kind.bad) rig.Controller.forceDrawBadConsequenceForPassivePerso();
+        else rig.Controller.applyConsequence(kind);
+
+        Assert.Equal(kind, Assert.Single(rig.Queue).getConsequenceType());
+        Assert.Empty(rig.Controller.pendingConsequencesContainer!.GetComponents<FlashAction>());
+        Assert.False(FlashAction.isFlashIncoming);
+        Assert.Equal(nonNone, rig.Controller.IsNonNonePendingConsequence);
+        Assert.Equal(kind == Kind.bad, rig.State.isBadCons(eMainPerso.asterion));
+    }
+
+    [Fact]
+    public void WithNoChapterOpen_TheSettingsAreChapter0s_WithAWarning()
+    {
+        using var rig = new ConsequenceRig(eChapter.deux);
+        using var log = new LogRecorder();
+        var chapter0 = WithWeights(1, 1f);
+        rig.Controller.consequenceSettings[0] = chapter0;
+        ChapterController.isChapterOpened = false;
+
+        Assert.Same(chapter0, rig.Controller.getConseqSettings());
+        Assert.Contains(log.Warnings, w => w.Message.EndsWith(" Couldn't get conseq settings, no chapter is opened! Fallbacking to ch0 settings", StringComparison.Ordinal));
+        ChapterController.isChapterOpened = true;
+    }
 }
