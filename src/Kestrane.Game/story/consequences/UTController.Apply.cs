@@ -315,6 +315,8 @@ public partial class UTController
         var holder = container();
         foreach (var component in holder.GetComponents<Behaviour>())
             if (component is UTBaseConsequence or SurpriseEventObject) Destroy(component);
+        // The action is gone: a consequence drawn before it is released from memory starts a new one.
+        activeConsequenceAction = null;
         if (KstSaveManager.getSaveState() is { } state)
         {
             state.saveData.pendingConsequences = null;
