@@ -405,9 +405,10 @@ def main(extra=()):
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written entries; the generated ones are replaced as a block at its end.
     catalog = json.load(open("content/catalog.json"))
-    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/", "animations/noise/",
-                 "chapters/", "atlases/bad_maps")
-    kept = [e for e in catalog["assets"] if not e["address"].startswith(generated)]
+    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "animations/noise/", "chapters/", "atlases/bad_maps")
+    # Only the materials written here: other materials of the catalogue are authored elsewhere.
+    materials = {e["address"] for e in entries if e["address"].startswith("materials/")}
+    kept = [e for e in catalog["assets"] if not e["address"].startswith(generated) and e["address"] not in materials]
     lines = ["{", '  "version": 1,', '  "assets": [']
     rows = [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }').replace('", "', '", "') for e in kept + entries]
     lines += ["    " + r + ("," if i < len(rows) - 1 else "") for i, r in enumerate(rows)]
