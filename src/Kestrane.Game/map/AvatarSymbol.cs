@@ -338,7 +338,17 @@ public class AvatarSymbol : MapObject
     // The character this symbol shows: the playing one, or the other one for the follower.
     private eMainPerso shownPerso => isPassivePerso ? KstQueries.getOtherPerso(KstQueries.getCurrentPerso()) : KstQueries.getCurrentPerso();
 
+    /// <summary>True while a teleport-in sequence runs; false once it ends or is cut short by a hide or a new show.</summary>
+    public bool IsTeleportingIn { get; private set; }
+
     private async Task teleportIn(CancellationToken token)
+    {
+        IsTeleportingIn = true;
+        try { await teleportInSteps(token); }
+        finally { IsTeleportingIn = false; }
+    }
+
+    private async Task teleportInSteps(CancellationToken token)
     {
         spriteRenderer!.Color = new Color(1f, 1f, 1f, 0f);
         spriteRenderer.Enabled = true;

@@ -290,6 +290,15 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
 
     public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
     {
+        if (findPassagePoint(type, index) is { } found) return found;
+        if (_setup) return null;
+        // Before set-up the points built after this controller are not collected yet.
+        collectPoints();
+        return findPassagePoint(type, index);
+    }
+
+    private MapPassagePoint? findPassagePoint(KstPassagePoint.ePassagePointType type, int index)
+    {
         foreach (var pp in pps)
             if (pp.ppType == type && pp.ppIndex == index) return pp;
         return null;

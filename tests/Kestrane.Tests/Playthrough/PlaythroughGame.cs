@@ -169,8 +169,16 @@ public sealed class PlaythroughGame : IDisposable
     /// <summary>Visits <paramref name="point"/> unless the run saw its dialog already.</summary>
     public void VisitOnce(MapProximityObject point)
     {
-        if (!Record.Visits.Contains(GameView.SceneName + "_" + point.Name)) Visit(point);
+        if (Record.Visits.Contains(GameView.SceneName + "_" + point.Name) || IsDestroyedByAConsequence(point)) return;
+        Visit(point);
     }
+
+    // A ppf a consequence destroyed for the playing character has no dialog left to visit.
+    private static bool IsDestroyedByAConsequence(MapProximityObject point) =>
+        point is MapPassagePoint { ppType: KstPassagePoint.ePassagePointType.ppf } ppf
+        && ChapterController.currentChapter is { } chapter
+        && KstSaveManager.getSaveState()?.getDestroyedPps(chapter.thisChapter, chapter.thisPerso)
+            .Any(p => p.pp.index == ppf.ppIndex) == true;
 
     /// <summary>Walks the avatar into <paramref name="point"/> and plays until its dialog is over and the map takes taps
     /// again, or until <paramref name="until"/> holds when given.</summary>

@@ -46,10 +46,11 @@ public static class PlaythroughScenarios
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
                 CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
                 // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
-                // day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
+                // day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day, or where her consequence leaves her.
                 game.VisitOnce(Point("ppf2"));
+                var linesBeforeDay = game.Record.Lines.Count;
                 game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
-                    && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
+                    && game.Record.Lines.Skip(linesBeforeDay).Any(l => l == "ch1_the_ppo0_2_1" || l.StartsWith("ch1_the_cons_long_", StringComparison.Ordinal)));
                 CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
             },
             []),
