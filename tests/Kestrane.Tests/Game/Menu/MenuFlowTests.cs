@@ -162,6 +162,26 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Fact]
+    public void DuringTheTutorial_TheMenuIsDrawnInTheThemeItKeeps_SoThePickedOptionReads()
+    {
+        var settings = Panel<MenuSettingsPanel>();
+        var language = Panel<MenuLanguagePanel>();
+        OpenMenu();
+        Click(Menu.HomePanel!.settingsBtn);
+        Settle();
+        Click(settings.langBtn);
+        Settle();
+
+        var backdrop = Menu.backgroundImage!.Color;
+        var picked = language.allToggles.Single(t => t.IsOn);
+        var pickedText = language.allTexts[picked]!.Color;
+        var heading = language.GameObject.GetComponentsInChildren<TextLabel>(true).First(l => !language.allTexts.ContainsValue(l)).Color;
+        Assert.Equal(eMainPerso.asterion, Menu.CurrentMenuPerso);
+        Assert.True(UiLayoutCheck.Contrast(pickedText, backdrop) >= UiLayoutCheck.MinContrast, $"picked option {pickedText} on {backdrop}");
+        Assert.True(UiLayoutCheck.Contrast(heading, backdrop) >= UiLayoutCheck.MinContrast, $"heading {heading} on {backdrop}");
+    }
+
     private static Kestrane.Platform.Localization.LocalizationTables LocalizedStrings() => Kestrane.Platform.Localization.LocalizedStrings.Tables;
 
     [Fact]
