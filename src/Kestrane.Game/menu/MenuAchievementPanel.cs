@@ -121,6 +121,7 @@ public class MenuAchievementPanel : MenuPanel
         var path = Path.Combine(Kestrane.Platform.App.Application.TemporaryCachePath, ShareImageName);
         try
         {
+            Kestrane.Platform.Files.GameFiles.CreateDirectory(Kestrane.Platform.App.Application.TemporaryCachePath);
             ScreenCapture.CaptureScreenshot(path);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)

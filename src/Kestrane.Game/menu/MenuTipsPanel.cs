@@ -31,7 +31,16 @@ public class MenuTipsPanel : MenuPanel
     {
         updateLayouts();
         base.beforePanelShown();
-        if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1f;
+        scrollToTop();
+    }
+
+    // A content shorter than its view has no scroll range: it is put back at its top directly.
+    private void scrollToTop()
+    {
+        if (scrollRect is null) return;
+        scrollRect.VerticalNormalizedPosition = 1f;
+        if (contentPanel is not null && scrollRect.Viewport is { } view && contentPanel.Rect.Height <= view.Rect.Height)
+            contentPanel.AnchoredPosition = new Vector2(contentPanel.AnchoredPosition.X, 0f);
     }
 
     public override void beforePanelHidden()
@@ -42,10 +51,7 @@ public class MenuTipsPanel : MenuPanel
         currSection = null;
     }
 
-    public void onSummaryBtnClicked()
-    {
-        if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1f;
-    }
+    public void onSummaryBtnClicked() => scrollToTop();
 
     /// <summary>Does nothing.</summary>
     public void onScrollViewValueChanged(Vector2 value) { }
