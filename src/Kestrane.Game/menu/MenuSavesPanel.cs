@@ -1,3 +1,4 @@
+using Kestrane.Platform.Frames;
 using System.Globalization;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Files;
@@ -188,6 +189,7 @@ public class MenuSavesPanel : MenuPanel
             KstSaveManager.getSaveState()!.saveData.isExistingGameSave = false;
             ChapterController.setupForDialog(KstQueries.getDialogAtlas()?.getSection(perso, chapter, eDialogType.ppo, 0, 1));
             MenuHomePanel.shouldDisplayFullHomePanel = false;
+            if (chapter == eChapter.zero) playTutorialMusic();
         }
         restoreInterface();
 
@@ -223,6 +225,19 @@ public class MenuSavesPanel : MenuPanel
         if (hasDialControl && dialControl!.DialView?.InputWaitersManager is { } w) w.IsWaitingForUserInput = false;
         PreloadController.isStartupFlow = false;
         ChapterController.IsDuringEndCredits = false;
+    }
+
+    // The tutorial plays the home music, as a new game does.
+    private void playTutorialMusic()
+    {
+        if (!hasSndControl || sndControl!.sndMusic is not { } music) return;
+        if (music.isCh0RefsLoaded)
+        {
+            music.playCh0HomeLoop(0f);
+            return;
+        }
+        music.loadCh0MusicTracksAsync().Forget(music);
+        waitThenDoAction(() => music.isCh0RefsLoaded, () => music.playCh0HomeLoop(0f), DestroyCancellationToken);
     }
 
     // The HUD and the moon gauge as the restored game has them.
