@@ -44,7 +44,7 @@ public sealed class MenuStatisticsPanelTests : IDisposable
         Open(Menu.MainUIPanel!.menuBtn);
         Open(Menu.HomePanel!.progressionBtn);
         Assert.Same(Panel<MenuProgressionPanel>(), Menu.ActivePanel);
-        Assert.False(Panel<MenuProgressionPanel>().chaptersBtn!.GameObject.ActiveSelf);
+        Assert.True(Panel<MenuProgressionPanel>().chaptersBtn!.GameObject.ActiveSelf);
         Open(Panel<MenuProgressionPanel>().achievementBtn);
         var stats = Panel<MenuAchievementPanel>();
         Assert.Same(stats, Menu.ActivePanel);
