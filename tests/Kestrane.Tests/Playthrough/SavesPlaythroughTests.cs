@@ -6,7 +6,8 @@ using PpType = KstPassagePoint.ePassagePointType;
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>
-/// From a chapter-1 game: places explored raise the exploration progress as the player walks, then the saves panel,
+/// From a chapter-1 game: places explored raise the exploration progress as the player walks, the chapters screen shows
+/// chapter 0 finished and turns its card over, then the saves panel,
 /// reached by pointer presses from the HUD, takes the game back to its oldest dated copy through the confirmation, and
 /// the chapter is entered again from that copy.
 /// </summary>
@@ -42,6 +43,17 @@ public sealed class SavesPlaythroughTests(ITestOutputHelper output)
             WaitShown(game, menu.MainUIPanel!, "the HUD");
             game.Hand.TapButton(menu.MainUIPanel!.menuBtn!.GameObject, "the HUD's Menu button");
             WaitShown(game, menu.HomePanel!, "the home menu");
+            // The chapters screen first: chapter 0 behind, chapter 1 in play, the others ahead.
+            var progression = Panel<MenuProgressionPanel>(menu);
+            Open(game, menu.HomePanel!.progressionBtn, progression, "Progression");
+            var chapters = Panel<MenuChaptersPanel>(menu);
+            Open(game, progression.chaptersBtn, chapters, "Chapters");
+            Require(chapters.chapterCards.Select(c => c.isLocked).SequenceEqual([false, true, true, true, true, true]), "only chapter 0's card is open");
+            Require(chapters.chapterCards[1].currentCardCanvasGroup!.Alpha == 1f, "chapter 1's card shows its current face");
+            game.Hand.TapButton(chapters.chapterCards[0].button!.GameObject, "chapter 0's card");
+            game.PlayUntil(() => chapters.chapterCards[0].isFlipped && !chapters.chapterCards[0].isDuringFlipAnim, "chapter 0's card turned over", 5f);
+            Back(game, menu, progression);
+            Back(game, menu, menu.HomePanel!);
             var settings = Panel<MenuSettingsPanel>(menu);
             Open(game, menu.HomePanel!.settingsBtn, settings, "Settings");
             var saves = Panel<MenuSavesPanel>(menu);
@@ -81,6 +93,12 @@ public sealed class SavesPlaythroughTests(ITestOutputHelper output)
     {
         game.Hand.TapButton(button?.GameObject, what);
         WaitShown(game, panel, what);
+    }
+
+    private static void Back(PlaythroughGame game, MenuController menu, MenuPanel to)
+    {
+        game.Hand.TapButton(menu.backButton!.GameObject, "the menu's back button");
+        WaitShown(game, to, PlayerHand.Path(to.GameObject));
     }
 
     private static void WaitShown(PlaythroughGame game, MenuPanel panel, string what)
