@@ -9,7 +9,7 @@ namespace Kestrane.Tests.Desktop;
 /// <summary>
 /// A new player's first minutes in the real window, mouse and keys only: Start, four lines moved on by clicks at the
 /// window's centre, a choice, the walk to the second point and its dialog, the menu, Settings, out by Escape twice, then
-/// back in for the saves and the statistics.
+/// back in for the saves, the statistics and the chapters.
 /// Each step waits for the game's own log line, then takes a screenshot (F12 with --shots) at least a second of game
 /// frames later and checks it; the shots of the steps are kept in .artifacts/window-shots/first-minutes/ at the
 /// repository's root.
@@ -118,6 +118,11 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         Click(window, 640, 400);
         var stats = Shot(game, window, "statistics", WaitFor(game, "Menu panel shown: statistics", 1) + SettleFrames);
         AssertLightCount(stats, 440, 40, 840, 120, 100, "the statistics' heading");
+        Key(window, "Escape");
+        Shot(game, window, "progression-again", WaitFor(game, "Menu panel shown: progression", 2) + SettleFrames);
+        Click(window, 640, 320);
+        var chapters = Shot(game, window, "chapters", WaitFor(game, "Menu panel shown: chapters", 1) + SettleFrames);
+        AssertLightCount(chapters, 440, 30, 840, 90, 100, "the chapters' heading");
 
         Assert.DoesNotContain(game.Lines("ERROR"), l => l.Length > 0);
     }
