@@ -124,7 +124,9 @@ public static class KstAchievements
             var i = Array.IndexOf(table, uid);
             if (i >= 0) indices.Add(i.ToString(CultureInfo.InvariantCulture));
         }
-        Preferences.SetString(key, string.Join(";", indices));
+        // Unchanged progress leaves the preferences untouched.
+        var text = string.Join(";", indices);
+        if (Preferences.GetString(key, "") != text) Preferences.SetString(key, text);
     }
 
     /// <summary>The saved game changed: the explored list is rebuilt from it and every family tested.</summary>
@@ -174,7 +176,7 @@ public static class KstAchievements
     public static void recordDistance(float sqrDist)
     {
         CurrSqrDist = sqrDist;
-        Preferences.SetFloat(DistancePref, sqrDist);
+        if (Preferences.GetFloat(DistancePref, 0f) != sqrDist || !Preferences.HasKey(DistancePref)) Preferences.SetFloat(DistancePref, sqrDist);
     }
 
     /// <summary>Kilometres walked: the settings' km per portion × √(squared distance) ÷ the distance ratio.</summary>

@@ -18,6 +18,8 @@ public sealed class KstAchievementsTests : IDisposable
 
     public void Dispose()
     {
+        // Written, so the next test's store takes over without unsaved changes.
+        Preferences.Save();
         _rt.Dispose();
         _log.Dispose();
         _tmp.Dispose();
