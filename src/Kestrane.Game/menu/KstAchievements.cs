@@ -172,9 +172,11 @@ public static class KstAchievements
         checkCrystal();
     }
 
-    /// <summary>The avatar's new accumulated distance measure; the distance loop tests it.</summary>
+    /// <summary>The avatar's new accumulated distance measure (the square of the path length, as the saved game keeps
+    /// it); the distance loop tests it. A measure that is not finite is not stored.</summary>
     public static void recordDistance(float sqrDist)
     {
+        if (!float.IsFinite(sqrDist)) return;
         CurrSqrDist = sqrDist;
         if (Preferences.GetFloat(DistancePref, 0f) != sqrDist || !Preferences.HasKey(DistancePref)) Preferences.SetFloat(DistancePref, sqrDist);
     }

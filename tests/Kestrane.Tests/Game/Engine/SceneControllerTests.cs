@@ -23,7 +23,7 @@ public sealed class SceneControllerTests : IDisposable
             {
                 b.Create("[engine]").AddComponent<EngineManager>();
                 b.Create("[scene]").AddComponent<SceneController>();
-                b.Create("[avatar]").AddComponent<AvatarController>();
+                Kestrane.Tests.Game.Map.MapWorld.GiveSymbols(b.Create("[avatar]").AddComponent<AvatarController>(), null);
                 b.Create("[ut]").AddComponent<UTController>();
             }),
             Chapter(eChapter.un, eMainPerso.thesee),
@@ -158,8 +158,10 @@ public sealed class SceneControllerTests : IDisposable
     public void ACharacterUnderABadConsequence_GetsTheOverlayBeforeTheLoad_AndTheNewMapHidden()
     {
         KstSaveManager.getSaveState()!.setBadCons(eMainPerso.asterion);
+        _ut.ch2AstBadMapRef = new AssetReferenceAtlasedSprite("atlases/bad_maps", "ch2_ast");
+        _ut.astBadMapSmokeRef = new AssetReferenceAtlasedSprite("atlases/bad_maps", "smoke_ast");
         var overlayBeforeLoad = false;
-        SceneManager.SceneLoaded += (scene, _) => { if (scene.Name == "ch2_ast") overlayBeforeLoad = _ut.isBadConsMapLoaded; };
+        SceneManager.SceneLoaded += (scene, _) => { if (scene.Name == "ch2_ast") overlayBeforeLoad = _ut.isBadMapRefLoaded; };
 
         var results = Swap(eChapter.deux, eMainPerso.asterion);
         StepUntilDone(results);
@@ -170,7 +172,7 @@ public sealed class SceneControllerTests : IDisposable
 
         var other = Swap(eChapter.un, eMainPerso.thesee);
         StepUntilDone(other);
-        Assert.False(_ut.isBadConsMapLoaded);
+        Assert.False(_ut.isBadMapRefLoaded);
         Assert.All(ChapterController.currentChapter!.mapBackgroundController!.Transform.Children, child => Assert.True(child.GameObject.ActiveSelf));
     }
 
@@ -203,6 +205,7 @@ public sealed class SceneControllerTests : IDisposable
         Assert.Contains(_log.Errors, e => e.Message.Contains("the swap to \"ch1_the\" failed", StringComparison.Ordinal));
 
         var avatar = new GameObject("[avatar2]").AddComponent<AvatarController>();
+        Kestrane.Tests.Game.Map.MapWorld.GiveSymbols(avatar, null);
         _game.Step(3);
         _scenes.avatarControl = avatar;
         _scenes.hasAvatarControl = true;
