@@ -53,6 +53,8 @@ public class MenuPanel : MenuObject
     {
         base.setup();
         collectAllDynamicUI();
+        // The scene may be authored in either character's colours: the panel is painted in the ones it records.
+        if (!bypassDynamicStyling && menuController is not null) applyColors(colorsOf(currStylePerso), colorsOf(currStylePerso), 1f);
     }
 
     protected override void OnEnable()
