@@ -15,7 +15,7 @@ namespace Kestrane.Tests.Playthrough;
 public sealed class MediaWatch : IDisposable
 {
     public const float ShowSeconds = 10f;
-    public const float EndSeconds = 60f;
+    public const float EndSeconds = 15f;
     private const float Visible = 0.99f;
 
     private readonly Action<string> _fail;

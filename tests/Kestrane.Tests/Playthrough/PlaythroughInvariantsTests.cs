@@ -85,6 +85,30 @@ public sealed class PlaythroughInvariantsTests
         Assert.True(failure.Message.Contains(named, StringComparison.Ordinal), failure.Message);
     }
 
+    [Fact]
+    public void AnAnimationThatNeverEnds_StopsTheRun_BeforeTheStallRule()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        // ppo 1 shows the stairs once the town is seen, as in the continue scenario.
+        var cc = ChapterController.currentChapter!;
+        game.VisitOnce(cc.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 1)!);
+        game.VisitOnce(cc.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 2)!);
+        game.VisitOnce(cc.prs.First(p => p.Name == "pr3"));
+        var ppo1 = cc.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 1)!;
+        var failure = Assert.Throws<PlaythroughFailure>(() => game.Visit(ppo1, () =>
+        {
+            // The stairs stand still: the state never reaches its end.
+            if (GameView.DialogView?.DialogMediaContainer is { CurrentAssetName: "ch1_the_anim_stairs" } media)
+                foreach (var animator in media.dialogAnimPlayer!.animators) animator.Speed = 0f;
+            return false;
+        }));
+        Assert.True(failure.Message.Contains("the Animation ch1_the_anim_stairs has played 15 s without its end", StringComparison.Ordinal), failure.Message);
+    }
+
     // Visits ppf 1, whose first line shows ch0_the_ill_stone, breaking the game each frame with sabotage.
     private static void VisitPpf1(PlaythroughGame game, Action sabotage)
         => game.Visit(ChapterController.currentChapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 1)!, () =>
