@@ -68,6 +68,9 @@ public sealed class PlaythroughGame : IDisposable
     /// <summary>Simulated seconds since the launch.</summary>
     public float Now { get; private set; }
 
+    /// <summary>The dialog media of the current launch: ordered, seen, ended.</summary>
+    public MediaWatch? Media => _invariants?.Media;
+
     public List<string> AllowedErrors => _invariants?.AllowedErrors ?? [];
 
     /// <summary>Starts the game from its first scene, as the executable does.</summary>
@@ -105,6 +108,7 @@ public sealed class PlaythroughGame : IDisposable
     public void Quit()
     {
         if (_runtime is null) return;
+        _invariants!.Finish();
         _runtime.RunQuitHooks();
         TearDown();
     }
@@ -275,6 +279,8 @@ public sealed class PlaythroughGame : IDisposable
             Hand.TapButton(notice.GameObject, "the notice's button");
             return true;
         }
+        // The player looks at the line's picture, and watches its animation or video to the end, before reading on.
+        if (Media is { Holds: true }) return false;
         var choices = GameView.Choices;
         if (choices.Count > 0 && Now - _lastTap > TapPause)
         {

@@ -30,6 +30,7 @@ public sealed class PlaythroughInvariants : IDisposable
     public PlaythroughInvariants(IReadOnlyList<string> allowedErrors)
     {
         _allowed = allowedErrors;
+        Media = new MediaWatch(Fail);
         Log.MessageReceived += OnLog;
     }
 
@@ -38,6 +39,9 @@ public sealed class PlaythroughInvariants : IDisposable
 
     /// <summary>Errors that the allow-list let through, with why.</summary>
     public List<string> AllowedErrors { get; } = [];
+
+    /// <summary>The dialog media ordered, seen and ended.</summary>
+    public MediaWatch Media { get; }
 
     /// <summary>Whether the audibility rule applies (after the title, outside the swap and chapter-end sequences).</summary>
     public bool AfterTitle { get; set; }
@@ -49,15 +53,32 @@ public sealed class PlaythroughInvariants : IDisposable
         CheckStall();
         CheckBlends();
         if (AfterTitle) CheckSound();
+        Media.Check(now);
         if (Failure is not null) throw new PlaythroughFailure(Failure);
     }
 
-    public void Dispose() => Log.MessageReceived -= OnLog;
+    /// <summary>The run is over (the game quits): judges the medium still on screen.</summary>
+    public void Finish()
+    {
+        Media.Finish();
+        if (Failure is not null) throw new PlaythroughFailure(Failure);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Media.Dispose();
+    }
 
     private void Fail(string what) => Failure ??= $"at {_now:0.00} s: {what} [{GameView.Describe()}]";
 
     private void OnLog(LogEntry entry)
     {
+        if (entry.Type is LogType.Warning && entry.Message.Contains("Media not found", StringComparison.Ordinal))
+        {
+            Fail($"warning logged: {entry.Message}");
+            return;
+        }
         if (entry.Type is not (LogType.Error or LogType.Exception)) return;
         if (PlaythroughAllowList.Allows(entry, _allowed, out var why))
         {
