@@ -322,6 +322,9 @@ public partial class ChapterController
     /// <summary>The loaded flag of that chapter-end animation key; false for a key never requested.</summary>
     public virtual bool isChapterEndAnimLoaded(string animName) => isChapterEndAnimationLoaded.GetValueOrDefault(animName);
 
+    /// <summary>Whether that chapter-end animation key is being loaded.</summary>
+    public virtual bool isChapterEndAnimLoading(string animName) => isChapterEndAnimationLoading.GetValueOrDefault(animName);
+
     public virtual void unloadChapterEndAnimation(string animName)
     {
         if (!chapterEndAnimationHandles.TryGetValue(animName, out var handle) || !isChapterEndAnimationLoaded.GetValueOrDefault(animName)) return;

@@ -35,6 +35,10 @@ public sealed class Shader
     /// edge; "_Tex" is the flash camera's picture and "_Tex2" the illustration of an illustration flash.</summary>
     public const string Flash = "Kestrane/Flash";
 
+    /// <summary>A moon disc whose black share sweeps in from the left: it starts at "_si0", moves toward "_v" by "_si2", is
+    /// forced full black by "_n" or full white by "_b", and returns to the half by "_si3".</summary>
+    public const string Moon = "Kestrane/Moon";
+
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private readonly (string Name, float Value)[] _floats;
     private readonly (string Name, Color Value)[] _colors;
@@ -50,6 +54,7 @@ public sealed class Shader
         Register(new Shader(Noise, [("_Scale", 64f), ("_Speed", 1f), ("_Amount", 1f)], [("_Color", Color.White)]));
         Register(new Shader(Grayscale, [("_Amount", 1f)], [("_Color", Color.White)]));
         Register(new Shader(MediaBlend, [("_Progress", 0f), ("_IsIllus", 0f)], [("_Color", Color.White)]));
+        Register(new Shader(Moon, [("_si0", 0.5f), ("_si2", 0f), ("_si3", 0f), ("_v", 0f), ("_n", 0f), ("_b", 0f)], [("_Color", Color.White)]));
         Register(new Shader(Flash, [("_s", 0f), ("_s2", 0f)], [("_Color", Color.White)], ["_Tex", "_Tex2"]));
     }
 
