@@ -368,6 +368,7 @@ def write_presentation(entries):
 
 
 def main():
+    import chapter_end_content
     entries = []
     for label in ILLUSTRATIONS:
         mood = "night" if label.endswith("_ast") else "day"
@@ -379,6 +380,7 @@ def main():
             entries.append({"address": f"Flashes/{name}", "path": f"textures/media/flash/{name}.png", "kind": "sprite", "pixelsPerUnit": PPU})
         for name, spec in TEMPLATES.get(label, {}).items():
             write_template(label, name, spec, entries)
+    chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):
         png(f"content/textures/media/fallback_{short}.png", W, H, fallback(mood).rows())
         entries.append({"address": f"media/fallback_{short}", "path": f"textures/media/fallback_{short}.png", "kind": "sprite", "pixelsPerUnit": PPU})
@@ -386,7 +388,8 @@ def main():
         for short in ("the", "ast"):
             label = f"ch{i}_{short}"
             kinds = {**{n: "Illustration" for n in ILLUSTRATIONS.get(label, {})}, **{n: "Illustration" for n in FLASHES.get(label, {})},
-                     **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})}}
+                     **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})},
+                     **({chapter_end_content.game_end_name(e): "Animation" for e in chapter_end_content.ENDINGS} if i == 5 else {})}
             index = {}
             for owner, name in line_media(label):
                 if name in kinds:
@@ -403,7 +406,7 @@ def main():
     # The catalogue keeps its hand-written entries; the generated ones are replaced as a block at its end.
     catalog = json.load(open("content/catalog.json"))
     generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/", "animations/noise/")
-    kept = [e for e in catalog["assets"] if not e["address"].startswith(generated)]
+    kept = [e for e in catalog["assets"] if not e["address"].startswith(generated + chapter_end_content.GENERATED)]
     lines = ["{", '  "version": 1,', '  "assets": [']
     rows = [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }').replace('", "', '", "') for e in kept + entries]
     lines += ["    " + r + ("," if i < len(rows) - 1 else "") for i, r in enumerate(rows)]

@@ -12,7 +12,9 @@ public partial class DialogMediaContainer
         moonMaterial()?.SetFloat(MoonStartingGauge, currMinoRatioThesee);
     }
 
-    private Material? moonMaterial() => currentChapterEndMoonObj?.GetComponent<SpriteRenderer>()?.Material;
+    // The dialog animations are drawn as interface pictures: the moon is a sprite renderer or an image.
+    private Material? moonMaterial() =>
+        currentChapterEndMoonObj?.GetComponent<SpriteRenderer>()?.Material ?? currentChapterEndMoonObj?.GetComponent<Kestrane.Platform.Ui.Image>()?.Material;
 
     /// <summary>Finds the moon of the chapter-end animation and shows Thesee's current ratio on it.</summary>
     public void setupMoonObject()
@@ -26,6 +28,8 @@ public partial class DialogMediaContainer
         }
         currentChapterEndMoonObj = moon;
         isChapterEndMoonObjSet = true;
+        // Its own copy, so that the template's material keeps its authored values.
+        if (moon.GetComponent<Kestrane.Platform.Ui.Image>() is { Material: { } shared } picture) picture.Material = new Material(shared);
         updateMoonGauge((hasClepControl ? clepControl : KstQueries.getClepsydreController())?.minoRatioThesee ?? 0.5f);
     }
 
@@ -215,7 +219,9 @@ public partial class DialogMediaContainer
             var name = child.Name;
             if (KstHelpers.CustomStartsWith(name, "BG") || KstHelpers.CustomStartsWith(name, "portail"))
             {
-                if (child.GetComponent<SpriteRenderer>() is { } renderer) renderer.Color = isTheseePunished ? Color.Black : Color.White;
+                var tint = isTheseePunished ? Color.Black : Color.White;
+                if (child.GetComponent<SpriteRenderer>() is { } renderer) renderer.Color = tint;
+                else if (child.GetComponent<Kestrane.Platform.Ui.Graphic>() is { } graphic) graphic.Color = tint;
                 if (KstHelpers.CustomEndsWith(name, "_front"))
                 {
                     foreach (var front in child.Transform.Children)
@@ -261,7 +267,7 @@ public partial class DialogMediaContainer
         }
         // The bubbles wait for the game-end animation's end; a game-end medium without its event receiver never ends.
         if ((currentAssetName ?? "").Contains("_FIN_", StringComparison.Ordinal)
-            && dialogAnimPlayer?.AnimMasterPrefab?.GetComponentInChildren<AnimGameEndTrigger>(includeInactive: true) is null)
+            && (currentMediaType != DialogMediaChapterAtlas.eMediaType.Animation || dialogAnimPlayer?.AnimMasterPrefab?.GetComponentInChildren<AnimGameEndTrigger>(includeInactive: true) is null))
         {
             Debug.LogError(getStamp() + " The game-end medium " + currentAssetName + " has no game-end animation: the game end goes on without it", this);
             AnimGameEndTrigger.isGameEndAnimationOver = true;
