@@ -20,6 +20,11 @@ def game_end_name(ending):
     return f"anim_{ending}"
 
 
+def dialog_media(short):
+    """The chapter-end steps a chapter's closing lines show: steps 1 and 2, and step 7."""
+    return {f"fin_{short}_1_et_2": "Animation", f"fin_{short}_7": "Animation"}
+
+
 def sprite(entries, address, path, canvas, w, h):
     mc.png(f"content/textures/{path}", w, h, canvas.rows())
     entries.append({"address": address, "path": f"textures/{path}", "kind": "sprite", "pixelsPerUnit": mc.PPU})

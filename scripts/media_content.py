@@ -389,6 +389,7 @@ def main():
             label = f"ch{i}_{short}"
             kinds = {**{n: "Illustration" for n in ILLUSTRATIONS.get(label, {})}, **{n: "Illustration" for n in FLASHES.get(label, {})},
                      **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})},
+                     **chapter_end_content.dialog_media(short),
                      **({chapter_end_content.game_end_name(e): "Animation" for e in chapter_end_content.ENDINGS} if i == 5 else {})}
             index = {}
             for owner, name in line_media(label):
