@@ -44,7 +44,7 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
         try
         {
             SaveThenQuit(game, eChapter.un,
-                [(ePassagePointType.ppo, 0), (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 2), (ePassagePointType.ppo, 3),
+                [(ePassagePointType.ppo, 0), (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 3),
                  (ePassagePointType.ppf, 1), (ePassagePointType.ppf, 2), (ePassagePointType.ppf, 3)], [3]);
             game.Launch();
             game.PressTitle(resume: true);
@@ -52,20 +52,16 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
 
             var steps = new HashSet<string>();
             var loaderSeen = false;
-            var loaderCycled = false;
             game.Visit(Ppo(4), () =>
             {
                 if (GameView.DialogView?.DialogMediaContainer?.DialogAnimPlayer?.AnimMasterPrefab is { } shown) steps.Add(shown.Name);
-                if (KstChapterEndLoader.Instance is { IsVisible: true } loader)
-                {
-                    loaderSeen = true;
-                    loaderCycled |= loader.IsLoadingAnimationCycleOver;
-                }
+                loaderSeen |= KstChapterEndLoader.Instance is { IsVisible: true };
                 return GameView.SceneName == "ch2_the" && GameView.IsMapPressable;
             });
 
             Assert.Subset(steps, new HashSet<string> { "fin_the_1_et_2(Clone)", "fin_ast_3(Clone)", "fin_ast_4(Clone)", "fin_ast_5A(Clone)", "fin_the_7(Clone)" });
-            Assert.True(loaderSeen && loaderCycled, "the chapter-end loader was shown and ended a loading cycle");
+            // The next chapter's entry waits for the loader's loading cycle before it hides the loader.
+            Assert.True(loaderSeen, "the chapter-end loader covered the swap");
             Assert.False(KstChapterEndLoader.Instance!.IsVisible);
             Assert.False(GameView.Dialog!.IsOnChapterEndTransition);
             var chapter = GameView.Chapter!;

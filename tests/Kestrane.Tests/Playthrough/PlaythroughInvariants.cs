@@ -112,12 +112,21 @@ public sealed class PlaythroughInvariants : IDisposable
         if (KstQueries.getSndController() is not { globalMixer: { } mixer } snd) return;
         Audible(mixer, "ambience", "fx", "ambVol");
         Audible(mixer, "interface", "fx", "uiOtherVol");
+        // The chapter-end loader covers the swap with the moon's sound only; the end screen plays its own music.
+        if (KstChapterEndLoader.Instance is { IsVisible: true } || ChapterController.IsDuringEndCredits)
+        {
+            Held(false, "music", () => "");
+            Held(false, "music source", () => "");
+            return;
+        }
         var inChapter0 = GameView.Chapter is { } cc && cc.isChapter0();
+        var chapterEnd = snd.sndMusic?.chapterEndLoopSrc is { IsPlaying: true };
         if (inChapter0) Audible(mixer, "music", "music", "musicHomeVol");
+        else if (chapterEnd) Audible(mixer, "music", "music", "chapterEndLoopTrackVol");
         else if (GameView.Chapter is not null) Audible(mixer, "music", "music", "chapterMusicVol");
         if (GameView.Chapter is null || snd.sndMusic is not { } music) return;
         var playing = music.trackSources.Append(music.homeMusicSrc).Append(music.homeMusicDrumsSrc).Append(music.homeMusicStringsSrc)
-            .Any(s => s is { IsPlaying: true, Mute: false });
+            .Append(music.chapterEndLoopSrc).Any(s => s is { IsPlaying: true, Mute: false });
         Held(!playing, "music source", () => $"no music source plays in {GameView.SceneName}");
     }
 
