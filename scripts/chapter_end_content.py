@@ -181,21 +181,27 @@ def chapter_end(entries):
 
 
 def game_end(entries):
-    """One template per ending: its clip fades the music and ambience out and ends with the animation's end event."""
+    """One template per ending. Its animation runs on a child, which plays as soon as the template shows: the clip fades
+    the music and ambience out and ends with the animation's end event."""
+    # The root's animator is the template's master, left still: the dialog's display holds it.
+    still = clip_doc("game_end_still", 0.5, False, [curve("sequence", "RectTransform", "anchoredPosition.x", [(0, 0), (0.5, 0)])])
+    write_controller(entries, "animations/chapter_end/controllers/game_end_still", [("game_end_still", still)])
     for ending in ENDINGS:
         name = game_end_name(ending)
         mood = "night" if ending.endswith("_ast") else "day"
         back = f"chapter_end/parts/{name}_back"
         sprite(entries, back, f"{back}.png", mc.illustration(name, ENDING_MOTIFS[ending], mood), mc.W, mc.H)
-        doc = clip_doc(name, 4.0, False, [curve("backdrop", "Image", "color.a", [(0, 0), (1.5, 1), (4.0, 1)]),
-                                          curve("crystal", "RectTransform", "anchoredPosition.y", [(0, -40), (2.0, 60), (4.0, 80)]),
-                                          curve("crystal", "Image", "color.a", [(0, 1), (2.0, 1), (2.6, 0), (4.0, 0)])],
-                       [(0.5, "startMusicFadeOut"), (0.5, "startAmbFadeOut"), (2.0, "playCrystalExplosionSfxClip"), (4.0, "onGameEndAnimationOver")])
+        doc = clip_doc(name, 6.0, False, [curve("backdrop", "Image", "color.a", [(0, 0), (1.5, 1), (6.0, 1)]),
+                                          curve("crystal", "RectTransform", "anchoredPosition.y", [(0, -40), (3.0, 60), (6.0, 80)]),
+                                          curve("crystal", "Image", "color.a", [(0, 1), (3.0, 1), (3.6, 0), (6.0, 0)])],
+                       [(0.5, "startMusicFadeOut"), (0.5, "startAmbFadeOut"), (3.0, "playCrystalExplosionSfxClip"), (5.9, "onGameEndAnimationOver")])
         write_controller(entries, f"animations/chapter_end/controllers/{name}", [(name, doc)])
-        template = {"name": name, "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/chapter_end/controllers/{name}"}}},
-                                                 {"type": "AnimGameEndTrigger"}],
+        sequence = {"name": "sequence", "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/chapter_end/controllers/{name}"}}},
+                                                       {"type": "AnimGameEndTrigger"}],
                     "children": [{"name": "backdrop", "components": [rt(), image(back)]},
                                  {"name": "crystal", "components": [rt(False, (120, 120), (0, -40)), image("chapter_end/parts/glow_white")]}]}
+        template = {"name": name, "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": "animations/chapter_end/controllers/game_end_still"}}}],
+                    "children": [sequence]}
         mc.write_json(f"content/templates/{name}.json", template)
         entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
 

@@ -181,6 +181,7 @@ public partial class DialogMediaContainer
     {
         playAnimWhenReady(key);
         findThenDisplayAsset(key, 0f, false);
+        Kestrane.Platform.Logging.Log.Info($"Chapter-end step shown: {key} (frame {FrameTime.FrameCount})", this);
         await FrameTasks.NextFrame();
         chapter.unloadChapterEndAnimation(previous);
         afterRelease?.Invoke();
@@ -265,12 +266,17 @@ public partial class DialogMediaContainer
             await runStackFadeOutDuringAnim(bubbles);
             bubbles.clearDialogStack(false);
         }
-        // The bubbles wait for the game-end animation's end; a game-end medium without its event receiver never ends.
-        if ((currentAssetName ?? "").Contains("_FIN_", StringComparison.Ordinal)
-            && (currentMediaType != DialogMediaChapterAtlas.eMediaType.Animation || dialogAnimPlayer?.AnimMasterPrefab?.GetComponentInChildren<AnimGameEndTrigger>(includeInactive: true) is null))
+        // The bubbles wait for the game-end animation's end: a game-end medium without its event receiver never ends,
+        // and one that ended before the game end began has had its end cleared by it.
+        if (!(currentAssetName ?? "").Contains("_FIN_", StringComparison.Ordinal)) return;
+        var trigger = currentMediaType == DialogMediaChapterAtlas.eMediaType.Animation
+            ? dialogAnimPlayer?.AnimMasterPrefab?.GetComponentInChildren<AnimGameEndTrigger>(includeInactive: true)
+            : null;
+        if (trigger is null)
         {
             Debug.LogError(getStamp() + " The game-end medium " + currentAssetName + " has no game-end animation: the game end goes on without it", this);
             AnimGameEndTrigger.isGameEndAnimationOver = true;
         }
+        else if (trigger.hasEnded) AnimGameEndTrigger.isGameEndAnimationOver = true;
     }
 }

@@ -153,6 +153,7 @@ public class MenuEndScreenPanel : MenuPanel
         currMediaGameObj = instance;
         currAnimator = animator;
         instance.SetActive(true);
+        Kestrane.Platform.Logging.Log.Info($"Credits medium shown: {instance.Name} (frame {FrameTime.FrameCount})", this);
         // The state starts on the next frame.
         await FrameTasks.NextFrame(token);
         await FrameTasks.WaitUntil(() => !isCurrMediaPlaying(), token);

@@ -6,6 +6,9 @@ public class AnimGameEndTrigger : Behaviour
 {
     public static bool isGameEndAnimationOver;
 
+    /// <summary>This animation has ended; the game end's start clears the static flag, not this one.</summary>
+    public bool hasEnded;
+
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain() => isGameEndAnimationOver = false;
 
@@ -14,7 +17,11 @@ public class AnimGameEndTrigger : Behaviour
     /// <summary>The crystal's explosion has no sound of its own.</summary>
     public void playCrystalExplosionSfxClip() { }
 
-    public void onGameEndAnimationOver() => isGameEndAnimationOver = true;
+    public void onGameEndAnimationOver()
+    {
+        hasEnded = true;
+        isGameEndAnimationOver = true;
+    }
 
     public void startMusicFadeOut()
     {

@@ -270,6 +270,13 @@ public partial class ChapterController
         if (dialog is not null) dialog.stopFastSkipping = true;
         avatarControl?.unloadPassivePerso();
         dialog?.endGameEndTransition();
+        // The ended game reaches the file and its backups now: the last point's dialog left the save volatile, and a
+        // volatile file is taken back from its backup when read.
+        if (KstSaveManager.manager.hasSave())
+        {
+            KstSaveManager.manager.setVolatileState(false);
+            KstSaveManager.manager.save(true);
+        }
         if (hasMenuControl) menuControl!.showEndScreen();
     }
 

@@ -85,7 +85,7 @@ public sealed class PlaythroughInvariants : IDisposable
         return (GameView.LineUid, GameView.SceneName, ChapterController.isChapterSetup(), GameView.IsLoading,
             new Vector3(MathF.Round(pos.X, 2), MathF.Round(pos.Y, 2), MathF.Round(pos.Z, 2)),
             vignette?.CurrentVignettingState, MathF.Round(vignette?.progressVignetting ?? 0f, 3),
-            GameView.Menu?.startingHomePanel?.canvasGroup?.Alpha, MediaAlpha());
+            GameView.Menu?.startingHomePanel?.canvasGroup?.Alpha, MediaAlpha(), (GameView.Menu?.endScreenPanel as MenuEndScreenPanel)?.currMediaGameObj?.Name);
     }
 
     private static float MediaAlpha() => GameView.DialogView?.DialogMediaContainer?.GetComponent<Kestrane.Platform.Ui.CanvasGroup>()?.Alpha ?? -1f;
@@ -112,8 +112,9 @@ public sealed class PlaythroughInvariants : IDisposable
         if (KstQueries.getSndController() is not { globalMixer: { } mixer } snd) return;
         Audible(mixer, "ambience", "fx", "ambVol");
         Audible(mixer, "interface", "fx", "uiOtherVol");
-        // The chapter-end loader covers the swap with the moon's sound only; the end screen plays its own music.
-        if (KstChapterEndLoader.Instance is { IsVisible: true } || ChapterController.IsDuringEndCredits)
+        // The chapter-end loader covers the swap with the moon's sound only; the game end fades the chapter's music out
+        // and the end screen plays its own.
+        if (KstChapterEndLoader.Instance is { IsVisible: true } || GameView.Dialog is { IsOnGameEndTransition: true } || ChapterController.IsDuringEndCredits)
         {
             Held(false, "music", () => "");
             Held(false, "music source", () => "");

@@ -27,7 +27,7 @@ public static class PlaythroughScenarios
             []),
         new(ContinueChapter1,
             "ch1_the ppo3 waiting for the crystal mini-game cristal-2, which is not built; not reached: ch1_ast ppo3 (the same mini-game) "
-            + "and ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
+            + "and ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays from a prepared saved game",
             ChoiceStrategy.First,
             game =>
             {
