@@ -39,7 +39,7 @@ public sealed class ChapterEndWindowTests : IDisposable
         game.FindWindow();
         game.WaitFor("Title screen ready");
         // Resume, then the dialog's lines: the tap zone covers the middle of the window.
-        game.ClickUntil(640, 720 - 250, () => game.HasWritten("Dialog line shown:"), "resumed the saved game");
+        game.ClickUntil(640, 720 - 250, () => game.HasWritten("Menu panel shown: hud"), "resumed the saved game");
         game.ClickUntil(640, 360, () => game.HasWritten(seen), "reached " + seen, pause: "0.8");
     }
 
@@ -68,7 +68,7 @@ public sealed class ChapterEndWindowTests : IDisposable
         var data = SaveAt(eChapter.cinq, new Vector3(25f, 0f, 5f), [(KstPassagePoint.ePassagePointType.ppo, 0)]);
         using var game = GameWindow.Start("--light", "400", "--data-dir", data, "--shots", shots);
         ResumeThenClickUntil(game, "Menu panel shown: end-screen");
-        game.WaitFor("Credits medium shown: credits_text_1");
+        game.WaitFor("Credits medium shown: credits_text_2");
         game.PressKeyUntil("F12", "Screenshot written to");
         game.Close();
         var (exitCode, output) = game.Finish();
