@@ -148,7 +148,7 @@ def chapter_end_template(entries, key, states, mood, moon=False, step5=False):
     children = [{"name": "backdrop", "components": [rt(), image(back)]}, change_to_black(key, step5)]
     if moon:
         children.append({"name": "moon", "tag": "MoonEndAnimation", "components": [rt(False, (200, 200), (0, 120)),
-                                                                                    image("chapter_end/parts/moon", material="materials/moon")]})
+                                                                                    image("chapter_end/parts/moon", material="materials/chapter_end_moon")]})
     children.append({"name": "figure", "components": [rt(False, (90, 90), (0, -220)), image(f"chapter_end/parts/figure_{key[4:7]}")]})
     template = {"name": key, "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/chapter_end/controllers/{key}"}}}],
                 "children": children}
@@ -272,8 +272,8 @@ def crowns(entries):
 
 def main(entries):
     crowns(entries)
-    mc.write_json("content/materials/moon.json", {"shader": "Kestrane/Moon"})
-    entries.append({"address": "materials/moon", "path": "materials/moon.json", "kind": "material"})
+    mc.write_json("content/materials/chapter_end_moon.json", {"shader": "Kestrane/ChapterEndMoon"})
+    entries.append({"address": "materials/chapter_end_moon", "path": "materials/chapter_end_moon.json", "kind": "material"})
     chapter_end(entries)
     game_end(entries)
     loader(entries)
@@ -281,4 +281,4 @@ def main(entries):
 
 
 # Prefixes of the catalogue addresses this module writes.
-GENERATED = ("fin_", "chapter_end/", "animations/chapter_end/", "credits/", "materials/moon")
+GENERATED = ("fin_", "chapter_end/", "animations/chapter_end/", "credits/", "materials/chapter_end_moon")

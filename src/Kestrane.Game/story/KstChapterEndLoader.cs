@@ -81,7 +81,7 @@ public class KstChapterEndLoader : KstObject
         canvas = GetComponent<Canvas>();
         animator = GetComponent<Animator>();
         if (animator is not null) animator.Enabled = false;
-        moonMaterial = moonImage?.Material is { } shared ? new Material(shared) : new Material(Shader.Moon);
+        moonMaterial = moonImage?.Material is { } shared ? new Material(shared) : new Material(Shader.ChapterEndMoon);
         if (moonImage is not null) moonImage.Material = moonMaterial;
         hideLoader();
     }

@@ -385,7 +385,7 @@ public sealed class ScreensTests : IDisposable
         Assert.NotNull(chapterEnd);
         Assert.False(chapterEnd.IsVisible);
         Assert.Same(chapterEnd.moonMaterial, chapterEnd.moonImage!.Material);
-        Assert.Equal(Kestrane.Platform.Rendering.Shader.Moon, chapterEnd.moonMaterial!.Shader.Name);
+        Assert.Equal(Kestrane.Platform.Rendering.Shader.ChapterEndMoon, chapterEnd.moonMaterial!.Shader.Name);
         Assert.DoesNotContain(_log.Warnings, e => e.Message.StartsWith("asking to hide loading", StringComparison.Ordinal));
     }
 

@@ -50,7 +50,7 @@ public sealed class ChapterEndLoaderTests : IDisposable
             return go.AddComponent<RawImage>();
         }
         var moon = Picture("moon");
-        moon.Material = new Material(Shader.Moon);
+        moon.Material = new Material(Shader.ChapterEndMoon);
         var fade = Picture("fade");
         var illus = new GameObject("illustration");
         illus.Transform.SetParent(root.Transform, false);
