@@ -323,6 +323,11 @@ def chapter_scene(label, chapter, perso, title):
                 ],
             })
     points = [point_object(label, *p) for p in POINTS.get(label, DEFAULT_POINTS)]
+    # The chapter's last ppo ends it: its entry loads the chapter-end animation.
+    last = max(p[1] for p in POINTS.get(label, DEFAULT_POINTS) if p[0] == "ppo")
+    for point in points:
+        if point["name"] == f"ppo{last}":
+            point["components"][0]["fields"]["isLastPpo"] = True
     lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
     # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
     paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,

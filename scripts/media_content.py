@@ -371,6 +371,7 @@ def write_presentation(entries):
 
 def main(extra=()):
     """Writes the media; <extra> are generated catalogue entries of the caller's, kept in the same block."""
+    import chapter_end_content
     entries = list(extra)
     for label in ILLUSTRATIONS:
         mood = "night" if label.endswith("_ast") else "day"
@@ -382,6 +383,7 @@ def main(extra=()):
             entries.append({"address": f"Flashes/{name}", "path": f"textures/media/flash/{name}.png", "kind": "sprite", "pixelsPerUnit": PPU})
         for name, spec in TEMPLATES.get(label, {}).items():
             write_template(label, name, spec, entries)
+    chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):
         png(f"content/textures/media/fallback_{short}.png", W, H, fallback(mood).rows())
         entries.append({"address": f"media/fallback_{short}", "path": f"textures/media/fallback_{short}.png", "kind": "sprite", "pixelsPerUnit": PPU})
@@ -389,7 +391,9 @@ def main(extra=()):
         for short in ("the", "ast"):
             label = f"ch{i}_{short}"
             kinds = {**{n: "Illustration" for n in ILLUSTRATIONS.get(label, {})}, **{n: "Illustration" for n in FLASHES.get(label, {})},
-                     **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})}}
+                     **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})},
+                     **chapter_end_content.dialog_media(short),
+                     **({chapter_end_content.game_end_name(e): "Animation" for e in chapter_end_content.ENDINGS} if i == 5 else {})}
             index = {}
             for owner, name in line_media(label):
                 if name in kinds:
@@ -413,7 +417,7 @@ def main(extra=()):
     kept = []
     for line in text.splitlines():
         row = line.strip().rstrip(",")
-        if row.startswith("{ ") and '"address"' in row and not json.loads(row)["address"].startswith(generated):
+        if row.startswith("{ ") and '"address"' in row and not json.loads(row)["address"].startswith(generated + chapter_end_content.GENERATED):
             kept.append(row)
     lines = ["{", '  "version": 1,', '  "assets": [']
     rows = kept + [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }') for e in entries]

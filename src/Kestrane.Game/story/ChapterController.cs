@@ -235,6 +235,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         // Objects later in the scene may not have been built when this one was.
         collectPoints();
         if (IsNextChapterPending) resetPointsForNextChapter();
+        KstCristal.isLastCristalSuccessful = true;
         findCameras();
         if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
         if (hasSndControl && KstSaveManager.manager.hasSave())

@@ -29,7 +29,7 @@ public static class PlaythroughScenarios
         new(ContinueChapter1,
             "ch1_the ppo3 waiting for the moon button moon_btn, after its crystal is won, a charge spent on the HUD and the thread "
             + "followed (Asterion's broken crystal of ppo3 is won before); the mini moon is not unlocked before the first flash. "
-            + "Not reached: ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
+            + "Not reached: ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays from a prepared saved game",
             ChoiceStrategy.First,
             game =>
             {
