@@ -35,6 +35,7 @@ public static class PlaythroughScenarios
                 game.Launch();
                 game.PressTitle(resume: true);
                 game.PlayUntilMap("ch1_the");
+                game.RequireStartupCalibrationFirst();
                 // ppo 0 is where a chapter starts: its dialog plays when the chapter is entered for it, never on a walk.
                 foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);

@@ -200,9 +200,10 @@ public partial class MenuCalibrationPanel : MenuPanel
         panel10Btn?.OnClick.AddListener(onPanel10BtnTouched);
         panel11TContinueBtn?.OnClick.AddListener(onPanel11TContinueBtnTouched);
         panel11TRecalibrateBtnObj?.GetComponent<Button>()?.OnClick.AddListener(onPanel11TRecalibrateBtnTouched);
-        if (panel11TChoiceBubbles.Length > 0) panel11TChoiceBubbles[0].button?.OnClick.AddListener(onPanel11TRecalibrateChoiceBtnTouched);
-        if (panel11ChoiceBubbles.Length > 0) panel11ChoiceBubbles[0].button?.OnClick.AddListener(onPanel11RecalibrateChoiceBtnTouched);
-        if (panel11ChoiceBubbles.Length > 1) panel11ChoiceBubbles[1].button?.OnClick.AddListener(onPanel11ContinueBtnTouched);
+        // The bubbles are built after the wizard: their buttons are taken from their objects.
+        if (panel11TChoiceBubbles.Length > 0) panel11TChoiceBubbles[0].GetComponent<Button>()?.OnClick.AddListener(onPanel11TRecalibrateChoiceBtnTouched);
+        if (panel11ChoiceBubbles.Length > 0) panel11ChoiceBubbles[0].GetComponent<Button>()?.OnClick.AddListener(onPanel11RecalibrateChoiceBtnTouched);
+        if (panel11ChoiceBubbles.Length > 1) panel11ChoiceBubbles[1].GetComponent<Button>()?.OnClick.AddListener(onPanel11ContinueBtnTouched);
         panel9PreviewLightBtn?.OnClick.AddListener(onPanel9PreviewLightBtnTouched);
         panel9PreviewDarkBtn?.OnClick.AddListener(onPanel9PreviewDarkBtnTouched);
         panel9ContinueBtn?.OnClick.AddListener(onPanel9BtnTouched);
