@@ -238,6 +238,7 @@ public partial class MenuCalibrationPanel
 
     public void startPanel9ValueEdition(bool editLight)
     {
+        Kestrane.Platform.Logging.Log.Info($"Calibration gauge: re-recording the {(editLight ? "bright" : "dark")} reading (frame {FrameTime.FrameCount})", this);
         if (panel9OkTextHintText is not null) panel9OkTextHintText.Enabled = false;
         if (panel9FailTextHintText is not null) panel9FailTextHintText.Enabled = false;
         if (!isSensor()) (editLight ? panel9PreviewLightCameraObject : panel9PreviewDarkCameraObject)?.SetActive(true);
@@ -291,5 +292,6 @@ public partial class MenuCalibrationPanel
         var border = saveLight ? panel9PreviewLightBorderImage : panel9PreviewDarkBorderImage;
         if (border is not null) border.Color = panel9GreyColor;
         panel9IsPristine = false;
+        Kestrane.Platform.Logging.Log.Info($"Calibration gauge: saved the {(saveLight ? "bright" : "dark")} reading (frame {FrameTime.FrameCount})", this);
     }
 }

@@ -301,7 +301,7 @@ public partial class MenuCalibrationPanel : MenuPanel
     {
         if (lightKeysLabel is null || !Kestrane.Platform.Localization.LocalizedStrings.IsInitialized) return;
         var sensor = Kestrane.Platform.Sensors.LightSensors.Current;
-        var lux = sensor.HasReading ? sensor.Lux : -1f;
+        var lux = sensor.HasReading ? MathF.Round(sensor.Lux) : -1f;
         if (lux.Equals(shownKeysLux)) return;
         shownKeysLux = lux;
         lightKeysLabel.Text = MenuLightPanel.lightKeysText();
@@ -551,9 +551,10 @@ public partial class MenuCalibrationPanel : MenuPanel
         if (camera && cameraImage is not null && webcamController?.getCurrentCamTex() is { } tex) cameraImage.Texture = tex;
     }
 
+    // The label keeps its text while its id stays: the unlock routines ask every frame.
     private static void setLoca(UiLocalizator? loc, string id)
     {
-        if (loc is null || id.Length == 0) return;
+        if (loc is null || id.Length == 0 || loc.id == id) return;
         loc.id = id;
         if (loc.txt is not null) loc.txt.Text = LocalizationManager.getLocaOfId(id);
     }

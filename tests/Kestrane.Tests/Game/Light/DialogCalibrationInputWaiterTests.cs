@@ -15,11 +15,20 @@ public sealed class DialogCalibrationInputWaiterTests : IDisposable
     public DialogCalibrationInputWaiterTests()
     {
         _input = new InputFeeder(Rt);
-        Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
-        Menu.startingHomePanel!.startBtn!.GetComponent<Button>()!.OnClick.Invoke();
-        Rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
-        KstQueries.getDialogController()!.killActiveDialog();
-        Seconds(0.5f);
+        try
+        {
+            Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true }, 30_000);
+            Menu.startingHomePanel!.startBtn!.GetComponent<Button>()!.OnClick.Invoke();
+            Rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 30_000);
+            KstQueries.getDialogController()!.killActiveDialog();
+            Seconds(0.5f);
+        }
+        catch
+        {
+            // xunit disposes no instance whose constructor failed: the runtime must not outlive it.
+            Dispose();
+            throw;
+        }
     }
 
     public void Dispose()

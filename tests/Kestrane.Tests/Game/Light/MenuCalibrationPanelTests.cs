@@ -1,3 +1,4 @@
+using Kestrane.Platform.Capture;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
@@ -13,7 +14,16 @@ public sealed class MenuCalibrationPanelTests : IDisposable
 
     public MenuCalibrationPanelTests()
     {
-        Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
+        try
+        {
+            Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true }, 30_000);
+        }
+        catch
+        {
+            // xunit disposes no instance whose constructor failed: the runtime must not outlive it.
+            Dispose();
+            throw;
+        }
     }
 
     public void Dispose()
@@ -306,6 +316,45 @@ public sealed class MenuCalibrationPanelTests : IDisposable
         Assert.Equal(eCalibrationPanelState.quatre, Wizard.CurrState);
         Assert.True(Wizard.panel4UseCameraToggle!.IsOn);
         Assert.False(Wizard.panel4MultipleLightValuesDetected);
+    }
+
+    [Fact]
+    public void APermissionRefused_ShowsTheRefusalPanel_KeepsTheSensor_AndALaterGrantStillRunsTheCallback()
+    {
+        var backend = new SimulatedCameraBackend { Denied = true };
+        var previous = CameraCapture.Backend;
+        CameraCapture.Backend = backend;
+        try
+        {
+            ToReactionStep();
+            Wizard.onPanel4UseCameraToggleTouched(true);
+            Seconds(0.5f);
+            var permission = Wizard.cameraPermissionPanel!;
+            permission.onCamPermissionOkBtnTouched();
+            Rt.StepUntilBackground(() => GameObject.Find("~cameraPermissionRequester") is null && KstQueries.HasCameraPermissionSolved);
+            Seconds(0.3f);
+
+            Assert.False(KstQueries.HasCameraPermission);
+            Assert.True(KstQueries.IsUsingCamera);
+            Assert.True(KstQueries.getLightRecorder()!.isActiveControllerLightSensor());
+            Assert.True(permission.cameraPermissionDeclinedPanel!.IsVisible);
+            Assert.False(permission.cameraPermissionDeclinedPanel.settingsBtn!.ActiveSelf);
+            Assert.NotNull(permission.OnPermissionGrantedCb);
+            Assert.Contains(_log.Warnings, w => w.Message.Contains("took long to solve cam user permission", StringComparison.Ordinal));
+
+            permission.cameraPermissionDeclinedPanel.onCamPermissionDeclinedBackBtnTouched();
+            backend.Denied = false;
+            permission.onCamPermissionOkBtnTouched();
+            Rt.StepUntilBackground(() => KstQueries.HasCameraPermission && GameObject.Find("~cameraPermissionRequester") is null);
+            Seconds(0.2f);
+            Assert.Null(permission.OnPermissionGrantedCb);
+            Assert.True(KstQueries.getLightRecorder()!.isActiveControllerCamera());
+            Assert.True(Wizard.panel4UseCameraToggle!.IsOn);
+        }
+        finally
+        {
+            CameraCapture.Backend = previous;
+        }
     }
 
     [Fact]
