@@ -357,6 +357,20 @@ public sealed class MenuCalibrationPanelTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(eCalibrationPanelState.neuf)]
+    [InlineData(eCalibrationPanelState.sept)]
+    [InlineData(eCalibrationPanelState.onze)]
+    public void AStep_InSteadyFrames_AllocatesNothing(eCalibrationPanelState step)
+    {
+        OpenFromLightPanel();
+        Wizard.changeState(step);
+        Seconds(3f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Rt.StepFrames(300, TestRuntime.Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void TheLightPanelsCameraToggle_WithoutPermission_OpensThePermissionPanel()
     {
