@@ -13,8 +13,8 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_the ppo1 waiting for the crystal mini-game cristal-1, which is not built; not reached: ppo2, "
-            + "which hands over to the night through the calibration wizard, not built either",
+            "ch0_the ppo1 waiting for the crystal mini-game cristal-1, which is not built; ppo2, its calibration line "
+            + "and the hand-over to the night are played by CalibrationPlaythroughTests, which marks ppo1 visited",
             ChoiceStrategy.First,
             game =>
             {
