@@ -139,6 +139,12 @@ public partial class MenuCalibrationPanel
         applyNearestReading();
         lightPanel?.setIsCalibrating(false);
         panel11BackBtnObj?.SetActive(!isStartupFlow());
+        // Closing the menu here would leave an empty screen: the start-up flow goes on only by Continue.
+        if (isStartupFlow() && menuController?.xButton is { } x)
+        {
+            x.GameObject.SetActive(false);
+            if (menuController.xButtonCanvasGroup is not null) menuController.xButtonCanvasGroup.BlocksRaycasts = false;
+        }
         panel11?.showPanel(true);
     }
 

@@ -81,7 +81,7 @@ public sealed class DialogCalibrationInputWaiterTests : IDisposable
         Assert.True(Menu.IsDuringTutoCalibration);
         Assert.Equal(MenuCalibrationPanel.eCalibrationPanelState.un, Wizard.CurrState);
         Assert.False(Menu.HomePanel!.IsVisible);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(_log.Errors.Select(e => e.Message));
     }
 
     [Fact]
@@ -110,6 +110,6 @@ public sealed class DialogCalibrationInputWaiterTests : IDisposable
         Assert.Equal("ch0_ast", ChapterController.currentChapter!.Uid);
         Assert.False(state.saveData.shouldShowNoSavePanelOnNextLaunch);
         Assert.Equal(ChapterController.currentChapter.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0), ChapterController.currentChapter.CurrentMapPassagePoint);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(_log.Errors.Select(e => e.Message));
     }
 }

@@ -1,3 +1,4 @@
+using Kestrane.Platform.Assets;
 using Kestrane.Platform.Capture;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
@@ -28,8 +29,16 @@ public sealed class MenuCalibrationPanelTests : IDisposable
 
     public void Dispose()
     {
-        _log.Dispose();
-        _game.Dispose();
+        // A step that streams the reading background may leave its load running: it ends before the game goes.
+        try
+        {
+            Rt.StepUntilBackground(() => Assets.Provider is not AssetSystem { RunningLoads: > 0 });
+        }
+        finally
+        {
+            _log.Dispose();
+            _game.Dispose();
+        }
     }
 
     private Kestrane.Platform.Runtime Rt => _game.Runtime;
@@ -37,6 +46,14 @@ public sealed class MenuCalibrationPanelTests : IDisposable
     private static MenuController Menu => KstQueries.getMenuController()!;
 
     private static MenuCalibrationPanel Wizard => Menu.lightPanel!.calibrationPanel!;
+
+    // The reading steps stream their background: the clock stands still until the load is done, so a run does not
+    // depend on the machine's speed.
+    private static void WaitForLoads()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Assets.Provider is AssetSystem { RunningLoads: > 0 } && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+    }
 
     private void Seconds(float s) => Rt.StepFrames((int)MathF.Round(s / TestRuntime.Frame), TestRuntime.Frame);
 
@@ -86,7 +103,35 @@ public sealed class MenuCalibrationPanelTests : IDisposable
         if (flow == "tutorial") return;
         Assert.Equal(100f, Wizard.StartingVal);
         Assert.Equal(50f, Wizard.EndingVal);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(_log.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Resume_OpensTheTestStepWithoutTheMenusX_AndItsContinueEntersTheSavedChapter()
+    {
+        var state = KstSaveManager.getSaveState()!;
+        state.saveData.isExistingGameSave = true;
+        state.saveData.isTutorialOver = true;
+        state.saveData.currentChapter = eChapter.un;
+        state.saveData.currentPerso = eMainPerso.thesee;
+        Menu.startingHomePanel!.resumeBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        Rt.StepUntilBackground(() => StartupCalibration.Ready() is not null);
+
+        Assert.True(PreloadController.isStartupFlow);
+        Assert.False(Menu.xButton!.GameObject.ActiveSelf);
+        Assert.False(Wizard.panel11BackBtnObj!.ActiveSelf);
+        Menu.back(true);
+        Seconds(0.3f);
+        Assert.Equal(eCalibrationPanelState.onze, Wizard.CurrState);
+
+        StartupCalibration.Continue(Rt);
+        Rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 30_000);
+        Assert.Equal("ch1_the", ChapterController.currentChapter!.Uid);
+        Assert.False(PreloadController.isStartupFlow);
+        Assert.False(Menu.IsMenuVisible);
+        Assert.Equal(eCalibrationPanelState.inactive, Wizard.CurrState);
+        Assert.False(Menu.lightPanel!.IsDuringCalibrationFlow);
+        Assert.Empty(_log.Errors.Select(e => e.Message));
     }
 
     [Fact]
@@ -159,6 +204,7 @@ public sealed class MenuCalibrationPanelTests : IDisposable
         Seconds(0.1f);
 
         Menu.back(true);
+        WaitForLoads();
         Seconds(0.1f);
 
         Assert.Equal(expected, Wizard.CurrState);
@@ -168,7 +214,7 @@ public sealed class MenuCalibrationPanelTests : IDisposable
             Assert.False(Wizard.IsVisible);
             Assert.False(Menu.lightPanel!.IsDuringCalibrationFlow);
         }
-        Assert.Empty(_log.Errors);
+        Assert.Empty(_log.Errors.Select(e => e.Message));
     }
 
     private void ToReactionStep()
