@@ -6,10 +6,9 @@ using static MenuCalibrationPanel;
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>
-/// Chapter 0 from a new game through its calibration line: the wizard walked by pointer presses on the simulated light,
-/// the hand-over into Asterion's chapter 0 with his first dialog, and on from there. ppo 1 waits for the crystal
-/// mini-game, so the run marks it visited, as a player past it would have it, and walks on to ppo 2. It stops at
-/// ch0_ast ppo 1, which waits for that mini-game too.
+/// Chapter 0 from a new game through its calibration line: each step of the wizard walked by pointer presses on the
+/// simulated light, the readings it keeps, the hand-over into Asterion's chapter 0 with his first dialog, and on to
+/// Asterion's ppo 1.
 /// </summary>
 public sealed class CalibrationPlaythroughTests(ITestOutputHelper output)
 {
@@ -23,7 +22,8 @@ public sealed class CalibrationPlaythroughTests(ITestOutputHelper output)
             game.PressTitle(resume: false);
             game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
             foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(Point(point));
-            MarkVisited(PassagePoint(ePassagePointType.ppo, 1));
+            game.Visit(PassagePoint(ePassagePointType.ppo, 1));
+            CrystalSteps.WonItsCrystal(game, "ch0_the_ppo1");
 
             game.Visit(PassagePoint(ePassagePointType.ppo, 2), () => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable
                 && game.Record.Lines.Contains("ch0_ast_ppo0_1_0"));
@@ -45,9 +45,9 @@ public sealed class CalibrationPlaythroughTests(ITestOutputHelper output)
             Assert.Equal(new System.Numerics.Vector2(SimulatedLightSensor.NightLux, SimulatedLightSensor.DayLux), KstSavePrefs.getSensorLightCalibration());
 
             game.PlayUntilMap("ch0_ast", "ch0_ast_ppo0");
-            // On towards chapter 1: Asterion's ppo 1 holds the crystal mini-game, where the run stops.
-            game.Visit(PassagePoint(ePassagePointType.ppo, 1), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
-            Assert.Contains("ch0_ast_ppo1_1_1", game.Record.Lines);
+            // On towards chapter 1: Asterion's ppo 1 and its crystal.
+            game.Visit(PassagePoint(ePassagePointType.ppo, 1));
+            CrystalSteps.WonItsCrystal(game, "ch0_ast_ppo1");
             game.Quit();
             SavedGameCheck.Holds(game.SaveFile, game.Record);
         }
@@ -58,12 +58,6 @@ public sealed class CalibrationPlaythroughTests(ITestOutputHelper output)
             output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
             output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
         }
-    }
-
-    private static void MarkVisited(MapPassagePoint point)
-    {
-        point.IsVisited = true;
-        KstSaveManager.getSaveState()!.addVisitedPassagePoint(new KstPassagePoint(eChapter.zero, eMainPerso.thesee, ePassagePointType.ppo, point.ppIndex));
     }
 
     private static MapPassagePoint PassagePoint(ePassagePointType type, int index)
