@@ -47,6 +47,19 @@ public class DialogCalibrationInputWaiter : DialogInputWaiter
 
     public override void exitCheckForInput()
     {
+        // The wait ends even when the hand-over fails, so the dialog never hangs on it.
+        try
+        {
+            handOverToAsterion();
+        }
+        finally
+        {
+            base.exitCheckForInput();
+        }
+    }
+
+    private void handOverToAsterion()
+    {
         var ut = hasUtControl ? utControl : KstQueries.getUTController();
         if (ut is not null)
         {
@@ -63,7 +76,6 @@ public class DialogCalibrationInputWaiter : DialogInputWaiter
         var scenes = hasSceneControl ? sceneControl : KstQueries.getSceneController();
         if (scenes is null) Debug.LogError(getStamp() + " no scene controller; the tutorial cannot hand over to Asterion", this);
         else scenes.swapToOtherCharacter(onSwapDone);
-        base.exitCheckForInput();
     }
 
     private static void onSwapDone(bool swapped)
