@@ -91,6 +91,8 @@ public class MenuPanel : MenuObject
         beforePanelShown();
         if (fade)
         {
+            // While it fades in it takes no press, and lets none through to what lies beneath.
+            if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
             fadeIn(() =>
             {
                 enableCanvasGroup(false);

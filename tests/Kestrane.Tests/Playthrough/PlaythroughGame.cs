@@ -21,7 +21,7 @@ namespace Kestrane.Tests.Playthrough;
 /// and changes the light to swap characters. Every frame is checked by <see cref="PlaythroughInvariants"/>.
 /// The player's data folder outlives a launch, so a game can be quit and launched again.
 /// </summary>
-public sealed class PlaythroughGame : IDisposable
+public sealed partial class PlaythroughGame : IDisposable
 {
     public const float Dt = 1f / 30f;
     private const float TapPause = 0.6f;
@@ -273,6 +273,7 @@ public sealed class PlaythroughGame : IDisposable
     // One player action if one is due; false when the player has nothing to do this frame.
     private bool Act()
     {
+        if (ActOnCalibration()) return true;
         if (GameView.NoticeButton is { } notice && Now - _lastTap > TapPause)
         {
             _lastTap = Now;
@@ -323,6 +324,12 @@ public sealed class PlaythroughGame : IDisposable
             Hand.TapWorld(GameView.MapCamera!, target, "the map, as the line asks", requireUncovered: false);
             return true;
         }
+        if (waiter == typeof(DialogCalibrationInputWaiter))
+        {
+            // The line opens the calibration at the player's next touch, anywhere.
+            Hand.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f), "the screen, as the calibration line asks");
+            return true;
+        }
         if (waiter == typeof(DialogChangeLightInputWaiter))
         {
             Light.Lux = KstQueries.getLightSwapController()?.getLightState() == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
@@ -356,6 +363,9 @@ public sealed class PlaythroughGame : IDisposable
     private bool WalkTowards(Vector3 target, string label)
     {
         if (!GameView.IsMapPressable || GameView.Avatar?.agent is not { } agent) return false;
+        // A surprise line over the map takes the taps first: the player moves it on, then walks. Its tap zone stays a
+        // moment after the line: the player waits for it to go.
+        if (GameView.TapZone is not null || IsDialogTapZoneUp()) return false;
         if (agent.HasPath && agent.RemainingDistance > 0.3f) return false;
         if (Now - _lastWalkTap < WalkTapPause) return false;
         if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
@@ -382,6 +392,9 @@ public sealed class PlaythroughGame : IDisposable
         }
         throw new PlaythroughFailure($"walking to {label}: no spot of the path from {agent.Transform.Position} to {target} is on screen and free [{GameView.Describe()}]");
     }
+
+    private static bool IsDialogTapZoneUp()
+        => GameView.DialogView?.dialogInputCatcher?.button is { Interactable: true, IsActiveAndEnabled: true } zone && GameView.IsReachable(zone.GameObject);
 
     // Follows scenes, lines and dialog ends for the record.
     private void Observe()

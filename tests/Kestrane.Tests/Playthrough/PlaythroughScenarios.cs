@@ -13,7 +13,8 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_the ppo2 waiting for the calibration wizard, which hands over to the night; the tutorial crystal of ppo1 is won on the way",
+            "ch0_ast map after its ppo0, Asterion's first dialog, reached through ch0_the ppo2's calibration line, the calibration "
+            + "walked by presses and the hand-over to the night; the tutorial crystal of ppo1 is won on the way",
             ChoiceStrategy.First,
             game =>
             {
@@ -23,7 +24,9 @@ public static class PlaythroughScenarios
                 foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(Point(point));
                 game.Visit(Point("ppo1"));
                 CrystalSteps.WonItsCrystal(game, "ch0_the_ppo1");
-                game.Visit(Point("ppo2"), () => GameView.InputWaiter == typeof(DialogCalibrationInputWaiter));
+                game.Visit(Point("ppo2"), () => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable
+                    && game.Record.Lines.Contains("ch0_ast_ppo0_1_0"));
+                game.PlayUntilMap("ch0_ast", "ch0_ast_ppo0");
             },
             []),
         new(ContinueChapter1,
@@ -37,6 +40,7 @@ public static class PlaythroughScenarios
                 game.Launch();
                 game.PressTitle(resume: true);
                 game.PlayUntilMap("ch1_the");
+                game.RequireStartupCalibrationFirst();
                 LadderCrossing.UpAndDown(game);
                 // ppo 0 is where a chapter starts: its dialog plays when the chapter is entered for it, never on a walk.
                 foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
