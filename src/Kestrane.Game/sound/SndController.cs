@@ -178,6 +178,33 @@ public class SndController : SndObject
 
     public AudioSource? getSupAmbPpSource(int index) => index == 1 ? amb1PpSource : amb2PpSource;
 
+    // Clips given to each ambience channel (main, extra 1, extra 2): a fade-out frees its channel only when no clip
+    // came in since it began.
+    private readonly int[] _ambChannelPlays = new int[3];
+
+    private static int ambChannelIndex(int channel) => channel switch { 0 => 0, 1 => 1, _ => 2 };
+
+    private AudioSource? ambChannelSource(int channel) => channel == 0 ? mainAmbPpSource : getSupAmbPpSource(channel);
+
+    /// <summary>The channel's source has just been given a clip.</summary>
+    public void onAmbChannelFilled(int channel) => _ambChannelPlays[ambChannelIndex(channel)]++;
+
+    /// <summary>
+    /// The callback for a fade of the channel's level to silence: when it completes, the channel's source stops and
+    /// lets its clip go, so that the channel is free for the next ambience; unless a clip came in meanwhile.
+    /// </summary>
+    public Action freeAmbChannelWhenSilent(int channel)
+    {
+        var idx = ambChannelIndex(channel);
+        var fills = _ambChannelPlays[idx];
+        return () =>
+        {
+            if (_ambChannelPlays[idx] != fills || ambChannelSource(channel) is not { } src) return;
+            src.Stop();
+            src.Clip = null;
+        };
+    }
+
     /// <summary>The first extra ambience channel whose source holds no clip (1, then 2); none and −1 when both hold one.</summary>
     public AudioSource? getFreeSupAmbPpSource(out int srcIdx)
     {
