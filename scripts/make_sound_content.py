@@ -237,7 +237,6 @@ AMBIENCES = {
     "amb_ch1_the_square": dict(seed=131, air=0.1, air_amp=0.28, birds=4),
     "amb_ch1_the_lanterns": dict(seed=132, air=0.05, air_amp=0.25, birds=2, drone=(220, 277.2)),
     "amb_ch1_the_children": dict(seed=133, air=0.12, air_amp=0.3, birds=3),
-    "amb_ch1_the_hall": dict(seed=134, air=0.006, air_amp=0.22, drone=(98, 146.8)),
     "amb_ch1_the_well": dict(seed=135, air=0.02, air_amp=0.12, water=0.2, drips=5),
     "amb_ch1_the_wall": dict(seed=136, air=0.014, air_amp=0.4, birds=1),
     "amb_ch1_the_gate": dict(seed=137, air=0.02, air_amp=0.35, birds=3, drone=(130.8,)),

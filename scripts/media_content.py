@@ -367,6 +367,67 @@ def write_presentation(entries):
         entries.append({"address": f"animations/noise/{mood}", "path": f"animations/noise/{clip}_controller.json", "kind": "animator"})
 
 
+# The sound set of each passage point: its own ambience, started on the main channel as the set is made, and the
+# clips its dialogs' sound orders name ("play" one-shots under audio/sfx/pp, "playAmb" ambiences under audio/amb).
+POINT_AMBIENCES = {
+    "ch0_the_ppo0": "amb_ch0_the_meadow", "ch0_the_ppo1": "amb_ch0_the_river", "ch0_the_ppf1": "amb_ch0_the_stone",
+    "ch0_the_ppo2": "amb_ch0_the_dusk",
+    "ch0_ast_ppo0": "amb_ch0_ast_maze", "ch0_ast_ppo1": "amb_ch0_ast_river", "ch0_ast_ppf1": "amb_ch0_ast_niche",
+    "ch0_ast_ppo2": "amb_ch0_ast_door",
+    "ch1_the_ppo0": "amb_ch1_the_square", "ch1_the_ppf1": "amb_ch1_the_lanterns", "ch1_the_ppf2": "amb_ch1_the_children",
+    "ch1_the_ppo1": "amb_town", "ch1_the_ppo3": "amb_ch1_the_well", "ch1_the_ppf3": "amb_ch1_the_wall",
+    "ch1_the_ppo4": "amb_ch1_the_gate",
+    "ch1_ast_ppo0": "amb_ch1_ast_square", "ch1_ast_ppo1": "amb_ch1_ast_stairs", "ch1_ast_ppf1": "amb_ch1_ast_stall",
+    "ch1_ast_ppf2": "amb_ch1_ast_lines", "ch1_ast_ppo3": "amb_ch1_ast_well",
+}
+POINT_AMBIENCE_OPTIONS = "volScale=0.8"
+
+
+def point_sound_orders(label):
+    """The clip names of the sound orders of each point's dialogs, by point uid: (one-shots, ambiences)."""
+    path = f"content/dialogs/{label}.json"
+    if not os.path.exists(path):
+        return {}
+    orders = {}
+    def collect(node, sfx, amb):
+        if isinstance(node, dict):
+            for order in (node.get("snd") or "").split("&") if isinstance(node.get("snd"), str) else []:
+                kind, _, clip = order.partition("=")
+                target = sfx if kind == "play" else amb if kind == "playAmb" else None
+                if target is not None and clip and clip not in target:
+                    target.append(clip)
+            for value in node.values():
+                collect(value, sfx, amb)
+        elif isinstance(node, list):
+            for value in node:
+                collect(value, sfx, amb)
+    def walk(node):
+        if isinstance(node, dict):
+            uid = node.get("uid")
+            if isinstance(uid, str) and "sections" in node and uid in POINT_AMBIENCES:
+                orders[uid] = ([], [])
+                collect(node, *orders[uid])
+                return
+            for value in node.values():
+                walk(value)
+        elif isinstance(node, list):
+            for value in node:
+                walk(value)
+    walk(json.load(open(path)))
+    return orders
+
+
+def write_sound_sets(label, entries):
+    """One object template per point of the chapter: "<point uid>_snd", holding the point's SndPp."""
+    for uid, (sfx, amb) in point_sound_orders(label).items():
+        name = uid + "_snd"
+        fields = {"isStartingMainAmb": True, "startingMainAmbStringParam": POINT_AMBIENCE_OPTIONS,
+                  "startingMainAmbObjectParam": {"asset": f"audio/amb/{POINT_AMBIENCES[uid]}"},
+                  "sfxList": [{"asset": f"audio/sfx/pp/{c}"} for c in sfx], "ambList": [{"asset": f"audio/amb/{c}"} for c in amb]}
+        write_json(f"content/templates/{name}.json", {"name": name, "components": [{"type": "SndPp", "fields": fields}]})
+        entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
+
+
 def main():
     entries = []
     for label in ILLUSTRATIONS:
@@ -379,6 +440,7 @@ def main():
             entries.append({"address": f"Flashes/{name}", "path": f"textures/media/flash/{name}.png", "kind": "sprite", "pixelsPerUnit": PPU})
         for name, spec in TEMPLATES.get(label, {}).items():
             write_template(label, name, spec, entries)
+        write_sound_sets(label, entries)
     for mood, short in (("day", "the"), ("night", "ast")):
         png(f"content/textures/media/fallback_{short}.png", W, H, fallback(mood).rows())
         entries.append({"address": f"media/fallback_{short}", "path": f"textures/media/fallback_{short}.png", "kind": "sprite", "pixelsPerUnit": PPU})

@@ -172,6 +172,59 @@ public class SndController : SndObject
         else Debug.LogWarning(getStamp() + " Missing currentSndPp, cannot stop amb clip", this);
     }
 
+    // The sound set of the point whose dialog runs: the object template named by the point's uid and "_snd", which
+    // comes with the point's media into the open chapter's catalogue, is made for the dialog and removed at its end.
+
+    public const string PpSoundSetSuffix = "_snd";
+    private const float PpSoundSetMaxWait = 10f;
+    [NonSerialized] private Kestrane.Platform.Scenes.GameObject? _ppSoundSet;
+    private CancellationTokenSource? _ppSoundSetCts;
+
+    /// <summary>The instance of the running point dialog's sound set, or none.</summary>
+    public Kestrane.Platform.Scenes.GameObject? PpSoundSet => _ppSoundSet is { IsDestroyed: false } set ? set : null;
+
+    /// <summary>Makes the sound set of the point <paramref name="pointUid"/> (such as "ch1_the_ppo1") once the point's
+    /// media have brought it into the chapter's catalogue; a point without one only logs it.</summary>
+    public void openPpSoundSet(string pointUid)
+    {
+        closePpSoundSet();
+        var token = TaskUtil.RefreshToken(ref _ppSoundSetCts);
+        makePpSoundSet(pointUid + PpSoundSetSuffix, token).Forget(this);
+    }
+
+    private async Task makePpSoundSet(string name, CancellationToken token)
+    {
+        var waited = 0f;
+        var template = findPpSoundSet(name);
+        while (template is null && waited < PpSoundSetMaxWait)
+        {
+            await FrameTasks.NextFrame(token);
+            waited += GameTime.deltaTime;
+            template = findPpSoundSet(name);
+        }
+        if (template is null || ChapterController.currentChapter is not { IsDestroyed: false } chapter)
+        {
+            Kestrane.Platform.Logging.Log.Info(getStamp() + " no sound set " + name + " in the chapter's media", this);
+            return;
+        }
+        _ppSoundSet = Instantiate(template, chapter.Transform);
+    }
+
+    private static Kestrane.Platform.Scenes.GameObject? findPpSoundSet(string name)
+        => ChapterController.currentChapter is { IsDestroyed: false, dialogMediaChapterAtlas: { } atlas }
+           && atlas.findAsset(name, out var kind) is Kestrane.Platform.Scenes.GameObject template
+           && kind == DialogMediaChapterAtlas.eMediaType.Animation ? template : null;
+
+    /// <summary>Removes the running point dialog's sound set; the hub forgets it when it is the current one.</summary>
+    public void closePpSoundSet()
+    {
+        TaskUtil.RefreshToken(ref _ppSoundSetCts);
+        if (_ppSoundSet is not { } set) return;
+        _ppSoundSet = null;
+        if (currentSndPp is { } pp && ReferenceEquals(pp.GameObject, set)) clearCurrentSndPp();
+        if (!set.IsDestroyed) Destroy(set);
+    }
+
     public AudioSource? getSfxPpSource() => sfxPpSource;
 
     public AudioSource? getMainAmbPpSource() => mainAmbPpSource;
