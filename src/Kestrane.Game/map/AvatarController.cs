@@ -50,6 +50,8 @@ public class AvatarController : KstObject
     public GameObject? crystalTrailHolder;
     public GameObject? teleportIn;
     public GameObject? beforeTeleportIn;
+    /// <summary>The symbol's walking and ladder animations, whose events play the footsteps; none leaves the symbol unanimated.</summary>
+    public AnimatorController? symbolAnimator;
     public eAvatarSize avatarSize;
     public NavMeshAgent? agent;
     public eDialogLocker dialogLocker;
@@ -825,7 +827,7 @@ public class AvatarController : KstObject
         }
         if (IsDestroyed) return;
         // The map lies on the ground plane and is seen from above: the sprite faces up.
-        symbol = AvatarSymbol.create(Transform, perso, sprite);
+        symbol = AvatarSymbol.create(Transform, perso, sprite, symbolAnimator);
         HasSymbol = true;
         if (ChapterController.isChapterOpened || KstSaveManager.getSaveState() is not null) updateAvatarSize(perso);
     }

@@ -37,8 +37,10 @@ public class AvatarSymbol : MapObject
 
     public AvatarSettings? Settings => KstQueries.getAvatarController()?.Settings;
 
-    /// <summary>Creates the symbol object "symbol_" + character under <paramref name="parent"/>, hidden, its sprite facing up from the ground plane.</summary>
-    public static AvatarSymbol create(Transform parent, eMainPerso perso, Sprite? sprite)
+    /// <summary>Creates the symbol object "symbol_" + character under <paramref name="parent"/>, hidden, its sprite facing up
+    /// from the ground plane; with <paramref name="animator"/>, animated by it, its walking and ladder animations playing
+    /// the character's footsteps.</summary>
+    public static AvatarSymbol create(Transform parent, eMainPerso perso, Sprite? sprite, AnimatorController? animator = null)
     {
         var go = new Kestrane.Platform.Scenes.GameObject("symbol_" + perso);
         go.Transform.SetParent(parent, false);
@@ -46,6 +48,11 @@ public class AvatarSymbol : MapObject
         var renderer = go.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.SortingLayerName = "Avatar";
+        if (animator is not null)
+        {
+            go.AddComponent<Animator>().Controller = animator;
+            go.AddComponent<SndAvatarFootsteps>().perso = KstEnums.mainPersoToPerso(perso);
+        }
         return go.AddComponent<AvatarSymbol>();
     }
 

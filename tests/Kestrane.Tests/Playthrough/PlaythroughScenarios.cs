@@ -43,6 +43,7 @@ public static class PlaythroughScenarios
                 game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
                     && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
                 game.Visit(Point("ppo3"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
+                SoundPlaythroughSteps.HearsThePoint(game, "ch1_the_ppo3");
             },
             []),
         new(QuitDuringTutorial,
