@@ -348,6 +348,7 @@ public class SndController : SndObject
 
     public void fadeInAmbianceGroup()
     {
+        Kestrane.Platform.Logging.Log.Info(getStamp() + " Ambience group fading in", this);
         mapAmbSource?.Play();
         SndHelpers.startFade(globalMixer, ambVolParam, AmbianceGroupFadeInDuration, 1f).Forget(this);
     }

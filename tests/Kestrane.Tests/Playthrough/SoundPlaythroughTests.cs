@@ -29,4 +29,24 @@ public sealed class SoundPlaythroughTests(ITestOutputHelper output)
             output.WriteLine($"sound: points heard {string.Join(" ", game.Sound.PointsHeard)}; {game.Sound.Steps} footsteps");
         }
     }
+
+    [Fact]
+    public void ADialogLeftInChapter1_ResumesWithItsPointsAmbience()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        try
+        {
+            SoundPlaythroughSteps.SaveChapter1DuringPpo1ThenQuit(game);
+            game.Launch();
+            game.PressTitle(resume: true);
+            game.PlayUntil(() => GameView.Dialog is { ActiveDialog: true, lineHead.dialogType: eDialogType.ppo }, "the resumed dialog of ppo1");
+            SoundPlaythroughSteps.HearsThePoint(game, "ch1_the_ppo1");
+            Assert.Equal("amb_town", KstQueries.getSndController()!.mainAmbPpSource!.Clip!.Name);
+            game.Quit();
+        }
+        finally
+        {
+            output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
+        }
+    }
 }
