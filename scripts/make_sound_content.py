@@ -245,6 +245,8 @@ AMBIENCES = {
     "amb_ch1_ast_stall": dict(seed=143, air=0.05, air_amp=0.2, insects=0.05, hum=0.04),
     "amb_ch1_ast_lines": dict(seed=144, air=0.03, air_amp=0.3, insects=0.04),
     "amb_ch1_ast_well": dict(seed=145, air=0.02, air_amp=0.1, water=0.22, insects=0.05),
+    # The water close by, crossfaded in by the wells' and the river's sound sets during their dialogs.
+    "amb_near_water": dict(seed=161, air=0.3, air_amp=0.08, water=0.45),
     # The crystal's thread and the chapter's end.
     "ariadne_thread": dict(seed=151, air=0.004, air_amp=0.15, drone=(440, 659.3, 880)),
     "chapter_end_amb": dict(seed=152, air=0.01, air_amp=0.35, drone=(55, 82.4, 110)),

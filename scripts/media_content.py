@@ -417,6 +417,36 @@ def point_sound_orders(label):
     return orders
 
 
+# Points with water close by: the set's own source of it, crossfaded in as the dialog starts, and for the wells drips
+# that a child object of the set plays through it.
+POINT_NEAR_WATER = {"ch0_the_ppo1": False, "ch1_the_ppo3": True, "ch1_ast_ppo3": True}
+
+
+def write_sound_set_animations(entries):
+    """The sound sets' own animations: the opening that starts the dialog's crossfade, and the drips' loop."""
+    clips = {"pp_set_open": {"name": "pp_set_open", "length": 0.5, "loop": False, "events": [{"time": 0.05, "function": "onPpDialog"}]},
+             "pp_drips": {"name": "pp_drips", "length": 4.0, "loop": True, "events": [
+                 {"time": t, "function": "playSfxClip", "object": "audio/sfx/pp/sfx_drip"} for t in (1.3, 3.1)]}}
+    for name, doc in clips.items():
+        write_json(f"content/animations/sound/{name}.json", doc)
+        entries.append({"address": f"animations/sound/{name}", "path": f"animations/sound/{name}.json", "kind": "animation"})
+        controller = {"layers": [{"name": "Base Layer", "states": [{"clip": f"animations/sound/{name}"}], "transitions": []}]}
+        write_json(f"content/animations/sound/{name}_controller.json", controller)
+        entries.append({"address": f"animations/sound/{name}_controller", "path": f"animations/sound/{name}_controller.json", "kind": "animator"})
+
+
+def near_water(uid, components, children):
+    drips = POINT_NEAR_WATER[uid]
+    components.append({"type": "Animator", "fields": {"Controller": {"asset": "animations/sound/pp_set_open_controller"}}})
+    components.append({"type": "SndPpCrossfade", "fields": {"datas": [{"src": {"ref": f"{uid}.near"}, "volumeRange": [0, 0.7], "fadeTime": 2}]}})
+    children.append({"name": "near", "components": [{"type": "AudioSource", "id": f"{uid}.near", "fields": {
+        "OutputAudioMixerGroup": {"asset": "audio/main_mixer#PpMainAmb"}, "Clip": {"asset": "audio/amb/amb_near_water"}, "Loop": True, "Volume": 0}}]})
+    if drips:
+        children.append({"name": "drips", "components": [
+            {"type": "Animator", "fields": {"Controller": {"asset": "animations/sound/pp_drips_controller"}}},
+            {"type": "SndPpChild", "fields": {"sndPpParent": {"ref": f"{uid}.set"}}}]})
+
+
 def write_sound_sets(label, entries):
     """One object template per point of the chapter: "<point uid>_snd", holding the point's SndPp."""
     for uid, (sfx, amb) in point_sound_orders(label).items():
@@ -424,7 +454,13 @@ def write_sound_sets(label, entries):
         fields = {"isStartingMainAmb": True, "startingMainAmbStringParam": POINT_AMBIENCE_OPTIONS,
                   "startingMainAmbObjectParam": {"asset": f"audio/amb/{POINT_AMBIENCES[uid]}"},
                   "sfxList": [{"asset": f"audio/sfx/pp/{c}"} for c in sfx], "ambList": [{"asset": f"audio/amb/{c}"} for c in amb]}
-        write_json(f"content/templates/{name}.json", {"name": name, "components": [{"type": "SndPp", "fields": fields}]})
+        components, children = [{"type": "SndPp", "id": f"{uid}.set", "fields": fields}], []
+        if uid in POINT_NEAR_WATER:
+            near_water(uid, components, children)
+        doc = {"name": name, "components": components}
+        if children:
+            doc["children"] = children
+        write_json(f"content/templates/{name}.json", doc)
         entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
 
 
@@ -460,11 +496,12 @@ def main():
             write_json(f"content/dialogs/media_{label}.json", catalogue)
             entries.append({"address": f"dialogs/media_{label}", "path": f"dialogs/media_{label}.json", "kind": "data", "type": "DialogMediaChapterAtlas"})
     write_presentation(entries)
+    write_sound_set_animations(entries)
     if os.path.exists("content/dialogs/media_atlas.json"):
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written entries; the generated ones are replaced as a block at its end.
     catalog = json.load(open("content/catalog.json"))
-    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/", "animations/noise/")
+    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/", "animations/noise/", "animations/sound/")
     kept = [e for e in catalog["assets"] if not e["address"].startswith(generated)]
     lines = ["{", '  "version": 1,', '  "assets": [']
     rows = [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }').replace('", "', '", "') for e in kept + entries]

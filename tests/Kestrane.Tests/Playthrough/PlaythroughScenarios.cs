@@ -44,6 +44,7 @@ public static class PlaythroughScenarios
                     && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
                 game.Visit(Point("ppo3"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
                 SoundPlaythroughSteps.HearsThePoint(game, "ch1_the_ppo3");
+                SoundPlaythroughSteps.HearsTheWellsWaterAndDrips(game);
             },
             []),
         new(QuitDuringTutorial,

@@ -15,6 +15,23 @@ public static class SoundPlaythroughSteps
         }
     }
 
+    /// <summary>Plays on in the dialog of a well until its set has crossfaded its own water in and a drip of its child
+    /// object has sounded through it.</summary>
+    public static void HearsTheWellsWaterAndDrips(PlaythroughGame game)
+    {
+        var hub = KstQueries.getSndController()!;
+        var near = hub.PpSoundSet?.GetComponentsInChildren<Kestrane.Platform.Audio.AudioSource>(true).SingleOrDefault()
+            ?? throw new PlaythroughFailure("the well's sound set has no source of its own");
+        var start = game.Now;
+        var drip = false;
+        while (!(drip && near.IsPlaying && Math.Abs(near.Volume - 0.7f) < 1e-3f))
+        {
+            if (game.Now - start > 6f) throw new PlaythroughFailure($"the well's water (volume {near.Volume}) or its drips (heard: {drip}) did not come within 6 s");
+            game.Step();
+            drip |= hub.sfxPpSource is { IsPlaying: true };
+        }
+    }
+
     /// <summary>Writes a saved game left in chapter 1 with Thesee during the first line of ppo 1's dialog, then quits.</summary>
     public static void SaveChapter1DuringPpo1ThenQuit(PlaythroughGame game)
     {
