@@ -79,11 +79,6 @@ OGG = {
     "music/home": (8, pad([A, E, 2 * Cs], 8)),
     "music/ch0_drums": (8, pulse(55, 8, 8, amp=0.7)),
     "music/ch0_strings": (8, pad([2 * A, 2 * E, 3 * Cs], 8, amp=0.08, wobble=0.5)),
-    "music/layer0": (8, pad([A / 2, E / 2], 8, amp=0.2)),
-    "music/layer1": (8, arpeggio([A, Cs, E, 2 * A], 8, 16)),
-    "music/layer2": (8, pulse(110, 8, 16, amp=0.35, decay=12)),
-    "music/layer3": (8, pad([D, Fs, 2 * A], 8, amp=0.1, wobble=0.4)),
-    "music/layer4": (8, arpeggio([B, D, Fs, 2 * B], 8, 8, amp=0.2)),
     "music/chapter_end_loop": (8, pad([Fs / 2, Cs, Fs], 8, amp=0.15, wobble=0.5)),
     "music/chapter_end_transfo": (4, sting([A, Cs, E, 2 * A], 4)),
     "music/game_end_ab": (8, pad([D, Fs, 2 * A, 2 * D], 8, amp=0.1)),
@@ -267,6 +262,49 @@ WAV.update({f"steps/ast_step_{i}": (0.16, tick(95 + 14 * i, 0.16, 30, harm=0.6))
 WAV.update({f"steps/ast_ladder_{i}": (0.16, tick(260 + 40 * i, 0.16, 26, harm=0.4)) for i in range(3)})
 
 
+# Chapter music: each chapter has its key and tempo, day (Thesee) in major and night (Asterion) in minor. Layers by
+# slot: 0 a low pad and 2 a pulse on the map, 3 the ppf dialog pad, 4 the ppo dialog arpeggio; the last chapter adds
+# 1, a second map arpeggio.
+CHAPTER_KEYS = {1: (293.66, 10), 2: (329.63, 12), 3: (349.23, 14), 4: (392.0, 16), 5: (440.0, 18)}
+
+
+def chapter_layers(chapter, night):
+    root, beats = CHAPTER_KEYS[chapter]
+    third = root * 2 ** ((3 if night else 4) / 12)
+    fifth = root * 2 ** (7 / 12)
+    layers = {
+        0: pad([root / 2, fifth / 2], 8, amp=0.2),
+        2: pulse(root / 2, 8, beats, amp=0.35, decay=12),
+        3: pad([third, fifth, 2 * root], 8, amp=0.1, wobble=0.4),
+        4: arpeggio([root, third, fifth, 2 * root], 8, beats, amp=0.2),
+    }
+    if chapter == 5:
+        layers[1] = arpeggio([2 * root, 2 * fifth, 2 * third, 4 * root], 8, 2 * beats, amp=0.15)
+    return layers
+
+
+def write_music_settings(label, slots):
+    """Points the chapter's music settings at its own layers, keeping its levels and set-up flags."""
+    path = os.path.join(ROOT, f"content/sound/music_{label}.json")
+    doc = json.load(open(path))
+    for slot in range(5):
+        doc[f"track0{slot}"] = f"{label}_layer{slot}" if slot in slots else ""
+    for track, slot in zip(doc["tracks"], sorted(slots)):
+        track["trackRef"]["Address"] = f"audio/music/{label}_layer{slot}"
+    with open(path, "w") as f:
+        f.write(json.dumps(doc, indent=2))
+
+
+MUSIC_SETTINGS = {}
+for chapter in CHAPTER_KEYS:
+    for short, night in (("the", False), ("ast", True)):
+        label = f"ch{chapter}_{short}"
+        layers = chapter_layers(chapter, night)
+        MUSIC_SETTINGS[label] = sorted(layers)
+        for slot, sample in layers.items():
+            OGG[f"music/{label}_layer{slot}"] = (8, sample)
+
+
 def register_in_catalog():
     """Adds a catalogue entry for every clip written here that has none, after the last audio entry."""
     path = os.path.join(ROOT, "content/catalog.json")
@@ -297,3 +335,5 @@ with tempfile.TemporaryDirectory() as tmp:
         write_wav(out, seconds, sample)
 
 register_in_catalog()
+for label, slots in MUSIC_SETTINGS.items():
+    write_music_settings(label, slots)

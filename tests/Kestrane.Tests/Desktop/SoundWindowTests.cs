@@ -56,19 +56,21 @@ public sealed class SoundWindowTests : IDisposable
         var to = Math.Min((int)(b * AudioFormat.SampleRate), interleaved.Length / 2);
         Assert.True(to - from > AudioFormat.SampleRate / 2, $"too little sound recorded between {a:0.0} s and {b:0.0} s");
         var tone = Power(interleaved, from, to, AmbienceTone);
-        var neighbours = (Power(interleaved, from, to, AmbienceTone - 13) + Power(interleaved, from, to, AmbienceTone + 13)) / 2;
+        var neighbours = (Power(interleaved, from, to, AmbienceTone - 8) + Power(interleaved, from, to, AmbienceTone + 8)) / 2;
         return tone / Math.Max(neighbours, 1e-12);
     }
 
-    // Goertzel power of one frequency.
+    // Goertzel power of one frequency, under a Hann window so that the music's nearby tones do not leak into it.
     private static double Power(float[] interleaved, int from, int to, double hz)
     {
         var w = 2 * Math.PI * hz / AudioFormat.SampleRate;
         var c = 2 * Math.Cos(w);
+        var n = to - from;
         double s1 = 0, s2 = 0;
         for (var i = from; i < to; i++)
         {
-            var s0 = interleaved[2 * i] + c * s1 - s2;
+            var hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (i - from) / (n - 1));
+            var s0 = hann * interleaved[2 * i] + c * s1 - s2;
             s2 = s1;
             s1 = s0;
         }
