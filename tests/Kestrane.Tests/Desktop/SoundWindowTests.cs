@@ -13,6 +13,8 @@ public sealed class SoundWindowTests : IDisposable
     private const string ResumedLine = "Dialog line shown: ch1_the_ppo1_1_0 ";
     private const string AmbienceUp = "Ambience group fading in";
     private const double AmbienceTone = 196.0;
+    // Heard, the drone stands at a few hundredths of full scale in the mix; with the ambience group silenced, far below this.
+    private const double MinToneAmplitude = 0.003;
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-sound-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -44,20 +46,22 @@ public sealed class SoundWindowTests : IDisposable
 
         var (samples, _, _) = WavDecoder.Decode(File.ReadAllBytes(sound), sound);
         // No music of the game plays that tone: standing 20 dB above its neighbours, it is the ambience.
-        var during = ToneRatio(samples, resumed + 4.5, resumed + 6);
-        Assert.True(during > 100, $"The town's ambience is not in the recorded sound of ppo 1's dialog (196 Hz against its neighbours: {during:0.0}).\n{output}");
+        var (during, amplitude) = Tone(samples, resumed + 4.5, resumed + 6);
+        Assert.True(during > 100 && amplitude > MinToneAmplitude,
+            $"The town's ambience is not in the recorded sound of ppo 1's dialog (196 Hz at amplitude {amplitude:0.00000}, against its neighbours: {during:0.0}).\n{output}");
     }
 
-    // Power of the ambience's tone over the mean power of two neighbouring frequencies, in the left channel from
-    // second a to second b.
-    private static double ToneRatio(float[] interleaved, double a, double b)
+    // The ambience's tone in the left channel from second a to second b: its power over the mean power of two
+    // neighbouring frequencies, and its amplitude.
+    private static (double Ratio, double Amplitude) Tone(float[] interleaved, double a, double b)
     {
         var from = (int)(a * AudioFormat.SampleRate);
         var to = Math.Min((int)(b * AudioFormat.SampleRate), interleaved.Length / 2);
         Assert.True(to - from > AudioFormat.SampleRate / 2, $"too little sound recorded between {a:0.0} s and {b:0.0} s");
         var tone = Power(interleaved, from, to, AmbienceTone);
         var neighbours = (Power(interleaved, from, to, AmbienceTone - 8) + Power(interleaved, from, to, AmbienceTone + 8)) / 2;
-        return tone / Math.Max(neighbours, 1e-12);
+        // Under the Hann window a sine of amplitude A gives a normalized power of A² / 16.
+        return (tone / Math.Max(neighbours, 1e-12), 4 * Math.Sqrt(tone));
     }
 
     // Goertzel power of one frequency, under a Hann window so that the music's nearby tones do not leak into it.
