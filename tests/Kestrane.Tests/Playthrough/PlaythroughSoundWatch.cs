@@ -3,8 +3,8 @@ using Kestrane.Platform.Logging;
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>
-/// What the sound does as the run goes, checked every frame after the title: the dialog of a passage point in a chapter
-/// after the tutorial raises the point's ambience on the main channel and moves the hub's passage-point steps (entered
+/// What the sound does as the run goes, checked every frame after the title: the dialog of a passage point with a sound
+/// set in a chapter after the tutorial raises the point's ambience on the main channel and moves the hub's passage-point steps (entered
 /// or started during it, ended at its end); each sound order of a shown line completes (no order is refused, a "play"
 /// sounds on the one-shot channel, a "playAmb" plays its clip); the playing character's footsteps sound while the avatar
 /// walks and fall silent once it stands.
@@ -21,7 +21,7 @@ public sealed class PlaythroughSoundWatch : IDisposable
     private PointDialog? _dialog;
     private string? _lastLine;
     private float _walkingSince = float.NaN, _standingSince = float.NaN, _lastStepAt = float.NegativeInfinity;
-    private object? _lastStep;
+    private object? _lastStep, _lastLadderStep;
     private float _now;
 
     public PlaythroughSoundWatch() => Log.MessageReceived += OnLog;
@@ -35,7 +35,7 @@ public sealed class PlaythroughSoundWatch : IDisposable
     /// <summary>Sound orders that completed, as "line: order=clip".</summary>
     public List<string> OrdersDone { get; } = [];
 
-    /// <summary>Footsteps heard.</summary>
+    /// <summary>Footsteps heard, on the ground and on ladders.</summary>
     public int Steps { get; private set; }
 
     public void Dispose() => Log.MessageReceived -= OnLog;
@@ -80,7 +80,7 @@ public sealed class PlaythroughSoundWatch : IDisposable
             _dialog = null;
         }
         if (uid is null) return;
-        _dialog ??= new PointDialog(uid, _now, head!.dialogChapter != eChapter.zero);
+        _dialog ??= new PointDialog(uid, _now, head!.dialogChapter != eChapter.zero && HasSoundSet(uid));
         if (hub.currentPpStep != SndController.ePpSteps.exited) _dialog.StepMoved = true;
         var ambience = (hub.PpSoundSet?.GetComponent<SndPp>())?.startingMainAmbObjectParam;
         if (ambience is not null && hub.mainAmbPpSource is { IsPlaying: true } main && ReferenceEquals(main.Clip, ambience)
@@ -90,6 +90,10 @@ public sealed class PlaythroughSoundWatch : IDisposable
             PointsHeard.Add(uid);
         }
     }
+
+    // Points of chapters without sound sets yet have nothing to be heard.
+    private static bool HasSoundSet(string uid)
+        => ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(uid + SndController.PpSoundSetSuffix, out _) is Kestrane.Platform.Scenes.GameObject;
 
     private void EndPointDialog(SndController hub, PointDialog dialog)
     {
@@ -139,12 +143,14 @@ public sealed class PlaythroughSoundWatch : IDisposable
         var symbol = avatar?.symbol;
         var player = GameView.Chapter is { } cc ? hub.getFootstepsPlayer(cc.thisPerso) : null;
         var step = player is { stepsBufferClips.Count: > 0 } ? player.stepsBufferClips[^1] : null;
-        if (step is not null && !ReferenceEquals(step, _lastStep))
+        var ladderStep = player is { ladderStepsBufferClips.Count: > 0 } ? player.ladderStepsBufferClips[^1] : null;
+        if ((step is not null && !ReferenceEquals(step, _lastStep)) || (ladderStep is not null && !ReferenceEquals(ladderStep, _lastLadderStep)))
         {
             Steps++;
             _lastStepAt = _now;
         }
         _lastStep = step;
+        _lastLadderStep = ladderStep;
         var watching = afterTitle && avatar is not null && symbol is { IsVisible: true } && GameView.Dialog is not { ActiveDialog: true } && !GameView.IsSwapping;
         if (!watching)
         {
