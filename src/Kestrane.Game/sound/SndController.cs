@@ -215,12 +215,15 @@ public class SndController : SndObject
            && atlas.findAsset(name, out var kind) is Kestrane.Platform.Scenes.GameObject template
            && kind == DialogMediaChapterAtlas.eMediaType.Animation ? template : null;
 
-    /// <summary>Removes the running point dialog's sound set; the hub forgets it when it is the current one.</summary>
+    /// <summary>Removes the running point dialog's sound set; the hub forgets it when it is the current one. In chapter 0,
+    /// whose dialogs run no passage-point steps to fade the channels, the set's own ambience fades out with it.</summary>
     public void closePpSoundSet()
     {
         TaskUtil.RefreshToken(ref _ppSoundSetCts);
         if (_ppSoundSet is not { } set) return;
         _ppSoundSet = null;
+        if (!set.IsDestroyed && set.GetComponent<SndPp>() is { isStartingMainAmb: true } own && isChapterZero())
+            own.stopAmbianceClip(new Kestrane.Platform.Animation.AnimationEvent { IntParameter = 0 });
         if (currentSndPp is { } pp && ReferenceEquals(pp.GameObject, set)) clearCurrentSndPp();
         if (!set.IsDestroyed) Destroy(set);
     }

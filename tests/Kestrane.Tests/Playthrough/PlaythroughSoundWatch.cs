@@ -15,6 +15,9 @@ public sealed class PlaythroughSoundWatch : IDisposable
     public const float OrderSeconds = 5f;
     public const float WalkSeconds = 1f;
     private const float MinDialogSeconds = 4f;
+    private const float QuietSeconds = 4f;
+    private const float QuietDb = -40f;
+    private float _quietBy = float.PositiveInfinity;
 
     private readonly List<string> _refusals = [];
     private readonly List<(string Line, string Order, string Clip, float Since)> _pendingOrders = [];
@@ -79,7 +82,14 @@ public sealed class PlaythroughSoundWatch : IDisposable
             EndPointDialog(hub, _dialog);
             _dialog = null;
         }
-        if (uid is null) return;
+        if (uid is null)
+        {
+            if (_quietBy < _now && hub.GlobalMixer!.GetFloat(SndPp.mainAmbVolParam, out var level) && level > QuietDb)
+                Fail($"the main ambience still sounds at {level:0} dB {QuietSeconds} s after the dialog of a point of chapter 0 ended");
+            if (_quietBy < _now) _quietBy = float.PositiveInfinity;
+            return;
+        }
+        _quietBy = float.PositiveInfinity;
         _dialog ??= new PointDialog(uid, _now, head!.dialogChapter != eChapter.zero && HasSoundSet(uid));
         if (hub.currentPpStep != SndController.ePpSteps.exited) _dialog.StepMoved = true;
         var ambience = (hub.PpSoundSet?.GetComponent<SndPp>())?.startingMainAmbObjectParam;
@@ -97,6 +107,8 @@ public sealed class PlaythroughSoundWatch : IDisposable
 
     private void EndPointDialog(SndController hub, PointDialog dialog)
     {
+        // Chapter 0 runs no passage-point steps: the point's ambience leaves with its sound set.
+        if (!dialog.Counts && dialog.Uid.StartsWith("ch0_", StringComparison.Ordinal) && HasSoundSet(dialog.Uid)) _quietBy = _now + QuietSeconds;
         // A dialog cut short by a swap or a chapter change proves nothing about its sound.
         if (!dialog.Counts || _now - dialog.Start < MinDialogSeconds || GameView.IsSwapping || GameView.Chapter is null) return;
         if (!dialog.AmbienceUp) Fail($"the dialog of {dialog.Uid} never raised its ambience above {AmbienceDb} dB on the main channel");
