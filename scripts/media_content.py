@@ -501,7 +501,8 @@ def main():
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written entries; the generated ones are replaced as a block at its end.
     catalog = json.load(open("content/catalog.json"))
-    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/", "animations/noise/", "animations/sound/")
+    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/media_blend", "materials/flash",
+                 "materials/noise", "animations/noise/", "animations/sound/")
     kept = [e for e in catalog["assets"] if not e["address"].startswith(generated)]
     lines = ["{", '  "version": 1,', '  "assets": [']
     rows = [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }').replace('", "', '", "') for e in kept + entries]

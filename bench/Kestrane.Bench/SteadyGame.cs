@@ -43,6 +43,7 @@ internal sealed class SteadyGame : IDisposable
         {
             "game" => "Title screen ready",
             "dev-dialog" => "Dialog showcase: choices shown",
+            "dev-arena" => " links",
             _ => null,
         };
         var steady = mark is null ? () => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible() : (Func<bool>)(() => Seen(mark));

@@ -176,6 +176,103 @@ internal static class ShaderSources
                 finalColor = vec4(rgb, max(c.a * k, clamp(band, 0.0, 1.0) * 0.9));
             }
             """,
+        Shader.Crystal => Header +
+            """
+
+            uniform float _v2;
+            uniform float _v3;
+            uniform float _v4;
+            uniform float _v5;
+            uniform float _v6;
+            uniform float _v7;
+            uniform float _Time;
+            """ + ValueNoise +
+            """
+
+            void main()
+            {
+                vec4 back = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+                // The crystal: a tall rhombus in the middle of the picture (portrait, 9:16).
+                vec2 q = (fragTexCoord - vec2(0.5, 0.52)) * vec2(9.0 / 16.0, 1.0);
+                float shape = abs(q.x) / 0.13 + abs(q.y) / 0.26;
+                float inside = 1.0 - smoothstep(0.97, 1.0, shape);
+                float rim = smoothstep(0.9, 0.97, shape) * inside;
+                // Light rises from the bottom tip up to the fill level.
+                float height = clamp((0.26 - q.y) / 0.52, 0.0, 1.0);
+                float level = clamp(_v2, 0.0, 1.0);
+                float filled = 1.0 - smoothstep(level - 0.04, level + 0.01, height);
+                float facet = step(0.0, q.x) * 0.12 + 0.1 * sin(_Time * 3.0 + q.y * 40.0) * clamp(_v7, 0.0, 1.0);
+                vec3 glass = mix(vec3(0.30, 0.42, 0.52), vec3(0.55, 0.86, 0.95), facet + 0.3);
+                vec3 lit = mix(vec3(0.80, 0.96, 1.0), vec3(1.0, 0.93, 0.62), clamp(_v6, 0.0, 1.0));
+                vec3 c = mix(glass, lit, filled * 0.9);
+                // Cracks: thin dark veins of noise, more of them as the value grows.
+                float n = noise(q * 46.0);
+                float crack = (1.0 - smoothstep(0.0, 0.035, abs(n - 0.5))) * clamp(_v3 * 1.4, 0.0, 1.0);
+                c = mix(c, vec3(0.08, 0.07, 0.10), crack * inside);
+                c = mix(c, vec3(1.0), rim * 0.6);
+                // Destruction: the crystal falls apart in shards.
+                float shards = noise(q * 18.0 + vec2(3.1, 7.7));
+                float kept = 1.0 - smoothstep(shards - 0.05, shards + 0.05, clamp(_v4, 0.0, 1.0) * 1.1);
+                float alpha = inside * kept;
+                // Flash: a ring of light spreading from the crystal; victory: a warm halo.
+                float r = length(q) / 0.5;
+                float ring = (1.0 - smoothstep(0.0, 0.08, abs(r - _v5))) * step(0.001, _v5) * (1.0 - step(1.0, _v5));
+                float halo = clamp(_v6, 0.0, 1.0) * exp(-shape * 1.6) * 0.8 + filled * inside * 0.15;
+                vec3 outside = back.rgb + vec3(1.0, 0.95, 0.8) * (ring * 0.8 + halo * (1.0 - alpha));
+                finalColor = vec4(mix(outside, c, alpha), back.a);
+            }
+            """,
+        Shader.Moon => Header +
+            """
+
+            uniform float _si2;
+            uniform float _si6;
+            uniform float _si11;
+            uniform float _a1;
+            uniform float _a2;
+            uniform float _s;
+            uniform vec4 _ColorBorder;
+            uniform float _Time;
+            void main()
+            {
+                vec2 q = fragTexCoord - vec2(0.5);
+                float r = length(q) / 0.5;
+                float disc = 1.0 - smoothstep(0.86, 0.9, r);
+                float rim = smoothstep(0.82, 0.86, r) * disc;
+                // The day share lights the moon from the left; the terminator is soft.
+                float x = fragTexCoord.x;
+                float day = 1.0 - smoothstep(_si2 - 0.02, _si2 + 0.02, x);
+                vec3 c = mix(vec3(0.13, 0.15, 0.30), vec3(0.97, 0.92, 0.78), day);
+                c *= 0.9 + 0.1 * sin(q.x * 31.0) * sin(q.y * 27.0);
+                // A wave runs out from the centre on the side that grows.
+                float wave = (1.0 - smoothstep(0.0, 0.12, abs(r - _a1))) * step(0.001, _a1) * (1.0 - step(1.0, _a1));
+                float nightWave = (1.0 - smoothstep(0.0, 0.12, abs(r - _a2))) * step(0.001, _a2) * (1.0 - step(1.0, _a2));
+                c += vec3(1.0, 0.85, 0.5) * wave * 0.6 + vec3(0.4, 0.8, 1.0) * nightWave * 0.6;
+                c = mix(c, _ColorBorder.rgb, rim);
+                float glow = clamp(_s, 0.0, 1.0) * (1.0 - smoothstep(0.88, 1.0, r)) * (1.0 - disc);
+                float halo = clamp(_si11, 0.0, 1.0) * (1.0 - smoothstep(0.88, 1.0, r)) * (1.0 - disc);
+                float a = disc + (glow + halo) * 0.8;
+                vec3 outside = vec3(0.75, 0.92, 1.0);
+                vec3 rgb = mix(outside, c, disc);
+                finalColor = vec4(rgb, clamp(a, 0.0, 1.0) * clamp(_si6, 0.0, 1.0) * fragColor.a * _Color.a);
+            }
+            """,
+        Shader.MoonScreen => Header +
+            """
+
+            uniform float _si0;
+            uniform float _opa;
+            void main()
+            {
+                vec2 q = fragTexCoord - vec2(0.5);
+                float r = length(q) / 0.5;
+                float disc = 1.0 - smoothstep(0.95, 1.0, r);
+                float day = 1.0 - smoothstep(_si0 - 0.015, _si0 + 0.015, fragTexCoord.x);
+                vec3 c = mix(vec3(0.10, 0.12, 0.26), vec3(0.98, 0.93, 0.80), day);
+                c *= 0.85 + 0.15 * (1.0 - r * r);
+                finalColor = vec4(c, disc * clamp(_opa, 0.0, 1.0) * fragColor.a * _Color.a);
+            }
+            """,
         _ => null,
     };
 }

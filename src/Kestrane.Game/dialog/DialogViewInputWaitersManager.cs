@@ -22,7 +22,11 @@ public class DialogViewInputWaitersManager : DialogObject
         return waiter;
     }
 
-    private void clearLater() => waitOneFrameThenDoAction(() => IsWaitingForUserInput = false, DestroyCancellationToken);
+    // A wait that the advance has just started on the next line keeps the flag.
+    private void clearLater() => waitOneFrameThenDoAction(() =>
+    {
+        if (currentInputWaiter is null) IsWaitingForUserInput = false;
+    }, DestroyCancellationToken);
 
     private void advance()
     {
@@ -96,8 +100,9 @@ public class DialogViewInputWaitersManager : DialogObject
         configure?.Invoke(waiter);
         waiter.onCompleted += () =>
         {
+            // Forgotten first: the completion may advance to a line that starts the next wait.
+            if (currentInputWaiter == waiter) currentInputWaiter = null;
             onCompleted();
-            currentInputWaiter = null;
         };
         waiter.init();
     }

@@ -234,12 +234,17 @@ public partial class ClepsydreController : ClepsydreObject
     public void showMiniMoon()
     {
         if (KstSaveManager.getSaveState()?.saveData is not { isMiniMoonBtnUnlocked: true }) return;
-        if (miniMoonCanvasGroup is not null) miniMoonCanvasGroup.Alpha = 1f;
+        setMiniMoonVisible(true);
     }
 
-    public void hideMiniMoon()
+    public void hideMiniMoon() => setMiniMoonVisible(false);
+
+    // The mini moon is the moon screen's button: hidden, it takes no taps meant for the map below it.
+    private void setMiniMoonVisible(bool visible)
     {
-        if (miniMoonCanvasGroup is not null) miniMoonCanvasGroup.Alpha = 0f;
+        if (miniMoonCanvasGroup is null) return;
+        miniMoonCanvasGroup.Alpha = visible ? 1f : 0f;
+        miniMoonCanvasGroup.BlocksRaycasts = visible;
     }
 
     public void showLargeMoon()

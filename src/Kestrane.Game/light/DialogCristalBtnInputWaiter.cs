@@ -19,7 +19,8 @@ public class DialogCristalBtnInputWaiter : DialogInputWaiter
         await FrameTasks.WaitUntil(() => KstQueries.getVignettingController() is not null);
         if (KstSaveManager.getSaveState() is { } state) state.saveData.isCrystalBtnUnlocked = true;
         menu.forceEnableCristalBtn();
-        menu.showCristalBtn(false);
+        // Shown as it stands: the line's dialog runs, which would grey it.
+        menu.showCristalBtn(true);
         menu.showCristalBtnGlow();
     }
 

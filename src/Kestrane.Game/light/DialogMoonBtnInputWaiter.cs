@@ -24,20 +24,26 @@ public class DialogMoonBtnInputWaiter : DialogInputWaiter
         base.exitCheckForInput();
     }
 
+    // The flow ends with its waiter: a wait ended from elsewhere neither advances a later dialog nor leaves the moon pulsing.
     private async Task processMoonBtnFlow()
     {
-        await FrameTasks.WaitUntil(() => KstQueries.getClepsydreController() is not null);
+        var token = DestroyCancellationToken;
+        await FrameTasks.WaitUntil(() => KstQueries.getClepsydreController() is not null, token);
         var moon = KstQueries.getClepsydreController()!;
         moon.startMiniMoonGlow();
-        await FrameTasks.WaitUntil(() => moon.IsDisplayScreenVisible);
+        using var stopGlow = token.Register(() =>
+        {
+            if (moon.isMiniMoonGlowing) moon.stopMiniMoonGlow();
+        });
+        await FrameTasks.WaitUntil(() => moon.IsDisplayScreenVisible, token);
         moon.putDialogViewOnTopOfDisplayScreen();
         moon.stopMiniMoonGlow();
         var dialog = KstQueries.getDialogController();
         dialog?.processFramesZoneTouched();
-        await FrameTasks.WaitWhile(KstInput.isPressing);
-        await FrameTasks.WaitUntil(KstInput.isPressing);
+        await FrameTasks.WaitWhile(KstInput.isPressing, token);
+        await FrameTasks.WaitUntil(KstInput.isPressing, token);
         dialog?.processFramesZoneTouched();
-        await FrameTasks.Delay(ClosingDelay);
+        await FrameTasks.Delay(ClosingDelay, token);
         isDone = true;
     }
 }

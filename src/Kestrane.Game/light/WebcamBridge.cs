@@ -36,6 +36,7 @@ public class WebcamBridge : KstObject
     public CameraCapture? cameraDevice;
     public Texture2D? currentCamTex;
     private CancellationTokenSource waitThenSetReadyToCollectDataCts = new();
+    private CancellationTokenSource watchdogCts = new();
 
     public Texture2D? CurrentCamTex => currentCamTex;
 
@@ -105,6 +106,7 @@ public class WebcamBridge : KstObject
     {
         base.destroy();
         waitThenSetReadyToCollectDataCts.Cancel();
+        watchdogCts.Cancel();
         cameraDevice?.Stop();
     }
 
@@ -132,6 +134,8 @@ public class WebcamBridge : KstObject
 
     public void stopWebcam()
     {
+        // A stopped camera is never reported ready, even when it stops within its ready wait.
+        waitThenSetReadyToCollectDataCts.Cancel();
         if (!KstQueries.IsUsingCamera || !isCamStarted) return;
         cameraDevice?.Stop();
         state = WebcamState.OFF;
@@ -226,7 +230,10 @@ public class WebcamBridge : KstObject
         await FrameTasks.Delay(ReadyDelay, linked.Token);
         if (lightWebcamController is not null) lightWebcamController.isReadyToCollectData = true;
         if (currentCamTex is not null) KstEvents.sendCameraReadyEvt(currentCamTex);
-        watchdog(DestroyCancellationToken).Forget(this);
+        // One watchdog for the capture: a restart replaces the previous one.
+        watchdogCts.Cancel();
+        watchdogCts = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        watchdog(watchdogCts.Token).Forget(this);
     }
 
     private async Task watchdog(CancellationToken token)

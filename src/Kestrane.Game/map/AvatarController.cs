@@ -656,15 +656,25 @@ public class AvatarController : KstObject
 
     public void hideCristalTrail()
     {
+        // The thread's own drawing and timer end with it, so that they never reach a later thread.
+        cristalTrailCts?.Cancel();
+        cristalTrailCts = null;
         if (!isCristalTrailActive) return;
         cristalTrail?.SetActive(false);
         IsCristalTrailActive = false;
     }
 
     /// <summary>Shows the crystal thread from the avatar to the next story point to visit, for a few seconds.</summary>
-    public void consumeCristalCharge() => showCristalTrail().Forget(this);
+    public void consumeCristalCharge()
+    {
+        cristalTrailCts?.Cancel();
+        cristalTrailCts = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        showCristalTrail(cristalTrailCts.Token).Forget(this);
+    }
 
-    private async Task showCristalTrail()
+    private CancellationTokenSource? cristalTrailCts;
+
+    private async Task showCristalTrail(CancellationToken token)
     {
         var chapter = ChapterController.currentChapter;
         if (cristalTrail is null || cristalTrailAgent is null || chapter is null)
@@ -708,18 +718,18 @@ public class AvatarController : KstObject
         cristalTrailAgent.CalculatePath(new Vector3(target.X, height, target.Z), path);
         if (path.Status != NavMeshPathStatus.Complete) Debug.LogError(string.Format("{0} Bad path ({1})", getStamp(false), path.Status), this);
         persoDuringCristalTrail = KstQueries.getCurrentPerso();
-        await drawCristalTrail(path.Corners);
+        await drawCristalTrail(path.Corners, token);
         if (ChapterController.isChapterOpened && KstQueries.getCurrentPerso() != persoDuringCristalTrail)
         {
             hideCristalTrail();
             return;
         }
-        await FrameTasks.Delay(time);
+        await FrameTasks.Delay(time, token);
         hideCristalTrail();
     }
 
     /// <summary>Moves the thread's head along <paramref name="pathCorners"/> at the thread speed.</summary>
-    public async Task drawCristalTrail(IReadOnlyList<Vector3> pathCorners)
+    public async Task drawCristalTrail(IReadOnlyList<Vector3> pathCorners, CancellationToken token = default)
     {
         if (cristalTrail is null) return;
         var speed = settings?.cristalTrailSpeed ?? 15f;
@@ -733,7 +743,7 @@ public class AvatarController : KstObject
                 var step = speed * FrameTime.DeltaTime;
                 var to = corner - head.Position;
                 head.Position = to.Length() <= step ? corner : head.Position + Vector3.Normalize(to) * step;
-                await FrameTasks.NextFrame(DestroyCancellationToken);
+                await FrameTasks.NextFrame(token.CanBeCanceled ? token : DestroyCancellationToken);
             }
         }
     }

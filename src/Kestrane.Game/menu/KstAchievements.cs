@@ -4,6 +4,9 @@ public static class KstAchievements
     /// <summary>Records a passage point as explored.</summary>
     public static void recordPpExplored(string ppUid) { }
 
+    /// <summary>Records the crystal of a passage point as collected.</summary>
+    public static void recordCrystalCollected(string ppUid) { }
+
     /// <summary>Reports the chapter-reached achievement of chapters 1 to 5.</summary>
     public static void submitChapterAchievement(eChapter chapter) { }
 

@@ -1,12 +1,20 @@
+using Kestrane.Platform.Frames;
+
 /// <summary>The HUD state the rest of the game reads and drives: light lock, lock toggle, crystal button and charges.</summary>
 public partial class MenuController
 {
     public const int MaxCristalCharges = 99;
+    private const float CristalNotificationSeconds = 1.5f;
     public static readonly int Pinch = Kestrane.Platform.Animation.Animator.StringToHash("Pinch");
 
     public bool isLockingLight;
     public bool isLockToggleVisible;
     public int cristalChargesCount;
+    public Kestrane.Platform.Animation.Animator? cristalBtnAnimator;
+    public Kestrane.Platform.Animation.Animator? cristalNotificationAnimator;
+    public Kestrane.Platform.Scenes.GameObject? cristalNotificationGameObject;
+    public Kestrane.Platform.Ui.Image? cristalNotificationNumberBgImage;
+    public Kestrane.Platform.Ui.TextLabel? cristalNotificationNumberTMP;
 
     /// <summary>
     /// The ambient light no longer swaps the characters; the value is kept in the preferences. Locking resets the
@@ -57,7 +65,10 @@ public partial class MenuController
         {
             cristalChargesCount = Math.Clamp(value, 0, MaxCristalCharges);
             if (KstSaveManager.getSaveState() is { } state) state.saveData.cristalChargesCount = cristalChargesCount;
-            mainUIPanel?.updateCristalCharges(cristalChargesCount);
+            // A charge just won waits for its notification before the badge shows it.
+            if (KstQueries.getDialogController()?.DialView is { isCristalNotifPending: true })
+                mainUIPanel?.updateCrystalChargesNb(cristalChargesCount, chapterPerso());
+            else mainUIPanel?.updateCristalCharges(cristalChargesCount);
             mainUIPanel?.toggleCristal(checkCristalBtnState());
         }
     }
@@ -86,8 +97,83 @@ public partial class MenuController
     public static bool checkCristalBtnState()
         => ChapterController.isChapterOpened && ChapterController.currentChapter is { } chapter && !chapter.isDialogActive();
 
-    /// <summary>Shows the crystal-charge notification.</summary>
-    public virtual void showCristalNotification() => mainUIPanel?.updateCristalCharges(cristalChargesCount);
+    private static eMainPerso chapterPerso()
+        => ChapterController.isChapterOpened && ChapterController.currentChapter is { } chapter ? chapter.thisPerso : eMainPerso.thesee;
+
+    /// <summary>Shows the charge-added notification; once its animation has played the HUD shows the new count.</summary>
+    public virtual void showCristalNotification()
+    {
+        var charges = KstSaveManager.getSaveState()?.saveData.cristalChargesCount ?? cristalChargesCount;
+        updateCristalNotificationTex(charges);
+        mainUIPanel?.hideCristalBtnNumber();
+        if (hasSndControl) sndControl!.sndGlobalSfx?.playCrystalChargeAdded();
+        cristalNotificationGameObject?.SetActive(true);
+        endCristalNotification(charges).Forget(this);
+    }
+
+    private async Task endCristalNotification(int charges)
+    {
+        var token = DestroyCancellationToken;
+        if (cristalNotificationAnimator is { Controller: not null } animator)
+        {
+            // The animator's first step starts the clip: its time is read from the next frame on.
+            await FrameTasks.NextFrame(token);
+            await FrameTasks.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, token);
+        }
+        else
+        {
+            // A notification without an animation shows for a fixed time, its halfway step at the middle.
+            await FrameTasks.Delay(CristalNotificationSeconds / 2f, token);
+            cristalNotificationGameObject?.GetComponent<MenuCrystalNotification>()?.onNotificationHalfAnimation();
+            await FrameTasks.Delay(CristalNotificationSeconds / 2f, token);
+        }
+        mainUIPanel?.updateCristalCharges(charges);
+        cristalNotificationGameObject?.SetActive(false);
+    }
+
+    /// <summary>Colours the notification by the playing character and writes the charge count in it.</summary>
+    public void updateCristalNotificationTex(int charges)
+    {
+        var thesee = KstQueries.getCurrentPerso() == eMainPerso.thesee;
+        if (cristalNotificationNumberBgImage is not null) cristalNotificationNumberBgImage.Color = thesee ? Kestrane.Platform.Rendering.Color.White : Kestrane.Platform.Rendering.Color.Black;
+        if (cristalNotificationNumberTMP is null) return;
+        cristalNotificationNumberTMP.Color = thesee ? Kestrane.Platform.Rendering.Color.Black : Kestrane.Platform.Rendering.Color.White;
+        cristalNotificationNumberTMP.Text = charges.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The HUD crystal button's handler: a greyed button shakes and refuses, a thread already drawn ignores the tap,
+    /// no charge plays the empty sound; otherwise a charge is spent and the avatar draws its thread to the next ppo.
+    /// </summary>
+    public void onCristalBtnTouched()
+    {
+        if (mainUIPanel is not { } hud || !hud.isCristalBtnVisible()) return;
+        var avatar = KstQueries.getAvatarController();
+        var drawing = avatar is { isCristalTrailActive: true };
+        if (!drawing && cristalBtnAnimator is { Controller: not null }) cristalBtnAnimator.SetTrigger(Pinch);
+        var sfx = hasSndControl ? sndControl!.sndGlobalSfx : null;
+        if (!hud.IsCristalBtnEnabled)
+        {
+            hud.shakeCristal();
+            sfx?.playCrystalBtnNope();
+            return;
+        }
+        if (drawing) return;
+        if (cristalChargesCount <= 0)
+        {
+            sfx?.playCrystalBtnEmpty();
+            return;
+        }
+        CristalChargesCount--;
+        if (hasSndControl)
+        {
+            sfx?.playCrystalBtn();
+            sndControl!.sndAriadneThread?.toggleCrystalThreadLoop(true);
+        }
+        avatar?.consumeCristalCharge();
+        hud.setCristalBtnGlow(true);
+        if (KstSaveManager.getSaveState() is { } state) state.saveData.achievementThreads++;
+    }
 
     public virtual void enableCristalBtn() => mainUIPanel?.toggleCristal(true);
 

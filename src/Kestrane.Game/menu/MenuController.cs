@@ -468,8 +468,8 @@ public partial class MenuController : MenuPanel
         Kestrane.Platform.App.Application.VSyncCount = 0;
     }
 
-    /// <summary>The crystal thread trail has ended.</summary>
-    public virtual void onCristalTrailOver() { }
+    /// <summary>The crystal thread trail has ended: the crystal button's glow stops.</summary>
+    public virtual void onCristalTrailOver() => mainUIPanel?.setCristalBtnGlow(false);
 
     public void onGameEndCreditsOver() => startingHomePanel?.showPanel(true);
 

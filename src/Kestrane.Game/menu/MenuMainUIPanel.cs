@@ -76,6 +76,7 @@ public class MenuMainUIPanel : MenuPanel
         if (cristalBtnNumberBgImg is not null) _numberBgTint = cristalBtnNumberBgImg.Color;
         if (cristalBtnNumberBorderImg is not null) _numberBorderTint = cristalBtnNumberBorderImg.Color;
         menuBtn?.OnClick.AddListener(onMenuBtnTouched);
+        cristalBtn?.OnClick.AddListener(onCristalBtnTouched);
         lockToggle?.OnValueChanged.AddListener(onLockToggle);
     }
 
@@ -130,6 +131,8 @@ public class MenuMainUIPanel : MenuPanel
     public void onChapterChanged(ChapterController cc) => setLockToggleStyle(cc.thisPerso);
 
     public void onMenuBtnTouched() => menuController?.onMenuBtnTouched(false);
+
+    public void onCristalBtnTouched() => menuController?.onCristalBtnTouched();
 
     public void onLockToggle(bool isOn) => menuController?.onLockToggleTouched(isOn);
 

@@ -231,6 +231,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
     public override void setup()
     {
         base.setup();
+        KstCristal.isLastCristalSuccessful = true;
         // Objects later in the scene may not have been built when this one was.
         collectPoints();
         if (IsNextChapterPending) resetPointsForNextChapter();

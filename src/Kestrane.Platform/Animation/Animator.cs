@@ -201,7 +201,18 @@ public sealed class Animator : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Update() => Advance(FrameTime.DeltaTime);
+    protected internal override void Update()
+    {
+        Advance(FrameTime.DeltaTime);
+        if (IkPass is not null && _controller is not null)
+            for (var layer = 0; layer < _layers.Length; layer++) IkPass(layer);
+    }
+
+    /// <summary>The inverse-kinematics goals that the <see cref="IkPass"/> listeners set.</summary>
+    public AnimatorIkGoals Ik { get; } = new();
+
+    /// <summary>Raised once per layer after each frame's advance, for listeners to set the <see cref="Ik"/> goals.</summary>
+    public event Action<int>? IkPass;
 
     private void Step(int layer, float dt)
     {

@@ -171,11 +171,20 @@ public sealed class AssetSystem : IAssetProvider
         return dropped;
     }
 
-    /// <summary>Loads an asset at once on the calling thread (scene documents that name assets directly). Not counted as a request.</summary>
+    /// <summary>Loads an asset at once on the calling thread (scene documents that name assets directly), or with
+    /// "atlas[name]" one sprite of an atlas. Not counted as a request.</summary>
     /// <exception cref="AssetNotFoundException">When the address is unknown.</exception>
     /// <exception cref="AssetLoadException">When the file is bad.</exception>
     public object LoadNow(string address)
     {
+        // "atlas[name]" that is not itself an address: the named sprite of that atlas.
+        if (!Catalog.TryGet(address, out _) && TryDesignate(address, out var part) && part.SubObject is { } spriteName)
+        {
+            var atlas = LoadDependency(part.Entry.Address) as SpriteAtlas
+                ?? throw new AssetLoadException($"Asset '{part.Entry.Address}' is not an atlas, so '{address}' names nothing.");
+            return atlas.GetSprite(spriteName)
+                ?? throw new AssetNotFoundException($"The atlas '{part.Entry.Address}' has no sprite '{spriteName}'.");
+        }
         var asset = LoadDependency(address);
         return asset is ObjectTemplateDocument template ? template.Root(this) : asset;
     }

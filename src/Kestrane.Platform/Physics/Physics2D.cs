@@ -6,10 +6,15 @@ namespace Kestrane.Platform.Physics;
 /// <summary>
 /// 2D queries on the x/y plane against the enabled 2D colliders of the running runtime. A ray that starts inside a collider
 /// hits it at distance 0 (its point is the origin); a ray with a zero direction finds the first collider containing its origin.
-/// Between hits at the same distance, the collider enabled first wins.
+/// Between hits at the same distance, the collider enabled first wins. A ray that meets a collider within
+/// <see cref="ContactOffset"/> of its origin counts as starting on it (distance 0), so a shape moved onto a contact
+/// by a ray's distance stays in touch despite rounding.
 /// </summary>
 public static class Physics2D
 {
+    /// <summary>Hits nearer than this (world units) are reported at distance 0, at the ray's origin.</summary>
+    public const float ContactOffset = 1e-5f;
+
     /// <summary>The mask of every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = Physics3D.DefaultRaycastLayers;
 
@@ -32,6 +37,7 @@ public static class Physics2D
             var c = colliders[i];
             if (!PhysicsLayers.Contains(layerMask, c.GameObject.Layer)) continue;
             if (!c.CastRay(origin, dir, out var d, out var n) || d > distance || d >= bestDistance) continue;
+            if (d < ContactOffset) d = 0f;
             bestDistance = d;
             best = new RaycastHit2D(c, origin + dir * d, n, d);
         }

@@ -12,6 +12,7 @@ public sealed class Material
     private readonly List<(string Name, float Value)> _floats = [];
     private readonly List<(string Name, Color Value)> _colors = [];
     private readonly List<(string Name, Texture? Value)> _textures = [];
+    private readonly List<(string Name, System.Numerics.Vector2 Value)> _offsets = [];
 
     /// <summary>The name of the main texture property.</summary>
     public const string MainTextureProperty = "_MainTex";
@@ -44,6 +45,7 @@ public sealed class Material
         _floats.AddRange(source._floats);
         _colors.AddRange(source._colors);
         _textures.AddRange(source._textures);
+        _offsets.AddRange(source._offsets);
     }
 
     /// <summary>The material's name.</summary>
@@ -144,6 +146,25 @@ public sealed class Material
             if (i < 0) _textures.Add((name, value));
             else _textures[i] = (name, value);
         }
+        Version++;
+    }
+
+    /// <summary>How far a texture property's picture is shifted, in texture widths and heights ((0, 0) unless set).
+    /// Renderers that lay texture coordinates along their shape (lines) read it.</summary>
+    public System.Numerics.Vector2 GetTextureOffset(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var i = IndexOf(_offsets, name);
+        return i < 0 ? System.Numerics.Vector2.Zero : _offsets[i].Value;
+    }
+
+    /// <summary>Sets the shift of a texture property's picture.</summary>
+    public void SetTextureOffset(string name, System.Numerics.Vector2 value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var i = IndexOf(_offsets, name);
+        if (i < 0) _offsets.Add((name, value));
+        else _offsets[i] = (name, value);
         Version++;
     }
 

@@ -35,6 +35,17 @@ public sealed class Shader
     /// edge; "_Tex" is the flash camera's picture and "_Tex2" the illustration of an illustration flash.</summary>
     public const string Flash = "Kestrane/Flash";
 
+    /// <summary>The crystal of the crystal game drawn over its picture: "_v2" fill up to the win zone, "_v3" cracks,
+    /// "_v4" destruction, "_v5" flash, "_v6" victory, "_v7" 1 once the zone is reached (the facets shimmer).</summary>
+    public const string Crystal = "Kestrane/Crystal";
+
+    /// <summary>A moon split between day and night: "_si2" the day share (0 all night, 1 all day), "_si6" its appearance,
+    /// "_si11" its halo, "_a1" and "_a2" the day and night waves, "_s" the glow, "_ColorBorder" the rim.</summary>
+    public const string Moon = "Kestrane/Moon";
+
+    /// <summary>The moon of the moon screen: "_si0" the day share, "_opa" its opacity.</summary>
+    public const string MoonScreen = "Kestrane/MoonScreen";
+
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private readonly (string Name, float Value)[] _floats;
     private readonly (string Name, Color Value)[] _colors;
@@ -51,6 +62,10 @@ public sealed class Shader
         Register(new Shader(Grayscale, [("_Amount", 1f)], [("_Color", Color.White)]));
         Register(new Shader(MediaBlend, [("_Progress", 0f), ("_IsIllus", 0f)], [("_Color", Color.White)]));
         Register(new Shader(Flash, [("_s", 0f), ("_s2", 0f)], [("_Color", Color.White)], ["_Tex", "_Tex2"]));
+        Register(new Shader(Crystal, [("_v2", 0f), ("_v3", 0f), ("_v4", 0f), ("_v5", 0f), ("_v6", 0f), ("_v7", 0f)], [("_Color", Color.White)]));
+        Register(new Shader(Moon, [("_si2", 0.5f), ("_si6", 1f), ("_si11", 0f), ("_a1", 0f), ("_a2", 0f), ("_s", 0f), ("_LuneGUIPosY", 0f)],
+            [("_Color", Color.White), ("_ColorBorder", Color.Black)]));
+        Register(new Shader(MoonScreen, [("_si0", 0.5f), ("_opa", 1f)], [("_Color", Color.White)]));
     }
 
     /// <summary>Creates a shader description; register it with <see cref="Register"/> so that <see cref="Find"/> knows it.</summary>

@@ -289,8 +289,16 @@ public sealed class PlaythroughGame : IDisposable
         return false;
     }
 
+    /// <summary>Plays the crystal games and spends the crystal charges.</summary>
+    public CrystalHand Crystal => _crystal ??= new CrystalHand(this);
+
+    private CrystalHand? _crystal;
+
     private bool Satisfy(Type waiter)
     {
+        var current = GameView.DialogView?.InputWaitersManager?.currentInputWaiter;
+        if (current is DialogCristalInputWaiter crystal) return Crystal.Play(crystal);
+        if (current is DialogCristalBtnInputWaiter) return Crystal.SpendCharge();
         if (Now - _lastTap < WalkTapPause) return false;
         _lastTap = Now;
         if (waiter == typeof(DialogMoveAvatarInputWaiter))

@@ -13,8 +13,7 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_the ppo1 waiting for the crystal mini-game cristal-1, which is not built; not reached: ppo2, "
-            + "which hands over to the night through the calibration wizard, not built either",
+            "ch0_the ppo2 waiting for the calibration wizard, which hands over to the night; the tutorial crystal of ppo1 is won on the way",
             ChoiceStrategy.First,
             game =>
             {
@@ -22,12 +21,15 @@ public static class PlaythroughScenarios
                 game.PressTitle(resume: false);
                 game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
                 foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(Point(point));
-                game.Visit(Point("ppo1"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
+                game.Visit(Point("ppo1"));
+                CrystalSteps.WonItsCrystal(game, "ch0_the_ppo1");
+                game.Visit(Point("ppo2"), () => GameView.InputWaiter == typeof(DialogCalibrationInputWaiter));
             },
             []),
         new(ContinueChapter1,
-            "ch1_the ppo3 waiting for the crystal mini-game cristal-2, which is not built; not reached: ch1_ast ppo3 (the same mini-game) "
-            + "and ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
+            "ch1_the ppo3 waiting for the moon button moon_btn, after its crystal is won, a charge spent on the HUD and the thread "
+            + "followed (Asterion's broken crystal of ppo3 is won before); the mini moon is not unlocked before the first flash. "
+            + "Not reached: ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
             ChoiceStrategy.First,
             game =>
             {
@@ -39,12 +41,12 @@ public static class PlaythroughScenarios
                 foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
+                CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
                 // Asterion's ribbon asks for the day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
                 game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
                     && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
-                game.Visit(Point("ppo3"), () => GameView.InputWaiter == typeof(DialogCristalInputWaiter));
-                SoundPlaythroughSteps.HearsThePoint(game, "ch1_the_ppo3");
-                SoundPlaythroughSteps.HearsTheWellsWaterAndDrips(game);
+                CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
+                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3", "ch1_the_ppo3");
             },
             []),
         new(QuitDuringTutorial,

@@ -35,6 +35,12 @@ public sealed class PlaythroughSoundWatch : IDisposable
     /// <summary>The points whose dialogs raised their ambience, by uid.</summary>
     public HashSet<string> PointsHeard { get; } = [];
 
+    /// <summary>The points whose sound sets crossfaded their own sources to their dialog volumes, by uid.</summary>
+    public HashSet<string> NearSoundsHeard { get; } = [];
+
+    /// <summary>The points whose sound sets' child objects played a one-shot through them, by uid.</summary>
+    public HashSet<string> DripsHeard { get; } = [];
+
     /// <summary>Sound orders that completed, as "line: order=clip".</summary>
     public List<string> OrdersDone { get; } = [];
 
@@ -92,6 +98,10 @@ public sealed class PlaythroughSoundWatch : IDisposable
         _quietBy = float.PositiveInfinity;
         _dialog ??= new PointDialog(uid, _now, head!.dialogChapter != eChapter.zero && HasSoundSet(uid));
         if (hub.currentPpStep != SndController.ePpSteps.exited) _dialog.StepMoved = true;
+        if (hub.PpSoundSet?.GetComponent<SndPpCrossfade>() is { datas.Length: > 0 } crossfade
+            && crossfade.datas.All(d => d.src is { IsPlaying: true } src && MathF.Abs(src.Volume - d.volumeRange.Y) < 1e-3f))
+            NearSoundsHeard.Add(uid);
+        if (hub.PpSoundSet?.GetComponentInChildren<SndPpChild>(true) is not null && hub.sfxPpSource is { IsPlaying: true }) DripsHeard.Add(uid);
         var ambience = (hub.PpSoundSet?.GetComponent<SndPp>())?.startingMainAmbObjectParam;
         if (ambience is not null && hub.mainAmbPpSource is { IsPlaying: true } main && ReferenceEquals(main.Clip, ambience)
             && hub.GlobalMixer!.GetFloat(SndPp.mainAmbVolParam, out var db) && db > AmbienceDb)

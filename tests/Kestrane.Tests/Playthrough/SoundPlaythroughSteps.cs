@@ -15,20 +15,15 @@ public static class SoundPlaythroughSteps
         }
     }
 
-    /// <summary>Plays on in the dialog of a well until its set has crossfaded its own water in and a drip of its child
-    /// object has sounded through it.</summary>
-    public static void HearsTheWellsWaterAndDrips(PlaythroughGame game)
+    /// <summary>Checks that the dialogs of the wells raised their ambience, crossfaded their own water in and played
+    /// their drips through their sound sets.</summary>
+    public static void HeardTheWells(PlaythroughGame game, params string[] pointUids)
     {
-        var hub = KstQueries.getSndController()!;
-        var near = hub.PpSoundSet?.GetComponentsInChildren<Kestrane.Platform.Audio.AudioSource>(true).SingleOrDefault()
-            ?? throw new PlaythroughFailure("the well's sound set has no source of its own");
-        var start = game.Now;
-        var drip = false;
-        while (!(drip && near.IsPlaying && Math.Abs(near.Volume - 0.7f) < 1e-3f))
+        foreach (var uid in pointUids)
         {
-            if (game.Now - start > 6f) throw new PlaythroughFailure($"the well's water (volume {near.Volume}) or its drips (heard: {drip}) did not come within 6 s");
-            game.Step();
-            drip |= hub.sfxPpSource is { IsPlaying: true };
+            if (!game.Sound.PointsHeard.Contains(uid)) throw new PlaythroughFailure($"the ambience of {uid} was never heard");
+            if (!game.Sound.NearSoundsHeard.Contains(uid)) throw new PlaythroughFailure($"the water close by at {uid} was never crossfaded in");
+            if (!game.Sound.DripsHeard.Contains(uid)) throw new PlaythroughFailure($"no drip of {uid} was heard");
         }
     }
 

@@ -89,6 +89,19 @@ public class CristalController : UICanvas
             sndControl.sndCrystal?.initAndLoadCrystalSfxAssets();
         }
         unlockWhenReady().Forget(this);
+        clearBubblesOnTaps().Forget(this);
+    }
+
+    // A tap on the crystal screen tells that the bubbles over the crystal have been read.
+    private async Task clearBubblesOnTaps()
+    {
+        var token = DestroyCancellationToken;
+        while (!isDialogBubblesCleared)
+        {
+            await FrameTasks.WaitWhile(KstInput.isPressing, token);
+            await FrameTasks.WaitUntil(() => KstInput.isPressing() || isDialogBubblesCleared, token);
+            if (!isDialogBubblesCleared) handleLastBubbles();
+        }
     }
 
     public override void setupDebug()

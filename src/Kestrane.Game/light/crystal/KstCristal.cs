@@ -27,7 +27,7 @@ public class KstCristal : KstObject
     public CristalMainSettings settings = new();
     public CristalController? cristalController;
     public CanvasGroup? canvasGroup;
-    public KstObject? cristalCanvasController;
+    public CristalCanvasController? cristalCanvasController;
     private float fillValue;
     public LightLink? lightLink;
     public KstCristalCameraShake? shake;
@@ -47,7 +47,7 @@ public class KstCristal : KstObject
     public float CurrentFillTolerance { get; set; }
     public float CurrentOverflowSpeed { get; set; }
     public float CurrentOverflowTolerance { get; set; }
-    public KstObject? CristalCanvasController => cristalCanvasController;
+    public CristalCanvasController? CristalCanvasController => cristalCanvasController;
     public Material CristalMaterial => _material;
 
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
@@ -145,7 +145,7 @@ public class KstCristal : KstObject
         currentGpSettings = gp;
     }
 
-    public void setCristalMainTex(Texture2D texture)
+    public void setCristalMainTex(Texture2D? texture)
     {
         if (cristalImage is not null) cristalImage.Texture = texture;
     }

@@ -169,6 +169,8 @@ public class MapPassagePoint : MapProximityObject
 
     public override void onDialogEnded(DialogLineHead? lineHead)
     {
+        // A lost crystal chooses the failure variants of this point's animations only.
+        KstCristal.isLastCristalSuccessful = true;
         if (setVolatileSaveDuringPp)
         {
             KstSaveManager.manager.setVolatileState(false);

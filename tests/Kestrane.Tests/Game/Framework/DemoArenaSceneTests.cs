@@ -76,6 +76,93 @@ public sealed class DemoArenaSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoFighter_RunsAndJumpsAcrossTheGround_SwingsAtTheDummy_WhileTheWalkerTurnsAboutZ()
+    {
+        using var rt = Boot();
+        var arena = WaitForRound(rt);
+        var fighter = GameObject.Find("fighter")!.GetComponent<CharacterLogic>()!;
+        var jump = fighter.getCapacity<DemoFighterJump>()!;
+        var move = fighter.getMovement()!;
+        var walker = GameObject.Find("walker")!.GetComponent<CharacterLogic>()!;
+        var dummy = GameObject.Find("dummy")!.GetComponent<CharacterLogic>()!;
+        Assert.Contains(fighter, arena.arenaObjects);
+        Assert.Single(move.getForces(), f => f.Name == "gravity");
+
+        var xs = new List<float>();
+        var states = new HashSet<string>();
+        var highest = float.NegativeInfinity;
+        var turns = new HashSet<int>();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            rt.StepFrames(1, 1f / 60f);
+            xs.Add(fighter.Transform.Position.X);
+            highest = MathF.Max(highest, fighter.Transform.Position.Y);
+            states.Add(fighter.animController.animStateName);
+            turns.Add((int)MathF.Round(MathF.Atan2(walker.Transform.Rotation.Z, walker.Transform.Rotation.W) * 360f / MathF.PI));
+            Assert.True(fighter.Transform.Position.Y >= -2.5f - 1e-3f, $"the fighter sank to {fighter.Transform.Position.Y} at frame {frame}");
+        }
+        // Ten seconds of autopilot: it runs to both ends of its patrol, jumps from the ground several times and lands.
+        Assert.True(xs.Max() >= 5.9f && xs.Min() <= -5f, $"the fighter ran from {xs.Min()} to {xs.Max()}");
+        Assert.True(jump.getJumpCount() >= 4, $"{jump.getJumpCount()} jumps");
+        Assert.True(highest > -1.5f, $"the highest point was {highest}");
+        Assert.Superset(new HashSet<string> { "walk", "fall" }, states);
+        Assert.Contains(_log.Entries, m => m.Message.StartsWith("demo fighter jump 1 from x "));
+        // The walker seen from above faces its way: −90° right, +90° left, none up or down.
+        Assert.Superset(new HashSet<int> { -90, 0, 90 }, turns);
+        Assert.Contains(_log.Entries, m => m.Message.StartsWith("dummy hit by fighter, health "));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void TheDemoWorld_TilesItsGround_ScattersScenery_CountsHits_AimsATrajectory_AndItsCameraFollowsTheFighter()
+    {
+        using var rt = Boot();
+        var arena = WaitForRound(rt);
+        rt.StepFrames(2, 1f / 60f);
+        var fighter = GameObject.Find("fighter")!.GetComponent<CharacterLogic>()!;
+        var ground = GameObject.Find("[ground-row]")!.GetComponent<GroundLooping>()!;
+        var land = GameObject.Find("[landscape]")!.GetComponent<LandscapeGenerator>()!;
+        var trajectory = GameObject.Find("trajectory")!.GetComponent<UiTrajectory>()!;
+        var score = GameObject.Find("Score")!.GetComponent<UiLabelCounter>()!;
+        var follow = GameObject.Find("Main Camera")!.GetComponent<CameraFollow>()!;
+        var zoom = GameObject.Find("Main Camera")!.GetComponent<CameraBehavZoom>()!;
+        var paths = GameObject.Find("[path-finder]")!.GetComponent<PathFinder>()!;
+        var space = GameSpace.get()!;
+
+        Assert.Equal(2f, ground.getTileWidth());
+        Assert.True(ground.renders.Length >= 2 + (int)(space.getWidth() / 2f));
+        Assert.True(ground.renders[0].Transform.Position.X <= space.screenSpace.X);
+        Assert.True(ground.renders[^1].Transform.Position.X + 1f >= space.screenSpace.X + space.getWidth());
+        Assert.NotEmpty(land.landscapeObjects);
+        Assert.All(land.landscapeObjects, r => Assert.Contains(r.Sprite!.Name, new[] { "rock", "tree", "column", "bush" }));
+        Assert.Equal(5, paths.nodes.Count);
+        Assert.Contains(paths.nodes, n => n.links.Length < 4);
+        Assert.Equal(5f, zoom.pinchMaxLimit);
+        // A pinch half way out aims the zoom, and the following camera's, at 2 more units.
+        zoom.onScroll(1f, 2.5f);
+        Assert.Equal(2f, follow.zoomOffset, 4);
+        Assert.NotNull(trajectory.lineRender!.Pattern);
+        Assert.True(trajectory.lineRender.PositionCount > 5);
+
+        for (var i = 0; i < 600; i++) rt.StepFrames(1, 1f / 60f);
+        // The camera keeps up with the fighter, two units above it.
+        var cam = follow.Transform.Position;
+        var f = fighter.Transform.Position;
+        Assert.True(MathF.Abs(cam.X - f.X) < 3f, $"camera at {cam}, fighter at {f}");
+        Assert.Equal(-10f, cam.Z);
+        // Each hit on the dummy adds 10 to the score, which counts up to it.
+        var hits = _log.Entries.Count(e => e.Message.StartsWith("dummy hit by fighter"));
+        Assert.True(hits >= 1);
+        Assert.Equal(10f * hits, score.getCount());
+        Assert.Equal("score " + score.count, score.GetComponent<Kestrane.Platform.Ui.TextLabel>()!.Text);
+        // The arc starts at the fighter and comes down to the floor.
+        Assert.Equal(f.X, trajectory.Transform.Position.X, 0);
+        Assert.True(trajectory.pts[^1].Y < 0f && trajectory.pts[^1].Y > -40f);
+        Assert.Contains(_log.Entries, e => e.Message.StartsWith("demo path finder: 5 nodes, "));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void AReloadedDemoScene_FindsItsNewArena()
     {
         using var rt = Boot();

@@ -137,4 +137,49 @@ public sealed class CameraSourceTests : IDisposable
         _game.Step(32, Dt);
         Assert.True(_rig.CameraLight.isReadyToCollectData);
     }
+
+    private void StartCameraAndWaitReady()
+    {
+        CameraPermission.Request();
+        CameraPermissionRequester.solveCamPermission();
+        _rig.Recorder.setCameraAsActiveController();
+        _game.Step(40, Dt);
+        Assert.True(_rig.Webcam.isCamStarted && _rig.CameraLight.isReadyToCollectData);
+    }
+
+    [Fact]
+    public void ACameraStoppedDuringItsReadyWait_IsNeverReportedReady()
+    {
+        StartCameraAndWaitReady();
+        var readies = 0;
+        KstEvents.OnCameraReady += _ => readies++;
+        var locker = new GameObject("locker").AddComponent<LightLink>();
+        WebcamBridge.addLocker(locker);
+        WebcamBridge.removeLocker(locker);
+        _game.Step(4, Dt);
+        Assert.True(_rig.Webcam.isCamStarted);
+        WebcamBridge.addLocker(locker);
+        _game.Step(40, Dt);
+        Assert.False(_rig.CameraLight.isReadyToCollectData);
+        Assert.Equal(0, readies);
+    }
+
+    [Fact]
+    public void EachRestart_KeepsOneWatchdog()
+    {
+        StartCameraAndWaitReady();
+        var locker = new GameObject("locker").AddComponent<LightLink>();
+        for (var i = 0; i < 2; i++)
+        {
+            WebcamBridge.addLocker(locker);
+            WebcamBridge.removeLocker(locker);
+            _game.Step(40, Dt);
+            Assert.True(_rig.CameraLight.isReadyToCollectData);
+        }
+        // A camera that can no longer be opened: every watchdog round that finds it off says so.
+        _rig.Webcam.stopWebcam();
+        _cameras.Denied = true;
+        _game.Step((int)(61f / Dt), Dt);
+        Assert.Single(_log.Warnings, w => w.Message.Contains("Camera should be running at this point but is not"));
+    }
 }

@@ -169,4 +169,23 @@ public sealed class MoonGaugeTests : IDisposable
         _game.Step(18, Dt);
         Assert.Equal(0f, screen.Alpha);
     }
+
+    [Fact]
+    public void AMoonButtonWaitEndedFromElsewhere_StopsTheGlow_AndLeavesTheScreenAlone()
+    {
+        var canvas = new GameObject("moon screen canvas").AddComponent<Canvas>();
+        _moon.displayScreenCanvas = canvas;
+        _moon.putDialogViewBelowDisplayScreen();
+        var waiter = new GameObject("[wait]").AddComponent<DialogMoonBtnInputWaiter>();
+        waiter.init();
+        _game.Step(4, Dt);
+        Assert.True(_moon.isMiniMoonGlowing);
+        PlatformObject.Destroy(waiter);
+        _game.Step(2, Dt);
+        Assert.False(_moon.isMiniMoonGlowing);
+        _moon.IsDisplayScreenVisible = true;
+        _game.Step(4, Dt);
+        Assert.Equal(90, canvas.SortingOrder);
+    }
 }
+

@@ -41,4 +41,20 @@ public sealed class CristalTrailTests
         map.Avatar.consumeCristalCharge();
         Assert.False(map.Avatar.IsCristalTrailActive);
     }
+
+    [Fact]
+    public void AThreadHiddenEarly_LeavesTheNextOneItsWholeTime()
+    {
+        using var map = new MapWorld(c => c.thisChapter = eChapter.un);
+        map.PutAvatar(new Vector3(8, 0, 10));
+        map.Avatar.consumeCristalCharge();
+        map.Step(8);
+        // A point entry hides the first thread; a charge spent a second later shows the next.
+        map.Avatar.hideCristalTrail();
+        map.Step(8);
+        map.Avatar.consumeCristalCharge();
+        var held = map.StepUntil(() => !map.Avatar.IsCristalTrailActive, 200);
+        Assert.True(held * MapWorld.Dt > 3f, $"the second thread lasted {held * MapWorld.Dt} s");
+    }
 }
+

@@ -24,7 +24,8 @@ public sealed class AssetSystemTests : IDisposable
           { "address": "tiles/a_sprite", "path": "tile.png", "kind": "sprite", "texture": "tiles/a", "rect": [2, 0, 2, 2], "pivot": [0, 0], "pixelsPerUnit": 2, "labels": ["map", "sprites"] },
           { "address": "credits", "path": "credits.txt", "kind": "text", "labels": ["text"] },
           { "address": "tuning", "path": "tuning.json", "kind": "data", "type": "Kestrane.Tests.Platform.Assets.AssetSystemTests+Tuning" },
-          { "address": "broken", "path": "missing.png", "kind": "texture" }
+          { "address": "broken", "path": "missing.png", "kind": "texture" },
+          { "address": "tiles/atlas", "path": "tile.png", "kind": "atlas", "pixelsPerUnit": 2, "sprites": { "left": { "rect": [0, 0, 2, 2] } } }
         ] }
         """);
         _assets = new AssetSystem(AssetCatalog.Load(Path.Combine(_dir, "catalog.json"), _dir));
@@ -129,6 +130,16 @@ public sealed class AssetSystemTests : IDisposable
         var again = _assets.LoadAssetAsync<Texture2D>("tiles/a");
         Finish(again);
         Assert.NotSame(texture, again.Result);
+    }
+
+    [Fact]
+    public void LoadNow_OfAtlasBracketName_GivesThatSpriteOfTheAtlas_AndSaysWhatIsWrongOtherwise()
+    {
+        var sprite = Assert.IsType<Sprite>(_assets.LoadNow("tiles/atlas[left]"));
+        Assert.Equal(("left", 1f), (sprite.Name, sprite.WorldSize.X));
+        Assert.Contains("has no sprite 'right'", Assert.Throws<AssetNotFoundException>(() => _assets.LoadNow("tiles/atlas[right]")).Message);
+        Assert.Contains("is not an atlas", Assert.Throws<AssetLoadException>(() => _assets.LoadNow("credits[left]")).Message);
+        Assert.Throws<AssetNotFoundException>(() => _assets.LoadNow("nowhere[left]"));
     }
 
     [Fact]

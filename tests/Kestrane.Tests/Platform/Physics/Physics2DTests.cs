@@ -27,6 +27,9 @@ public sealed class Physics2DTests : IDisposable
         { new Vector2(0, 0), new Vector2(1, 0), float.PositiveInfinity, "Wall", 4.5f },
         { new Vector2(0, 0), new Vector2(1, 0), 4f, null, 0f },
         { new Vector2(5, 0), new Vector2(1, 0), 10f, "Wall", 0f },
+        // Within the contact offset of a face counts as on it; just outside it does not.
+        { new Vector2(4.499996f, 0), new Vector2(1, 0), 1f, "Wall", 0f },
+        { new Vector2(4.49f, 0), new Vector2(1, 0), 1f, "Wall", 0.01f },
         { new Vector2(0, 3), new Vector2(0, -1), 10f, "Ground", 3.5f },
         { new Vector2(0, 0), new Vector2(-1, 0), 10f, "Disc", 2f },
         { new Vector2(-3, 0.2f), Vector2.Zero, float.PositiveInfinity, "Disc", 0f },

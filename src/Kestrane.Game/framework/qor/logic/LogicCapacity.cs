@@ -7,6 +7,7 @@ public class LogicCapacity : EngineObject
 {
     protected bool _lock;
     protected LogicItem _owner = null!;
+    protected CharacterLogic? _character;
     public LogicCapacity[]? lockDependencies;
 
     public override void build()
@@ -14,6 +15,7 @@ public class LogicCapacity : EngineObject
         base.build();
         _owner = GetComponent<LogicItem>() ?? GameObject.AddComponent<LogicItem>();
         _owner.subscribeCapacity(this);
+        _character = GetComponent<CharacterLogic>();
     }
 
     public override void updateEngine() => base.updateEngine();

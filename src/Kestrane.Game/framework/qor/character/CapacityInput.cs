@@ -1,0 +1,4 @@
+/// <summary>An empty capacity, the place of a concrete game's input.</summary>
+public class CapacityInput : LogicCapacity
+{
+}

@@ -1,0 +1,14 @@
+using Kestrane.Platform.Scenes;
+
+/// <summary>Receives the halfway event of the HUD's charge-added notification.</summary>
+public class MenuCrystalNotification : Behaviour
+{
+    public MenuMainUIPanel? uiPanel;
+
+    public void onNotificationHalfAnimation()
+    {
+        if (KstSaveManager.getSaveState() is { } state) uiPanel?.updateCristalCharges(state.saveData.cristalChargesCount);
+        uiPanel?.showCristalBtnChargesNb();
+        KstQueries.getMenuController()?.showCristalBtnBypassUnlocked();
+    }
+}

@@ -1,0 +1,55 @@
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.Menu;
+
+/// <summary>The HUD's crystal button on the shipped chapter 1 map: what a tap spends, and when it refuses.</summary>
+public sealed class HudCrystalButtonTests : IDisposable
+{
+    private readonly ContentGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void ATap_SpendsACharge_AndDrawsTheThread_UnlessGreyedEmptyOrAlreadyDrawing()
+    {
+        _game.ResumeAt(eChapter.un, eMainPerso.thesee);
+        var menu = KstQueries.getMenuController()!;
+        var hud = menu.MainUIPanel!;
+        var avatar = KstQueries.getAvatarController()!;
+        var data = KstSaveManager.getSaveState()!.saveData;
+        data.isCrystalBtnUnlocked = true;
+        menu.showCristalBtn(false);
+        Assert.True(hud.isCristalBtnVisible() && hud.IsCristalBtnEnabled);
+
+        menu.CristalChargesCount = 0;
+        hud.onCristalBtnTouched();
+        Assert.False(avatar.IsCristalTrailActive);
+
+        menu.CristalChargesCount = 2;
+        hud.toggleCristal(false);
+        hud.onCristalBtnTouched();
+        Assert.Equal(2, menu.CristalChargesCount);
+        Assert.False(avatar.IsCristalTrailActive);
+
+        hud.toggleCristal(true);
+        hud.onCristalBtnTouched();
+        Assert.Equal(1, menu.CristalChargesCount);
+        Assert.True(avatar.IsCristalTrailActive);
+        Assert.True(hud.cristalBtnGlowGameObject is null or { ActiveSelf: true });
+        Assert.Equal(1, data.achievementThreads);
+
+        hud.onCristalBtnTouched();
+        Assert.Equal(1, menu.CristalChargesCount);
+        Assert.Equal(1, data.achievementThreads);
+    }
+
+    [Fact]
+    public void TheCrystalButtonColours_AreShipped()
+    {
+        var handle = Kestrane.Platform.Assets.Assets.LoadAssetAsync<CrystalBtnSetData>("menu/crystal_btn");
+        _game.Runtime.StepUntilBackground(() => handle.IsDone);
+        var colours = Assert.IsType<CrystalBtnSetData>(handle.Result);
+        Assert.NotEqual(colours.emptyBgColor, colours.chargedBgColor);
+    }
+}
+

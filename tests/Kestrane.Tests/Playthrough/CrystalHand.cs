@@ -1,0 +1,64 @@
+using Kestrane.Platform.Sensors;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>
+/// Plays the crystal game as a player does with the light: a tap on the screen once the bubbles are read, then the
+/// light that contradicts the playing character until the crystal is well inside its zone, then the character's own
+/// light again, which wins it. Spends a charge on the HUD's crystal button when a line asks for it.
+/// </summary>
+public sealed class CrystalHand(PlaythroughGame game)
+{
+    // How far into the win zone the player fills before taking the light away.
+    private const float AimIntoZone = 0.15f;
+    private const float TapPause = 0.6f;
+    private float _lastTap = float.NegativeInfinity;
+
+    /// <summary>Crystal games seen to their end, with their outcome.</summary>
+    public List<bool> Games { get; } = [];
+
+    /// <summary>The light a player gives for one frame of the crystal game; false as nothing is tapped.</summary>
+    public bool Play(DialogCristalInputWaiter waiter)
+    {
+        var perso = KstQueries.getCurrentPerso();
+        var calm = perso == eMainPerso.thesee ? SimulatedLightSensor.DayLux : SimulatedLightSensor.NightLux;
+        var filling = perso == eMainPerso.thesee ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
+        if (waiter.cristal is not { } cristal || cristal.cristalController is not { } controller)
+        {
+            game.Light.Lux = calm;
+            return false;
+        }
+        if (cristal.isDone())
+        {
+            if (!ReferenceEquals(_lastGame, cristal)) Games.Add(cristal.isSuccessful());
+            _lastGame = cristal;
+            game.Light.Lux = calm;
+            return false;
+        }
+        // The bubbles over the crystal are put away by a tap once read (not in the tutorial, which opens by itself).
+        if (!controller.isReadyToListenToLight && !cristal.isTutoCristal && !controller.isDialogBubblesCleared)
+        {
+            game.Light.Lux = calm;
+            if (game.Now - _lastTap < TapPause) return false;
+            _lastTap = game.Now;
+            game.Hand.Tap(new System.Numerics.Vector2(Kestrane.Platform.App.Screen.Width / 2f, Kestrane.Platform.App.Screen.Height * 0.3f),
+                "the crystal screen, the bubbles read");
+            return true;
+        }
+        game.Light.Lux = cristal.FillValue < cristal.winFloor() + AimIntoZone ? filling : calm;
+        return false;
+    }
+
+    private KstCristal? _lastGame;
+
+    /// <summary>Taps the HUD's crystal button, which the line has just taught.</summary>
+    public bool SpendCharge()
+    {
+        var hud = GameView.Menu?.MainUIPanel;
+        if (hud?.cristalBtn is not { } button || !hud.isCristalBtnVisible() || !hud.IsCristalBtnEnabled) return false;
+        if (game.Now - _lastTap < TapPause * 2f) return false;
+        _lastTap = game.Now;
+        game.Hand.TapButton(button.GameObject, "the HUD's crystal button");
+        return true;
+    }
+}
