@@ -61,6 +61,15 @@ public sealed class PlaythroughSoundWatch : IDisposable
     /// <summary>Checks the frame that just ran; <paramref name="afterTitle"/> as the invariants have it.</summary>
     public void Check(float now, bool afterTitle)
     {
+        // A new launch starts its clock again: what was timed in the last one is over.
+        if (now < _now)
+        {
+            _walkingSince = _standingSince = float.NaN;
+            _lastStepAt = float.NegativeInfinity;
+            _quietBy = float.PositiveInfinity;
+            _pendingOrders.Clear();
+            _dialog = null;
+        }
         _now = now;
         if (_refusals.Count > 0) Fail("a sound order was refused: " + _refusals[0]);
         if (KstQueries.getSndController() is not { } hub) return;
