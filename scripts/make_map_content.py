@@ -279,9 +279,14 @@ def point_media(label, name):
             found += [a for a in addresses if a.rsplit("/", 1)[-1] == media["mediaName"] and a.startswith(kinds)][:1]
     return found
 
+def point_sound_set(label, name):
+    """The point's sound set (media_content.py writes one per point of chapters 0 and 1), preloaded with its media."""
+    address = f"templates/{label}_{name}_snd"
+    return [address] if os.path.exists(f"content/{address}.json") else []
+
 def point_object(label, kind, index, x, z):
     name = f"{kind}{index}"
-    media = point_media(label, name)
+    media = point_media(label, name) + point_sound_set(label, name)
     comp = {"type": "MapPassagePoint", "fields": {"ppType": kind, "ppIndex": index, "teleportTarget": {"ref": f"{name}.target"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"},
                                                     "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \

@@ -369,6 +369,103 @@ def write_presentation(entries):
         entries.append({"address": f"animations/noise/{mood}", "path": f"animations/noise/{clip}_controller.json", "kind": "animator"})
 
 
+# The sound set of each passage point: its own ambience, started on the main channel as the set is made, and the
+# clips its dialogs' sound orders name ("play" one-shots under audio/sfx/pp, "playAmb" ambiences under audio/amb).
+POINT_AMBIENCES = {
+    "ch0_the_ppo0": "amb_ch0_the_meadow", "ch0_the_ppo1": "amb_ch0_the_river", "ch0_the_ppf1": "amb_ch0_the_stone",
+    "ch0_the_ppo2": "amb_ch0_the_dusk",
+    "ch0_ast_ppo0": "amb_ch0_ast_maze", "ch0_ast_ppo1": "amb_ch0_ast_river", "ch0_ast_ppf1": "amb_ch0_ast_niche",
+    "ch0_ast_ppo2": "amb_ch0_ast_door",
+    "ch1_the_ppo0": "amb_ch1_the_square", "ch1_the_ppf1": "amb_ch1_the_lanterns", "ch1_the_ppf2": "amb_ch1_the_children",
+    "ch1_the_ppo1": "amb_town", "ch1_the_ppo3": "amb_ch1_the_well", "ch1_the_ppf3": "amb_ch1_the_wall",
+    "ch1_the_ppo4": "amb_ch1_the_gate",
+    "ch1_ast_ppo0": "amb_ch1_ast_square", "ch1_ast_ppo1": "amb_ch1_ast_stairs", "ch1_ast_ppf1": "amb_ch1_ast_stall",
+    "ch1_ast_ppf2": "amb_ch1_ast_lines", "ch1_ast_ppo3": "amb_ch1_ast_well",
+}
+POINT_AMBIENCE_OPTIONS = "volScale=0.8"
+
+
+def point_sound_orders(label):
+    """The clip names of the sound orders of each point's dialogs, by point uid: (one-shots, ambiences)."""
+    path = f"content/dialogs/{label}.json"
+    if not os.path.exists(path):
+        return {}
+    orders = {}
+    def collect(node, sfx, amb):
+        if isinstance(node, dict):
+            for order in (node.get("snd") or "").split("&") if isinstance(node.get("snd"), str) else []:
+                kind, _, clip = order.partition("=")
+                target = sfx if kind == "play" else amb if kind == "playAmb" else None
+                if target is not None and clip and clip not in target:
+                    target.append(clip)
+            for value in node.values():
+                collect(value, sfx, amb)
+        elif isinstance(node, list):
+            for value in node:
+                collect(value, sfx, amb)
+    def walk(node):
+        if isinstance(node, dict):
+            uid = node.get("uid")
+            if isinstance(uid, str) and "sections" in node and uid in POINT_AMBIENCES:
+                orders[uid] = ([], [])
+                collect(node, *orders[uid])
+                return
+            for value in node.values():
+                walk(value)
+        elif isinstance(node, list):
+            for value in node:
+                walk(value)
+    walk(json.load(open(path)))
+    return orders
+
+
+# Points with water close by: the set's own source of it, crossfaded in as the dialog starts, and for the wells drips
+# that a child object of the set plays through it.
+POINT_NEAR_WATER = {"ch0_the_ppo1": False, "ch1_the_ppo3": True, "ch1_ast_ppo3": True}
+
+
+def write_sound_set_animations(entries):
+    """The sound sets' own animations: the opening that starts the dialog's crossfade, and the drips' loop."""
+    clips = {"pp_set_open": {"name": "pp_set_open", "length": 0.5, "loop": False, "events": [{"time": 0.05, "function": "onPpDialog"}]},
+             "pp_drips": {"name": "pp_drips", "length": 4.0, "loop": True, "events": [
+                 {"time": t, "function": "playSfxClip", "object": "audio/sfx/pp/sfx_drip"} for t in (1.3, 3.1)]}}
+    for name, doc in clips.items():
+        write_json(f"content/animations/sound/{name}.json", doc)
+        entries.append({"address": f"animations/sound/{name}", "path": f"animations/sound/{name}.json", "kind": "animation"})
+        controller = {"layers": [{"name": "Base Layer", "states": [{"clip": f"animations/sound/{name}"}], "transitions": []}]}
+        write_json(f"content/animations/sound/{name}_controller.json", controller)
+        entries.append({"address": f"animations/sound/{name}_controller", "path": f"animations/sound/{name}_controller.json", "kind": "animator"})
+
+
+def near_water(uid, components, children):
+    drips = POINT_NEAR_WATER[uid]
+    components.append({"type": "Animator", "fields": {"Controller": {"asset": "animations/sound/pp_set_open_controller"}}})
+    components.append({"type": "SndPpCrossfade", "fields": {"datas": [{"src": {"ref": f"{uid}.near"}, "volumeRange": [0, 0.7], "fadeTime": 2}]}})
+    children.append({"name": "near", "components": [{"type": "AudioSource", "id": f"{uid}.near", "fields": {
+        "OutputAudioMixerGroup": {"asset": "audio/main_mixer#PpMainAmb"}, "Clip": {"asset": "audio/amb/amb_near_water"}, "Loop": True, "Volume": 0}}]})
+    if drips:
+        children.append({"name": "drips", "components": [
+            {"type": "Animator", "fields": {"Controller": {"asset": "animations/sound/pp_drips_controller"}}},
+            {"type": "SndPpChild", "fields": {"sndPpParent": {"ref": f"{uid}.set"}}}]})
+
+
+def write_sound_sets(label, entries):
+    """One object template per point of the chapter: "<point uid>_snd", holding the point's SndPp."""
+    for uid, (sfx, amb) in point_sound_orders(label).items():
+        name = uid + "_snd"
+        fields = {"isStartingMainAmb": True, "startingMainAmbStringParam": POINT_AMBIENCE_OPTIONS,
+                  "startingMainAmbObjectParam": {"asset": f"audio/amb/{POINT_AMBIENCES[uid]}"},
+                  "sfxList": [{"asset": f"audio/sfx/pp/{c}"} for c in sfx], "ambList": [{"asset": f"audio/amb/{c}"} for c in amb]}
+        components, children = [{"type": "SndPp", "id": f"{uid}.set", "fields": fields}], []
+        if uid in POINT_NEAR_WATER:
+            near_water(uid, components, children)
+        doc = {"name": name, "components": components}
+        if children:
+            doc["children"] = children
+        write_json(f"content/templates/{name}.json", doc)
+        entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
+
+
 def main(extra=()):
     """Writes the media; <extra> are generated catalogue entries of the caller's, kept in the same block."""
     import chapter_end_content
@@ -383,6 +480,7 @@ def main(extra=()):
             entries.append({"address": f"Flashes/{name}", "path": f"textures/media/flash/{name}.png", "kind": "sprite", "pixelsPerUnit": PPU})
         for name, spec in TEMPLATES.get(label, {}).items():
             write_template(label, name, spec, entries)
+        write_sound_sets(label, entries)
     chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):
         png(f"content/textures/media/fallback_{short}.png", W, H, fallback(mood).rows())
@@ -405,12 +503,13 @@ def main(extra=()):
             write_json(f"content/dialogs/media_{label}.json", catalogue)
             entries.append({"address": f"dialogs/media_{label}", "path": f"dialogs/media_{label}.json", "kind": "data", "type": "DialogMediaChapterAtlas"})
     write_presentation(entries)
+    write_sound_set_animations(entries)
     if os.path.exists("content/dialogs/media_atlas.json"):
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written rows as written; the generated ones are replaced as a block at its end.
     generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/media_blend",
                  "materials/flash", "materials/noise", "animations/noise/", "chapters/",
-                 "atlases/bad_maps")
+                 "atlases/bad_maps", "animations/sound/")
     with open("content/catalog.json") as f:
         text = f.read()
     json.loads(text)

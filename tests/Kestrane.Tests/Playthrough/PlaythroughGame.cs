@@ -73,6 +73,9 @@ public sealed partial class PlaythroughGame : IDisposable
 
     public List<string> AllowedErrors => _invariants?.AllowedErrors ?? [];
 
+    /// <summary>What the sound did over the whole run, across launches.</summary>
+    public PlaythroughSoundWatch Sound { get; } = new();
+
     /// <summary>Starts the game from its first scene, as the executable does.</summary>
     public void Launch()
     {
@@ -125,6 +128,8 @@ public sealed partial class PlaythroughGame : IDisposable
             _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleInteractive && GameView.Chapter is not null
                 && !GameView.IsLoading && !GameView.IsSwapping;
             _invariants.Check(Now);
+            Sound.Check(Now, _invariants.AfterTitle);
+            if (Sound.Failure is { } sound) throw new PlaythroughFailure(sound);
         }
     }
 
@@ -431,6 +436,7 @@ public sealed partial class PlaythroughGame : IDisposable
     public void Dispose()
     {
         TearDown();
+        Sound.Dispose();
         Assets.Use(null);
         Physics3D.Use(null);
         SortingLayers.Use(null);

@@ -56,6 +56,7 @@ public static class PlaythroughScenarios
                 game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
                     && game.Record.Lines.Skip(linesBeforeDay).Any(l => l == "ch1_the_ppo0_2_1" || l.StartsWith("ch1_the_cons_long_", StringComparison.Ordinal)));
                 CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
+                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3", "ch1_the_ppo3");
             },
             []),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
