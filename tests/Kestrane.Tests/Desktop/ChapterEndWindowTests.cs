@@ -39,7 +39,8 @@ public sealed class ChapterEndWindowTests : IDisposable
         game.FindWindow();
         game.WaitFor("Title screen ready");
         // Resume, then the dialog's lines: the tap zone covers the middle of the window.
-        game.ClickUntil(640, 720 - 250, () => game.HasWritten("Menu panel shown: hud"), "resumed the saved game");
+        game.ResumeFromTitle();
+        game.WaitFor("Menu panel shown: hud");
         game.ClickUntil(640, 360, () => game.HasWritten(seen), "reached " + seen, pause: "0.8");
     }
 

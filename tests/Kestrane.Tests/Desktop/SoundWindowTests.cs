@@ -33,9 +33,9 @@ public sealed class SoundWindowTests : IDisposable
         using var game = GameWindow.Start("--light", "400", "--audio-capture", sound, "--data-dir", data);
         game.FindWindow();
         game.WaitFor("Title screen ready");
-        // Resume sits where Start does: the middle of the 1280 × 720 window, 250 px above its bottom edge.
         // The saved chapter and its dialog are loaded behind the title; the ambience is heard once the title is gone.
-        game.ClickUntil(640, 720 - 250, () => game.HasWritten(AmbienceUp), "resumed chapter 1 from the title");
+        game.ResumeFromTitle();
+        game.WaitFor(AmbienceUp);
         Assert.True(game.HasWritten(ResumedLine), "ppo 1's dialog was not resumed");
         var resumed = RecordedSeconds(sound);
         // The ambience group fades in over 4 s.
