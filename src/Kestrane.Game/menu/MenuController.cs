@@ -168,6 +168,7 @@ public partial class MenuController : MenuPanel
     {
         IsMenuVisible = true;
         if (hasSndControl) sndControl!.getSoundMap()?.callSnapshot(SndActMap.MapSnapshotStates.MENU);
+        KstEvents.sendMenuOpeningEvt();
         if (ChapterController.isChapterOpened && MenuHomePanel.shouldDisplayFullHomePanel)
         {
             isCheckingForColorSwap = true;
