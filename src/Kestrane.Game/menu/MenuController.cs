@@ -167,8 +167,9 @@ public partial class MenuController : MenuPanel
     public void showMenu(bool fade, Action? onDone, bool ignoreHomePanel)
     {
         IsMenuVisible = true;
-        if (hasSndControl) sndControl!.getSoundMap()?.callSnapshot(SndActMap.MapSnapshotStates.MENU);
+        // The shared menu snapshot first; the character's own map snapshot, when there is one, is asked last and holds.
         KstEvents.sendMenuOpeningEvt();
+        if (hasSndControl) sndControl!.getSoundMap()?.callSnapshot(SndActMap.MapSnapshotStates.MENU);
         if (ChapterController.isChapterOpened && MenuHomePanel.shouldDisplayFullHomePanel)
         {
             isCheckingForColorSwap = true;
