@@ -184,7 +184,8 @@ def map_element_objects(label):
         return {"name": name, "id": f"tower.{name}", "rotation": DOWN, "components": [
             {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": sprite}, "SortingLayerName": "MapElemBG"}},
             {"type": "MapElementSprite", "fields": {"spriteDepthType": "mixed", "pivotDepthLine": 0.2}}]}
-    return [{"name": "[tower]", "id": "tower", "position": [x, 0, z], "components": [
+    # Layer 11 is "MapElements": the avatar's blue dot casts against it.
+    return [{"name": "[tower]", "id": "tower", "layer": 11, "position": [x, 0, z], "components": [
         {"type": "BoxCollider", "fields": {"IsTrigger": True, "Size": [3.0, 2.0, 4.0]}},
         {"type": "MapElement", "id": "tower.element", "fields": {"normal": {"ref": "tower.normal"}, "visited": {"ref": "tower.visited"}}}],
         "children": [variant("normal", TOWER_SPRITES[0]), variant("visited", TOWER_SPRITES[1])]}]
@@ -353,6 +354,14 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "PpVCam", "tag": "PpVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 0, "Lens": {"OrthographicSize": 4}, "Damping": 0.6}},
             {"type": "CameraPp", "fields": {"brain": {"ref": "brain"}}}]},
+        # Draws the world-space dialog media (layer "DialogMedia") over the map, sized to the dialog canvas.
+        {"name": "Dialog Camera", "components": [
+            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "ClearFlags": "Depth", "CullingMask": 64, "Depth": 2, "FarClipPlane": 100}},
+            {"type": "KstChildCamera"}]},
+        # The camera the map is authored through; play uses the rig above.
+        {"name": "Authoring Camera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 12, "Depth": -5, "FarClipPlane": 100}},
+            {"type": "KstCameraRemoval"}]},
         {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": LADDER_NAV if label in LADDERS else "navigation/chapter_map"}}}]},
         {"name": "MapLayer", "id": "maplayer", "children": [
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
@@ -362,7 +371,8 @@ def chapter_scene(label, chapter, perso, title):
             *(attach_map_elements(label, points) if label in LADDERS else []), *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
-            {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}}],
+            {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}},
+            {"type": "KstCameraScreenSpaceHolder"}],
          "children": [{"name": "Chapter Title", "components": [
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
              {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},

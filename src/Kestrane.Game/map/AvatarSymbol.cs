@@ -34,6 +34,8 @@ public class AvatarSymbol : MapObject
     /// <summary>Template of a fresh trail, instantiated when the old one is left behind.</summary>
     public GameObject? trailPrefab;
 
+    private GameObject? _trailSource;
+
     public Animator? anim;
     public Vector3 previousPosition;
     public Vector3 lastDir;
@@ -96,6 +98,13 @@ public class AvatarSymbol : MapObject
         anim = GetComponent<Animator>();
         spriteRenderer = GetComponent<SpriteRenderer>();
         trailRenderers = trail is not null ? trail.GetComponentsInChildren<TrailRenderer>(true) : [];
+        // A template asset can be unloaded while the symbol lives: keep an inactive copy to make fresh trails from.
+        if (trailPrefab is { IsDestroyed: false } && _trailSource is null)
+        {
+            _trailSource = Instantiate(trailPrefab, Transform);
+            _trailSource.Name = "[trail source]";
+            _trailSource.SetActive(false);
+        }
         hide();
     }
 
@@ -214,9 +223,11 @@ public class AvatarSymbol : MapObject
             renderer.SortingLayerName = isTrailInFrontOfSprite ? "MapElemFG" : "MapElemBG";
             renderer.SortingOrder += isTrailInFrontOfSprite ? 100 : -100;
         }
-        if (trailPrefab is not null)
+        if (_trailSource is { IsDestroyed: false })
         {
-            trail = Instantiate(trailPrefab, Transform);
+            trail = Instantiate(_trailSource, Transform);
+            trail.Name = "trail";
+            trail.SetActive(true);
             trailRenderers = trail.GetComponentsInChildren<TrailRenderer>(true);
         }
         else
