@@ -38,12 +38,8 @@ public sealed class DialogCristalFeedbackTests
     public void TheDialogModulesFeedback_IsHiddenUntilALongTouch_ThenShowsAndFadesBack()
     {
         using var game = new ContentGame();
-        DialogCristalFeedback? feedback = null;
-        for (var i = 0; i < 600 && feedback is null; i++)
-        {
-            game.Runtime.StepFrames(1, TestRuntime.Frame);
-            feedback = qh.gc<DialogCristalFeedback>();
-        }
+        game.ResumeAt(eChapter.un, eMainPerso.thesee);
+        var feedback = qh.gc<DialogCristalFeedback>();
         Assert.NotNull(feedback);
         game.Runtime.StepFrames(10, TestRuntime.Frame);
         var sprite = feedback.spriteRenderer!;
