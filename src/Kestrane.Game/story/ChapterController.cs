@@ -222,6 +222,22 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         KstEvents.sendChapterChangedEvt(this);
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Kestrane.Platform.Rendering.SpriteAtlasManager.AtlasRequested += onAtlasRequested;
+    }
+
+    protected override void OnDisable()
+    {
+        Kestrane.Platform.Rendering.SpriteAtlasManager.AtlasRequested -= onAtlasRequested;
+        base.OnDisable();
+    }
+
+    // Every atlas is bound when its sprites load: a late request means a stale atlas cache.
+    private void onAtlasRequested(string atlasName, Action<Kestrane.Platform.Rendering.SpriteAtlas> bind)
+        => Debug.LogError(getStamp() + " atlas requested: " + atlasName + " but couldn't be found, try clearing atlas cache", this);
+
     public override void setupEarly()
     {
         base.setupEarly();

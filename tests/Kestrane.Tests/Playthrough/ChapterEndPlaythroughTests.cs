@@ -52,16 +52,21 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
 
             var steps = new HashSet<string>();
             var loaderSeen = false;
+            Kestrane.Platform.Animation.AnimatorController? loaderNoise = null;
             game.Visit(Ppo(4), () =>
             {
                 if (GameView.DialogView?.DialogMediaContainer?.DialogAnimPlayer?.AnimMasterPrefab is { } shown) steps.Add(shown.Name);
                 loaderSeen |= KstChapterEndLoader.Instance is { IsVisible: true };
+                if (KstChapterEndLoader.Instance is { IsVisible: true, noiseAnimatorController.animator: { } noise }) loaderNoise = noise.Controller;
                 return GameView.SceneName == "ch2_the" && GameView.IsMapPressable;
             });
 
             Assert.Subset(steps, new HashSet<string> { "fin_the_1_et_2(Clone)", "fin_ast_3(Clone)", "fin_ast_4(Clone)", "fin_ast_5A(Clone)", "fin_the_7(Clone)" });
             // The next chapter's entry waits for the loader's loading cycle before it hides the loader.
             Assert.True(loaderSeen, "the chapter-end loader covered the swap");
+            // Thesee plays: the loader's noise background takes its day animation.
+            Assert.Same(KstChapterEndLoader.Instance!.noiseAnimatorController!.animatorControllers[0], loaderNoise);
+            Assert.NotNull(loaderNoise);
             Assert.False(KstChapterEndLoader.Instance!.IsVisible);
             Assert.False(GameView.Dialog!.IsOnChapterEndTransition);
             var chapter = GameView.Chapter!;

@@ -386,6 +386,8 @@ public sealed class ScreensTests : IDisposable
         Assert.False(chapterEnd.IsVisible);
         Assert.Same(chapterEnd.moonMaterial, chapterEnd.moonImage!.Material);
         Assert.Equal(Kestrane.Platform.Rendering.Shader.ChapterEndMoon, chapterEnd.moonMaterial!.Shader.Name);
+        Assert.Equal(2, chapterEnd.noiseAnimatorController!.animatorControllers.Count(c => c is not null));
+        Assert.NotNull(chapterEnd.noiseAnimatorController.animator);
         Assert.DoesNotContain(_log.Warnings, e => e.Message.StartsWith("asking to hide loading", StringComparison.Ordinal));
     }
 
