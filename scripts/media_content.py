@@ -316,6 +316,84 @@ def write_template(label, name, spec, entries):
     entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
 
 
+# The passive character standing at a dead end: its figure facing south-west ("so") or south-east ("se"), and the
+# overlays of its transformation levels 1 to 4 drawn over it at the same size.
+FIGURE = (64, 96)
+FIGURE_SCALE = 260
+FIGURE_PALETTES = {"the": ((150, 82, 50), (236, 200, 140), (128, 150, 112)), "ast": ((40, 48, 96), (170, 230, 240), (232, 130, 60))}
+
+
+def figure(short, facing):
+    body, rim, accent = FIGURE_PALETTES[short]
+    w, h = FIGURE
+    c = Canvas(w, h, alpha=0)
+    side = -1 if facing == "so" else 1
+    hx, hy = w / 2 + 3 * side, 22
+    cloak = lambda x, y: min(y - 32, 88 - y, (10 + (y - 32) * 0.28) - abs(x - w / 2))
+    c.shape(lambda x, y: cloak(x, y) + 2, rim)
+    c.shape(cloak, body)
+    c.shape(lambda x, y: 12 - math.hypot(x - hx, y - hy), rim)
+    c.shape(lambda x, y: 10.5 - math.hypot(x - hx, y - hy), body)
+    # The arm held toward the way it faces, and a light at the hand.
+    ax = w / 2 + 15 * side
+    c.shape(lambda x, y: 3 - abs(y - (48 + (x - w / 2) * side * 0.3)) if 0 < (x - w / 2) * side < 16 else -3, body)
+    c.shape(lambda x, y: 3.5 - math.hypot(x - ax, y - 53), accent)
+    return c
+
+
+def transformation(short, level):
+    body, rim, accent = FIGURE_PALETTES[short]
+    w, h = FIGURE
+    c = Canvas(w, h, alpha=0)
+    horn = 4 + 3 * min(level, 2)
+    for s in (-1, 1):
+        c.shape(lambda x, y, s=s: 2.2 - abs((x - w / 2 - 8 * s) - s * (16 - y) * 0.5) if 16 - horn < y < 16 else -3, rim)
+    if level >= 3:
+        c.shape(lambda x, y: min(6 - abs(x - w / 2) * 0.4 - abs(y - 34) * 0.6, 40 - y), accent)
+    if level >= 4:
+        c.shape(lambda x, y: (1.6 - abs(math.hypot(x - w / 2, y - 50) - 29)) * 0.6, accent)
+    return c
+
+
+def write_dead_end_parts(entries):
+    for short in ("the", "ast"):
+        for facing in ("so", "se"):
+            png(f"content/textures/media/parts/deadend_{short}_{facing}.png", *FIGURE, figure(short, facing).rows())
+            entries.append({"address": f"media/parts/deadend_{short}_{facing}", "path": f"textures/media/parts/deadend_{short}_{facing}.png",
+                            "kind": "sprite", "pixelsPerUnit": PPU})
+        for level in range(1, 5):
+            png(f"content/textures/media/parts/deadend_{short}_transfo{level}.png", *FIGURE, transformation(short, level).rows())
+            entries.append({"address": f"media/parts/deadend_{short}_transfo{level}", "path": f"textures/media/parts/deadend_{short}_transfo{level}.png",
+                            "kind": "sprite", "pixelsPerUnit": PPU})
+
+
+def dead_end_flashes(label):
+    """The dead-end flash templates the chapter's dialogs name ("<label>_flash_deadend<n>")."""
+    prefix = label + "_flash_deadend"
+    return sorted({name for _, name in line_media(label) if name.startswith(prefix) and name[len(prefix):].isdigit()})
+
+
+def write_dead_end_flash(label, name, entries):
+    """A dead-end flash: the dead end's picture, and the passive character drawn into it where its dead end lies."""
+    mood = "night" if label.endswith("_ast") else "day"
+    png(f"content/textures/media/parts/{name}_back.png", W, H, illustration(name, "wall", mood).rows())
+    entries.append({"address": f"media/parts/{name}_back", "path": f"textures/media/parts/{name}_back.png", "kind": "sprite", "pixelsPerUnit": PPU})
+    parts = lambda short, what: {"asset": f"media/parts/deadend_{short}_{what}"}
+    fields = {"avatarSpriteRenderer": {"ref": f"{name}.avatar"}, "transfoSpriteRenderer": {"ref": f"{name}.transfo"}}
+    for short, perso in (("the", "thesee"), ("ast", "asterion")):
+        for facing in ("SO", "SE"):
+            fields[f"{perso}{facing}"] = parts(short, facing.lower())
+            fields[f"{perso}TransfoPos{facing}"] = [0, 0]
+            fields[f"{perso}Transfo{facing}"] = [parts(short, f"transfo{level}") for level in range(1, 5)]
+    template = {"name": name, "components": [rect_transform(), {"type": "FlashDeadEnd", "fields": fields}], "children": [
+        {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False}}]},
+        {"name": "avatar", "scale": [FIGURE_SCALE, FIGURE_SCALE, 1], "components": [
+            {"type": "SpriteRenderer", "id": f"{name}.avatar", "fields": {"Sprite": parts(label[-3:], "so")}}], "children": [
+            {"name": "transfo", "components": [{"type": "SpriteRenderer", "id": f"{name}.transfo", "fields": {"SortingOrder": 1}}]}]}]}
+    write_json(f"content/templates/flash/{name}.json", template)
+    entries.append({"address": f"Flashes/{name}", "path": f"templates/flash/{name}.json", "kind": "template"})
+
+
 def moves_first(clips):
     _, x, y = clips[0][3][0]
     return (x, y)
@@ -480,7 +558,10 @@ def main(extra=()):
             entries.append({"address": f"Flashes/{name}", "path": f"textures/media/flash/{name}.png", "kind": "sprite", "pixelsPerUnit": PPU})
         for name, spec in TEMPLATES.get(label, {}).items():
             write_template(label, name, spec, entries)
+        for name in dead_end_flashes(label):
+            write_dead_end_flash(label, name, entries)
         write_sound_sets(label, entries)
+    write_dead_end_parts(entries)
     chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):
         png(f"content/textures/media/fallback_{short}.png", W, H, fallback(mood).rows())
@@ -490,6 +571,7 @@ def main(extra=()):
             label = f"ch{i}_{short}"
             kinds = {**{n: "Illustration" for n in ILLUSTRATIONS.get(label, {})}, **{n: "Illustration" for n in FLASHES.get(label, {})},
                      **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})},
+                     **{n: "Animation" for n in dead_end_flashes(label)},
                      **chapter_end_content.dialog_media(short),
                      **({chapter_end_content.game_end_name(e): "Animation" for e in chapter_end_content.ENDINGS} if i == 5 else {})}
             index = {}
