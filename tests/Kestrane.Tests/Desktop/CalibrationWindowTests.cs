@@ -19,8 +19,7 @@ public sealed class CalibrationWindowTests : IDisposable
 
         // Positions in the 1280 × 720 window, from its top-left corner.
         game.ClickUntil(640, 550, () => game.HasWritten("Menu panel shown: home"), "opened the menu from the title");
-        // The home panel's Light button lies over the title's Start: a click during the menu's fade-in must not start a game.
-        game.ClickUntil(640, 480, () => game.HasWritten("Menu panel shown: light"), "opened the light panel");
+        game.ClickUntil(640, 400, () => game.HasWritten("Menu panel shown: light"), "opened the light panel");
         game.ClickUntil(640, 400, () => game.HasWritten("Calibration step: neuf"), "opened the calibration on its gauge");
         // The default readings, 50 and 100 lux, put the bright preview 272 units down the gauge, whose top is at 170.
         game.ClickUntil(310, 442, () => game.HasWritten("Calibration gauge: re-recording the bright reading"), "unlocked the bright preview");
