@@ -335,9 +335,11 @@ public sealed partial class PlaythroughGame : IDisposable
             Hand.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f), "the screen, as the calibration line asks");
             return true;
         }
-        if (waiter == typeof(DialogChangeLightInputWaiter))
+        if (current is DialogChangeLightInputWaiter light)
         {
-            Light.Lux = KstQueries.getLightSwapController()?.getLightState() == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
+            // The player brings the other character's light and keeps it: the waiter stays a few frames after the swap it
+            // waited for, when the light state already is the one asked for.
+            Light.Lux = light.startLightState == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
             return false;
         }
         throw new PlaythroughFailure($"the line {GameView.LineUid} waits for {waiter.Name}, which the player cannot do yet");

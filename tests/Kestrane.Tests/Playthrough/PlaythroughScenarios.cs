@@ -30,10 +30,10 @@ public static class PlaythroughScenarios
             },
             []),
         new(ContinueChapter1,
-            "ch1_ast map after Asterion ties the ribbon at ppf2 (his broken crystal of ppo3 won before). Not played: the day "
-            + "swap back at the ribbon, where the game sometimes swaps back to night during Thesee's ppo 0 dialog when a "
-            + "consequence awaits her; so not reached here: Thesee's ppo3 crystal, the HUD charge and the thread "
-            + "(HudCrystalButtonTests), and ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays from a saved game",
+            "ch1_the ppo3 waiting for the moon button moon_btn, after the day swap back at Asterion's ribbon (his broken crystal "
+            + "of ppo3 won before), Thesee's crystal won, a charge spent on the HUD and the thread followed; the mini moon is not "
+            + "unlocked before the first flash. Not reached: ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays "
+            + "from a prepared saved game",
             ChoiceStrategy.First,
             game =>
             {
@@ -50,12 +50,14 @@ public static class PlaythroughScenarios
                 TransformationRaise.ExpectShown(game, raised);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
                 CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
-                // Asterion ties the ribbon, and its consequence for Thesee flashes by.
+                // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
+                // day light: Thesee's pending consequence plays, then her chapter opens at ppo 0 on the ribbon seen by day.
                 game.VisitOnce(Point("ppf2"));
-                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3");
-                // The game writes the file at its next chapter entry, which this run stops short of: write it as that would.
-                KstSaveManager.manager.setVolatileState(false);
-                KstSaveManager.manager.save(true);
+                var linesBeforeDay = game.Record.Lines.Count;
+                game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
+                    && game.Record.Lines.Skip(linesBeforeDay).Contains("ch1_the_ppo0_2_1"));
+                CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
+                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3", "ch1_the_ppo3");
             },
             []),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
