@@ -418,8 +418,10 @@ public sealed partial class PlaythroughGame : IDisposable
             _lastDialog = head.dialogType is eDialogType.ppo or eDialogType.ppf or eDialogType.pr ? GameView.DialogUid(head) : null;
         else if (_lastDialog is not null)
         {
-            // A dialog killed by a swap or a chapter change is no visit.
-            if (_lastDialog.StartsWith(_lastScene + "_", StringComparison.Ordinal) && scene == _lastScene && !GameView.IsSwapping) Record.Visits.Add(_lastDialog);
+            // A dialog killed by a swap or a chapter change (the next chapter's flow ends it before the scene goes) is no visit.
+            if (_lastDialog.StartsWith(_lastScene + "_", StringComparison.Ordinal) && scene == _lastScene && !GameView.IsSwapping
+                && !ChapterController.IsNextChapterPending)
+                Record.Visits.Add(_lastDialog);
             _lastDialog = null;
         }
         _lastLine = line;

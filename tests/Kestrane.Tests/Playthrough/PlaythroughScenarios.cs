@@ -13,8 +13,9 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_ast map after its ppo0, Asterion's first dialog, reached through ch0_the ppo2's calibration line, the calibration "
-            + "walked by presses and the hand-over to the night; the tutorial crystal of ppo1 is won on the way",
+            "ch1_the map after its ppo0, Thesee's first dialog of chapter 1: reached through ch0_the ppo2's calibration line, the "
+            + "calibration walked by presses, the hand-over to the night, Asterion's crystal of ch0_ast ppo1 and his last ppo2, "
+            + "whose last line opens chapter 1 once the day light is back; the tutorial crystal of ch0_the ppo1 is won on the way",
             ChoiceStrategy.First,
             game =>
             {
@@ -27,6 +28,7 @@ public static class PlaythroughScenarios
                 game.Visit(Point("ppo2"), () => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable
                     && game.Record.Lines.Contains("ch0_ast_ppo0_1_0"));
                 game.PlayUntilMap("ch0_ast", "ch0_ast_ppo0");
+                Chapter0EndSteps.PlayIntoChapter1(game);
             },
             []),
         new(ContinueChapter1,
