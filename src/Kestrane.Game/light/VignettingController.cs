@@ -486,11 +486,13 @@ public class VignettingController : KstObject
         var t = 0f;
         while (t <= 1f && settings.inAnimationSpeed > 0f)
         {
+            if (abortClosingWhenLocked()) return;
             var c = curve?.Evaluate(t) ?? t;
             progressVignetting = c + (1f - c) * origin;
             t += FrameTime.DeltaTime * settings.inAnimationSpeed;
             await FrameTasks.NextFrame(token);
         }
+        if (abortClosingWhenLocked()) return;
         progressVignetting = 1f;
         vignettingValue = 0f;
         if (swapController() is { } swap && !swap.swap())
@@ -502,6 +504,17 @@ public class VignettingController : KstObject
         }
         dialogController()?.killActiveDialog();
         changeState(VignettingState.Fullscreen);
+    }
+
+    // A locked context that begins while the vignette closes (a ppo dialog launched just after the closing started)
+    // must not be killed by the swap: the closing stops and the vignette goes back to its locked pulse.
+    private bool abortClosingWhenLocked()
+    {
+        if (!isLockedContext()) return false;
+        Debug.LogWarning(getStamp() + " Closing stopped, no swap while the " + lockedContext + " context holds: the vignette opens again", this);
+        (hasSndControl ? sndControl : KstQueries.getSndController())?.fadeOutMapAmbiance(false, true);
+        changeState(VignettingState.Vignette);
+        return true;
     }
 
     private async Task fullscreenRoutine(CancellationToken token)
