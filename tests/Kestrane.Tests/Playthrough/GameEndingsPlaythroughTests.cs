@@ -52,9 +52,19 @@ public sealed class GameEndingsPlaythroughTests(ITestOutputHelper output)
             game.PlayUntilMap(label);
 
             ToggleOverlay(game);
+            // The jumps sit on the menu's layer, off until the overlay's settings switch it on.
+            game.Hand.TapButton(Named("settings-btn"), "the overlay's Settings");
+            game.Hand.Tap(PlayerHand.Centre(Named("menu-layer")), "the menu layer toggle");
             game.Hand.Tap(PlayerHand.Centre(Named("play-pp")), "the replay toggle");
             Assert.True(GameView.Menu!.debugShouldPlayPp);
             game.Hand.TapButton(Named("go-" + jump), $"the {jump} jump");
+            // The point's dialog opens under the overlay, and the corner taps that close it reach the dialog too: the
+            // player first looks at the first line's picture.
+            for (var frames = 0; !IsLineBubbleShown() || game.Media is { Holds: true }; frames++)
+            {
+                if (frames > (int)(30f / PlaythroughGame.Dt)) throw new PlaythroughFailure($"the {jump} jump's dialog: no first line on screen");
+                game.Step();
+            }
             ToggleOverlay(game);
 
             var state = KstSaveManager.getSaveState()!;
@@ -78,6 +88,10 @@ public sealed class GameEndingsPlaythroughTests(ITestOutputHelper output)
             output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
         }
     }
+
+    private static bool IsLineBubbleShown() =>
+        GameView.Dialog?.lineHead?.getLine()?.uid is { } uid && GameView.DialogView?.DialogBubblesManager is { } bubbles
+        && bubbles.DialogBubblesBuffer.Exists(b => b.VisibilityState == DialogBubble.eDialogBubbleVisibilityState.visible && b.Uid == uid);
 
     // A first launch leaves a saved game in chapter 5 for the character, the tutorial over, its entry point visited.
     private static void SaveInChapter5ThenQuit(PlaythroughGame game, eMainPerso perso)
