@@ -21,8 +21,8 @@ public sealed class DbDialogSampleDatabaseTests
     {
         var result = LoadSample();
         Assert.True(result.isClean, FieldDiagnostic.Format(result.faults));
-        Assert.Equal(["ch0_the", "ch1_the", "ch5_the"], result.atlas.theseeChapters.Select(c => c.uid));
-        Assert.Equal(["ch0_ast", "ch1_ast"], result.atlas.asterionChapters.Select(c => c.uid));
+        Assert.Equal(["ch0_the", "ch1_the", "ch2_the", "ch3_the", "ch5_the"], result.atlas.theseeChapters.Select(c => c.uid));
+        Assert.Equal(["ch0_ast", "ch1_ast", "ch2_ast", "ch3_ast"], result.atlas.asterionChapters.Select(c => c.uid));
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public sealed class DbDialogSampleDatabaseTests
         Assert.False(handle.IsDone);
         rt.StepUntilBackground(() => handle.IsDone);
         Assert.Equal(AssetStatus.Succeeded, handle.Status);
-        Assert.Equal(5, handle.Result!.theseeChapters.Length + handle.Result.asterionChapters.Length);
+        Assert.Equal(9, handle.Result!.theseeChapters.Length + handle.Result.asterionChapters.Length);
         Assert.Empty(log.Errors);
     }
 }
