@@ -10,7 +10,7 @@ public sealed class DbDialogSampleDatabaseTests
 {
     private static readonly string Dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
 
-    private static DbDialogAtlasLoadResult LoadSample()
+    internal static DbDialogAtlasLoadResult LoadSample()
     {
         var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(Dialogs, "user_inputs.json")), "user_inputs.json");
         return DbDialogAtlasLoader.load(Path.Combine(Dialogs, "atlas.json"), inputs);
