@@ -4,7 +4,7 @@ namespace Kestrane.Platform.Frames;
 
 /// <summary>
 /// Brings continuations of ordinary tasks (file reads, thread-pool work) back to the main thread:
-/// they are queued and run at the start of the next frame's update phase.
+/// they are queued and run at the start of the next frame's update phase, and those posted during a frame at its end.
 /// </summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
@@ -12,6 +12,9 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     private readonly int _mainThreadId;
 
     internal FrameSynchronizationContext(int mainThreadId) => _mainThreadId = mainThreadId;
+
+    /// <summary>Whether the caller runs on the loop's main thread.</summary>
+    internal bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Number of callbacks waiting for the next drain.</summary>
     public int Pending => _queue.Count;

@@ -169,6 +169,32 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void AContinuationAFramePostsThroughTheHostsContext_RunsBeforeThatFrameEnds()
+    {
+        var host = new ForwardingContext(_rt.Context);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        async Task Waiter()
+        {
+            await gate.Task;
+            Mark("resumed");
+        }
+        async Task Opener()
+        {
+            await FrameTasks.NextFrame();
+            gate.SetResult();
+        }
+
+        Task waiter;
+        using (host.Enter()) waiter = Waiter();
+        _ = Opener();
+        _rt.RunFrame(TestRuntime.Frame);
+
+        Assert.True(waiter.IsCompletedSuccessfully);
+        Assert.Equal(["resumed@1"], _trace);
+        Assert.Equal(0, host.Outstanding);
+    }
+
+    [Fact]
     public void SteadyWaitLoop_AllocatesNothingPerFrame()
     {
         var running = true;
