@@ -221,6 +221,7 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
+            _context.Close();
             Log.ResetStackTraceLevels();
             if (Current == this) Current = null;
             if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);

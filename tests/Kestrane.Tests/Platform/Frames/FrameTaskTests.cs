@@ -195,6 +195,21 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void OnceTheRuntimeIsDisposed_WorkPostedToItsContext_RunsOnThePool_AndASendRunsAtOnce()
+    {
+        // A runner that kept the context on its thread (it restores what was current before a test) posts to it later.
+        var context = _rt.Context;
+        _rt.Dispose();
+        using var ran = new ManualResetEventSlim();
+        context.Post(_ => ran.Set(), null);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)));
+
+        var sent = false;
+        Task.Run(() => context.Send(_ => sent = true, null)).Wait(TimeSpan.FromSeconds(10));
+        Assert.True(sent);
+    }
+
+    [Fact]
     public void SteadyWaitLoop_AllocatesNothingPerFrame()
     {
         var running = true;
