@@ -3,11 +3,11 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import media_content
+import media_content, map_source
 
-COLS, ROWS = 6, 4
+COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
-W, H = COLS * TILE, ROWS * TILE  # 30.72 x 20.48
+W, H = COLS * TILE, ROWS * TILE  # 30.72 x 40.96
 CENTER = (W / 2, 0.0, H / 2)
 
 def png(path, w, h, pixel):
@@ -33,28 +33,18 @@ def ensure_pictures():
     for name, shade in (("parchment_a", 0), ("parchment_b", 4)):
         png(f"content/textures/map/{name}.png", 128, 128, tile_picture(shade))
 
-# Walkable ground: a path network around a lake (hole) on the map, in the surface's local x/z.
-NAV = {
-    "Polygons": [
-        {"Outline": [[1.5, 1.5], [29.2, 1.5], [29.2, 19.0], [1.5, 19.0]],
-         "Holes": [[[12.0, 7.0], [12.0, 13.0], [18.0, 13.0], [18.0, 7.0]]]}
-    ],
-    "Links": []
-}
+# Walkable ground and points come from the map sources in content/maps (scripts/map_source.py), one per chapter for
+# both characters. A point preloads the media its chapter's media catalogue lists for it (written by media_content.py
+# from the dialog lines).
+SOURCES = map_source.load_all()
 
-# Points per chapter label: (kind, index, x, z). Chapters 0 and 1 have every point of the sample dialog database, at
-# the same places for both characters (in chapter 1: ppo 3 above the lake, Thesee's ppf 3 left of it and ppo 4 right of
-# it); chapter 1 has the reaction point 3 that replays the light-lock dialog. A point preloads the media its chapter's
-# media catalogue lists for it (written by media_content.py from the dialog lines).
-POINTS = {
-    "ch0_the": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("pr", 1, 15.0, 4.0), ("ppo", 2, 27.5, 10.5)],
-    "ch0_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("ppo", 2, 27.5, 10.5)],
-    "ch1_the": [("ppo", 0, 4.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0),
-                ("ppo", 3, 15.0, 16.5), ("ppf", 3, 4.0, 10.5), ("ppo", 4, 27.5, 10.5)],
-    "ch1_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0),
-                ("ppo", 3, 15.0, 16.5)],
-}
-DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
+def chapter_points(chapter, short):
+    """(kind, index, x, z) of the chapter's points for one character, in source order."""
+    found = []
+    for p in map_source.points_of(SOURCES[chapter], short):
+        kind = p["id"].rstrip("0123456789")
+        found.append((kind, int(p["id"][len(kind):]), float(p["x"]), float(p["z"])))
+    return found
 
 DOWN = [90, 0, 0]
 
@@ -185,7 +175,7 @@ def chapter_scene(label, chapter, perso, title):
                     {"type": "MapTile", "fields": {"spriteAddress": "map/parchment_a" if (x + y) % 2 == 0 else "map/parchment_b", "x": x, "y": y}},
                 ],
             })
-    points = [point_object(label, *p) for p in POINTS.get(label, DEFAULT_POINTS)]
+    points = [point_object(label, *p) for p in chapter_points(int(label[2]), label[4:])]
     lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
     # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
     paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
@@ -205,7 +195,7 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "PpVCam", "tag": "PpVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 0, "Lens": {"OrthographicSize": 4}, "Damping": 0.6}},
             {"type": "CameraPp", "fields": {"brain": {"ref": "brain"}}}]},
-        {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": "navigation/chapter_map"}}}]},
+        {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": f"navigation/{label[:3]}_map"}}}]},
         {"name": "MapLayer", "id": "maplayer", "children": [
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
                 {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
@@ -222,7 +212,10 @@ def chapter_scene(label, chapter, perso, title):
 def main():
     ensure_pictures()
     media_content.main()
-    json.dump(NAV, open("content/navigation/chapter_map.json", "w"), indent=2)
+    for chapter, src in SOURCES.items():
+        with open(f"content/navigation/ch{chapter}_map.json", "w") as f:
+            json.dump(map_source.navigation(src), f, indent=2)
+            f.write("\n")
     chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     for i, chapter in enumerate(chapters):
         for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):
