@@ -80,6 +80,96 @@ def surprise_objects(label):
     ]}
 
 
+# A ladder in the chapter-1 maps: a plateau east of the lake, cut off from the paths around it by a drop, reached by a
+# right-hand ladder (an off-mesh link) from its south side.
+LADDERS = {"ch1_the": "day", "ch1_ast": "night"}
+LADDER_BOTTOM, LADDER_TOP = (22.0, 7.6), (22.0, 9.0)
+# The ladder's plateau, drop and link are part of chapter 1's map source (content/maps/ch1.json).
+
+def ladder_objects(label):
+    """The drop, the plateau and the ladder drawn across the drop, with the trigger zones at the ladder's two ends."""
+    night = LADDERS[label] == "night"
+    drop, plateau, wood = ("#2E3552", "#56608A", "#C08A4C") if night else ("#7A6248", "#C9B48E", "#8A5A2E")
+    bx, bz = LADDER_BOTTOM
+    tz = LADDER_TOP[1]
+    def drawn(name, x, z, size, color, order):
+        return {"name": name, "position": [x, 0, z], "rotation": DOWN, "components": [shape("Rectangle", size, color, "MapElemBG", order)]}
+    def zone(name, kind, z):
+        return {"name": name, "position": [bx, 0, z], "components": [
+            {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 0.5}},
+            {"type": "MapLadderZone", "fields": {"zone": kind}}]}
+    rungs = [drawn(f"rung_{i}", bx, bz + 0.15 + i * 0.28, [0.5, 0.07], wood, 4) for i in range(5)]
+    return [
+        drawn("cliff", 22.0, 9.75, [3.0, 3.5], drop, 1),
+        drawn("plateau", 22.0, 9.75, [2.0, 2.5], plateau, 2),
+        {"name": "[ladder]", "components": [{"type": "MapLadder", "fields": {"orientation": "right", "xOffset": 0}}], "children": [
+            drawn("rail_left", bx - 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
+            drawn("rail_right", bx + 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
+            *rungs,
+            zone("bottom", "bottom", bz - 0.4), zone("top", "top", tz + 0.4)]},
+    ]
+
+# A decoration of the chapter-1 maps: a watchtower behind ppf 1, drawn in two variants (dark, then lit once the point
+# is visited), the avatar walking in front of its foot and behind it past its pivot line.
+TOWER_POINT, TOWER_AT = "ppf1", (8.0, 17.4)
+TOWER_SPRITES = ("map/elements/tower", "map/elements/tower_lit")
+
+def tower_picture(lit):
+    def pixel(x, y):
+        # 64 x 96: a conical roof over a stone body, a window, the door at the foot; shade on the right.
+        cx = 32
+        roof = 8 <= y < 34 and abs(x - cx) <= (y - 8) * 0.7 + 2
+        body = 32 <= y < 90 and 14 <= x < 50
+        window = 46 <= y < 58 and 28 <= x < 36
+        door = 74 <= y < 90 and 27 <= x < 37
+        if window:
+            return (250, 210, 110, 255) if lit else (40, 36, 44, 255)
+        if door:
+            return (70, 46, 30, 255)
+        if roof:
+            shade = 0.75 if x > cx else 1.0
+            return (int(150 * shade), int(70 * shade), int(52 * shade), 255)
+        if body:
+            edge = x in (14, 49) or y == 89
+            shade = 0.8 if x >= 38 else 1.0
+            stone = 150 + ((x // 6 + y // 5) % 2) * 12
+            if edge:
+                return (90, 80, 70, 255)
+            return (int(stone * shade), int((stone - 12) * shade), int((stone - 30) * shade), 255)
+        if 88 <= y < 94 and 18 <= x < 58:
+            return (60, 50, 40, 90)
+        return (0, 0, 0, 0)
+    return pixel
+
+def write_map_elements():
+    os.makedirs("content/textures/map/elements", exist_ok=True)
+    for address, lit in zip(TOWER_SPRITES, (False, True)):
+        png(f"content/textures/{address}.png", 64, 96, tower_picture(lit))
+    lines = open("content/catalog.json").read().split("\n")
+    for address in reversed(TOWER_SPRITES):
+        if any(f'"address": "{address}"' in l for l in lines):
+            continue
+        at = next(i + 1 for i, l in enumerate(lines) if '"address": "map/parchment_b"' in l)
+        lines.insert(at, f'    {{ "address": "{address}", "path": "textures/{address}.png", "kind": "sprite", "pixelsPerUnit": 32 }},')
+    open("content/catalog.json", "w").write("\n".join(lines))
+
+def map_element_objects(label):
+    x, z = TOWER_AT
+    def variant(name, sprite):
+        return {"name": name, "id": f"tower.{name}", "rotation": DOWN, "components": [
+            {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": sprite}, "SortingLayerName": "MapElemBG"}},
+            {"type": "MapElementSprite", "fields": {"spriteDepthType": "mixed", "pivotDepthLine": 0.2}}]}
+    return [{"name": "[tower]", "id": "tower", "position": [x, 0, z], "components": [
+        {"type": "BoxCollider", "fields": {"IsTrigger": True, "Size": [3.0, 2.0, 4.0]}},
+        {"type": "MapElement", "id": "tower.element", "fields": {"normal": {"ref": "tower.normal"}, "visited": {"ref": "tower.visited"}}}],
+        "children": [variant("normal", TOWER_SPRITES[0]), variant("visited", TOWER_SPRITES[1])]}]
+
+def attach_map_elements(label, points):
+    for point in points:
+        if point["name"] == TOWER_POINT:
+            point["components"][0]["fields"]["mapElement"] = {"ref": "tower.element"}
+    return map_element_objects(label)
+
 def shape(kind, size, color, layer, order=0):
     return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
 
@@ -200,7 +290,8 @@ def chapter_scene(label, chapter, perso, title):
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
                 {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
                 {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tiles},
-            paths, lake, *points]},
+            paths, lake, *(ladder_objects(label) if label in LADDERS else []),
+            *(attach_map_elements(label, points) if label in LADDERS else []), *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}}],
@@ -216,6 +307,7 @@ def main():
         with open(f"content/navigation/ch{chapter}_map.json", "w") as f:
             json.dump(map_source.navigation(src), f, indent=2)
             f.write("\n")
+    write_map_elements()
     chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     for i, chapter in enumerate(chapters):
         for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):

@@ -400,12 +400,19 @@ def main():
     write_presentation(entries)
     if os.path.exists("content/dialogs/media_atlas.json"):
         os.remove("content/dialogs/media_atlas.json")
-    # The catalogue keeps its hand-written entries; the generated ones are replaced as a block at its end.
-    catalog = json.load(open("content/catalog.json"))
-    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/", "animations/noise/")
-    kept = [e for e in catalog["assets"] if not e["address"].startswith(generated)]
+    # The catalogue keeps its hand-written rows as written; the generated ones are replaced as a block at its end.
+    generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/media_blend",
+                 "materials/flash", "materials/noise", "animations/noise/")
+    with open("content/catalog.json") as f:
+        text = f.read()
+    json.loads(text)
+    kept = []
+    for line in text.splitlines():
+        row = line.strip().rstrip(",")
+        if row.startswith("{ ") and '"address"' in row and not json.loads(row)["address"].startswith(generated):
+            kept.append(row)
     lines = ["{", '  "version": 1,', '  "assets": [']
-    rows = [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }').replace('", "', '", "') for e in kept + entries]
+    rows = kept + [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }') for e in entries]
     lines += ["    " + r + ("," if i < len(rows) - 1 else "") for i, r in enumerate(rows)]
     lines += ["  ]", "}"]
     with open("content/catalog.json", "w") as f:

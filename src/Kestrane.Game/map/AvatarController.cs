@@ -11,7 +11,8 @@ using Kestrane.Platform.Scenes;
 /// <summary>
 /// The avatar on the map; registers itself in the registry when built. A tap on the map walks its navigation agent
 /// there; the story teleports it, and the dialog locker tells the points whether an entry may start a dialog. Its
-/// symbol is the picture of the playing character, streamed from "avatar/thesee" or "avatar/asterion".
+/// symbol is the picture of the playing character at its transformation level, an object template streamed from one
+/// of its ten symbol references.
 /// </summary>
 public class AvatarController : KstObject
 {
@@ -29,8 +30,6 @@ public class AvatarController : KstObject
         xl = 2,
     }
 
-    public const string SymbolAddressPrefix = "avatar/";
-
     // Seconds off the mesh before the rescue teleport.
     public const float agentOnNavMeshMaxTimer = 8f;
 
@@ -42,6 +41,16 @@ public class AvatarController : KstObject
     public static readonly int Open = Animator.StringToHash("Open");
     public static readonly int Close = Animator.StringToHash("Close");
 
+    public AssetReference? theseeSymbolRef;
+    public AssetReference? theseSymbolTransfo1Ref;
+    public AssetReference? theseSymbolTransfo2Ref;
+    public AssetReference? theseSymbolTransfo3Ref;
+    public AssetReference? theseSymbolTransfo4Ref;
+    public AssetReference? asterionSymbolRef;
+    public AssetReference? asterionSymbolTransfo1Ref;
+    public AssetReference? asterionSymbolTransfo2Ref;
+    public AssetReference? asterionSymbolTransfo3Ref;
+    public AssetReference? asterionSymbolTransfo4Ref;
     public PassiveAvatarController? passiveAvatarController;
     public Transform? destHint;
     public LayerMask mapPathsLayerMask;
@@ -73,7 +82,7 @@ public class AvatarController : KstObject
     public NavMeshAgent? cristalTrailAgent;
     public List<TrailRenderer> cristalTrailRenderers = [];
 
-    private AssetHandle<Sprite> currentSymbolHandle;
+    private AssetHandle<GameObject> currentSymbolHandle;
     private CancellationTokenSource? detachTrailCts = new();
     private CancellationTokenSource? hideDestHintUponAgentArrivalCts = new();
     private CancellationTokenSource? justTeleportedCts = new();
@@ -273,9 +282,11 @@ public class AvatarController : KstObject
     private bool canDebugTeleport()
     {
         if (!canPressMap()) return false;
+        if (isFlashVisible()) return false;
         if (FlashAction.isFlashLocker || FlashAction.isFlashIncoming) return false;
         if (ChapterController.currentChapter is { } cc && (cc.isDialogActive() || cc.IsDezoomingMap)) return false;
-        return KstQueries.getDialogController() is not { WasActiveDialog: true };
+        if (KstQueries.getDialogController() is { WasActiveDialog: true }) return false;
+        return dialogMedia() is not { isFadingOut: true };
     }
 
     /// <summary>Whether a tap on the map may move the avatar now.</summary>
@@ -578,6 +589,7 @@ public class AvatarController : KstObject
         if (!ChapterController.isChapterOpened || chapter is null) return false;
         if (chapter.isDialogsMissing) return false;
         if (isAvatarMoving()) return false;
+        if (isFlashVisible()) return false;
         if (chapter.isDialogActive()) return false;
         if (KstQueries.hasLightSwapController() && KstQueries.getLightSwapController() is { } swap && swap.isSwapping()) return false;
         var state = KstSaveManager.getSaveState();
@@ -593,6 +605,10 @@ public class AvatarController : KstObject
     }
 
     public void cm_launchStillDialog() => idleTimer = 99999f;
+
+    private static DialogMediaContainer? dialogMedia() => KstQueries.getDialogController()?.DialView?.DialogMediaContainer;
+
+    private static bool isFlashVisible() => dialogMedia() is { IsFlashVisible: true };
 
     public void showAvatar(bool tpFx)
     {
@@ -641,7 +657,11 @@ public class AvatarController : KstObject
     public void activateTeleportInFx()
     {
         if (KstQueries.getSndController()?.sndGlobalSfx is { } sfx) sfx.playSfxTeleportIn();
-        teleportIn?.SetActive(true);
+        if (teleportIn is null) return;
+        IsTeleportInFxReady = false;
+        teleportIn.SetActive(true);
+        // Each teleport-in plays the effect from its start.
+        if (teleportIn.GetComponent<Animator>() is { Controller: not null } animator) animator.Play(animator.GetCurrentAnimatorStateInfo(0).ShortNameHash, 0, 0f);
     }
 
     public void onTeleportInReady() => IsTeleportInFxReady = true;
@@ -755,7 +775,7 @@ public class AvatarController : KstObject
             return;
         }
         destroyCurrentSymbol();
-        loadSymbol(newPerso).Forget(this);
+        loadSymbol(newPerso);
     }
 
     /// <summary>Removes the avatar's symbol.</summary>
@@ -812,32 +832,68 @@ public class AvatarController : KstObject
 
     public void clearTrail() => symbol?.clearTrail();
 
-    private async Task loadSymbol(eMainPerso perso)
+    /// <summary>Leaves the symbol's trail behind a decoration's new layering (in front of the avatar or behind it).</summary>
+    public void detachTrail(bool isTrailInFrontOfSprite)
     {
-        isSymbolLoading = true;
+        if (symbol is null) return;
+        var token = TaskUtil.RefreshToken(ref detachTrailCts);
+        symbol.detachTrail(isTrailInFrontOfSprite, token).Forget(this);
+    }
+
+    /// <summary>Loads the symbol of <paramref name="perso"/> at its transformation level, without waiting for it.</summary>
+    public void loadSymbol(eMainPerso perso) => loadSymbolAsync(perso).Forget(this);
+
+    private async Task loadSymbolAsync(eMainPerso perso)
+    {
+        var level = KstSaveManager.getSaveState()?.getTransfoLevel(perso) ?? 0;
+        var symbolRef = AvatarSymbol.chooseSymbolRef(perso, level, true,
+            [theseeSymbolRef, theseSymbolTransfo1Ref, theseSymbolTransfo2Ref, theseSymbolTransfo3Ref, theseSymbolTransfo4Ref],
+            [asterionSymbolRef, asterionSymbolTransfo1Ref, asterionSymbolTransfo2Ref, asterionSymbolTransfo3Ref, asterionSymbolTransfo4Ref]);
         isSymbolLoaded = false;
-        var address = SymbolAddressPrefix + perso;
-        Sprite? sprite = null;
+        if (symbolRef is null || !symbolRef.RuntimeKeyIsValid())
+        {
+            Debug.LogError(getStamp(false) + " no symbol is authored for " + AvatarSymbol.symbolLabel(perso, level) + "; the avatar has no picture", this);
+            symbol = AvatarSymbol.create(Transform, perso, null);
+            HasSymbol = true;
+            return;
+        }
+        var loaded = new KstAddressables.Ref<bool>(false);
+        var loading = new KstAddressables.Ref<bool>(isSymbolLoading);
+        isSymbolLoading = true;
         try
         {
-            currentSymbolHandle = Assets.LoadAssetAsync<Sprite>(address);
-            sprite = await currentSymbolHandle;
-            isSymbolLoaded = true;
-        }
-        catch (Exception ex)
-        {
-            // The avatar still takes its place so that the chapter goes on; the picture is missing.
-            Debug.LogError(getStamp(false) + " the symbol '" + address + "' could not be loaded (" + ex.Message + "); the avatar has no picture", this);
+            var handle = await KstAddressables.loadAsyncAsset<GameObject>(symbolRef, AvatarSymbol.symbolLabel(perso, level), loaded, loading, template =>
+            {
+                if (IsDestroyed) return;
+                var instance = Instantiate(template, Transform, true);
+                instance.Name = "symbol_" + perso;
+                symbol = instance.GetComponent<AvatarSymbol>();
+                if (symbol is null)
+                {
+                    Debug.LogError(getStamp(false) + " the symbol '" + symbolRef.Address + "' has no AvatarSymbol; the avatar has no picture", this);
+                    Destroy(instance);
+                    return;
+                }
+                HasSymbol = true;
+                if (ChapterController.isChapterOpened || KstSaveManager.getSaveState() is not null) updateAvatarSize(perso);
+            });
+            if (handle.IsValid) currentSymbolHandle = handle;
+            if (!HasSymbol && !IsDestroyed && !loading.Value)
+            {
+                // The avatar still takes its place so that the chapter goes on; the picture is missing.
+                Debug.LogError(getStamp(false) + " the symbol '" + symbolRef.Address + "' could not be loaded; the avatar has no picture", this);
+                if (handle.IsValid) Assets.Release(handle);
+                currentSymbolHandle = default;
+                symbol = AvatarSymbol.create(Transform, perso, null);
+                HasSymbol = true;
+                if (ChapterController.isChapterOpened || KstSaveManager.getSaveState() is not null) updateAvatarSize(perso);
+            }
         }
         finally
         {
-            isSymbolLoading = false;
+            isSymbolLoaded = loaded.Value;
+            isSymbolLoading = loading.Value;
         }
-        if (IsDestroyed) return;
-        // The map lies on the ground plane and is seen from above: the sprite faces up.
-        symbol = AvatarSymbol.create(Transform, perso, sprite);
-        HasSymbol = true;
-        if (ChapterController.isChapterOpened || KstSaveManager.getSaveState() is not null) updateAvatarSize(perso);
     }
 
     private void releaseSymbol()

@@ -15,13 +15,23 @@ public class PassiveAvatarController : KstObject
     private const float FollowCheckSeconds = 0.3f;
 
     public Vector3 startingPosOffset = new(-1f, 0f, -1f);
+    public AssetReference? theseeSymbolRef;
+    public AssetReference? theseSymbolTransfo1Ref;
+    public AssetReference? theseSymbolTransfo2Ref;
+    public AssetReference? theseSymbolTransfo3Ref;
+    public AssetReference? theseSymbolTransfo4Ref;
+    public AssetReference? asterionSymbolRef;
+    public AssetReference? asterionSymbolTransfo1Ref;
+    public AssetReference? asterionSymbolTransfo2Ref;
+    public AssetReference? asterionSymbolTransfo3Ref;
+    public AssetReference? asterionSymbolTransfo4Ref;
     public NavMeshAgent? agent;
     public AvatarSymbol? symbol;
     public bool isSymbolLoading;
     public bool isSymbolLoaded;
     public AvatarSettings? settings;
     public Kestrane.Platform.Scenes.Transform? avatarTr;
-    private AssetHandle<Sprite> currentSymbolHandle;
+    private AssetHandle<Kestrane.Platform.Scenes.GameObject> currentSymbolHandle;
     private CancellationTokenSource? followingBhvCts = new();
     private readonly NavMeshPath _path = new();
 
@@ -102,43 +112,47 @@ public class PassiveAvatarController : KstObject
         isSymbolLoaded = false;
     }
 
-    /// <summary>Loads the follower's symbol of <paramref name="perso"/>; levels 0 to 4 only.</summary>
-    public void loadSymbol(eMainPerso perso)
-    {
-        if (perso is not (eMainPerso.thesee or eMainPerso.asterion)) throw new ArgumentOutOfRangeException(nameof(perso), perso, null);
-        var level = KstSaveManager.getSaveState()?.getTransfoLevel(perso) ?? 0;
-        if (level is < 0 or > 4) throw new ArgumentOutOfRangeException("transfoLevel", level, string.Format("Cannot show avatar of transfo {0}!", level));
-        load(perso).Forget(this);
-    }
+    /// <summary>Loads the follower's symbol of <paramref name="perso"/> at its level, without waiting for it; levels 0
+    /// to 4 only (a bad level ends the load with an error, and nothing follows).</summary>
+    public void loadSymbol(eMainPerso perso) => load(perso).Forget(this);
 
     private async Task load(eMainPerso perso)
     {
-        isSymbolLoading = true;
+        var level = KstSaveManager.getSaveState()?.getTransfoLevel(perso) ?? 0;
+        var symbolRef = AvatarSymbol.chooseSymbolRef(perso, level, false,
+            [theseeSymbolRef, theseSymbolTransfo1Ref, theseSymbolTransfo2Ref, theseSymbolTransfo3Ref, theseSymbolTransfo4Ref],
+            [asterionSymbolRef, asterionSymbolTransfo1Ref, asterionSymbolTransfo2Ref, asterionSymbolTransfo3Ref, asterionSymbolTransfo4Ref]);
         isSymbolLoaded = false;
-        var address = AvatarController.SymbolAddressPrefix + perso;
-        Sprite? sprite;
+        var loaded = new KstAddressables.Ref<bool>(false);
+        var loading = new KstAddressables.Ref<bool>(isSymbolLoading);
         try
         {
-            currentSymbolHandle = Assets.LoadAssetAsync<Sprite>(address);
-            sprite = await currentSymbolHandle;
-        }
-        catch (Exception ex)
-        {
-            Debug.LogError(getStamp(false) + " the follower's symbol '" + address + "' could not be loaded (" + ex.Message + ")", this);
-            return;
+            var handle = await KstAddressables.loadAsyncAsset<Kestrane.Platform.Scenes.GameObject>(symbolRef, AvatarSymbol.symbolLabel(perso, level),
+                loaded, loading, template =>
+                {
+                    if (IsDestroyed) return;
+                    var instance = Instantiate(template, Transform, true);
+                    instance.Name = "symbol_" + perso;
+                    symbol = instance.GetComponent<AvatarSymbol>();
+                    if (symbol is null)
+                    {
+                        Destroy(instance);
+                        return;
+                    }
+                    var s = Settings ?? new AvatarSettings();
+                    var thesee = perso == eMainPerso.thesee;
+                    changeAvatarScale(thesee ? s.theseeLocalScale : s.asterionLocalScale);
+                    changeAvatarZOffset(thesee ? s.theseeZOffset : s.asterionZOffset);
+                    HasSymbol = true;
+                });
+            if (handle.IsValid) currentSymbolHandle = handle;
+            if (!HasSymbol) Debug.LogError(getStamp(false) + " the follower's symbol '" + symbolRef?.Address + "' could not be loaded; nothing follows", this);
         }
         finally
         {
-            isSymbolLoading = false;
+            isSymbolLoaded = loaded.Value && HasSymbol;
+            isSymbolLoading = loading.Value;
         }
-        if (IsDestroyed) return;
-        symbol = AvatarSymbol.create(Transform, perso, sprite);
-        var s = Settings ?? new AvatarSettings();
-        var thesee = perso == eMainPerso.thesee;
-        changeAvatarScale(thesee ? s.theseeLocalScale : s.asterionLocalScale);
-        changeAvatarZOffset(thesee ? s.theseeZOffset : s.asterionZOffset);
-        HasSymbol = true;
-        isSymbolLoaded = true;
     }
 
     private void releaseSymbol()

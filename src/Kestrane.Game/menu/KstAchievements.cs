@@ -10,6 +10,10 @@ public static class KstAchievements
     /// <summary>Reports the chapter-reached achievement of chapters 1 to 5.</summary>
     public static void submitChapterAchievement(eChapter chapter) { }
 
-    /// <summary>Records the distance walked on the maps, in the settings' units.</summary>
-    public static void recordDistance(float distance) { }
+    /// <summary>Records the walked distance measure (the square of the path length, as the saved game keeps it) in the
+    /// preference "ach-dist".</summary>
+    public static void recordDistance(float sqrDist)
+    {
+        if (float.IsFinite(sqrDist)) Kestrane.Platform.Prefs.Preferences.SetFloat("ach-dist", sqrDist);
+    }
 }

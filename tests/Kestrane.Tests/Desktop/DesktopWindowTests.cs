@@ -131,7 +131,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.DoesNotContain("ERROR", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
         // Thesee's symbol stands on the clicked point, drawn 0.45 units up the map (27 px) by its depth offset.
-        AssertNear("#F2C14E", image, 525, 378, "Thesee's symbol at the clicked point", tolerance: 8);
+        AssertNear("#B05438", image, 525, 378, "the cloak of Thesee's symbol at the clicked point", tolerance: 12);
         AssertNear("#B8482E", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((4 - 6.25f) * 60), "ppo 0's marker", tolerance: 6);
     }
 
@@ -214,7 +214,7 @@ public sealed class DesktopWindowTests : IDisposable
         AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
         // The swaps do not move the avatar from its start (15, 5.8); the camera, held at z 6.25 by the map's confiner,
         // has the symbol (drawn 0.45 up the map) at the centre.
-        AssertNear("#F2C14E", image, 640, 360, "Thesee's symbol at the centre", tolerance: 6);
+        AssertNear("#B05438", image, 640, 360, "the cloak of Thesee's symbol at the centre", tolerance: 12);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public sealed class DesktopWindowTests : IDisposable
         AssertNear("#7F8493", image, 20, 700, "the map of chapter 1 (Asterion) with the vignette open again", tolerance: 6);
         // The transition entry places the avatar at its saved position; with none saved it falls back on ppo 0's target
         // (4, 2.4) under the confined camera (10.92, 6.25), drawn 27 px up by its depth offset.
-        AssertNear("#3A5CA8", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((2.4f - 6.25f) * 60) - 27, "Asterion's symbol on ppo 0", tolerance: 8);
+        AssertNear("#3A4278", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((2.4f - 6.25f) * 60) - 27, "the cloak of Asterion's symbol on ppo 0", tolerance: 12);
     }
 
     [Fact]

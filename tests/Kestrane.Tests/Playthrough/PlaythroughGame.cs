@@ -161,6 +161,11 @@ public sealed class PlaythroughGame : IDisposable
         => PlayUntil(() => GameView.IsMapPressable && GameView.SceneName == scene && (afterVisit is null || Record.Visits.Contains(afterVisit)),
             $"the map of {scene}{(afterVisit is null ? "" : " after " + afterVisit)}");
 
+    /// <summary>Walks towards <paramref name="target"/> with taps on the map, playing what comes on the way, until
+    /// <paramref name="done"/> holds.</summary>
+    public void WalkTo(Vector3 target, string label, Func<bool> done, float maxSeconds = 60f)
+        => PlayUntil(done, $"walking to {label}", maxSeconds, () => WalkTowards(target, label));
+
     /// <summary>Visits <paramref name="point"/> unless the run saw its dialog already.</summary>
     public void VisitOnce(MapProximityObject point)
     {

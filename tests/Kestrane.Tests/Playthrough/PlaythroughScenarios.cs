@@ -37,9 +37,12 @@ public static class PlaythroughScenarios
                 game.Launch();
                 game.PressTitle(resume: true);
                 game.PlayUntilMap("ch1_the");
+                LadderCrossing.UpAndDown(game);
                 // ppo 0 is where a chapter starts: its dialog plays when the chapter is entered for it, never on a walk.
                 foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
+                var raised = TransformationRaise.Raise(eMainPerso.asterion);
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
+                TransformationRaise.ExpectShown(game, raised);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
                 CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
                 // Asterion's ribbon asks for the day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.

@@ -232,8 +232,9 @@ public class MapBackgroundController : MapObject
         var trc = MapTopRightCorner;
         if (pos.X < bl.X || pos.X > trc.X || pos.Z < bl.Y || pos.Z > trc.Y) return null;
         var local = TrRefToCalcTiles.InverseTransformPoint(pos);
-        var column = (int)MathF.Floor((local.X + MapWidth / 2f) / TileWidth);
-        var row = (int)MathF.Floor((local.Y + MapHeight / 2f) / TileWidth);
+        // A point exactly on the right or top edge belongs to the last column or row.
+        var column = Math.Clamp((int)MathF.Floor((local.X + MapWidth / 2f) / TileWidth), 0, MapGridDim.x - 1);
+        var row = Math.Clamp((int)MathF.Floor((local.Y + MapHeight / 2f) / TileWidth), 0, MapGridDim.y - 1);
         return indexesToMapTile((column, row));
     }
 
@@ -440,8 +441,16 @@ public class MapBackgroundController : MapObject
         isOneScanDone = false;
     }
 
+    /// <summary>Once the tile loads in flight are over, stops the scans and clears the loaded tiles (streaming only).</summary>
     public void pauseScan()
     {
+        if (!shouldCalcMapTiles) return;
+        pauseAfterLoads(DestroyCancellationToken).Forget(this);
+    }
+
+    private async Task pauseAfterLoads(CancellationToken token)
+    {
+        if (isLoadingSprites) await FrameTasks.WaitUntil(() => !isLoadingSprites, token);
         isOneScanDone = false;
         isScanPaused = true;
         clearCurrentMapTiles();

@@ -93,13 +93,21 @@ public class MapElementSprite : Behaviour
     public void setInFrontOfAvatar()
     {
         isBehindAvatar = false;
+        detachAvatarTrail(true);
         setLayer(MapElemFgLayerName);
     }
 
     public void setBehindAvatar()
     {
         isBehindAvatar = true;
+        detachAvatarTrail(false);
         setLayer(MapElemBgLayerName);
+    }
+
+    // The trail drawn so far keeps the layering it had against this decoration.
+    private void detachAvatarTrail(bool isTrailInFrontOfSprite)
+    {
+        if (avatarControl is { IsDestroyed: false, HasSymbol: true } avatar && avatar.isSymbolActive()) avatar.detachTrail(isTrailInFrontOfSprite);
     }
 
     private void setLayer(string layer)

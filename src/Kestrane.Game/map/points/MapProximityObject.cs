@@ -250,6 +250,8 @@ public abstract class MapProximityObject : MapObject
     {
         if (!IsMediaRefsLoaded || !mediaRefsHandle.IsValid) return;
         await FrameTasks.Delay(MediaReleaseDelay, token);
+        // The media may still be on screen while the container fades them out.
+        await FrameTasks.WaitUntil(() => KstQueries.getDialogController()?.DialView?.DialogMediaContainer is not { isFadingOut: true }, token);
         if (chapterControl is { } cc && cc.isDialogActive() && ReferenceEquals(cc.currentMapPassagePoint, this))
         {
             Debug.LogWarning(getStamp(false) + " [DEBUG] Replaying same pp without unloading media refs", this);

@@ -23,7 +23,7 @@ public sealed class SceneControllerTests : IDisposable
             {
                 b.Create("[engine]").AddComponent<EngineManager>();
                 b.Create("[scene]").AddComponent<SceneController>();
-                b.Create("[avatar]").AddComponent<AvatarController>();
+                Kestrane.Tests.Game.Map.MapWorld.GiveSymbols(b.Create("[avatar]").AddComponent<AvatarController>(), null);
                 b.Create("[ut]").AddComponent<UTController>();
             }),
             Chapter(eChapter.un, eMainPerso.thesee),
@@ -203,6 +203,7 @@ public sealed class SceneControllerTests : IDisposable
         Assert.Contains(_log.Errors, e => e.Message.Contains("the swap to \"ch1_the\" failed", StringComparison.Ordinal));
 
         var avatar = new GameObject("[avatar2]").AddComponent<AvatarController>();
+        Kestrane.Tests.Game.Map.MapWorld.GiveSymbols(avatar, null);
         _game.Step(3);
         _scenes.avatarControl = avatar;
         _scenes.hasAvatarControl = true;

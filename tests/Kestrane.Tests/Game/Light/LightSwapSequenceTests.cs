@@ -23,7 +23,7 @@ public sealed class LightSwapSequenceTests : IDisposable
             {
                 b.Create("[engine]").AddComponent<EngineManager>();
                 b.Create("[scene]").AddComponent<SceneController>();
-                b.Create("[avatar]").AddComponent<AvatarController>();
+                Kestrane.Tests.Game.Map.MapWorld.GiveSymbols(b.Create("[avatar]").AddComponent<AvatarController>(), null);
                 b.Create("[ut]").AddComponent<UTController>();
                 var camera = b.Create("Main Camera");
                 camera.Tag = "MainCamera";

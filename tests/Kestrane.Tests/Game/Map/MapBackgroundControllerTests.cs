@@ -48,6 +48,18 @@ public sealed class MapBackgroundControllerTests : IDisposable
         Assert.Null(Background.getMapTileOnPos(new Vector3(-0.5f, 0, 6)));
     }
 
+    [Theory]
+    [InlineData(30.72f, 6f, 5, 1)]
+    [InlineData(11f, 20.48f, 2, 3)]
+    [InlineData(30.72f, 20.48f, 5, 3)]
+    [InlineData(0f, 0f, 0, 0)]
+    public void APointOnTheMapsEdge_IsInTheEdgeTile_NotTheNextRow(float x, float z, int column, int row)
+    {
+        var tile = Background.getMapTileOnPos(new Vector3(x, 0, z))!;
+        Assert.Equal((column, row), (tile.x, tile.y));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void Streaming_LoadsOnlyTheTilesInView_AndFollowsTheCamera()
     {
@@ -83,6 +95,25 @@ public sealed class MapBackgroundControllerTests : IDisposable
             _map.Step();
             return Background.IsOneScanDone && Loaded().SetEquals(InView());
         });
+    }
+
+    [Fact]
+    public void Pause_WaitsForTheLoadsInFlight_ThenClearsTheTiles()
+    {
+        _map.Runtime.StepUntilBackground(() => Background.IsOneScanDone && !Background.IsLoadingSprites);
+        // A load still in flight.
+        Background.isLoadingSprites = true;
+        Background.pauseScan();
+        _map.Step(4);
+        Assert.False(Background.isScanPaused);
+        Assert.NotEmpty(Background.currentMapTiles);
+
+        Background.isLoadingSprites = false;
+        _map.Step();
+        Assert.True(Background.isScanPaused);
+        Assert.False(Background.IsOneScanDone);
+        Assert.Empty(Background.currentMapTiles);
+        Assert.Empty(_log.Errors);
     }
 
     // Camera centre, size, then the expected column and row ranges; a view that misses the map warns and takes it all.

@@ -161,6 +161,35 @@ public sealed class MapWorld : IDisposable
         thread.AddComponent<TrailRenderer>();
         avatar.cristalTrail = thread;
         thread.SetActive(false);
+        avatar.detachedTrailContainer = b.Create("[detached trails]");
+        GiveSymbols(avatar, avatar.passiveAvatarController);
+    }
+
+    /// <summary>The shipped symbol templates of both characters at levels 0 to 4, for the avatar and the follower.</summary>
+    public static void GiveSymbols(AvatarController avatar, PassiveAvatarController? follower)
+    {
+        AssetReference Ref(string name) => new("avatar/symbols/" + name);
+        avatar.theseeSymbolRef = Ref("the_0");
+        avatar.theseSymbolTransfo1Ref = Ref("the_1");
+        avatar.theseSymbolTransfo2Ref = Ref("the_2");
+        avatar.theseSymbolTransfo3Ref = Ref("the_3");
+        avatar.theseSymbolTransfo4Ref = Ref("the_4");
+        avatar.asterionSymbolRef = Ref("ast_0");
+        avatar.asterionSymbolTransfo1Ref = Ref("ast_1");
+        avatar.asterionSymbolTransfo2Ref = Ref("ast_2");
+        avatar.asterionSymbolTransfo3Ref = Ref("ast_3");
+        avatar.asterionSymbolTransfo4Ref = Ref("ast_4");
+        if (follower is null) return;
+        follower.theseeSymbolRef = Ref("the_0");
+        follower.theseSymbolTransfo1Ref = Ref("the_1");
+        follower.theseSymbolTransfo2Ref = Ref("the_2");
+        follower.theseSymbolTransfo3Ref = Ref("the_3");
+        follower.theseSymbolTransfo4Ref = Ref("the_4");
+        follower.asterionSymbolRef = Ref("ast_0");
+        follower.asterionSymbolTransfo1Ref = Ref("ast_1");
+        follower.asterionSymbolTransfo2Ref = Ref("ast_2");
+        follower.asterionSymbolTransfo3Ref = Ref("ast_3");
+        follower.asterionSymbolTransfo4Ref = Ref("ast_4");
     }
 
     private static void BuildChapter(SceneBuilder b, Action<ChapterController>? configure, bool withPoints)

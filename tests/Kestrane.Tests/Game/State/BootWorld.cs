@@ -135,7 +135,7 @@ public sealed class BootWorld : IDisposable
             {
                 b.Create("[engine]").AddComponent<EngineManager>();
                 b.Create("[scene]").AddComponent<NotingSceneController>();
-                b.Create("[avatar]").AddComponent<AvatarController>();
+                Kestrane.Tests.Game.Map.MapWorld.GiveSymbols(b.Create("[avatar]").AddComponent<AvatarController>(), null);
                 b.Create("[light]").AddComponent<NotingLightSwap>();
                 var recorder = b.Create("[lightRecorder]").AddComponent<NotingLightRecorder>();
                 var sensor = b.Create("[sensor]").AddComponent<NotingLightController>();
