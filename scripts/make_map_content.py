@@ -3,7 +3,7 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import media_content, map_source
+import bad_map_content, map_source, media_content
 
 COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -170,6 +170,38 @@ def attach_map_elements(label, points):
             point["components"][0]["fields"]["mapElement"] = {"ref": "tower.element"}
     return map_element_objects(label)
 
+
+# Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset). Zone n
+# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3). Each
+# plays the flash section of its own number, cons_flash_deadend_<n> of the character's chapter.
+DEAD_ENDS = {
+    "ch0_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))],
+    "ch0_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))],
+    "ch1_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (3, 28.0, 18.0, False, (-0.10, -0.15)), (4, 10.0, 2.5, True, (0.05, -0.25)),
+                (5, 28.0, 14.0, False, (-0.05, -0.20))],
+    "ch1_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (3, 28.0, 18.0, True, (0.10, -0.15)), (4, 10.0, 2.5, False, (-0.05, -0.25))],
+}
+
+def chapter_data(index, chapter):
+    """The chapter's data asset: both characters' dead-end zones, ppf positions and ppo 0 position (map-local)."""
+    doc = {"chapter": chapter, "theseeExcludedTiles": [], "asterionExcludedTiles": [], "deadEndsCameraSize": 15}
+    for short, perso in (("the", "thesee"), ("ast", "asterion")):
+        label = f"ch{index}_{short}"
+        zones = {}
+        for number, (zone, x, z, right, offset) in enumerate(DEAD_ENDS.get(label, []), start=1):
+            zones.setdefault(zone, []).append({
+                "position": [x, 0, z], "isRightOriented": right, "avatarOffset": list(offset),
+                "flashSection": {"uid": f"{label}_cons_flash_deadend_{number}", "dialogType": "cons_flash_deadend", "sectionIndex": number}})
+        points = chapter_points(index, short)
+        doc[f"{perso}DeadEndZones"] = [{"ppoZoneIndex": zone, "deadEnds": ends} for zone, ends in zones.items()]
+        doc[f"{perso}PpfsLocalPositions"] = [{"ppfUid": f"{label}_ppf{i}", "localPosition": [x, 0, z]} for kind, i, x, z in points if kind == "ppf"]
+        doc[f"{perso}Ppo0LocalPosition"] = next([x, 0, z] for kind, i, x, z in points if kind == "ppo" and i == 0)
+    path = f"chapters/ch{index}_data.json"
+    with open(f"content/{path}", "w") as f:
+        json.dump(doc, f, indent=2)
+        f.write("\n")
+    return {"address": f"chapters/ch{index}_data", "path": path, "kind": "data", "type": "ChapterData"}
+
 def shape(kind, size, color, layer, order=0):
     return {"type": "ShapeRenderer", "fields": {"Shape": kind, "Size": size, "Color": color, "SortingLayerName": layer, "SortingOrder": order}}
 
@@ -274,7 +306,8 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "[chapter]", "components": [{"type": "ChapterController", "fields": {
             "thisChapter": chapter, "thisPerso": perso, "mapLayer": {"ref": "maplayer"},
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
-            "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"}}}]},
+            "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"},
+            "chapterData": {"asset": f"chapters/{label[:3]}_data"}}}]},
         {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
@@ -302,13 +335,14 @@ def chapter_scene(label, chapter, perso, title):
 
 def main():
     ensure_pictures()
-    media_content.main()
+    chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
+    os.makedirs("content/chapters", exist_ok=True)
+    media_content.main([chapter_data(i, c) for i, c in enumerate(chapters)] + [bad_map_content.main()])
     for chapter, src in SOURCES.items():
         with open(f"content/navigation/ch{chapter}_map.json", "w") as f:
             json.dump(map_source.navigation(src), f, indent=2)
             f.write("\n")
     write_map_elements()
-    chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     for i, chapter in enumerate(chapters):
         for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):
             label = f"ch{i}_{short}"

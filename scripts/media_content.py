@@ -27,6 +27,8 @@ ILLUSTRATIONS = {
                 "ch1_ast_ill_horns": "horns"},
 }
 FLASHES = {
+    "ch0_the": {"ch0_the_flash_ford": "river", "ch0_the_flash_wall": "stone", "ch0_the_flash_sun": "sun"},
+    "ch0_ast": {"ch0_ast_flash_thread": "thread", "ch0_ast_flash_wall": "wall", "ch0_ast_flash_dark": "horns"},
     "ch1_the": {"ch1_the_flash_chalk": "wall", "ch1_the_flash_wall": "wall", "ch1_the_flash_sun": "sun"},
     "ch1_ast": {"ch1_ast_flash_ribbon": "thread", "ch1_ast_flash_wall": "wall", "ch1_ast_flash_dark": "horns"},
 }
@@ -367,8 +369,9 @@ def write_presentation(entries):
         entries.append({"address": f"animations/noise/{mood}", "path": f"animations/noise/{clip}_controller.json", "kind": "animator"})
 
 
-def main():
-    entries = []
+def main(extra=()):
+    """Writes the media; <extra> are generated catalogue entries of the caller's, kept in the same block."""
+    entries = list(extra)
     for label in ILLUSTRATIONS:
         mood = "night" if label.endswith("_ast") else "day"
         for name, motif in ILLUSTRATIONS[label].items():
@@ -402,7 +405,8 @@ def main():
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written rows as written; the generated ones are replaced as a block at its end.
     generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/media_blend",
-                 "materials/flash", "materials/noise", "animations/noise/")
+                 "materials/flash", "materials/noise", "animations/noise/", "chapters/",
+                 "atlases/bad_maps")
     with open("content/catalog.json") as f:
         text = f.read()
     json.loads(text)

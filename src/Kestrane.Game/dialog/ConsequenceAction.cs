@@ -110,10 +110,32 @@ public class ConsequenceAction : SurpriseEventAction
             Debug.LogError(getStamp() + " Missing DialogController", this);
             return;
         }
+        var media = await loadLongDialogIllustrations(longDialog, token);
         if (longDialog.dialogType == eDialogType.quit) dialog.launchQuitDialog(longDialog.sectionIndex);
         else dialog.launchConsLongDialog(longDialog.dialogType, longDialog.sectionIndex, ppfIndex);
         await FrameTasks.WaitUntil(() => !dialog.ActiveDialog, token);
+        foreach (var (label, handle) in media) KstAddressables.unloadMediaAsset(label, true, handle);
         dialogsAreDone = true;
+    }
+
+    /// <summary>Loads the illustrations the long dialog's lines name (no point preloads a consequence's media) into the
+    /// open chapter's media catalogue; the handles of those that loaded, released once the dialog is over.</summary>
+    private async Task<List<(string Label, Kestrane.Platform.Assets.AssetHandle Handle)>> loadLongDialogIllustrations(DbDialogAnnexeSection section, CancellationToken token)
+    {
+        var loaded = new List<(string, Kestrane.Platform.Assets.AssetHandle)>();
+        if (ChapterController.currentChapter?.dialogMediaChapterAtlas is not { } atlas) return loaded;
+        foreach (var line in section.lines)
+        {
+            var name = line.asset;
+            if (string.IsNullOrEmpty(name) || atlas.findAsset(name, out _) is not null) continue;
+            var isIllustration = atlas.dictionary.Exists(e => e.ppMedias.Exists(m => m.mediaName == name && m.mediaType == DialogMediaChapterAtlas.eMediaType.Illustration));
+            if (!isIllustration) continue;
+            var label = "media/" + name;
+            var handle = await KstAddressables.loadAsyncMediaAsset<object>(label, label + " consequence media", new KstAddressables.Ref<bool>(false),
+                new KstAddressables.Ref<bool>(false), atlas, token);
+            if (handle.IsValid) loaded.Add((label, handle));
+        }
+        return loaded;
     }
 
     /// <summary>The spawn point of the last consequence that has one.</summary>

@@ -277,7 +277,10 @@ internal sealed class DbDialogChapterReader
     private string lineUidFor(DbDialogSection section, DbDialogSectionOwner owner, DbDialogPassagePoint? pp, int lineIdx)
     {
         var probe = new DbDialogLine();
-        if (pp is not null) probe.updateLineUid(_chapter, pp, section, lineIdx);
+        // A ppf's consequence section names its point in its own uid: its lines follow it, so two ppfs never share line uids.
+        if (owner.Kind is eDialogType.cons_flash_pp or eDialogType.cons_long_pp)
+            probe.uid = section.uid + "_" + lineIdx.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else if (pp is not null) probe.updateLineUid(_chapter, pp, section, lineIdx);
         else if (owner.Kind == eDialogType.pr)
             probe.uid = DbDialogUidHelper.generateLineUid(_chapter.chapterIndex, _chapter.chapterPerso, eDialogType.pr, owner.TypeIndex ?? -1,
                 section.sectionIndex, lineIdx);

@@ -136,7 +136,43 @@ public partial class DialogMediaContainer
         requestFlashSounds(KstQueries.isChapter0Loaded(), isPassiveUnderBadCons());
         startFlashIn();
         instantiateFlashMedia(template);
+        if (currentFlashMediaInstance?.GetComponent<FlashDeadEnd>() is { } deadEndPicture) placeDeadEndAvatar(deadEndPicture, template.Name);
         enableFlashTransfoObjects();
+    }
+
+    /// <summary>Draws the passive character into a dead-end flash: the dead end whose flash section number ("_deadend_2")
+    /// is the number after "deadend" in the template's name.</summary>
+    public void placeDeadEndAvatar(FlashDeadEnd picture, string templateName)
+    {
+        var number = numberAfter(templateName, "deadend");
+        var passive = KstQueries.getOtherPerso();
+        var data = ChapterController.currentChapter?.ChapterData;
+        var zones = data is null ? null : passive == eMainPerso.thesee ? data.theseeDeadEndZones : data.asterionDeadEndZones;
+        ChapterData.DeadEnd? deadEnd = null;
+        if (number is not null && zones is not null)
+            foreach (var zone in zones)
+            {
+                deadEnd = zone.deadEnds.Find(d => d.uid() is { } uid && numberAfter(uid, "_deadend_") == number);
+                if (deadEnd is not null) break;
+            }
+        if (deadEnd is null || data is null)
+        {
+            // The picture stays without the character rather than drawing it at the wrong place.
+            Debug.LogError(getStamp() + " No dead end of " + passive + " matches the flash template " + templateName + ": the character is not drawn", this);
+            return;
+        }
+        var level = KstSaveManager.getSaveState()?.getTransfoLevel(passive) ?? 0;
+        picture.setAvatar(passive, deadEnd.avatarOffset, data.deadEndsCameraSize, deadEnd.isRightOriented, level);
+    }
+
+    // The decimal integer that starts the second non-empty piece of text split at separator; none without one.
+    private static int? numberAfter(string text, string separator)
+    {
+        var pieces = text.Split(separator, StringSplitOptions.RemoveEmptyEntries);
+        if (pieces.Length < 2) return null;
+        var digits = 0;
+        while (digits < pieces[1].Length && char.IsAsciiDigit(pieces[1][digits])) digits++;
+        return digits == 0 ? null : int.Parse(pieces[1].AsSpan(0, digits), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void instantiateFlashMedia(GameObject template)

@@ -90,7 +90,7 @@ public class GameSetup : KstObject
             Debug.LogError(getStamp(false) + " no consequence controller: the generic-flash dialog counters are left as saved", this);
             return;
         }
-        var count = utControl!.getConseqSettings().flashesNbForGenericDialogAfter;
+        var count = utControl!.Settings.flashesNbForGenericDialogAfter;
         var data = requireSaveState().saveData;
         data.genericFlashDialogTheseeCount = count;
         data.genericFlashDialogAsterionCount = count;

@@ -54,8 +54,21 @@ public static class GameView
     }
 
     /// <summary>The dialog's tap zone, when it takes a tap.</summary>
-    public static Button? TapZone => LineUid is not null
+    public static Button? TapZone => LineUid is not null && IsLineOnScreen
         && DialogView?.dialogInputCatcher?.button is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
+
+    // The player taps a line once it shows (or to end the wait for its medium), not in the frames before its bubble
+    // appears, when a delayed section has started.
+    private static bool IsLineOnScreen
+    {
+        get
+        {
+            if (DialogView?.DialogBubblesManager is not { } bubbles) return true;
+            if (bubbles.IsDialogBubblePending) return true;
+            var uid = Dialog?.lineHead?.getLine()?.uid;
+            return bubbles.DialogBubblesBuffer.Exists(b => b.VisibilityState == DialogBubble.eDialogBubbleVisibilityState.visible && b.Uid == uid);
+        }
+    }
 
     /// <summary>A press somewhere on <paramref name="uiObject"/> would hit it (something of it is not covered).</summary>
     public static bool IsReachable(GameObject uiObject) => PlayerHand.Spot(uiObject) is not null;
@@ -83,7 +96,10 @@ public static class GameView
     /// <summary>A tap on the map would move the avatar now.</summary>
     public static bool IsMapPressable =>
         Chapter is { } cc && !cc.isDialogActive() && !cc.IsDezoomingMap && !IsLoading && Avatar is { } avatar && avatar.canPressMap()
-        && Dialog is not { WasActiveDialog: true } && MapCamera is not null;
+        && Dialog is not { WasActiveDialog: true } && MapCamera is not null && !IsTapZoneUp;
+
+    // A dialog's tap zone stays up a few frames after its last line (while its bubbles fade out) and takes the taps.
+    private static bool IsTapZoneUp => DialogView?.dialogInputCatcher?.button is { Interactable: true, IsActiveAndEnabled: true };
 
     public static Kestrane.Platform.Rendering.Camera? MapCamera => MapCameras.getMainCamera();
 

@@ -45,12 +45,15 @@ public static class PlaythroughScenarios
                 TransformationRaise.ExpectShown(game, raised);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
                 CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
-                // Asterion's ribbon asks for the day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
+                // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
+                // day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
+                game.VisitOnce(Point("ppf2"));
                 game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
                     && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
                 CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
             },
             []),
+        new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, up to the map",
             ChoiceStrategy.Last,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrane.Platform.Scenes;
 using static Kestrane.Tests.Game.Dialog.DialogEngineContext;
+using Kestrane.Tests.Game.Story.Consequences;
 using Kind = UTBaseConsequence.eUTConsequence;
 
 namespace Kestrane.Tests.Game.Dialog;
@@ -98,7 +99,7 @@ public sealed class DialogActionTests : IDisposable
     [InlineData(new[] { Kind.deadEnd, Kind.none }, 0)]
     public void TheWorstConsequence_IsTheLastBadOne_ElseTheOneWithTheMostMinoPoints(Kind[] kinds, int worst)
     {
-        var settings = new UTConsequenceSettings { minoPoints = [0, 5, 2, 9] };
+        var settings = ConsequenceTuning.WithMinoPoints(0, 5, 2, 9);
         var consequences = kinds.Select(k => Consequence(k)).ToList();
 
         Assert.Same(consequences[worst], ConsequenceAction.pickWorstConsequence(consequences, settings));
@@ -121,7 +122,7 @@ public sealed class DialogActionTests : IDisposable
     [Fact]
     public void AConsequenceAction_PlaysTheWorstLongDialog_MovesTheAvatar_AndEndsOnceTheDialogIsOver()
     {
-        new GameObject("[ut]").AddComponent<UTController>().conseqSettings.minoPoints = [0, 5, 2, 9];
+        new GameObject("[ut]").AddComponent<UTController>().consequenceSettings = [.. Enumerable.Repeat(ConsequenceTuning.WithMinoPoints(0, 5, 2, 9), 6)];
         _ctx.State.saveData.isPendingConsequence = true;
         var action = new GameObject("[consequences]").AddComponent<ConsequenceAction>();
         action.consequences = [Consequence(Kind.bad, new Vector3(4f, 5f, 0f), _longs[2]), Consequence(Kind.pp, new Vector3(1f, 2f, 0f))];
@@ -170,5 +171,7 @@ public sealed class DialogActionTests : IDisposable
         public override Kind getConsequenceType() => Kind;
 
         public override Vector3? getSpawnPoint() => Spawn;
+
+        public override void doConsequence() { }
     }
 }

@@ -158,8 +158,10 @@ public sealed class SceneControllerTests : IDisposable
     public void ACharacterUnderABadConsequence_GetsTheOverlayBeforeTheLoad_AndTheNewMapHidden()
     {
         KstSaveManager.getSaveState()!.setBadCons(eMainPerso.asterion);
+        _ut.ch2AstBadMapRef = new AssetReferenceAtlasedSprite("atlases/bad_maps", "ch2_ast");
+        _ut.astBadMapSmokeRef = new AssetReferenceAtlasedSprite("atlases/bad_maps", "smoke_ast");
         var overlayBeforeLoad = false;
-        SceneManager.SceneLoaded += (scene, _) => { if (scene.Name == "ch2_ast") overlayBeforeLoad = _ut.isBadConsMapLoaded; };
+        SceneManager.SceneLoaded += (scene, _) => { if (scene.Name == "ch2_ast") overlayBeforeLoad = _ut.isBadMapRefLoaded; };
 
         var results = Swap(eChapter.deux, eMainPerso.asterion);
         StepUntilDone(results);
@@ -170,7 +172,7 @@ public sealed class SceneControllerTests : IDisposable
 
         var other = Swap(eChapter.un, eMainPerso.thesee);
         StepUntilDone(other);
-        Assert.False(_ut.isBadConsMapLoaded);
+        Assert.False(_ut.isBadMapRefLoaded);
         Assert.All(ChapterController.currentChapter!.mapBackgroundController!.Transform.Children, child => Assert.True(child.GameObject.ActiveSelf));
     }
 

@@ -30,7 +30,7 @@ public sealed class GameSetupDeveloperTests : IDisposable
         _world = new BootWorld(b =>
         {
             if (withDialog) b.Create("[dialog]").AddComponent<DialogController>();
-            b.Create("[ut]").AddComponent<UTController>().conseqSettings.flashesNbForGenericDialogAfter = 3;
+            b.Create("[ut]").AddComponent<UTController>().settings.flashesNbForGenericDialogAfter = 3;
             Add(b, configure);
         }, save: save);
         _world.GoLive();

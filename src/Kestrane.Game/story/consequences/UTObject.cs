@@ -1,0 +1,4 @@
+/// <summary>Base of the consequence controller.</summary>
+public class UTObject : KstObject
+{
+}

@@ -1,0 +1,56 @@
+using Kestrane.Desktop;
+using Kestrane.Platform.Serialization;
+using Kestrane.Tests.Support;
+using Kind = UTBaseConsequence.eUTConsequence;
+
+namespace Kestrane.Tests.Game.Story.Consequences;
+
+/// <summary>The shipped consequence tuning and chapter data.</summary>
+public sealed class ConsequenceContentTests
+{
+    private static T Load<T>(string address) => (T)DesktopAssets.Create(RepositoryContent.Folder)!.LoadNow(address)!;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void EachChaptersBands_CoverEveryPointCountUpToTheLargest_ForEveryKindADrawCanIgnore(int chapter)
+    {
+        var infos = Load<UTConsequenceSettings>("settings/ut_consequences_ch" + chapter).consequencesInfos.consequencesInfos;
+        var largest = infos.SelectMany(i => i.probabilities).Max(b => b.maxUT);
+
+        Assert.All(infos, info =>
+        {
+            Assert.Contains(info.probabilities, b => b.maxUT == largest);
+            Assert.All(Enumerable.Range(0, largest + 1), uts => Assert.Contains(info.probabilities, b => b.minUT <= uts && uts <= b.maxUT));
+        });
+        Assert.All(new[] { Kind.none, Kind.deadEnd, Kind.pp }, kind => Assert.Contains(infos, i => i.consequenceType == kind));
+        Assert.Contains(Load<UTMainSettings>("settings/ut_main").utGainPerChapters, g => (int)g.chapter == chapter);
+    }
+
+    [Theory]
+    [InlineData("ch0")]
+    [InlineData("ch1")]
+    public void EveryDeadEndAndPpfPosition_NamesASectionAndAPointOfTheDialogDatabase(string chapter)
+    {
+        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
+        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
+        var atlas = DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas;
+        var data = Load<ChapterData>("chapters/" + chapter + "_data");
+
+        foreach (var (perso, zones, positions) in new[] { (eMainPerso.thesee, data.theseeDeadEndZones, data.theseePpfsLocalPositions), (eMainPerso.asterion, data.asterionDeadEndZones, data.asterionPpfsLocalPositions) })
+        {
+            var db = atlas.getChapter(perso, data.chapter)!;
+            var deadEnds = zones.SelectMany(z => z.deadEnds).ToList();
+            Assert.NotEmpty(deadEnds);
+            Assert.All(deadEnds, d => Assert.Contains(db.annexes, a => a.uid == d.uid() && a.dialogType == eDialogType.cons_flash_deadend));
+            var ppfs = db.zones.SelectMany(z => z.ppfs).Select(p => p.uid).Order().ToList();
+            Assert.Equal(ppfs, positions.Select(p => p.ppfUid).Order());
+            // A ppf the passive character may lose tells it in a flash and in a long dialog.
+            Assert.All(db.zones.SelectMany(z => z.ppfs), p => Assert.True(p.consFlashSection is not null && p.consLongSections.Count > 0, p.uid));
+        }
+    }
+}
