@@ -39,9 +39,14 @@ def ensure_pictures():
 SOURCES = map_source.load_all()
 
 def chapter_points(chapter, short):
-    """(kind, index, x, z) of the chapter's points for one character, in source order."""
+    """(kind, index, x, z) of the chapter's points for one character, in source order. Where the character has a dialog
+    database for the chapter, the points it does not name yet stay off the scene (the game refuses a point without
+    dialogs); the map source still places and checks them."""
     found = []
+    named = map_source.dialog_points(f"content/dialogs/ch{chapter}_{short}.json")
     for p in map_source.points_of(SOURCES[chapter], short):
+        if named and p["id"] not in named and p["id"] != "ppo0":
+            continue
         kind = p["id"].rstrip("0123456789")
         found.append((kind, int(p["id"][len(kind):]), float(p["x"]), float(p["z"])))
     return found
@@ -298,6 +303,8 @@ def chapter_scene(label, chapter, perso, title):
                 ],
             })
     points = [point_object(label, *p) for p in chapter_points(int(label[2]), label[4:])]
+    # The cameras start over the entry point, where the chapter opens.
+    start = next((x, z) for kind, index, x, z in chapter_points(int(label[2]), label[4:]) if kind == "ppo" and index == 0)
     lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
     # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
     paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
@@ -308,14 +315,14 @@ def chapter_scene(label, chapter, perso, title):
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
             "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"},
             "chapterData": {"asset": f"chapters/{label[:3]}_data"}}}]},
-        {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+        {"name": "Chapter Camera", "tag": "MainCamera", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
-        {"name": "MainVCam", "tag": "MainVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+        {"name": "MainVCam", "tag": "MainVCam", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 10, "Lens": {"OrthographicSize": 6}, "Damping": 0.4}},
             {"type": "CameraAvatar", "fields": {"brain": {"ref": "brain"}}},
             {"type": "KstCameraSetTarget"}]},
-        {"name": "PpVCam", "tag": "PpVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+        {"name": "PpVCam", "tag": "PpVCam", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 0, "Lens": {"OrthographicSize": 4}, "Damping": 0.6}},
             {"type": "CameraPp", "fields": {"brain": {"ref": "brain"}}}]},
         {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": f"navigation/{label[:3]}_map"}}}]},

@@ -60,9 +60,11 @@ public sealed class ChapterMapContentTests : IDisposable
         var chapter = Open(label);
         var onMap = MapPoints(chapter).Select(p => p.Id).ToArray();
         Assert.Equal(onMap.Length, onMap.Distinct().Count());
-        Assert.Equal(ChapterPps[label[2] - '0'].Append("ppo0").Order(), onMap.Where(id => !id.StartsWith("pr", StringComparison.Ordinal)).Order());
+        // A chapter with dialogs holds the points they name; one without holds all its passage points.
         if (KstQueries.getDialogAtlas()!.getChapter(chapter.thisPerso, chapter.thisChapter) is { } db)
-            Assert.Empty(DialogPointIds(db).Except(onMap));
+            Assert.Equal(DialogPointIds(db).Order(), onMap.Order());
+        else
+            Assert.Equal(ChapterPps[label[2] - '0'].Append("ppo0").Order(), onMap.Order());
         Assert.Empty(_log.Errors);
     }
 
