@@ -81,6 +81,20 @@ def figure(short, level, pose):
     return c
 
 
+# The walk plays a step at each foot put down, the climb one at each rung: their animation events reach the symbol's
+# footsteps component, which plays the character's own steps.
+FOOTSTEP_EVENTS = {"walk": ("step", (0.0, 0.25)), "climb": ("ladderStep", (0.0, 0.3))}
+
+
+def footstep_events(clip):
+    function, times = FOOTSTEP_EVENTS[clip]
+    return [{"time": t, "function": function} for t in times]
+
+
+def footsteps_component(short):
+    return {"type": "SndAvatarFootsteps", "fields": {"perso": "asterion" if short == "ast" else "thesee"}}
+
+
 def symbol(short, level, entries):
     base = f"{short}_{level}"
     for pose in ("stand", "step", "climb"):
@@ -95,6 +109,8 @@ def symbol(short, level, entries):
     for name, clip in clips.items():
         doc = {"name": f"{base}_{name}", "length": clip["length"], "loop": clip["loop"],
                "sprites": [{"path": "", "component": "SpriteRenderer", "keys": [[t, f"{PREFIX}{base}_{pose}"] for t, pose in clip["keys"]]}]}
+        if name in FOOTSTEP_EVENTS:
+            doc["events"] = footstep_events(name)
         write_json(f"content/animations/avatar/{base}_{name}.json", doc)
         entries.append({"address": f"{PREFIX}{base}_{name}_clip", "path": f"animations/avatar/{base}_{name}.json", "kind": "animation"})
         states.append({"clip": f"{PREFIX}{base}_{name}_clip", "name": name})
@@ -118,7 +134,8 @@ def symbol(short, level, entries):
         "components": [
             {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": f"{PREFIX}{base}_stand"}, "SortingLayerName": "Avatar"}},
             {"type": "Animator", "fields": {"Controller": {"asset": f"{PREFIX}{base}_anim"}}},
-            {"type": "AvatarSymbol", "fields": {"trail": {"ref": "trail"}, "trailPrefab": {"asset": f"{PREFIX}trail_{short}"}}}],
+            {"type": "AvatarSymbol", "fields": {"trail": {"ref": "trail"}, "trailPrefab": {"asset": f"{PREFIX}trail_{short}"}}},
+            footsteps_component(short)],
         "children": [trail_object(short, "trail")]}
     write_json(f"content/templates/avatar/{base}.json", template)
     entries.append({"address": f"{PREFIX}{base}", "path": f"templates/avatar/{base}.json", "kind": "template"})

@@ -164,7 +164,8 @@ def map_element_objects(label):
         return {"name": name, "id": f"tower.{name}", "rotation": DOWN, "components": [
             {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": sprite}, "SortingLayerName": "MapElemBG"}},
             {"type": "MapElementSprite", "fields": {"spriteDepthType": "mixed", "pivotDepthLine": 0.2}}]}
-    return [{"name": "[tower]", "id": "tower", "position": [x, 0, z], "components": [
+    # Layer 11 is "MapElements": the avatar's blue dot casts against it.
+    return [{"name": "[tower]", "id": "tower", "layer": 11, "position": [x, 0, z], "components": [
         {"type": "BoxCollider", "fields": {"IsTrigger": True, "Size": [3.0, 2.0, 4.0]}},
         {"type": "MapElement", "id": "tower.element", "fields": {"normal": {"ref": "tower.normal"}, "visited": {"ref": "tower.visited"}}}],
         "children": [variant("normal", TOWER_SPRITES[0]), variant("visited", TOWER_SPRITES[1])]}]
@@ -259,14 +260,21 @@ def point_media(label, name):
             found += [a for a in addresses if a.rsplit("/", 1)[-1] == media["mediaName"] and a.startswith(kinds)][:1]
     return found
 
+def point_sound_set(label, name):
+    """The point's sound set (media_content.py writes one per point of chapters 0 and 1), preloaded with its media."""
+    address = f"templates/{label}_{name}_snd"
+    return [address] if os.path.exists(f"content/{address}.json") else []
+
 def point_object(label, kind, index, x, z):
     name = f"{kind}{index}"
-    media = point_media(label, name)
+    media = point_media(label, name) + point_sound_set(label, name)
     comp = {"type": "MapPassagePoint", "fields": {"ppType": kind, "ppIndex": index, "teleportTarget": {"ref": f"{name}.target"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"},
                                                     "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \
            {"type": "MapReactionPoint", "fields": {"prIndex": index, "enterRadiusCollider": {"ref": f"{name}.enter.collider"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"}}}
+    # The point camera frames the point itself during its dialog.
+    comp["fields"]["cameraDest"] = {"ref": f"{name}.camera"}
     if media:
         comp["fields"]["mediaRefs"] = [{"Address": address} for address in media]
     color = {"ppo": "#B8482E", "ppf": "#3C6E9E", "pr": "#7A5C9E"}[kind]
@@ -281,6 +289,7 @@ def point_object(label, kind, index, x, z):
                 {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 2.2}},
                 {"type": "MapProximityObjectExitRadius"}]},
             {"name": "target", "id": f"{name}.target", "position": [0, 0, -1.6]},
+            {"name": "camera", "id": f"{name}.camera"},
             {"name": "dests", "id": f"{name}.dests", "children": [
                 {"name": "dest_front", "position": [0, 0, -1.0], "components": [{"type": "MapProximityObjectDestinationPosition", "fields": {"orientation": "NE"}}]}]},
         ],
@@ -302,9 +311,15 @@ def chapter_scene(label, chapter, perso, title):
                     {"type": "MapTile", "fields": {"spriteAddress": "map/parchment_a" if (x + y) % 2 == 0 else "map/parchment_b", "x": x, "y": y}},
                 ],
             })
-    points = [point_object(label, *p) for p in chapter_points(int(label[2]), label[4:])]
+    found = chapter_points(int(label[2]), label[4:])
+    points = [point_object(label, *p) for p in found]
+    # The chapter's last ppo ends it: its entry loads the chapter-end animation.
+    last = max(p[1] for p in found if p[0] == "ppo")
+    for point in points:
+        if point["name"] == f"ppo{last}":
+            point["components"][0]["fields"]["isLastPpo"] = True
     # The cameras start over the entry point, where the chapter opens.
-    start = next((x, z) for kind, index, x, z in chapter_points(int(label[2]), label[4:]) if kind == "ppo" and index == 0)
+    start = next((x, z) for kind, index, x, z in found if kind == "ppo" and index == 0)
     lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
     # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
     paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
@@ -325,6 +340,14 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "PpVCam", "tag": "PpVCam", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 0, "Lens": {"OrthographicSize": 4}, "Damping": 0.6}},
             {"type": "CameraPp", "fields": {"brain": {"ref": "brain"}}}]},
+        # Draws the world-space dialog media (layer "DialogMedia") over the map, sized to the dialog canvas.
+        {"name": "Dialog Camera", "components": [
+            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "ClearFlags": "Depth", "CullingMask": 64, "Depth": 2, "FarClipPlane": 100}},
+            {"type": "KstChildCamera"}]},
+        # The camera the map is authored through; play uses the rig above.
+        {"name": "Authoring Camera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 12, "Depth": -5, "FarClipPlane": 100}},
+            {"type": "KstCameraRemoval"}]},
         {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": f"navigation/{label[:3]}_map"}}}]},
         {"name": "MapLayer", "id": "maplayer", "children": [
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
@@ -334,7 +357,8 @@ def chapter_scene(label, chapter, perso, title):
             *(attach_map_elements(label, points) if label in LADDERS else []), *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
-            {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}}],
+            {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}},
+            {"type": "KstCameraScreenSpaceHolder"}],
          "children": [{"name": "Chapter Title", "components": [
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
              {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},

@@ -316,6 +316,84 @@ def write_template(label, name, spec, entries):
     entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
 
 
+# The passive character standing at a dead end: its figure facing south-west ("so") or south-east ("se"), and the
+# overlays of its transformation levels 1 to 4 drawn over it at the same size.
+FIGURE = (64, 96)
+FIGURE_SCALE = 260
+FIGURE_PALETTES = {"the": ((150, 82, 50), (236, 200, 140), (128, 150, 112)), "ast": ((40, 48, 96), (170, 230, 240), (232, 130, 60))}
+
+
+def figure(short, facing):
+    body, rim, accent = FIGURE_PALETTES[short]
+    w, h = FIGURE
+    c = Canvas(w, h, alpha=0)
+    side = -1 if facing == "so" else 1
+    hx, hy = w / 2 + 3 * side, 22
+    cloak = lambda x, y: min(y - 32, 88 - y, (10 + (y - 32) * 0.28) - abs(x - w / 2))
+    c.shape(lambda x, y: cloak(x, y) + 2, rim)
+    c.shape(cloak, body)
+    c.shape(lambda x, y: 12 - math.hypot(x - hx, y - hy), rim)
+    c.shape(lambda x, y: 10.5 - math.hypot(x - hx, y - hy), body)
+    # The arm held toward the way it faces, and a light at the hand.
+    ax = w / 2 + 15 * side
+    c.shape(lambda x, y: 3 - abs(y - (48 + (x - w / 2) * side * 0.3)) if 0 < (x - w / 2) * side < 16 else -3, body)
+    c.shape(lambda x, y: 3.5 - math.hypot(x - ax, y - 53), accent)
+    return c
+
+
+def transformation(short, level):
+    body, rim, accent = FIGURE_PALETTES[short]
+    w, h = FIGURE
+    c = Canvas(w, h, alpha=0)
+    horn = 4 + 3 * min(level, 2)
+    for s in (-1, 1):
+        c.shape(lambda x, y, s=s: 2.2 - abs((x - w / 2 - 8 * s) - s * (16 - y) * 0.5) if 16 - horn < y < 16 else -3, rim)
+    if level >= 3:
+        c.shape(lambda x, y: min(6 - abs(x - w / 2) * 0.4 - abs(y - 34) * 0.6, 40 - y), accent)
+    if level >= 4:
+        c.shape(lambda x, y: (1.6 - abs(math.hypot(x - w / 2, y - 50) - 29)) * 0.6, accent)
+    return c
+
+
+def write_dead_end_parts(entries):
+    for short in ("the", "ast"):
+        for facing in ("so", "se"):
+            png(f"content/textures/media/parts/deadend_{short}_{facing}.png", *FIGURE, figure(short, facing).rows())
+            entries.append({"address": f"media/parts/deadend_{short}_{facing}", "path": f"textures/media/parts/deadend_{short}_{facing}.png",
+                            "kind": "sprite", "pixelsPerUnit": PPU})
+        for level in range(1, 5):
+            png(f"content/textures/media/parts/deadend_{short}_transfo{level}.png", *FIGURE, transformation(short, level).rows())
+            entries.append({"address": f"media/parts/deadend_{short}_transfo{level}", "path": f"textures/media/parts/deadend_{short}_transfo{level}.png",
+                            "kind": "sprite", "pixelsPerUnit": PPU})
+
+
+def dead_end_flashes(label):
+    """The dead-end flash templates the chapter's dialogs name ("<label>_flash_deadend<n>")."""
+    prefix = label + "_flash_deadend"
+    return sorted({name for _, name in line_media(label) if name.startswith(prefix) and name[len(prefix):].isdigit()})
+
+
+def write_dead_end_flash(label, name, entries):
+    """A dead-end flash: the dead end's picture, and the passive character drawn into it where its dead end lies."""
+    mood = "night" if label.endswith("_ast") else "day"
+    png(f"content/textures/media/parts/{name}_back.png", W, H, illustration(name, "wall", mood).rows())
+    entries.append({"address": f"media/parts/{name}_back", "path": f"textures/media/parts/{name}_back.png", "kind": "sprite", "pixelsPerUnit": PPU})
+    parts = lambda short, what: {"asset": f"media/parts/deadend_{short}_{what}"}
+    fields = {"avatarSpriteRenderer": {"ref": f"{name}.avatar"}, "transfoSpriteRenderer": {"ref": f"{name}.transfo"}}
+    for short, perso in (("the", "thesee"), ("ast", "asterion")):
+        for facing in ("SO", "SE"):
+            fields[f"{perso}{facing}"] = parts(short, facing.lower())
+            fields[f"{perso}TransfoPos{facing}"] = [0, 0]
+            fields[f"{perso}Transfo{facing}"] = [parts(short, f"transfo{level}") for level in range(1, 5)]
+    template = {"name": name, "components": [rect_transform(), {"type": "FlashDeadEnd", "fields": fields}], "children": [
+        {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False}}]},
+        {"name": "avatar", "scale": [FIGURE_SCALE, FIGURE_SCALE, 1], "components": [
+            {"type": "SpriteRenderer", "id": f"{name}.avatar", "fields": {"Sprite": parts(label[-3:], "so")}}], "children": [
+            {"name": "transfo", "components": [{"type": "SpriteRenderer", "id": f"{name}.transfo", "fields": {"SortingOrder": 1}}]}]}]}
+    write_json(f"content/templates/flash/{name}.json", template)
+    entries.append({"address": f"Flashes/{name}", "path": f"templates/flash/{name}.json", "kind": "template"})
+
+
 def moves_first(clips):
     _, x, y = clips[0][3][0]
     return (x, y)
@@ -369,8 +447,106 @@ def write_presentation(entries):
         entries.append({"address": f"animations/noise/{mood}", "path": f"animations/noise/{clip}_controller.json", "kind": "animator"})
 
 
+# The sound set of each passage point: its own ambience, started on the main channel as the set is made, and the
+# clips its dialogs' sound orders name ("play" one-shots under audio/sfx/pp, "playAmb" ambiences under audio/amb).
+POINT_AMBIENCES = {
+    "ch0_the_ppo0": "amb_ch0_the_meadow", "ch0_the_ppo1": "amb_ch0_the_river", "ch0_the_ppf1": "amb_ch0_the_stone",
+    "ch0_the_ppo2": "amb_ch0_the_dusk",
+    "ch0_ast_ppo0": "amb_ch0_ast_maze", "ch0_ast_ppo1": "amb_ch0_ast_river", "ch0_ast_ppf1": "amb_ch0_ast_niche",
+    "ch0_ast_ppo2": "amb_ch0_ast_door",
+    "ch1_the_ppo0": "amb_ch1_the_square", "ch1_the_ppf1": "amb_ch1_the_lanterns", "ch1_the_ppf2": "amb_ch1_the_children",
+    "ch1_the_ppo1": "amb_town", "ch1_the_ppo3": "amb_ch1_the_well", "ch1_the_ppf3": "amb_ch1_the_wall",
+    "ch1_the_ppo4": "amb_ch1_the_gate",
+    "ch1_ast_ppo0": "amb_ch1_ast_square", "ch1_ast_ppo1": "amb_ch1_ast_stairs", "ch1_ast_ppf1": "amb_ch1_ast_stall",
+    "ch1_ast_ppf2": "amb_ch1_ast_lines", "ch1_ast_ppo3": "amb_ch1_ast_well",
+}
+POINT_AMBIENCE_OPTIONS = "volScale=0.8"
+
+
+def point_sound_orders(label):
+    """The clip names of the sound orders of each point's dialogs, by point uid: (one-shots, ambiences)."""
+    path = f"content/dialogs/{label}.json"
+    if not os.path.exists(path):
+        return {}
+    orders = {}
+    def collect(node, sfx, amb):
+        if isinstance(node, dict):
+            for order in (node.get("snd") or "").split("&") if isinstance(node.get("snd"), str) else []:
+                kind, _, clip = order.partition("=")
+                target = sfx if kind == "play" else amb if kind == "playAmb" else None
+                if target is not None and clip and clip not in target:
+                    target.append(clip)
+            for value in node.values():
+                collect(value, sfx, amb)
+        elif isinstance(node, list):
+            for value in node:
+                collect(value, sfx, amb)
+    def walk(node):
+        if isinstance(node, dict):
+            uid = node.get("uid")
+            if isinstance(uid, str) and "sections" in node and uid in POINT_AMBIENCES:
+                orders[uid] = ([], [])
+                collect(node, *orders[uid])
+                return
+            for value in node.values():
+                walk(value)
+        elif isinstance(node, list):
+            for value in node:
+                walk(value)
+    walk(json.load(open(path)))
+    return orders
+
+
+# Points with water close by: the set's own source of it, crossfaded in as the dialog starts, and for the wells drips
+# that a child object of the set plays through it.
+POINT_NEAR_WATER = {"ch0_the_ppo1": False, "ch1_the_ppo3": True, "ch1_ast_ppo3": True}
+
+
+def write_sound_set_animations(entries):
+    """The sound sets' own animations: the opening that starts the dialog's crossfade, and the drips' loop."""
+    clips = {"pp_set_open": {"name": "pp_set_open", "length": 0.5, "loop": False, "events": [{"time": 0.05, "function": "onPpDialog"}]},
+             "pp_drips": {"name": "pp_drips", "length": 4.0, "loop": True, "events": [
+                 {"time": t, "function": "playSfxClip", "object": "audio/sfx/pp/sfx_drip"} for t in (1.3, 3.1)]}}
+    for name, doc in clips.items():
+        write_json(f"content/animations/sound/{name}.json", doc)
+        entries.append({"address": f"animations/sound/{name}", "path": f"animations/sound/{name}.json", "kind": "animation"})
+        controller = {"layers": [{"name": "Base Layer", "states": [{"clip": f"animations/sound/{name}"}], "transitions": []}]}
+        write_json(f"content/animations/sound/{name}_controller.json", controller)
+        entries.append({"address": f"animations/sound/{name}_controller", "path": f"animations/sound/{name}_controller.json", "kind": "animator"})
+
+
+def near_water(uid, components, children):
+    drips = POINT_NEAR_WATER[uid]
+    components.append({"type": "Animator", "fields": {"Controller": {"asset": "animations/sound/pp_set_open_controller"}}})
+    components.append({"type": "SndPpCrossfade", "fields": {"datas": [{"src": {"ref": f"{uid}.near"}, "volumeRange": [0, 0.7], "fadeTime": 2}]}})
+    children.append({"name": "near", "components": [{"type": "AudioSource", "id": f"{uid}.near", "fields": {
+        "OutputAudioMixerGroup": {"asset": "audio/main_mixer#PpMainAmb"}, "Clip": {"asset": "audio/amb/amb_near_water"}, "Loop": True, "Volume": 0}}]})
+    if drips:
+        children.append({"name": "drips", "components": [
+            {"type": "Animator", "fields": {"Controller": {"asset": "animations/sound/pp_drips_controller"}}},
+            {"type": "SndPpChild", "fields": {"sndPpParent": {"ref": f"{uid}.set"}}}]})
+
+
+def write_sound_sets(label, entries):
+    """One object template per point of the chapter: "<point uid>_snd", holding the point's SndPp."""
+    for uid, (sfx, amb) in point_sound_orders(label).items():
+        name = uid + "_snd"
+        fields = {"isStartingMainAmb": True, "startingMainAmbStringParam": POINT_AMBIENCE_OPTIONS,
+                  "startingMainAmbObjectParam": {"asset": f"audio/amb/{POINT_AMBIENCES[uid]}"},
+                  "sfxList": [{"asset": f"audio/sfx/pp/{c}"} for c in sfx], "ambList": [{"asset": f"audio/amb/{c}"} for c in amb]}
+        components, children = [{"type": "SndPp", "id": f"{uid}.set", "fields": fields}], []
+        if uid in POINT_NEAR_WATER:
+            near_water(uid, components, children)
+        doc = {"name": name, "components": components}
+        if children:
+            doc["children"] = children
+        write_json(f"content/templates/{name}.json", doc)
+        entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
+
+
 def main(extra=()):
     """Writes the media; <extra> are generated catalogue entries of the caller's, kept in the same block."""
+    import chapter_end_content
     entries = list(extra)
     for label in ILLUSTRATIONS:
         mood = "night" if label.endswith("_ast") else "day"
@@ -382,6 +558,11 @@ def main(extra=()):
             entries.append({"address": f"Flashes/{name}", "path": f"textures/media/flash/{name}.png", "kind": "sprite", "pixelsPerUnit": PPU})
         for name, spec in TEMPLATES.get(label, {}).items():
             write_template(label, name, spec, entries)
+        for name in dead_end_flashes(label):
+            write_dead_end_flash(label, name, entries)
+        write_sound_sets(label, entries)
+    write_dead_end_parts(entries)
+    chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):
         png(f"content/textures/media/fallback_{short}.png", W, H, fallback(mood).rows())
         entries.append({"address": f"media/fallback_{short}", "path": f"textures/media/fallback_{short}.png", "kind": "sprite", "pixelsPerUnit": PPU})
@@ -389,7 +570,10 @@ def main(extra=()):
         for short in ("the", "ast"):
             label = f"ch{i}_{short}"
             kinds = {**{n: "Illustration" for n in ILLUSTRATIONS.get(label, {})}, **{n: "Illustration" for n in FLASHES.get(label, {})},
-                     **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})}}
+                     **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})},
+                     **{n: "Animation" for n in dead_end_flashes(label)},
+                     **chapter_end_content.dialog_media(short),
+                     **({chapter_end_content.game_end_name(e): "Animation" for e in chapter_end_content.ENDINGS} if i == 5 else {})}
             index = {}
             for owner, name in line_media(label):
                 if name in kinds:
@@ -401,19 +585,20 @@ def main(extra=()):
             write_json(f"content/dialogs/media_{label}.json", catalogue)
             entries.append({"address": f"dialogs/media_{label}", "path": f"dialogs/media_{label}.json", "kind": "data", "type": "DialogMediaChapterAtlas"})
     write_presentation(entries)
+    write_sound_set_animations(entries)
     if os.path.exists("content/dialogs/media_atlas.json"):
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written rows as written; the generated ones are replaced as a block at its end.
     generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/media_blend",
                  "materials/flash", "materials/noise", "animations/noise/", "chapters/",
-                 "atlases/bad_maps")
+                 "atlases/bad_maps", "animations/sound/")
     with open("content/catalog.json") as f:
         text = f.read()
     json.loads(text)
     kept = []
     for line in text.splitlines():
         row = line.strip().rstrip(",")
-        if row.startswith("{ ") and '"address"' in row and not json.loads(row)["address"].startswith(generated):
+        if row.startswith("{ ") and '"address"' in row and not json.loads(row)["address"].startswith(generated + chapter_end_content.GENERATED):
             kept.append(row)
     lines = ["{", '  "version": 1,', '  "assets": [']
     rows = kept + [json.dumps(e, ensure_ascii=False).replace('{"', '{ "').replace('}', ' }') for e in entries]

@@ -176,6 +176,34 @@ internal static class ShaderSources
                 finalColor = vec4(rgb, max(c.a * k, clamp(band, 0.0, 1.0) * 0.9));
             }
             """,
+        Shader.ChapterEndMoon => Header +
+            """
+
+            uniform float _si0;
+            uniform float _si2;
+            uniform float _si3;
+            uniform float _v;
+            uniform float _n;
+            uniform float _b;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+                float share = mix(clamp(_si0, 0.0, 1.0), clamp(_v, 0.0, 1.0), clamp(_si2, 0.0, 1.0));
+                share = mix(share, 1.0, clamp(_n, 0.0, 1.0));
+                share = mix(share, 0.0, clamp(_b, 0.0, 1.0));
+                share = mix(share, 0.5, clamp(_si3, 0.0, 1.0));
+                vec2 p = fragTexCoord * 2.0 - 1.0;
+                float r = length(p);
+                float disc = 1.0 - smoothstep(0.92, 0.98, r);
+                // The terminator bulges like a lit sphere's.
+                float x = fragTexCoord.x + 0.12 * (1.0 - p.y * p.y) * (share - 0.5);
+                float dark = 1.0 - smoothstep(share - 0.015, share + 0.015, x);
+                vec3 rgb = mix(vec3(0.96, 0.95, 0.9), vec3(0.05, 0.05, 0.08), dark) * c.rgb;
+                float rim = smoothstep(0.86, 0.93, r) * disc;
+                rgb = mix(rgb, vec3(0.55, 0.6, 0.7), rim * 0.6);
+                finalColor = vec4(rgb, c.a * disc);
+            }
+            """,
         Shader.Crystal => Header +
             """
 

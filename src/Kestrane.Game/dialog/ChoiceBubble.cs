@@ -176,7 +176,7 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
             var dt = FrameTime.DeltaTime;
             if (lastChoiceCurrentVelocity < 0f) lastChoiceCurrentVelocity = 0f;
             if (isLastChoicePressing)
-                lastChoiceCurrentVelocity = smoothDamp(lastChoiceCurrentVelocity, s.lastChoiceFillingMult, ref lastChoiceSmoothDampVel, s.lastChoiceFillingSmoothTime, dt);
+                lastChoiceCurrentVelocity = HalperMath.smoothDamp(lastChoiceCurrentVelocity, s.lastChoiceFillingMult, ref lastChoiceSmoothDampVel, s.lastChoiceFillingSmoothTime, dt);
             else
                 lastChoiceCurrentVelocity += gravityY * s.lastChoiceEmptyingMult * dt;
             lastChoiceCurrentFillingVal += lastChoiceCurrentVelocity * dt;
@@ -192,25 +192,6 @@ public class ChoiceBubble : DialogBubble, IPointerDownHandler, IPointerUpHandler
             await FrameTasks.NextFrame(token);
         }
         sndLastChoice?.fadeOutLastChoiceAmb();
-    }
-
-    // The critically damped spring step of game animation libraries (as in Game Programming Gems 4, 1.10).
-    private static float smoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            velocity = dt > 0f ? (output - target) / dt : 0f;
-        }
-        return output;
     }
 
     public void confirmLastChoiceTouch()

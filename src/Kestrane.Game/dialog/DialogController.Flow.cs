@@ -215,7 +215,11 @@ public partial class DialogController
         dialogView?.endCurrentDialog(skipAnims);
         if (hasSndControl && lineHead is { } head)
         {
-            if (head.dialogType.isPp()) sndControl!.onPpEnded(KstEnums.convertDialogTypeToPassagePointType(head.dialogType), head.dialogTypeIdx);
+            if (head.dialogType.isPp())
+            {
+                sndControl!.onPpEnded(KstEnums.convertDialogTypeToPassagePointType(head.dialogType), head.dialogTypeIdx);
+                sndControl.closePpSoundSet();
+            }
             else if (head.dialogType == eDialogType.pr) SndPp.stopAllPpClips();
         }
         ActiveDialog = false;

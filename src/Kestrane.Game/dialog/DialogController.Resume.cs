@@ -23,6 +23,7 @@ public partial class DialogController
             dialogType = point.type == KstPassagePoint.ePassagePointType.ppo ? eDialogType.ppo : eDialogType.ppf,
             dialogTypeIdx = point.index,
         };
+        if (hasSndControl) sndControl!.openPpSoundSet(lineHead.pointUid());
         resumeDialogBubbles(lines).Forget(this);
     }
 

@@ -363,6 +363,7 @@ public partial class DialogController : DialogObject
         {
             sndControl!.getSoundMap()?.callSnapshot(SndActMap.MapSnapshotStates.DIALOG);
             sndControl.sndGlobalSfx?.playDialogVisible();
+            sndControl.openPpSoundSet(lineHead.pointUid());
         }
         if (hasVignControl) vignControl!.solveVignetteColor();
         if (delay <= 0f) callSectionLine(startSectionIdx, 0);

@@ -17,6 +17,9 @@ public class DialogLineHead
     public int dialogLineIdx;
     public KstDialogChoice.eDialogChoice? dialogChoice;
 
+    /// <summary>The uid of the passage point whose dialog this is, such as "ch1_the_ppo1".</summary>
+    public string pointUid() => new KstPassagePoint(dialogChapter, dialogPerso, KstEnums.convertDialogTypeToPassagePointType(dialogType), dialogTypeIdx).uid();
+
     public bool hasLine() => atlas().hasLine(dialogPerso, dialogChapter, dialogType, dialogTypeIdx, dialogSectionIdx, dialogLineIdx);
 
     public DbDialogLine? getLine() => atlas().getLine(dialogPerso, dialogChapter, dialogType, dialogTypeIdx, dialogSectionIdx, dialogLineIdx);

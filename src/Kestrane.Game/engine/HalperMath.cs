@@ -93,4 +93,25 @@ public static class HalperMath
         var mu = ((A1.X - B1.X) * (A2.Y - A1.Y) - (A1.Y - B1.Y) * (A2.X - A1.X)) / t;
         return B1 + (B2 - B1) * mu;
     }
+
+    /// <summary>One step of a critically damped spring from <paramref name="current"/> toward <paramref name="target"/>,
+    /// never overshooting it; <paramref name="velocity"/> carries the spring's speed between steps.</summary>
+    public static float smoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+    {
+        if (deltaTime <= 0f) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (target - current > 0f == output > target)
+        {
+            output = target;
+            velocity = deltaTime > 0f ? (output - target) / deltaTime : 0f;
+        }
+        return output;
+    }
 }

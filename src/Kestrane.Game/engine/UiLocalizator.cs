@@ -21,7 +21,10 @@ public class UiLocalizator : Behaviour
     public void event_update_fields(LocalizationLanguage newLang)
     {
         if (txt is null) return;
-        txt.Text = LocalizationManager.getLocaOfId(id);
+        var text = LocalizationManager.getLocaOfId(id);
+        // A light-bound text keeps naming the light source in use across a language change.
+        if (GetComponent<LocalizedStringByLightController>() is { } byLight) text = LocalizedStringByLightController.format(text, byLight.isUsingCamera);
+        txt.Text = text;
         if (displayOnSetup && !txt.Enabled) txt.Enabled = true;
     }
 

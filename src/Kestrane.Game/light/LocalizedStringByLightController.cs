@@ -40,9 +40,15 @@ public class LocalizedStringByLightController : Behaviour
         if (!refreshString()) Debug.LogWarning("Couldn't update smart localized string on `isUsingCamera` changed", this);
     }
 
-    /// <summary>Writes the text for the current flag; false when there is no label, key or string table to read.</summary>
+    /// <summary>Writes the text for the current flag, through the label's localizator when it has one; false when there
+    /// is no label, key or string table to read.</summary>
     public bool refreshString()
     {
+        if (GetComponent<UiLocalizator>() is { txt: not null } localizator)
+        {
+            localizator.event_update_fields((HalperLocalization.LocalizationLanguage)UiLocalizator.getCurrentLang());
+            return true;
+        }
         if (localizeString is null || string.IsNullOrEmpty(key) || !LocalizedStrings.IsInitialized) return false;
         localizeString.Text = format(LocalizedStrings.GetString(table, key), isUsingCamera);
         return true;

@@ -131,6 +131,8 @@ public class AvatarController : KstObject
     /// <summary>The symbol's renderer is on.</summary>
     public bool IsSymbolVisible => symbol is not null && symbol.isVisible();
 
+    public bool IsSymbolTeleportingIn => symbol is { IsTeleportingIn: true };
+
     public bool IsPassivePersoLoaded => isPassivePersoLoaded;
 
     public AvatarSettings? Settings => settings;

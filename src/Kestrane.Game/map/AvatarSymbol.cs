@@ -34,6 +34,8 @@ public class AvatarSymbol : MapObject
     /// <summary>Template of a fresh trail, instantiated when the old one is left behind.</summary>
     public GameObject? trailPrefab;
 
+    private GameObject? _trailSource;
+
     public Animator? anim;
     public Vector3 previousPosition;
     public Vector3 lastDir;
@@ -96,6 +98,13 @@ public class AvatarSymbol : MapObject
         anim = GetComponent<Animator>();
         spriteRenderer = GetComponent<SpriteRenderer>();
         trailRenderers = trail is not null ? trail.GetComponentsInChildren<TrailRenderer>(true) : [];
+        // A template asset can be unloaded while the symbol lives: keep an inactive copy to make fresh trails from.
+        if (trailPrefab is { IsDestroyed: false } && _trailSource is null)
+        {
+            _trailSource = Instantiate(trailPrefab, Transform);
+            _trailSource.Name = "[trail source]";
+            _trailSource.SetActive(false);
+        }
         hide();
     }
 
@@ -214,9 +223,11 @@ public class AvatarSymbol : MapObject
             renderer.SortingLayerName = isTrailInFrontOfSprite ? "MapElemFG" : "MapElemBG";
             renderer.SortingOrder += isTrailInFrontOfSprite ? 100 : -100;
         }
-        if (trailPrefab is not null)
+        if (_trailSource is { IsDestroyed: false })
         {
-            trail = Instantiate(trailPrefab, Transform);
+            trail = Instantiate(_trailSource, Transform);
+            trail.Name = "trail";
+            trail.SetActive(true);
             trailRenderers = trail.GetComponentsInChildren<TrailRenderer>(true);
         }
         else
@@ -338,7 +349,17 @@ public class AvatarSymbol : MapObject
     // The character this symbol shows: the playing one, or the other one for the follower.
     private eMainPerso shownPerso => isPassivePerso ? KstQueries.getOtherPerso(KstQueries.getCurrentPerso()) : KstQueries.getCurrentPerso();
 
+    /// <summary>True while a teleport-in sequence runs; false once it ends or is cut short by a hide or a new show.</summary>
+    public bool IsTeleportingIn { get; private set; }
+
     private async Task teleportIn(CancellationToken token)
+    {
+        IsTeleportingIn = true;
+        try { await teleportInSteps(token); }
+        finally { IsTeleportingIn = false; }
+    }
+
+    private async Task teleportInSteps(CancellationToken token)
     {
         spriteRenderer!.Color = new Color(1f, 1f, 1f, 0f);
         spriteRenderer.Enabled = true;

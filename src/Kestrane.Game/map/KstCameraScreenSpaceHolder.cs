@@ -11,7 +11,7 @@ public class KstCameraScreenSpaceHolder : KstObject
     {
         base.setupLate();
         canvas = GetComponent<Canvas>();
-        var main = GameObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+        var main = MapCameras.getMainCamera();
         if (canvas is not null) canvas.WorldCamera = main;
     }
 }

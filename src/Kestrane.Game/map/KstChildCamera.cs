@@ -11,7 +11,8 @@ public class KstChildCamera : KstObject
 
     public override void setup()
     {
-        var main = Camera.Main;
+        // The map rig's camera (the one with the brain), not a scene's stand-in camera.
+        var main = MapCameras.getMainCamera();
         if (main is null)
         {
             Debug.LogError(getStamp(false) + " Main cam not found", this);

@@ -12,7 +12,9 @@ public partial class DialogMediaContainer
         moonMaterial()?.SetFloat(MoonStartingGauge, currMinoRatioThesee);
     }
 
-    private Material? moonMaterial() => currentChapterEndMoonObj?.GetComponent<SpriteRenderer>()?.Material;
+    // The dialog animations are drawn as interface pictures: the moon is a sprite renderer or an image.
+    private Material? moonMaterial() =>
+        currentChapterEndMoonObj?.GetComponent<SpriteRenderer>()?.Material ?? currentChapterEndMoonObj?.GetComponent<Kestrane.Platform.Ui.Image>()?.Material;
 
     /// <summary>Finds the moon of the chapter-end animation and shows Thesee's current ratio on it.</summary>
     public void setupMoonObject()
@@ -26,6 +28,8 @@ public partial class DialogMediaContainer
         }
         currentChapterEndMoonObj = moon;
         isChapterEndMoonObjSet = true;
+        // Its own copy, so that the template's material keeps its authored values.
+        if (moon.GetComponent<Kestrane.Platform.Ui.Image>() is { Material: { } shared } picture) picture.Material = new Material(shared);
         updateMoonGauge((hasClepControl ? clepControl : KstQueries.getClepsydreController())?.minoRatioThesee ?? 0.5f);
     }
 
@@ -57,7 +61,11 @@ public partial class DialogMediaContainer
     {
         var chapter = ChapterController.currentChapter;
         var state = KstSaveManager.getSaveState();
-        if (chapter is null || state is null) return;
+        if (chapter is null || state is null)
+        {
+            abortChapterEnd(chapter, chapter is null ? "No open chapter" : "No saved game");
+            return;
+        }
         var current = KstQueries.getCurrentPerso();
         var punished = state.getPersoToBeTransformed();
         var theseePunished = punished == eMainPerso.thesee;
@@ -75,6 +83,7 @@ public partial class DialogMediaContainer
         if (!isChapterEndMoonObjSet)
         {
             Debug.LogError(getStamp() + " Missing moon object in end chapter animation?", this);
+            abortChapterEnd(chapter, "No moon to fill");
             return;
         }
         sound?.SndGlobalSfx?.playSfxChapterEndPhase2();
@@ -92,7 +101,11 @@ public partial class DialogMediaContainer
         await playStepThenWaitEnd("fin_" + c + "_2bis");
 
         var step3 = "fin_" + p + "_3";
-        await loadStep(chapter, step3);
+        if (!await loadStep(chapter, step3))
+        {
+            abortChapterEnd(chapter, "Chapter-end step " + step3 + " did not load");
+            return;
+        }
         if (sound is { } snd)
         {
             waitThenDoAction(() => snd.SndMusic is not { } music || music.isChapterEndRefsLoaded, () => snd.SndMusic?.playChapterEndTransfo());
@@ -101,17 +114,25 @@ public partial class DialogMediaContainer
         await displayStepThenWaitEnd(chapter, step3, "fin_" + c + "_1_et_2", null);
 
         var step4 = "fin_" + p + "_4";
-        await loadStep(chapter, step4);
+        if (!await loadStep(chapter, step4))
+        {
+            abortChapterEnd(chapter, "Chapter-end step " + step4 + " did not load");
+            return;
+        }
         await displayStepThenWaitEnd(chapter, step4, step3, null);
 
         var level = theseePunished ? state.saveData.currentTheseeTransfo : state.saveData.currentAsterionTransfo;
         if (level is < 1 or > 5)
         {
-            Debug.LogError(getStamp() + " No chapter-end step 5 for transformation level " + level, this);
+            abortChapterEnd(chapter, "No chapter-end step 5 for transformation level " + level);
             return;
         }
         var step5 = "fin_" + p + "_5" + (char)('A' + level - 1);
-        await loadStep(chapter, step5);
+        if (!await loadStep(chapter, step5))
+        {
+            abortChapterEnd(chapter, "Chapter-end step " + step5 + " did not load");
+            return;
+        }
         await displayStepThenWaitEnd(chapter, step5, step4, () => setupChapterEnd5AnimColorVariants(theseePunished, currentPunished));
 
         if (currentPunished)
@@ -119,28 +140,48 @@ public partial class DialogMediaContainer
             await playStepThenWaitEnd(step5 + "_bis");
             dialogView?.DialogBubblesManager?.refreshChapterEndAnimationDialogLock();
             dialogView?.onChapterEndAnimationOver();
-            if (chapter.isLastChapter("the chapter-end sequence")) return;
-            var next = chapter.thisPerso;
-            if (chapter.thisChapter == eChapter.quatre && state.getTransfoLevel(next) >= 3) next = KstQueries.getOtherPerso();
-            chapter.handleNextChapterEvt(KstEnums.chAndMainPersoToLabel(chapter.thisChapter + 1, next));
+            openNextChapter(chapter, state);
             return;
         }
         await playStepThenWaitEnd(step5 + "_ter");
         var step7 = "fin_" + c + "_7";
-        await loadStep(chapter, step7);
+        // The closing dialog goes on without it: its line shows the fallback picture.
+        if (!await loadStep(chapter, step7)) Debug.LogError(getStamp() + " Chapter-end step " + step7 + " did not load", this);
         dialogView?.onChapterEndAnimationOver();
     }
 
-    private static async Task loadStep(ChapterController chapter, string key)
+    private static void openNextChapter(ChapterController chapter, KstSaveState? state)
+    {
+        if (chapter.IsDestroyed || chapter.isLastChapter("the chapter-end sequence")) return;
+        var next = chapter.thisPerso;
+        if (chapter.thisChapter == eChapter.quatre && state is not null && state.getTransfoLevel(next) >= 3) next = KstQueries.getOtherPerso();
+        chapter.handleNextChapterEvt(KstEnums.chAndMainPersoToLabel(chapter.thisChapter + 1, next));
+    }
+
+    // A sequence that cannot go on leaves the transition, so that taps are accepted again, and hands over to the next
+    // chapter's loader as its end would.
+    private void abortChapterEnd(ChapterController? chapter, string reason)
+    {
+        Debug.LogError(getStamp() + " " + reason + ": the chapter-end sequence stops and the next chapter opens", this);
+        dialogView?.DialogBubblesManager?.refreshChapterEndAnimationDialogLock();
+        if (dialogView is not null) dialogView.onChapterEndAnimationOver();
+        else if (KstQueries.getDialogController() is { } dialog) dialog.IsOnChapterEndTransition = false;
+        if (chapter is not null) openNextChapter(chapter, KstSaveManager.getSaveState());
+    }
+
+    // True once the template is loaded; false when its load ended without it.
+    private static async Task<bool> loadStep(ChapterController chapter, string key)
     {
         chapter.loadChapterEndAnimation(key);
-        await FrameTasks.WaitUntil(() => chapter.isChapterEndAnimLoaded(key));
+        await FrameTasks.WaitUntil(() => chapter.isChapterEndAnimLoaded(key) || !chapter.isChapterEndAnimLoading(key));
+        return chapter.isChapterEndAnimLoaded(key);
     }
 
     private async Task displayStepThenWaitEnd(ChapterController chapter, string key, string previous, Action? afterRelease)
     {
         playAnimWhenReady(key);
         findThenDisplayAsset(key, 0f, false);
+        Kestrane.Platform.Logging.Log.Info($"Chapter-end step shown: {key} (frame {FrameTime.FrameCount})", this);
         await FrameTasks.NextFrame();
         chapter.unloadChapterEndAnimation(previous);
         afterRelease?.Invoke();
@@ -179,7 +220,9 @@ public partial class DialogMediaContainer
             var name = child.Name;
             if (KstHelpers.CustomStartsWith(name, "BG") || KstHelpers.CustomStartsWith(name, "portail"))
             {
-                if (child.GetComponent<SpriteRenderer>() is { } renderer) renderer.Color = isTheseePunished ? Color.Black : Color.White;
+                var tint = isTheseePunished ? Color.Black : Color.White;
+                if (child.GetComponent<SpriteRenderer>() is { } renderer) renderer.Color = tint;
+                else if (child.GetComponent<Kestrane.Platform.Ui.Graphic>() is { } graphic) graphic.Color = tint;
                 if (KstHelpers.CustomEndsWith(name, "_front"))
                 {
                     foreach (var front in child.Transform.Children)
@@ -218,8 +261,22 @@ public partial class DialogMediaContainer
     private async Task gameEnd()
     {
         var bubbles = dialogView?.DialogBubblesManager;
-        if (bubbles is null) return;
-        await runStackFadeOutDuringAnim(bubbles);
-        bubbles.clearDialogStack(false);
+        if (bubbles is not null)
+        {
+            await runStackFadeOutDuringAnim(bubbles);
+            bubbles.clearDialogStack(false);
+        }
+        // The bubbles wait for the game-end animation's end: a game-end medium without its event receiver never ends,
+        // and one that ended before the game end began has had its end cleared by it.
+        if (!(currentAssetName ?? "").Contains("_FIN_", StringComparison.Ordinal)) return;
+        var trigger = currentMediaType == DialogMediaChapterAtlas.eMediaType.Animation
+            ? dialogAnimPlayer?.AnimMasterPrefab?.GetComponentInChildren<AnimGameEndTrigger>(includeInactive: true)
+            : null;
+        if (trigger is null)
+        {
+            Debug.LogError(getStamp() + " The game-end medium " + currentAssetName + " has no game-end animation: the game end goes on without it", this);
+            AnimGameEndTrigger.isGameEndAnimationOver = true;
+        }
+        else if (trigger.hasEnded) AnimGameEndTrigger.isGameEndAnimationOver = true;
     }
 }

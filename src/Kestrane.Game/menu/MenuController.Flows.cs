@@ -58,6 +58,19 @@ public partial class MenuController
         });
     }
 
-    /// <summary>Shows the end screen.</summary>
-    public virtual void showEndScreen() { }
+    /// <summary>Shows the end screen, then starts its credits.</summary>
+    public virtual void showEndScreen()
+    {
+        if (endScreenPanel is null)
+        {
+            Debug.LogError(getStamp() + " No end screen: the title screen follows at once", this);
+            ChapterController.IsDuringEndCredits = false;
+            onGameEndCreditsOver();
+            return;
+        }
+        endScreenPanel.hidePanel(false);
+        endScreen?.SetActive(true);
+        endScreenPanel.GameObject.SetActive(true);
+        endScreenPanel.showPanel(true, () => (endScreenPanel as MenuEndScreenPanel)?.startCreditsAnimation());
+    }
 }

@@ -139,6 +139,7 @@ public partial class MenuController : MenuPanel
         homePanel?.hidePanel(false);
         mainUIPanel?.hidePanel(false);
         setupMainUI();
+        paintTheme(currentMenuPerso);
         if (GameObject.Scene is { Name: MenuSceneName } scene && scene == Kestrane.Platform.Scenes.SceneManager.ActiveScene)
         {
             Debug.LogWarning(getStamp() + " Menu is in debug context, show", this);
@@ -166,6 +167,8 @@ public partial class MenuController : MenuPanel
     public void showMenu(bool fade, Action? onDone, bool ignoreHomePanel)
     {
         IsMenuVisible = true;
+        // The shared menu snapshot first; the character's own map snapshot, when there is one, is asked last and holds.
+        KstEvents.sendMenuOpeningEvt();
         if (hasSndControl) sndControl!.getSoundMap()?.callSnapshot(SndActMap.MapSnapshotStates.MENU);
         if (ChapterController.isChapterOpened && MenuHomePanel.shouldDisplayFullHomePanel)
         {
@@ -340,6 +343,13 @@ public partial class MenuController : MenuPanel
         }
         KstEvents.sendMenuPersoChangedEvt(perso, false);
         noiseAnimatorController?.setNoiseByLightState(KstQueries.getLightStateByPerso(perso));
+        paintTheme(perso);
+    }
+
+    /// <summary>Gives the X and back buttons and the backdrop the character's colours.</summary>
+    private void paintTheme(eMainPerso perso)
+    {
+        if (mainSettings?.getCharacterSettings(perso) is not { } character) return;
         colorButtons(character.mainColor);
         colorUIElement(backgroundImage, character.backgroundColor);
     }

@@ -19,6 +19,11 @@ public class MenuHomePanel : MenuPanel
     public MenuSettingsPanel? settingsPanel;
     public Button? lightSettingsBtn;
     public TextLabel? lightSettingsTmp;
+    public MenuProgressionPanel? progressionPanel;
+    public MenuTipsPanel? tipsPanel;
+    /// <summary>The credits panel; without one the credits entry is not offered.</summary>
+    public MenuPanel? creditsPanel;
+    public Button? progressionBtn, tipsBtn, creditsBtn;
 
     /// <summary>The home menu shows its full form.</summary>
     public static bool shouldDisplayFullHomePanel;
@@ -34,6 +39,10 @@ public class MenuHomePanel : MenuPanel
         newBtn?.OnClick.AddListener(onNewBtnTouched);
         settingsBtn?.OnClick.AddListener(onSettingsBtnTouched);
         lightSettingsBtn?.OnClick.AddListener(onCalibrationBtnTouched);
+        progressionBtn?.OnClick.AddListener(onProgressionBtnTouched);
+        tipsBtn?.OnClick.AddListener(onTipsBtnTouched);
+        creditsBtn?.OnClick.AddListener(onCreditsBtnTouched);
+        creditsBtn?.GameObject.SetActive(creditsPanel is not null);
     }
 
     protected override void OnEnable()
@@ -116,6 +125,12 @@ public class MenuHomePanel : MenuPanel
     public void onCalibrationBtnTouched() { if (lightPanel is not null) menuController?.openPanel(lightPanel); }
 
     public void onSettingsBtnTouched() { if (settingsPanel is not null) menuController?.openPanel(settingsPanel); }
+
+    public void onProgressionBtnTouched() { if (progressionPanel is not null) menuController?.openPanel(progressionPanel); }
+
+    public void onTipsBtnTouched() { if (tipsPanel is not null) menuController?.openPanel(tipsPanel); }
+
+    public void onCreditsBtnTouched() { if (creditsPanel is not null) menuController?.openPanel(creditsPanel); }
 
     public void beginNewGameFlow(bool skipWarning, bool forceReload)
     {

@@ -10,6 +10,7 @@ public class MenuLightPanel : MenuPanel
     /// <summary>Where the light comes from, and the keys of a simulated sensor.</summary>
     public TextLabel? lightKeysLabel;
     public MenuCameraPermissionPanel? cameraPermissionPanel;
+    public MenuCalibrationPanel? calibrationPanel;
 
     public bool IsCalibrating { get; set; }
 
@@ -49,10 +50,16 @@ public class MenuLightPanel : MenuPanel
     private void showLightKeys()
     {
         if (lightKeysLabel is null || !LocalizedStrings.IsInitialized) return;
+        lightKeysLabel.Text = lightKeysText();
+    }
+
+    /// <summary>The light level, where it comes from, and the keys that change a simulated sensor.</summary>
+    public static string lightKeysText()
+    {
         var sensor = LightSensors.Current;
         var lux = sensor.HasReading ? sensor.Lux.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) : "–";
         var id = sensor is SimulatedLightSensor ? "menu.light.keys" : "menu.light.source";
-        lightKeysLabel.Text = LocalizedStrings.GetString("ui", id).Replace("{lux}", lux, StringComparison.Ordinal).Replace("{source}", sensor.SourceName, StringComparison.Ordinal);
+        return LocalizedStrings.GetString("ui", id).Replace("{lux}", lux, StringComparison.Ordinal).Replace("{source}", sensor.SourceName, StringComparison.Ordinal);
     }
 
     public void onCameraToggleTouch(bool isOn)
@@ -74,37 +81,46 @@ public class MenuLightPanel : MenuPanel
 
     public void onCalibrateBtnTouched() => beginCalibrationProcess(true);
 
-    /// <summary>
-    /// Begins the calibration flow. This build has no calibration wizard: the flow ends at once as the wizard's last
-    /// step does, continuing the saved game from the title, or ending the tutorial's calibration.
-    /// </summary>
+    /// <summary>Opens the calibration wizard (faded or not); once it shows, the menu's noise background is hidden.</summary>
     public void beginCalibrationProcess(bool fadeCalibrationPanel)
     {
-        if (IsCalibrating || menuController is not { } hub) return;
-        Debug.LogWarning(getStamp() + " no calibration wizard in this build; the light keeps its stored calibration", this);
-        if (hub.IsDuringTutoCalibration)
+        if (IsCalibrating) return;
+        if (calibrationPanel is null)
         {
-            hub.IsDuringTutoCalibration = false;
-            KstEvents.sendTutoCalibrationDoneEvt();
-            hub.hideMenu(true, null, true);
+            Debug.LogError(getStamp() + " no calibration wizard in the menu; the light keeps its stored calibration", this);
             return;
         }
-        if (PreloadController.isStartupFlow)
-        {
-            hub.hideMenu(false, null, false);
-            hub.continueGame();
-        }
+        IsCalibrating = true;
+        IsDuringCalibrationFlow = true;
+        calibrationPanel.showPanel(fadeCalibrationPanel, () => menuController?.toggleNoiseBG(false));
     }
 
+    private bool isClosingCalibration;
+
+    /// <summary>The wizard's exit. Hiding the wizard notifies this panel again; that inner notice steps back no further.</summary>
     public void onCalibrationDone(bool exitToMenu, bool cancel)
     {
         IsCalibrating = false;
-        if (exitToMenu) IsDuringCalibrationFlow = false;
-        else Debug.LogWarning(getStamp() + " onCalibrationDone, exitToMenu: false?", this);
+        if (isClosingCalibration) return;
+        isClosingCalibration = true;
+        try
+        {
+            if (exitToMenu)
+            {
+                IsDuringCalibrationFlow = false;
+                menuController?.toggleNoiseBG(true);
+                if (calibrationPanel is { IsVisible: true }) calibrationPanel.hidePanel(true);
+            }
+            else Debug.LogWarning(getStamp() + " onCalibrationDone, exitToMenu: false?", this);
+        }
+        finally
+        {
+            isClosingCalibration = false;
+        }
         menuController?.back(false);
     }
 
-    public void onBackDuringCalibration() => onCalibrationDone(true, true);
+    public void onBackDuringCalibration() => calibrationPanel?.back();
 
-    public void onMenuLightStateChanged(eMainPerso perso) { }
+    public void onMenuLightStateChanged(eMainPerso perso) => calibrationPanel?.onMenuLightStateChanged(perso);
 }

@@ -29,6 +29,10 @@ public class MenuMainSettings : KstSettings
     public float tabletLeftMarginRightBorderMainUI = 300f;
     public float distanceRatio = 0.65f;
     public float distanceHowManyKmForPortion = 2f;
+    /// <summary>The game's store page; "{0}" takes the application identifier. Only http and https pages are opened.</summary>
+    public string storePageAddress = DefaultStorePageAddress;
+
+    public const string DefaultStorePageAddress = "https://play.google.com/store/apps/details?id={0}";
 
     /// <summary>Settings for a menu scene without an asset: black on white for Thesee, white on black for Asterion, 0.25 s fades.</summary>
     public static MenuMainSettings createDefault() => new()

@@ -53,6 +53,8 @@ public class MenuPanel : MenuObject
     {
         base.setup();
         collectAllDynamicUI();
+        // The scene may be authored in either character's colours: the panel is painted in the ones it records.
+        if (!bypassDynamicStyling && menuController is not null) applyColors(colorsOf(currStylePerso), colorsOf(currStylePerso), 1f);
     }
 
     protected override void OnEnable()
@@ -89,6 +91,8 @@ public class MenuPanel : MenuObject
         beforePanelShown();
         if (fade)
         {
+            // While it fades in it takes no press, and lets none through to what lies beneath.
+            if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
             fadeIn(() =>
             {
                 enableCanvasGroup(false);

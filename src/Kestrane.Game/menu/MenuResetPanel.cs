@@ -1,32 +1,23 @@
-using Kestrane.Platform.Ui;
-
 /// <summary>The new-game confirmation: confirming clears the saved game and starts again in chapter 0.</summary>
-public class MenuResetPanel : MenuPanel
+public class MenuResetPanel : MenuConfirmPanel
 {
-    public Button? confirmBtn;
-    public Button? cancelBtn;
-
-    /// <summary>A game restart is under way.</summary>
+    /// <summary>A game restart is under way (for 5 s after a confirmation).</summary>
     public static bool IsRestartingGame { get; set; }
 
-    public override void build()
-    {
-        base.build();
-        confirmBtn?.OnClick.AddListener(onConfirm);
-        cancelBtn?.OnClick.AddListener(onCancel);
-    }
+    [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
+    private static void initDomain() => IsRestartingGame = false;
 
     public override int getPanelDepth() => 1;
 
-    public void onConfirm()
+    protected override void onConfirm()
     {
         if (menuController is not { } hub) return;
-        hub.back(false);
+        IsRestartingGame = true;
+        waitXSecondsThenDoAction(5f, () => IsRestartingGame = false);
+        hub.back(true);
         if (hasVignControl) vignControl!.stopVignetting(false);
         if (hasDialControl) dialControl!.killActiveDialog();
         if (hub.startingHomePanel is { IsVisible: true } title) title.hidePanel(false);
         hub.startNewGameFlow(true, true);
     }
-
-    public void onCancel() => menuController?.back(true);
 }

@@ -6,5 +6,17 @@ public class SndActMenu : SndObject
     public AudioMixerSnapshot? menuSnapshot;
     public float timeToReach = 1f;
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        KstEvents.OnMenuOpening += onMenuOpening;
+    }
+
+    protected override void OnDisable()
+    {
+        KstEvents.OnMenuOpening -= onMenuOpening;
+        base.OnDisable();
+    }
+
     public void onMenuOpening() => menuSnapshot?.TransitionTo(timeToReach);
 }

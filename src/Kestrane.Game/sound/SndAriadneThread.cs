@@ -12,6 +12,8 @@ public class SndAriadneThread : SndObject
     public AudioSource? ariadneLoopSrc;
     public AudioClipAsync ariadneLoopAssetAsync = new();
 
+    private CancellationTokenSource? _toggleCts;
+
     public void toggleCrystalThreadLoop(bool toggleOn, Action? onDone = null)
     {
         if (toggleOn && !ariadneLoopAssetAsync.IsAssetLoaded)
@@ -31,13 +33,15 @@ public class SndAriadneThread : SndObject
             return;
         }
         if (toggleOn && ariadneLoopSrc is not null) ariadneLoopSrc.Clip = ariadneLoopAssetAsync.Asset;
+        // Each toggle stops the fade of the one before, so an earlier fade-out cannot release a clip turned on since.
+        var token = TaskUtil.RefreshToken(ref _toggleCts);
         SndHelpers.startFade(sndControl?.GlobalMixer, arianeFilVolParam, ToggleFadeDuration, toggleOn ? 1f : 0f, () =>
         {
             onDone?.Invoke();
             if (toggleOn) return;
             if (ariadneLoopSrc is not null) ariadneLoopSrc.Clip = null;
             ariadneLoopAssetAsync.unloadAsset(ariadneLoopLabel);
-        }).Forget(this);
+        }, token).Forget(this);
         if (toggleOn) ariadneLoopSrc?.Play();
     }
 }

@@ -172,11 +172,94 @@ public class SndController : SndObject
         else Debug.LogWarning(getStamp() + " Missing currentSndPp, cannot stop amb clip", this);
     }
 
+    // The sound set of the point whose dialog runs: the object template named by the point's uid and "_snd", which
+    // comes with the point's media into the open chapter's catalogue, is made for the dialog and removed at its end.
+
+    public const string PpSoundSetSuffix = "_snd";
+    private const float PpSoundSetMaxWait = 10f;
+    [NonSerialized] private Kestrane.Platform.Scenes.GameObject? _ppSoundSet;
+    private CancellationTokenSource? _ppSoundSetCts;
+
+    /// <summary>The instance of the running point dialog's sound set, or none.</summary>
+    public Kestrane.Platform.Scenes.GameObject? PpSoundSet => _ppSoundSet is { IsDestroyed: false } set ? set : null;
+
+    /// <summary>Makes the sound set of the point <paramref name="pointUid"/> (such as "ch1_the_ppo1") once the point's
+    /// media have brought it into the chapter's catalogue; a point without one only logs it.</summary>
+    public void openPpSoundSet(string pointUid)
+    {
+        closePpSoundSet();
+        var token = TaskUtil.RefreshToken(ref _ppSoundSetCts);
+        makePpSoundSet(pointUid + PpSoundSetSuffix, token).Forget(this);
+    }
+
+    private async Task makePpSoundSet(string name, CancellationToken token)
+    {
+        var waited = 0f;
+        var template = findPpSoundSet(name);
+        while (template is null && waited < PpSoundSetMaxWait)
+        {
+            await FrameTasks.NextFrame(token);
+            waited += GameTime.deltaTime;
+            template = findPpSoundSet(name);
+        }
+        if (template is null || ChapterController.currentChapter is not { IsDestroyed: false } chapter)
+        {
+            Kestrane.Platform.Logging.Log.Info(getStamp() + " no sound set " + name + " in the chapter's media", this);
+            return;
+        }
+        _ppSoundSet = Instantiate(template, chapter.Transform);
+    }
+
+    private static Kestrane.Platform.Scenes.GameObject? findPpSoundSet(string name)
+        => ChapterController.currentChapter is { IsDestroyed: false, dialogMediaChapterAtlas: { } atlas }
+           && atlas.findAsset(name, out var kind) is Kestrane.Platform.Scenes.GameObject template
+           && kind == DialogMediaChapterAtlas.eMediaType.Animation ? template : null;
+
+    /// <summary>Removes the running point dialog's sound set; the hub forgets it when it is the current one. In chapter 0,
+    /// whose dialogs run no passage-point steps to fade the channels, the set's own ambience fades out with it.</summary>
+    public void closePpSoundSet()
+    {
+        TaskUtil.RefreshToken(ref _ppSoundSetCts);
+        if (_ppSoundSet is not { } set) return;
+        _ppSoundSet = null;
+        if (!set.IsDestroyed && set.GetComponent<SndPp>() is { isStartingMainAmb: true } own && isChapterZero())
+            own.stopAmbianceClip(new Kestrane.Platform.Animation.AnimationEvent { IntParameter = 0 });
+        if (currentSndPp is { } pp && ReferenceEquals(pp.GameObject, set)) clearCurrentSndPp();
+        if (!set.IsDestroyed) Destroy(set);
+    }
+
     public AudioSource? getSfxPpSource() => sfxPpSource;
 
     public AudioSource? getMainAmbPpSource() => mainAmbPpSource;
 
     public AudioSource? getSupAmbPpSource(int index) => index == 1 ? amb1PpSource : amb2PpSource;
+
+    // Clips given to each ambience channel (main, extra 1, extra 2): a fade-out frees its channel only when no clip
+    // came in since it began.
+    private readonly int[] _ambChannelPlays = new int[3];
+
+    private static int ambChannelIndex(int channel) => channel switch { 0 => 0, 1 => 1, _ => 2 };
+
+    private AudioSource? ambChannelSource(int channel) => channel == 0 ? mainAmbPpSource : getSupAmbPpSource(channel);
+
+    /// <summary>The channel's source has just been given a clip.</summary>
+    public void onAmbChannelFilled(int channel) => _ambChannelPlays[ambChannelIndex(channel)]++;
+
+    /// <summary>
+    /// The callback for a fade of the channel's level to silence: when it completes, the channel's source stops and
+    /// lets its clip go, so that the channel is free for the next ambience; unless a clip came in meanwhile.
+    /// </summary>
+    public Action freeAmbChannelWhenSilent(int channel)
+    {
+        var idx = ambChannelIndex(channel);
+        var fills = _ambChannelPlays[idx];
+        return () =>
+        {
+            if (_ambChannelPlays[idx] != fills || ambChannelSource(channel) is not { } src) return;
+            src.Stop();
+            src.Clip = null;
+        };
+    }
 
     /// <summary>The first extra ambience channel whose source holds no clip (1, then 2); none and −1 when both hold one.</summary>
     public AudioSource? getFreeSupAmbPpSource(out int srcIdx)
@@ -268,6 +351,7 @@ public class SndController : SndObject
 
     public void fadeInAmbianceGroup()
     {
+        Kestrane.Platform.Logging.Log.Info(getStamp() + " Ambience group fading in", this);
         mapAmbSource?.Play();
         SndHelpers.startFade(globalMixer, ambVolParam, AmbianceGroupFadeInDuration, 1f).Forget(this);
     }

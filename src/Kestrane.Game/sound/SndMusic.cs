@@ -386,6 +386,8 @@ public class SndMusic : SndObject
     {
         TaskUtil.RefreshToken(ref chapterCts);
         if (currSettings is not null) unloadChapterMusic().Forget(this);
+        // The unload has taken the settings it releases; entering the same chapter again sets its music up anew.
+        CurrChId = "";
     }
 
     private Task fadeAllSlots(float duration)

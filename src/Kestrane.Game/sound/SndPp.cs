@@ -89,10 +89,10 @@ public class SndPp : SndObject
             switch (key)
             {
                 case volScaleParam:
-                    level = float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture);
+                    level = readLevel(entry, value);
                     break;
                 case volScaleDbParam:
-                    level = float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture);
+                    level = readLevel(entry, value);
                     inDb = true;
                     break;
                 case condParam:
@@ -103,6 +103,13 @@ public class SndPp : SndObject
             }
         }
         return new Options(level, inDb, true);
+    }
+
+    /// <exception cref="ArgumentOutOfRangeException">The value is not a decimal number with "." as its mark.</exception>
+    private static float readLevel(string entry, string value)
+    {
+        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var level)) return level;
+        throw new ArgumentOutOfRangeException("options", entry, "Sound option level is not a number.");
     }
 
     private bool isClip(AnimationEvent animEvent, out AudioClip clip)
@@ -137,7 +144,11 @@ public class SndPp : SndObject
         if (!isClip(animEvent, out var clip) || registryHub is not { } hub) return;
         var channel = animEvent.IntParameter;
         var src = channelSource(hub, channel);
-        if (src is not null) src.Clip = clip;
+        if (src is not null)
+        {
+            src.Clip = clip;
+            hub.onAmbChannelFilled(channel);
+        }
         var options = readOptions(animEvent.StringParameter, skipEmpty: true);
         if (!options.Condition) return;
         src?.Play();
@@ -149,7 +160,7 @@ public class SndPp : SndObject
     {
         if (registryHub is not { } hub) return;
         var duration = animEvent.FloatParameter > 0f ? animEvent.FloatParameter : settingsOf(hub).ppAmbDefaultFadeOutDuration;
-        SndHelpers.startFade(hub.GlobalMixer, levelParam(animEvent.IntParameter), duration, 0f).Forget(this);
+        SndHelpers.startFade(hub.GlobalMixer, levelParam(animEvent.IntParameter), duration, 0f, hub.freeAmbChannelWhenSilent(animEvent.IntParameter)).Forget(this);
     }
 
     public void fadeAmbianceClip(AnimationEvent animEvent)
@@ -210,6 +221,7 @@ public class SndPp : SndObject
             return;
         }
         src.Clip = clip;
+        hub.onAmbChannelFilled(channel);
         src.Play();
         SndHelpers.startFade(hub.GlobalMixer, levelParam(channel), settingsOf(hub).ppAmbDefaultFadeInDuration, 1f).Forget(this);
     }
@@ -222,7 +234,7 @@ public class SndPp : SndObject
             Debug.LogWarning(getStamp() + "  L Couldn't find amb src playing " + clipName + ", won't stop", this);
             return;
         }
-        SndHelpers.startFade(hub.GlobalMixer, levelParam(channel), settingsOf(hub).ppAmbDefaultFadeOutDuration, 0f).Forget(this);
+        SndHelpers.startFade(hub.GlobalMixer, levelParam(channel), settingsOf(hub).ppAmbDefaultFadeOutDuration, 0f, hub.freeAmbChannelWhenSilent(channel)).Forget(this);
     }
 
     // The shared channels at the passage-point steps.
@@ -245,9 +257,9 @@ public class SndPp : SndObject
         var mixer = hub.GlobalMixer;
         var s = hub.Settings;
         var token = TaskUtil.RefreshToken(ref _mainAmbCts);
-        SndHelpers.startFade(mixer, mainAmbVolParam, s.ppAmbDefaultFadeOutDuration, 0f, null, token).Forget(hub);
-        SndHelpers.startFade(mixer, supAmb1VolParam, s.ppAmbDefaultFadeOutDuration, 0f).Forget(hub);
-        SndHelpers.startFade(mixer, supAmb2VolParam, s.ppAmbDefaultFadeOutDuration, 0f).Forget(hub);
+        SndHelpers.startFade(mixer, mainAmbVolParam, s.ppAmbDefaultFadeOutDuration, 0f, hub.freeAmbChannelWhenSilent(0), token).Forget(hub);
+        SndHelpers.startFade(mixer, supAmb1VolParam, s.ppAmbDefaultFadeOutDuration, 0f, hub.freeAmbChannelWhenSilent(1)).Forget(hub);
+        SndHelpers.startFade(mixer, supAmb2VolParam, s.ppAmbDefaultFadeOutDuration, 0f, hub.freeAmbChannelWhenSilent(2)).Forget(hub);
         SndHelpers.startFade(mixer, SndController.sfxPPVolParam, s.ppSFXDefaultFadeOutDuration, 0f).Forget(hub);
     }
 
@@ -256,6 +268,6 @@ public class SndPp : SndObject
     {
         if (registryHub is not { } hub) return;
         var token = TaskUtil.RefreshToken(ref _mainAmbCts);
-        SndHelpers.startFade(hub.GlobalMixer, mainAmbVolParam, hub.Settings.gameEndPpAmbFadeOutDuration, 0f, null, token).Forget(hub);
+        SndHelpers.startFade(hub.GlobalMixer, mainAmbVolParam, hub.Settings.gameEndPpAmbFadeOutDuration, 0f, hub.freeAmbChannelWhenSilent(0), token).Forget(hub);
     }
 }

@@ -10,6 +10,7 @@ public static class KstEvents
 {
     public static event Action<eMainPerso, bool>? OnMenuPersoChanged;
     public static event Action? OnTutoCalibrationDone;
+    public static event Action? OnMenuOpening;
     public static event Action<eLocale>? OnLocaleChanged;
     public static event Action? OnCameraPermissionSolved;
     public static event Action<bool>? OnCameraPermissionChanged;
@@ -58,6 +59,8 @@ public static class KstEvents
     }
 
     public static void sendMenuPersoChangedEvt(eMainPerso newMenuPerso, bool shouldFade) => OnMenuPersoChanged?.Invoke(newMenuPerso, shouldFade);
+
+    public static void sendMenuOpeningEvt() => OnMenuOpening?.Invoke();
 
     public static void sendTutoCalibrationDoneEvt() => OnTutoCalibrationDone?.Invoke();
 

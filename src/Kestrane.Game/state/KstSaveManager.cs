@@ -256,6 +256,22 @@ public class KstSaveManager
         return true;
     }
 
+    /// <summary>Whether <see cref="resetSaveToBackup"/> would take this copy: it exists, reads and is not volatile. Touches nothing.</summary>
+    public bool isRestorableBackup(string backupName)
+    {
+        ArgumentNullException.ThrowIfNull(backupName);
+        var path = persistentPath + "/" + backupName;
+        if (!GameFiles.Exists(path)) return false;
+        try
+        {
+            return !read(path).isVolatile;
+        }
+        catch (Exception e) when (isUnreadable(e))
+        {
+            return false;
+        }
+    }
+
     /// <summary>Sets the volatile mark; clearing it writes the file.</summary>
     public void setVolatileState(bool isVolatile)
     {

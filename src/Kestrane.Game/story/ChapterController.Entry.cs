@@ -50,7 +50,8 @@ public partial class ChapterController
         // An avatar without a teleport-in effect object has no effect to wait for.
         if (avatar is { teleportIn: not null })
         {
-            await FrameTasks.WaitUntil(() => avatar.IsTeleportInActive);
+            // A teleport-in cut short (the avatar hidden or moved meanwhile) never starts its effect.
+            await FrameTasks.WaitUntil(() => avatar.IsTeleportInActive || !avatar.IsSymbolTeleportingIn);
             await FrameTasks.WaitUntil(() => !avatar.IsTeleportInActive);
         }
         await FrameTasks.Delay(avatar?.Settings?.delayBeforePpoDialog ?? 1f);

@@ -270,6 +270,13 @@ public partial class ChapterController
         if (dialog is not null) dialog.stopFastSkipping = true;
         avatarControl?.unloadPassivePerso();
         dialog?.endGameEndTransition();
+        // The ended game reaches the file and its backups now: the last point's dialog left the save volatile, and a
+        // volatile file is taken back from its backup when read.
+        if (KstSaveManager.manager.hasSave())
+        {
+            KstSaveManager.manager.setVolatileState(false);
+            KstSaveManager.manager.save(true);
+        }
         if (hasMenuControl) menuControl!.showEndScreen();
     }
 
@@ -321,6 +328,9 @@ public partial class ChapterController
 
     /// <summary>The loaded flag of that chapter-end animation key; false for a key never requested.</summary>
     public virtual bool isChapterEndAnimLoaded(string animName) => isChapterEndAnimationLoaded.GetValueOrDefault(animName);
+
+    /// <summary>Whether that chapter-end animation key is being loaded.</summary>
+    public virtual bool isChapterEndAnimLoading(string animName) => isChapterEndAnimationLoading.GetValueOrDefault(animName);
 
     public virtual void unloadChapterEndAnimation(string animName)
     {

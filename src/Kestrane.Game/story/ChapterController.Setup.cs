@@ -12,6 +12,7 @@ public partial class ChapterController
     public override void setupChapterLate()
     {
         base.setupChapterLate();
+        if (hasSndControl) sndControl!.sndGlobalSfx?.unloadChapterEndSfx();
         setupVisitedPps();
         setupDestroyedPps();
         setupVisitedPrs();

@@ -222,6 +222,22 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         KstEvents.sendChapterChangedEvt(this);
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Kestrane.Platform.Rendering.SpriteAtlasManager.AtlasRequested += onAtlasRequested;
+    }
+
+    protected override void OnDisable()
+    {
+        Kestrane.Platform.Rendering.SpriteAtlasManager.AtlasRequested -= onAtlasRequested;
+        base.OnDisable();
+    }
+
+    // Every atlas is bound when its sprites load: a late request means a stale atlas cache.
+    private void onAtlasRequested(string atlasName, Action<Kestrane.Platform.Rendering.SpriteAtlas> bind)
+        => Debug.LogError(getStamp() + " atlas requested: " + atlasName + " but couldn't be found, try clearing atlas cache", this);
+
     public override void setupEarly()
     {
         base.setupEarly();
@@ -235,6 +251,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         // Objects later in the scene may not have been built when this one was.
         collectPoints();
         if (IsNextChapterPending) resetPointsForNextChapter();
+        KstCristal.isLastCristalSuccessful = true;
         findCameras();
         if (hasSwapControl) swapControl!.forceAtLightState(getChapterLightState());
         if (hasSndControl && KstSaveManager.manager.hasSave())
@@ -289,6 +306,15 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
     public void toggleMapElements(bool show) => mapElements?.SetActive(show);
 
     public MapPassagePoint? getPassagePoint(KstPassagePoint.ePassagePointType type, int index)
+    {
+        if (findPassagePoint(type, index) is { } found) return found;
+        if (_setup) return null;
+        // Before set-up the points built after this controller are not collected yet.
+        collectPoints();
+        return findPassagePoint(type, index);
+    }
+
+    private MapPassagePoint? findPassagePoint(KstPassagePoint.ePassagePointType type, int index)
     {
         foreach (var pp in pps)
             if (pp.ppType == type && pp.ppIndex == index) return pp;

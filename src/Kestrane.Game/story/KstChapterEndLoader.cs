@@ -26,8 +26,9 @@ public class KstChapterEndLoader : KstObject
     /// <summary>The loader, set when it is built.</summary>
     public static KstChapterEndLoader? Instance { get; private set; }
 
+    /// <summary>The moon, drawn by its shader; the loader gives it a private copy of its material.</summary>
     public RawImage? moonImage;
-    /// <summary>The moon's shader material; the loader works on a private copy.</summary>
+    /// <summary>The moon image's private material.</summary>
     public Material? moonMaterial;
     public KstNoiseAnimatorController? noiseAnimatorController;
     public KstChapterEndChapterProvider? chapterEndChapterProvider;
@@ -53,8 +54,6 @@ public class KstChapterEndLoader : KstObject
     public float moonResetDuration = 5f;
     public float moonResetDelayAfter = 1f;
     public float shiftingDuration = 2f;
-    /// <summary>Length of one cycle of the loading animation.</summary>
-    public float loadingCycleDuration = 1f;
     public Color chapterTitleWhiteColor = Color.White;
     public Color chapterTitleBlackColor = Color.Black;
     public Color chapterBorderDarkBlueColor = new(0.08f, 0.12f, 0.3f);
@@ -82,7 +81,8 @@ public class KstChapterEndLoader : KstObject
         canvas = GetComponent<Canvas>();
         animator = GetComponent<Animator>();
         if (animator is not null) animator.Enabled = false;
-        moonMaterial = moonMaterial is null ? new Material("moon") : new Material(moonMaterial);
+        moonMaterial = moonImage?.Material is { } shared ? new Material(shared) : new Material(Shader.ChapterEndMoon);
+        if (moonImage is not null) moonImage.Material = moonMaterial;
         hideLoader();
     }
 
@@ -204,22 +204,16 @@ public class KstChapterEndLoader : KstObject
         return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, chapterNumber);
     }
 
-    /// <summary>Sets the loading animation going.</summary>
+    /// <summary>Sets the loading animation going; its event at the end of each cycle calls <see cref="onLoadingAnimationCycleOver"/>.</summary>
     public void startLoadingFX()
     {
-        animator?.SetTrigger(Load);
-        loadingCycles().Forget(this);
-    }
-
-    // The loading animation: each cycle ends with its event while the loader stays visible.
-    private async Task loadingCycles()
-    {
-        var token = DestroyCancellationToken;
-        while (isVisible)
+        if (animator is null)
         {
-            await FrameTasks.Delay(loadingCycleDuration, token);
-            if (isVisible) onLoadingAnimationCycleOver();
+            Debug.LogError(getStamp() + " No loading animation: its cycle is taken as over", this);
+            onLoadingAnimationCycleOver();
+            return;
         }
+        animator.SetTrigger(Load);
     }
 
     /// <summary>Animation event at the end of each loading-animation cycle.</summary>

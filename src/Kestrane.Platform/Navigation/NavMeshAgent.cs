@@ -207,6 +207,8 @@ public sealed class NavMeshAgent : Behaviour
         _placed = true;
         var onMesh = World.Graph.TryNearest(position, NavMesh.OnMeshDistance, out _, out var snapped);
         _position = onMesh ? snapped : position;
+        // Without a path the agent's destination is where it stands.
+        _destination = _position;
         _onLink = false;
         _pending = false;
         ClearPath();

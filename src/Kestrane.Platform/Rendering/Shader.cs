@@ -43,6 +43,10 @@ public sealed class Shader
     /// "_si11" its halo, "_a1" and "_a2" the day and night waves, "_s" the glow, "_ColorBorder" the rim.</summary>
     public const string Moon = "Kestrane/Moon";
 
+    /// <summary>The chapter-end moon, a disc whose black share sweeps in from the left: it starts at "_si0", moves toward
+    /// "_v" by "_si2", is forced full black by "_n" or full white by "_b", and returns to the half by "_si3".</summary>
+    public const string ChapterEndMoon = "Kestrane/ChapterEndMoon";
+
     /// <summary>The moon of the moon screen: "_si0" the day share, "_opa" its opacity.</summary>
     public const string MoonScreen = "Kestrane/MoonScreen";
 
@@ -65,6 +69,7 @@ public sealed class Shader
         Register(new Shader(Crystal, [("_v2", 0f), ("_v3", 0f), ("_v4", 0f), ("_v5", 0f), ("_v6", 0f), ("_v7", 0f)], [("_Color", Color.White)]));
         Register(new Shader(Moon, [("_si2", 0.5f), ("_si6", 1f), ("_si11", 0f), ("_a1", 0f), ("_a2", 0f), ("_s", 0f), ("_LuneGUIPosY", 0f)],
             [("_Color", Color.White), ("_ColorBorder", Color.Black)]));
+        Register(new Shader(ChapterEndMoon, [("_si0", 0.5f), ("_si2", 0f), ("_si3", 0f), ("_v", 0f), ("_n", 0f), ("_b", 0f)], [("_Color", Color.White)]));
         Register(new Shader(MoonScreen, [("_si0", 0.5f), ("_opa", 1f)], [("_Color", Color.White)]));
     }
 

@@ -8,7 +8,8 @@ namespace Kestrane.Tests.Desktop;
 
 /// <summary>
 /// A new player's first minutes in the real window, mouse and keys only: Start, four lines moved on by clicks at the
-/// window's centre, a choice, the walk to the second point and its dialog, the menu, Settings, and out by Escape twice.
+/// window's centre, a choice, the walk to the second point and its dialog, the menu, Settings, out by Escape twice, then
+/// back in for the saves, the statistics and the chapters.
 /// Each step waits for the game's own log line, then takes a screenshot (F12 with --shots) at least a second of game
 /// frames later and checks it; the shots of the steps are kept in .artifacts/window-shots/first-minutes/ at the
 /// repository's root.
@@ -85,12 +86,13 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         // The HUD's Menu button, then Settings.
         Click(window, 1180, 48);
         var menu = Shot(game, window, "menu", WaitFor(game, "Menu panel shown: home", 1) + SettleFrames);
-        AssertNear(menu, "#F4EEE2", 20, 700, 6, "the menu's backdrop");
-        AssertDarkCount(menu, 540, 380, 740, 420, 100, "the Settings button's label");
-        Click(window, 640, 400);
+        // During the tutorial the menu keeps Asterion's theme: light labels on the dark backdrop.
+        AssertNear(menu, "#1B1F2A", 20, 700, 6, "the menu's backdrop");
+        AssertLightCount(menu, 540, 300, 740, 340, 100, "the Settings button's label");
+        Click(window, 640, 320);
         var settings = Shot(game, window, "settings", WaitFor(game, "Menu panel shown: settings", 1) + SettleFrames);
-        AssertNear(settings, "#F4EEE2", 20, 700, 6, "the settings' backdrop");
-        AssertDarkCount(settings, 540, 262, 740, 298, 100, "the Language button's label");
+        AssertNear(settings, "#1B1F2A", 20, 700, 6, "the settings' backdrop");
+        AssertLightCount(settings, 540, 262, 740, 298, 100, "the Language button's label");
 
         // Escape steps back to the home panel, then closes the menu.
         Key(window, "Escape");
@@ -98,6 +100,29 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         Key(window, "Escape");
         var closed = Shot(game, window, "escape-2", WaitFor(game, "Menu closed", 1) + 60);
         AssertNear(closed, "#E8D8B4", 20, 700, 12, "the map again");
+
+        // Back in: the saves listed from Settings, then the statistics from Progression.
+        Click(window, 1180, 48);
+        Shot(game, window, "menu-again", WaitFor(game, "Menu panel shown: home", 3) + SettleFrames);
+        Click(window, 640, 320);
+        Shot(game, window, "settings-again", WaitFor(game, "Menu panel shown: settings", 2) + SettleFrames);
+        Click(window, 640, 600);
+        var saves = Shot(game, window, "saves", WaitFor(game, "Menu panel shown: saves", 1) + SettleFrames);
+        AssertLightCount(saves, 440, 40, 840, 120, 100, "the saves' heading");
+        Key(window, "Escape");
+        Shot(game, window, "saves-back", WaitFor(game, "Menu panel shown: settings", 3) + SettleFrames);
+        Key(window, "Escape");
+        Shot(game, window, "home-again", WaitFor(game, "Menu panel shown: home", 4) + SettleFrames);
+        Click(window, 640, 480);
+        Shot(game, window, "progression", WaitFor(game, "Menu panel shown: progression", 1) + SettleFrames);
+        Click(window, 640, 400);
+        var stats = Shot(game, window, "statistics", WaitFor(game, "Menu panel shown: statistics", 1) + SettleFrames);
+        AssertLightCount(stats, 440, 40, 840, 120, 100, "the statistics' heading");
+        Key(window, "Escape");
+        Shot(game, window, "progression-again", WaitFor(game, "Menu panel shown: progression", 2) + SettleFrames);
+        Click(window, 640, 320);
+        var chapters = Shot(game, window, "chapters", WaitFor(game, "Menu panel shown: chapters", 1) + SettleFrames);
+        AssertLightCount(chapters, 440, 30, 840, 90, 100, "the chapters' heading");
 
         Assert.DoesNotContain(game.Lines("ERROR"), l => l.Length > 0);
     }
@@ -187,16 +212,16 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         Assert.True(drawn >= 4000, $"The map tiles are missing behind {behind}: only {drawn} pixels of (900, 120)-(1280, 420) differ from the flat clear colour.");
     }
 
-    private static void AssertDarkCount(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
+    private static void AssertLightCount(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)
     {
-        var dark = 0;
+        var light = 0;
         for (var y = top; y < bottom; y++)
             for (var x = left; x < right; x++)
             {
                 var (r, g, b) = Pixel(image, x, y);
-                if (Math.Max(r, Math.Max(g, b)) < 100) dark++;
+                if (Math.Min(r, Math.Min(g, b)) > 200) light++;
             }
-        Assert.True(dark >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {dark} dark pixels; expected at least {atLeast}.");
+        Assert.True(light >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {light} light pixels; expected at least {atLeast}.");
     }
 
     private static string RepositoryRoot()

@@ -92,6 +92,14 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Waits until the game writes <paramref name="text"/>; fails if it ends or hangs first.</summary>
     public void WaitFor(string text) => WaitUntil(() => HasWritten(text), $"The game never wrote \"{text}\".");
 
+    /// <summary>Clicks Resume on the title (the middle of the 1280 × 720 window, 250 px above its bottom edge), then
+    /// Continue on the light calibration's test step that Resume opens first.</summary>
+    public void ResumeFromTitle()
+    {
+        ClickUntil(640, 720 - 250, () => HasWritten("Calibration step: onze"), "opened the calibration's test step");
+        ClickUntil(860, 440, () => HasWritten("Calibration step: inactive"), "continued from the calibration's test step");
+    }
+
     /// <summary>Waits until <paramref name="condition"/> holds while the game runs; fails if it ends or hangs first.</summary>
     public void WaitUntil(Func<bool> condition, string failure)
     {

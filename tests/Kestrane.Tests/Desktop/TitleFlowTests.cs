@@ -142,6 +142,8 @@ public sealed class TitleFlowTests : IDisposable
         Assert.False(Title.startBtn!.ActiveSelf);
 
         Title.resumeBtn.GetComponent<Button>()!.OnClick.Invoke();
+        // Resume opens the light calibration on its test step; its Continue goes on in the chapter loaded behind.
+        StartupCalibration.Continue(rt);
         rt.StepFrames(200, TestRuntime.Frame);
 
         Assert.Equal("ch1_ast", ChapterController.currentChapter!.GameObject.Scene.Name);
@@ -150,7 +152,6 @@ public sealed class TitleFlowTests : IDisposable
         Assert.False(Menu.IsMenuVisible);
         Assert.True(Menu.MainUIPanel!.IsVisible);
         Assert.False(PreloadController.isStartupFlow);
-        Assert.Contains(_log.Warnings, e => e.Message?.ToString()?.EndsWith("no calibration wizard in this build; the light keeps its stored calibration", StringComparison.Ordinal) == true);
         Assert.Empty(_log.Errors);
     }
 
@@ -237,7 +238,9 @@ public sealed class TitleFlowTests : IDisposable
     private void EnterTheChapterFromTheTitle(Runtime rt, InputFeeder input)
     {
         rt.StepUntilBackground(IsTitleInteractive);
-        Tap(rt, input, Title.startBtn!.ActiveSelf ? Title.startBtn : Title.resumeBtn!);
+        var resume = !Title.startBtn!.ActiveSelf;
+        Tap(rt, input, resume ? Title.resumeBtn! : Title.startBtn);
+        if (resume) StartupCalibration.Continue(rt);
         rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
     }
 

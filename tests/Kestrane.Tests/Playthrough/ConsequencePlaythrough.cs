@@ -16,9 +16,11 @@ public static class ConsequencePlaythrough
         game.Launch();
         game.PressTitle(resume: true);
         game.PlayUntilMap("ch1_the");
+        var moon = MoonGaugeSteps.Before();
         var pending = VisitUntilAConsequenceIsPending(game, "ppf1", "ppf2");
         game.PlayUntil(() => game.Record.Lines.Any(l => l.StartsWith("ch1_ast_cons_flash_", StringComparison.Ordinal)) && GameView.IsMapPressable,
             "the flash of Asterion's consequence", 60f);
+        moon.MovedAfter(game, "the consequence's damage");
 
         game.Quit();
         game.Launch();

@@ -14,6 +14,9 @@ public static class CrystalSteps
         if (!data.isTutoCristalOk || data.achievementCrystals != game.Crystal.Games.Count)
             throw new PlaythroughFailure($"after the crystal of {ppoUid}: tutorial flag {data.isTutoCristalOk}, crystals {data.achievementCrystals}");
         if (!data.itemEvents.Any(e => e.value == ppoUid + "_cristal_on")) throw new PlaythroughFailure($"no item {ppoUid}_cristal_on was saved");
+        var index = Array.IndexOf(KstAchievements.AllCrystalPp, ppoUid).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!KstAchievements.CurrCrystalPp.Contains(ppoUid) || !Kestrane.Platform.Prefs.Preferences.GetString(KstAchievements.CrystalPref).Split(';').Contains(index))
+            throw new PlaythroughFailure($"the crystal of {ppoUid} is not recorded towards its achievement (\"{Kestrane.Platform.Prefs.Preferences.GetString(KstAchievements.CrystalPref)}\")");
         if (GameView.Menu!.CristalChargesCount < 1) throw new PlaythroughFailure($"the crystal of {ppoUid} gave no charge");
         if (GameView.DialogView is { isCristalNotifPending: true }) throw new PlaythroughFailure($"the charge of {ppoUid} was never announced");
     }

@@ -125,6 +125,22 @@ public static class GameView
         if (Choices.Count > 0) parts.Add(Choices.Count + " choices");
         if (InputWaiter is { } waiter) parts.Add("waiting for " + waiter.Name);
         if (IsMapPressable) parts.Add("map");
+        else if (Chapter is { } cc)
+        {
+            if (cc.isDialogActive()) parts.Add("chapter dialog active");
+            if (cc.IsDezoomingMap) parts.Add("map dezooming");
+            if (Avatar is { } a && !a.canPressMap())
+            {
+                var why = KstSaveManager.getSaveState() is { } st && st.isBadCons(KstQueries.getCurrentPerso()) ? "bad consequence"
+                    : FlashAction.isFlashLocker && !FlashAction.isFlashIncoming ? "flash lock"
+                    : cc.IsAvatarRdyOnChapterEnter == false ? "avatar not ready on chapter entry"
+                    : KstQueries.getDialogController()?.dialView is { IsWaitingForUserInput: true } ? "waiting for input"
+                    : KstQueries.getVignettingController() is { } vg && vg.isVignettingLockingGameplay() ? "vignetting" : "menu or clepsydra";
+                parts.Add("avatar refuses map presses: " + why);
+            }
+            if (Dialog is { WasActiveDialog: true }) parts.Add("dialog still active");
+            if (MapCamera is null) parts.Add("no map camera");
+        }
         if (KstQueries.getVignettingController() is { } v) parts.Add($"vignette {v.CurrentVignettingState} {v.progressVignetting:0.00}");
         if (AvatarPosition is { } p) parts.Add($"avatar ({p.X:0.0}, {p.Z:0.0})");
         return string.Join(", ", parts);

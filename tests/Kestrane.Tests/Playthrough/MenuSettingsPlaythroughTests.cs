@@ -93,6 +93,7 @@ public sealed class MenuSettingsPlaythroughTests(ITestOutputHelper output)
         Open(game, menu.HomePanel!.newBtn, reset, "New game");
         Require(KstSaveManager.getSaveState() == old && old.saveData.currentChapter == eChapter.un, "nothing is cleared before the confirmation");
         game.Hand.TapButton(reset.confirmBtn!.GameObject, "Yes, start again");
+        game.PlayUntil(() => KstSaveManager.getSaveState() != old, "the chosen answer's animation, then the new game", 10f);
         var start = KstQueries.getClepsydreController()!.Settings.baseStartMinoPointsValue;
         Require(old.saveData is { utThesee: 0, utAsterion: 0 } && old.saveData.pmThesee == start && old.saveData.pmAsterion == start,
             $"the old game's consequences are cleared and its mino balances are back at {start}");

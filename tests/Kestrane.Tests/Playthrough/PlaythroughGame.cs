@@ -21,7 +21,7 @@ namespace Kestrane.Tests.Playthrough;
 /// and changes the light to swap characters. Every frame is checked by <see cref="PlaythroughInvariants"/>.
 /// The player's data folder outlives a launch, so a game can be quit and launched again.
 /// </summary>
-public sealed class PlaythroughGame : IDisposable
+public sealed partial class PlaythroughGame : IDisposable
 {
     public const float Dt = 1f / 30f;
     private const float TapPause = 0.6f;
@@ -68,7 +68,13 @@ public sealed class PlaythroughGame : IDisposable
     /// <summary>Simulated seconds since the launch.</summary>
     public float Now { get; private set; }
 
+    /// <summary>The dialog media of the current launch: ordered, seen, ended.</summary>
+    public MediaWatch? Media => _invariants?.Media;
+
     public List<string> AllowedErrors => _invariants?.AllowedErrors ?? [];
+
+    /// <summary>What the sound did over the whole run, across launches.</summary>
+    public PlaythroughSoundWatch Sound { get; } = new();
 
     /// <summary>Starts the game from its first scene, as the executable does.</summary>
     public void Launch()
@@ -105,6 +111,7 @@ public sealed class PlaythroughGame : IDisposable
     public void Quit()
     {
         if (_runtime is null) return;
+        _invariants!.Finish();
         _runtime.RunQuitHooks();
         TearDown();
     }
@@ -121,6 +128,8 @@ public sealed class PlaythroughGame : IDisposable
             _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleInteractive && GameView.Chapter is not null
                 && !GameView.IsLoading && !GameView.IsSwapping;
             _invariants.Check(Now);
+            Sound.Check(Now, _invariants.AfterTitle);
+            if (Sound.Failure is { } sound) throw new PlaythroughFailure(sound);
         }
     }
 
@@ -169,8 +178,16 @@ public sealed class PlaythroughGame : IDisposable
     /// <summary>Visits <paramref name="point"/> unless the run saw its dialog already.</summary>
     public void VisitOnce(MapProximityObject point)
     {
-        if (!Record.Visits.Contains(GameView.SceneName + "_" + point.Name)) Visit(point);
+        if (Record.Visits.Contains(GameView.SceneName + "_" + point.Name) || IsDestroyedByAConsequence(point)) return;
+        Visit(point);
     }
+
+    // A ppf a consequence destroyed for the playing character has no dialog left to visit.
+    private static bool IsDestroyedByAConsequence(MapProximityObject point) =>
+        point is MapPassagePoint { ppType: KstPassagePoint.ePassagePointType.ppf } ppf
+        && ChapterController.currentChapter is { } chapter
+        && KstSaveManager.getSaveState()?.getDestroyedPps(chapter.thisChapter, chapter.thisPerso)
+            .Any(p => p.pp.index == ppf.ppIndex) == true;
 
     /// <summary>Walks the avatar into <paramref name="point"/> and plays until its dialog is over and the map takes taps
     /// again, or until <paramref name="until"/> holds when given.</summary>
@@ -261,12 +278,15 @@ public sealed class PlaythroughGame : IDisposable
     // One player action if one is due; false when the player has nothing to do this frame.
     private bool Act()
     {
+        if (ActOnCalibration()) return true;
         if (GameView.NoticeButton is { } notice && Now - _lastTap > TapPause)
         {
             _lastTap = Now;
             Hand.TapButton(notice.GameObject, "the notice's button");
             return true;
         }
+        // The player looks at the line's picture, and watches its animation or video to the end, before reading on.
+        if (Media is { Holds: true }) return false;
         var choices = GameView.Choices;
         if (choices.Count > 0 && Now - _lastTap > TapPause)
         {
@@ -309,6 +329,12 @@ public sealed class PlaythroughGame : IDisposable
             Hand.TapWorld(GameView.MapCamera!, target, "the map, as the line asks", requireUncovered: false);
             return true;
         }
+        if (waiter == typeof(DialogCalibrationInputWaiter))
+        {
+            // The line opens the calibration at the player's next touch, anywhere.
+            Hand.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f), "the screen, as the calibration line asks");
+            return true;
+        }
         if (waiter == typeof(DialogChangeLightInputWaiter))
         {
             Light.Lux = KstQueries.getLightSwapController()?.getLightState() == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
@@ -342,6 +368,9 @@ public sealed class PlaythroughGame : IDisposable
     private bool WalkTowards(Vector3 target, string label)
     {
         if (!GameView.IsMapPressable || GameView.Avatar?.agent is not { } agent) return false;
+        // A surprise line over the map takes the taps first: the player moves it on, then walks. Its tap zone stays a
+        // moment after the line: the player waits for it to go.
+        if (GameView.TapZone is not null || IsDialogTapZoneUp()) return false;
         if (agent.HasPath && agent.RemainingDistance > 0.3f) return false;
         if (Now - _lastWalkTap < WalkTapPause) return false;
         if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
@@ -368,6 +397,9 @@ public sealed class PlaythroughGame : IDisposable
         }
         throw new PlaythroughFailure($"walking to {label}: no spot of the path from {agent.Transform.Position} to {target} is on screen and free [{GameView.Describe()}]");
     }
+
+    private static bool IsDialogTapZoneUp()
+        => GameView.DialogView?.dialogInputCatcher?.button is { Interactable: true, IsActiveAndEnabled: true } zone && GameView.IsReachable(zone.GameObject);
 
     // Follows scenes, lines and dialog ends for the record.
     private void Observe()
@@ -404,6 +436,7 @@ public sealed class PlaythroughGame : IDisposable
     public void Dispose()
     {
         TearDown();
+        Sound.Dispose();
         Assets.Use(null);
         Physics3D.Use(null);
         SortingLayers.Use(null);

@@ -30,6 +30,7 @@ public sealed class PlaythroughInvariants : IDisposable
     public PlaythroughInvariants(IReadOnlyList<string> allowedErrors)
     {
         _allowed = allowedErrors;
+        Media = new MediaWatch(Fail);
         Log.MessageReceived += OnLog;
     }
 
@@ -38,6 +39,9 @@ public sealed class PlaythroughInvariants : IDisposable
 
     /// <summary>Errors that the allow-list let through, with why.</summary>
     public List<string> AllowedErrors { get; } = [];
+
+    /// <summary>The dialog media ordered, seen and ended.</summary>
+    public MediaWatch Media { get; }
 
     /// <summary>Whether the audibility rule applies (after the title, outside the swap and chapter-end sequences).</summary>
     public bool AfterTitle { get; set; }
@@ -49,15 +53,32 @@ public sealed class PlaythroughInvariants : IDisposable
         CheckStall();
         CheckBlends();
         if (AfterTitle) CheckSound();
+        Media.Check(now);
         if (Failure is not null) throw new PlaythroughFailure(Failure);
     }
 
-    public void Dispose() => Log.MessageReceived -= OnLog;
+    /// <summary>The run is over (the game quits): judges the medium still on screen.</summary>
+    public void Finish()
+    {
+        Media.Finish();
+        if (Failure is not null) throw new PlaythroughFailure(Failure);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Media.Dispose();
+    }
 
     private void Fail(string what) => Failure ??= $"at {_now:0.00} s: {what} [{GameView.Describe()}]";
 
     private void OnLog(LogEntry entry)
     {
+        if (entry.Type is LogType.Warning && entry.Message.Contains("Media not found", StringComparison.Ordinal))
+        {
+            Fail($"warning logged: {entry.Message}");
+            return;
+        }
         if (entry.Type is not (LogType.Error or LogType.Exception)) return;
         if (PlaythroughAllowList.Allows(entry, _allowed, out var why))
         {
@@ -85,7 +106,7 @@ public sealed class PlaythroughInvariants : IDisposable
         return (GameView.LineUid, GameView.SceneName, ChapterController.isChapterSetup(), GameView.IsLoading,
             new Vector3(MathF.Round(pos.X, 2), MathF.Round(pos.Y, 2), MathF.Round(pos.Z, 2)),
             vignette?.CurrentVignettingState, MathF.Round(vignette?.progressVignetting ?? 0f, 3),
-            GameView.Menu?.startingHomePanel?.canvasGroup?.Alpha, MediaAlpha());
+            GameView.Menu?.startingHomePanel?.canvasGroup?.Alpha, MediaAlpha(), (GameView.Menu?.endScreenPanel as MenuEndScreenPanel)?.currMediaGameObj?.Name);
     }
 
     private static float MediaAlpha() => GameView.DialogView?.DialogMediaContainer?.GetComponent<Kestrane.Platform.Ui.CanvasGroup>()?.Alpha ?? -1f;
@@ -112,12 +133,22 @@ public sealed class PlaythroughInvariants : IDisposable
         if (KstQueries.getSndController() is not { globalMixer: { } mixer } snd) return;
         Audible(mixer, "ambience", "fx", "ambVol");
         Audible(mixer, "interface", "fx", "uiOtherVol");
+        // The chapter-end loader covers the swap with the moon's sound only; the game end fades the chapter's music out
+        // and the end screen plays its own.
+        if (KstChapterEndLoader.Instance is { IsVisible: true } || GameView.Dialog is { IsOnGameEndTransition: true } || ChapterController.IsDuringEndCredits)
+        {
+            Held(false, "music", () => "");
+            Held(false, "music source", () => "");
+            return;
+        }
         var inChapter0 = GameView.Chapter is { } cc && cc.isChapter0();
+        var chapterEnd = snd.sndMusic?.chapterEndLoopSrc is { IsPlaying: true };
         if (inChapter0) Audible(mixer, "music", "music", "musicHomeVol");
+        else if (chapterEnd) Audible(mixer, "music", "music", "chapterEndLoopTrackVol");
         else if (GameView.Chapter is not null) Audible(mixer, "music", "music", "chapterMusicVol");
         if (GameView.Chapter is null || snd.sndMusic is not { } music) return;
         var playing = music.trackSources.Append(music.homeMusicSrc).Append(music.homeMusicDrumsSrc).Append(music.homeMusicStringsSrc)
-            .Any(s => s is { IsPlaying: true, Mute: false });
+            .Append(music.chapterEndLoopSrc).Any(s => s is { IsPlaying: true, Mute: false });
         Held(!playing, "music source", () => $"no music source plays in {GameView.SceneName}");
     }
 

@@ -14,6 +14,8 @@ public sealed class PlaythroughInvariantsTests
         { "endless blend", "the camera blend of Chapter Camera to PpVCam has run" },
         { "muted ambience", "the ambience group is held at -80 dB" },
         { "stall", "stalled: nothing moved and nothing was there to do" },
+        { "medium not in the catalogue", "Media not found (ch0_the_ill_nowhere)" },
+        { "medium never on screen", "the medium ch0_the_ill_stone (Illustration) was not on screen 10 s after its line asked for it: neither illustration image shows its picture" },
     };
 
     [Theory]
@@ -55,8 +57,63 @@ public sealed class PlaythroughInvariantsTests
                     KstQueries.getMenuController()!.IsMenuVisible = true;
                     game.Step((int)(25f / PlaythroughGame.Dt));
                     break;
+                case "medium not in the catalogue":
+                    // The line that shows the stone names a picture that no catalogue holds.
+                    var line = KstQueries.getDialogAtlas()!.getLine(eMainPerso.thesee, eChapter.zero, eDialogType.ppf, 1, 1, 0)!;
+                    var authored = line.asset;
+                    line.asset = "ch0_the_ill_nowhere";
+                    try
+                    {
+                        VisitPpf1(game, () => { });
+                    }
+                    finally
+                    {
+                        line.asset = authored;
+                    }
+                    break;
+                case "medium never on screen":
+                    var media = GameView.DialogView!.DialogMediaContainer!;
+                    VisitPpf1(game, () =>
+                    {
+                        if (media.CurrentAssetName != "ch0_the_ill_stone") return;
+                        media.illusImage!.Sprite = null;
+                        media.newIllusImage!.Sprite = null;
+                    });
+                    break;
             }
         });
-        Assert.Contains(named, failure.Message, StringComparison.Ordinal);
+        Assert.True(failure.Message.Contains(named, StringComparison.Ordinal), failure.Message);
     }
+
+    [Fact]
+    public void AnAnimationThatNeverEnds_StopsTheRun_BeforeTheStallRule()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        // ppo 1 shows the stairs once the town is seen, as in the continue scenario.
+        var cc = ChapterController.currentChapter!;
+        game.VisitOnce(cc.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 1)!);
+        game.VisitOnce(cc.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 2)!);
+        game.VisitOnce(cc.prs.First(p => p.Name == "pr3"));
+        var ppo1 = cc.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 1)!;
+        var failure = Assert.Throws<PlaythroughFailure>(() => game.Visit(ppo1, () =>
+        {
+            // The stairs stand still: the state never reaches its end.
+            if (GameView.DialogView?.DialogMediaContainer is { CurrentAssetName: "ch1_the_anim_stairs" } media)
+                foreach (var animator in media.dialogAnimPlayer!.animators) animator.Speed = 0f;
+            return false;
+        }));
+        Assert.True(failure.Message.Contains("the Animation ch1_the_anim_stairs has played 15 s without its end", StringComparison.Ordinal), failure.Message);
+    }
+
+    // Visits ppf 1, whose first line shows ch0_the_ill_stone, breaking the game each frame with sabotage.
+    private static void VisitPpf1(PlaythroughGame game, Action sabotage)
+        => game.Visit(ChapterController.currentChapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 1)!, () =>
+        {
+            sabotage();
+            return false;
+        });
 }

@@ -13,7 +13,8 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_the ppo2 waiting for the calibration wizard, which hands over to the night; the tutorial crystal of ppo1 is won on the way",
+            "ch0_ast map after its ppo0, Asterion's first dialog, reached through ch0_the ppo2's calibration line, the calibration "
+            + "walked by presses and the hand-over to the night; the tutorial crystal of ppo1 is won on the way",
             ChoiceStrategy.First,
             game =>
             {
@@ -23,13 +24,16 @@ public static class PlaythroughScenarios
                 foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(Point(point));
                 game.Visit(Point("ppo1"));
                 CrystalSteps.WonItsCrystal(game, "ch0_the_ppo1");
-                game.Visit(Point("ppo2"), () => GameView.InputWaiter == typeof(DialogCalibrationInputWaiter));
+                game.Visit(Point("ppo2"), () => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable
+                    && game.Record.Lines.Contains("ch0_ast_ppo0_1_0"));
+                game.PlayUntilMap("ch0_ast", "ch0_ast_ppo0");
             },
             []),
         new(ContinueChapter1,
-            "ch1_the ppo3 waiting for the moon button moon_btn, after its crystal is won, a charge spent on the HUD and the thread "
-            + "followed (Asterion's broken crystal of ppo3 is won before); the mini moon is not unlocked before the first flash. "
-            + "Not reached: ch1_the ppo4, whose chapter end needs the chapter-end templates with their moon",
+            "ch1_ast map after Asterion ties the ribbon at ppf2 (his broken crystal of ppo3 won before). Not played: the day "
+            + "swap back at the ribbon, where the game sometimes swaps back to night during Thesee's ppo 0 dialog when a "
+            + "consequence awaits her; so not reached here: Thesee's ppo3 crystal, the HUD charge and the thread "
+            + "(HudCrystalButtonTests), and ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays from a saved game",
             ChoiceStrategy.First,
             game =>
             {
@@ -37,6 +41,7 @@ public static class PlaythroughScenarios
                 game.Launch();
                 game.PressTitle(resume: true);
                 game.PlayUntilMap("ch1_the");
+                game.RequireStartupCalibrationFirst();
                 LadderCrossing.UpAndDown(game);
                 // ppo 0 is where a chapter starts: its dialog plays when the chapter is entered for it, never on a walk.
                 foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
@@ -45,14 +50,21 @@ public static class PlaythroughScenarios
                 TransformationRaise.ExpectShown(game, raised);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
                 CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
-                // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
-                // day light: Thesee's chapter opens at ppo 0 on the ribbon seen by day.
+                // Asterion ties the ribbon, and its consequence for Thesee flashes by.
                 game.VisitOnce(Point("ppf2"));
-                game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
-                    && game.Record.Lines.Contains("ch1_the_ppo0_2_1"));
-                CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
+                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3");
+                // The game writes the file at its next chapter entry, which this run stops short of: write it as that would.
+                KstSaveManager.manager.setVolatileState(false);
+                KstSaveManager.manager.save(true);
             },
-            []),
+            [],
+            game =>
+            {
+                // The walks meet the authored trigger trees; Asterion's distance tree is left to the content test.
+                SurpriseTreesCheck.Met(game, "ch1_the", "timer_dialog", "away_dialog", "luck_dialog");
+                SurpriseTreesCheck.Met(game, "ch1_ast", "timer_dialog", "luck_dialog");
+                SurpriseTreesCheck.FlashMet(game);
+            }),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, up to the map",

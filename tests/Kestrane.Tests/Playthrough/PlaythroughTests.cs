@@ -26,6 +26,8 @@ public sealed class PlaythroughTests(ITestOutputHelper output)
             output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
             output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
             output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
+            if (game.Media is { } media) output.WriteLine($"media shown: {string.Join(" ", media.Shown)}; ended: {string.Join(" ", media.Ended)}");
+            output.WriteLine($"sound: points heard {string.Join(" ", game.Sound.PointsHeard)}; orders done {string.Join("; ", game.Sound.OrdersDone)}; {game.Sound.Steps} footsteps");
             foreach (var allowed in game.AllowedErrors) output.WriteLine("allowed: " + allowed);
         }
     }

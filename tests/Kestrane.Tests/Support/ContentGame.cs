@@ -52,6 +52,7 @@ public sealed class ContentGame : IDisposable
         state.saveData.currentPerso = perso;
         Runtime.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
         KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        StartupCalibration.Continue(Runtime);
         Runtime.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
         var open = ChapterController.currentChapter!;
         Assert.Equal(KstEnums.chAndMainPersoToLabel(chapter, perso), open.Uid);
@@ -69,6 +70,7 @@ public sealed class ContentGame : IDisposable
         state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.un, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 0));
         rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
         KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        StartupCalibration.Continue(rt);
         rt.StepUntilBackground(() => ChapterController.currentChapter is { } c && c.GameObject.Scene.Name == "ch1_the" && ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
         rt.StepFrames(60, TestRuntime.Frame);
     }

@@ -55,6 +55,10 @@ public static class UiLayoutCheck
 
         // A label under an opaque surface drawn later (a panel over the title) is not seen.
         foreach (var hidden in labels.Values.Where(d => Covered(calls, d)).ToList()) labels.Remove(hidden.Label);
+        // Nor is a label outside the mask of its scroll view (a card scrolled aside).
+        foreach (var clipped in labels.Values.Where(d => d.Label.GameObject.GetComponentInParent<RectMask>() is { } mask
+                     && Overlap(d.Box, ToScreen(RectTransform.Of(mask.GameObject).WorldRect)) <= 0f).ToList())
+            labels.Remove(clipped.Label);
 
         var faults = new List<string>();
         var screen = new RectangleF(0, 0, Screen.Width, Screen.Height);

@@ -33,4 +33,27 @@ public sealed class DialogCristalFeedbackTests
         Assert.True(reverse.IsName("CristalFeedbackReverse"));
         Assert.Equal(0.7f, reverse.NormalizedTime, 2);
     }
+
+    [Fact]
+    public void TheDialogModulesFeedback_IsHiddenUntilALongTouch_ThenShowsAndFadesBack()
+    {
+        using var game = new ContentGame();
+        game.ResumeAt(eChapter.un, eMainPerso.thesee);
+        var feedback = qh.gc<DialogCristalFeedback>();
+        Assert.NotNull(feedback);
+        game.Runtime.StepFrames(10, TestRuntime.Frame);
+        var sprite = feedback.spriteRenderer!;
+        var animator = feedback.animator!;
+        Assert.Equal(0f, sprite.Color.A);
+
+        feedback.onLongTouchStart();
+        Assert.Equal(1f, feedback.animDuration);
+        game.Runtime.StepFrames(60, TestRuntime.Frame);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(DialogCristalFeedback.ClipName));
+        Assert.InRange(sprite.Color.A, 0.1f, 0.85f);
+        feedback.onLongTouchEnd();
+        game.Runtime.StepFrames(60, TestRuntime.Frame);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("CristalFeedbackIdle"));
+        Assert.Equal(0f, sprite.Color.A);
+    }
 }

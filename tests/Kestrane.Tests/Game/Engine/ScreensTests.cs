@@ -3,6 +3,7 @@ using Kestrane.Desktop;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Input;
+using Kestrane.Platform.Assets;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
@@ -341,11 +342,28 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
-    public void AuthoredLoadingScene_LoadsAfterFirstScene_HiddenWithItsSwitchOverlay()
+    public void AuthoredLoadingScene_LoadsAfterFirstScene_HiddenWithItsSwitchOverlayAndChapterEndLoader()
     {
         using var data = new TempFolder();
         var buildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder).Where(s => s.Name.StartsWith("screen-", StringComparison.Ordinal)).ToList();
-        using var rt = Runtime.Start(new RuntimeOptions { BuildList = buildList, Paths = AppPaths.Under(data.Path), HookAssemblies = DesktopScenes.ComponentAssemblies, HookFilter = GameHooks.WithoutBoot });
+        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
+        try
+        {
+            loadAuthoredLoadingScene(data, buildList);
+        }
+        finally
+        {
+            Assets.Use(null);
+        }
+    }
+
+    private void loadAuthoredLoadingScene(TempFolder data, List<(string Name, ISceneSource Source)> buildList)
+    {
+        using var rt = Runtime.Start(new RuntimeOptions
+        {
+            BuildList = buildList, Paths = AppPaths.Under(data.Path), ContentRoot = RepositoryContent.Folder,
+            HookAssemblies = DesktopScenes.ComponentAssemblies, HookFilter = GameHooks.WithoutBoot,
+        });
 
         rt.StepUntil(() => SceneManager.GetSceneByName("screen-loading") is { IsLoaded: true }, 30, TestRuntime.Frame);
 
@@ -363,6 +381,14 @@ public sealed class ScreensTests : IDisposable
         ScreenLoading.hideLoadingScreen();
         Assert.False(ScreenLoading.isScreenVisible());
         Assert.False(overlay.loadingFXContainer.ActiveSelf);
+        var chapterEnd = KstChapterEndLoader.Instance!;
+        Assert.NotNull(chapterEnd);
+        Assert.False(chapterEnd.IsVisible);
+        Assert.Same(chapterEnd.moonMaterial, chapterEnd.moonImage!.Material);
+        Assert.Equal(Kestrane.Platform.Rendering.Shader.ChapterEndMoon, chapterEnd.moonMaterial!.Shader.Name);
+        Assert.Equal(2, chapterEnd.noiseAnimatorController!.animatorControllers.Count(c => c is not null));
+        Assert.NotNull(chapterEnd.noiseAnimatorController.animator);
+        Assert.DoesNotContain(_log.Warnings, e => e.Message.StartsWith("asking to hide loading", StringComparison.Ordinal));
     }
 
     private sealed class BackScreen : ScreenObject

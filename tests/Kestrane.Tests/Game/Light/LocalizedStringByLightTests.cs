@@ -30,4 +30,24 @@ public sealed class LocalizedStringByLightTests
         KstEvents.sendIsUsingCameraChanged(false);
         Assert.True(text.isUsingCamera);
     }
+
+    [Fact]
+    public void ALocalizedLabel_NamesTheSourceInUse_AfterASwitch_AndAcrossALanguageChange()
+    {
+        using var game = new GameHarness();
+        Kestrane.Platform.Prefs.Preferences.DeleteAll();
+        new GameObject("provider").AddComponent<LightBoundLocalization>();
+        var go = new GameObject("hint");
+        var label = go.AddComponent<TextLabel>();
+        go.AddComponent<UiLocalizator>().id = "calib.p4.text";
+        go.AddComponent<LocalizedStringByLightController>();
+        game.Step(2);
+        UiLocalizator.callRefreshFields();
+        Assert.Equal("en:sensor", label.Text);
+        KstEvents.sendIsUsingCameraChanged(true);
+        Assert.Equal("en:camera", label.Text);
+        UiLocalizator.setNewLanguage(HalperLocalization.LocalizationLanguage.fr);
+        Assert.Equal("fr:camera", label.Text);
+        Kestrane.Platform.Prefs.Preferences.DeleteAll();
+    }
 }

@@ -100,6 +100,23 @@ public sealed class AvatarSymbolTests : IDisposable
     }
 
     [Fact]
+    public void DetachTrail_StillStartsAFreshTrail_OnceTheTrailTemplateIsUnloaded()
+    {
+        var symbol = LoadSymbol(eMainPerso.thesee);
+        // Unloading unused assets (a chapter load) destroys the template the symbol was built with.
+        Kestrane.Platform.Scenes.PlatformObject.DestroyImmediate(symbol.trailPrefab!);
+        var first = symbol.trailRenderers[0];
+
+        _map.Avatar.detachTrail(true);
+        _map.Step();
+
+        var fresh = Assert.Single(symbol.trailRenderers);
+        Assert.NotSame(first, fresh);
+        Assert.True(fresh.GameObject.ActiveInHierarchy);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void DetachTrail_LeavesTheOldTrailBehindWithItsLayering_StartsAFreshOne_AndANewerDetachmentDestroysThePendingOne()
     {
         var symbol = LoadSymbol(eMainPerso.thesee);

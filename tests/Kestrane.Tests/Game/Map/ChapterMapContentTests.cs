@@ -108,6 +108,8 @@ public sealed class ChapterMapContentTests : IDisposable
         foreach (var (id, point) in MapPoints(chapter))
         {
             var named = AssetsNamed(DialogPoint(dialogs, label + "_" + id)).Select(n => catalogue.GetValueOrDefault(n)).OfType<string>().ToHashSet();
+            // A passage point also brings its sound set.
+            if (point is MapPassagePoint) named.Add("templates/" + label + "_" + id + SndController.PpSoundSetSuffix);
             var refs = point.mediaRefs.Select(r => r.Address).ToHashSet();
             Assert.True(named.SetEquals(refs), $"{id}: preloads [{string.Join(", ", refs)}], its lines name [{string.Join(", ", named)}]");
             if (refs.Count == 0) continue;

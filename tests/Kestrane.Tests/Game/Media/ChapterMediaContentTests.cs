@@ -145,4 +145,30 @@ public sealed class ChapterMediaContentTests : IDisposable
         Assert.Empty(_log.Errors);
         Assets.Release(load.Result);
     }
+
+    [Fact]
+    public void ADeadEndFlash_DrawsThePassiveCharacterAtItsDeadEnd_InThePictureOfItsFlash()
+    {
+        var atlas = Chapter!.dialogMediaChapterAtlas!;
+        Task<AssetHandle<GameObject>>? load = null;
+        using (new FrameContext(_rt))
+            load = KstAddressables.loadAsyncMediaAsset<GameObject>("Flashes/ch1_ast_flash_deadend2", "dead end", new(false), new(false), atlas);
+        _rt.StepUntilBackground(() => load.IsCompleted);
+        var template = Assert.Single(atlas.AnimatedPrefabs);
+        Assert.Equal("ch1_ast_flash_deadend2", template.Name);
+        Assert.Equal(eMediaType.Animation, atlas.findAsset("ch1_ast_flash_deadend2", out var type) is null ? null : type);
+
+        // Thesee plays: the passive Asterion stands at its second dead end, facing south-east.
+        using (new FrameContext(_rt)) Container.initFlashMedia(template);
+        Until(() => Container.IsFlashFullyVisible, 5f);
+        var picture = Container.currentFlashMediaInstance!.GetComponent<FlashDeadEnd>()!;
+        var avatar = picture.avatarSpriteRenderer!;
+        Assert.Equal("media/parts/deadend_ast_se", avatar.Sprite!.Name);
+        Assert.Equal(0.1f * FlashDeadEnd.HalfScreenHeightTemplate / 15f, avatar.Transform.LocalPosition.X, 3);
+        Assert.Equal(-0.15f * FlashDeadEnd.HalfScreenHeightTemplate / 15f, avatar.Transform.LocalPosition.Y, 3);
+        Assert.False(picture.transfoSpriteRenderer!.Enabled);
+        Assert.True(Container.IsFlashVisible);
+        Assert.True(picture.theseeTransfoSO.Length == 4 && picture.asterionTransfoSE.All(s => s is not null));
+        Assert.Empty(_log.Errors);
+    }
 }

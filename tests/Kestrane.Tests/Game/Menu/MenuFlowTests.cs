@@ -162,6 +162,26 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Fact]
+    public void DuringTheTutorial_TheMenuIsDrawnInTheThemeItKeeps_SoThePickedOptionReads()
+    {
+        var settings = Panel<MenuSettingsPanel>();
+        var language = Panel<MenuLanguagePanel>();
+        OpenMenu();
+        Click(Menu.HomePanel!.settingsBtn);
+        Settle();
+        Click(settings.langBtn);
+        Settle();
+
+        var backdrop = Menu.backgroundImage!.Color;
+        var picked = language.allToggles.Single(t => t.IsOn);
+        var pickedText = language.allTexts[picked]!.Color;
+        var heading = language.GameObject.GetComponentsInChildren<TextLabel>(true).First(l => !language.allTexts.ContainsValue(l)).Color;
+        Assert.Equal(eMainPerso.asterion, Menu.CurrentMenuPerso);
+        Assert.True(UiLayoutCheck.Contrast(pickedText, backdrop) >= UiLayoutCheck.MinContrast, $"picked option {pickedText} on {backdrop}");
+        Assert.True(UiLayoutCheck.Contrast(heading, backdrop) >= UiLayoutCheck.MinContrast, $"heading {heading} on {backdrop}");
+    }
+
     private static Kestrane.Platform.Localization.LocalizationTables LocalizedStrings() => Kestrane.Platform.Localization.LocalizedStrings.Tables;
 
     [Fact]
@@ -214,6 +234,47 @@ public sealed class MenuFlowTests : IDisposable
         OpenMenu();
         Assert.False(Menu.HomePanel.continueBtn.ActiveSelf);
         Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void NewGameConfirmation_CancelPinchesFadesThenStepsBackOnePanel_AndIgnoresASecondTouch()
+    {
+        var reset = Panel<MenuResetPanel>();
+        OpenMenu();
+        Click(Menu.HomePanel!.newBtn);
+        Settle();
+        var (cancel, confirm) = (reset.choices[0]!, reset.choices[1]!);
+        Assert.Equal(cancel.RectTransform!.Rect.Width, cancel.choiceWidth, 3);
+
+        Click(reset.cancelBtn);
+        Click(reset.confirmBtn);
+        Assert.True(reset.IsChoosing);
+        _rt.StepFrames(2, TestRuntime.Frame);
+        Assert.Equal(Kestrane.Platform.Animation.Animator.StringToHash("choice-pinch"), NextOrCurrentState(reset.cancelChoiceAnimator!));
+        _rt.StepFrames(4, TestRuntime.Frame);
+        Assert.Same(reset, Menu.ActivePanel);
+        _rt.StepUntilBackground(() => !reset.IsChoosing);
+
+        Assert.Equal(0f, cancel.canvasGroup!.Alpha);
+        Assert.True(confirm.RectTransform!.OffsetMax.Y < 0f);
+        Assert.False(MenuResetPanel.IsRestartingGame);
+        Settle();
+        Assert.Same(Menu.HomePanel, Menu.ActivePanel);
+        Assert.True(Menu.IsMenuVisible);
+        Assert.Equal("ch0_the", ChapterController.currentChapter!.GameObject.Scene.Name);
+
+        // Shown again, both answers are back in their row at the base opacity.
+        Click(Menu.HomePanel.newBtn);
+        Settle();
+        Assert.Equal(Menu.mainSettings!.baseChoicesOpacity, cancel.canvasGroup.Alpha, 4);
+        Assert.False(cancel.layoutElement!.IgnoreLayout);
+        Assert.Empty(_log.Errors);
+    }
+
+    private static int NextOrCurrentState(Kestrane.Platform.Animation.Animator animator)
+    {
+        var next = animator.GetNextAnimatorStateInfo(0);
+        return next.ShortNameHash != 0 ? next.ShortNameHash : animator.GetCurrentAnimatorStateInfo(0).ShortNameHash;
     }
 
     [Fact]

@@ -122,6 +122,27 @@ public sealed class SndControllerTests : IDisposable
     }
 
     [Fact]
+    public void MenuOpening_MovesTheMixerToTheMenuSnapshot_WhileTheComponentIsEnabled()
+    {
+        var track = _rig.Music.trackSources[0]!;
+        track.Clip = AudioTestKit.Constant(0.5f, 4);
+        track.Play();
+        var act = new Kestrane.Platform.Scenes.GameObject("actmenu").AddComponent<SndActMenu>();
+        act.menuSnapshot = _rig.Mixer.FindSnapshot("the_menu");
+        act.timeToReach = 0.5f;
+
+        act.Enabled = false;
+        KstEvents.sendMenuOpeningEvt();
+        Assert.Equal(0.5f, _rig.RenderLast(1), 0.01f);
+
+        act.Enabled = true;
+        KstEvents.sendMenuOpeningEvt();
+        // The menu snapshot brings the music scene down by 6 dB.
+        Assert.Equal(0.25f, _rig.RenderLast(1), 0.01f);
+        Kestrane.Platform.Scenes.PlatformObject.Destroy(act.GameObject);
+    }
+
+    [Fact]
     public void LowPass_FadesTheCutoffOver3Point5Seconds_WithTheCrystalSnapshot()
     {
         _rig.Hub.applyLowPassAndTransitionToCrystalSnapshot();

@@ -204,6 +204,23 @@ public sealed class SndMusicTests : IDisposable
     }
 
     [Fact]
+    public void SameChapterEnteredAgain_AfterItsUnload_LoadsAndPlaysItsLayersAgain()
+    {
+        _rig.OpenChapterWithMusic(eChapter.un, eMainPerso.thesee);
+        _rig.Seconds(2.125f);
+        Kestrane.Platform.Scenes.PlatformObject.Destroy(_rig.Chapter!.GameObject);
+        _rig.Seconds(1f);
+        Assert.All(Music.trackSources, s => Assert.Null(s!.Clip));
+
+        _rig.OpenChapterWithMusic(eChapter.un, eMainPerso.thesee);
+        Assert.Equal("ch1_the", Music.CurrChId);
+        Assert.Equal("ch1_the_layer0", Music.trackSources[0]!.Clip!.Name);
+        Assert.True(Playing(0));
+        _rig.Seconds(2.125f);
+        Assert.Equal((1f, 1f), (_rig.Track(0), _rig.Track(2)));
+    }
+
+    [Fact]
     public void HomeLoop_StartsItsLevelsAndPlaysFiveFramesLater_ASecondCallIsRefused()
     {
         Music.playCh0HomeLoop(0f);

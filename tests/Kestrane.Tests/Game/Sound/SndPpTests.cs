@@ -86,13 +86,51 @@ public sealed class SndPpTests : IDisposable
         _pp.stopAmbianceClip(Amb(null, 2, 0.5f, ""));
         _rig.Seconds(0.5f);
         Assert.Equal(-80f, _rig.Db("ppSupAmb2Vol"));
-        Assert.True(_rig.Hub.amb2PpSource!.IsPlaying);
+        // Once silent, the channel lets its clip go.
+        _rig.Step();
+        Assert.Null(_rig.Hub.amb2PpSource!.Clip);
+    }
+
+    [Fact]
+    public void ExtraChannels_AreFreedWhenTheirFadeToSilenceCompletes_SoLaterAmbiencesPlay()
+    {
+        _rig.Hub.playPpAmb("wind");
+        _rig.Hub.playPpAmb("rain");
+        _rig.Seconds(3f);
+        _rig.Hub.stopPpAmb("wind");
+        _rig.Hub.stopPpAmb("rain");
+        _rig.Seconds(2.5f);
+        Assert.NotNull(_rig.Hub.amb1PpSource!.Clip);
+        _rig.Seconds(0.75f);
+        Assert.Equal((null, null), (_rig.Hub.amb1PpSource.Clip, _rig.Hub.amb2PpSource!.Clip));
+        Assert.False(_rig.Hub.amb1PpSource.IsPlaying);
+
+        _rig.Hub.playPpAmb("rain");
+        Assert.Same(_rain, _rig.Hub.amb1PpSource.Clip);
+        Assert.True(_rig.Hub.amb1PpSource.IsPlaying);
+        Assert.DoesNotContain(_rig.Log.Warnings, w => w.Message.Contains("free amb src", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStepEndFadeOut_DoesNotFreeAChannelThatAnEventFilledMeanwhile()
+    {
+        _pp.playAmbianceClip(Amb(_wind, 1, 0.5f, ""));
+        _rig.Seconds(0.5f);
+        SndPp.stopAllPpClips();
+        _rig.Seconds(1f);
+        _pp.playAmbianceClip(Amb(_rain, 1, 0.5f, ""));
+        _rig.Seconds(3f);
+        Assert.Same(_rain, _rig.Hub.amb1PpSource!.Clip);
+        Assert.True(_rig.Hub.amb1PpSource.IsPlaying);
     }
 
     [Theory]
     [InlineData("")]
     [InlineData("volScale")]
     [InlineData("loud=1")]
+    [InlineData("volScale=loud")]
+    [InlineData("volScaleDB=")]
+    [InlineData("volScale=0,5")]
     public void BadOptions_EndTheEventWithAnError_AndPlayNothing(string options)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => _pp.playSfxClipExtended(Amb(_chime, 0, 0f, options)));

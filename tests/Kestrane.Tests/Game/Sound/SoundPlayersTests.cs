@@ -153,6 +153,38 @@ public sealed class SoundPlayersTests : IDisposable
     }
 
     [Fact]
+    public void ThreadLoop_TurnedOnDuringItsFadeOut_KeepsItsClipAndComesBackToFullLevel()
+    {
+        var thread = Add<SndAriadneThread>(t =>
+        {
+            t.ariadneLoopSrc = _rig.Source("AriadneThread");
+            t.ariadneLoopAssetAsync.assetRef = new AssetReference("thread");
+        });
+        thread.toggleCrystalThreadLoop(true);
+        _rig.Step();
+        _rig.Assets.Last.Succeed(AudioTestKit.Constant(0.5f, 4, "thread"));
+        _rig.Seconds(2.5f);
+        Assert.Equal(0f, _rig.Db("filArianeVol"));
+
+        var offDone = 0;
+        thread.toggleCrystalThreadLoop(false, () => offDone++);
+        _rig.Seconds(1f);
+        thread.toggleCrystalThreadLoop(true);
+        _rig.Seconds(3f);
+        Assert.Equal(0, offDone);
+        Assert.NotNull(thread.ariadneLoopSrc!.Clip);
+        Assert.True(thread.ariadneLoopSrc.IsPlaying);
+        Assert.False(_rig.Assets.Last.Released);
+        Assert.Equal(0f, _rig.Db("filArianeVol"));
+
+        thread.toggleCrystalThreadLoop(false, () => offDone++);
+        _rig.Seconds(2.5f);
+        Assert.Equal(1, offDone);
+        Assert.Null(thread.ariadneLoopSrc.Clip);
+        Assert.True(_rig.Assets.Last.Released);
+    }
+
+    [Fact]
     public void Footsteps_NeverRepeatTheLastFive_AndFallSilentWhenEveryClipIsInTheBuffer()
     {
         AudioClip[] clips = [.. Enumerable.Range(0, 6).Select(i => AudioTestKit.Constant(0.1f, 0.1, "s" + i))];

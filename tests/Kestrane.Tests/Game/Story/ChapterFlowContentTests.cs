@@ -52,6 +52,7 @@ public sealed class ChapterFlowContentTests : IDisposable
         more?.Invoke(state);
         rt.StepUntilBackground(() => Title is { IsVisible: true, canvasGroup.Interactable: true });
         Title!.resumeBtn!.GetComponent<Button>()!.OnClick.Invoke();
+        StartupCalibration.Continue(rt);
         rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
         Assert.Equal(KstEnums.chAndMainPersoToLabel(chapter, perso), ChapterController.currentChapter!.Uid);
         return state;

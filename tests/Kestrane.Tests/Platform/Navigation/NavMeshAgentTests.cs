@@ -161,6 +161,8 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.True(agent.Warp(new Vector3(22, 0.2f, 2)));
         Near(new Vector3(22, 0, 2), agent.Transform.Position);
         Assert.False(agent.HasPath);
+        // The walk it was on is dropped: it is where it wants to be.
+        Near(new Vector3(22, 0, 2), agent.Destination);
 
         using var log = new LogRecorder();
         Assert.False(agent.Warp(new Vector3(60, 0, 60)));

@@ -1,0 +1,150 @@
+using Kestrane.Platform.App;
+using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Services;
+using Kestrane.Platform.Ui;
+using Kestrane.Tests.Support;
+
+namespace Kestrane.Tests.Game.Menu;
+
+/// <summary>The progression entry of the shipped menu: the statistics with share and store link, and the tips.</summary>
+public sealed class MenuStatisticsPanelTests : IDisposable
+{
+    private readonly ContentGame _game = new();
+    private readonly LogRecorder _log = new();
+    private readonly TempFolder _pictures = new();
+    private readonly Func<string> _folder = ImageShare.Folder;
+    private readonly Action<string> _launcher = UrlOpener.Launcher;
+
+    public MenuStatisticsPanelTests() => _game.ResumeAt(eChapter.un, eMainPerso.thesee);
+
+    public void Dispose()
+    {
+        ImageShare.Folder = _folder;
+        UrlOpener.Launcher = _launcher;
+        Graphics.Use(null);
+        _pictures.Dispose();
+        _log.Dispose();
+        _game.Dispose();
+    }
+
+    private static MenuController Menu => KstQueries.getMenuController()!;
+
+    private static T Panel<T>() where T : MenuPanel => Menu.GameObject.GetComponentsInChildren<T>(true).Single();
+
+    private void Settle() => _game.Runtime.StepFrames(40, TestRuntime.Frame);
+
+    private void Open(Button? button)
+    {
+        button!.OnClick.Invoke();
+        Settle();
+    }
+
+    private MenuAchievementPanel OpenStatistics()
+    {
+        Open(Menu.MainUIPanel!.menuBtn);
+        Open(Menu.HomePanel!.progressionBtn);
+        Assert.Same(Panel<MenuProgressionPanel>(), Menu.ActivePanel);
+        Assert.True(Panel<MenuProgressionPanel>().chaptersBtn!.GameObject.ActiveSelf);
+        Open(Panel<MenuProgressionPanel>().achievementBtn);
+        var stats = Panel<MenuAchievementPanel>();
+        Assert.Same(stats, Menu.ActivePanel);
+        return stats;
+    }
+
+    private static MenuAchievement Row(MenuAchievementPanel panel, MenuAchievementPanel.eAchievement kind) => panel.achievements.Single(a => a.Achievement == kind);
+
+    private static string Plain(string rich) => System.Text.RegularExpressions.Regex.Replace(rich, "<[^>]+>", "");
+
+    [Fact]
+    public void Statistics_ShowTheSavedGamesFigures_WithBarsWhereThereIsAMaximum()
+    {
+        var data = KstSaveManager.getSaveState()!.saveData;
+        data.achievementEndings = [eGameEnd.FIN_1_the, eGameEnd.FIN_2_the, eGameEnd.FIN_1_ast];
+        data.achievementPlacesThe = 45;
+        data.achievementPlacesAst = 0;
+        data.achievementCrystals = 4;
+        data.achievementThreads = 7;
+        data.achievementSqrDistance = 66.015625f;
+
+        var stats = OpenStatistics();
+
+        var endings = Row(stats, MenuAchievementPanel.eAchievement.endings);
+        Assert.Equal("3", Plain(endings.valueTMP!.Text));
+        Assert.StartsWith("<color=#", endings.valueTMP.Text);
+        Assert.Equal(-(1f - 0.375f) * endings.parentWidth, endings.sliderBgRectTr!.OffsetMax.X, 2);
+        var places = Row(stats, MenuAchievementPanel.eAchievement.placesThe);
+        Assert.Equal("45", Plain(places.valueTMP!.Text));
+        Assert.True(places.sliderBgRectTr!.Rect.Width > places.parentWidth);
+        Assert.Equal(-places.parentWidth, Row(stats, MenuAchievementPanel.eAchievement.placesAst).sliderBgRectTr!.OffsetMax.X, 2);
+        Assert.Equal("4", Plain(Row(stats, MenuAchievementPanel.eAchievement.crystals).valueTMP!.Text));
+        Assert.Equal("7", Plain(Row(stats, MenuAchievementPanel.eAchievement.threads).valueTMP!.Text));
+        Assert.Null(Row(stats, MenuAchievementPanel.eAchievement.threads).sliderBgRectTr);
+        Assert.Equal(25f.ToString("F1", System.Globalization.CultureInfo.CurrentCulture) + " km", Plain(Row(stats, MenuAchievementPanel.eAchievement.distance).valueTMP!.Text));
+
+        KstQueries.setLocaleCode(eLocale.ru);
+        stats.updateAchievements();
+        Assert.EndsWith(" км", Row(stats, MenuAchievementPanel.eAchievement.distance).valueTMP!.Text);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Share_WritesThePictureAsAPng_InTheSharedPicturesFolder()
+    {
+        ImageShare.Folder = () => _pictures.Path;
+        Graphics.Use(new HeadlessRenderBackend());
+        var stats = OpenStatistics();
+
+        Open(stats.shareBtn);
+
+        Assert.True(!_log.Errors.Any(), string.Join("|", _log.Errors.Select(e => e.Message?.ToString())));
+        var shared = Assert.Single(Directory.GetFiles(_pictures.Path, "shared_img-*.png"));
+        Assert.Equal(shared, stats.LastSharedPath);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shared)[..4]);
+        Assert.True(File.Exists(Path.Combine(Application.TemporaryCachePath, MenuAchievementPanel.ShareImageName)));
+    }
+
+    [Fact]
+    public void Rate_OpensTheStorePageOverHttps_WithTheApplicationsIdentifier()
+    {
+        var opened = new List<string>();
+        UrlOpener.Launcher = opened.Add;
+        var stats = OpenStatistics();
+
+        Open(stats.rateBtn);
+
+        var page = Assert.Single(opened);
+        Assert.StartsWith("https://", page);
+        Assert.EndsWith("id=" + Application.Identifier, page);
+    }
+
+    [Fact]
+    public void Tips_OneSectionOpenAtATime_AndHidingClosesIt()
+    {
+        Open(Menu.MainUIPanel!.menuBtn);
+        Open(Menu.HomePanel!.tipsBtn);
+        var tips = Panel<MenuTipsPanel>();
+        Assert.Same(tips, Menu.ActivePanel);
+        var sections = tips.GameObject.GetComponentsInChildren<MenuTipsSection>(true).ToArray();
+        Assert.Equal(3, sections.Length);
+        Assert.All(sections, s => Assert.False(s.contents!.ActiveSelf));
+
+        Open(sections[0].titleBtn);
+        Open(sections[1].titleBtn);
+        Assert.False(sections[0].contents!.ActiveSelf);
+        Assert.True(sections[1].contents!.ActiveSelf);
+        Assert.Same(sections[1], tips.currSection);
+
+        Open(sections[1].titleBtn);
+        Assert.False(sections[1].contents!.ActiveSelf);
+        Assert.Same(sections[1], tips.currSection);
+
+        Open(sections[2].titleBtn);
+        Menu.back(true);
+        Settle();
+        Assert.False(sections[2].contents!.ActiveSelf);
+        Assert.Null(tips.currSection);
+        Open(Menu.HomePanel.tipsBtn);
+        Assert.Equal(System.Numerics.Vector2.Zero, tips.contentPanel!.AnchoredPosition);
+        Assert.Empty(_log.Errors);
+    }
+}
