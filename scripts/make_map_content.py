@@ -85,34 +85,48 @@ def surprise_objects(label):
     ]}
 
 
-# A ladder in the chapter-1 maps: a plateau east of the lake, cut off from the paths around it by a drop, reached by a
-# right-hand ladder (an off-mesh link) from its south side.
-LADDERS = {"ch1_the": "day", "ch1_ast": "night"}
-LADDER_BOTTOM, LADDER_TOP = (22.0, 7.6), (22.0, 9.0)
-# The ladder's plateau, drop and link are part of chapter 1's map source (content/maps/ch1.json).
+# Ladders come from the map sources: each joins the ground below a drop (a hole of the walkable area) to a plateau (a
+# walkable part inside that hole), an off-mesh link of the navigation data, climbed from its lower end.
 
-def ladder_objects(label):
-    """The drop, the plateau and the ladder drawn across the drop, with the trigger zones at the ladder's two ends."""
-    night = LADDERS[label] == "night"
+def bounds(poly):
+    xs, zs = [p[0] for p in poly], [p[1] for p in poly]
+    return min(xs), min(zs), max(xs), max(zs)
+
+def ladder_objects(label, src):
+    """Per ladder of the source: the drop, the plateau and the ladder drawn across the drop, with the trigger zones at
+    the ladder's two ends."""
+    night = label.endswith("_ast")
     drop, plateau, wood = ("#2E3552", "#56608A", "#C08A4C") if night else ("#7A6248", "#C9B48E", "#8A5A2E")
-    bx, bz = LADDER_BOTTOM
-    tz = LADDER_TOP[1]
     def drawn(name, x, z, size, color, order):
         return {"name": name, "position": [x, 0, z], "rotation": DOWN, "components": [shape("Rectangle", size, color, "MapElemBG", order)]}
-    def zone(name, kind, z):
-        return {"name": name, "position": [bx, 0, z], "components": [
-            {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 0.5}},
-            {"type": "MapLadderZone", "fields": {"zone": kind}}]}
-    rungs = [drawn(f"rung_{i}", bx, bz + 0.15 + i * 0.28, [0.5, 0.07], wood, 4) for i in range(5)]
-    return [
-        drawn("cliff", 22.0, 9.75, [3.0, 3.5], drop, 1),
-        drawn("plateau", 22.0, 9.75, [2.0, 2.5], plateau, 2),
-        {"name": "[ladder]", "components": [{"type": "MapLadder", "fields": {"orientation": "right", "xOffset": 0}}], "children": [
-            drawn("rail_left", bx - 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
-            drawn("rail_right", bx + 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
-            *rungs,
-            zone("bottom", "bottom", bz - 0.4), zone("top", "top", tz + 0.4)]},
-    ]
+    def boxed(name, box, color, order):
+        x0, z0, x1, z1 = box
+        return drawn(name, (x0 + x1) / 2, (z0 + z1) / 2, [x1 - x0, z1 - z0], color, order)
+    objects = []
+    for k, ladder in enumerate(src.get("ladders", [])):
+        (bx, bz), tz = ladder["from"], ladder["to"][1]
+        top = ladder["to"]
+        cliff = next(bounds(h) for a in src["areas"] for h in a.get("holes", []) if map_source.inside(h, *top))
+        ground = next(bounds(a["outline"]) for a in src["areas"]
+                      if map_source.inside(a["outline"], *top) and not any(map_source.inside(h, *top) for h in a.get("holes", [])))
+        def zone(name, kind, z):
+            return {"name": name, "position": [bx, 0, z], "components": [
+                {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 0.5}},
+                {"type": "MapLadderZone", "fields": {"zone": kind}}]}
+        def bar(name, x, z, size):
+            return drawn(name, x, z, size, wood, 3 if name.startswith("rail") else 4)
+        rungs = [bar(f"rung_{i}", bx, bz + 0.15 + i * 0.28, [0.5, 0.07]) for i in range(round((tz - bz) / 0.28))]
+        suffix = f"_{k}" if k else ""
+        objects += [
+            boxed(f"cliff{suffix}", cliff, drop, 1),
+            boxed(f"plateau{suffix}", ground, plateau, 2),
+            {"name": f"[ladder{suffix}]", "components": [{"type": "MapLadder", "fields": {"orientation": "right", "xOffset": 0}}], "children": [
+                bar("rail_left", bx - 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2]),
+                bar("rail_right", bx + 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2]),
+                *rungs,
+                zone("bottom", "bottom", bz - 0.4), zone("top", "top", tz + 0.4)]},
+        ]
+    return objects
 
 # A decoration of the chapter-1 maps: a watchtower behind ppf 1, drawn in two variants (dark, then lit once the point
 # is visited), the avatar walking in front of its foot and behind it past its pivot line.
@@ -297,6 +311,7 @@ def point_object(label, kind, index, x, z):
 
 def chapter_scene(label, chapter, perso, title):
     night = perso == "asterion"
+    chapter_index = int(label[2])
     # Asterion's maps are the same parchment under a night tint.
     tint = "#8C9CD0" if night else "#FFFFFF"
     tiles = []
@@ -353,8 +368,8 @@ def chapter_scene(label, chapter, perso, title):
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
                 {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
                 {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tiles},
-            paths, lake, *(ladder_objects(label) if label in LADDERS else []),
-            *(attach_map_elements(label, points) if label in LADDERS else []), *points]},
+            paths, lake, *ladder_objects(label, SOURCES[chapter_index]),
+            *(attach_map_elements(label, points) if chapter_index == 1 else []), *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}},
