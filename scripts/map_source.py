@@ -100,8 +100,6 @@ def validate(src, name, dialogs=None, warn=None):
     point ids of its dialog database; warn receives the map points no dialog names."""
     def fail(place, message):
         raise MapSourceError(f"{name}: {place}: {message}")
-    if "walkable" in src and "areas" not in src:
-        src["areas"] = [src["walkable"]]
     chapter = src.get("chapter")
     if chapter not in CHAPTER_PPS:
         fail("chapter", f"unknown chapter {chapter!r}")
