@@ -61,7 +61,14 @@ public static class PlaythroughScenarios
                 CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
                 SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3", "ch1_the_ppo3");
             },
-            []),
+            [],
+            game =>
+            {
+                // The walks meet the authored trigger trees; Asterion's distance tree is left to the content test.
+                SurpriseTreesCheck.Met(game, "ch1_the", "timer_dialog", "away_dialog", "luck_dialog");
+                SurpriseTreesCheck.Met(game, "ch1_ast", "timer_dialog", "luck_dialog");
+                SurpriseTreesCheck.FlashMet(game);
+            }),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, up to the map",
