@@ -31,6 +31,8 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     private readonly SortedDictionary<int, RlFont> _ready = [];
     private readonly Dictionary<int, Task<Baked>> _baking = [];
     private readonly HashSet<int> _failed = [];
+    private readonly bool[] _drawable;
+    private readonly HashSet<int> _reported = [];
 
     /// <summary>Reads the font file.</summary>
     /// <exception cref="IOException">When the file cannot be read.</exception>
@@ -38,6 +40,25 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     {
         _path = path;
         _file = File.ReadAllBytes(path);
+        _drawable = Drawable(_file, out var mapped);
+        if (!mapped) Log.Warning($"Font '{_path}': its character map cannot be read; characters it lacks will not be reported.");
+    }
+
+    /// <summary>Whether the atlases draw <paramref name="codepoint"/> with a glyph of the file (not the '?' of a
+    /// character outside the atlases, nor the empty glyph of one the file lacks).</summary>
+    public bool CanDraw(int codepoint) => codepoint >= 0 && codepoint < _drawable.Length && _drawable[codepoint];
+
+    /// <summary>Logs a warning, once per character, for each character of <paramref name="text"/> this font cannot draw.</summary>
+    public void ReportMissing(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            int c = text[i];
+            if (c < 0x20 || CanDraw(c)) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) c = char.ConvertToUtf32(text[i], text[++i]);
+            if (_reported.Add(c))
+                Log.Warning($"Font '{_path}' has no glyph for U+{c:X4} '{char.ConvertFromUtf32(char.IsSurrogate((char)c) && c <= 0xFFFF ? 0xFFFD : c)}' (in \"{text}\"); it draws as a box or a question mark.");
+        }
     }
 
     /// <summary>Glyph codepoints of every atlas: Basic Latin, Latin-1 Supplement, Latin Extended-A, the Russian Cyrillic block and the common punctuation of U+2010–U+203A.</summary>
@@ -175,6 +196,16 @@ internal sealed unsafe class FontAtlasSet : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _ready[step] = font;
+    }
+
+    // The atlas codepoints that the file maps to a glyph; all of them when its map cannot be read.
+    private static bool[] Drawable(byte[] file, out bool mapped)
+    {
+        var map = FontCharacterMap.Read(file);
+        mapped = map is not null;
+        var drawable = new bool[CodepointTable.Max() + 1];
+        foreach (var c in CodepointTable) drawable[c] = map is null || map.Contains(c);
+        return drawable;
     }
 
     private static int[] BuildLadder()
