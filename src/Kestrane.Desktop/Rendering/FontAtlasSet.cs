@@ -48,17 +48,21 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     /// character outside the atlases, nor the empty glyph of one the file lacks).</summary>
     public bool CanDraw(int codepoint) => codepoint >= 0 && codepoint < _drawable.Length && _drawable[codepoint];
 
-    /// <summary>Logs a warning, once per character, for each character of <paramref name="text"/> this font cannot draw.</summary>
+    /// <summary>Logs a warning naming the characters of <paramref name="text"/> this font cannot draw, each character once.</summary>
     public void ReportMissing(string text)
     {
+        System.Text.StringBuilder? missing = null;
         for (var i = 0; i < text.Length; i++)
         {
             int c = text[i];
             if (c < 0x20 || CanDraw(c)) continue;
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) c = char.ConvertToUtf32(text[i], text[++i]);
-            if (_reported.Add(c))
-                Log.Warning($"Font '{_path}' has no glyph for U+{c:X4} '{char.ConvertFromUtf32(char.IsSurrogate((char)c) && c <= 0xFFFF ? 0xFFFD : c)}' (in \"{text}\"); it draws as a box or a question mark.");
+            if (!_reported.Add(c)) continue;
+            missing ??= new System.Text.StringBuilder();
+            missing.Append(missing.Length == 0 ? "" : ", ").Append($"U+{c:X4}");
+            if (c is < 0xD800 or > 0xDFFF) missing.Append(" '").Append(char.ConvertFromUtf32(c)).Append('\'');
         }
+        if (missing is not null) Log.Warning($"Font '{_path}' has no glyph for {missing} (in \"{text}\"); they draw as boxes or question marks.");
     }
 
     /// <summary>Glyph codepoints of every atlas: Basic Latin, Latin-1 Supplement, Latin Extended-A, the Russian Cyrillic block and the common punctuation of U+2010–U+203A.</summary>

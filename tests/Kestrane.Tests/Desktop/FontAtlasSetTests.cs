@@ -64,8 +64,8 @@ public sealed class FontAtlasSetTests
         font.ReportMissing("ab\na");
         font.ReportMissing("b\u4E2D");
 
-        Assert.Equal(["U+0061", "U+0062", "U+4E2D"], log.Warnings.Select(w => System.Text.RegularExpressions.Regex.Match(w.Message, @"U\+[0-9A-F]{4,}").Value));
-        Assert.All(log.Warnings, w => Assert.Contains("has no glyph", w.Message));
+        Assert.Equal(["has no glyph for U+0061 'a', U+0062 'b' (in \"ab\na\")", "has no glyph for U+4E2D '中' (in \"b\u4E2D\")"],
+            log.Warnings.Select(w => w.Message[w.Message.IndexOf("has no", StringComparison.Ordinal)..w.Message.IndexOf(';')]));
         Assert.False(font.CanDraw('a'));
     }
 
