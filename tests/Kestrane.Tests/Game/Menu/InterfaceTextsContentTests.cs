@@ -37,6 +37,19 @@ public sealed partial class InterfaceTextsContentTests
         Assert.Equal(Languages.Order(), Directory.GetFiles(Strings, $"{table}.*.json").Select(f => Path.GetFileName(f).Split('.')[1]).Order());
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fr")]
+    [InlineData("de")]
+    [InlineData("pt")]
+    [InlineData("ru")]
+    public void TheChapterCards_NameEachChapterAsItsEndScreenDoes(string language)
+    {
+        var ui = Table("ui", language);
+        var chapters = Table("chapters", language);
+        for (var i = 0; i <= 5; i++) Assert.Equal($"{i} · {chapters[$"chapter_end_{i}"]}", ui[$"menu.chapter.{i}"]);
+    }
+
     // Developer panels ("[menu-debug]", "[debug]", "[cristal-dev]"...) are not part of the interface.
     [Fact]
     public void EveryLabelOfTheShippedScenes_ShowsATableKeyThroughALocalizer_OrHoldsNoWords()
