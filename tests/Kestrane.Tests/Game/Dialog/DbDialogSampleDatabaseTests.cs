@@ -10,7 +10,7 @@ public sealed class DbDialogSampleDatabaseTests
 {
     private static readonly string Dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
 
-    private static DbDialogAtlasLoadResult LoadSample()
+    internal static DbDialogAtlasLoadResult LoadSample()
     {
         var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(Dialogs, "user_inputs.json")), "user_inputs.json");
         return DbDialogAtlasLoader.load(Path.Combine(Dialogs, "atlas.json"), inputs);
@@ -21,8 +21,8 @@ public sealed class DbDialogSampleDatabaseTests
     {
         var result = LoadSample();
         Assert.True(result.isClean, FieldDiagnostic.Format(result.faults));
-        Assert.Equal(["ch0_the", "ch1_the", "ch4_the", "ch5_the"], result.atlas.theseeChapters.Select(c => c.uid));
-        Assert.Equal(["ch0_ast", "ch1_ast", "ch4_ast", "ch5_ast"], result.atlas.asterionChapters.Select(c => c.uid));
+        Assert.Equal(["ch0_the", "ch1_the", "ch2_the", "ch3_the", "ch4_the", "ch5_the"], result.atlas.theseeChapters.Select(c => c.uid));
+        Assert.Equal(["ch0_ast", "ch1_ast", "ch2_ast", "ch3_ast", "ch4_ast", "ch5_ast"], result.atlas.asterionChapters.Select(c => c.uid));
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public sealed class DbDialogSampleDatabaseTests
         Assert.False(handle.IsDone);
         rt.StepUntilBackground(() => handle.IsDone);
         Assert.Equal(AssetStatus.Succeeded, handle.Status);
-        Assert.Equal(8, handle.Result!.theseeChapters.Length + handle.Result.asterionChapters.Length);
+        Assert.Equal(12, handle.Result!.theseeChapters.Length + handle.Result.asterionChapters.Length);
         Assert.Empty(log.Errors);
     }
 }
