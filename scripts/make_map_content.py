@@ -376,7 +376,8 @@ def chapter_scene(label, chapter, perso, title):
             {"type": "KstCameraScreenSpaceHolder"}],
          "children": [{"name": "Chapter Title", "components": [
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
-             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},
+             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}},
+             {"type": "UiLocalizator", "fields": {"id": title}}]}]},
     ] + ([surprise_objects(label)] if label in SURPRISES else [])}
 
 def main():
@@ -390,9 +391,9 @@ def main():
             f.write("\n")
     write_map_elements()
     for i, chapter in enumerate(chapters):
-        for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):
+        for short, perso in (("the", "thesee"), ("ast", "asterion")):
             label = f"ch{i}_{short}"
-            scene = chapter_scene(label, chapter, perso, f"Chapter {i} \u00b7 {name}")
+            scene = chapter_scene(label, chapter, perso, f"map.title.{label}")
             with open(f"content/scenes/{label}.json", "w") as f:
                 json.dump(scene, f, indent=2, ensure_ascii=True)
                 f.write("\n")
