@@ -51,6 +51,14 @@ public sealed class ConsequenceMediaWindowTests : IDisposable
         Assert.True(background < 0.05, $"{background:P0} of the window still shows the background");
         Assert.True(night > 0.8, $"only {night:P0} of the window is in the night picture's tones");
         Assert.True(spread > 80, $"the picture is flat (spread {spread})");
+        // Asterion stands at his dead end near the middle of the picture, facing left: the light in his hand (his
+        // orange) shows just left of the middle, the size of a hand at the figure's scale.
+        var light = new List<int>();
+        for (var y = 200; y < 560; y += 2)
+            for (var x = 400; x < 880; x += 2)
+                if (DesktopWindowTests.Pixel(image, x, y) is var (r, g, b) && r > 180 && g is > 80 and < 170 && b < 110) light.Add(x);
+        Assert.InRange(light.Count, 5, 200);
+        Assert.InRange(light.Average(), 560.0, 638.0);
     }
 
     [Fact]
