@@ -19,6 +19,12 @@ public class MenuPostCalibrationTutoPanel : MenuPanel
             Debug.LogError(getStamp() + " no light swap controller: the notice keeps its text", this);
             return;
         }
+        // Before the light is known, or during a swap, no side is selected yet.
+        if (!swap.isDay() && !swap.isNight())
+        {
+            Debug.LogWarning(getStamp() + " the light selects no side yet (" + swap.getLightState() + "): the notice keeps its text", this);
+            return;
+        }
         onLightStateChanged(swap.getStrictMainPersoFromLightState());
     }
 

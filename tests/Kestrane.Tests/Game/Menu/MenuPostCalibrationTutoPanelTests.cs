@@ -34,6 +34,17 @@ public sealed class MenuPostCalibrationTutoPanelTests : IDisposable
     }
 
     [Fact]
+    public void BeforeTheLightIsKnown_ItKeepsItsText_AndSaysSo()
+    {
+        var notice = Notice();
+        KstQueries.getLightSwapController()!.forceAtLightState(eLightState.NONE);
+        var before = notice.localizedLabel!.id;
+        notice.showPanel(false);
+        Assert.Equal(before, notice.localizedLabel.id);
+        Assert.Contains(_log.Warnings, w => w.Message?.ToString()?.Contains("the light selects no side yet", StringComparison.Ordinal) == true);
+    }
+
+    [Fact]
     public void ACharacterOtherThanTheTwo_IsOutOfRange()
         => Assert.Equal("perso", Assert.Throws<ArgumentOutOfRangeException>(() => Notice().onLightStateChanged((eMainPerso)7)).ParamName);
 }
