@@ -46,13 +46,15 @@ NAV = {
 # the same places for both characters (in chapter 1: ppo 3 above the lake, Thesee's ppf 3 left of it and ppo 4 right of
 # it); chapter 1 has the reaction point 3 that replays the light-lock dialog. A point preloads the media its chapter's
 # media catalogue lists for it (written by media_content.py from the dialog lines).
+# Chapter 1's outskirts, the same for both characters: ppf 4 to 6 along the lake's east shore, ppf 7 and 8 in the west.
+OUTSKIRTS = [("ppf", 4, 19.75, 17.75), ("ppf", 5, 19.25, 12.5), ("ppf", 6, 18.75, 7.0), ("ppf", 7, 8.25, 6.5), ("ppf", 8, 3.0, 15.0)]
 POINTS = {
     "ch0_the": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("pr", 1, 15.0, 4.0), ("ppo", 2, 27.5, 10.5)],
     "ch0_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("ppo", 2, 27.5, 10.5)],
     "ch1_the": [("ppo", 0, 4.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0),
-                ("ppo", 3, 15.0, 16.5), ("ppf", 3, 4.0, 10.5), ("ppo", 4, 27.5, 10.5)],
+                ("ppo", 3, 15.0, 16.5), ("ppf", 3, 4.0, 10.5), ("ppo", 4, 27.5, 10.5), *OUTSKIRTS],
     "ch1_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0),
-                ("ppo", 3, 15.0, 16.5)],
+                ("ppo", 3, 15.0, 16.5), ("ppf", 3, 4.0, 10.5), ("ppo", 4, 27.5, 10.5), *OUTSKIRTS],
 }
 DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
 
