@@ -3,11 +3,11 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import bad_map_content, media_content
+import bad_map_content, map_source, media_content
 
-COLS, ROWS = 6, 4
+COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
-W, H = COLS * TILE, ROWS * TILE  # 30.72 x 20.48
+W, H = COLS * TILE, ROWS * TILE  # 30.72 x 40.96
 CENTER = (W / 2, 0.0, H / 2)
 
 def png(path, w, h, pixel):
@@ -33,30 +33,23 @@ def ensure_pictures():
     for name, shade in (("parchment_a", 0), ("parchment_b", 4)):
         png(f"content/textures/map/{name}.png", 128, 128, tile_picture(shade))
 
-# Walkable ground: a path network around a lake (hole) on the map, in the surface's local x/z.
-NAV = {
-    "Polygons": [
-        {"Outline": [[1.5, 1.5], [29.2, 1.5], [29.2, 19.0], [1.5, 19.0]],
-         "Holes": [[[12.0, 7.0], [12.0, 13.0], [18.0, 13.0], [18.0, 7.0]]]}
-    ],
-    "Links": []
-}
+# Walkable ground and points come from the map sources in content/maps (scripts/map_source.py), one per chapter for
+# both characters. A point preloads the media its chapter's media catalogue lists for it (written by media_content.py
+# from the dialog lines).
+SOURCES = map_source.load_all()
 
-# Points per chapter label: (kind, index, x, z). Chapters 0 and 1 have every point of the sample dialog database, at
-# the same places for both characters (in chapter 1: ppo 3 above the lake, Thesee's ppf 3 left of it and ppo 4 right of
-# it); chapter 1 has the reaction point 3 that replays the light-lock dialog. A point preloads the media its chapter's
-# media catalogue lists for it (written by media_content.py from the dialog lines).
-# Chapter 1's outskirts, the same for both characters: ppf 4 to 6 along the lake's east shore, ppf 7 and 8 in the west.
-OUTSKIRTS = [("ppf", 4, 19.75, 17.75), ("ppf", 5, 19.25, 12.5), ("ppf", 6, 18.75, 7.0), ("ppf", 7, 8.25, 6.5), ("ppf", 8, 3.0, 15.0)]
-POINTS = {
-    "ch0_the": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("pr", 1, 15.0, 4.0), ("ppo", 2, 27.5, 10.5)],
-    "ch0_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("ppf", 1, 8.0, 15.0), ("ppo", 2, 27.5, 10.5)],
-    "ch1_the": [("ppo", 0, 4.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0),
-                ("ppo", 3, 15.0, 16.5), ("ppf", 3, 4.0, 10.5), ("ppo", 4, 27.5, 10.5), *OUTSKIRTS],
-    "ch1_ast": [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0), ("pr", 3, 15.0, 4.0), ("ppf", 1, 8.0, 15.0), ("ppf", 2, 24.0, 15.0),
-                ("ppo", 3, 15.0, 16.5), ("ppf", 3, 4.0, 10.5), ("ppo", 4, 27.5, 10.5), *OUTSKIRTS],
-}
-DEFAULT_POINTS = [("ppo", 0, 4.0, 4.0), ("ppo", 1, 25.0, 5.0)]
+def chapter_points(chapter, short):
+    """(kind, index, x, z) of the chapter's points for one character, in source order. Where the character has a dialog
+    database for the chapter, the points it does not name yet stay off the scene (the game refuses a point without
+    dialogs); the map source still places and checks them."""
+    found = []
+    named = map_source.dialog_points(f"content/dialogs/ch{chapter}_{short}.json")
+    for p in map_source.points_of(SOURCES[chapter], short):
+        if named and p["id"] not in named and p["id"] != "ppo0":
+            continue
+        kind = p["id"].rstrip("0123456789")
+        found.append((kind, int(p["id"][len(kind):]), float(p["x"]), float(p["z"])))
+    return found
 
 DOWN = [90, 0, 0]
 
@@ -93,17 +86,10 @@ def surprise_objects(label):
 
 
 # A ladder in the chapter-1 maps: a plateau east of the lake, cut off from the paths around it by a drop, reached by a
-# right-hand ladder (an off-mesh link) from its south side. Its maps use their own navigation mesh.
+# right-hand ladder (an off-mesh link) from its south side.
 LADDERS = {"ch1_the": "day", "ch1_ast": "night"}
 LADDER_BOTTOM, LADDER_TOP = (22.0, 7.6), (22.0, 9.0)
-LADDER_NAV = "navigation/chapter_map_ladder"
-
-def ladder_nav():
-    nav = json.loads(json.dumps(NAV))
-    nav["Polygons"][0]["Holes"].append([[20.5, 8.0], [20.5, 11.5], [23.5, 11.5], [23.5, 8.0]])
-    nav["Polygons"].append({"Outline": [[21.0, 8.5], [23.0, 8.5], [23.0, 11.0], [21.0, 11.0]], "Holes": []})
-    nav["Links"].append({"Start": [LADDER_BOTTOM[0], 0, LADDER_BOTTOM[1]], "End": [LADDER_TOP[0], 0, LADDER_TOP[1]]})
-    return nav
+# The ladder's plateau, drop and link are part of chapter 1's map source (content/maps/ch1.json).
 
 def ladder_objects(label):
     """The drop, the plateau and the ladder drawn across the drop, with the trigger zones at the ladder's two ends."""
@@ -127,14 +113,6 @@ def ladder_objects(label):
             *rungs,
             zone("bottom", "bottom", bz - 0.4), zone("top", "top", tz + 0.4)]},
     ]
-
-def write_ladder_nav():
-    json.dump(ladder_nav(), open("content/navigation/chapter_map_ladder.json", "w"), indent=2)
-    lines = open("content/catalog.json").read().split("\n")
-    if not any(f'"address": "{LADDER_NAV}"' in l for l in lines):
-        at = next(i + 1 for i, l in enumerate(lines) if '"address": "navigation/chapter_map"' in l)
-        lines.insert(at, f'    {{ "address": "{LADDER_NAV}", "path": "navigation/chapter_map_ladder.json", "kind": "data", "type": "NavMeshData" }},')
-        open("content/catalog.json", "w").write("\n".join(lines))
 
 # A decoration of the chapter-1 maps: a watchtower behind ppf 1, drawn in two variants (dark, then lit once the point
 # is visited), the avatar walking in front of its foot and behind it past its pivot line.
@@ -220,7 +198,7 @@ def chapter_data(index, chapter):
             zones.setdefault(zone, []).append({
                 "position": [x, 0, z], "isRightOriented": right, "avatarOffset": list(offset),
                 "flashSection": {"uid": f"{label}_cons_flash_deadend_{number}", "dialogType": "cons_flash_deadend", "sectionIndex": number}})
-        points = POINTS.get(label, DEFAULT_POINTS)
+        points = chapter_points(index, short)
         doc[f"{perso}DeadEndZones"] = [{"ppoZoneIndex": zone, "deadEnds": ends} for zone, ends in zones.items()]
         doc[f"{perso}PpfsLocalPositions"] = [{"ppfUid": f"{label}_ppf{i}", "localPosition": [x, 0, z]} for kind, i, x, z in points if kind == "ppf"]
         doc[f"{perso}Ppo0LocalPosition"] = next([x, 0, z] for kind, i, x, z in points if kind == "ppo" and i == 0)
@@ -295,6 +273,8 @@ def point_object(label, kind, index, x, z):
                                                     "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \
            {"type": "MapReactionPoint", "fields": {"prIndex": index, "enterRadiusCollider": {"ref": f"{name}.enter.collider"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"}}}
+    # The point camera frames the point itself during its dialog.
+    comp["fields"]["cameraDest"] = {"ref": f"{name}.camera"}
     if media:
         comp["fields"]["mediaRefs"] = [{"Address": address} for address in media]
     color = {"ppo": "#B8482E", "ppf": "#3C6E9E", "pr": "#7A5C9E"}[kind]
@@ -309,6 +289,7 @@ def point_object(label, kind, index, x, z):
                 {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 2.2}},
                 {"type": "MapProximityObjectExitRadius"}]},
             {"name": "target", "id": f"{name}.target", "position": [0, 0, -1.6]},
+            {"name": "camera", "id": f"{name}.camera"},
             {"name": "dests", "id": f"{name}.dests", "children": [
                 {"name": "dest_front", "position": [0, 0, -1.0], "components": [{"type": "MapProximityObjectDestinationPosition", "fields": {"orientation": "NE"}}]}]},
         ],
@@ -330,12 +311,15 @@ def chapter_scene(label, chapter, perso, title):
                     {"type": "MapTile", "fields": {"spriteAddress": "map/parchment_a" if (x + y) % 2 == 0 else "map/parchment_b", "x": x, "y": y}},
                 ],
             })
-    points = [point_object(label, *p) for p in POINTS.get(label, DEFAULT_POINTS)]
+    found = chapter_points(int(label[2]), label[4:])
+    points = [point_object(label, *p) for p in found]
     # The chapter's last ppo ends it: its entry loads the chapter-end animation.
-    last = max(p[1] for p in POINTS.get(label, DEFAULT_POINTS) if p[0] == "ppo")
+    last = max(p[1] for p in found if p[0] == "ppo")
     for point in points:
         if point["name"] == f"ppo{last}":
             point["components"][0]["fields"]["isLastPpo"] = True
+    # The cameras start over the entry point, where the chapter opens.
+    start = next((x, z) for kind, index, x, z in found if kind == "ppo" and index == 0)
     lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
     # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
     paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
@@ -346,14 +330,14 @@ def chapter_scene(label, chapter, perso, title):
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
             "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"},
             "chapterData": {"asset": f"chapters/{label[:3]}_data"}}}]},
-        {"name": "Chapter Camera", "tag": "MainCamera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+        {"name": "Chapter Camera", "tag": "MainCamera", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
-        {"name": "MainVCam", "tag": "MainVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+        {"name": "MainVCam", "tag": "MainVCam", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 10, "Lens": {"OrthographicSize": 6}, "Damping": 0.4}},
             {"type": "CameraAvatar", "fields": {"brain": {"ref": "brain"}}},
             {"type": "KstCameraSetTarget"}]},
-        {"name": "PpVCam", "tag": "PpVCam", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
+        {"name": "PpVCam", "tag": "PpVCam", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 0, "Lens": {"OrthographicSize": 4}, "Damping": 0.6}},
             {"type": "CameraPp", "fields": {"brain": {"ref": "brain"}}}]},
         # Draws the world-space dialog media (layer "DialogMedia") over the map, sized to the dialog canvas.
@@ -364,7 +348,7 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "Authoring Camera", "position": [CENTER[0], 20, CENTER[2]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 12, "Depth": -5, "FarClipPlane": 100}},
             {"type": "KstCameraRemoval"}]},
-        {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": LADDER_NAV if label in LADDERS else "navigation/chapter_map"}}}]},
+        {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": f"navigation/{label[:3]}_map"}}}]},
         {"name": "MapLayer", "id": "maplayer", "children": [
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
                 {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
@@ -385,8 +369,10 @@ def main():
     chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     os.makedirs("content/chapters", exist_ok=True)
     media_content.main([chapter_data(i, c) for i, c in enumerate(chapters)] + [bad_map_content.main()])
-    json.dump(NAV, open("content/navigation/chapter_map.json", "w"), indent=2)
-    write_ladder_nav()
+    for chapter, src in SOURCES.items():
+        with open(f"content/navigation/ch{chapter}_map.json", "w") as f:
+            json.dump(map_source.navigation(src), f, indent=2)
+            f.write("\n")
     write_map_elements()
     for i, chapter in enumerate(chapters):
         for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):

@@ -99,6 +99,19 @@ public static class HalperMath
     public static float smoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
         if (deltaTime <= 0f) return current;
+        var output = smoothDampFree(current, target, ref velocity, smoothTime, deltaTime);
+        if (target - current > 0f == output > target)
+        {
+            output = target;
+            velocity = deltaTime > 0f ? (output - target) / deltaTime : 0f;
+        }
+        return output;
+    }
+
+    /// <summary>The same spring step, allowed to overshoot the target.</summary>
+    public static float smoothDampFree(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+    {
+        if (deltaTime <= 0f) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;
         var x = omega * deltaTime;
@@ -106,12 +119,6 @@ public static class HalperMath
         var change = current - target;
         var temp = (velocity + omega * change) * deltaTime;
         velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            velocity = deltaTime > 0f ? (output - target) / deltaTime : 0f;
-        }
-        return output;
+        return target + (change + temp) * exp;
     }
 }

@@ -410,7 +410,7 @@ public class VignettingController : KstObject
                     var shaped = curve is null ? vignettingValue : curve.Evaluate(vignettingValue);
                     var divisor = settings.startTransitionValue > 0f ? settings.startTransitionValue : 1f;
                     var target = shaped * settings.maxProgressValue / divisor;
-                    var next = smoothDamp(progressVignetting, target, ref _smoothVelocity, settings.smoothTimeVignetting, FrameTime.DeltaTime);
+                    var next = HalperMath.smoothDampFree(progressVignetting, target, ref _smoothVelocity, settings.smoothTimeVignetting, FrameTime.DeltaTime);
                     progressVignetting = Math.Clamp(next, 0f, settings.maxProgressValue);
                 }
                 else if (!isLockedVignettingAnimationRunning)
@@ -486,11 +486,13 @@ public class VignettingController : KstObject
         var t = 0f;
         while (t <= 1f && settings.inAnimationSpeed > 0f)
         {
+            if (abortClosingWhenLocked()) return;
             var c = curve?.Evaluate(t) ?? t;
             progressVignetting = c + (1f - c) * origin;
             t += FrameTime.DeltaTime * settings.inAnimationSpeed;
             await FrameTasks.NextFrame(token);
         }
+        if (abortClosingWhenLocked()) return;
         progressVignetting = 1f;
         vignettingValue = 0f;
         if (swapController() is { } swap && !swap.swap())
@@ -502,6 +504,17 @@ public class VignettingController : KstObject
         }
         dialogController()?.killActiveDialog();
         changeState(VignettingState.Fullscreen);
+    }
+
+    // A locked context that begins while the vignette closes (a ppo dialog launched just after the closing started)
+    // must not be killed by the swap: the closing stops and the vignette goes back to its locked pulse.
+    private bool abortClosingWhenLocked()
+    {
+        if (!isLockedContext()) return false;
+        Debug.LogWarning(getStamp() + " Closing stopped, no swap while the " + lockedContext + " context holds: the vignette opens again", this);
+        (hasSndControl ? sndControl : KstQueries.getSndController())?.fadeOutMapAmbiance(false, true);
+        changeState(VignettingState.Vignette);
+        return true;
     }
 
     private async Task fullscreenRoutine(CancellationToken token)
@@ -641,20 +654,6 @@ public class VignettingController : KstObject
     private LightSwapController? swapController() => hasSwapControl ? swapControl : KstQueries.getLightSwapController();
 
     private DialogController? dialogController() => hasDialControl ? dialControl : KstQueries.getDialogController();
-
-    // Critically damped spring toward the target (no speed limit).
-    private static float smoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        if (deltaTime <= 0f) return current;
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        return target + (change + temp) * exp;
-    }
 
     private static float pingPong(float t, float length)
     {

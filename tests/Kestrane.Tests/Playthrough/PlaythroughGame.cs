@@ -335,9 +335,11 @@ public sealed partial class PlaythroughGame : IDisposable
             Hand.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f), "the screen, as the calibration line asks");
             return true;
         }
-        if (waiter == typeof(DialogChangeLightInputWaiter))
+        if (current is DialogChangeLightInputWaiter light)
         {
-            Light.Lux = KstQueries.getLightSwapController()?.getLightState() == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
+            // The player brings the other character's light and keeps it: the waiter stays a few frames after the swap it
+            // waited for, when the light state already is the one asked for.
+            Light.Lux = light.startLightState == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
             return false;
         }
         throw new PlaythroughFailure($"the line {GameView.LineUid} waits for {waiter.Name}, which the player cannot do yet");
@@ -416,8 +418,10 @@ public sealed partial class PlaythroughGame : IDisposable
             _lastDialog = head.dialogType is eDialogType.ppo or eDialogType.ppf or eDialogType.pr ? GameView.DialogUid(head) : null;
         else if (_lastDialog is not null)
         {
-            // A dialog killed by a swap or a chapter change is no visit.
-            if (_lastDialog.StartsWith(_lastScene + "_", StringComparison.Ordinal) && scene == _lastScene && !GameView.IsSwapping) Record.Visits.Add(_lastDialog);
+            // A dialog killed by a swap or a chapter change (the next chapter's flow ends it before the scene goes) is no visit.
+            if (_lastDialog.StartsWith(_lastScene + "_", StringComparison.Ordinal) && scene == _lastScene && !GameView.IsSwapping
+                && !ChapterController.IsNextChapterPending)
+                Record.Visits.Add(_lastDialog);
             _lastDialog = null;
         }
         _lastLine = line;

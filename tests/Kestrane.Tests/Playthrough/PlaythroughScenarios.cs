@@ -13,8 +13,9 @@ public static class PlaythroughScenarios
     public static IReadOnlyList<PlaythroughScenario> All { get; } =
     [
         new(NewGame,
-            "ch0_ast map after its ppo0, Asterion's first dialog, reached through ch0_the ppo2's calibration line, the calibration "
-            + "walked by presses and the hand-over to the night; the tutorial crystal of ppo1 is won on the way",
+            "ch1_the map after its ppo0, Thesee's first dialog of chapter 1: reached through ch0_the ppo2's calibration line, the "
+            + "calibration walked by presses, the hand-over to the night, Asterion's crystal of ch0_ast ppo1 and his last ppo2, "
+            + "whose last line opens chapter 1 once the day light is back; the tutorial crystal of ch0_the ppo1 is won on the way",
             ChoiceStrategy.First,
             game =>
             {
@@ -27,13 +28,14 @@ public static class PlaythroughScenarios
                 game.Visit(Point("ppo2"), () => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable
                     && game.Record.Lines.Contains("ch0_ast_ppo0_1_0"));
                 game.PlayUntilMap("ch0_ast", "ch0_ast_ppo0");
+                Chapter0EndSteps.PlayIntoChapter1(game);
             },
             []),
         new(ContinueChapter1,
-            "ch1_ast map after Asterion ties the ribbon at ppf2 (his broken crystal of ppo3 won before). Not played: the day "
-            + "swap back at the ribbon, where the game sometimes swaps back to night during Thesee's ppo 0 dialog when a "
-            + "consequence awaits her; so not reached here: Thesee's ppo3 crystal, the HUD charge and the thread "
-            + "(HudCrystalButtonTests), and ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays from a saved game",
+            "ch1_the ppo3 waiting for the moon button moon_btn, after the day swap back at Asterion's ribbon (his broken crystal "
+            + "of ppo3 won before), Thesee's crystal won, a charge spent on the HUD and the thread followed; the mini moon is not "
+            + "unlocked before the first flash. Not reached: ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays "
+            + "from a prepared saved game",
             ChoiceStrategy.First,
             game =>
             {
@@ -50,14 +52,23 @@ public static class PlaythroughScenarios
                 TransformationRaise.ExpectShown(game, raised);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
                 CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
-                // Asterion ties the ribbon, and its consequence for Thesee flashes by.
+                // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
+                // day light: Thesee's pending consequence plays, then her chapter opens at ppo 0 on the ribbon seen by day.
                 game.VisitOnce(Point("ppf2"));
-                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3");
-                // The game writes the file at its next chapter entry, which this run stops short of: write it as that would.
-                KstSaveManager.manager.setVolatileState(false);
-                KstSaveManager.manager.save(true);
+                var linesBeforeDay = game.Record.Lines.Count;
+                game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
+                    && game.Record.Lines.Skip(linesBeforeDay).Contains("ch1_the_ppo0_2_1"));
+                CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
+                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3", "ch1_the_ppo3");
             },
-            []),
+            [],
+            game =>
+            {
+                // The walks meet the authored trigger trees; Asterion's distance tree is left to the content test.
+                SurpriseTreesCheck.Met(game, "ch1_the", "timer_dialog", "away_dialog", "luck_dialog");
+                SurpriseTreesCheck.Met(game, "ch1_ast", "timer_dialog", "luck_dialog");
+                SurpriseTreesCheck.FlashMet(game);
+            }),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, up to the map",

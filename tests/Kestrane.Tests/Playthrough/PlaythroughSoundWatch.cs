@@ -4,7 +4,7 @@ namespace Kestrane.Tests.Playthrough;
 
 /// <summary>
 /// What the sound does as the run goes, checked every frame after the title: the dialog of a passage point with a sound
-/// set in a chapter after the tutorial raises the point's ambience on the main channel and moves the hub's passage-point steps (entered
+/// set in a chapter after the tutorial raises the point's ambience on the main channel and, but for ppo 0 whose dialog opens the chapter, moves the hub's passage-point steps (entered
 /// or started during it, ended at its end); each sound order of a shown line completes (no order is refused, a "play"
 /// sounds on the one-shot channel, a "playAmb" plays its clip); the playing character's footsteps sound while the avatar
 /// walks and fall silent once it stands.
@@ -85,6 +85,7 @@ public sealed class PlaythroughSoundWatch : IDisposable
         public bool Counts { get; } = counts;
         public bool AmbienceUp { get; set; }
         public bool StepMoved { get; set; }
+        public bool RunsSteps { get; init; } = true;
     }
 
     private void WatchPointDialog(SndController hub)
@@ -105,7 +106,11 @@ public sealed class PlaythroughSoundWatch : IDisposable
             return;
         }
         _quietBy = float.PositiveInfinity;
-        _dialog ??= new PointDialog(uid, _now, head!.dialogChapter != eChapter.zero && HasSoundSet(uid));
+        // The dialog of ppo 0 plays when the chapter is entered for it, not when the avatar walks in: it runs no steps.
+        _dialog ??= new PointDialog(uid, _now, head!.dialogChapter != eChapter.zero && HasSoundSet(uid))
+        {
+            RunsSteps = head.dialogType != eDialogType.ppo || head.dialogTypeIdx != 0,
+        };
         if (hub.currentPpStep != SndController.ePpSteps.exited) _dialog.StepMoved = true;
         if (hub.PpSoundSet?.GetComponent<SndPpCrossfade>() is { datas.Length: > 0 } crossfade
             && crossfade.datas.All(d => d.src is { IsPlaying: true } src && MathF.Abs(src.Volume - d.volumeRange.Y) < 1e-3f))
@@ -131,7 +136,7 @@ public sealed class PlaythroughSoundWatch : IDisposable
         // A dialog cut short by a swap or a chapter change proves nothing about its sound.
         if (!dialog.Counts || _now - dialog.Start < MinDialogSeconds || GameView.IsSwapping || GameView.Chapter is null) return;
         if (!dialog.AmbienceUp) Fail($"the dialog of {dialog.Uid} never raised its ambience above {AmbienceDb} dB on the main channel");
-        if (!dialog.StepMoved) Fail($"the dialog of {dialog.Uid} moved no passage-point sound step");
+        if (dialog.RunsSteps && !dialog.StepMoved) Fail($"the dialog of {dialog.Uid} moved no passage-point sound step");
         if (hub.currentPpStep is not (SndController.ePpSteps.ended or SndController.ePpSteps.exited))
             Fail($"the dialog of {dialog.Uid} ended with the passage-point sound step at {hub.currentPpStep}");
     }

@@ -25,6 +25,7 @@ public sealed class LightSwapSequenceTests : IDisposable
                 b.Create("[scene]").AddComponent<SceneController>();
                 Kestrane.Tests.Game.Map.MapWorld.GiveSymbols(b.Create("[avatar]").AddComponent<AvatarController>(), null);
                 b.Create("[ut]").AddComponent<UTController>();
+                b.Create("[dialog]").AddComponent<DialogController>();
                 var camera = b.Create("Main Camera");
                 camera.Tag = "MainCamera";
                 camera.AddComponent<Kestrane.Platform.Rendering.Camera>();
@@ -153,5 +154,39 @@ public sealed class LightSwapSequenceTests : IDisposable
         _rig.Swap.SysUseCatchLock = false;
         StepUntil(() => KstQueries.getCurrentPerso() == eMainPerso.asterion && _rig.Vignetting.getCurrentState() == VState.Vignette);
         Assert.Equal(eLightState.NUIT, _rig.Swap.getLightState());
+    }
+
+    [Fact]
+    public void APpoDialogBegunWhileTheVignetteCloses_IsNotKilled_NoSwapIsTaken_UntilItEnds()
+    {
+        var opened = new List<bool>();
+        KstQueries.getSceneController()!.swapToChapter(eChapter.un, eMainPerso.thesee, opened.Add, true);
+        StepUntil(() => opened.Count > 0);
+        _rig.StartSensor();
+        _rig.Vignetting.startVignetting();
+        _game.Runtime.StepFrames(64, Dt);
+
+        // The light says night; the gauge starts closing, then the chapter's ppo dialog begins before the closing ends.
+        _rig.Sensor.Lux = 5f;
+        StepUntil(() => _rig.Vignetting.getCurrentState() == VState.TransitionIn);
+        _game.Runtime.StepFrames(2, Dt);
+        var dialog = KstQueries.getDialogController()!;
+        dialog.lineHead = new DialogLineHead { dialogPerso = eMainPerso.thesee, dialogChapter = eChapter.un, dialogType = eDialogType.ppo, dialogTypeIdx = 0 };
+        dialog.ActiveDialog = true;
+        _game.Runtime.StepFrames(64, Dt);
+
+        Assert.True(dialog.ActiveDialog);
+        Assert.Equal(eMainPerso.thesee, KstQueries.getCurrentPerso());
+        Assert.Equal(eLightState.JOUR, _rig.Swap.getLightState());
+        Assert.False(_rig.Swap.isSwapping());
+        Assert.Equal(VState.Vignette, _rig.Vignetting.getCurrentState());
+        Assert.Equal(VignettingController.eLockedContext.ppo, _rig.Vignetting.lockedContext);
+        Assert.Contains(_log.Warnings, w => w.Message.Contains("Closing stopped, no swap while the ppo context holds", StringComparison.Ordinal));
+
+        // Once the dialog is over the light still says night, and the swap goes through.
+        dialog.ActiveDialog = false;
+        StepUntil(() => KstQueries.getCurrentPerso() == eMainPerso.asterion && _rig.Vignetting.getCurrentState() == VState.Vignette);
+        Assert.Equal(eLightState.NUIT, _rig.Swap.getLightState());
+        Assert.Empty(_log.Errors);
     }
 }

@@ -23,11 +23,24 @@ public sealed class ChapterMapContentTests : IDisposable
 
     public static TheoryData<string> Chapters => ["ch0_the", "ch0_ast", "ch1_the", "ch1_ast"];
 
+    public static TheoryData<string> AllChapters => new(Enumerable.Range(0, 6).SelectMany(i => new[] { $"ch{i}_the", $"ch{i}_ast" }));
+
+    // The passage points each chapter holds besides its entry point, for both characters.
+    private static readonly string[][] ChapterPps =
+    [
+        ["ppf1", "ppo1", "ppo2"],
+        ["ppf1", "ppf2", "ppf3", "ppf4", "ppf5", "ppf6", "ppf7", "ppf8", "ppo1", "ppo3", "ppo4"],
+        ["ppf1", "ppf2", "ppf3", "ppf4", "ppf5", "ppo1", "ppo2", "ppo3"],
+        ["ppf1", "ppf2", "ppf3", "ppf4", "ppo1", "ppo2", "ppo3"],
+        ["ppf1", "ppf2", "ppf3", "ppf4", "ppo1", "ppo2"],
+        ["ppf1", "ppf2", "ppo1", "ppo2", "ppo3"],
+    ];
+
     private ChapterController Open(string label)
     {
         var perso = label.EndsWith("ast", StringComparison.Ordinal) ? eMainPerso.asterion : eMainPerso.thesee;
         _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
-        return _game.ResumeAt(label.StartsWith("ch0", StringComparison.Ordinal) ? eChapter.zero : eChapter.un, perso);
+        return _game.ResumeAt((eChapter)(label[2] - '0'), perso);
     }
 
     // "ppo1", "ppf2", "pr3" of every map point.
@@ -41,20 +54,22 @@ public sealed class ChapterMapContentTests : IDisposable
             .Concat(chapter.reactionPoints.Select(r => "pr" + r.prIndex));
 
     [Theory]
-    [MemberData(nameof(Chapters))]
-    public void EveryPointOfTheDialogChapter_IsOnTheMap_AndEveryMapPointHasItsDialogs(string label)
+    [MemberData(nameof(AllChapters))]
+    public void EveryChapter_HoldsItsPassagePoints_AndEveryPointOfTheDialogChapter(string label)
     {
         var chapter = Open(label);
-        var db = KstQueries.getDialogAtlas()!.getChapter(chapter.thisPerso, chapter.thisChapter)!;
-
-        var onMap = MapPoints(chapter).Select(p => p.Id).Order().ToArray();
-        Assert.Equal(DialogPointIds(db).Order().ToArray(), onMap);
+        var onMap = MapPoints(chapter).Select(p => p.Id).ToArray();
         Assert.Equal(onMap.Length, onMap.Distinct().Count());
+        // A chapter with dialogs holds the points they name; one without holds all its passage points.
+        if (KstQueries.getDialogAtlas()!.getChapter(chapter.thisPerso, chapter.thisChapter) is { } db)
+            Assert.Equal(DialogPointIds(db).Order(), onMap.Order());
+        else
+            Assert.Equal(ChapterPps[label[2] - '0'].Append("ppo0").Order(), onMap.Order());
         Assert.Empty(_log.Errors);
     }
 
     [Theory]
-    [MemberData(nameof(Chapters))]
+    [MemberData(nameof(AllChapters))]
     public void EveryPoint_LiesOnTheNavigationMesh_IsReachableFromPpo0_AndKeepsClearOfTheOthers(string label)
     {
         var chapter = Open(label);

@@ -1,0 +1,193 @@
+"""Chapter map sources (content/maps/chN.json, described in content/maps/README.md): loading and validation, and the
+navigation data derived from them. A fault names the file and the place and stops the build."""
+import json, os, sys
+
+# The passage points each chapter holds besides its entry point ppo 0, for both characters (the achievement table).
+CHAPTER_PPS = {
+    0: ["ppf1", "ppo1", "ppo2"],
+    1: ["ppf1", "ppf2", "ppf3", "ppf4", "ppf5", "ppf6", "ppf7", "ppf8", "ppo1", "ppo3", "ppo4"],
+    2: ["ppf1", "ppf2", "ppf3", "ppf4", "ppf5", "ppo1", "ppo2", "ppo3"],
+    3: ["ppf1", "ppf2", "ppf3", "ppf4", "ppo1", "ppo2", "ppo3"],
+    4: ["ppf1", "ppf2", "ppf3", "ppf4", "ppo1", "ppo2"],
+    5: ["ppf1", "ppf2", "ppo1", "ppo2", "ppo3"],
+}
+SHORTS = ("the", "ast")
+ENTER, EXIT = 1.2, 2.2
+# Where an avatar stands at a point, relative to it: the teleport target and the destination in front.
+STANDS = ((0.0, -1.6), (0.0, -1.0))
+CELL = 0.25
+
+
+class MapSourceError(Exception):
+    pass
+
+
+def inside(poly, x, z):
+    hit = False
+    for i in range(len(poly)):
+        (x1, z1), (x2, z2) = poly[i], poly[i - 1]
+        if (z1 > z) != (z2 > z) and x < x1 + (z - z1) * (x2 - x1) / (z2 - z1):
+            hit = not hit
+    return hit
+
+
+def walkable(src, x, z):
+    return any(inside(a["outline"], x, z) and not any(inside(h, x, z) for h in a.get("holes", [])) for a in src["areas"])
+
+
+def cell(x, z):
+    return (int(x // CELL), int(z // CELL))
+
+
+def components(src):
+    """Cell -> part number of the walkable area on a fine grid, ladders not counted."""
+    xs = [p[0] for a in src["areas"] for p in a["outline"]]
+    zs = [p[1] for a in src["areas"] for p in a["outline"]]
+    cells = set()
+    for i in range(int(min(xs) // CELL), int(max(xs) // CELL) + 1):
+        for j in range(int(min(zs) // CELL), int(max(zs) // CELL) + 1):
+            if walkable(src, (i + 0.5) * CELL, (j + 0.5) * CELL):
+                cells.add((i, j))
+    part, count = {}, 0
+    for start in sorted(cells):
+        if start in part:
+            continue
+        part[start] = count
+        todo = [start]
+        while todo:
+            i, j = todo.pop()
+            for n in ((i + 1, j), (i - 1, j), (i, j + 1), (i, j - 1)):
+                if n in cells and n not in part:
+                    part[n] = count
+                    todo.append(n)
+        count += 1
+    return part
+
+
+def part_at(parts, x, z):
+    i, j = cell(x, z)
+    for di, dj in ((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1)):
+        if (i + di, j + dj) in parts:
+            return parts[(i + di, j + dj)]
+    return None
+
+
+def dialog_points(path):
+    """The short ids ("ppf1", "pr3") of the points a chapter's dialog database names."""
+    if not os.path.exists(path):
+        return set()
+    found = set()
+    def walk(node):
+        if isinstance(node, dict):
+            uid = node.get("uid")
+            if isinstance(uid, str) and uid.count("_") == 2 and uid.split("_")[2].startswith(("ppo", "ppf", "pr")):
+                found.add(uid.split("_")[2])
+            for value in node.values():
+                walk(value)
+        elif isinstance(node, list):
+            for value in node:
+                walk(value)
+    walk(json.load(open(path)))
+    return found
+
+
+def points_of(src, short):
+    return [p for p in src["points"] if p.get("only", short) == short]
+
+
+def validate(src, name, dialogs=None, warn=None):
+    """Raises MapSourceError naming the file and the place of the first fault. dialogs maps a short label to the
+    point ids of its dialog database; warn receives the map points no dialog names."""
+    def fail(place, message):
+        raise MapSourceError(f"{name}: {place}: {message}")
+    if "walkable" in src and "areas" not in src:
+        src["areas"] = [src["walkable"]]
+    chapter = src.get("chapter")
+    if chapter not in CHAPTER_PPS:
+        fail("chapter", f"unknown chapter {chapter!r}")
+    if not src.get("areas"):
+        fail("walkable", "no walkable area")
+    for short in SHORTS:
+        ids = [p["id"] for p in points_of(src, short)]
+        for pid in ids:
+            if ids.count(pid) > 1:
+                fail(pid, "duplicate point")
+    for p in src["points"]:
+        pid = p["id"]
+        enter, exit_ = p.get("enter", ENTER), p.get("exit", EXIT)
+        if not 0 < enter < exit_:
+            fail(pid, f"exit radius {exit_} does not surround enter radius {enter}")
+        for dx, dz in ((0.0, 0.0),) + STANDS:
+            if not walkable(src, p["x"] + dx, p["z"] + dz):
+                fail(pid, f"({p['x'] + dx}, {p['z'] + dz}) is off the walkable area")
+    parts = components(src)
+    joined = {}
+    for k, ladder in enumerate(src.get("ladders", [])):
+        ends = [part_at(parts, *ladder["from"]), part_at(parts, *ladder["to"])]
+        if None in ends or ends[0] == ends[1]:
+            fail(f"ladder {k}", f"{ladder['from']} to {ladder['to']} joins no two walkable parts")
+        joined.setdefault(ends[0], set()).add(ends[1])
+        joined.setdefault(ends[1], set()).add(ends[0])
+    for short in SHORTS:
+        points = {p["id"]: p for p in points_of(src, short)}
+        if "ppo0" not in points:
+            fail(f"{short} ppo0", "no entry point")
+        ids = sorted(i for i in points if i.startswith(("ppo", "ppf")) and i != "ppo0")
+        if ids != sorted(CHAPTER_PPS[chapter]):
+            fail(f"{short} points", f"passage points {ids}, the chapter holds {sorted(CHAPTER_PPS[chapter])}")
+        start = part_at(parts, points["ppo0"]["x"], points["ppo0"]["z"])
+        reach, todo = {start}, [start]
+        while todo:
+            for n in joined.get(todo.pop(), ()):
+                if n not in reach:
+                    reach.add(n)
+                    todo.append(n)
+        for pid, p in points.items():
+            if part_at(parts, p["x"], p["z"]) not in reach:
+                fail(pid, "unreachable from ppo0")
+        if dialogs is not None:
+            named = dialogs.get(short, set())
+            for pid in sorted(named - set(points)):
+                fail(f"{short} {pid}", "named by the dialog database, not on the map")
+            silent = sorted(set(points) - named - {"ppo0"})
+            if warn and silent:
+                warn(f"{name}: {short}: no dialog names {', '.join(silent)}")
+    zones = src.get("zones", [])
+    ppos = sorted((i for i in CHAPTER_PPS[chapter] if i.startswith("ppo")), key=lambda i: int(i[3:]))
+    if [z["ppo"] for z in zones] != ppos:
+        fail("zones", f"zones led by {[z['ppo'] for z in zones]}, the chapter's ppos in order are {ppos}")
+    grouped = [f for z in zones for f in z["ppfs"]]
+    if sorted(grouped) != sorted(i for i in CHAPTER_PPS[chapter] if i.startswith("ppf")):
+        fail("zones", f"zones group {grouped}, not each ppf once")
+
+
+def load(path):
+    return json.load(open(path))
+
+
+def navigation(src):
+    return {
+        "Polygons": [{"Outline": a["outline"], "Holes": a.get("holes", [])} for a in src["areas"]],
+        "Links": [{"Start": [l["from"][0], 0, l["from"][1]], "End": [l["to"][0], 0, l["to"][1]], "Bidirectional": True}
+                  for l in src.get("ladders", [])],
+    }
+
+
+def load_all(folder="content/maps", dialogs_folder="content/dialogs"):
+    """Chapter number -> validated source; warnings go to standard error."""
+    sources = {}
+    for chapter in sorted(CHAPTER_PPS):
+        path = os.path.join(folder, f"ch{chapter}.json")
+        src = load(path)
+        dialogs = {s: dialog_points(os.path.join(dialogs_folder, f"ch{chapter}_{s}.json")) for s in SHORTS}
+        validate(src, path, dialogs, lambda m: print("warning: " + m, file=sys.stderr))
+        sources[chapter] = src
+    return sources
+
+
+if __name__ == "__main__":
+    try:
+        load_all()
+    except MapSourceError as e:
+        print(e, file=sys.stderr)
+        sys.exit(1)
