@@ -9,7 +9,7 @@ using static KstPassagePoint;
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>Chapter 2 with Thesee, reached by the developer jump: its entry dialog, its two crystals and its last ppo,
-/// whose chapter end opens chapter 3.</summary>
+/// whose chapter end opens chapter 3 on its entry dialog.</summary>
 public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
 {
     private static GameObject Named(string name) =>
@@ -68,6 +68,8 @@ public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
             });
             Assert.Contains("fin_the_1_et_2(Clone)", steps);
             Assert.Contains("fin_the_7(Clone)", steps);
+            // Chapter 3 opens on its entry dialog.
+            Assert.Contains("ch3_the_ppo0_1_0", game.Record.Lines);
             var chapter = GameView.Chapter!;
             Assert.Equal((eChapter.trois, eMainPerso.thesee), (chapter.thisChapter, chapter.thisPerso));
             var state = KstSaveManager.getSaveState()!.saveData;
