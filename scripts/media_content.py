@@ -619,6 +619,10 @@ def write_sound_sets(label, entries):
         entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
 
 
+import late_chapters_media
+late_chapters_media.merge(ILLUSTRATIONS, FLASHES, TEMPLATES, POINT_AMBIENCES)
+
+
 def main(extra=()):
     """Writes the media; <extra> are generated catalogue entries of the caller's, kept in the same block."""
     import chapter_end_content
