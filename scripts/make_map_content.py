@@ -85,34 +85,48 @@ def surprise_objects(label):
     ]}
 
 
-# A ladder in the chapter-1 maps: a plateau east of the lake, cut off from the paths around it by a drop, reached by a
-# right-hand ladder (an off-mesh link) from its south side.
-LADDERS = {"ch1_the": "day", "ch1_ast": "night"}
-LADDER_BOTTOM, LADDER_TOP = (22.0, 7.6), (22.0, 9.0)
-# The ladder's plateau, drop and link are part of chapter 1's map source (content/maps/ch1.json).
+# Ladders come from the map sources: each joins the ground below a drop (a hole of the walkable area) to a plateau (a
+# walkable part inside that hole), an off-mesh link of the navigation data, climbed from its lower end.
 
-def ladder_objects(label):
-    """The drop, the plateau and the ladder drawn across the drop, with the trigger zones at the ladder's two ends."""
-    night = LADDERS[label] == "night"
+def bounds(poly):
+    xs, zs = [p[0] for p in poly], [p[1] for p in poly]
+    return min(xs), min(zs), max(xs), max(zs)
+
+def ladder_objects(label, src):
+    """Per ladder of the source: the drop, the plateau and the ladder drawn across the drop, with the trigger zones at
+    the ladder's two ends."""
+    night = label.endswith("_ast")
     drop, plateau, wood = ("#2E3552", "#56608A", "#C08A4C") if night else ("#7A6248", "#C9B48E", "#8A5A2E")
-    bx, bz = LADDER_BOTTOM
-    tz = LADDER_TOP[1]
     def drawn(name, x, z, size, color, order):
         return {"name": name, "position": [x, 0, z], "rotation": DOWN, "components": [shape("Rectangle", size, color, "MapElemBG", order)]}
-    def zone(name, kind, z):
-        return {"name": name, "position": [bx, 0, z], "components": [
-            {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 0.5}},
-            {"type": "MapLadderZone", "fields": {"zone": kind}}]}
-    rungs = [drawn(f"rung_{i}", bx, bz + 0.15 + i * 0.28, [0.5, 0.07], wood, 4) for i in range(5)]
-    return [
-        drawn("cliff", 22.0, 9.75, [3.0, 3.5], drop, 1),
-        drawn("plateau", 22.0, 9.75, [2.0, 2.5], plateau, 2),
-        {"name": "[ladder]", "components": [{"type": "MapLadder", "fields": {"orientation": "right", "xOffset": 0}}], "children": [
-            drawn("rail_left", bx - 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
-            drawn("rail_right", bx + 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2], wood, 3),
-            *rungs,
-            zone("bottom", "bottom", bz - 0.4), zone("top", "top", tz + 0.4)]},
-    ]
+    def boxed(name, box, color, order):
+        x0, z0, x1, z1 = box
+        return drawn(name, (x0 + x1) / 2, (z0 + z1) / 2, [x1 - x0, z1 - z0], color, order)
+    objects = []
+    for k, ladder in enumerate(src.get("ladders", [])):
+        (bx, bz), tz = ladder["from"], ladder["to"][1]
+        top = ladder["to"]
+        cliff = next(bounds(h) for a in src["areas"] for h in a.get("holes", []) if map_source.inside(h, *top))
+        ground = next(bounds(a["outline"]) for a in src["areas"]
+                      if map_source.inside(a["outline"], *top) and not any(map_source.inside(h, *top) for h in a.get("holes", [])))
+        def zone(name, kind, z):
+            return {"name": name, "position": [bx, 0, z], "components": [
+                {"type": "SphereCollider", "fields": {"IsTrigger": True, "Radius": 0.5}},
+                {"type": "MapLadderZone", "fields": {"zone": kind}}]}
+        def bar(name, x, z, size):
+            return drawn(name, x, z, size, wood, 3 if name.startswith("rail") else 4)
+        rungs = [bar(f"rung_{i}", bx, bz + 0.15 + i * 0.28, [0.5, 0.07]) for i in range(round((tz - bz) / 0.28))]
+        suffix = f"_{k}" if k else ""
+        objects += [
+            boxed(f"cliff{suffix}", cliff, drop, 1),
+            boxed(f"plateau{suffix}", ground, plateau, 2),
+            {"name": f"[ladder{suffix}]", "components": [{"type": "MapLadder", "fields": {"orientation": "right", "xOffset": 0}}], "children": [
+                bar("rail_left", bx - 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2]),
+                bar("rail_right", bx + 0.22, (bz + tz) / 2, [0.07, tz - bz + 0.2]),
+                *rungs,
+                zone("bottom", "bottom", bz - 0.4), zone("top", "top", tz + 0.4)]},
+        ]
+    return objects
 
 # A decoration of the chapter-1 maps: a watchtower behind ppf 1, drawn in two variants (dark, then lit once the point
 # is visited), the avatar walking in front of its foot and behind it past its pivot line.
@@ -178,13 +192,14 @@ def attach_map_elements(label, points):
 
 
 # Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset). Zone n
-# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3). Each
+# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3); the
+# last ppo ends the chapter, so no dead end lies in the zone after it. Each
 # plays the flash section of its own number, cons_flash_deadend_<n> of the character's chapter.
 DEAD_ENDS = {
     "ch0_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))],
     "ch0_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))],
     "ch1_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (3, 28.0, 18.0, False, (-0.10, -0.15)), (4, 10.0, 2.5, True, (0.05, -0.25)),
-                (5, 28.0, 14.0, False, (-0.05, -0.20))],
+                (4, 28.0, 14.0, False, (-0.05, -0.20))],
     "ch1_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (3, 28.0, 18.0, True, (0.10, -0.15)), (4, 10.0, 2.5, False, (-0.05, -0.25))],
 }
 
@@ -265,9 +280,25 @@ def point_sound_set(label, name):
     address = f"templates/{label}_{name}_snd"
     return [address] if os.path.exists(f"content/{address}.json") else []
 
+def destroyed_media(label, name):
+    """What a ppf needs once a consequence has destroyed it: the pictures of the chapter's destroyed dialogs and the
+    point's destroyed sound set (media_content.py writes one per ppf of chapters 0 and 1)."""
+    path = f"content/dialogs/{label}.json"
+    address = f"templates/{label}_{name}{media_content.DESTROYED_SUFFIX}"
+    if not os.path.exists(path) or not os.path.exists(f"content/{address}.json"):
+        return []
+    names = []
+    for section in json.load(open(path)).get("annexes", []):
+        if section.get("dialogType") == "destr":
+            names += [l["asset"] for l in section.get("lines", []) if isinstance(l.get("asset"), str) and l["asset"] not in names]
+    addresses = [e["address"] for e in json.load(open("content/catalog.json"))["assets"]]
+    found = [next(iter(m)) for n in names if (m := [a for a in addresses if a.startswith("media/") and a.rsplit("/", 1)[-1] == n])]
+    return found + [address]
+
 def point_object(label, kind, index, x, z):
     name = f"{kind}{index}"
     media = point_media(label, name) + point_sound_set(label, name)
+    destroyed = destroyed_media(label, name) if kind == "ppf" else []
     comp = {"type": "MapPassagePoint", "fields": {"ppType": kind, "ppIndex": index, "teleportTarget": {"ref": f"{name}.target"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"},
                                                     "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \
@@ -277,6 +308,12 @@ def point_object(label, kind, index, x, z):
     comp["fields"]["cameraDest"] = {"ref": f"{name}.camera"}
     if media:
         comp["fields"]["mediaRefs"] = [{"Address": address} for address in media]
+    if destroyed:
+        # The first condition that holds adds its media; the empty one always holds.
+        comp["fields"]["useConditionalMediaRefs"] = True
+        comp["fields"]["conditionalMediaRefs"] = [
+            {"condition": f"{label}_{name}_destroyed", "mediaRefs": [{"Address": address} for address in destroyed]},
+            {"condition": "", "mediaRefs": []}]
     color = {"ppo": "#B8482E", "ppf": "#3C6E9E", "pr": "#7A5C9E"}[kind]
     return {
         "name": name, "position": [x, 0, z], "components": [comp],
@@ -297,6 +334,7 @@ def point_object(label, kind, index, x, z):
 
 def chapter_scene(label, chapter, perso, title):
     night = perso == "asterion"
+    chapter_index = int(label[2])
     # Asterion's maps are the same parchment under a night tint.
     tint = "#8C9CD0" if night else "#FFFFFF"
     tiles = []
@@ -353,15 +391,16 @@ def chapter_scene(label, chapter, perso, title):
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
                 {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
                 {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tiles},
-            paths, lake, *(ladder_objects(label) if label in LADDERS else []),
-            *(attach_map_elements(label, points) if label in LADDERS else []), *points]},
+            paths, lake, *ladder_objects(label, SOURCES[chapter_index]),
+            *(attach_map_elements(label, points) if chapter_index == 1 else []), *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}},
             {"type": "KstCameraScreenSpaceHolder"}],
          "children": [{"name": "Chapter Title", "components": [
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
-             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},
+             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}},
+             {"type": "UiLocalizator", "fields": {"id": title}}]}]},
     ] + ([surprise_objects(label)] if label in SURPRISES else [])}
 
 def main():
@@ -375,9 +414,9 @@ def main():
             f.write("\n")
     write_map_elements()
     for i, chapter in enumerate(chapters):
-        for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):
+        for short, perso in (("the", "thesee"), ("ast", "asterion")):
             label = f"ch{i}_{short}"
-            scene = chapter_scene(label, chapter, perso, f"Chapter {i} \u00b7 {name}")
+            scene = chapter_scene(label, chapter, perso, f"map.title.{label}")
             with open(f"content/scenes/{label}.json", "w") as f:
                 json.dump(scene, f, indent=2, ensure_ascii=True)
                 f.write("\n")

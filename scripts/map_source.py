@@ -92,7 +92,7 @@ def dialog_points(path):
 
 
 def points_of(src, short):
-    return [p for p in src["points"] if p.get("only", short) == short]
+    return [p for p in src.get("points", []) if p.get("only", short) == short]
 
 
 def validate(src, name, dialogs=None, warn=None):
@@ -100,19 +100,23 @@ def validate(src, name, dialogs=None, warn=None):
     point ids of its dialog database; warn receives the map points no dialog names."""
     def fail(place, message):
         raise MapSourceError(f"{name}: {place}: {message}")
-    if "walkable" in src and "areas" not in src:
-        src["areas"] = [src["walkable"]]
     chapter = src.get("chapter")
     if chapter not in CHAPTER_PPS:
         fail("chapter", f"unknown chapter {chapter!r}")
     if not src.get("areas"):
-        fail("walkable", "no walkable area")
+        fail("areas", "no walkable area")
+    for k, p in enumerate(src.get("points", [])):
+        if not isinstance(p.get("id"), str) or not all(isinstance(p.get(c), (int, float)) for c in ("x", "z")):
+            fail(f"point {k}", "needs an id and numbers x and z")
+    for k, ladder in enumerate(src.get("ladders", [])):
+        if not all(isinstance(ladder.get(end), list) and len(ladder[end]) == 2 for end in ("from", "to")):
+            fail(f"ladder {k}", "needs two [x, z] ends, from and to")
     for short in SHORTS:
         ids = [p["id"] for p in points_of(src, short)]
         for pid in ids:
             if ids.count(pid) > 1:
                 fail(pid, "duplicate point")
-    for p in src["points"]:
+    for p in src.get("points", []):
         pid = p["id"]
         enter, exit_ = p.get("enter", ENTER), p.get("exit", EXIT)
         if not 0 < enter < exit_:
@@ -162,7 +166,11 @@ def validate(src, name, dialogs=None, warn=None):
 
 
 def load(path):
-    return json.load(open(path))
+    try:
+        with open(path) as f:
+            return json.load(f)
+    except json.JSONDecodeError as e:
+        raise MapSourceError(f"{path}: line {e.lineno}: {e.msg}")
 
 
 def navigation(src):
@@ -185,9 +193,27 @@ def load_all(folder="content/maps", dialogs_folder="content/dialogs"):
     return sources
 
 
+def check_files(paths, dialogs_folder=None):
+    """Validates the given source files (the dialog databases of dialogs_folder too, when given)."""
+    for path in paths:
+        src = load(path)
+        dialogs = None
+        if dialogs_folder is not None:
+            chapter = src.get("chapter")
+            dialogs = {s: dialog_points(os.path.join(dialogs_folder, f"ch{chapter}_{s}.json")) for s in SHORTS}
+        validate(src, path, dialogs, lambda m: print("warning: " + m, file=sys.stderr))
+
+
 if __name__ == "__main__":
+    # No argument checks the shipped sources; otherwise: [--dialogs FOLDER] FILE...
+    args = sys.argv[1:]
     try:
-        load_all()
+        if not args:
+            load_all()
+        elif args[0] == "--dialogs":
+            check_files(args[2:], args[1])
+        else:
+            check_files(args)
     except MapSourceError as e:
         print(e, file=sys.stderr)
         sys.exit(1)

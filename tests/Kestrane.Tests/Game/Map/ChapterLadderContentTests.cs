@@ -6,7 +6,7 @@ using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Map;
 
-/// <summary>The shipped chapter-1 maps: the ladder up to the plateau and the watchtower behind ppf 1.</summary>
+/// <summary>The shipped chapter maps: each one's ladder up to its plateau, and chapter 1's watchtower behind ppf 1.</summary>
 public sealed class ChapterLadderContentTests : IDisposable
 {
     private readonly LogRecorder _log = new();
@@ -18,13 +18,23 @@ public sealed class ChapterLadderContentTests : IDisposable
         _log.Dispose();
     }
 
+    public static TheoryData<eChapter, eMainPerso> LadderChapters()
+    {
+        var data = new TheoryData<eChapter, eMainPerso>();
+        for (var i = 1; i <= 5; i++)
+        {
+            data.Add((eChapter)i, eMainPerso.thesee);
+            data.Add((eChapter)i, eMainPerso.asterion);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(eMainPerso.thesee)]
-    [InlineData(eMainPerso.asterion)]
-    public void TheMap_HasALadderWithAZoneAtEachEnd_TheOnlyWayUpToThePlateau_AndATowerWithAVisitedVariantOnPpf1(eMainPerso perso)
+    [MemberData(nameof(LadderChapters))]
+    public void TheMap_HasALadderWithAZoneAtEachEnd_TheOnlyWayUpToItsPlateau(eChapter number, eMainPerso perso)
     {
         _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
-        var chapter = _game.ResumeAt(eChapter.un, perso);
+        var chapter = _game.ResumeAt(number, perso);
 
         var ladder = Assert.Single(GameObject.FindObjectsOfType<MapLadder>());
         Assert.Equal(MapLadder.LadderOrientation.right, ladder.orientation);
@@ -32,9 +42,22 @@ public sealed class ChapterLadderContentTests : IDisposable
         Assert.Equal([MapLadderZone.LadderZone.bottom, MapLadderZone.LadderZone.top], zones.Select(z => z.zone).Order());
         Assert.All(zones, z => Assert.Same(ladder, z.parent));
 
+        // From the ground below the ladder to the plateau above it, the path climbs the ladder.
+        var bottom = zones.Single(z => z.zone == MapLadderZone.LadderZone.bottom).Transform.Position;
+        var top = zones.Single(z => z.zone == MapLadderZone.LadderZone.top).Transform.Position;
         var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(22, 0, 5), new Vector3(22, 0, 10), NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.Complete);
+        Assert.True(NavMesh.CalculatePath(bottom - new Vector3(0, 0, 1f), top + new Vector3(0, 0, 0.6f), NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.Complete);
         Assert.Contains(path.SegmentLinks, link => link >= 0);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(eMainPerso.thesee)]
+    [InlineData(eMainPerso.asterion)]
+    public void Chapter1_HasATowerWithAVisitedVariantOnPpf1(eMainPerso perso)
+    {
+        _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
+        var chapter = _game.ResumeAt(eChapter.un, perso);
 
         var tower = chapter.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 1)!.mapElement!;
         Assert.True(tower.visitedExists);

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Kestrane.Tests.Game.Map;
+
+/// <summary>The map source check (scripts/map_source.py) over small bad sources: each is refused, naming the file and
+/// the place of the fault.</summary>
+public sealed class MapSourceCheckTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kst-maps-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    // Chapter 0 on a 20 × 20 square round a pond, with an island in the pond and a second island reached by a ladder.
+    private const string Good = """
+        {
+          "chapter": 0, "seed": 1,
+          "areas": [
+            { "outline": [[0, 0], [20, 0], [20, 20], [0, 20]], "holes": [[[6, 6], [6, 14], [14, 14], [14, 6]]] },
+            { "outline": [[8, 8], [10, 8], [10, 10], [8, 10]], "holes": [] },
+            { "outline": [[11, 11], [13, 11], [13, 13], [11, 13]], "holes": [] }
+          ],
+          "ladders": [ { "from": [12, 5], "to": [12, 11.5] } ],
+          "points": [
+            { "id": "ppo0", "x": 3, "z": 4 }, { "id": "ppf1", "x": 3, "z": 17 },
+            { "id": "ppo1", "x": 17, "z": 4 }, { "id": "ppo2", "x": 17, "z": 17 }
+          ],
+          "zones": [ { "ppo": "ppo1", "ppfs": ["ppf1"] }, { "ppo": "ppo2", "ppfs": [] } ]
+        }
+        """;
+
+    private static JsonNode Point(JsonNode src, string id) => src["points"]!.AsArray().First(p => (string)p!["id"]! == id)!;
+
+    public static TheoryData<string, string, string> BadSources() => new()
+    {
+        { "off the walkable area", "ppf1", "(3.0, 25.0) is off the walkable area" },
+        { "off the walkable area where the avatar stands", "ppo1", "(10.0, 13.4) is off the walkable area" },
+        { "unreachable", "ppf1", "unreachable from ppo0" },
+        { "duplicate", "ppf1", "duplicate point" },
+        { "exit radius", "ppo1", "exit radius 1 does not surround enter radius 2" },
+        { "ladder on one part", "ladder 0", "joins no two walkable parts" },
+        { "missing passage point", "the points", "passage points" },
+        { "zones out of order", "zones", "the chapter's ppos in order" },
+        { "dialog point missing", "the pr1", "named by the dialog database, not on the map" },
+        { "point without a place", "point 1", "needs an id and numbers x and z" },
+    };
+
+    private static void Spoil(string fault, JsonNode src, string dialogs)
+    {
+        var points = src["points"]!.AsArray();
+        switch (fault)
+        {
+            case "off the walkable area": Point(src, "ppf1")["z"] = 25; break;
+            case "off the walkable area where the avatar stands": Point(src, "ppo1")["x"] = 10; Point(src, "ppo1")["z"] = 15; break;
+            case "unreachable": Point(src, "ppf1")["x"] = 9; Point(src, "ppf1")["z"] = 9.9; break;
+            case "duplicate": points.Add(JsonNode.Parse("""{ "id": "ppf1", "x": 10, "z": 17 }""")); break;
+            case "exit radius": Point(src, "ppo1")["enter"] = 2; Point(src, "ppo1")["exit"] = 1; break;
+            case "ladder on one part": src["ladders"]![0]!["to"] = new JsonArray(12, 3); break;
+            case "missing passage point": points.Remove(Point(src, "ppo2")); break;
+            case "zones out of order": src["zones"] = JsonNode.Parse("""[{ "ppo": "ppo2", "ppfs": [] }, { "ppo": "ppo1", "ppfs": ["ppf1"] }]"""); break;
+            case "dialog point missing": File.WriteAllText(Path.Combine(dialogs, "ch0_the.json"), """{ "reactionPoints": [ { "uid": "ch0_the_pr1" } ] }"""); break;
+            case "point without a place": Point(src, "ppf1").AsObject().Remove("x"); break;
+        }
+    }
+
+    private (int Code, string Errors) Check(JsonNode src, string dialogs)
+    {
+        var file = Path.Combine(_folder, "ch0.json");
+        File.WriteAllText(file, src.ToJsonString());
+        var start = new ProcessStartInfo("python3") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = Root };
+        foreach (var arg in new[] { "scripts/map_source.py", "--dialogs", dialogs, file }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, errors);
+    }
+
+    [Fact]
+    public void TheGoodSource_Passes()
+    {
+        var dialogs = Directory.CreateDirectory(Path.Combine(_folder, "dialogs")).FullName;
+        var (code, errors) = Check(JsonNode.Parse(Good)!, dialogs);
+        Assert.True(code == 0, errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void ABadSource_IsRefused_NamingTheFileAndThePlace(string fault, string place, string message)
+    {
+        var src = JsonNode.Parse(Good)!;
+        var dialogs = Directory.CreateDirectory(Path.Combine(_folder, "dialogs")).FullName;
+        Spoil(fault, src, dialogs);
+        var (code, errors) = Check(src, dialogs);
+        Assert.Equal(1, code);
+        Assert.Contains($"{Path.Combine(_folder, "ch0.json")}: {place}: ", errors);
+        Assert.Contains(message, errors);
+    }
+
+    // The repository root, where scripts/ lies.
+    private static string Root { get; } = FindRoot();
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "scripts", "map_source.py"))) return dir.FullName;
+        throw new DirectoryNotFoundException($"No scripts/map_source.py above {AppContext.BaseDirectory}.");
+    }
+}
