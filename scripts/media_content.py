@@ -1,4 +1,4 @@
-"""Dialog media of chapters 0 and 1: illustrations, flash pictures, the parts and clips of the animation templates, the
+"""Dialog media of the chapters: illustrations, flash pictures, the parts and clips of the animation templates, the
 fallback sprites and one media catalogue per chapter and character, with their entries in content/catalog.json.
 Every picture is drawn from the name's seed, so the same script gives the same bytes. Imported by make_map_content.py."""
 import json, math, os, random, struct, zlib
@@ -52,6 +52,61 @@ TEMPLATES = {
         ("stairs_up", 3.0, False, [(0, 60, -260), (1.5, -20, 60), (3.0, -60, 320)], [(0, 1), (2.4, 1), (3.0, 0.3)]),
         ("stairs_top", 1.0, False, [(0, -60, 320), (1.0, -60, 320)], [(0, 0.3), (1.0, 0.3)])], [])},
 }
+
+
+# The media of chapter 1's outskirts, the canals (chapter 2) and the quarries (chapter 3).
+STORY_ILLUSTRATIONS = {
+    "ch1_the": {"ch1_the_ill_ropewalk": "thread", "ch1_the_ill_bakery": "town", "ch1_the_ill_guards": "hall",
+                "ch1_the_ill_rampart": "wall", "ch1_the_ill_chapel": "horns"},
+    "ch1_ast": {"ch1_ast_ill_door": "door", "ch1_ast_ill_ropes": "thread", "ch1_ast_ill_bakery": "town",
+                "ch1_ast_ill_gate_night": "wall", "ch1_ast_ill_guards": "hall", "ch1_ast_ill_rampart": "wall",
+                "ch1_ast_ill_chapel": "horns"},
+    "ch2_the": {"ch2_the_ill_canals": "river", "ch2_the_ill_lock": "river", "ch2_the_cristal": "crystal",
+                "ch2_the_ill_ferry": "river", "ch2_the_ill_market": "hall_busy", "ch2_the_ill_bridge": "wall",
+                "ch2_the_ill_wash": "lanterns", "ch2_the_ill_shed": "hall", "ch2_the_ill_seagate": "door",
+                "ch2_the_ill_lighthouse": "sun", "ch2_the_ill_wreck": "dust", "ch2_the_ill_chained": "wall",
+                "ch2_the_ill_adrift": "river", "ch2_the_ill_reflection": "horns"},
+    "ch2_ast": {"ch2_ast_ill_canals_night": "river", "ch2_ast_ill_lock": "river", "ch2_ast_cristal": "crystal",
+                "ch2_ast_ill_boat": "river", "ch2_ast_ill_baskets": "town", "ch2_ast_ill_bridge": "wall",
+                "ch2_ast_ill_linen": "lanterns", "ch2_ast_ill_shed": "hall", "ch2_ast_ill_seagate": "door",
+                "ch2_ast_ill_lighthouse": "sun", "ch2_ast_ill_tidied": "town", "ch2_ast_ill_grate": "wall",
+                "ch2_ast_ill_underbridge": "river", "ch2_ast_ill_reflection": "horns"},
+    "ch3_the": {"ch3_the_ill_quarry": "stone", "ch3_the_ill_mouth": "well_crystal", "ch3_the_cristal": "crystal",
+                "ch3_the_ill_mason": "stone", "ch3_the_ill_echo": "hall", "ch3_the_ill_marks": "wall",
+                "ch3_the_ill_shaft": "sun", "ch3_the_ill_crest": "stone", "ch3_the_ill_altar": "door",
+                "ch3_the_ill_rubble": "dust", "ch3_the_ill_stacked": "wall", "ch3_the_ill_pit": "dust",
+                "ch3_the_ill_arms": "horns"},
+    "ch3_ast": {"ch3_ast_ill_quarry_night": "stone", "ch3_ast_ill_mouth": "well_crystal", "ch3_ast_cristal": "crystal",
+                "ch3_ast_ill_workshop": "stone", "ch3_ast_ill_echo": "hall", "ch3_ast_ill_marks": "wall",
+                "ch3_ast_ill_stars": "crystal", "ch3_ast_ill_crest": "stone", "ch3_ast_ill_altar": "door",
+                "ch3_ast_ill_moved": "dust", "ch3_ast_ill_blocks": "wall", "ch3_ast_ill_hide": "dust",
+                "ch3_ast_ill_face": "horns"},
+}
+STORY_FLASHES = {
+    "ch1_the": {"ch1_the_flash_flour": "dust", "ch1_the_flash_steps": "wall"},
+    "ch1_ast": {"ch1_ast_flash_flour": "dust"},
+    "ch2_the": {"ch2_the_flash_boat": "river", "ch2_the_flash_baskets": "town", "ch2_the_flash_linen": "lanterns",
+                "ch2_the_flash_glare": "sun"},
+    "ch2_ast": {"ch2_ast_flash_boat": "river", "ch2_ast_flash_shed": "hall", "ch2_ast_flash_cold": "horns"},
+    "ch3_the": {"ch3_the_flash_block": "stone", "ch3_the_flash_marks": "wall", "ch3_the_flash_glare": "sun"},
+    "ch3_ast": {"ch3_ast_flash_workshop": "stone", "ch3_ast_flash_knot": "thread", "ch3_ast_flash_cold": "horns"},
+}
+STORY_TEMPLATES = {
+    "ch2_the": {"ch2_the_anim_bridge": ("wall", "disc", [
+        ("bridge_down", 3.0, False, [(0, 0, 320), (3.0, 0, -40)], [(0, 1), (3.0, 1)]),
+        ("bridge_rest", 1.0, False, [(0, 0, -40), (1.0, 0, -40)], [(0, 1), (1.0, 1)])], [])},
+    "ch2_ast": {"ch2_ast_anim_bridge": ("wall", "glow", [
+        ("bridge_up", 3.0, False, [(0, 0, -40), (3.0, 0, 320)], [(0, 1), (3.0, 0.6)]),
+        ("bridge_high", 1.0, False, [(0, 0, 320), (1.0, 0, 320)], [(0, 0.6), (1.0, 0.6)])], [])},
+    "ch3_the": {"ch3_the_anim_echo": ("hall", "glow", [
+        ("echo_ring", 3.0, False, [(0, 0, 0), (1.0, -40, 20), (2.0, 40, 20), (3.0, 0, 0)], [(0, 1), (1.5, 0.4), (3.0, 1)]),
+        ("echo_still", 1.0, False, [(0, 0, 0), (1.0, 0, 0)], [(0, 1), (1.0, 1)])], [])},
+    "ch3_ast": {"ch3_ast_anim_echo": ("hall", "disc", [
+        ("echo_fade", 3.0, False, [(0, 0, 0), (3.0, 0, -160)], [(0, 1), (3.0, 0.2)])], [])},
+}
+for _table, _story in ((ILLUSTRATIONS, STORY_ILLUSTRATIONS), (FLASHES, STORY_FLASHES), (TEMPLATES, STORY_TEMPLATES)):
+    for _label, _names in _story.items():
+        _table.setdefault(_label, {}).update(_names)
 
 
 def png(path, w, h, rows):
@@ -460,6 +515,26 @@ POINT_AMBIENCES = {
     "ch1_ast_ppo0": "amb_ch1_ast_square", "ch1_ast_ppo1": "amb_ch1_ast_stairs", "ch1_ast_ppf1": "amb_ch1_ast_stall",
     "ch1_ast_ppf2": "amb_ch1_ast_lines", "ch1_ast_ppo3": "amb_ch1_ast_well",
 }
+# Chapter 1's outskirts and chapters 2 and 3 share the ambiences of the town, the river and the walls.
+POINT_AMBIENCES.update({
+    "ch1_the_ppf4": "amb_ch1_the_square", "ch1_the_ppf5": "amb_town", "ch1_the_ppf6": "amb_ch1_the_gate",
+    "ch1_the_ppf7": "amb_ch1_the_wall", "ch1_the_ppf8": "amb_ch1_the_well",
+    "ch1_ast_ppf3": "amb_ch1_ast_square", "ch1_ast_ppf4": "amb_ch1_ast_lines", "ch1_ast_ppf5": "amb_ch1_ast_stall",
+    "ch1_ast_ppo4": "amb_ch1_ast_square", "ch1_ast_ppf6": "amb_town_night", "ch1_ast_ppf7": "amb_ch1_ast_stairs",
+    "ch1_ast_ppf8": "amb_ch0_ast_niche",
+    "ch2_the_ppo0": "amb_ch0_the_river", "ch2_the_ppo1": "amb_ch1_the_well", "ch2_the_ppf1": "amb_ch0_the_river",
+    "ch2_the_ppf2": "amb_ch1_the_children", "ch2_the_ppo2": "amb_ch1_the_gate", "ch2_the_ppf3": "amb_ch0_the_river",
+    "ch2_the_ppf4": "amb_ch1_the_wall", "ch2_the_ppo3": "amb_ch0_the_dusk", "ch2_the_ppf5": "amb_ch0_the_stone",
+    "ch2_ast_ppo0": "amb_ch0_ast_river", "ch2_ast_ppo1": "amb_ch1_ast_well", "ch2_ast_ppf1": "amb_ch0_ast_river",
+    "ch2_ast_ppf2": "amb_ch1_ast_stall", "ch2_ast_ppo2": "amb_ch1_ast_stairs", "ch2_ast_ppf3": "amb_ch1_ast_lines",
+    "ch2_ast_ppf4": "amb_ch0_ast_niche", "ch2_ast_ppo3": "amb_ch0_ast_door", "ch2_ast_ppf5": "amb_ch0_ast_river",
+    "ch3_the_ppo0": "amb_ch0_the_stone", "ch3_the_ppo1": "amb_ch1_the_wall", "ch3_the_ppf1": "amb_ch0_the_stone",
+    "ch3_the_ppo2": "amb_corridor", "ch3_the_ppf2": "amb_ch1_the_wall", "ch3_the_ppf3": "amb_ch0_the_meadow",
+    "ch3_the_ppo3": "amb_ch0_the_dusk", "ch3_the_ppf4": "amb_ch1_the_gate",
+    "ch3_ast_ppo0": "amb_ch0_ast_maze", "ch3_ast_ppo1": "amb_ch0_ast_door", "ch3_ast_ppf1": "amb_ch0_ast_niche",
+    "ch3_ast_ppo2": "amb_corridor", "ch3_ast_ppf2": "amb_ch0_ast_maze", "ch3_ast_ppf3": "amb_ch1_ast_square",
+    "ch3_ast_ppo3": "amb_ch0_ast_door", "ch3_ast_ppf4": "amb_ch0_ast_niche",
+})
 POINT_AMBIENCE_OPTIONS = "volScale=0.8"
 
 
@@ -542,6 +617,10 @@ def write_sound_sets(label, entries):
             doc["children"] = children
         write_json(f"content/templates/{name}.json", doc)
         entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
+
+
+import late_chapters_media
+late_chapters_media.merge(ILLUSTRATIONS, FLASHES, TEMPLATES, POINT_AMBIENCES)
 
 
 def main(extra=()):

@@ -14,7 +14,7 @@ public sealed class ChapterEndWindowTests : IDisposable
 
     // A saved game in the chapter with the tutorial over, the given points visited and the avatar inside the last one,
     // its dialog requested and not started.
-    private string SaveAt(eChapter chapter, Vector3 lastPoint, (KstPassagePoint.ePassagePointType Type, int Index)[] visited)
+    private string SaveAt(eChapter chapter, Vector3 lastPoint, (KstPassagePoint.ePassagePointType Type, int Index)[] visited, int asterionTransfo = 0)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -27,6 +27,8 @@ public sealed class ChapterEndWindowTests : IDisposable
         state.saveData.currentPerso = eMainPerso.thesee;
         state.saveData.isIncomingDialog = true;
         state.SaveThesee.lastMapLocalPosition = lastPoint;
+        state.saveData.currentAsterionTransfo = asterionTransfo;
+        state.addTransfoEvent(eMainPerso.asterion, asterionTransfo);
         foreach (var (type, index) in visited)
             state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(chapter, eMainPerso.thesee, type, index));
         using (var stream = File.Create(Path.Combine(data, KstSaveManager.SaveName)))
@@ -66,7 +68,8 @@ public sealed class ChapterEndWindowTests : IDisposable
     {
         GameWindow.RequireDisplay();
         var shots = Path.Combine(_dir, "shots");
-        var data = SaveAt(eChapter.cinq, new Vector3(25f, 0f, 5f), [(KstPassagePoint.ePassagePointType.ppo, 0)]);
+        // Asterion far more transformed than Thesee: the game ends at ppo 2, with no last choice to hold.
+        var data = SaveAt(eChapter.cinq, new Vector3(24f, 0f, 15f), [(KstPassagePoint.ePassagePointType.ppo, 0), (KstPassagePoint.ePassagePointType.ppo, 1)], asterionTransfo: 5);
         using var game = GameWindow.Start("--light", "400", "--data-dir", data, "--shots", shots);
         ResumeThenClickUntil(game, "Menu panel shown: end-screen");
         game.WaitFor("Credits medium shown: credits_text_2");

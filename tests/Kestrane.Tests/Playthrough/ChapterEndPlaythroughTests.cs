@@ -88,16 +88,17 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
     [Fact]
     public void Chapter5LastPoint_ReachesTheGameEnd_TheEndScreenAndCredits_ThenTheTitle_WithTheGameEndedInTheSave()
     {
-        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        // Both levels at 0: ppo 3 holds the last choice, whose second bubble leaves Thesee alone.
+        using var game = new PlaythroughGame(ChoiceStrategy.Last);
         try
         {
-            SaveThenQuit(game, eChapter.cinq, [(ePassagePointType.ppo, 0)], []);
+            SaveThenQuit(game, eChapter.cinq, [(ePassagePointType.ppo, 0), (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 2)], []);
             game.Launch();
             game.PressTitle(resume: true);
             game.PlayUntilMap("ch5_the");
 
             var media = new HashSet<string>();
-            game.Visit(Ppo(1), () => GameView.Menu?.endScreenPanel is MenuEndScreenPanel { IsVisible: true });
+            game.Visit(Ppo(3), () => GameView.Menu?.endScreenPanel is MenuEndScreenPanel { IsVisible: true });
             var end = (MenuEndScreenPanel)GameView.Menu!.endScreenPanel!;
             Assert.True(ChapterController.IsDuringEndCredits);
             Assert.Equal(eGameEnd.FIN_1_the, KstSaveManager.getSaveState()!.saveData.currentGameEnd);

@@ -71,6 +71,30 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
         Tap(at, what);
     }
 
+    /// <summary>Presses a button and keeps the finger on it, one frame at a time, until <paramref name="done"/> holds
+    /// (a held choice fills up), then lets go; fails when it does not hold within <paramref name="maxFrames"/>.</summary>
+    public void Hold(GameObject? buttonObject, Func<bool> done, int maxFrames, string what)
+    {
+        var button = buttonObject?.GetComponent<Button>() ?? throw new PlaythroughFailure($"{what}: there is no button to hold");
+        if (!button.GameObject.ActiveInHierarchy) throw new PlaythroughFailure($"{what}: the button {Path(button.GameObject)} is not shown");
+        var at = Spot(button.GameObject) ?? Centre(button.GameObject);
+        RequireHit(at, button.GameObject, what);
+        Presses.Add($"{what} held at ({at.X:0}, {at.Y:0})");
+        feeder.Press(at);
+        var frames = 0;
+        while (!done())
+        {
+            if (++frames > maxFrames)
+            {
+                feeder.Release();
+                throw new PlaythroughFailure($"{what}: still not done after {maxFrames} frames held");
+            }
+            step(1);
+        }
+        feeder.Release();
+        step(1);
+    }
+
     /// <summary>Taps a toggle, after checking that the pointer would hit it there and that it reacts.</summary>
     public void TapToggle(Toggle? toggle, string what)
     {

@@ -26,6 +26,7 @@ public sealed partial class PlaythroughGame : IDisposable
     public const float Dt = 1f / 30f;
     private const float TapPause = 0.6f;
     private const float WalkTapPause = 1.5f;
+    private const float LastChoiceHoldSeconds = 20f;
     private const float SpentEntryPause = 3f;
     private const int Seed = 1;
 
@@ -295,7 +296,10 @@ public sealed partial class PlaythroughGame : IDisposable
             if (GameView.Dialog?.lineHead is { } head)
                 Record.Choices.Add($"{GameView.DialogUid(head)}_{head.dialogSectionIdx}_{bubble.Choice}");
             _lastTap = Now;
-            Hand.TapButton(bubble.GameObject, $"choice {bubble.Choice} ({_strategy})");
+            // The game's last choice fills while held, and a tap does not fill it.
+            if (GameView.DialogView is { IsLastChoice: true })
+                Hand.Hold(bubble.GameObject, () => GameView.DialogView is not { IsLastChoice: true }, (int)(LastChoiceHoldSeconds / Dt), $"the last choice {bubble.Choice} ({_strategy})");
+            else Hand.TapButton(bubble.GameObject, $"choice {bubble.Choice} ({_strategy})");
             return true;
         }
         // A waiter that has just ended leaves the wait flag set for a frame with no waiter.

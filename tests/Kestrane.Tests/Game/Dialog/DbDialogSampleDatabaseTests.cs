@@ -10,7 +10,7 @@ public sealed class DbDialogSampleDatabaseTests
 {
     private static readonly string Dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
 
-    private static DbDialogAtlasLoadResult LoadSample()
+    internal static DbDialogAtlasLoadResult LoadSample()
     {
         var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(Dialogs, "user_inputs.json")), "user_inputs.json");
         return DbDialogAtlasLoader.load(Path.Combine(Dialogs, "atlas.json"), inputs);
@@ -21,8 +21,8 @@ public sealed class DbDialogSampleDatabaseTests
     {
         var result = LoadSample();
         Assert.True(result.isClean, FieldDiagnostic.Format(result.faults));
-        Assert.Equal(["ch0_the", "ch1_the", "ch5_the"], result.atlas.theseeChapters.Select(c => c.uid));
-        Assert.Equal(["ch0_ast", "ch1_ast"], result.atlas.asterionChapters.Select(c => c.uid));
+        Assert.Equal(["ch0_the", "ch1_the", "ch2_the", "ch3_the", "ch4_the", "ch5_the"], result.atlas.theseeChapters.Select(c => c.uid));
+        Assert.Equal(["ch0_ast", "ch1_ast", "ch2_ast", "ch3_ast", "ch4_ast", "ch5_ast"], result.atlas.asterionChapters.Select(c => c.uid));
     }
 
     [Theory]
@@ -64,8 +64,7 @@ public sealed class DbDialogSampleDatabaseTests
         foreach (var chapter in chapters)
         {
             Assert.Contains(chapter.zones, z => z.Ppo!.ppIndex == 0);
-            // Chapter 5 holds only the sample game end.
-            if (chapter.chapterIndex != eChapter.cinq) Assert.Contains(chapter.zones, z => z.ppfs.Length > 0);
+            Assert.Contains(chapter.zones, z => z.ppfs.Length > 0);
             foreach (var pool in new[] { chapter.SurpriseEventPoolLow, chapter.SurpriseEventPoolMedium, chapter.SurpriseEventPoolHigh })
                 Assert.All(pool.SurpSections, s => Assert.Same(s, chapter.annexes.First(a => a.dialogType == eDialogType.surp && a.sectionIndex == s.sectionIndex)));
         }
@@ -86,7 +85,7 @@ public sealed class DbDialogSampleDatabaseTests
         Assert.False(handle.IsDone);
         rt.StepUntilBackground(() => handle.IsDone);
         Assert.Equal(AssetStatus.Succeeded, handle.Status);
-        Assert.Equal(5, handle.Result!.theseeChapters.Length + handle.Result.asterionChapters.Length);
+        Assert.Equal(12, handle.Result!.theseeChapters.Length + handle.Result.asterionChapters.Length);
         Assert.Empty(log.Errors);
     }
 }
