@@ -192,13 +192,14 @@ def attach_map_elements(label, points):
 
 
 # Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset). Zone n
-# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3). Each
+# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3); the
+# last ppo ends the chapter, so no dead end lies in the zone after it. Each
 # plays the flash section of its own number, cons_flash_deadend_<n> of the character's chapter.
 DEAD_ENDS = {
     "ch0_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))],
     "ch0_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))],
     "ch1_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (3, 28.0, 18.0, False, (-0.10, -0.15)), (4, 10.0, 2.5, True, (0.05, -0.25)),
-                (5, 28.0, 14.0, False, (-0.05, -0.20))],
+                (4, 28.0, 14.0, False, (-0.05, -0.20))],
     "ch1_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (3, 28.0, 18.0, True, (0.10, -0.15)), (4, 10.0, 2.5, False, (-0.05, -0.25))],
 }
 
@@ -376,7 +377,8 @@ def chapter_scene(label, chapter, perso, title):
             {"type": "KstCameraScreenSpaceHolder"}],
          "children": [{"name": "Chapter Title", "components": [
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
-             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}}]}]},
+             {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}},
+             {"type": "UiLocalizator", "fields": {"id": title}}]}]},
     ] + ([surprise_objects(label)] if label in SURPRISES else [])}
 
 def main():
@@ -390,9 +392,9 @@ def main():
             f.write("\n")
     write_map_elements()
     for i, chapter in enumerate(chapters):
-        for short, perso, name in (("the", "thesee", "Thesee"), ("ast", "asterion", "Asterion")):
+        for short, perso in (("the", "thesee"), ("ast", "asterion")):
             label = f"ch{i}_{short}"
-            scene = chapter_scene(label, chapter, perso, f"Chapter {i} \u00b7 {name}")
+            scene = chapter_scene(label, chapter, perso, f"map.title.{label}")
             with open(f"content/scenes/{label}.json", "w") as f:
                 json.dump(scene, f, indent=2, ensure_ascii=True)
                 f.write("\n")

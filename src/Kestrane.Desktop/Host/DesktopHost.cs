@@ -76,6 +76,7 @@ internal static class DesktopHost
             Graphics.Use(backend);
             // Labels lay out with the widths they are drawn at.
             TextLabel.DefaultMeasurer = new BackendTextMeasurer(backend);
+            CameraPermission.AskAtStart = options.Camera;
             using var runtime = Runtime.Start(new RuntimeOptions
             {
                 FirstScene = options.Scene,

@@ -17,6 +17,7 @@ internal sealed record DesktopOptions
           --slow-load SECONDS demo scene: a streamed load of SECONDS once the engine is up (K starts more)
           --audio-capture PATH  record the sound output to PATH (.wav)
           --light LUX         simulate the light sensor at LUX (keys then change it)
+          --camera            measure the light with the camera: the title flow first asks for it
           --dev               turn the developer tools on (stored: preference ppref_debugTools = 1)
           --save-logs         keep every log message and dump it to data/ (stored: preference ppref_saveLogs = 1)
           --help              show this text
@@ -48,6 +49,9 @@ internal sealed record DesktopOptions
     /// <summary>--dev: the developer tools' preference is set before the game starts.</summary>
     public bool DeveloperTools { get; init; }
 
+    /// <summary>--camera: the title flow asks for the camera before the title.</summary>
+    public bool Camera { get; init; }
+
     /// <summary>--save-logs: the log capture's preference is set before the game starts.</summary>
     public bool SaveLogs { get; init; }
 
@@ -67,13 +71,19 @@ internal sealed record DesktopOptions
         {
             var arg = args[i];
             if (arg is "--help" or "-h") { options = options with { ShowHelp = true }; continue; }
-            if (arg is "--dev" or "--save-logs")
+            if (arg is "--dev" or "--save-logs" or "--camera")
             {
                 if (!seen.Add(arg)) throw new ArgumentException($"Option {arg} is given more than once.");
-                options = arg == "--dev" ? options with { DeveloperTools = true } : options with { SaveLogs = true };
+                options = arg switch
+                {
+                    "--dev" => options with { DeveloperTools = true },
+                    "--save-logs" => options with { SaveLogs = true },
+                    _ => options with { Camera = true },
+                };
                 continue;
             }
-            if (arg.StartsWith("--dev=", StringComparison.Ordinal) || arg.StartsWith("--save-logs=", StringComparison.Ordinal))
+            if (arg.StartsWith("--dev=", StringComparison.Ordinal) || arg.StartsWith("--save-logs=", StringComparison.Ordinal)
+                || arg.StartsWith("--camera=", StringComparison.Ordinal))
                 throw new ArgumentException($"Option {arg[..arg.IndexOf('=')]} takes no value.");
             if (!arg.StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"Unexpected argument '{arg}': options start with --.");

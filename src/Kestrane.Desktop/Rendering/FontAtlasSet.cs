@@ -31,6 +31,8 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     private readonly SortedDictionary<int, RlFont> _ready = [];
     private readonly Dictionary<int, Task<Baked>> _baking = [];
     private readonly HashSet<int> _failed = [];
+    private readonly bool[] _drawable;
+    private readonly HashSet<int> _reported = [];
 
     /// <summary>Reads the font file.</summary>
     /// <exception cref="IOException">When the file cannot be read.</exception>
@@ -38,6 +40,29 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     {
         _path = path;
         _file = File.ReadAllBytes(path);
+        _drawable = Drawable(_file, out var mapped);
+        if (!mapped) Log.Warning($"Font '{_path}': its character map cannot be read; characters it lacks will not be reported.");
+    }
+
+    /// <summary>Whether the atlases draw <paramref name="codepoint"/> with a glyph of the file (not the '?' of a
+    /// character outside the atlases, nor the empty glyph of one the file lacks).</summary>
+    public bool CanDraw(int codepoint) => codepoint >= 0 && codepoint < _drawable.Length && _drawable[codepoint];
+
+    /// <summary>Logs a warning naming the characters of <paramref name="text"/> this font cannot draw, each character once.</summary>
+    public void ReportMissing(string text)
+    {
+        System.Text.StringBuilder? missing = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int c = text[i];
+            if (c < 0x20 || CanDraw(c)) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) c = char.ConvertToUtf32(text[i], text[++i]);
+            if (!_reported.Add(c)) continue;
+            missing ??= new System.Text.StringBuilder();
+            missing.Append(missing.Length == 0 ? "" : ", ").Append($"U+{c:X4}");
+            if (c is < 0xD800 or > 0xDFFF) missing.Append(" '").Append(char.ConvertFromUtf32(c)).Append('\'');
+        }
+        if (missing is not null) Log.Warning($"Font '{_path}' has no glyph for {missing} (in \"{text}\"); they draw as boxes or question marks.");
     }
 
     /// <summary>Glyph codepoints of every atlas: Basic Latin, Latin-1 Supplement, Latin Extended-A, the Russian Cyrillic block and the common punctuation of U+2010–U+203A.</summary>
@@ -175,6 +200,16 @@ internal sealed unsafe class FontAtlasSet : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         _ready[step] = font;
+    }
+
+    // The atlas codepoints that the file maps to a glyph; all of them when its map cannot be read.
+    private static bool[] Drawable(byte[] file, out bool mapped)
+    {
+        var map = FontCharacterMap.Read(file);
+        mapped = map is not null;
+        var drawable = new bool[CodepointTable.Max() + 1];
+        foreach (var c in CodepointTable) drawable[c] = map is null || map.Contains(c);
+        return drawable;
     }
 
     private static int[] BuildLadder()

@@ -190,7 +190,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawText(Font font, string text, float size, Vector2 position, Color color)
     {
         var pixelSize = FontAtlasSet.PixelSize(size);
-        Raylib.DrawTextEx(Atlases(font).Get(pixelSize), text, position, pixelSize, 0f, ToRaylib(color));
+        var atlases = Atlases(font);
+        atlases.ReportMissing(text);
+        Raylib.DrawTextEx(atlases.Get(pixelSize), text, position, pixelSize, 0f, ToRaylib(color));
     }
 
     public void BeginClip(RectangleF rect)

@@ -14,6 +14,9 @@ public class ConsequenceAction : SurpriseEventAction
 
     public List<UTBaseConsequence> Consequences => consequences;
 
+    /// <summary>The long dialog is on its way or running.</summary>
+    public bool IsPlayingDialogs { get; private set; }
+
     public override void doAction()
     {
         var state = KstSaveManager.getSaveState();
@@ -94,6 +97,19 @@ public class ConsequenceAction : SurpriseEventAction
     public void startConsequenceDialog(DbDialogAnnexeSection? longDialog) => playConsequenceSectionsSequentially(longDialog, DestroyCancellationToken).Forget(this);
 
     public async Task playConsequenceSectionsSequentially(DbDialogAnnexeSection? longDialog, CancellationToken token = default)
+    {
+        IsPlayingDialogs = true;
+        try
+        {
+            await playLongDialog(longDialog, token);
+        }
+        finally
+        {
+            IsPlayingDialogs = false;
+        }
+    }
+
+    private async Task playLongDialog(DbDialogAnnexeSection? longDialog, CancellationToken token)
     {
         if (longDialog is null)
         {

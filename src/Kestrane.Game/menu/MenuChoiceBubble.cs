@@ -108,6 +108,8 @@ public class MenuChoiceBubble : MenuObject
         onDone?.Invoke();
     }
 
+    // A bubble shown by activating its parent is reset before its own set-up has run: it asks the menu itself.
     private MenuMainSettings requireSettings()
-        => settings ?? throw new InvalidOperationException(getStamp() + " has no menu settings; it needs a menu controller at set-up");
+        => settings ??= KstQueries.getMenuController()?.mainSettings
+            ?? throw new InvalidOperationException(getStamp() + " has no menu settings; it needs a menu controller");
 }

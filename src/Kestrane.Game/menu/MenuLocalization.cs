@@ -4,8 +4,8 @@ using Kestrane.Platform.Scenes;
 
 /// <summary>
 /// The localization provider of the game's labels: texts of the "ui" string table in the selected locale. Refreshes
-/// every localized label (those of its own scene inactive ones included) once the tables are read and whenever the locale changes,
-/// and those of every scene loaded later (the title flow's panels, for one) as it loads.
+/// every localized label of the loaded scenes, inactive ones included, once the tables are read and whenever the locale
+/// changes, and those of every scene loaded later (the title flow's panels, for one) as it loads.
 /// </summary>
 public class MenuLocalization : LocalizationManager
 {
@@ -40,11 +40,11 @@ public class MenuLocalization : LocalizationManager
 
     private void onLocaleChanged(string code) => refreshAll();
 
-    // The menu's own labels are refreshed inactive ones included: most of its screens are inactive or hidden.
-    private void refreshAll()
+    // Inactive labels included: most of the menu's screens and the loading screen are inactive or hidden.
+    private static void refreshAll()
     {
         UiLocalizator.callRefreshFields();
-        refreshScene(GameObject.Scene);
+        for (var i = 0; i < SceneManager.SceneCount; i++) refreshScene(SceneManager.GetSceneAt(i));
     }
 
     private static void refreshScene(Scene scene)

@@ -76,6 +76,7 @@ public class GamePreSetup : Behaviour
         {
             if (available[i] != code) continue;
             LocalizedStrings.SelectLocale(code);
+            Kestrane.Platform.Logging.Log.Info(getStaticStamp() + "interface language: " + code);
             return;
         }
         Debug.LogWarning(getStaticStamp() + "no string tables for the locale '" + code + "'; showing '" + LocalizedStrings.SelectedLocale + "'");

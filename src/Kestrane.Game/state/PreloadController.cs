@@ -4,6 +4,7 @@ using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Services;
 using Kestrane.Platform.Ui;
 
 /// <summary>
@@ -34,6 +35,10 @@ public class PreloadController : KstObject
     public Button? camPermissionOkBtn;
     public Button? camPermissionDeclinedQuitBtn;
     public Button? camPermissionDeclinedSettingsBtn;
+
+    /// <summary>Set in the scene: when the player launched the game to measure the light with the camera, the intro's
+    /// end asks for it (the camera-permission panel) before the first panel, which its OK then opens.</summary>
+    public bool askCameraPermissionAtStart;
     public AtlasedSpriteAsync bgSmogSpriteAsync = new();
     public Image? bgSmogImg;
 
@@ -164,6 +169,11 @@ public class PreloadController : KstObject
         if (hasLightRec && lightRec!.activeController is { } light) light.toggleController(true);
         else Debug.LogWarning(getStamp(false) + " no active light controller to switch on", this);
 
+        if (askCameraPermissionAtStart && CameraPermission.AskAtStart && cameraPermissionPanel is not null)
+        {
+            showPanel(cameraPermissionPanel, "camera-permission", true);
+            return;
+        }
         if (tutoDone) showStartingHomePanel(true);
         else if (!state.saveData.shouldShowNoSavePanelOnNextLaunch) showStartingHomePanel(false);
         else

@@ -57,11 +57,20 @@ public partial class ChapterController
         await FrameTasks.Delay(avatar?.Settings?.delayBeforePpoDialog ?? 1f);
         IsAvatarRdyOnChapterEnter = true;
         if (p0 is not null) await FrameTasks.WaitUntil(() => p0.IsMediaReady);
+        // A consequence met at the swap that brought this entry plays its long dialog first: launching the section
+        // would cut it short.
+        await FrameTasks.WaitUntil(isEntryDialogFree);
         launchDialogTarget();
         if (hasVignControl) vignControl!.startVignetting();
         if (saveState() is { } state) state.setCurrentPp(thisPerso, new KstPassagePoint(thisChapter, thisPerso, PpType.ppo, 0));
         KstSaveManager.manager.setVolatileState(false);
         KstSaveManager.manager.save(true);
+    }
+
+    private bool isEntryDialogFree()
+    {
+        if ((hasUtControl ? utControl : KstQueries.getUTController())?.getActiveConsequenceAction() is { IsDestroyed: false, IsPlayingDialogs: true }) return false;
+        return (dialControl ?? KstQueries.getDialogController()) is not { ActiveDialog: true };
     }
 
     private void launchDialogTarget()

@@ -258,8 +258,11 @@ public sealed class AssetSystem : IAssetProvider
         op.Fail(error);
     }
 
+    // Runs on the frame loop's main thread whenever a runtime runs: a load's completion comes back through the loop's own
+    // queue, never through the context of whoever asked (a host that stopped stepping would wait for it for ever).
     private async Task Track(AssetOperation op, List<Designation> items, bool list, Type itemType)
     {
+        var loop = Runtime.Current?.Context;
         var loads = new List<Task<object>>(items.Count);
         lock (_lock)
         {
@@ -276,6 +279,15 @@ public sealed class AssetSystem : IAssetProvider
         {
             try
             {
+                try
+                {
+                    await loads[i].ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                    // Reported below, on the main thread.
+                }
+                await new MainThreadAwaitable(loop);
                 var value = await loads[i];
                 if (value is ObjectTemplateDocument template) value = await BuildOnMainThread(template);
                 if (items[i].SubObject is { } name)

@@ -24,7 +24,10 @@ namespace Kestrane.Platform;
 /// 9. navigation agents move;
 /// 10. LateUpdate, then the camera brains move the cameras;
 /// 11. render (<see cref="RenderPhase"/>, reads state only);
-/// 12. end of frame: end-of-frame routines and tasks, then deferred destruction.</para>
+/// 12. end of frame: end-of-frame routines and tasks, the continuations posted to the main thread during this frame,
+/// then deferred destruction.</para>
+/// <para>A frame leaves no continuation of its own for a later one: a host that stops stepping (a test that ends) finds
+/// nothing it forwarded still waiting in the loop.</para>
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -153,6 +156,7 @@ public sealed class Runtime : IDisposable
             Guard(RenderPhase);
             Routines.RunEndOfFrame();
             Tasks.RunEndOfFrame();
+            _context.Drain();
             Objects.ProcessEndOfFrame();
         }
         finally
@@ -217,6 +221,7 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
+            _context.Close();
             Log.ResetStackTraceLevels();
             if (Current == this) Current = null;
             if (SynchronizationContext.Current == _context) SynchronizationContext.SetSynchronizationContext(_previousContext);

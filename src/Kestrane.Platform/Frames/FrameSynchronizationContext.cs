@@ -4,30 +4,62 @@ namespace Kestrane.Platform.Frames;
 
 /// <summary>
 /// Brings continuations of ordinary tasks (file reads, thread-pool work) back to the main thread:
-/// they are queued and run at the start of the next frame's update phase.
+/// they are queued and run at the start of the next frame's update phase, and those posted during a frame at its end.
+/// Once its runtime is disposed no frame runs any more: work posted then (by code that kept this context, such as a test
+/// runner that restores it on its thread) goes to the thread pool instead of waiting for ever.
 /// </summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _mainThreadId;
+    private readonly object _gate = new();
+    private bool _closed;
 
     internal FrameSynchronizationContext(int mainThreadId) => _mainThreadId = mainThreadId;
+
+    /// <summary>Whether the caller runs on the loop's main thread.</summary>
+    internal bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Number of callbacks waiting for the next drain.</summary>
     public int Pending => _queue.Count;
 
+    /// <summary>The runtime is disposed: no frame drains this context any more.</summary>
+    internal bool IsClosed => Volatile.Read(ref _closed);
+
     /// <inheritdoc />
     public override void Post(SendOrPostCallback d, object? state)
     {
+        if (!TryPost(d, state))
+            ThreadPool.UnsafeQueueUserWorkItem(static item => item.Callback(item.State), (Callback: d, State: state), preferLocal: false);
+    }
+
+    /// <summary>Queues <paramref name="d"/> for the next drain; false, and nothing queued, once the runtime is disposed.</summary>
+    internal bool TryPost(SendOrPostCallback d, object? state)
+    {
         ArgumentNullException.ThrowIfNull(d);
-        _queue.Enqueue((d, state));
+        lock (_gate)
+        {
+            if (_closed) return false;
+            _queue.Enqueue((d, state));
+            return true;
+        }
+    }
+
+    /// <summary>The runtime is gone: the game's pending callbacks are dropped with it, later posts go to the thread pool.</summary>
+    internal void Close()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            _queue.Clear();
+        }
     }
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        if (Environment.CurrentManagedThreadId == _mainThreadId || IsClosed)
         {
             d(state);
             return;

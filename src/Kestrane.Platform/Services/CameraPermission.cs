@@ -16,6 +16,10 @@ public static class CameraPermission
 
     private static bool _deniedReported;
 
+    /// <summary>The player asked, when launching the game, to measure the light with the camera (the desktop's --camera):
+    /// the title flow then asks for the camera before the title.</summary>
+    public static bool AskAtStart { get; set; }
+
     /// <summary>Whether the player has consented.</summary>
     public static bool HasConsent => Preferences.GetInt(ConsentKey) == 1;
 

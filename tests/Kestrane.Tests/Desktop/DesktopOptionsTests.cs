@@ -74,11 +74,12 @@ public class DesktopOptionsTests
     [Fact]
     public void Parse_DevAndSaveLogs_AreFlagsAmongOtherOptions()
     {
-        var options = DesktopOptions.Parse(["--dev", "--scene", "demo", "--save-logs"]);
+        var options = DesktopOptions.Parse(["--dev", "--scene", "demo", "--save-logs", "--camera"]);
 
         Assert.True(options.DeveloperTools);
         Assert.True(options.SaveLogs);
+        Assert.True(options.Camera);
         Assert.Equal("demo", options.Scene);
-        Assert.False(DesktopOptions.Parse([]).DeveloperTools || DesktopOptions.Parse([]).SaveLogs);
+        Assert.False(DesktopOptions.Parse([]).DeveloperTools || DesktopOptions.Parse([]).SaveLogs || DesktopOptions.Parse([]).Camera);
     }
 }

@@ -12,12 +12,16 @@ public sealed class FontAtlasSetTests
     [InlineData("de", "textDe")]
     [InlineData("pt", "textPt")]
     [InlineData("ru", "textRu")]
-    public void EveryGlyphOfTheInterfaceTableAndTheDialogLines_IsInTheAtlases(string language, string dialogField)
+    public void EveryGlyphOfTheInterfaceTablesAndTheDialogLines_IsInTheAtlases_AndInTheGameFont(string language, string dialogField)
     {
         var texts = new List<(string Where, string Text)>();
-        var table = Path.Combine(RepositoryContent.Folder, "strings", $"ui.{language}.json");
-        using (var doc = JsonDocument.Parse(File.ReadAllText(table)))
+        var tables = Directory.GetFiles(Path.Combine(RepositoryContent.Folder, "strings"), $"*.{language}.json");
+        Assert.Equal(["chapters", "credits", "ui"], tables.Select(t => Path.GetFileName(t).Split('.')[0]).Order());
+        foreach (var table in tables)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(table));
             foreach (var entry in doc.RootElement.EnumerateObject()) texts.Add(($"{table}: {entry.Name}", entry.Value.GetString() ?? ""));
+        }
         // A line without a text of its own language shows its French text.
         var lines = 0;
         foreach (var file in Directory.GetFiles(Path.Combine(RepositoryContent.Folder, "dialogs"), "ch*.json"))
@@ -32,10 +36,37 @@ public sealed class FontAtlasSetTests
         Assert.True(lines > 0, "No dialog line found.");
 
         var loaded = new HashSet<int>(FontAtlasSet.Codepoints.ToArray());
-        var missing = texts
-            .SelectMany(t => EnumerateRunes(t.Text).Where(r => r.Value >= 0x20 && !loaded.Contains(r.Value)).Select(r => $"U+{r.Value:X4} '{r}' in {t.Where}"))
-            .Distinct().ToList();
+        var used = texts.SelectMany(t => EnumerateRunes(t.Text).Where(r => r.Value >= 0x20).Select(r => (Rune: r, t.Where))).ToList();
+        var missing = used.Where(u => !loaded.Contains(u.Rune.Value)).Select(u => $"U+{u.Rune.Value:X4} '{u.Rune}' in {u.Where}").Distinct().ToList();
         Assert.True(missing.Count == 0, string.Join("\n", missing));
+
+        // The font the game finds without KESTRANE_FONT has a glyph for each of them.
+        var fontPath = FontLocator.AskFontconfig();
+        Assert.True(fontPath is not null && File.Exists(fontPath), "fc-match finds no font for " + FontLocator.SystemFamily);
+        var map = FontCharacterMap.Read(File.ReadAllBytes(fontPath));
+        Assert.NotNull(map);
+        Assert.Contains('ß', map);
+        Assert.DoesNotContain(0x4E2D, map);
+        var font = new FontAtlasSet(fontPath);
+        var lacking = used.Where(u => !font.CanDraw(u.Rune.Value)).Select(u => $"U+{u.Rune.Value:X4} '{u.Rune}' in {u.Where}").Distinct().ToList();
+        Assert.True(lacking.Count == 0, $"{fontPath} lacks:\n" + string.Join("\n", lacking));
+    }
+
+    [Fact]
+    public void ACharacterTheFontLacks_IsReportedOnce_AndOneOutsideTheAtlasesToo()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.Combine("empty.ttf");
+        File.WriteAllBytes(path, TestFonts.Minimal());
+        var font = new FontAtlasSet(path);
+        using var log = new LogRecorder();
+
+        font.ReportMissing("ab\na");
+        font.ReportMissing("b\u4E2D");
+
+        Assert.Equal(["has no glyph for U+0061 'a', U+0062 'b' (in \"ab\na\")", "has no glyph for U+4E2D '中' (in \"b\u4E2D\")"],
+            log.Warnings.Select(w => w.Message[w.Message.IndexOf("has no", StringComparison.Ordinal)..w.Message.IndexOf(';')]));
+        Assert.False(font.CanDraw('a'));
     }
 
     [Theory]

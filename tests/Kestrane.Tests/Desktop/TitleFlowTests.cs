@@ -25,6 +25,7 @@ public sealed class TitleFlowTests : IDisposable
     {
         SystemInfo.ProcRoot = "/proc";
         CameraCapture.Backend = new SimulatedCameraBackend();
+        CameraPermission.AskAtStart = false;
         Assets.Use(null);
         _log.Dispose();
         _data.Dispose();
@@ -306,16 +307,19 @@ public sealed class TitleFlowTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheCameraPermissionPanels_TakeTheirButtons_GrantedLeadsToTheTitle_RefusedOffersQuit(bool granted)
+    public void LaunchedWithTheCamera_TheIntroEndsOnThePermissionPanel_GrantedLeadsToTheTitle_RefusedOffersQuit(bool granted)
     {
+        // The desktop's --camera.
+        CameraPermission.AskAtStart = true;
+        CameraCapture.Backend = new SimulatedCameraBackend { Denied = !granted };
         using var rt = Boot();
         using var input = new InputFeeder(rt);
         rt.StepUntilBackground(() => PreloadController.isPreloadSceneLoaded);
         var preload = GameObject.FindObjectOfType<PreloadController>()!;
-        CameraCapture.Backend = new SimulatedCameraBackend { Denied = !granted };
-        // What opens the panel is up to the scene; the first launch's intro cannot be skipped, so it runs meanwhile.
-        preload.cameraPermissionPanel!.showPanel(false);
-        rt.RunFrame(TestRuntime.Frame);
+        rt.StepUntilBackground(() => preload.cameraPermissionPanel is { IsVisible: true, canvasGroup.Interactable: true }, 30_000);
+        Assert.True(preload.isTimelineOver);
+        Assert.False(Title.IsVisible);
+        Assert.False(CameraPermission.HasConsent);
 
         Tap(rt, input, GameObject.Find("camera-permission-ok")!);
         Assert.False(preload.cameraPermissionPanel.IsVisible);
@@ -323,12 +327,14 @@ public sealed class TitleFlowTests : IDisposable
         {
             rt.StepUntilBackground(IsTitleInteractive);
             Assert.True(KstQueries.IsUsingCamera);
+            Assert.True(CameraPermission.HasConsent);
+            Assert.True(KstQueries.getLightRecorder()!.isActiveControllerCamera());
             Assert.False(preload.cameraPermissionDeclinedPanel!.IsVisible);
         }
         else
         {
             rt.StepUntilBackground(() => preload.cameraPermissionDeclinedPanel!.IsVisible);
-            Assert.False(preload.isTimelineOver);
+            Assert.False(Title.IsVisible);
             Tap(rt, input, GameObject.Find("camera-permission-declined-settings")!);
             Assert.True(preload.cameraPermissionDeclinedPanel!.IsVisible);
             Assert.False(Application.IsQuitRequested);

@@ -11,12 +11,22 @@ namespace Kestrane.Tests.Support;
 public static class ChildEntry
 {
     public const string SaveStartMode = "save-start";
+    public const string HangMode = "hang";
 
     public static int Main(string[] args)
     {
         if (args is [SaveStartMode, var dataDir]) return SaveStart(dataDir);
-        Console.Error.WriteLine("usage: Kestrane.Tests " + SaveStartMode + " DATA_DIR");
+        if (args is [HangMode, var test]) return Hang(test);
+        Console.Error.WriteLine("usage: Kestrane.Tests " + SaveStartMode + " DATA_DIR | " + HangMode + " TEST_NAME");
         return 2;
+    }
+
+    // A test that never ends, under the hang watchdog.
+    private static int Hang(string test)
+    {
+        HangWatchdog.Started(test);
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
     }
 
     // Runs the saved game's start-up (load, recovery, creation) over DATA_DIR, then prints the game's uid.

@@ -81,6 +81,19 @@ public partial class MenuCalibrationPanel
         playChoice(panel11TChoiceBubbles, 0, panel11TRecalibrateChoiceAnimator, recalibrate);
     }
 
+    /// <summary>The player goes on covering the light: the choices go away and the step waits for the night again,
+    /// from the light as it is now.</summary>
+    public void onPanel11TKeepCoveringChoiceBtnTouched()
+    {
+        playBtnSound();
+        playChoice(panel11TChoiceBubbles, 1, null, () =>
+        {
+            if (currState != eCalibrationPanelState.onzeT) return;
+            panel11TChoices?.SetActive(false);
+            applyNearestReading();
+        });
+    }
+
     public void onPanel11TRecalibrateBtnTouched()
     {
         playBtnSound();

@@ -202,6 +202,7 @@ public partial class MenuCalibrationPanel : MenuPanel
         panel11TRecalibrateBtnObj?.GetComponent<Button>()?.OnClick.AddListener(onPanel11TRecalibrateBtnTouched);
         // The bubbles are built after the wizard: their buttons are taken from their objects.
         if (panel11TChoiceBubbles.Length > 0) panel11TChoiceBubbles[0].GetComponent<Button>()?.OnClick.AddListener(onPanel11TRecalibrateChoiceBtnTouched);
+        if (panel11TChoiceBubbles.Length > 1) panel11TChoiceBubbles[1].GetComponent<Button>()?.OnClick.AddListener(onPanel11TKeepCoveringChoiceBtnTouched);
         if (panel11ChoiceBubbles.Length > 0) panel11ChoiceBubbles[0].GetComponent<Button>()?.OnClick.AddListener(onPanel11RecalibrateChoiceBtnTouched);
         if (panel11ChoiceBubbles.Length > 1) panel11ChoiceBubbles[1].GetComponent<Button>()?.OnClick.AddListener(onPanel11ContinueBtnTouched);
         panel9PreviewLightBtn?.OnClick.AddListener(onPanel9PreviewLightBtnTouched);

@@ -146,11 +146,13 @@ public sealed class DialogChoiceBubblesTests : IDisposable
         Assert.Equal(-9.81f, Physics3D.Gravity.Y, 3);
         _rig.View.IsLastChoice = true;
         _rig.View.displayNewChoiceBubbles(TwoChoices());
-        _rig.Step(12);
+        // Pressed while the bubble still rises, before its fill runs: the push starts from rest. (Once the fill runs, an
+        // idle frame leaves it falling, and a press pushes that much less.)
+        _rig.Step(1);
         A.onPointerDown(null);
         A.onPointerUp(null);
         var peak = 0f;
-        for (var i = 0; i < 120; i++)
+        for (var i = 0; i < 240; i++)
         {
             _rig.Game.Step(1, TestRuntime.Frame);
             peak = MathF.Max(peak, A.lastChoiceCurrentFillingVal);

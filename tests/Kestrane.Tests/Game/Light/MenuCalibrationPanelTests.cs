@@ -217,6 +217,42 @@ public sealed class MenuCalibrationPanelTests : IDisposable
         Assert.Empty(_log.Errors.Select(e => e.Message));
     }
 
+    [Fact]
+    public void TheTutorialTestStep_KeepCoveringTheLight_PutsTheChoicesAwayAndWaitsForTheNight()
+    {
+        WaitingTutorialLine(true);
+        Menu.showMenu(false, () => Menu.forceBeginCalibrationProcess(true), true);
+        Seconds(0.3f);
+        Wizard.startingLux = 300f;
+        Wizard.endingLux = 5f;
+        _game.Light.Lux = 300f;
+        Wizard.changeState(eCalibrationPanelState.onzeT);
+        Seconds(0.6f);
+        Assert.False(Wizard.panel11TContinueBtnObj!.GetComponent<Button>()!.Interactable);
+
+        GameObject.Find("calib-p11t-more")!.GetComponent<Button>()!.OnClick.Invoke();
+        Seconds(0.1f);
+        Assert.True(Wizard.panel11TChoices!.ActiveSelf);
+        Wizard.panel11TChoiceBubbles[1].GetComponent<Button>()!.OnClick.Invoke();
+        Seconds(1.5f);
+
+        Assert.Equal(eCalibrationPanelState.onzeT, Wizard.CurrState);
+        Assert.False(Wizard.panel11TChoices.ActiveSelf);
+        Assert.True(Wizard.panel11TTheseeHint!.ActiveSelf);
+        Assert.False(Wizard.panel11TContinueBtnObj.GetComponent<Button>()!.Interactable);
+
+        // Covered while the choices show: putting them away reads the light again, and the night lets the tutorial go on.
+        GameObject.Find("calib-p11t-more")!.GetComponent<Button>()!.OnClick.Invoke();
+        _game.Light.Lux = 5f;
+        Seconds(0.5f);
+        Wizard.panel11TChoiceBubbles[1].GetComponent<Button>()!.OnClick.Invoke();
+        Seconds(1.5f);
+        Assert.False(Wizard.panel11TChoices.ActiveSelf);
+        Assert.True(Wizard.panel11TAsterionHint!.ActiveSelf);
+        Assert.True(Wizard.panel11TContinueBtnObj.GetComponent<Button>()!.Interactable);
+        Assert.Empty(_log.Errors.Select(e => e.Message));
+    }
+
     private void ToReactionStep()
     {
         WaitingTutorialLine(true);

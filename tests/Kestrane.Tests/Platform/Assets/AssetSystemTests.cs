@@ -25,6 +25,7 @@ public sealed class AssetSystemTests : IDisposable
           { "address": "credits", "path": "credits.txt", "kind": "text", "labels": ["text"] },
           { "address": "tuning", "path": "tuning.json", "kind": "data", "type": "Kestrane.Tests.Platform.Assets.AssetSystemTests+Tuning" },
           { "address": "broken", "path": "missing.png", "kind": "texture" },
+          { "address": "gated", "path": "credits.txt", "kind": "gated" },
           { "address": "tiles/atlas", "path": "tile.png", "kind": "atlas", "pixelsPerUnit": 2, "sprites": { "left": { "rect": [0, 0, 2, 2] } } }
         ] }
         """);
@@ -42,6 +43,24 @@ public sealed class AssetSystemTests : IDisposable
     {
         public float Speed = 1f;
         public string Label = "";
+    }
+
+    // Holds its load on a worker until opened.
+    private sealed class GatedLoader : IAssetLoader
+    {
+        private readonly ManualResetEventSlim _open = new();
+
+        public string Kind => "gated";
+
+        public Type AssetType => typeof(string);
+
+        public void Open() => _open.Set();
+
+        public object Load(AssetEntry entry, AssetLoadContext context)
+        {
+            _open.Wait(TimeSpan.FromSeconds(30));
+            return "opened";
+        }
     }
 
     private void Finish(AssetHandle handle) => _rt.StepUntilBackground(() => handle.IsDone);
@@ -63,6 +82,22 @@ public sealed class AssetSystemTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(1, 1), sprite.WorldSize);
         Assert.Equal((4, 2), (sprite.Texture.Width, sprite.Texture.Height));
         Assert.Equal(7, sprite.Texture.Pixels[1]);
+    }
+
+    [Fact]
+    public void ALoadEndingBetweenFrames_ComesBackThroughTheFrameLoop_NotThroughTheRequestersContext()
+    {
+        var gate = new GatedLoader();
+        _assets.RegisterLoader(gate);
+        var host = new ForwardingContext(_rt.Context);
+        AssetHandle<string> handle;
+        using (host.Enter()) handle = _assets.LoadAssetAsync<string>("gated");
+
+        gate.Open();
+        Assert.True(SpinWait.SpinUntil(() => _rt.Context.Pending > 0, 10_000));
+        Assert.Equal(0, host.Posted);
+        _rt.RunFrame(TestRuntime.Frame);
+        Assert.Equal("opened", handle.Result);
     }
 
     [Fact]

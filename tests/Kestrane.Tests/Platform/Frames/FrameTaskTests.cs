@@ -169,6 +169,47 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void AContinuationAFramePostsThroughTheHostsContext_RunsBeforeThatFrameEnds()
+    {
+        var host = new ForwardingContext(_rt.Context);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        async Task Waiter()
+        {
+            await gate.Task;
+            Mark("resumed");
+        }
+        async Task Opener()
+        {
+            await FrameTasks.NextFrame();
+            gate.SetResult();
+        }
+
+        Task waiter;
+        using (host.Enter()) waiter = Waiter();
+        _ = Opener();
+        _rt.RunFrame(TestRuntime.Frame);
+
+        Assert.True(waiter.IsCompletedSuccessfully);
+        Assert.Equal(["resumed@1"], _trace);
+        Assert.Equal(0, host.Outstanding);
+    }
+
+    [Fact]
+    public void OnceTheRuntimeIsDisposed_WorkPostedToItsContext_RunsOnThePool_AndASendRunsAtOnce()
+    {
+        // A runner that kept the context on its thread (it restores what was current before a test) posts to it later.
+        var context = _rt.Context;
+        _rt.Dispose();
+        using var ran = new ManualResetEventSlim();
+        context.Post(_ => ran.Set(), null);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)));
+
+        var sent = false;
+        Task.Run(() => context.Send(_ => sent = true, null)).Wait(TimeSpan.FromSeconds(10));
+        Assert.True(sent);
+    }
+
+    [Fact]
     public void SteadyWaitLoop_AllocatesNothingPerFrame()
     {
         var running = true;
