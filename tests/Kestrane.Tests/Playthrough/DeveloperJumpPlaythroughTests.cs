@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kestrane.Platform.App;
-using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Xunit.Abstractions;
@@ -11,9 +9,6 @@ namespace Kestrane.Tests.Playthrough;
 /// corner taps, a chapter jump to ch2_the and a passage-point jump in chapter 5, and the game going on from there.</summary>
 public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
 {
-    private static GameObject Named(string name) =>
-        GameObject.FindObjectsOfType<RectTransform>().Select(r => r.GameObject).FirstOrDefault(g => g.Name == name)
-        ?? throw new PlaythroughFailure($"no object named {name}");
 
     [Fact]
     public void WithTheDeveloperPreference_TheOverlayOpensByCornerTaps_AndTheJumpsLeadToPlayableMaps()
@@ -21,41 +16,34 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
         using var game = new PlaythroughGame(ChoiceStrategy.First);
         try
         {
-            var store = new PreferenceStore(game.PreferencesFile);
-            store.SetInt(DebugController.ppref_debugTools, 1);
-            store.Save();
+            DeveloperOverlay.Allow(game);
             game.Launch();
             game.PressTitle(resume: false);
             game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
 
             var overlay = GameObject.FindObjectOfType<DebugController>() ?? throw new PlaythroughFailure("no developer overlay");
             Assert.False(overlay.IsVisible);
-            var corner = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.9f);
-            for (var i = 0; i < 3; i++)
-            {
-                game.Hand.Tap(corner, "the top-left corner");
-                game.Step(3);
-            }
+            DeveloperOverlay.Toggle(game);
             Assert.True(overlay.IsVisible);
             Assert.True(KstQueries.hasDebugActivated);
             Assert.True(overlay.hasVignettingDebug && overlay.hasLightDebug && overlay.hasDialogDebug && overlay.hasMenuDebug && overlay.hasClepsydreDebug);
             Assert.All(overlay.activeLayers, l => Assert.True(l.IsVisible));
 
             // The menu's layer is off by default: switched on from the settings panel.
-            game.Hand.TapButton(Named("settings-btn"), "the overlay's Settings");
+            game.Hand.TapButton(DeveloperOverlay.Named("settings-btn"), "the overlay's Settings");
             Assert.True(overlay.IsSettingsPanelOpened);
-            var menuToggle = Named("menu-layer");
+            var menuToggle = DeveloperOverlay.Named("menu-layer");
             game.Hand.Tap(PlayerHand.Centre(menuToggle), "the menu layer toggle");
             Assert.Contains(overlay.menuLayer!, overlay.activeLayers);
 
-            game.Hand.TapButton(Named("go-ch2_the"), "the ch2 the jump");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-ch2_the"), "the ch2 the jump");
             game.PlayUntilMap("ch2_the");
             Assert.Equal(2, KstSaveManager.getSaveState()!.saveData.currentTheseeTransfo + KstSaveManager.getSaveState()!.saveData.currentAsterionTransfo);
             Assert.True(GameView.Chapter!.IsFirstMapZoomDone);
 
-            game.Hand.TapButton(Named("go-ch5_the"), "the ch5 the jump");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-ch5_the"), "the ch5 the jump");
             game.PlayUntilMap("ch5_the");
-            game.Hand.TapButton(Named("go-ppo1"), "the ppo1 jump");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-ppo1"), "the ppo1 jump");
             game.Step(10);
             var chapter = GameView.Chapter!;
             var ppo1 = chapter.getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 1) ?? throw new PlaythroughFailure("ch5_the has no ppo1");
@@ -64,21 +52,17 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
             Assert.True(new Vector2(offset.X, offset.Y).Length() < 1f, $"the avatar stands {offset} from ppo1");
 
             // Back to a chapter with its dialogs: a point replayed as never visited plays its dialog from its first section.
-            game.Hand.TapButton(Named("go-ch1_the"), "the ch1 the jump");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-ch1_the"), "the ch1 the jump");
             game.PlayUntilMap("ch1_the");
-            game.Hand.Tap(PlayerHand.Centre(Named("play-pp")), "the replay toggle");
+            game.Hand.Tap(PlayerHand.Centre(DeveloperOverlay.Named("play-pp")), "the replay toggle");
             Assert.True(GameView.Menu!.debugShouldPlayPp);
             var ppf1 = GameView.Chapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, 1) ?? throw new PlaythroughFailure("ch1_the has no ppf1");
             var linesBefore = game.Record.Lines.Count;
-            game.Hand.TapButton(Named("go-ppf1"), "the ppf1 replay");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-ppf1"), "the ppf1 replay");
             Assert.False(ppf1.MapEventsHandled);
 
             // The game goes on: close the overlay, play the replayed dialog to the map.
-            for (var i = 0; i < 3; i++)
-            {
-                game.Hand.Tap(corner, "the top-left corner");
-                game.Step(3);
-            }
+            DeveloperOverlay.Toggle(game);
             Assert.False(overlay.IsVisible);
             Assert.All(overlay.activeLayers, l => Assert.False(l.IsVisible));
             game.PlayUntil(() => game.Record.Lines.Skip(linesBefore).Any(l => l.StartsWith("ch1_the_ppf1_", StringComparison.Ordinal)), "the replayed ppf1 dialog");
@@ -105,12 +89,7 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
         game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
         Assert.False(Kestrane.Platform.App.Application.IsDevelopmentBuild);
 
-        var corner = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.9f);
-        for (var i = 0; i < 3; i++)
-        {
-            game.Hand.Tap(corner, "the top-left corner");
-            game.Step(3);
-        }
+        DeveloperOverlay.Toggle(game);
 
         Assert.Null(GameObject.FindObjectOfType<DebugController>());
         Assert.Null(GameObject.FindObjectOfType<DebugTouchScreenToggler>());

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Kestrane.Platform.App;
-using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;
-using Kestrane.Platform.Ui;
 using Xunit.Abstractions;
 using static KstPassagePoint;
 
@@ -42,22 +38,20 @@ public sealed class GameEndingsPlaythroughTests(ITestOutputHelper output)
         var label = KstEnums.chAndMainPersoToLabel(eChapter.cinq, perso);
         try
         {
-            var store = new PreferenceStore(game.PreferencesFile);
-            store.SetInt(DebugController.ppref_debugTools, 1);
-            store.Save();
+            DeveloperOverlay.Allow(game);
             game.Light.Lux = lux;
             SaveInChapter5ThenQuit(game, perso);
             game.Launch();
             game.PressTitle(resume: true);
             game.PlayUntilMap(label);
 
-            ToggleOverlay(game);
+            DeveloperOverlay.Toggle(game);
             // The jumps sit on the menu's layer, off until the overlay's settings switch it on.
-            game.Hand.TapButton(Named("settings-btn"), "the overlay's Settings");
-            game.Hand.Tap(PlayerHand.Centre(Named("menu-layer")), "the menu layer toggle");
-            game.Hand.Tap(PlayerHand.Centre(Named("play-pp")), "the replay toggle");
+            game.Hand.TapButton(DeveloperOverlay.Named("settings-btn"), "the overlay's Settings");
+            game.Hand.Tap(PlayerHand.Centre(DeveloperOverlay.Named("menu-layer")), "the menu layer toggle");
+            game.Hand.Tap(PlayerHand.Centre(DeveloperOverlay.Named("play-pp")), "the replay toggle");
             Assert.True(GameView.Menu!.debugShouldPlayPp);
-            game.Hand.TapButton(Named("go-" + jump), $"the {jump} jump");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-" + jump), $"the {jump} jump");
             // The point's dialog opens under the overlay, and the corner taps that close it reach the dialog too: the
             // player first looks at the first line's picture.
             for (var frames = 0; !IsLineBubbleShown() || game.Media is { Holds: true }; frames++)
@@ -65,7 +59,7 @@ public sealed class GameEndingsPlaythroughTests(ITestOutputHelper output)
                 if (frames > (int)(30f / PlaythroughGame.Dt)) throw new PlaythroughFailure($"the {jump} jump's dialog: no first line on screen");
                 game.Step();
             }
-            ToggleOverlay(game);
+            DeveloperOverlay.Toggle(game);
 
             var state = KstSaveManager.getSaveState()!;
             var (playingLevel, otherLevel) = jump switch { "A" => (2, 3), "B" => (1, 4), _ => (0, 5) };
@@ -110,18 +104,5 @@ public sealed class GameEndingsPlaythroughTests(ITestOutputHelper output)
         game.Quit();
     }
 
-    // Three taps in the top-left corner show or hide the developer overlay.
-    private static void ToggleOverlay(PlaythroughGame game)
-    {
-        var corner = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.9f);
-        for (var i = 0; i < 3; i++)
-        {
-            game.Hand.Tap(corner, "the top-left corner");
-            game.Step(3);
-        }
-    }
 
-    private static GameObject Named(string name) =>
-        GameObject.FindObjectsOfType<RectTransform>().Select(r => r.GameObject).FirstOrDefault(g => g.Name == name)
-        ?? throw new PlaythroughFailure($"no object named {name}");
 }

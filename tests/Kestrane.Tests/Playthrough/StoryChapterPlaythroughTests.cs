@@ -1,8 +1,4 @@
-using System.Numerics;
-using Kestrane.Platform.App;
-using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;
-using Kestrane.Platform.Ui;
 using Xunit.Abstractions;
 using static KstPassagePoint;
 
@@ -12,23 +8,11 @@ namespace Kestrane.Tests.Playthrough;
 /// whose chapter end opens chapter 3 on its entry dialog.</summary>
 public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
 {
-    private static GameObject Named(string name) =>
-        GameObject.FindObjectsOfType<RectTransform>().Select(r => r.GameObject).FirstOrDefault(g => g.Name == name)
-        ?? throw new PlaythroughFailure($"no object named {name}");
 
     private static MapPassagePoint Ppo(int index)
         => ChapterController.currentChapter?.getPassagePoint(ePassagePointType.ppo, index)
            ?? throw new PlaythroughFailure($"{ChapterController.currentChapter?.Uid} has no ppo{index}");
 
-    private static void ToggleOverlay(PlaythroughGame game)
-    {
-        var corner = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.9f);
-        for (var i = 0; i < 3; i++)
-        {
-            game.Hand.Tap(corner, "the top-left corner");
-            game.Step(3);
-        }
-    }
 
     [Fact]
     public void Chapter2_FromItsEntry_ThroughItsCrystals_ToItsChapterEnd_OpensChapter3()
@@ -36,20 +20,18 @@ public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
         using var game = new PlaythroughGame(ChoiceStrategy.First);
         try
         {
-            var store = new PreferenceStore(game.PreferencesFile);
-            store.SetInt(DebugController.ppref_debugTools, 1);
-            store.Save();
+            DeveloperOverlay.Allow(game);
             game.Launch();
             game.PressTitle(resume: false);
             game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
 
-            ToggleOverlay(game);
+            DeveloperOverlay.Toggle(game);
             // The jumps sit on the menu's layer, switched on from the overlay's settings.
-            game.Hand.TapButton(Named("settings-btn"), "the overlay's Settings");
-            game.Hand.Tap(PlayerHand.Centre(Named("menu-layer")), "the menu layer toggle");
-            game.Hand.TapButton(Named("go-ch2_the"), "the ch2 the jump");
+            game.Hand.TapButton(DeveloperOverlay.Named("settings-btn"), "the overlay's Settings");
+            game.Hand.Tap(PlayerHand.Centre(DeveloperOverlay.Named("menu-layer")), "the menu layer toggle");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-ch2_the"), "the ch2 the jump");
             game.PlayUntilMap("ch2_the");
-            ToggleOverlay(game);
+            DeveloperOverlay.Toggle(game);
             var levels = KstSaveManager.getSaveState()!.saveData;
             var before = levels.currentTheseeTransfo + levels.currentAsterionTransfo;
 
