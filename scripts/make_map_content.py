@@ -192,13 +192,14 @@ def attach_map_elements(label, points):
 
 
 # Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset). Zone n
-# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3). Each
+# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3); the
+# last ppo ends the chapter, so no dead end lies in the zone after it. Each
 # plays the flash section of its own number, cons_flash_deadend_<n> of the character's chapter.
 DEAD_ENDS = {
     "ch0_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))],
     "ch0_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))],
     "ch1_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (3, 28.0, 18.0, False, (-0.10, -0.15)), (4, 10.0, 2.5, True, (0.05, -0.25)),
-                (5, 28.0, 14.0, False, (-0.05, -0.20))],
+                (4, 28.0, 14.0, False, (-0.05, -0.20))],
     "ch1_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (3, 28.0, 18.0, True, (0.10, -0.15)), (4, 10.0, 2.5, False, (-0.05, -0.25))],
 }
 
@@ -279,9 +280,25 @@ def point_sound_set(label, name):
     address = f"templates/{label}_{name}_snd"
     return [address] if os.path.exists(f"content/{address}.json") else []
 
+def destroyed_media(label, name):
+    """What a ppf needs once a consequence has destroyed it: the pictures of the chapter's destroyed dialogs and the
+    point's destroyed sound set (media_content.py writes one per ppf of chapters 0 and 1)."""
+    path = f"content/dialogs/{label}.json"
+    address = f"templates/{label}_{name}{media_content.DESTROYED_SUFFIX}"
+    if not os.path.exists(path) or not os.path.exists(f"content/{address}.json"):
+        return []
+    names = []
+    for section in json.load(open(path)).get("annexes", []):
+        if section.get("dialogType") == "destr":
+            names += [l["asset"] for l in section.get("lines", []) if isinstance(l.get("asset"), str) and l["asset"] not in names]
+    addresses = [e["address"] for e in json.load(open("content/catalog.json"))["assets"]]
+    found = [next(iter(m)) for n in names if (m := [a for a in addresses if a.startswith("media/") and a.rsplit("/", 1)[-1] == n])]
+    return found + [address]
+
 def point_object(label, kind, index, x, z):
     name = f"{kind}{index}"
     media = point_media(label, name) + point_sound_set(label, name)
+    destroyed = destroyed_media(label, name) if kind == "ppf" else []
     comp = {"type": "MapPassagePoint", "fields": {"ppType": kind, "ppIndex": index, "teleportTarget": {"ref": f"{name}.target"},
                                                     "destinationPositionsContainer": {"ref": f"{name}.dests"},
                                                     "enterRadiusCollider": {"ref": f"{name}.enter.collider"}}} if kind != "pr" else \
@@ -291,6 +308,12 @@ def point_object(label, kind, index, x, z):
     comp["fields"]["cameraDest"] = {"ref": f"{name}.camera"}
     if media:
         comp["fields"]["mediaRefs"] = [{"Address": address} for address in media]
+    if destroyed:
+        # The first condition that holds adds its media; the empty one always holds.
+        comp["fields"]["useConditionalMediaRefs"] = True
+        comp["fields"]["conditionalMediaRefs"] = [
+            {"condition": f"{label}_{name}_destroyed", "mediaRefs": [{"Address": address} for address in destroyed]},
+            {"condition": "", "mediaRefs": []}]
     color = {"ppo": "#B8482E", "ppf": "#3C6E9E", "pr": "#7A5C9E"}[kind]
     return {
         "name": name, "position": [x, 0, z], "components": [comp],

@@ -242,6 +242,12 @@ AMBIENCES = {
     "amb_ch1_ast_well": dict(seed=145, air=0.02, air_amp=0.1, water=0.22, insects=0.05),
     # The water close by, crossfaded in by the wells' and the river's sound sets during their dialogs.
     "amb_near_water": dict(seed=161, air=0.3, air_amp=0.08, water=0.45),
+    # A destroyed ppf: the bare air of the ruined place (main channel), and what is left there, the embers of Thesee's
+    # places and the loose, creaking ropes of Asterion's (the destroyed sound set's own source).
+    "amb_ruin_the": dict(seed=171, air=0.025, air_amp=0.5, drone=(98,)),
+    "amb_ruin_ast": dict(seed=172, air=0.008, air_amp=0.4, drone=(51.9, 77.8)),
+    "amb_destroyed_the": dict(seed=173, air=0.3, air_amp=0.1, drips=12),
+    "amb_destroyed_ast": dict(seed=174, air=0.004, air_amp=0.2, drips=4, hum=0.06),
     # The crystal's thread and the chapter's end.
     "ariadne_thread": dict(seed=151, air=0.004, air_amp=0.15, drone=(440, 659.3, 880)),
     "chapter_end_amb": dict(seed=152, air=0.01, air_amp=0.35, drone=(55, 82.4, 110)),

@@ -578,8 +578,10 @@ POINT_NEAR_WATER = {"ch0_the_ppo1": False, "ch1_the_ppo3": True, "ch1_ast_ppo3":
 
 
 def write_sound_set_animations(entries):
-    """The sound sets' own animations: the opening that starts the dialog's crossfade, and the drips' loop."""
+    """The sound sets' own animations: the opening that starts the dialog's crossfade, the destroyed sets' opening that
+    starts what is left of the place, and the drips' loop."""
     clips = {"pp_set_open": {"name": "pp_set_open", "length": 0.5, "loop": False, "events": [{"time": 0.05, "function": "onPpDialog"}]},
+             "pp_destr_open": {"name": "pp_destr_open", "length": 1.0, "loop": False, "events": [{"time": 0.5, "function": "launch"}]},
              "pp_drips": {"name": "pp_drips", "length": 4.0, "loop": True, "events": [
                  {"time": t, "function": "playSfxClip", "object": "audio/sfx/pp/sfx_drip"} for t in (1.3, 3.1)]}}
     for name, doc in clips.items():
@@ -619,6 +621,34 @@ def write_sound_sets(label, entries):
         entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
 
 
+# The sound set of a destroyed ppf, made for its destroyed dialog: the bare air of the ruined place on the main channel,
+# and the set's own source of what is left there (embers by day, loose ropes by night), which its opening starts.
+DESTROYED_SUFFIX = "_destr_snd"
+DESTROYED_AMBIENCES = {"the": ("amb_ruin_the", "amb_destroyed_the"), "ast": ("amb_ruin_ast", "amb_destroyed_ast")}
+
+
+def destroyed_ppfs(label):
+    return [uid for uid in POINT_AMBIENCES if uid.startswith(label + "_ppf")]
+
+
+def write_destroyed_sound_sets(label, entries):
+    """One object template per ppf of the chapter: "<point uid>_destr_snd", holding an SndPp and an SndPpDestroyed."""
+    ruin, remains = DESTROYED_AMBIENCES[label.rsplit("_", 1)[-1]]
+    for uid in destroyed_ppfs(label):
+        name = uid + DESTROYED_SUFFIX
+        fields = {"isStartingMainAmb": True, "startingMainAmbStringParam": POINT_AMBIENCE_OPTIONS,
+                  "startingMainAmbObjectParam": {"asset": f"audio/amb/{ruin}"}}
+        doc = {"name": name, "components": [
+            {"type": "SndPp", "fields": fields},
+            {"type": "Animator", "fields": {"Controller": {"asset": "animations/sound/pp_destr_open_controller"}}},
+            {"type": "SndPpDestroyed", "fields": {"destroyedSources": [{"ref": f"{uid}.remains"}]}}],
+            "children": [{"name": "remains", "components": [{"type": "AudioSource", "id": f"{uid}.remains", "fields": {
+                "OutputAudioMixerGroup": {"asset": "audio/main_mixer#PpMainAmb"}, "Clip": {"asset": f"audio/amb/{remains}"},
+                "Loop": True, "PlayOnAwake": False, "Volume": 0.8}}]}]}
+        write_json(f"content/templates/{name}.json", doc)
+        entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
+
+
 import late_chapters_media
 late_chapters_media.merge(ILLUSTRATIONS, FLASHES, TEMPLATES, POINT_AMBIENCES)
 
@@ -640,6 +670,7 @@ def main(extra=()):
         for name in dead_end_flashes(label):
             write_dead_end_flash(label, name, entries)
         write_sound_sets(label, entries)
+        write_destroyed_sound_sets(label, entries)
     write_dead_end_parts(entries)
     chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):

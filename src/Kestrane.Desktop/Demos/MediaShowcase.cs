@@ -11,7 +11,9 @@ namespace Kestrane.Desktop;
 /// <summary>
 /// Developer view of the dialog media, held still for a screenshot: "animation" streams an animation template, has the
 /// media container fade it in and play it, and pauses it halfway through its state; "blend" draws an illustration
-/// halfway through the blend shader over the camera's background, as a fade from the map does.
+/// halfway through the blend shader over the camera's background, as a fade from the map does; "deadend" opens the flash
+/// with a dead-end flash template and draws the passive character at its dead end of the chapter data, as a consequence's
+/// flash does; "badmap" shows a chapter's bad-consequence map overlay.
 /// </summary>
 internal sealed class MediaShowcase : Behaviour
 {
@@ -20,6 +22,13 @@ internal sealed class MediaShowcase : Behaviour
     public string state = "stairs_down";
     public string illustration = "media/ch1_the_ill_town";
     public float progress = 0.5f;
+    public string chapterData = "chapters/ch1_data";
+    public eMainPerso perso = eMainPerso.asterion;
+    public int deadEnd = 1;
+    public int transfoLevel = 2;
+    public eChapter chapter = eChapter.un;
+
+    private AssetHandle _dataHandle;
 
     private AssetHandle _handle;
     private bool _requested, _shown, _paused;
@@ -29,13 +38,19 @@ internal sealed class MediaShowcase : Behaviour
         if (_paused || !EngineManager.isLive()) return;
         if (KstQueries.getDialogController()?.dialView is not { } view || !view.isReady()) return;
         if (view.DialogMediaContainer is not { } media) return;
+        if (mode == "badmap")
+        {
+            showBadMap();
+            return;
+        }
         if (!_requested)
         {
             _requested = true;
             _handle = mode == "blend" ? Assets.LoadAssetAsync<Sprite>(illustration) : Assets.LoadAssetAsync<GameObject>(template);
+            if (mode == "deadend") _dataHandle = Assets.LoadAssetAsync<ChapterData>(chapterData);
             return;
         }
-        if (!_handle.IsDone) return;
+        if (!_handle.IsDone || (mode == "deadend" && !_dataHandle.IsDone)) return;
         if (_handle.Status != AssetStatus.Succeeded)
         {
             Log.Error($"Media showcase: {(mode == "blend" ? illustration : template)} did not load");
@@ -43,7 +58,50 @@ internal sealed class MediaShowcase : Behaviour
             return;
         }
         if (mode == "blend") showBlend(media, (Sprite)_handle.Result!);
+        else if (mode == "deadend") showDeadEnd(view, media, (GameObject)_handle.Result!);
         else playThenPause(media, (GameObject)_handle.Result!);
+    }
+
+    private void showDeadEnd(DialogView view, DialogMediaContainer media, GameObject asset)
+    {
+        _paused = true;
+        if (_dataHandle.Status != AssetStatus.Succeeded || _dataHandle.Result is not ChapterData data)
+        {
+            Log.Error($"Media showcase: {chapterData} did not load");
+            return;
+        }
+        var zones = perso == eMainPerso.thesee ? data.theseeDeadEndZones : data.asterionDeadEndZones;
+        var suffix = "_deadend_" + deadEnd;
+        var end = zones.SelectMany(z => z.deadEnds).FirstOrDefault(d => d.uid()?.EndsWith(suffix, StringComparison.Ordinal) == true);
+        if (end is null || view.FlashImage is not { } image)
+        {
+            Log.Error($"Media showcase: no dead end {deadEnd} of {perso} in {chapterData}, or no flash image");
+            return;
+        }
+        // The flash of a dead-end consequence: the flash layer opens over the template's instance, which draws the
+        // character where its dead end lies.
+        media.AnimCamera?.SetActive(true);
+        if (view.flashCanvas is { } canvas) canvas.Enabled = true;
+        var instance = Instantiate(asset, image.Transform);
+        instance.SetActive(true);
+        if (image.Material?.GetTexture(RenderTextureFlashBridge.FirstTexture) is { } texture) image.Texture = texture;
+        if (instance.GetComponent<FlashDeadEnd>() is not { } picture)
+        {
+            Log.Error($"Media showcase: {asset.Name} has no dead-end picture");
+            return;
+        }
+        picture.setAvatar(perso, end.avatarOffset, data.deadEndsCameraSize, end.isRightOriented, transfoLevel);
+        media.startFlashIn();
+        Log.Info($"Media showcase: {asset.Name} shows {perso} at {end.uid()} (offset {end.avatarOffset.X:0.00}, {end.avatarOffset.Y:0.00}, "
+                 + $"{(end.isRightOriented ? "right" : "left")}, level {transfoLevel})");
+    }
+
+    private void showBadMap()
+    {
+        if (KstQueries.getUTController() is not { } ut) return;
+        _paused = true;
+        ut.loadBadConsMapAsync(chapter, perso).ContinueWith(_ => Log.Info($"Media showcase: bad map of {chapter} {perso} shown: {ut.isBadMapRefLoaded}"),
+            TaskScheduler.FromCurrentSynchronizationContext());
     }
 
     private void showBlend(DialogMediaContainer media, Sprite sprite)

@@ -221,6 +221,7 @@ public partial class DialogController
                 sndControl.closePpSoundSet();
             }
             else if (head.dialogType == eDialogType.pr) SndPp.stopAllPpClips();
+            else if (head.dialogType == eDialogType.destr) sndControl!.closePpSoundSet();
         }
         ActiveDialog = false;
         lineHead = null;

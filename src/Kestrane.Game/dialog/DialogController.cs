@@ -365,6 +365,7 @@ public partial class DialogController : DialogObject
             sndControl.sndGlobalSfx?.playDialogVisible();
             sndControl.openPpSoundSet(lineHead.pointUid());
         }
+        else if (lineHead.dialogType == eDialogType.destr && hasSndControl) sndControl!.openDestroyedPpSoundSet();
         if (hasVignControl) vignControl!.solveVignetteColor();
         if (delay <= 0f) callSectionLine(startSectionIdx, 0);
         else waitThenCallSectionLine(startSectionIdx, 0, delay, DestroyCancellationToken).Forget(this);

@@ -156,8 +156,11 @@ public class MenuStartingHomePanel : MenuPanel
         disableCanvasGroup(false);
         if (animator is { Controller: not null } intro)
         {
+            // Each showing plays the intro from its start; it brings the pictures and the buttons up, and the screen
+            // takes touches once it has run.
+            var layer = intro.Controller.Layers[0];
+            intro.Play(layer.States[layer.DefaultState].Name, 0, 0f);
             intro.Enabled = true;
-            // The intro animation brings the pictures and the buttons up; the screen takes touches once it has run.
             waitThenDoAction(() => intro.Enabled && intro.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, titleReady, DestroyCancellationToken);
             return;
         }

@@ -174,8 +174,10 @@ public class SndController : SndObject
 
     // The sound set of the point whose dialog runs: the object template named by the point's uid and "_snd", which
     // comes with the point's media into the open chapter's catalogue, is made for the dialog and removed at its end.
+    // A destroyed ppf's dialog has its own set, "_destr_snd", which the point loads while it is destroyed.
 
     public const string PpSoundSetSuffix = "_snd";
+    public const string DestroyedPpSoundSetSuffix = "_destr_snd";
     private const float PpSoundSetMaxWait = 10f;
     [NonSerialized] private Kestrane.Platform.Scenes.GameObject? _ppSoundSet;
     private CancellationTokenSource? _ppSoundSetCts;
@@ -189,43 +191,56 @@ public class SndController : SndObject
     {
         closePpSoundSet();
         var token = TaskUtil.RefreshToken(ref _ppSoundSetCts);
-        makePpSoundSet(pointUid + PpSoundSetSuffix, token).Forget(this);
+        var name = pointUid + PpSoundSetSuffix;
+        makePpSoundSet(() => name, token).Forget(this);
     }
 
-    private async Task makePpSoundSet(string name, CancellationToken token)
+    /// <summary>Makes the destroyed sound set of the point whose destroyed dialog starts; the point becomes the chapter's
+    /// point during that dialog once it has launched it.</summary>
+    public void openDestroyedPpSoundSet()
+    {
+        closePpSoundSet();
+        var token = TaskUtil.RefreshToken(ref _ppSoundSetCts);
+        makePpSoundSet(() => ChapterController.currentChapter is { IsDestroyed: false, CurrentMapPassagePointDuringBackOrDestr: { } point }
+            ? point.getUid() + DestroyedPpSoundSetSuffix : null, token).Forget(this);
+    }
+
+    private async Task makePpSoundSet(Func<string?> nameOf, CancellationToken token)
     {
         var waited = 0f;
-        var template = findPpSoundSet(name);
+        var template = findPpSoundSet(nameOf());
         while (template is null && waited < PpSoundSetMaxWait)
         {
             await FrameTasks.NextFrame(token);
             waited += GameTime.deltaTime;
-            template = findPpSoundSet(name);
+            template = findPpSoundSet(nameOf());
         }
         if (template is null || ChapterController.currentChapter is not { IsDestroyed: false } chapter)
         {
-            Kestrane.Platform.Logging.Log.Info(getStamp() + " no sound set " + name + " in the chapter's media", this);
+            Kestrane.Platform.Logging.Log.Info(getStamp() + " no sound set " + (nameOf() ?? "for the destroyed point") + " in the chapter's media", this);
             return;
         }
         _ppSoundSet = Instantiate(template, chapter.Transform);
     }
 
-    private static Kestrane.Platform.Scenes.GameObject? findPpSoundSet(string name)
-        => ChapterController.currentChapter is { IsDestroyed: false, dialogMediaChapterAtlas: { } atlas }
+    private static Kestrane.Platform.Scenes.GameObject? findPpSoundSet(string? name)
+        => name is not null && ChapterController.currentChapter is { IsDestroyed: false, dialogMediaChapterAtlas: { } atlas }
            && atlas.findAsset(name, out var kind) is Kestrane.Platform.Scenes.GameObject template
            && kind == DialogMediaChapterAtlas.eMediaType.Animation ? template : null;
 
-    /// <summary>Removes the running point dialog's sound set; the hub forgets it when it is the current one. In chapter 0,
-    /// whose dialogs run no passage-point steps to fade the channels, the set's own ambience fades out with it.</summary>
+    /// <summary>Removes the running point dialog's sound set; the hub forgets it when it is the current one. Dialogs that
+    /// run no passage-point steps to fade the channels (chapter 0's, a destroyed point's) fade the set's own ambience
+    /// out with it; a destroyed set's own sources play on under that fade until it ends.</summary>
     public void closePpSoundSet()
     {
         TaskUtil.RefreshToken(ref _ppSoundSetCts);
         if (_ppSoundSet is not { } set) return;
         _ppSoundSet = null;
-        if (!set.IsDestroyed && set.GetComponent<SndPp>() is { isStartingMainAmb: true } own && isChapterZero())
+        var destroyedSet = !set.IsDestroyed && set.GetComponent<SndPpDestroyed>() is not null;
+        if (!set.IsDestroyed && set.GetComponent<SndPp>() is { isStartingMainAmb: true } own && (isChapterZero() || destroyedSet))
             own.stopAmbianceClip(new Kestrane.Platform.Animation.AnimationEvent { IntParameter = 0 });
         if (currentSndPp is { } pp && ReferenceEquals(pp.GameObject, set)) clearCurrentSndPp();
-        if (!set.IsDestroyed) Destroy(set);
+        if (!set.IsDestroyed) Destroy(set, destroyedSet ? settings.ppAmbDefaultFadeOutDuration : 0f);
     }
 
     public AudioSource? getSfxPpSource() => sfxPpSource;

@@ -15,7 +15,8 @@ namespace Kestrane.Platform.Ui;
 /// pixels (a sprite without a border, or a texture, draws as a simple image). Filled images support horizontal, vertical and full radial fills; quarter and half radial fills
 /// draw whole, with a warning. Raw images take any <see cref="Texture"/>; their UV rectangle has its origin bottom-left.
 /// Text draws upright with the label's font (<see cref="Font.Default"/> when it names none); bold is drawn twice one
-/// pixel apart and italic is drawn upright, as the font files have no such faces.</para>
+/// pixel apart and italic is drawn upright, as the font files have no such faces. A <see cref="SpriteRenderer"/> inside a
+/// canvas draws in hierarchy order too, sized by its sprite's units under its transform.</para>
 /// A steady frame allocates nothing: text layouts are kept per label until the label or its rectangle changes.
 /// </summary>
 public sealed class UiRenderer
@@ -133,7 +134,10 @@ public sealed class UiRenderer
             }
         }
         for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) DrawGraphic(graphic);
+            else if (components[i] is SpriteRenderer sprite && sprite.IsActiveAndEnabled) DrawSprite(sprite);
+        }
         var transform = go.Transform;
         for (var c = 0; c < transform.ChildCount; c++) DrawObject(transform.GetChild(c).GameObject, unitRoot: false);
         if (clipped) PopClip();
@@ -189,6 +193,26 @@ public sealed class UiRenderer
                 break;
         }
         _gradient = null;
+    }
+
+    // A sprite renderer inside a canvas draws with the UI, in the canvas's space: its sprite's size in units, placed by
+    // its pivot and scaled by its transform, tinted by its colour and the canvas groups above.
+    private void DrawSprite(SpriteRenderer renderer)
+    {
+        if (renderer.Sprite is not { } sprite || sprite.Texture.IsDisposed) return;
+        var alpha = renderer.Color.A * CanvasGroup.EffectiveAlpha(renderer.GameObject);
+        if (alpha <= 0f) return;
+        if (_recorder is not null) _recorder.Source = renderer;
+        var size = sprite.WorldSize;
+        var min = new Vector2(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y);
+        var max = min + size;
+        var pixels = new Vector2(sprite.Texture.Width, sprite.Texture.Height);
+        var uvMin = new Vector2(sprite.Rect.X, sprite.Rect.Y) / pixels;
+        var uvMax = new Vector2(sprite.Rect.X + sprite.Rect.Width, sprite.Rect.Y + sprite.Rect.Height) / pixels;
+        if (renderer.FlipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (renderer.FlipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        var c = renderer.Color;
+        Quad(min, max, uvMin, uvMax, new Color(c.R, c.G, c.B, alpha), sprite.Texture, renderer.Transform.LocalToWorldMatrix, renderer.SharedMaterial);
     }
 
     // The graphic's gradient effect, when it has an enabled one, multiplies the vertex colours.

@@ -156,28 +156,44 @@ public sealed class TitleFlowTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
-    // From the first frame the title is drawn, a press on a button it shows is answered; a button not yet clickable
-    // is not drawn.
+    // The title's buttons come up at the end of its intro, and take touches from then on: a button is never drawn
+    // while it would ignore a press, and a press on it from the frame it shows is answered.
     [Theory]
+    [InlineData("menu", 0)]
     [InlineData("menu", 1)]
     [InlineData("menu", 27)]
-    [InlineData("menu", 54)]
-    [InlineData("menu", 120)]
+    [InlineData("start", 0)]
     [InlineData("start", 54)]
-    public void AClickOnAVisibleTitleButton_SoonAfterTheTitleShows_IsAnswered(string button, int framesAfterShown)
+    public void AClickOnATitleButton_FromTheFrameTheIntroShowsIt_IsAnswered(string button, int framesAfterShown)
     {
         using var rt = Boot();
         using var input = new InputFeeder(rt);
         rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { parentCanvasGameObj.ActiveSelf: true });
         var target = button == "menu" ? Title.menuBtn!.GameObject : Title.startBtn!;
-        for (var i = 0; i < framesAfterShown; i++)
+        var intro = Title.animator!;
+        bool Drawn() => target.ActiveInHierarchy && CanvasGroup.EffectiveAlpha(target) > 0f;
+        void CheckDrawnMeansClickable(string when)
         {
-            // Drawn means clickable.
-            if (target.ActiveInHierarchy && CanvasGroup.EffectiveAlpha(target) > 0f) Assert.True(CanvasGroup.AllowsInteraction(target) && EventSystem.Current!.Raycast(target.GetComponent<RectTransform>()!.WorldRect.Center)?.Transform.IsChildOf(target.Transform) == true, $"frame {i}: '{target.Name}' is drawn but takes no click");
+            if (!Drawn()) return;
+            Assert.True(intro.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, $"{when}: '{target.Name}' is drawn before the intro has run");
+            Assert.True(CanvasGroup.AllowsInteraction(target) && EventSystem.Current!.Raycast(target.GetComponent<RectTransform>()!.WorldRect.Center)?.Transform.IsChildOf(target.Transform) == true, $"{when}: '{target.Name}' is drawn but takes no click");
+        }
+        var frames = 0;
+        for (; !Drawn() && frames < 600; frames++)
+        {
             Thread.Sleep(1);
             rt.RunFrame(TestRuntime.Frame);
+            CheckDrawnMeansClickable($"frame {frames}");
         }
-        Assert.True(target.ActiveInHierarchy && CanvasGroup.EffectiveAlpha(target) > 0f, $"'{target.Name}' is not shown {framesAfterShown} frames after the title");
+        Assert.True(Drawn(), $"'{target.Name}' is not shown {frames} frames after the title");
+        // The intro runs before it: its length, give or take a frame.
+        Assert.True(frames * TestRuntime.Frame >= intro.GetCurrentAnimatorStateInfo(0).Length - TestRuntime.Frame, $"'{target.Name}' shown after {frames} frames");
+        for (var i = 0; i < framesAfterShown; i++)
+        {
+            Thread.Sleep(1);
+            rt.RunFrame(TestRuntime.Frame);
+            CheckDrawnMeansClickable($"frame {i} after it shows");
+        }
 
         Tap(rt, input, target);
         for (var i = 0; i < 60 && !Menu.IsMenuVisible && Title.IsVisible; i++) rt.RunFrame(TestRuntime.Frame);

@@ -8,7 +8,7 @@ public static class ConsequencePlaythrough
 {
     public const string Name = "a consequence for Asterion in chapter 1, kept across a relaunch and met after the swap";
 
-    public const string StopsAt = "ch1_ast map after Asterion's consequence dialog";
+    public const string StopsAt = "ch1_ast map after Asterion's consequence dialog and, after a pp consequence, the destroyed dialog of his ppf";
 
     public static void Play(PlaythroughGame game)
     {
@@ -38,6 +38,20 @@ public static class ConsequencePlaythrough
                              && GameView.IsMapPressable, $"Asterion's {worst} consequence dialog", 60f);
         if (KstSaveManager.getSaveState()!.saveData.isPendingConsequence)
             throw new PlaythroughFailure("the consequence was played but the saved game still holds it as pending");
+        if (worst == Kind.pp) HearsTheDestroyedPpf(game);
+    }
+
+    // Asterion walks into the ppf his consequence destroyed: its destroyed dialog plays, with its own sound set heard.
+    private static void HearsTheDestroyedPpf(PlaythroughGame game)
+    {
+        var destroyed = KstSaveManager.getSaveState()!.getDestroyedPps(eChapter.un, eMainPerso.asterion).FirstOrDefault()
+                        ?? throw new PlaythroughFailure("a pp consequence befell Asterion but no ppf of his is saved as destroyed");
+        var point = ChapterController.currentChapter!.getPassagePoint(KstPassagePoint.ePassagePointType.ppf, destroyed.pp.index)!;
+        var linesBefore = game.Record.Lines.Count;
+        game.Visit(point, () => game.Record.Lines.Skip(linesBefore).Any(l => l.StartsWith("ch1_ast_destr_", StringComparison.Ordinal))
+                                && GameView.Dialog is not { ActiveDialog: true } && GameView.IsMapPressable);
+        if (!game.Sound.Destroyed.Heard.Contains(point.getUid()))
+            throw new PlaythroughFailure($"the destroyed dialog of {point.getUid()} was played but its sound set was never heard");
     }
 
     // Visits the points in turn until the saved game holds a consequence other than none for Asterion; its kinds, in order.

@@ -19,6 +19,9 @@ public static class GameView
 
     public static ChapterController? Chapter => ChapterController.isChapterSetup() ? ChapterController.currentChapter : null;
 
+    /// <summary>The title screen is up, its intro running or over.</summary>
+    public static bool IsTitleShown => Menu?.startingHomePanel is { IsVisible: true };
+
     /// <summary>The title screen takes presses.</summary>
     public static bool IsTitleInteractive => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true };
 

@@ -126,7 +126,7 @@ public sealed partial class PlaythroughGame : IDisposable
             Runtime.RunFrame(Dt);
             Now += Dt;
             Observe();
-            _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleInteractive && GameView.Chapter is not null
+            _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleShown && GameView.Chapter is not null
                 && !GameView.IsLoading && !GameView.IsSwapping;
             _invariants.Check(Now);
             Sound.Check(Now, _invariants.AfterTitle);

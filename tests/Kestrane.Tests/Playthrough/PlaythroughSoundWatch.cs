@@ -7,7 +7,8 @@ namespace Kestrane.Tests.Playthrough;
 /// set in a chapter after the tutorial raises the point's ambience on the main channel and, but for ppo 0 whose dialog opens the chapter, moves the hub's passage-point steps (entered
 /// or started during it, ended at its end); each sound order of a shown line completes (no order is refused, a "play"
 /// sounds on the one-shot channel, a "playAmb" plays its clip); the playing character's footsteps sound while the avatar
-/// walks and fall silent once it stands.
+/// walks and fall silent once it stands; a destroyed ppf's dialog plays its destroyed sound set
+/// (<see cref="DestroyedPointSoundWatch"/>).
 /// </summary>
 public sealed class PlaythroughSoundWatch : IDisposable
 {
@@ -40,6 +41,9 @@ public sealed class PlaythroughSoundWatch : IDisposable
 
     /// <summary>The points whose sound sets' child objects played a one-shot through them, by uid.</summary>
     public HashSet<string> DripsHeard { get; } = [];
+
+    /// <summary>The dialogs of destroyed ppfs and what was heard of them.</summary>
+    public DestroyedPointSoundWatch Destroyed { get; } = new();
 
     /// <summary>Sound orders that completed, as "line: order=clip".</summary>
     public List<string> OrdersDone { get; } = [];
@@ -74,6 +78,7 @@ public sealed class PlaythroughSoundWatch : IDisposable
         if (_refusals.Count > 0) Fail("a sound order was refused: " + _refusals[0]);
         if (KstQueries.getSndController() is not { } hub) return;
         WatchPointDialog(hub);
+        if (Destroyed.Check(hub, now) is { } destroyed) Fail(destroyed);
         WatchOrders(hub);
         WatchFootsteps(hub, afterTitle);
     }

@@ -121,7 +121,9 @@ public class MapPassagePoint : MapProximityObject
             if (resuming) return "";
             if (chapterControl is not null) chapterControl.isDialogIncomingBackOrDestr = true;
             var section = state?.getDestroyedPp(chapterControl!.thisChapter, chapterControl.thisPerso, ppIndex).destrSectionId ?? -1;
-            KstQueries.getDialogController()?.launchDestrDialog(section);
+            // The destroyed dialog shows the media the entry has just begun to load: it starts once they are in.
+            if (IsMediaReady) KstQueries.getDialogController()?.launchDestrDialog(section);
+            else waitThenDoAction(() => IsMediaReady, () => KstQueries.getDialogController()?.launchDestrDialog(section), DestroyCancellationToken);
             avatar?.stopAvatar();
             chapterControl?.setCurrentMapPassagePointDuringBackOrDestr(this);
             return "";

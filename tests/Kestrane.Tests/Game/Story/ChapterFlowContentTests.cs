@@ -79,7 +79,7 @@ public sealed class ChapterFlowContentTests : IDisposable
     }
 
     [Fact]
-    public void WaitingForTheNightInChapter1_EntersChapter2AtItsPpo0AfterTheSwap_AndItsMapPlaysWithoutDialogs()
+    public void WaitingForTheNightInChapter1_EntersChapter2AtItsPpo0AfterTheSwap_AndPlaysItsEntryDialog()
     {
         using var rt = Boot();
         var state = ResumeAt(rt, eChapter.un, eMainPerso.thesee);
@@ -93,24 +93,18 @@ public sealed class ChapterFlowContentTests : IDisposable
         _light.Lux = SimulatedLightSensor.DayLux;
 
         var chapter = ChapterController.currentChapter!;
-        Assert.True(chapter.IsDialogsMissing);
-        Assert.Contains(_log.Warnings, w => w.Message.EndsWith(" The dialog database has no dialogs for ch2_the: it opens without an entry dialog", StringComparison.Ordinal));
+        Assert.False(chapter.IsDialogsMissing);
         var avatar = KstQueries.getAvatarController()!;
-        rt.StepUntilBackground(() => chapter.IsAvatarRdyOnChapterEnter && chapter.IsFirstMapZoomDone);
-        Assert.True(avatar.IsSymbolVisible);
+        rt.StepUntilBackground(() => chapter.IsAvatarRdyOnChapterEnter);
         var ppo0 = chapter.getPassagePoint(PpType.ppo, 0)!;
         Assert.True(System.Numerics.Vector3.Distance(avatar.Transform.Position, ppo0.teleportTarget!.Position) < 1.5f);
-        Assert.False(chapter.isDialogActive());
         Assert.Equal((eChapter.deux, eMainPerso.thesee), (state.getCurrentChapter(), state.getCurrentPerso()));
         Assert.Null(state.getCurrentPp(eMainPerso.asterion));
-        Assert.False(GameObject.FindObjectOfType<VignettingController>()!.isVignettingStopped());
 
-        // The map takes taps: the avatar walks towards a spot of the path.
-        var spot = ppo0.Transform.Position + new System.Numerics.Vector3(3f, 0f, 0f);
-        avatar.moveAvatarOnTouch(MapCameras.getMainCamera()!.WorldToScreenPoint(spot), false);
-        rt.StepFrames(2, TestRuntime.Frame);
-        Assert.True(avatar.isAvatarMoving());
-        // The chapter-entry zoom shows more than the map: its tiles stream up to the edges without a failure.
+        // The chapter opens on ppo 0's first section.
+        var dialog = KstQueries.getDialogController()!;
+        rt.StepUntilBackground(() => dialog.ActiveDialog && dialog.lineHead is not null);
+        Assert.Equal((eDialogType.ppo, 0, eMainPerso.thesee), (dialog.lineHead!.dialogType, dialog.lineHead.dialogTypeIdx, dialog.lineHead.dialogPerso));
         Assert.DoesNotContain(_log.Warnings, w => w.Message.EndsWith("map tile detection failed", StringComparison.Ordinal));
         Assert.Empty(_log.Errors);
     }

@@ -64,6 +64,30 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal(0.4f, call.Color.A, 4);
     }
 
+    // A template of world sprites placed in a canvas (a dead-end flash's figure) draws with the UI, sized by its
+    // sprite's units under its transform's scale, after the images of its parents.
+    [Fact]
+    public void ASpriteRendererInACanvas_DrawsWithTheUi_ScaledByItsTransform_AndFadedByTheGroupsAbove()
+    {
+        var panel = UiFixture.Stretch("Panel", _ui.Root);
+        panel.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var backdrop = UiFixture.ImageBox("Backdrop", panel.Transform, Vector2.Zero, new Vector2(10f));
+        var figure = new GameObject("Figure");
+        figure.Transform.SetParent(backdrop.Transform, false);
+        figure.Transform.LocalScale = new Vector3(100f, 100f, 1f);
+        var texture = new Texture2D("figure", 64, 96, new byte[64 * 96 * 4]);
+        var renderer = figure.AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite("figure", texture, new RectangleF(0, 0, 64, 96), new Vector2(0.5f), 100f);
+
+        _world.Render();
+
+        var call = Assert.Single(_backend.Calls, c => c.Source == renderer);
+        Assert.Equal(64f, call.ScreenBox.Width, 3);
+        Assert.Equal(96f, call.ScreenBox.Height, 3);
+        Assert.Equal(0.5f, call.Color.A, 4);
+        Assert.True(IndexOf(_backend.Calls, backdrop) < IndexOf(_backend.Calls, renderer));
+    }
+
     [Fact]
     public void ImagesAndRawImages_DrawWithTheirMaterials_AndTheHeadlessBackendRecordsTheValuesOfTheMoment()
     {

@@ -53,4 +53,32 @@ public sealed class ConsequenceContentTests
             Assert.All(db.zones.SelectMany(z => z.ppfs), p => Assert.True(p.consFlashSection is not null && p.consLongSections.Count > 0, p.uid));
         }
     }
+
+    public static TheoryData<eChapter, eMainPerso> EveryChapterFile()
+    {
+        var rows = new TheoryData<eChapter, eMainPerso>();
+        for (var c = eChapter.zero; c <= eChapter.cinq; c++)
+        {
+            rows.Add(c, eMainPerso.thesee);
+            rows.Add(c, eMainPerso.asterion);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryChapterFile))]
+    public void EveryPpf_TellsItsLossInAFlashAndALongDialog(eChapter chapter, eMainPerso perso)
+    {
+        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
+        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
+        var db = DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas.getChapter(perso, chapter)!;
+
+        var ppfs = db.zones.SelectMany(z => z.ppfs).ToList();
+        Assert.NotEmpty(ppfs);
+        Assert.All(ppfs, p =>
+        {
+            Assert.True(p.consFlashSection is { lines.Length: > 0 }, p.uid + " has no flash");
+            Assert.True(p.consLongSections.Count > 0 && p.consLongSections.All(s => s.lines.Length > 0), p.uid + " has no long dialog");
+        });
+    }
 }

@@ -1,0 +1,77 @@
+using Kestrane.Platform.Imaging;
+using Xunit;
+
+namespace Kestrane.Tests.Desktop;
+
+/// <summary>What a consequence shows, drawn in a real window by the media developer scenes: a dead-end flash, and the
+/// bad-consequence map over a chapter.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ConsequenceMediaWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (DecodedImage Image, string Output) RunScene(string scene, string shotName)
+    {
+        GameWindow.RequireDisplay();
+        var shot = Path.Combine(_dir, shotName);
+        var (exitCode, output) = GameWindow.Run("--scene", scene, "--frames", "200", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.DoesNotContain("ERROR", output);
+        return (PngDecoder.Decode(File.ReadAllBytes(shot), shot), output);
+    }
+
+    // Shares of the sampled pixels: the window's background colour, and blue-dominant night tones.
+    private static (double Background, double Night, int Spread) Sample(DecodedImage image)
+    {
+        int total = 0, background = 0, night = 0;
+        var lum = new List<int>();
+        for (var y = 20; y < image.Height - 20; y += 8)
+            for (var x = 20; x < image.Width - 20; x += 8)
+            {
+                var (r, g, b) = DesktopWindowTests.Pixel(image, x, y);
+                total++;
+                if (Math.Max(Math.Abs(r - 0x10), Math.Max(Math.Abs(g - 0x13), Math.Abs(b - 0x1A))) < 12) background++;
+                if (b > r + 8) night++;
+                lum.Add(r + g + b);
+            }
+        lum.Sort();
+        return (background / (double)total, night / (double)total, lum[^(lum.Count / 20)] - lum[lum.Count / 20]);
+    }
+
+    [Fact]
+    public void TheDeadEndFlash_OpensOverTheWindow_WithItsPictureOfTheDeadEnd()
+    {
+        var (image, output) = RunScene("dev-media-deadend", "deadend.png");
+
+        Assert.Contains("Media showcase: ch1_ast_flash_deadend1 shows asterion at ch1_ast_cons_flash_deadend_1", output);
+        var (background, night, spread) = Sample(image);
+        // The flash covers the window with the night picture of the dead end: sky, moon and wall.
+        Assert.True(background < 0.05, $"{background:P0} of the window still shows the background");
+        Assert.True(night > 0.8, $"only {night:P0} of the window is in the night picture's tones");
+        Assert.True(spread > 80, $"the picture is flat (spread {spread})");
+        // Asterion stands at his dead end near the middle of the picture, facing left: the light in his hand (his
+        // orange) shows just left of the middle, the size of a hand at the figure's scale.
+        var light = new List<int>();
+        for (var y = 200; y < 560; y += 2)
+            for (var x = 400; x < 880; x += 2)
+                if (DesktopWindowTests.Pixel(image, x, y) is var (r, g, b) && r > 180 && g is > 80 and < 170 && b < 110) light.Add(x);
+        Assert.InRange(light.Count, 5, 200);
+        Assert.InRange(light.Average(), 560.0, 638.0);
+    }
+
+    [Fact]
+    public void TheBadConsequenceMap_CoversTheChapter_WithItsRavagedMapUnderSmoke()
+    {
+        var (image, output) = RunScene("dev-media-badmap", "badmap.png");
+
+        Assert.Contains("Media showcase: bad map of un asterion shown: True", output);
+        var (background, night, spread) = Sample(image);
+        // Chapter 1's night map, cracked and under smoke, over the whole window; only its darkest cracks come near
+        // the background's colour.
+        Assert.True(background < 0.1, $"{background:P0} of the window still shows the background");
+        Assert.True(night > 0.8, $"only {night:P0} of the window is in the night map's tones");
+        Assert.True(spread > 60, $"no cracks nor smoke to be seen (spread {spread})");
+    }
+}
