@@ -328,7 +328,7 @@ def mix(a, b, t):
 DAY = {
     "ground": (222, 202, 158), "patch": (168, 180, 128), "wild": (122, 140, 96), "plateau": (232, 214, 172),
     "path": (238, 224, 190), "path_edge": (176, 144, 104), "shore": (236, 220, 178),
-    "shallow": (128, 172, 176), "deep": (72, 114, 142), "rim": (206, 230, 222), "ripple": (170, 206, 206),
+    "shallow": (128, 172, 176), "deep": (72, 114, 142), "rim": (206, 230, 222),
     "hedge": (102, 130, 80), "hedge_lit": (138, 162, 102), "floor": (160, 136, 100), "drop": (112, 84, 64),
     "drop_deep": (66, 50, 42), "cliff": (186, 112, 78), "shadow": (0.74, 0.74, 0.8),
     "deco": {1: (46, 70, 22), 2: (120, 150, 88), 3: (88, 114, 70), 4: (86, 80, 74), 5: (176, 170, 156),
@@ -339,7 +339,7 @@ DAY = {
 NIGHT = {
     "ground": (52, 60, 98), "patch": (40, 66, 88), "wild": (24, 30, 58), "plateau": (62, 72, 112),
     "path": (80, 90, 132), "path_edge": (30, 34, 64), "shore": (70, 82, 122),
-    "shallow": (30, 58, 104), "deep": (14, 22, 58), "rim": (126, 222, 232), "ripple": (70, 150, 180),
+    "shallow": (30, 58, 104), "deep": (14, 22, 58), "rim": (126, 222, 232),
     "hedge": (30, 46, 66), "hedge_lit": (72, 124, 148), "floor": (40, 42, 70), "drop": (30, 28, 50),
     "drop_deep": (14, 14, 28), "cliff": (70, 80, 120), "shadow": (0.62, 0.64, 0.74),
     "deco": {1: (12, 18, 34), 2: (34, 58, 78), 3: (24, 40, 60), 4: (20, 22, 40), 5: (92, 104, 140),
@@ -375,15 +375,13 @@ def colours(shapes, pal):
                     c = mix(pal["shore"], c, e / 0.3)
             elif k == WATER:
                 # A bank of uneven width rounds the shore inside the hole.
-                w = e - 0.2 - 0.5 * (0.5 + nz) - 0.1 * fz
+                w = e - 0.2 - 0.5 * (0.5 + nz) - 0.03 * fz
                 if w < 0:
                     c = mix(pal["shore"], pal["patch"], (w + 0.5) * 1.5)
                 elif w < 0.1:
                     c = pal["rim"]
                 else:
                     c = mix(pal["shallow"], pal["deep"], w / 1.1 + nz * 0.3)
-                    if 0.45 < fz + w * 0.5 < 0.5:
-                        c = mix(c, pal["ripple"], 0.35)
             elif k == WALL:
                 if hedge[p]:
                     c = mix(pal["hedge"], pal["hedge_lit"], 0.5 + fz * 0.6)
