@@ -1,7 +1,10 @@
 #!/usr/bin/env python3
 """Writes the generated pictures of the menus: the title atlas (content/textures/menu/title.png: the two characters,
-their transformation stages 2 to 4 and three smoke layers) and the menu icons (close, back, lock closed and open,
-drawn as white strokes so that the theme can tint them). Seeded, so the same script gives the same bytes.
+their transformation stages 2 to 4 and three smoke layers), the menu icons (close, back, lock closed and open,
+drawn as white strokes so that the theme can tint them) and the chapter cards' atlas (content/textures/menu/cards.png:
+the day, night and locked card bodies and border, one illustration per chapter in colour and as a white silhouette
+for locked cards, the padlock and the flip hint) with the cards' separator line (card_line.png). Seeded, so the same
+script gives the same bytes.
 Run from the repository root."""
 import json, math, os, random, struct, zlib
 
@@ -152,6 +155,145 @@ def icon(kind):
     return c
 
 
+CARD_W, CARD_H = 180, 230
+ILL_W, ILL_H = 160, 110
+CARD_RADIUS = 14
+
+
+def rounded(c, x0, y0, w, h, r, color, alpha=1.0, top=None):
+    """A rounded rectangle, filled with color, or with a vertical blend from top to color."""
+    for y in range(y0, y0 + h):
+        t = (y - y0) / max(1, h - 1)
+        tone = color if top is None else tuple(top[i] + (color[i] - top[i]) * t for i in range(3))
+        for x in range(x0, x0 + w):
+            dx = max(x0 + r - (x + 0.5), 0, (x + 0.5) - (x0 + w - r))
+            dy = max(y0 + r - (y + 0.5), 0, (y + 0.5) - (y0 + h - r))
+            d = math.hypot(dx, dy)
+            cover = max(0.0, min(1.0, r - d + 0.5)) if dx > 0 and dy > 0 else 1.0
+            c.blend(x, y, tone, alpha * cover)
+
+
+def card_body(kind):
+    c = Canvas(CARD_W, CARD_H)
+    if kind == "locked":
+        # Drawn white: the card tints it, and the gradient fades it towards the bottom.
+        rounded(c, 0, 0, CARD_W, CARD_H, CARD_RADIUS, WHITE)
+        for i in range(-CARD_H, CARD_W, 14):  # a faint hatch
+            c.line([(i, CARD_H), (i + CARD_H, 0)], 1.2, (215, 215, 215), 0.5)
+        mask = Canvas(CARD_W, CARD_H)
+        rounded(mask, 0, 0, CARD_W, CARD_H, CARD_RADIUS, WHITE)
+        for p, m in zip(c.px, mask.px):  # the hatch stays inside the corners
+            p[3] = min(p[3], m[3])
+        return c
+    night = kind == "ast"
+    pal = NIGHT if night else DAY
+    top, bottom = ((46, 54, 104), (18, 22, 46)) if night else ((250, 242, 224), (232, 212, 176))
+    rounded(c, 0, 0, CARD_W, CARD_H, CARD_RADIUS, bottom, top=top)
+    rounded(c, 6, 6, CARD_W - 12, CARD_H - 12, CARD_RADIUS - 5, pal["light"] if night else pal["accent"], 0.18)
+    rounded(c, 8, 8, CARD_W - 16, CARD_H - 16, CARD_RADIUS - 6, bottom, top=top)
+    for cx, cy in ((16, 16), (CARD_W - 16, 16), (16, CARD_H - 16), (CARD_W - 16, CARD_H - 16)):  # corner studs
+        c.ellipse(cx, cy, 3, 3, pal["light"] if night else pal["accent"], 0.8)
+    return c
+
+
+def card_border():
+    c = Canvas(CARD_W, CARD_H)
+    rounded(c, 0, 0, CARD_W, CARD_H, CARD_RADIUS, WHITE)
+    inner = Canvas(CARD_W, CARD_H)
+    rounded(inner, 2, 2, CARD_W - 4, CARD_H - 4, CARD_RADIUS - 2, WHITE)
+    for i, p in enumerate(c.px):  # keep the ring only
+        p[3] = max(0.0, p[3] - inner.px[i][3])
+    return c
+
+
+# Sky colours from the first chapter's dawn to the last one's deep night.
+SKIES = [((250, 214, 160), (246, 240, 222)), ((236, 170, 120), (244, 222, 190)), ((170, 150, 190), (232, 200, 180)),
+         ((96, 90, 150), (190, 150, 160)), ((40, 48, 100), (110, 96, 140)), ((16, 20, 48), (56, 64, 120))]
+
+
+def chapter_illus(ch, silhouette, rng):
+    c = Canvas(ILL_W, ILL_H)
+    sky_top, sky_low = SKIES[ch]
+    night = ch >= 4
+    if silhouette:
+        # White outlines only: the card tints them.
+        c.line([(4, 80), (40, 62), (80, 74), (120, 56), (156, 70)], 2.5, WHITE)
+        for i in range(ch + 2):
+            x = 18 + i * (124 / (ch + 2))
+            c.line([(x, 100), (x, 86 - (i % 2) * 8), (x + 16, 86 - (i % 2) * 8), (x + 16, 100)], 2.5, WHITE)
+        c.line([(120 + math.cos(a) * 11, 28 + math.sin(a) * 11) for a in [i * math.pi / 12 for i in range(25)]], 2.5, WHITE)
+        return c
+    rounded(c, 0, 0, ILL_W, ILL_H, 8, sky_low, top=sky_top)
+    focal = (240, 226, 190) if night else (255, 246, 214)
+    c.glow(120, 28, 40, focal, 0.7)
+    c.ellipse(120, 28, 10, 10, focal)
+    if night:
+        for _ in range(14):
+            c.ellipse(rng.uniform(6, ILL_W - 6), rng.uniform(4, 50), 0.9, 0.9, (230, 236, 255), 0.8)
+    hill = tuple(int(v * 0.55) for v in sky_low)
+    c.polygon([(0, ILL_H), (0, 78), (40, 62), (80, 74), (120, 56), (ILL_W, 70), (ILL_W, ILL_H)], hill)
+    wall = tuple(int(v * 0.35) for v in sky_low)
+    for i in range(ch + 2):  # the labyrinth's walls, more of them further in the story
+        x = 18 + i * (124 / (ch + 2))
+        hgt = 14 + (i % 2) * 8
+        c.polygon([(x, ILL_H - 8), (x, ILL_H - 8 - hgt), (x + 16, ILL_H - 8 - hgt), (x + 16, ILL_H - 8)], wall)
+        c.polygon([(x + 16, ILL_H - 8), (x + 16, ILL_H - 8 - hgt), (x + 20, ILL_H - 10 - hgt), (x + 20, ILL_H - 10)], wall, 0.5)
+    if night:
+        c.glow(40, 86, 10, NIGHT["accent"], 0.8)  # an ember-lit window
+    return c
+
+
+def padlock():
+    c = Canvas(64, 64)
+    c.line([(20, 30), (44, 30), (44, 54), (20, 54), (20, 30)], 5, WHITE)
+    c.line([(25, 30), (25, 20), (32, 13), (39, 20), (39, 30)], 5, WHITE)
+    c.ellipse(32, 42, 3.5, 3.5, WHITE)
+    return c
+
+
+def flip_hint():
+    c = Canvas(40, 40)
+    pts = [(20 + math.cos(a) * 13, 20 + math.sin(a) * 13) for a in [math.pi * (0.15 + i * 0.08) for i in range(20)]]
+    c.line(pts, 3, WHITE)
+    ex, ey = pts[-1]
+    c.line([(ex - 7, ey - 2), (ex, ey), (ex + 1, ey - 7)], 3, WHITE)
+    return c
+
+
+def card_line():
+    c = Canvas(256, 4)
+    for x in range(256):
+        fade = min(1.0, x / 40, (255 - x) / 40)
+        for y in (1, 2):
+            c.blend(x, y, WHITE, fade)
+    return c
+
+
+def cards(out):
+    rng = random.Random(9121)
+    parts = [("bg_the", card_body("the")), ("bg_ast", card_body("ast")), ("bg_locked", card_body("locked")),
+             ("border", card_border())]
+    for ch in range(6):
+        parts.append((f"illus_{ch}", chapter_illus(ch, False, rng)))
+        parts.append((f"illus_{ch}_locked", chapter_illus(ch, True, rng)))
+    parts += [("padlock", padlock()), ("flip", flip_hint())]
+    # Shelf packing, rows 512 wide.
+    width, x, y, row, places = 512, 0, 0, 0, []
+    for name, pic in parts:
+        if x + pic.w > width:
+            x, y, row = 0, y + row, 0
+        places.append((name, pic, x, y))
+        x, row = x + pic.w, max(row, pic.h)
+    atlas = Canvas(width, y + row)
+    sprites = {}
+    for name, pic, px, py in places:
+        atlas.paste(pic, px, py)
+        sprites[name] = [px, py, pic.w, pic.h]
+    atlas.png(os.path.join(out, "cards.png"))
+    card_line().png(os.path.join(out, "card_line.png"))
+    return sprites
+
+
 def main():
     out = os.path.join("content", "textures", "menu")
     os.makedirs(out, exist_ok=True)
@@ -173,8 +315,10 @@ def main():
     atlas.png(os.path.join(out, "title.png"))
     for kind in ("close", "back", "lock_closed", "lock_open"):
         icon(kind).png(os.path.join(out, kind + ".png"))
-    # The atlas's sprite table, to paste into content/catalog.json (rectangles from the top-left corner).
+    card_sprites = cards(out)
+    # The atlases' sprite tables, to paste into content/catalog.json (rectangles from the top-left corner).
     print(json.dumps({name: {"rect": rect} for name, rect in sprites.items()}))
+    print(json.dumps({name: {"rect": rect} for name, rect in card_sprites.items()}))
 
 
 if __name__ == "__main__":

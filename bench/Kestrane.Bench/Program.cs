@@ -7,7 +7,8 @@ if (args is ["--frame-allocations", ..])
     {
         using var game = new Kestrane.Bench.SteadyGame(scene);
         game.AllocatedOver(100);
-        Console.WriteLine($"{scene}: {game.AllocatedOver(1000)} bytes over 1,000 steady frames");
+        var first = game.AllocatedOver(1000);
+        Console.WriteLine($"{scene}: {first} bytes over 1,000 steady frames, then {game.AllocatedOver(1000)} over the next 1,000");
     }
     return;
 }

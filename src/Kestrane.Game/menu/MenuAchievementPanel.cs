@@ -63,8 +63,7 @@ public class MenuAchievementPanel : MenuPanel
     public void updateAchievements()
     {
         // The values take the blue of the menu's character, so they read on either backdrop.
-        var character = menuController?.CurrentMenuPerso == eMainPerso.thesee ? menuController?.TheseeSettings : menuController?.AsterionSettings;
-        blueColorHex = hex(character?.blueColor ?? blueColor);
+        blueColorHex = hex(valuesCharacterSettings()?.blueColor ?? blueColor);
         var data = KstSaveManager.getSaveState()?.saveData;
         foreach (var row in achievements)
         {
@@ -73,6 +72,10 @@ public class MenuAchievementPanel : MenuPanel
             row.updateTextAndLayout("<color=#" + blueColorHex + ">" + value + "</color>", completion);
         }
     }
+
+    /// <summary>The character whose blue the values take: the menu's.</summary>
+    protected virtual MenuCharacterSettings? valuesCharacterSettings()
+        => menuController?.CurrentMenuPerso == eMainPerso.thesee ? menuController?.TheseeSettings : menuController?.AsterionSettings;
 
     /// <summary>A statistic's text and its bar's completion (−1 for none).</summary>
     public (string value, float completion) figure(eAchievement kind, KstSaveState.KstSaveData? data)

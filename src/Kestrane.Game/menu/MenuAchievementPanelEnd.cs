@@ -3,9 +3,9 @@ using Kestrane.Platform.Localization;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Ui;
 
-/// <summary>The end-of-game achievements panel: a crown and a subtitle chosen by the ending; its back button leads to
-/// the title screen with the home music.</summary>
-public class MenuAchievementPanelEnd : MenuPanel
+/// <summary>The end-of-game achievements panel: the statistics of the saved game (the ending just reached among them)
+/// under a crown and a subtitle chosen by the ending; its back button leads to the title screen with the home music.</summary>
+public class MenuAchievementPanelEnd : MenuAchievementPanel
 {
     public Sprite? gameEndASprite, gameEndBSprite, gameEndCSprite;
     public Image? crownImg;
@@ -30,6 +30,9 @@ public class MenuAchievementPanelEnd : MenuPanel
         base.setup();
         backBtn?.OnClick.AddListener(onBackBtnTouched);
     }
+
+    // The end screen keeps its night backdrop whoever played last: its values take Asterion's blue.
+    protected override MenuCharacterSettings? valuesCharacterSettings() => menuController?.AsterionSettings;
 
     public override void beforePanelShown()
     {

@@ -8,7 +8,15 @@ using Kestrane.Platform.Ui;
 public class MenuChapterCard : MenuObject
 {
     public Image? cardBgImage;
+    public Image? illusImage;
+    public Image? flipImage, flipBackImage;
     public TextLabel? labelText, subLabelText;
+    public RawImage? lineSepRawImage, lineSepLockedRawImage;
+    public Image? lockImage;
+    public UiLocalizator? labelLocalizeStringBhv;
+    public Sprite? lockedIllus, unlockedIllus;
+    public UIGradient? lockedGradientBg;
+    public CanvasGroup? lockedBorderCanvasGroup;
     public Kestrane.Platform.Scenes.GameObject? descLabel;
     public RectTransform? bgRectTransform, borderRectTransform;
     public CanvasGroup? frontCanvasGroup, backCanvasGroup;
@@ -71,26 +79,52 @@ public class MenuChapterCard : MenuObject
         if (group is not null) group.Alpha = shown ? 1f : 0f;
     }
 
-    /// <summary>The card's colours for its state and the menu's character.</summary>
+    /// <summary>The card's colours and pictures for its state and the menu's character.</summary>
     public void updateStyle(bool locked, bool isCurrent)
     {
+        labelLocalizeStringBhv?.event_update_fields((HalperLocalization.LocalizationLanguage)HalperLocalization.getLangIndex(HalperLocalization.LocalizationLanguage.en));
         var c = chaptersPanel?.colours();
         if (cardBgImage is not null)
         {
             if (chaptersPanel?.getBg(locked) is { } sprite) cardBgImage.Sprite = sprite;
-            // A locked body is the low-opacity colour laid over the backdrop, drawn opaque.
-            if (c is not null) cardBgImage.Color = locked ? over(c.lowOpacityColor, c.backgroundColor) : c.reverseColor;
+            // A locked body is the low-opacity colour laid over the backdrop, drawn opaque; an open one shows its picture.
+            if (c is not null) cardBgImage.Color = locked ? over(c.lowOpacityColor, c.backgroundColor) : cardBgImage.Sprite is null ? c.reverseColor : Color.White;
         }
+        if (lockedGradientBg is not null) lockedGradientBg.Enabled = locked;
+        if (lockedBorderCanvasGroup is not null) lockedBorderCanvasGroup.Alpha = locked ? 1f : 0f;
         if (bgRectTransform is not null)
         {
             var min = locked ? lockedBgOffsetMin : unlockedBgOffsetMin;
             bgRectTransform.OffsetMin = min;
             bgRectTransform.OffsetMax = -min;
         }
-        var text = c is null ? (Color?)null : locked ? c.reverseColor : c.mainColor;
-        foreach (var label in GameObject.GetComponentsInChildren<TextLabel>(true))
-            if (text is { } t) label.Color = t;
+        if (illusImage is not null)
+        {
+            var picture = locked ? lockedIllus : unlockedIllus;
+            if (picture is not null) illusImage.Sprite = picture;
+        }
+        if (c is not null)
+        {
+            var text = locked ? c.reverseColor : c.mainColor;
+            foreach (var label in GameObject.GetComponentsInChildren<TextLabel>(true)) label.Color = text;
+            var hints = locked ? c.reverseColor : c.blueColor;
+            paint(lineSepRawImage, hints);
+            paint(flipImage, hints);
+            paint(flipBackImage, hints);
+            if (illusImage is not null) illusImage.Color = locked ? c.reverseColor : Color.White;
+            if (locked)
+            {
+                var mark = chaptersPanel?.menuController?.CurrentMenuPerso == eMainPerso.asterion ? c.contrastBlueColor : Color.White;
+                paint(lineSepLockedRawImage, mark);
+                paint(lockImage, mark);
+            }
+        }
         descLabel?.SetActive(!locked);
+    }
+
+    private static void paint(Graphic? graphic, Color colour)
+    {
+        if (graphic is not null) graphic.Color = colour;
     }
 
     private static Color over(Color top, Color under)

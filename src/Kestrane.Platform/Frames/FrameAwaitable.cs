@@ -59,6 +59,9 @@ public readonly struct FrameAwaitable : ICriticalNotifyCompletion
     public void UnsafeOnCompleted(Action continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
+        // Code still running after its runtime was disposed waits for frames that never come: it stays suspended. A
+        // throw here would be rethrown on the thread pool and end the process.
+        if (Runtime.Current is null || FrameSynchronizationContext.IsRunningOrphanedWork) return;
         Runtime.RequireMainThread().Tasks.Register(_kind, _frames, _seconds, _predicate, _token, continuation);
     }
 }

@@ -15,6 +15,12 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     private readonly object _gate = new();
     private bool _closed;
 
+    [ThreadStatic]
+    private static bool t_runningOrphanedWork;
+
+    /// <summary>The calling thread runs work posted after the runtime was disposed: no frame will ever come for it.</summary>
+    internal static bool IsRunningOrphanedWork => t_runningOrphanedWork;
+
     internal FrameSynchronizationContext(int mainThreadId) => _mainThreadId = mainThreadId;
 
     /// <summary>Whether the caller runs on the loop's main thread.</summary>
@@ -30,7 +36,25 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         if (!TryPost(d, state))
-            ThreadPool.UnsafeQueueUserWorkItem(static item => item.Callback(item.State), (Callback: d, State: state), preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static item => RunOrphaned(item.Callback, item.State), (Callback: d, State: state), preferLocal: false);
+    }
+
+    // Work of a disposed runtime: its faults are reported, never left to end the process.
+    private static void RunOrphaned(SendOrPostCallback d, object? state)
+    {
+        t_runningOrphanedWork = true;
+        try
+        {
+            d(state);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("Work posted after the runtime was disposed failed: " + ex);
+        }
+        finally
+        {
+            t_runningOrphanedWork = false;
+        }
     }
 
     /// <summary>Queues <paramref name="d"/> for the next drain; false, and nothing queued, once the runtime is disposed.</summary>

@@ -34,6 +34,9 @@ public sealed class CalibrationPlaythroughTests(ITestOutputHelper output)
                  eCalibrationPanelState.onzeT, eCalibrationPanelState.inactive],
                 game.CalibrationSteps.Append(GameView.Menu!.lightPanel!.calibrationPanel!.CurrState).Distinct());
             Assert.Contains("ch0_the_ppo2_1_2", game.Record.Lines);
+            // Continue into the night went through the notice, which explained the shadow.
+            Assert.Contains(game.Record.Presses, p => p.StartsWith("the post-calibration notice's OK", StringComparison.Ordinal));
+            Assert.Equal("calib.posttuto.shadow", GameView.Menu!.lightPanel!.calibrationPanel!.postCalibrationTutoPanel!.localizedLabel!.id);
             Assert.Equal(["ch0_the", "ch0_ast"], game.Record.Scenes.Distinct());
             var state = KstSaveManager.getSaveState()!;
             Assert.True(state.saveData.isTutorialOver);

@@ -113,6 +113,10 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
             var achievements = (MenuAchievementPanelEnd)GameView.Menu.achievementPanelEnd!;
             Assert.Equal("end.FIN_1_the", achievements.SubHeaderKey);
             Assert.Same(achievements.gameEndBSprite, achievements.crownImg!.Sprite);
+            // The ending just reached counts among the endings: one of eight.
+            var endings = achievements.achievements.Single(a => a.Achievement == MenuAchievementPanel.eAchievement.endings);
+            Assert.Equal("1", System.Text.RegularExpressions.Regex.Replace(endings.valueTMP!.Text, "<[^>]+>", ""));
+            Assert.Equal(-(1f - 0.125f) * endings.parentWidth, endings.sliderBgRectTr!.OffsetMax.X, 2);
             game.Step((int)(1f / PlaythroughGame.Dt));
             game.Hand.TapButton(achievements.backBtn!.GameObject, "the achievements' Back");
             game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen after the credits", 30f);
@@ -122,6 +126,7 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
             var saved = SavedGameCheck.Read(game.SaveFile);
             Assert.True(saved.isGameEnded);
             Assert.Equal(eGameEnd.FIN_1_the, saved.saveData.currentGameEnd);
+            Assert.Equal([eGameEnd.FIN_1_the], saved.saveData.achievementEndings);
         }
         finally
         {

@@ -22,6 +22,9 @@ public sealed partial class PlaythroughGame
         if (OpenWizard is not { } wizard) return false;
         var step = wizard.CurrState;
         if (CalibrationSteps.Count == 0 || CalibrationSteps[^1] != step) CalibrationSteps.Add(step);
+        if (wizard.postCalibrationTutoPanel is { IsVisible: true } notice)
+            return notice.canvasGroup is { Interactable: true } && Now - _lastTap >= TapPause
+                && wizard.postCalibrationTutoOkBtn is { } ok && PressStep(ok, "the post-calibration notice's OK");
         if (wizard.CurrPanel is not { IsVisible: true, canvasGroup.Interactable: true }) return false;
         if (Now - _lastTap < TapPause) return false;
         switch (step)

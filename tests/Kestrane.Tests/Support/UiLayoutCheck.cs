@@ -147,8 +147,10 @@ public static class UiLayoutCheck
             var tint = c.Color;
             if (c.Texture is Texture2D tex && tex.Pixels.Length >= tex.Width * tex.Height * 4 && b.Width > 0 && b.Height > 0)
             {
-                var tx = Math.Clamp((int)((p.X - b.X) / b.Width * tex.Width), 0, tex.Width - 1);
-                var ty = Math.Clamp((int)((p.Y - b.Y) / b.Height * tex.Height), 0, tex.Height - 1);
+                // A sprite of an atlas covers its own region of the texture only.
+                var region = c.Source is Image { Sprite: Sprite sprite } && ReferenceEquals(sprite.Texture, tex) ? sprite.Rect : new RectangleF(0, 0, tex.Width, tex.Height);
+                var tx = Math.Clamp((int)(region.X + (p.X - b.X) / b.Width * region.Width), 0, tex.Width - 1);
+                var ty = Math.Clamp((int)(region.Y + (p.Y - b.Y) / b.Height * region.Height), 0, tex.Height - 1);
                 var px = tex.GetPixel(tx, ty);
                 tint = new Color(tint.R * px.R, tint.G * px.G, tint.B * px.B, tint.A * px.A);
             }

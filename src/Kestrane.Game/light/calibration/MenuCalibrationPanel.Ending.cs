@@ -26,6 +26,7 @@ public partial class MenuCalibrationPanel
 
     private void initPanel11T()
     {
+        isEndingTutoCalibration = false;
         panel11TChoices?.SetActive(false);
         panel11TContinueBtnObj?.SetActive(true);
         applyNearestReading();
@@ -108,6 +109,32 @@ public partial class MenuCalibrationPanel
             return;
         }
         playBtnSound();
+        // The notice comes first; its OK ends the tutorial.
+        if (isEndingTutoCalibration) return;
+        if (postCalibrationTutoPanel is { } notice)
+        {
+            if (notice.IsVisible) return;
+            panel11T?.hidePanel(true);
+            notice.showPanel(true);
+            return;
+        }
+        endTutorialCalibration();
+    }
+
+    public void onPostCalibrationTutoOkBtnTouched()
+    {
+        // Taken once the notice has faded in, and once only.
+        if (postCalibrationTutoPanel is not { IsVisible: true, canvasGroup.Interactable: true } notice) return;
+        playBtnSound();
+        notice.hidePanel(true);
+        endTutorialCalibration();
+    }
+
+    private bool isEndingTutoCalibration;
+
+    private void endTutorialCalibration()
+    {
+        isEndingTutoCalibration = true;
         waitThenDoAction(ScreenLoading.isScreenVisible, onTutorialEnd);
         KstEvents.sendTutoCalibrationDoneEvt();
     }

@@ -103,6 +103,9 @@ public partial class MenuCalibrationPanel : MenuPanel
     public GameObject? panel11TRecalibrateBtnObj;
     public Animator? panel11TRecalibrateChoiceAnimator;
     public TextLabel? panel11TBackBtnText;
+    // The tutorial notice shown after step onzeT's Continue, and its OK
+    public MenuPostCalibrationTutoPanel? postCalibrationTutoPanel;
+    public Button? postCalibrationTutoOkBtn;
     // Step onze
     public MenuPanel? panel11;
     public UiLocalizator? panel11HintLocalizeStringBhv;
@@ -199,6 +202,7 @@ public partial class MenuCalibrationPanel : MenuPanel
         panel8SaveBtn?.OnClick.AddListener(onPanel8BtnTouched);
         panel10Btn?.OnClick.AddListener(onPanel10BtnTouched);
         panel11TContinueBtn?.OnClick.AddListener(onPanel11TContinueBtnTouched);
+        postCalibrationTutoOkBtn?.OnClick.AddListener(onPostCalibrationTutoOkBtnTouched);
         panel11TRecalibrateBtnObj?.GetComponent<Button>()?.OnClick.AddListener(onPanel11TRecalibrateBtnTouched);
         // The bubbles are built after the wizard: their buttons are taken from their objects.
         if (panel11TChoiceBubbles.Length > 0) panel11TChoiceBubbles[0].GetComponent<Button>()?.OnClick.AddListener(onPanel11TRecalibrateChoiceBtnTouched);

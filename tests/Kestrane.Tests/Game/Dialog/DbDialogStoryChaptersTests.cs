@@ -23,6 +23,8 @@ public sealed class DbDialogStoryChaptersTests
     [InlineData(eMainPerso.asterion, eChapter.deux)]
     [InlineData(eMainPerso.thesee, eChapter.trois)]
     [InlineData(eMainPerso.asterion, eChapter.trois)]
+    [InlineData(eMainPerso.thesee, eChapter.quatre)]
+    [InlineData(eMainPerso.asterion, eChapter.quatre)]
     public void StoryChapter_HoldsItsEntry_ItsPoints_ItsCrystals_ItsEnd_AndEveryAnnexeKind(eMainPerso perso, eChapter index)
     {
         var result = DbDialogSampleDatabaseTests.LoadSample();

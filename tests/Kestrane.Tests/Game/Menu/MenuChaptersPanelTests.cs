@@ -50,6 +50,20 @@ public sealed class MenuChaptersPanelTests
         Assert.True(cards[0].descLabel!.ActiveSelf);
         Assert.False(cards[4].descLabel!.ActiveSelf);
         Assert.Same(cards[0].GameObject, chapters.activeCard);
+        // The art of each state: an open card shows its chapter's picture on the playing character's body; a locked
+        // one its silhouette, the padlock, the gradient and the locked border.
+        var (u, l) = (cards[0], cards[4]);
+        Assert.Equal((u.unlockedIllus, l.lockedIllus), (u.illusImage!.Sprite, l.illusImage!.Sprite));
+        Assert.NotNull(u.unlockedIllus);
+        Assert.NotSame(u.unlockedIllus, cards[1].unlockedIllus);
+        Assert.Equal((chapters.unlockedTheBg, chapters.lockedBg), (u.cardBgImage!.Sprite, l.cardBgImage!.Sprite));
+        Assert.NotNull(chapters.unlockedTheBg);
+        Assert.Equal((false, true), (u.lockedGradientBg!.Enabled, l.lockedGradientBg!.Enabled));
+        Assert.Equal((0f, 1f), (u.lockedBorderCanvasGroup!.Alpha, l.lockedBorderCanvasGroup!.Alpha));
+        Assert.NotNull(l.lockImage!.Sprite);
+        Assert.Equal(Kestrane.Platform.Rendering.Color.White, l.lockImage.Color);
+        Assert.NotNull(u.lineSepRawImage!.Texture);
+        Assert.Equal(Menu.TheseeSettings!.blueColor, u.flipImage!.Color);
 
         var open = cards[1];
         open.button!.OnClick.Invoke();

@@ -91,6 +91,15 @@ public sealed class MenuSavesPanelTests
         Assert.Equal("ch1_2030_01_01T12_00_00.save", saves.saveFiles[0].name);
         Assert.Equal("2030/01/01 12:00", saves.savesContainerRectTr!.Transform.GetChild(0).GameObject.GetComponentsInChildren<TextLabel>(true)[1].Text);
         Assert.True(saves.savesContainerRectTr.Transform.GetChild(0).GameObject.GetComponent<Toggle>()!.IsOn);
+        // The selected row, and it alone, shows its highlight.
+        var rows = Enumerable.Range(0, saves.savesContainerRectTr.Transform.ChildCount).Select(i => saves.savesContainerRectTr.Transform.GetChild(i).GameObject.GetComponent<Toggle>()!).ToList();
+        Assert.All(rows, r => Assert.Equal(r.IsOn, r.Graphic is { Enabled: true, Color.A: > 0.2f }));
+        if (rows.Count > 1)
+        {
+            rows[1].IsOn = true;
+            Assert.Equal([false, true], rows.Take(2).Select(r => r.Graphic!.Enabled));
+            rows[0].IsOn = true;
+        }
         Confirm(game, saves);
         game.Runtime.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
         Settle(game);

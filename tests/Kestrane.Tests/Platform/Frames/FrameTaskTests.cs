@@ -210,6 +210,32 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void OnceTheRuntimeIsDisposed_LateWorkThatAwaitsAFrameOrThrows_StaysSuspendedOrIsReported_AndTheProcessLivesOn()
+    {
+        var context = _rt.Context;
+        _rt.Dispose();
+        using var waiting = new ManualResetEventSlim();
+        using var thrown = new ManualResetEventSlim();
+        var resumed = false;
+        context.Post(async _ =>
+        {
+            waiting.Set();
+            await FrameTasks.NextFrame();
+            resumed = true;
+        }, null);
+        context.Post(_ =>
+        {
+            try { throw new InvalidOperationException("late work failed"); }
+            finally { thrown.Set(); }
+        }, null);
+        Assert.True(waiting.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(thrown.Wait(TimeSpan.FromSeconds(10)));
+        // A fault on the pool would end the test host here.
+        Thread.Sleep(200);
+        Assert.False(resumed);
+    }
+
+    [Fact]
     public void SteadyWaitLoop_AllocatesNothingPerFrame()
     {
         var running = true;
