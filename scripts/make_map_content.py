@@ -3,7 +3,7 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import bad_map_content, map_source, media_content
+import bad_map_content, map_art, map_source, media_content
 
 COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -335,8 +335,8 @@ def point_object(label, kind, index, x, z):
 def chapter_scene(label, chapter, perso, title):
     night = perso == "asterion"
     chapter_index = int(label[2])
-    # Asterion's maps are the same parchment under a night tint.
-    tint = "#8C9CD0" if night else "#FFFFFF"
+    # The tiles are cut from the chapter's painted picture (scripts/map_art.py), day for Thesee, night for Asterion.
+    tint = "#FFFFFF"
     tiles = []
     for y in range(ROWS):
         for x in range(COLS):
@@ -346,7 +346,7 @@ def chapter_scene(label, chapter, perso, title):
                 "scale": [0.5, 0.5, 0.5],
                 "components": [
                     {"type": "SpriteRenderer", "fields": {"SortingLayerName": "Background", "Color": tint}},
-                    {"type": "MapTile", "fields": {"spriteAddress": "map/parchment_a" if (x + y) % 2 == 0 else "map/parchment_b", "x": x, "y": y}},
+                    {"type": "MapTile", "fields": {"spriteAddress": map_art.tile_address(label, x, y), "x": x, "y": y}},
                 ],
             })
     found = chapter_points(int(label[2]), label[4:])
@@ -358,7 +358,6 @@ def chapter_scene(label, chapter, perso, title):
             point["components"][0]["fields"]["isLastPpo"] = True
     # The cameras start over the entry point, where the chapter opens.
     start = next((x, z) for kind, index, x, z in found if kind == "ppo" and index == 0)
-    lake = {"name": "lake", "position": [15, 0, 10], "rotation": DOWN, "components": [shape("Rectangle", [6, 6], "#6F93A8", "MapElemBG")]}
     # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
     paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
              "components": [{"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}]}
@@ -391,7 +390,7 @@ def chapter_scene(label, chapter, perso, title):
             {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
                 {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
                 {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tiles},
-            paths, lake, *ladder_objects(label, SOURCES[chapter_index]),
+            paths, *ladder_objects(label, SOURCES[chapter_index]),
             *(attach_map_elements(label, points) if chapter_index == 1 else []), *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
@@ -413,6 +412,7 @@ def main():
             json.dump(map_source.navigation(src), f, indent=2)
             f.write("\n")
     write_map_elements()
+    map_art.write_catalog([line for src in SOURCES.values() for line in map_art.write_chapter(src)])
     for i, chapter in enumerate(chapters):
         for short, perso in (("the", "thesee"), ("ast", "asterion")):
             label = f"ch{i}_{short}"

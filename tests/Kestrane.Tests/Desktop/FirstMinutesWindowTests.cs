@@ -65,7 +65,7 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         WaitFor(game, "Dialog line shown: ch0_the_ppo0_2_1", 1);
         Click(window, 640, 360);
         var map = Shot(game, window, "map", WaitFor(game, "Dialog ended", 1) + 60);
-        AssertNear(map, "#E8D8B4", 20, 700, 12, "the map");
+        AssertDayMap(map, 20, 700, "the map");
 
         // Walk east to the second point until its dialog starts (each click walks towards it; the log tells).
         var clock = Stopwatch.StartNew();
@@ -99,7 +99,7 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         Shot(game, window, "escape-1", WaitFor(game, "Menu panel shown: home", 2) + SettleFrames);
         Key(window, "Escape");
         var closed = Shot(game, window, "escape-2", WaitFor(game, "Menu closed", 1) + 60);
-        AssertNear(closed, "#E8D8B4", 20, 700, 12, "the map again");
+        AssertDayMap(closed, 20, 700, "the map again");
 
         // Back in: the saves listed from Settings, then the statistics from Progression.
         Click(window, 1180, 48);
@@ -188,6 +188,14 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
             if (pale || dark) n++;
         }
         Assert.True(n > 20_000, $"No bubble shows for {what}: only {n} pixels of bubble colours.");
+    }
+
+    // Thesee's painted map by day: a light, warm or green pixel, where a menu or a dimmed screen is dark or grey.
+    private static void AssertDayMap(DecodedImage image, int x, int y, string what)
+    {
+        var (r, g, b) = Pixel(image, x, y);
+        var luma = 0.3 * r + 0.59 * g + 0.11 * b;
+        Assert.True(luma > 110 && r + g > 2 * b + 40, $"Pixel ({x}, {y}) should show {what} by day but is #{r:X2}{g:X2}{b:X2}.");
     }
 
     private static void AssertNear(DecodedImage image, string hex, int x, int y, int tolerance, string what)
