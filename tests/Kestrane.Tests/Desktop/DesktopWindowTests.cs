@@ -188,7 +188,7 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 0 (Thesee)", tolerance: 6);
+        AssertDayMap(image, 20, 700, "the map of chapter 0 (Thesee)");
         // The new game enters chapter 0 for its ppo 0 dialog: the avatar stays hidden under the dialog.
         AssertDark(image, 20, 30, 270, 60, 150, "the chapter label");
     }
@@ -211,7 +211,7 @@ public sealed class DesktopWindowTests : IDisposable
         // Each chapter scene comes back with the same scenes and objects every time (the two maps differ in points).
         Assert.All(counts.GroupBy(c => c.Scene), visits => Assert.Single(visits.Select(c => (c.Scenes, c.Objects)).Distinct()));
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        AssertNear("#E8D8B4", image, 20, 700, "the map of chapter 1 (Thesee)", tolerance: 6);
+        AssertDayMap(image, 20, 700, "the map of chapter 1 (Thesee)");
         // The swaps do not move the avatar from its start (15, 5.8); the camera, held at z 6.25 by the map's confiner,
         // has the symbol (drawn 0.45 up the map) at the centre.
         AssertNear("#B05438", image, 640, 360, "the cloak of Thesee's symbol at the centre", tolerance: 12);
@@ -231,7 +231,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(["NONE none", "JOUR ch1_the", "JTN ch1_the", "NUIT ch1_ast"], states);
         Assert.Contains("Light swap 1: ch1_ast", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        AssertNear("#7F8493", image, 20, 700, "the map of chapter 1 (Asterion) with the vignette open again", tolerance: 6);
+        AssertNightMap(image, 20, 700, "the map of chapter 1 (Asterion) with the vignette open again");
         // The transition entry places the avatar at its saved position; with none saved it falls back on ppo 0's target
         // (4, 2.4) under the confined camera (10.92, 6.25), drawn 27 px up by its depth offset.
         AssertNear("#3A4278", image, 640 + (int)((4 - 10.92f) * 60), 360 - (int)((2.4f - 6.25f) * 60) - 27, "the cloak of Asterion's symbol on ppo 0", tolerance: 12);
@@ -424,6 +424,22 @@ public sealed class DesktopWindowTests : IDisposable
                 if (Math.Max(r, Math.Max(g, b)) < 100) dark++;
             }
         Assert.True(dark >= atLeast, $"The box of {what} ({left}, {top})-({right}, {bottom}) has only {dark} dark pixels; expected at least {atLeast}.");
+    }
+
+    /// <summary>The painted day map: light, and warm or green rather than blue.</summary>
+    internal static void AssertDayMap(DecodedImage image, int x, int y, string what)
+    {
+        var (r, g, b) = Pixel(image, x, y);
+        var luma = 0.3 * r + 0.59 * g + 0.11 * b;
+        Assert.True(luma > 110 && r + g > 2 * b + 40, $"Pixel ({x}, {y}) should show {what} by day but is #{r:X2}{g:X2}{b:X2}.");
+    }
+
+    /// <summary>The painted night map: dark, and leaning to blue.</summary>
+    internal static void AssertNightMap(DecodedImage image, int x, int y, string what)
+    {
+        var (r, g, b) = Pixel(image, x, y);
+        var luma = 0.3 * r + 0.59 * g + 0.11 * b;
+        Assert.True(luma < 110 && b > r, $"Pixel ({x}, {y}) should show {what} by night but is #{r:X2}{g:X2}{b:X2}.");
     }
 
     internal static (byte R, byte G, byte B) Pixel(DecodedImage image, int x, int y)

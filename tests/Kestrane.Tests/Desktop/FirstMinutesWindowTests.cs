@@ -191,13 +191,6 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
     }
 
     // Thesee's painted map by day: a light, warm or green pixel, where a menu or a dimmed screen is dark or grey.
-    private static void AssertDayMap(DecodedImage image, int x, int y, string what)
-    {
-        var (r, g, b) = Pixel(image, x, y);
-        var luma = 0.3 * r + 0.59 * g + 0.11 * b;
-        Assert.True(luma > 110 && r + g > 2 * b + 40, $"Pixel ({x}, {y}) should show {what} by day but is #{r:X2}{g:X2}{b:X2}.");
-    }
-
     private static void AssertNear(DecodedImage image, string hex, int x, int y, int tolerance, string what)
     {
         var want = Convert.FromHexString(hex[1..]);
