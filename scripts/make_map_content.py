@@ -396,8 +396,12 @@ def chapter_scene(label, chapter, perso, title):
             {"type": "Canvas", "fields": {"SortingOrder": 10}},
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}},
             {"type": "KstCameraScreenSpaceHolder"}],
-         "children": [{"name": "Chapter Title", "components": [
-             {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [600, 50], "AnchoredPosition": [24, -20]}},
+         # The title reads on a plate of its own: the painted map under it is light sand or dark woodland.
+         "children": [{"name": "Chapter Title Plate", "components": [
+             {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [444, 58], "AnchoredPosition": [12, -16]}},
+             {"type": "Image", "fields": {"Color": "#1B1F2AE6" if night else "#F4ECD8E6", "RaycastTarget": False}}]},
+             {"name": "Chapter Title", "components": [
+             {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [420, 50], "AnchoredPosition": [24, -20]}},
              {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}},
              {"type": "UiLocalizator", "fields": {"id": title}}]}]},
     ] + ([surprise_objects(label)] if label in SURPRISES else [])}
