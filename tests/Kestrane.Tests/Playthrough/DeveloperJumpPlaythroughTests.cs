@@ -9,7 +9,6 @@ namespace Kestrane.Tests.Playthrough;
 /// corner taps, a chapter jump to ch2_the and a passage-point jump in chapter 5, and the game going on from there.</summary>
 public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
 {
-
     [Fact]
     public void WithTheDeveloperPreference_TheOverlayOpensByCornerTaps_AndTheJumpsLeadToPlayableMaps()
     {

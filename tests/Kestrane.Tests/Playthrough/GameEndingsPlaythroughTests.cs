@@ -103,6 +103,4 @@ public sealed class GameEndingsPlaythroughTests(ITestOutputHelper output)
         KstSaveManager.manager.save(true);
         game.Quit();
     }
-
-
 }

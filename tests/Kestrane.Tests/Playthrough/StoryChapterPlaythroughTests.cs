@@ -8,11 +8,9 @@ namespace Kestrane.Tests.Playthrough;
 /// whose chapter end opens chapter 3 on its entry dialog.</summary>
 public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
 {
-
     private static MapPassagePoint Ppo(int index)
         => ChapterController.currentChapter?.getPassagePoint(ePassagePointType.ppo, index)
            ?? throw new PlaythroughFailure($"{ChapterController.currentChapter?.Uid} has no ppo{index}");
-
 
     [Fact]
     public void Chapter2_FromItsEntry_ThroughItsCrystals_ToItsChapterEnd_OpensChapter3()
