@@ -318,11 +318,17 @@ public sealed partial class PlaythroughGame : IDisposable
 
     private CrystalHand? _crystal;
 
+    /// <summary>Answers the moon-button line.</summary>
+    public MoonHand Moon => _moon ??= new MoonHand(this);
+
+    private MoonHand? _moon;
+
     private bool Satisfy(Type waiter)
     {
         var current = GameView.DialogView?.InputWaitersManager?.currentInputWaiter;
         if (current is DialogCristalInputWaiter crystal) return Crystal.Play(crystal);
         if (current is DialogCristalBtnInputWaiter) return Crystal.SpendCharge();
+        if (current is DialogMoonBtnInputWaiter moon) return Moon.Play(moon);
         if (Now - _lastTap < WalkTapPause) return false;
         _lastTap = Now;
         if (waiter == typeof(DialogMoveAvatarInputWaiter))
