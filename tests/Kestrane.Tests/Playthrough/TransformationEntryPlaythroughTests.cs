@@ -4,19 +4,22 @@ using static KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 
-/// <summary>A character whose transformation a chapter end raised takes the map again by a swap: the entry streams the
-/// character's transformation illustration and portrait, then plays the chapter's transformation dialog.</summary>
+/// <summary>A character takes the map by a swap after a chapter end raised a transformation: its own (the entry streams
+/// the character's transformation illustration and portrait, then plays the chapter's transformation dialog) or the
+/// other's, met while playing (the reverse dialog).</summary>
 public sealed class TransformationEntryPlaythroughTests(ITestOutputHelper output)
 {
-    public static TheoryData<eMainPerso, float> Characters => new()
+    public static TheoryData<eMainPerso, float, bool> Characters => new()
     {
-        { eMainPerso.thesee, SimulatedLightSensor.DayLux },
-        { eMainPerso.asterion, SimulatedLightSensor.NightLux },
+        { eMainPerso.thesee, SimulatedLightSensor.DayLux, false },
+        { eMainPerso.asterion, SimulatedLightSensor.NightLux, false },
+        { eMainPerso.thesee, SimulatedLightSensor.DayLux, true },
+        { eMainPerso.asterion, SimulatedLightSensor.NightLux, true },
     };
 
     [Theory]
     [MemberData(nameof(Characters))]
-    public void ThePendingTransformation_PlaysItsDialog_ThenTheMapTakesTaps(eMainPerso perso, float lux)
+    public void ThePendingTransformation_PlaysItsDialog_ThenTheMapTakesTaps(eMainPerso perso, float lux, bool reverse)
     {
         using var game = new PlaythroughGame(ChoiceStrategy.First);
         var label = KstEnums.chAndMainPersoToLabel(eChapter.trois, perso);
@@ -33,7 +36,9 @@ public sealed class TransformationEntryPlaythroughTests(ITestOutputHelper output
             data.isLightLockBtnUnlocked = true;
             data.currentChapter = eChapter.trois;
             data.currentPerso = other;
-            data.isTransfoDialogPending = perso == eMainPerso.thesee ? eMainPersoNone.Thesee : eMainPersoNone.Asterion;
+            var pending = perso == eMainPerso.thesee ? eMainPersoNone.Thesee : eMainPersoNone.Asterion;
+            if (reverse) data.isTransfoReverseDialogPending = pending;
+            else data.isTransfoDialogPending = pending;
             foreach (var who in new[] { perso, other }) state.addVisitedPassagePoint(who, new KstPassagePoint(eChapter.trois, who, ePassagePointType.ppo, 0));
             KstSaveManager.manager.save(true);
             game.Quit();
@@ -42,8 +47,10 @@ public sealed class TransformationEntryPlaythroughTests(ITestOutputHelper output
             game.PressTitle(resume: true);
             game.PlayUntilMap(KstEnums.chAndMainPersoToLabel(eChapter.trois, other));
             game.Light.Lux = lux;
-            game.PlayUntil(() => game.Record.Lines.Contains(label + "_transfo_1_0") && GameView.IsMapPressable, $"{label}'s transformation dialog, then its map");
-            Assert.Equal(eMainPersoNone.None, KstSaveManager.getSaveState()!.saveData.isTransfoDialogPending);
+            var first = label + (reverse ? "_transfo_reverse_1_0" : "_transfo_1_0");
+            game.PlayUntil(() => game.Record.Lines.Contains(first) && GameView.IsMapPressable, $"{first}, then the map of {label}");
+            var saved = KstSaveManager.getSaveState()!.saveData;
+            Assert.Equal((eMainPersoNone.None, eMainPersoNone.None), (saved.isTransfoDialogPending, saved.isTransfoReverseDialogPending));
             game.Quit();
         }
         finally
