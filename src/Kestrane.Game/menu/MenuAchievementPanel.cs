@@ -181,6 +181,8 @@ public class MenuAchievementPanel : MenuPanel
                 FilterMode = TextureFilterMode.Point,
                 AnisoLevel = 0,
             };
+            // The picture's backdrop is the menu's, so that the panel's colours read on it as they do on screen.
+            if (valuesCharacterSettings() is { } character) camera.BackgroundColor = character.backgroundColor;
             camera.TargetTexture = target;
             camera.GameObject.SetActive(true);
             RefreshLayoutGroupsImmediateAndRecursive(clone);
