@@ -18,6 +18,7 @@ public sealed class MenuStatisticsPanelTests : IDisposable
     private readonly TempFolder _pictures = new();
     private readonly Func<string> _folder = ImageShare.Folder;
     private readonly Action<string> _launcher = UrlOpener.Launcher;
+    private readonly Font? _font = Font.Default;
 
     public MenuStatisticsPanelTests()
     {
@@ -34,6 +35,7 @@ public sealed class MenuStatisticsPanelTests : IDisposable
         Graphics.Use(null);
         Physics3D.Use(null);
         SortingLayers.Use(null);
+        Font.Default = _font;
         _pictures.Dispose();
         _log.Dispose();
         _game.Dispose();
@@ -121,7 +123,7 @@ public sealed class MenuStatisticsPanelTests : IDisposable
         ImageShare.Folder = () => _pictures.Path;
         var backend = new HeadlessRenderBackend { RasterizeTargets = true };
         Graphics.Use(backend);
-        Font.Default ??= new Font("test", "test.ttf");
+        Font.Default = new Font("test", "test.ttf");
         var world = new WorldRenderer(backend);
         new UiRenderer(backend).Attach(world);
         _game.Runtime.RenderPhase += world.Render;
