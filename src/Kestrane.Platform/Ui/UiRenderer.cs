@@ -13,7 +13,8 @@ namespace Kestrane.Platform.Ui;
 /// draw inside each camera's pass, after its renderers (<see cref="RenderCamera"/>): a
 /// <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas in the pass of its camera, a
 /// <see cref="CanvasRenderMode.WorldSpace"/> canvas in the pass of every camera that sees its layer, projected by that
-/// camera into its target (a render texture too). Units draw by sorting order, then in hierarchy order. Inside a unit,
+/// camera into its target (a render texture too). Units draw by sorting order, then in hierarchy order (in a camera's
+/// pass: in the order their canvases were enabled). Inside a unit,
 /// graphics draw in hierarchy order (parents before children, earlier siblings first), clipped by the
 /// <see cref="RectMask"/>s above them (a world-space mask clips to its projected bounds).
 /// <para>Images take a <see cref="Sprite"/> or a <see cref="Texture2D"/>; sliced images keep their sprite's border in
@@ -111,16 +112,30 @@ public sealed class UiRenderer
         if (_recorder is not null) _recorder.Source = null;
     }
 
-    // The units one pass draws: the overlay's (camera null) or those a camera draws.
+    // The units one pass draws: the overlay's (camera null), found in hierarchy order, or those a camera draws, taken
+    // from the enabled canvases (in the order they were enabled) so that each camera does not walk the scenes again.
     private void Collect(Camera? camera)
     {
         _units.Clear();
-        for (var s = 0; s < SceneManager.SceneCount; s++)
+        if (camera is null)
         {
-            var scene = SceneManager.GetSceneAt(s);
-            if (!scene.IsLoaded) continue;
-            var roots = scene.RootObjects;
-            for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r], camera);
+            for (var s = 0; s < SceneManager.SceneCount; s++)
+            {
+                var scene = SceneManager.GetSceneAt(s);
+                if (!scene.IsLoaded) continue;
+                var roots = scene.RootObjects;
+                for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r], null);
+            }
+        }
+        else
+        {
+            var canvases = UiRegistry.Canvases;
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                if (canvas.IsDestroyed || !(canvas.IsRootCanvas || canvas.OverrideSorting) || !canvas.IsShown) continue;
+                if (DrawnBy(canvas, camera)) _units.Add(new Unit { Canvas = canvas, Rank = 1, Order = canvas.SortingOrder });
+            }
         }
         // Insertion sort: stable, so equal orders keep hierarchy order.
         for (var i = 1; i < _units.Count; i++)
