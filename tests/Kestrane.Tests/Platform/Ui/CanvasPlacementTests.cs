@@ -146,4 +146,33 @@ public sealed class CanvasPlacementTests : IDisposable
         var inGlyph = pixels.GetPixel((int)(box.X + glyphs.Size * 0.25f), (int)(box.Y + glyphs.Size * 0.5f));
         Assert.Equal(new Color(0f, 0f, 1f, 1f), inGlyph);
     }
+
+    [Fact]
+    public void CanvasesPlacedByCameras_SteadyFrames_AllocateNothing()
+    {
+        using var target = new RenderTexture(64, 64, "picture");
+        var main = NewCamera("Main", 1f);
+        main.CullingMask = ~(1 << ShareLayer);
+        var picture = NewCamera("Picture", 0f);
+        picture.CullingMask = 1 << ShareLayer;
+        picture.TargetTexture = target;
+        var screen = new GameObject("Camera canvas").AddComponent<Canvas>();
+        screen.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        screen.WorldCamera = main;
+        UiFixture.Stretch("Fill", screen.Transform).GameObject.AddComponent<Image>();
+        var world = new GameObject("World canvas") { Layer = ShareLayer }.AddComponent<Canvas>();
+        world.RenderMode = CanvasRenderMode.WorldSpace;
+        world.RectTransform.SizeDelta = new Vector2(100f, 100f);
+        world.Transform.LocalScale = new Vector3(0.01f);
+        var masked = UiFixture.Stretch("Mask", world.Transform);
+        masked.GameObject.AddComponent<RectMask>();
+        UiFixture.Stretch("Label", masked.Transform).GameObject.AddComponent<TextLabel>().Text = "<b>Hello</b> world";
+        for (var i = 0; i < 3; i++) _world.Render();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) _world.Render();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(_backend.Calls, c => c.Kind == DrawCallKind.Text && ReferenceEquals(c.Target, target));
+    }
 }
