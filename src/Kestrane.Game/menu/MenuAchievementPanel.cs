@@ -192,8 +192,12 @@ public class MenuAchievementPanel : MenuPanel
         }
         finally
         {
-            camera.TargetTexture = null;
-            camera.GameObject.SetActive(false);
+            // A share started again may already hold the camera.
+            if (ReferenceEquals(camera.TargetTexture, target))
+            {
+                camera.TargetTexture = null;
+                camera.GameObject.SetActive(false);
+            }
             target?.Dispose();
             Destroy(clone);
         }

@@ -163,6 +163,26 @@ public sealed class MenuStatisticsPanelTests : IDisposable
     }
 
     [Fact]
+    public void Share_TouchedAgainBeforeItEnds_StartsOver_AndLeavesNoCopyBehind()
+    {
+        ImageShare.Folder = () => _pictures.Path;
+        Graphics.Use(new HeadlessRenderBackend());
+        var stats = OpenStatistics();
+
+        stats.shareBtn!.OnClick.Invoke();
+        _game.Runtime.StepFrames(1, TestRuntime.Frame);
+        Assert.True(stats.shareCamera!.GameObject.ActiveSelf);
+        stats.shareBtn.OnClick.Invoke();
+        Settle();
+
+        Assert.Empty(_log.Errors);
+        Assert.Single(Directory.GetFiles(_pictures.Path, "shared_img-*.png"));
+        Assert.False(stats.shareCamera.GameObject.ActiveSelf);
+        Assert.Null(stats.shareCamera.TargetTexture);
+        Assert.DoesNotContain(stats.GameObject.Scene.RootObjects, o => o.Name.EndsWith("(share)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Rate_OpensTheStorePageOverHttps_WithTheApplicationsIdentifier()
     {
         var opened = new List<string>();
