@@ -174,5 +174,15 @@ public sealed class CanvasPlacementTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Contains(_backend.Calls, c => c.Kind == DrawCallKind.Text && ReferenceEquals(c.Target, target));
+        // The mask clips to its projected bounds: one world unit is 6.4 pixels of the 64-pixel target at size 5.
+        var clip = Assert.Single(_backend.Calls, c => c.Kind == DrawCallKind.Clip && ReferenceEquals(c.Target, target)).ScreenBox;
+        Assert.Equal(new Vector4(28.8f, 28.8f, 6.4f, 6.4f), new Vector4(clip.X, clip.Y, clip.Width, clip.Height), new ToleranceComparer(1e-3f));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector4>
+    {
+        public bool Equals(Vector4 a, Vector4 b) => Vector4.Abs(a - b) is var d && d.X <= tolerance && d.Y <= tolerance && d.Z <= tolerance && d.W <= tolerance;
+
+        public int GetHashCode(Vector4 v) => 0;
     }
 }
