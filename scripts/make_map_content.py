@@ -365,8 +365,9 @@ def map_background(label, src):
         {"type": "MapBackgroundControllerLastChapter", "id": "map.background", "fields": fields}], "children": containers}
 
 def attach_teleports(src, points):
-    """The source's teleports: each puts an after-dialog teleport on its point (once the point is visited) towards a
-    gate; returns the gates."""
+    """The source's teleports: each puts an after-dialog teleport on its point towards a gate; returns the gates. A ppo's
+    dialog marks no visit on the point itself (its visit is recorded as the dialog ends), so the teleport does not wait
+    for one; back and destroyed dialogs never teleport."""
     gates = []
     for t in src.get("teleports", []):
         point = next((p for p in points if p["name"] == t["point"]), None)
@@ -374,7 +375,8 @@ def attach_teleports(src, points):
             continue
         gate = f"gate_{t['point']}"
         point["components"].append({"type": "MapTeleportEvent", "fields": {
-            "trigger": "afterDialog", "destTeleportGate": {"ref": f"{gate}.gate"}, "finalOrientation": "NE"}})
+            "trigger": "afterDialog", "onlyAfterVisited": False, "destTeleportGate": {"ref": f"{gate}.gate"},
+            "finalOrientation": "NE"}})
         gates.append({"name": gate, "position": [t["to"][0], 0, t["to"][1]], "components": [
             {"type": "MapTeleportGate", "id": f"{gate}.gate"}]})
     return gates

@@ -157,8 +157,9 @@ def flatten(src):
 
 
 def submap_sources(src):
-    """(name, source) of each sub-map in its own coordinates, as a chapter map of its own to paint: its areas, water,
-    walls and ladders, its points, and the gates that lead into it as points for the paths to join."""
+    """(name, source) of each sub-map of a flattened source (flatten), in the sub-map's own coordinates, as a chapter
+    map of its own to paint: its areas, water, walls and ladders, its points, and the gates that lead into it as
+    points for the paths to join."""
     found = []
     for k, m in enumerate(src.get("submaps", [])):
         gates = [{"id": f"gate_{t['point']}", "x": t["to"][0] - submap_offset(m["name"]), "z": t["to"][1]}
@@ -195,7 +196,13 @@ def validate(src, name, dialogs=None, warn=None):
     if chapter not in CHAPTER_PPS:
         fail("chapter", f"unknown chapter {chapter!r}")
     check_submaps(src, fail)
+    has_submaps = "submaps" in src
     src = flatten(src)
+    def where(x, z, submap):
+        """A place as the source gives it: on a sub-map, in the sub-map's own coordinates."""
+        if has_submaps and submap in SUBMAPS:
+            return f"({x - submap_offset(submap):g}, {z:g}) on sub-map {submap}"
+        return f"({x}, {z})"
     if not src.get("areas"):
         fail("areas", "no walkable area")
     for k, p in enumerate(src.get("points", [])):
@@ -216,7 +223,7 @@ def validate(src, name, dialogs=None, warn=None):
             fail(pid, f"exit radius {exit_} does not surround enter radius {enter}")
         for dx, dz in ((0.0, 0.0),) + STANDS:
             if not walkable(src, p["x"] + dx, p["z"] + dz):
-                fail(pid, f"({p['x'] + dx}, {p['z'] + dz}) is off the walkable area")
+                fail(pid, f"{where(p['x'] + dx, p['z'] + dz, p.get('map'))} is off the walkable area")
     parts = components(src)
     joined = {}
     for k, ladder in enumerate(src.get("ladders", [])):
@@ -229,7 +236,7 @@ def validate(src, name, dialogs=None, warn=None):
     sources = {p["id"]: p for p in src.get("points", [])}
     for k, t in enumerate(src.get("teleports", [])):
         if not walkable(src, *t["to"]):
-            fail(f"teleport {k}", f"gate ({t['to'][0]}, {t['to'][1]}) is off the walkable area")
+            fail(f"teleport {k}", f"gate {where(*t['to'], t.get('map'))} is off the walkable area")
         start = sources[t["point"]]
         joined.setdefault(part_at(parts, start["x"], start["z"]), set()).add(part_at(parts, *t["to"]))
     for short in SHORTS:

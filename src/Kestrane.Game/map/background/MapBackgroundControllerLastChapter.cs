@@ -73,6 +73,7 @@ public class MapBackgroundControllerLastChapter : MapBackgroundController
                 _ => throw new ArgumentOutOfRangeException(nameof(value), value, null),
             };
             excludedTiles = toPairs(list ?? []);
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "Last chapter sub-map {0} current (frame {1})", value, FrameTime.FrameCount), this);
             if (value == eCh5Map.C && KstSaveManager.getSaveState() is { } state) state.saveData.isLastChapterVignettingLocked = true;
             updateCamConfiner();
         }
