@@ -6,7 +6,7 @@ using Kestrane.Tests.Playthrough;
 namespace Kestrane.Tests.Desktop;
 
 /// <summary>The real executable resumed in chapter 5 past ppo 1, the avatar where ppo 1's gate put it: the map shows
-/// sub-map B, painted by day.</summary>
+/// sub-map B, painted by day. The shot is kept as .artifacts/window-shots/ch5_the_B.png.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class LastChapterWindowTests : IDisposable
 {
@@ -50,12 +50,22 @@ public sealed class LastChapterWindowTests : IDisposable
         Assert.DoesNotContain("Last chapter sub-map A", output);
         Assert.DoesNotContain("Failed to load map tile", output);
 
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        var kept = Path.Combine(RepositoryRoot(), ".artifacts", "window-shots", "ch5_the_B.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.Copy(shot, kept, overwrite: true);
+        var image = PngDecoder.Decode(File.ReadAllBytes(kept), kept);
         // A drawn place (not the bare camera colour of unloaded tiles), light as day.
         var (mean, spread, colours) = Measure(image);
         Assert.True(spread > 10 && colours > 60, $"sub-map B looks flat: luma spread {spread:F1}, {colours} colours ({shot}).");
         Assert.True(mean > 140, $"sub-map B should be drawn by day (mean luma {mean:F0}).");
         DesktopWindowTests.AssertDayMap(image, 20, 700, "sub-map B by day");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrane.slnx"))) return dir.FullName;
+        return AppContext.BaseDirectory;
     }
 
     // The frame of the last shot the game wrote.

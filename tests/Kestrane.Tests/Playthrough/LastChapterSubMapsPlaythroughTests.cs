@@ -56,6 +56,19 @@ public sealed class LastChapterSubMapsPlaythroughTests(ITestOutputHelper output)
         Assert.NotNull(under.spriteRenderer?.Sprite);
         Assert.Same(tiles, map.Tiles);
         Assert.Equal(subMap, map.currentMapConfiner);
+        // The map camera's view keeps inside the sub-map (the confiner of the current one holds it).
+        game.PlayUntil(() => IsViewInside(map, subMap), $"the map camera's view inside sub-map {subMap}", 10f);
+    }
+
+    private static bool IsViewInside(MapBackgroundControllerLastChapter map, SubMap subMap)
+    {
+        var box = (subMap switch { SubMap.A => map.mapACollider, SubMap.B => map.mapBCollider, _ => map.mapCCollider })!.Bounds;
+        var camera = GameView.MapCamera!;
+        var low = camera.ViewportToWorldPoint(new System.Numerics.Vector3(0, 0, camera.NearClipPlane));
+        var high = camera.ViewportToWorldPoint(new System.Numerics.Vector3(1, 1, camera.NearClipPlane));
+        const float slack = 0.05f;
+        return Math.Min(low.X, high.X) >= box.Min.X - slack && Math.Max(low.X, high.X) <= box.Max.X + slack
+            && Math.Min(low.Z, high.Z) >= box.Min.Z - slack && Math.Max(low.Z, high.Z) <= box.Max.Z + slack;
     }
 
     private static MapPassagePoint Ppo(int index)
