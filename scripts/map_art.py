@@ -466,13 +466,14 @@ def catalog_line(label):
             f'"pixelsPerUnit": {PX / 2:g}, "sprites": {{ {sprites} }} }},')
 
 
-def write_chapter(src, folder="content/textures/map/art"):
-    """Writes the day and night pictures of one chapter; returns their catalogue lines."""
+def write_chapter(src, folder="content/textures/map/art", suffix=""):
+    """Writes the day and night pictures of one chapter (of one sub-map of it, named by suffix); returns their
+    catalogue lines."""
     os.makedirs(folder, exist_ok=True)
     shapes = Shapes(src)
     lines = []
     for short, pal in (("the", DAY), ("ast", NIGHT)):
-        label = f"ch{src['chapter']}_{short}"
+        label = f"ch{src['chapter']}_{short}{suffix}"
         r, g, b = colours(shapes, pal)
         rr, gg, bb = double(r), double(g), double(b)
         rows = []
