@@ -214,3 +214,22 @@ def chapter_zones(src, name, short, label, dialogs_path):
             "flashSection": {"uid": f"{label}_cons_flash_deadend_{n}", "dialogType": "cons_flash_deadend", "sectionIndex": n}}
             for (x, z, right, offset), n in zip(ends, numbered)]})
     return out
+
+
+if __name__ == "__main__":
+    # FILE SHORT COUNT...: prints the dead ends of each zone of one character's map, as JSON.
+    # --check FILE SHORT ZONES: checks dead ends given as that JSON.
+    import json, sys
+    args = sys.argv[1:]
+    try:
+        if args and args[0] == "--check":
+            src = map_source.load(args[1])
+            check(src, args[1], args[2], [[(x, z, right, tuple(offset)) for x, z, right, offset in ends] for ends in json.loads(args[3])])
+        else:
+            src = map_source.load(args[0])
+            zones = dead_ends(src, args[1], [int(a) for a in args[2:]])
+            check(src, args[0], args[1], zones)
+            print(json.dumps(zones))
+    except map_source.MapSourceError as e:
+        print(e, file=sys.stderr)
+        sys.exit(1)
