@@ -376,6 +376,9 @@ def colours(shapes, pal):
                 bank = wet[p] / (0.35 + 0.4 * (0.5 + nz) + 0.04 * fz)
                 if bank < 1:
                     c = mix(pal["shore"], c, bank * bank)
+                # The wet line where the water laps the beach.
+                if wet[p] < 0.16:
+                    c = mix(pal["path_edge"], c, 0.25 + wet[p] / 0.16 * 0.75)
                 d = path[p] - 0.42 - fz * 0.06
                 if d < 0:
                     c = mix(pal["path"], c, (d + 0.12) / 0.12 if d > -0.12 else 0)
