@@ -3,7 +3,7 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import bad_map_content, map_art, map_source, media_content
+import bad_map_content, map_art, map_dead_ends, map_source, media_content
 
 COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -191,30 +191,15 @@ def attach_map_elements(label, points):
     return map_element_objects(label)
 
 
-# Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset). Zone n
-# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3); the
-# last ppo ends the chapter, so no dead end lies in the zone after it. Each
-# plays the flash section of its own number, cons_flash_deadend_<n> of the character's chapter.
-DEAD_ENDS = {
-    "ch0_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))],
-    "ch0_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))],
-    "ch1_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (3, 28.0, 18.0, False, (-0.10, -0.15)), (4, 10.0, 2.5, True, (0.05, -0.25)),
-                (4, 28.0, 14.0, False, (-0.05, -0.20))],
-    "ch1_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (3, 28.0, 18.0, True, (0.10, -0.15)), (4, 10.0, 2.5, False, (-0.05, -0.25))],
-}
-
 def chapter_data(index, chapter):
     """The chapter's data asset: both characters' dead-end zones, ppf positions and ppo 0 position (map-local)."""
     doc = {"chapter": chapter, "theseeExcludedTiles": [], "asterionExcludedTiles": [], "deadEndsCameraSize": 15}
     for short, perso in (("the", "thesee"), ("ast", "asterion")):
         label = f"ch{index}_{short}"
-        zones = {}
-        for number, (zone, x, z, right, offset) in enumerate(DEAD_ENDS.get(label, []), start=1):
-            zones.setdefault(zone, []).append({
-                "position": [x, 0, z], "isRightOriented": right, "avatarOffset": list(offset),
-                "flashSection": {"uid": f"{label}_cons_flash_deadend_{number}", "dialogType": "cons_flash_deadend", "sectionIndex": number}})
         points = chapter_points(index, short)
-        doc[f"{perso}DeadEndZones"] = [{"ppoZoneIndex": zone, "deadEnds": ends} for zone, ends in zones.items()]
+        # The dead ends are derived from the map (scripts/map_dead_ends.py), one per dead-end flash of the dialogs.
+        doc[f"{perso}DeadEndZones"] = map_dead_ends.chapter_zones(
+            SOURCES[index], f"content/maps/ch{index}.json", short, label, f"content/dialogs/{label}.json")
         doc[f"{perso}PpfsLocalPositions"] = [{"ppfUid": f"{label}_ppf{i}", "localPosition": [x, 0, z]} for kind, i, x, z in points if kind == "ppf"]
         doc[f"{perso}Ppo0LocalPosition"] = next([x, 0, z] for kind, i, x, z in points if kind == "ppo" and i == 0)
     path = f"chapters/ch{index}_data.json"

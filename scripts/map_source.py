@@ -1,6 +1,6 @@
 """Chapter map sources (content/maps/chN.json, described in content/maps/README.md): loading and validation, and the
 navigation data derived from them. A fault names the file and the place and stops the build."""
-import json, os, sys
+import json, math, os, random, sys
 
 # The passage points each chapter holds besides its entry point ppo 0, for both characters (the achievement table).
 CHAPTER_PPS = {
@@ -272,10 +272,53 @@ def validate(src, name, dialogs=None, warn=None):
         fail("zones", f"zones group {grouped}, not each ppf once")
 
 
+SHORE_CORNERS = 48
+SHORE_ROUNDNESS = 2.6           # exponent of the rounded rectangle a lake starts from (2: an ellipse)
+
+
+def shore(hole, seed):
+    """The shore of a lake authored as a rectangle: a rounded outline with a seeded wobble, drawn inside the rectangle
+    so that nothing placed beside the rectangle ends up in the water. Rounded to the millimetre, so the same source
+    gives the same corners."""
+    xs, zs = [p[0] for p in hole], [p[1] for p in hole]
+    cx, cz = (min(xs) + max(xs)) / 2, (min(zs) + max(zs)) / 2
+    a, b = (max(xs) - min(xs)) / 2, (max(zs) - min(zs)) / 2
+    rng = random.Random(seed)
+    waves = [(k, rng.uniform(0, 2 * math.pi), rng.uniform(0.025, 0.055)) for k in (2, 3, 5)]
+    corners = []
+    for n in range(SHORE_CORNERS):
+        t = 2 * math.pi * n / SHORE_CORNERS
+        c, s = math.cos(t), math.sin(t)
+        r = (abs(c) ** SHORE_ROUNDNESS + abs(s) ** SHORE_ROUNDNESS) ** (-1 / SHORE_ROUNDNESS)
+        r *= 0.83 + sum(amp * math.sin(k * t + phase) for k, phase, amp in waves)
+        corners.append([round(cx + a * r * c, 3), round(cz + b * r * s, 3)])
+    return corners
+
+
+def is_box(poly):
+    """Whether a polygon is an axis-aligned rectangle given by its four corners."""
+    return len(poly) == 4 and all(isinstance(c, list) and len(c) == 2 for c in poly) and \
+        len({c[0] for c in poly}) == 2 and len({c[1] for c in poly}) == 2
+
+
+def shape_water(src):
+    """Replaces each lake of the first area authored as a rectangle by its shore (shore()), in place: the check, the
+    navigation data and the painted map then all follow the same outline. A lake given with more corners is kept."""
+    areas = src.get("areas")
+    if not isinstance(areas, list) or not areas or not isinstance(areas[0], dict):
+        return src
+    holes = areas[0].get("holes", [])
+    for h in src.get("water", []):
+        if isinstance(h, int) and 0 <= h < len(holes) and is_box(holes[h]):
+            holes[h] = shore(holes[h], src.get("seed", 0) * 100 + h)
+    return src
+
+
 def load(path):
+    """The source of one chapter map, its lakes given their shores."""
     try:
         with open(path) as f:
-            return json.load(f)
+            return shape_water(json.load(f))
     except json.JSONDecodeError as e:
         raise MapSourceError(f"{path}: line {e.lineno}: {e.msg}")
 

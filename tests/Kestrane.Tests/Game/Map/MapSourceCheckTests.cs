@@ -133,6 +133,30 @@ public sealed class MapSourceCheckTests : IDisposable
         Assert.True(code == 0, errors);
     }
 
+    // A lake authored as a rectangle is cut along its rounded shore: its corners are walkable ground, its middle is not.
+    [Theory]
+    [InlineData(5.4, 5.9, null)]
+    [InlineData(10, 12, "(10.0, 12.0) is off the walkable area")]
+    public void ALake_IsCutAlongItsShore_NotItsRectangle(double x, double z, string? refused)
+    {
+        var src = JsonNode.Parse("""
+            {
+              "chapter": 0, "seed": 1, "water": [0],
+              "areas": [ { "outline": [[0, 0], [20, 0], [20, 20], [0, 20]], "holes": [[[5, 5], [5, 15], [15, 15], [15, 5]]] } ],
+              "points": [
+                { "id": "ppo0", "x": 2, "z": 3 }, { "id": "ppf1", "x": 0, "z": 0 },
+                { "id": "ppo1", "x": 17, "z": 3 }, { "id": "ppo2", "x": 17, "z": 17 }
+              ],
+              "zones": [ { "ppo": "ppo1", "ppfs": ["ppf1"] }, { "ppo": "ppo2", "ppfs": [] } ]
+            }
+            """)!;
+        Point(src, "ppf1")["x"] = x;
+        Point(src, "ppf1")["z"] = z;
+        var (code, errors) = Check(src, Directory.CreateDirectory(Path.Combine(_folder, "dialogs")).FullName);
+        if (refused is null) Assert.True(code == 0, errors);
+        else Assert.Contains($"ch0.json: ppf1: {refused}", errors);
+    }
+
     [Theory]
     [MemberData(nameof(BadSources))]
     public void ABadSource_IsRefused_NamingTheFileAndThePlace(string fault, string place, string message)
