@@ -13,6 +13,8 @@ public static class EndingSteps
         var expected = Expected(state.getTransfoLevel(eMainPerso.thesee), state.getTransfoLevel(eMainPerso.asterion), lastChoice, perso);
         foreach (var ppo in ChapterSteps.Ppos())
         {
+            // A gate puts the avatar on the next sub-map: the player waits for the map to show it there.
+            game.PlayUntil(() => GameView.IsMapPressable && IsAvatarOnScreen(), "the map camera over the avatar", 20f);
             var uid = GameView.SceneName + "_" + ppo.Name;
             game.Visit(ppo, () => IsEndScreenShown || (game.Record.Visits.Contains(uid) && GameView.IsMapPressable));
             if (IsEndScreenShown) break;
@@ -22,6 +24,13 @@ public static class EndingSteps
             throw new PlaythroughFailure($"the game ended on {state.saveData.currentGameEnd}, not {expected}");
         if (!ChapterController.IsDuringEndCredits) throw new PlaythroughFailure("the end screen is shown outside the end credits");
         game.PlayUntil(() => GameView.Menu?.achievementPanelEnd is { IsVisible: true }, "the credits to their end", 90f);
+    }
+
+    private static bool IsAvatarOnScreen()
+    {
+        if (GameView.AvatarPosition is not { } at || GameView.MapCamera is not { } camera) return false;
+        var s = camera.WorldToScreenPoint(at);
+        return s.X > 40 && s.Y > 40 && s.X < Kestrane.Platform.App.Screen.Width - 40 && s.Y < Kestrane.Platform.App.Screen.Height - 40;
     }
 
     private static bool IsEndScreenShown => GameView.Menu?.endScreenPanel is MenuEndScreenPanel { IsVisible: true };

@@ -21,6 +21,11 @@ public static class SurpriseTreesCheck
         }
     }
 
+    /// <summary>The surprise section that the scene's named dialog action plays.</summary>
+    public static int Section(string sceneLabel, string action)
+        => ActionSections(sceneLabel).TryGetValue(action, out var number) ? number
+            : throw new PlaythroughFailure($"{sceneLabel} authors no surprise action named {action}");
+
     /// <summary>Throws unless a consequence flash dialog played, followed by a generic flash dialog.</summary>
     public static void FlashMet(PlaythroughGame game)
     {
