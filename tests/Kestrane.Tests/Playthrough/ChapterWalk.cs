@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kestrane.Platform.Navigation;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>
+/// Walks the open chapter's scene as a player exploring it: every point the scene holds, each time to the nearest one
+/// left by path, the chapter's last ppo last (its dialog ends the chapter), and each ladder up and down when it is the
+/// nearest stop. Each point is entered, as the game's trigger sees it, and its dialog played when one is due.
+/// </summary>
+public static class ChapterWalk
+{
+    /// <summary>One stop of the walk, in order: a point's label or a ladder's name, and what it gave.</summary>
+    public sealed record Stop(string Label, string Outcome)
+    {
+        public override string ToString() => $"{Label}: {Outcome}";
+    }
+
+    /// <summary>Walks every stop; the last ppo's dialog plays while <paramref name="lastPointGoesOn"/> holds.</summary>
+    public static List<Stop> Walk(PlaythroughGame game, Func<bool> lastPointGoesOn)
+    {
+        var cc = GameView.Chapter ?? throw new PlaythroughFailure("no chapter is set up to walk");
+        var scene = GameView.SceneName;
+        var points = cc.pps.Cast<MapProximityObject>().Concat(cc.prs).ToList();
+        var last = cc.pps.Where(p => p.IsLastPpo).ToList();
+        if (last.Count != 1) throw new PlaythroughFailure($"{scene} has {last.Count} last ppos: {string.Join(", ", last.Select(p => p.Name))}");
+        var left = points.Where(p => p is not MapPassagePoint { IsLastPpo: true }).Select(p => (Point: p, Ladder: (MapLadder?)null))
+            .Concat(LadderCrossing.Ladders().Select(l => (Point: (MapProximityObject?)null, Ladder: (MapLadder?)l)))
+            .ToList();
+        var stops = new List<Stop>();
+        while (left.Count > 0)
+        {
+            var from = GameView.AvatarPosition ?? throw new PlaythroughFailure("no avatar on the map");
+            var next = left.MinBy(s => PathLength(from, s.Point?.Transform.Position ?? LadderCrossing.Ends(s.Ladder!).Bottom));
+            left.Remove(next);
+            if (next.Point is { } point) stops.Add(new Stop(point.Name, game.Enter(point)));
+            else
+            {
+                LadderCrossing.UpAndDown(game, next.Ladder!);
+                stops.Add(new Stop(next.Ladder!.Name, "crossed up and down"));
+            }
+            if (GameView.SceneName != scene) throw new PlaythroughFailure($"the walk of {scene} left it for {GameView.SceneName} at {stops[^1]}");
+        }
+        stops.Add(new Stop(last[0].Name, game.Enter(last[0], () => !lastPointGoesOn())));
+        return stops;
+    }
+
+    private static readonly NavMeshPath Path = new();
+
+    private static float PathLength(Vector3 from, Vector3 to)
+    {
+        if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, Path) || Path.Corners.Count == 0) return float.PositiveInfinity;
+        var length = 0f;
+        for (var i = 1; i < Path.Corners.Count; i++) length += Vector3.Distance(Path.Corners[i - 1], Path.Corners[i]);
+        return length;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>Every chapter scene of both characters, entered from a saved game and walked by taps to every point it holds,
+/// each point's dialog played, its ladders crossed, with the playthrough's invariants holding every frame.</summary>
+public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
+{
+    // The last ppo ends the chapter: its dialog is played until the chapter's end takes over (the next chapter pending,
+    // another scene, the game's end screen); the chapter ends themselves are played by the chapter-end playthroughs.
+    private const string LastPpoEndsTheChapter = "the last ppo's dialog ends the chapter: walked last, played until the chapter end takes over";
+
+    public static TheoryData<string, string> Scenes()
+    {
+        var data = new TheoryData<string, string>();
+        for (var chapter = 0; chapter <= 5; chapter++)
+            foreach (var perso in new[] { "the", "ast" })
+                data.Add($"ch{chapter}_{perso}", LastPpoEndsTheChapter);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void EveryPointOfTheScene_IsEnteredByTaps_WithItsDialogPlayed_AndEveryInvariantHolding(string scene, string lastPoint)
+    {
+        var (chapter, perso) = KstEnums.labelToChAndMainPerso(scene);
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        var clock = Stopwatch.StartNew();
+        var stops = new List<ChapterWalk.Stop>();
+        try
+        {
+            game.SaveChapterThenQuit(chapter, perso);
+            game.Launch();
+            game.PressTitle(resume: true);
+            game.PlayUntilMap(scene);
+            var walkedFrom = game.Now;
+            stops = ChapterWalk.Walk(game, () => GameView.SceneName == scene && !ChapterController.IsNextChapterPending
+                && GameView.Menu?.endScreenPanel is not { IsVisible: true });
+
+            var cc = ChapterController.currentChapter;
+            Assert.All(stops, s => Assert.False(string.IsNullOrEmpty(s.Outcome)));
+            output.WriteLine($"{scene}: walked in {game.Now - walkedFrom:0} simulated s");
+            game.Quit();
+        }
+        finally
+        {
+            output.WriteLine($"{scene}: {clock.Elapsed.TotalSeconds:0} s of real time, {game.Now:0} simulated s; last point: {lastPoint}");
+            foreach (var stop in stops) output.WriteLine("  " + stop);
+            output.WriteLine($"{game.Record.Describe()}");
+            output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
+            output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
+        }
+    }
+}
