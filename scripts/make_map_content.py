@@ -191,16 +191,28 @@ def attach_map_elements(label, points):
     return map_element_objects(label)
 
 
-# Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset). Zone n
-# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3); the
-# last ppo ends the chapter, so no dead end lies in the zone after it. Each
-# plays the flash section of its own number, cons_flash_deadend_<n> of the character's chapter.
+# Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset[, flash
+# section]). Zone n holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1
+# is zone 3); the last ppo ends the chapter, so no dead end lies in the zone after it. Each plays the flash section of its
+# own number, cons_flash_deadend_<n> of the character's chapter, or the one it names where the chapter's dialogs hold
+# fewer dead-end flashes than it has zones.
+_THREE_ZONES_THE = [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))]
+_THREE_ZONES_AST = [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))]
 DEAD_ENDS = {
-    "ch0_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))],
-    "ch0_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))],
+    "ch0_the": _THREE_ZONES_THE,
+    "ch0_ast": _THREE_ZONES_AST,
     "ch1_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (3, 28.0, 18.0, False, (-0.10, -0.15)), (4, 10.0, 2.5, True, (0.05, -0.25)),
                 (4, 28.0, 14.0, False, (-0.05, -0.20))],
     "ch1_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (3, 28.0, 18.0, True, (0.10, -0.15)), (4, 10.0, 2.5, False, (-0.05, -0.25))],
+    "ch2_the": _THREE_ZONES_THE,
+    "ch2_ast": _THREE_ZONES_AST,
+    "ch3_the": _THREE_ZONES_THE,
+    "ch3_ast": _THREE_ZONES_AST,
+    # Chapter 4 (two zones before its last ppo 2) and chapter 5 (three) have one dead-end flash each.
+    "ch4_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15), 1)],
+    "ch4_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15), 1)],
+    "ch5_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15), 1), (3, 20.0, 2.5, True, (0.05, -0.25), 1)],
+    "ch5_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15), 1), (3, 20.0, 2.5, False, (-0.05, -0.25), 1)],
 }
 
 def chapter_data(index, chapter):
@@ -209,7 +221,8 @@ def chapter_data(index, chapter):
     for short, perso in (("the", "thesee"), ("ast", "asterion")):
         label = f"ch{index}_{short}"
         zones = {}
-        for number, (zone, x, z, right, offset) in enumerate(DEAD_ENDS.get(label, []), start=1):
+        for number, (zone, x, z, right, offset, *flash) in enumerate(DEAD_ENDS.get(label, []), start=1):
+            number = flash[0] if flash else number
             zones.setdefault(zone, []).append({
                 "position": [x, 0, z], "isRightOriented": right, "avatarOffset": list(offset),
                 "flashSection": {"uid": f"{label}_cons_flash_deadend_{number}", "dialogType": "cons_flash_deadend", "sectionIndex": number}})

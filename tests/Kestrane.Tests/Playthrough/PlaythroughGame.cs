@@ -389,6 +389,8 @@ public sealed partial class PlaythroughGame : IDisposable
         if (Now - _lastWalkTap < WalkTapPause) return false;
         if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
             throw new PlaythroughFailure($"walking to {label}: no navigation path from {agent.Transform.Position} to {target}");
+        // Standing at the target already, the player waits for what it brings.
+        if (Vector3.Distance(Flat(agent.Transform.Position), Flat(target)) < 1f) return false;
         var camera = GameView.MapCamera!;
         // The farthest spot of the path that the player sees and can tap.
         for (var i = _path.Corners.Count - 1; i >= 1; i--)
