@@ -16,8 +16,9 @@ public static class ChapterWalk
         public override string ToString() => $"{Label}: {Outcome}";
     }
 
-    /// <summary>Walks every stop; the last ppo's dialog plays while <paramref name="lastPointGoesOn"/> holds.</summary>
-    public static List<Stop> Walk(PlaythroughGame game, Func<bool> lastPointGoesOn)
+    /// <summary>Walks every stop, adding each to <paramref name="stops"/> once done; the last ppo's dialog plays while
+    /// <paramref name="lastPointGoesOn"/> holds.</summary>
+    public static void Walk(PlaythroughGame game, List<Stop> stops, Func<bool> lastPointGoesOn)
     {
         var cc = GameView.Chapter ?? throw new PlaythroughFailure("no chapter is set up to walk");
         var scene = GameView.SceneName;
@@ -27,7 +28,6 @@ public static class ChapterWalk
         var left = points.Where(p => p is not MapPassagePoint { IsLastPpo: true }).Select(p => (Point: p, Ladder: (MapLadder?)null))
             .Concat(LadderCrossing.Ladders().Select(l => (Point: (MapProximityObject?)null, Ladder: (MapLadder?)l)))
             .ToList();
-        var stops = new List<Stop>();
         while (left.Count > 0)
         {
             var from = GameView.AvatarPosition ?? throw new PlaythroughFailure("no avatar on the map");
@@ -42,7 +42,6 @@ public static class ChapterWalk
             if (GameView.SceneName != scene) throw new PlaythroughFailure($"the walk of {scene} left it for {GameView.SceneName} at {stops[^1]}");
         }
         stops.Add(new Stop(last[0].Name, game.Enter(last[0], () => !lastPointGoesOn())));
-        return stops;
     }
 
     private static readonly NavMeshPath Path = new();

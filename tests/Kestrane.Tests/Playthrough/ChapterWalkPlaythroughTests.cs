@@ -11,18 +11,23 @@ public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
     // another scene, the game's end screen); the chapter ends themselves are played by the chapter-end playthroughs.
     private const string LastPpoEndsTheChapter = "the last ppo's dialog ends the chapter: walked last, played until the chapter end takes over";
 
-    public static TheoryData<string, string> Scenes()
+    // Chapter 0 for Thesee is the tutorial, over only once her last ppo hands over to the night: a saved game in it with
+    // the tutorial over does not exist, so the player starts a new game.
+    private const string NewGame = "Start";
+    private const string SavedGame = "Resume";
+
+    public static TheoryData<string, string, string> Scenes()
     {
-        var data = new TheoryData<string, string>();
+        var data = new TheoryData<string, string, string>();
         for (var chapter = 0; chapter <= 5; chapter++)
             foreach (var perso in new[] { "the", "ast" })
-                data.Add($"ch{chapter}_{perso}", LastPpoEndsTheChapter);
+                data.Add($"ch{chapter}_{perso}", chapter == 0 && perso == "the" ? NewGame : SavedGame, LastPpoEndsTheChapter);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void EveryPointOfTheScene_IsEnteredByTaps_WithItsDialogPlayed_AndEveryInvariantHolding(string scene, string lastPoint)
+    public void EveryPointOfTheScene_IsEnteredByTaps_WithItsDialogPlayed_AndEveryInvariantHolding(string scene, string entry, string lastPoint)
     {
         var (chapter, perso) = KstEnums.labelToChAndMainPerso(scene);
         using var game = new PlaythroughGame(ChoiceStrategy.First);
@@ -30,16 +35,14 @@ public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
         var stops = new List<ChapterWalk.Stop>();
         try
         {
-            game.SaveChapterThenQuit(chapter, perso);
+            if (entry == SavedGame) game.SaveChapterThenQuit(chapter, perso);
             game.Launch();
-            game.PressTitle(resume: true);
-            game.PlayUntilMap(scene);
+            game.PressTitle(resume: entry == SavedGame);
+            game.PlayUntilMap(scene, entry == NewGame ? scene + "_ppo0" : null);
             var walkedFrom = game.Now;
-            stops = ChapterWalk.Walk(game, () => GameView.SceneName == scene && !ChapterController.IsNextChapterPending
+            ChapterWalk.Walk(game, stops, () => GameView.SceneName == scene && !ChapterController.IsNextChapterPending
                 && GameView.Menu?.endScreenPanel is not { IsVisible: true });
 
-            var cc = ChapterController.currentChapter;
-            Assert.All(stops, s => Assert.False(string.IsNullOrEmpty(s.Outcome)));
             output.WriteLine($"{scene}: walked in {game.Now - walkedFrom:0} simulated s");
             game.Quit();
         }

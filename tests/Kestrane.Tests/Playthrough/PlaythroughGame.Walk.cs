@@ -6,19 +6,22 @@ public sealed partial class PlaythroughGame
 {
     private const float NoDialogWait = 2f;
 
-    /// <summary>A first launch leaves a saved game in <paramref name="chapter"/> for <paramref name="perso"/>, the tutorial
-    /// over and the light lock unlocked, with the light of that character, as a player who got there would.</summary>
+    /// <summary>A first launch leaves a saved game in <paramref name="chapter"/> for <paramref name="perso"/>, its entry
+    /// dialog (ppo 0) played, the tutorial over and the light lock unlocked, with the light of that character, as a player
+    /// who got there would.</summary>
     public void SaveChapterThenQuit(eChapter chapter, eMainPerso perso)
     {
         Light.Lux = perso == eMainPerso.thesee ? SimulatedLightSensor.DayLux : SimulatedLightSensor.NightLux;
         Launch();
         PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-        var data = KstSaveManager.getSaveState()!.saveData;
+        var state = KstSaveManager.getSaveState()!;
+        var data = state.saveData;
         data.isTutorialOver = true;
         data.isExistingGameSave = true;
         data.isLightLockBtnUnlocked = true;
         data.currentChapter = chapter;
         data.currentPerso = perso;
+        state.addVisitedPassagePoint(perso, new KstPassagePoint(chapter, perso, KstPassagePoint.ePassagePointType.ppo, 0));
         KstSaveManager.manager.save(true);
         Quit();
     }
