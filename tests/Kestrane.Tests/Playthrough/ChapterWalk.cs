@@ -10,6 +10,8 @@ namespace Kestrane.Tests.Playthrough;
 /// </summary>
 public static class ChapterWalk
 {
+    public const string Crossed = "crossed up and down";
+
     /// <summary>One stop of the walk, in order: a point's label or a ladder's name, and what it gave.</summary>
     public sealed record Stop(string Label, string Outcome)
     {
@@ -37,7 +39,7 @@ public static class ChapterWalk
             else
             {
                 LadderCrossing.UpAndDown(game, next.Ladder!);
-                stops.Add(new Stop(next.Ladder!.Name, "crossed up and down"));
+                stops.Add(new Stop(next.Ladder!.Name, Crossed));
             }
             if (GameView.SceneName != scene) throw new PlaythroughFailure($"the walk of {scene} left it for {GameView.SceneName} at {stops[^1]}");
         }

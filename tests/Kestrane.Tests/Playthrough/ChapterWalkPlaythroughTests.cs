@@ -40,10 +40,15 @@ public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
             game.PressTitle(resume: entry == SavedGame);
             game.PlayUntilMap(scene, entry == NewGame ? scene + "_ppo0" : null);
             var walkedFrom = game.Now;
+            var cc = GameView.Chapter!;
+            var expected = cc.pps.Select(p => p.Name).Concat(cc.prs.Select(p => p.Name)).Concat(LadderCrossing.Ladders().Select(l => l.Name)).Order().ToList();
             ChapterWalk.Walk(game, stops, () => GameView.SceneName == scene && !ChapterController.IsNextChapterPending
                 && GameView.Menu?.endScreenPanel is not { IsVisible: true });
 
             output.WriteLine($"{scene}: walked in {game.Now - walkedFrom:0} simulated s");
+            // Every point and ladder the scene holds was a stop, once; each was entered (or crossed), or the walk failed there.
+            Assert.Equal(expected, stops.Select(s => s.Label).Order());
+            if (chapter >= eChapter.un) Assert.Contains(stops, s => s.Outcome == ChapterWalk.Crossed);
             game.Quit();
         }
         finally
