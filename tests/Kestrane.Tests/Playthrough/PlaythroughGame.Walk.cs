@@ -46,15 +46,19 @@ public sealed partial class PlaythroughGame
         }
         if (noDialog is null)
         {
-            Visit(point, () => Entered() && (until?.Invoke() ?? (Record.Visits.Contains(uid) && GameView.IsMapPressable)));
+            var visitsBefore = Record.Visits.Count(v => v == uid);
+            Visit(point, () => Entered() && (until?.Invoke() ?? (Record.Visits.Count(v => v == uid) > visitsBefore && GameView.IsMapPressable)));
             if (until is null) Step((int)(0.5f / Dt));
             return "dialog";
         }
         var linesBefore = Record.Lines.Count;
+        var revisit = point is MapPassagePoint { IsVisited: true, IsPpo0: false };
         Visit(point, () => Entered() && Now - enteredAt >= NoDialogWait && GameView.IsMapPressable
             && ChapterController.currentChapter is not { IsDialogIncoming: true });
-        if (HasLineSince(linesBefore, uid + "_")) throw new PlaythroughFailure($"{uid} played a dialog, though it has none due ({noDialog})");
-        return "no dialog: " + noDialog;
+        // A point met on the way and visited then plays what comes after its first visit, which is its own.
+        var played = HasLineSince(linesBefore, uid + "_");
+        if (played && !revisit) throw new PlaythroughFailure($"{uid} played a dialog, though it has none due ({noDialog})");
+        return (played ? "its next dialog: " : "no dialog: ") + noDialog;
     }
 
     // Why an entry of the point brings no dialog of its own now; null when one is due.
@@ -67,7 +71,7 @@ public sealed partial class PlaythroughGame
             case MapPassagePoint { IsDestroyed: true }:
                 return "destroyed by a consequence: it plays its destroyed dialog";
             case MapPassagePoint { IsVisited: true }:
-                return "visited already: it plays its next visited or back dialog";
+                return "visited already, on the way: it plays its next visited or back dialog";
             case MapPassagePoint { dbDialogPassagePoint: null }:
                 return "the dialog database holds none for it";
             case MapReactionPoint { isVisited: true }:
