@@ -5,8 +5,9 @@ namespace Kestrane.Tests.Playthrough;
 
 /// <summary>
 /// Walks the open chapter's scene as a player exploring it: every point the scene holds, each time to the nearest one
-/// left by path, the chapter's last ppo last (its dialog ends the chapter), and each ladder up and down when it is the
-/// nearest stop. Each point is entered, as the game's trigger sees it, and its dialog played when one is due.
+/// left by path (a point whose gate leads to another part of the map once the rest of its part is done), the chapter's
+/// last ppo last (its dialog ends the chapter), and each ladder up and down when it is the nearest stop. Each point is
+/// entered, as the game's trigger sees it, and its dialog played when one is due.
 /// </summary>
 public static class ChapterWalk
 {
@@ -33,7 +34,13 @@ public static class ChapterWalk
         while (left.Count > 0)
         {
             var from = GameView.AvatarPosition ?? throw new PlaythroughFailure("no avatar on the map");
-            var next = left.MinBy(s => PathLength(from, s.Point?.Transform.Position ?? LadderCrossing.Ends(s.Ladder!).Bottom));
+            // A point whose gate takes the avatar to another part of the map comes after the rest of this part.
+            var reachable = left.Select(s => (Stop: s, Gate: s.Point?.MapEvents.OfType<MapTeleportEvent>().Any() == true,
+                    Length: PathLength(from, s.Point?.Transform.Position ?? LadderCrossing.Ends(s.Ladder!).Bottom)))
+                .Where(s => float.IsFinite(s.Length)).ToList();
+            if (reachable.Count == 0)
+                throw new PlaythroughFailure($"the walk of {scene}: no path from {from} to {string.Join(", ", left.Select(s => s.Point?.Name ?? s.Ladder!.Name))}");
+            var next = reachable.OrderBy(s => s.Gate).ThenBy(s => s.Length).First().Stop;
             left.Remove(next);
             if (next.Point is { } point) stops.Add(new Stop(point.Name, game.Enter(point)));
             else
@@ -50,7 +57,10 @@ public static class ChapterWalk
 
     private static float PathLength(Vector3 from, Vector3 to)
     {
-        if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, Path) || Path.Corners.Count == 0) return float.PositiveInfinity;
+        // A path that ends short of the target (another part of the map, behind a gate) does not reach it.
+        if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, Path) || Path.Corners.Count == 0
+            || Vector2.Distance(new Vector2(Path.Corners[^1].X, Path.Corners[^1].Z), new Vector2(to.X, to.Z)) > 1f)
+            return float.PositiveInfinity;
         var length = 0f;
         for (var i = 1; i < Path.Corners.Count; i++) length += Vector3.Distance(Path.Corners[i - 1], Path.Corners[i]);
         return length;
