@@ -21,11 +21,8 @@ public static class Chapter1Steps
     {
         foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(PlaythroughScenarios.Point(point));
         CrystalSteps.WonItsCrystal(game, "ch1_ast_ppo1");
+        SurpriseTreesCheck.WaitFor(game, "ch1_ast", "timer_dialog");
         CrystalSteps.WinTheBrokenCrystal(game, PlaythroughScenarios.Point("ppo3"));
-        // Asterion lingers by the well until the map's timer tree has played its surprise.
-        var timer = $"ch1_ast_surp_{SurpriseTreesCheck.Section("ch1_ast", "timer_dialog")}_";
-        game.PlayUntil(() => game.Record.Lines.Any(l => l.StartsWith(timer, StringComparison.Ordinal)) && GameView.IsMapPressable,
-            "ch1_ast's timer surprise", 60f);
         game.VisitOnce(PlaythroughScenarios.Point("ppf2"));
         var linesBeforeDay = game.Record.Lines.Count;
         game.Visit(PlaythroughScenarios.Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable

@@ -1,32 +1,52 @@
+using System.Numerics;
+using Kestrane.Platform.App;
+
 namespace Kestrane.Tests.Playthrough;
 
-/// <summary>
-/// Answers the moon-button line as a player does: taps the glowing mini moon, then, once the moon screen is up and the
-/// dialog shows over it, touches the screen once to read on.
-/// </summary>
+/// <summary>Answers a line that asks for the moon: taps the glowing mini moon, which opens the moon screen, then touches
+/// the screen once to read on while the screen stays open.</summary>
 public sealed class MoonHand(PlaythroughGame game)
 {
     private const float TapPause = 0.6f;
     private float _lastTap = float.NegativeInfinity;
-    private DialogMoonBtnInputWaiter? _touched;
+    private DialogMoonBtnInputWaiter? _waiter;
+    private bool _opened, _touched;
 
-    /// <summary>One press for the moon line this frame; false when the player waits.</summary>
+    /// <summary>The player's next press for the waiter, if one is due; false when nothing is tapped this frame.</summary>
     public bool Play(DialogMoonBtnInputWaiter waiter)
     {
-        if (KstQueries.getClepsydreController() is not { } moon || game.Now - _lastTap < TapPause) return false;
+        if (!ReferenceEquals(waiter, _waiter))
+        {
+            _waiter = waiter;
+            _opened = _touched = false;
+        }
+        var moon = KstQueries.getClepsydreController() ?? throw new PlaythroughFailure("a line asks for the moon, and there is no moon");
+        if (game.Now - _lastTap < TapPause || _touched) return false;
         if (!moon.IsDisplayScreenVisible)
         {
-            if (!moon.isMiniMoonGlowing || moon.fxMiniMoonImage is not { } mini || !GameView.IsReachable(mini.GameObject)) return false;
+            if (_opened) return false;
+            if (KstSaveManager.getSaveState()?.saveData is not { isMiniMoonBtnUnlocked: true })
+                throw new PlaythroughFailure($"the line {GameView.LineUid} asks for the mini moon, which is not unlocked yet");
+            if (!moon.isMiniMoonGlowing || moon.fxMiniMoonImage?.GameObject is not { } mini || !GameView.IsReachable(mini)) return false;
             _lastTap = game.Now;
-            game.Hand.TapButton(mini.GameObject, "the glowing mini moon");
+            _opened = true;
+            game.Hand.TapButton(mini, "the glowing mini moon");
             return true;
         }
-        // The line over the screen moves on at the next new touch; one is enough.
-        if (ReferenceEquals(_touched, waiter) || GameView.LineUid is null) return false;
-        _touched = waiter;
+        // The screen is open with the line over it: one new touch reads on.
         _lastTap = game.Now;
-        game.Hand.Tap(new System.Numerics.Vector2(Kestrane.Platform.App.Screen.Width / 2f, Kestrane.Platform.App.Screen.Height / 2f),
-            "the moon screen, the line read");
+        _touched = true;
+        game.Hand.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f), "the moon screen, the line read");
+        return true;
+    }
+
+    /// <summary>Closes the moon screen left open over the map with its back button; false when it is not open.</summary>
+    public bool CloseIfOpen()
+    {
+        if (KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true } moon) return false;
+        if (game.Now - _lastTap < TapPause || moon.displayScreenBackBtn is not { Interactable: true } back || !GameView.IsReachable(back.GameObject)) return false;
+        _lastTap = game.Now;
+        game.Hand.TapButton(back.GameObject, "the moon screen's back button");
         return true;
     }
 }

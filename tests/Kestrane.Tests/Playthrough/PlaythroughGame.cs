@@ -318,7 +318,7 @@ public sealed partial class PlaythroughGame : IDisposable
 
     private CrystalHand? _crystal;
 
-    /// <summary>Answers the moon-button line.</summary>
+    /// <summary>Opens the moon screen when a line asks for it.</summary>
     public MoonHand Moon => _moon ??= new MoonHand(this);
 
     private MoonHand? _moon;
@@ -380,6 +380,8 @@ public sealed partial class PlaythroughGame : IDisposable
     private bool WalkTowards(Vector3 target, string label)
     {
         if (!GameView.IsMapPressable || GameView.Avatar?.agent is not { } agent) return false;
+        // A moon screen left open over the map is closed first.
+        if (Moon.CloseIfOpen()) return true;
         // A surprise line over the map takes the taps first: the player moves it on, then walks. Its tap zone stays a
         // moment after the line: the player waits for it to go.
         if (GameView.TapZone is not null || IsDialogTapZoneUp()) return false;
@@ -387,6 +389,8 @@ public sealed partial class PlaythroughGame : IDisposable
         if (Now - _lastWalkTap < WalkTapPause) return false;
         if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
             throw new PlaythroughFailure($"walking to {label}: no navigation path from {agent.Transform.Position} to {target}");
+        // Standing at the target already, the player waits for what it brings.
+        if (Vector3.Distance(Flat(agent.Transform.Position), Flat(target)) < 1f) return false;
         var camera = GameView.MapCamera!;
         // The farthest spot of the path that the player sees and can tap.
         for (var i = _path.Corners.Count - 1; i >= 1; i--)
