@@ -55,6 +55,9 @@ public sealed class MapDecorationContentTests : IDisposable
             // Drawn in the mood of the playing character.
             Assert.All(element.GameObject.GetComponentsInChildren<SpriteRenderer>(true).Where(r => r.Sprite!.Name.StartsWith(kind, StringComparison.Ordinal)),
                 r => Assert.Contains($"elements/{atlas}", r.Sprite!.Texture.Name));
+            if (point.ppType != PpType.ppf) continue;
+            point.IsDestroyed = true;
+            Assert.True(element.destroyed!.ActiveSelf && !element.normal.ActiveSelf, $"{id}: destroyed, it still shows its standing stone");
         }
         foreach (var point in chapter.prs)
         {
