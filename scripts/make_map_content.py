@@ -175,11 +175,12 @@ def write_map_elements():
 def map_element_objects(label, point_z):
     x, z = TOWER_AT
     # ppf 1's standing stone stands before the tower's foot, in each variant of the tower.
-    stone = map_elements.sprite_object("stone", label, "ppf", "mixed")
+    stone = map_elements.sprite_object("stone", label, "ppf", "mixed", z=point_z + 0.3)
     stone["position"] = [0, 0, round(point_z + 0.3 - z, 4)]
     def variant(name, sprite, stone_sprite):
         tower = {"name": "tower", "rotation": DOWN, "components": [
-            {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": sprite}, "SortingLayerName": "MapElemBG"}},
+            {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": sprite}, "SortingLayerName": "MapElemBG",
+                                                  "SortingOrder": map_elements.sorting_order(z - 1.5)}},
             {"type": "MapElementSprite", "fields": {"spriteDepthType": "mixed", "pivotDepthLine": 0.2}}]}
         marker = json.loads(json.dumps(stone).replace(map_elements.address(label, "ppf"), map_elements.address(label, stone_sprite)))
         return {"name": name, "id": f"tower.{name}", "children": [tower, marker]}
@@ -329,7 +330,7 @@ def point_object(label, kind, index, x, z):
     return {
         "name": name, "position": [x, 0, z], "components": [comp],
         "children": [
-            map_elements.point_element(label, kind, index),
+            map_elements.point_element(label, kind, index, z),
             {"name": "enter", "components": [
                 {"type": "SphereCollider", "id": f"{name}.enter.collider", "fields": {"IsTrigger": True, "Radius": 1.2}},
                 {"type": "MapProximityObjectEnterRadius"}]},

@@ -287,10 +287,18 @@ def write_catalog(lines, path="content/catalog.json"):
 
 # Scene objects.
 
-def sprite_object(name, label, sprite, depth, object_id=None, active=True, scale=1.0):
+def sorting_order(z):
+    """Within a layer, a decoration further down the map is drawn over one further up. The orders stay between -99 and
+    0, inside the blue dot's own orders of 100 and -100 around a decoration."""
+    return max(-99, min(0, -round(z * 2)))
+
+
+def sprite_object(name, label, sprite, depth, object_id=None, active=True, scale=1.0, z=0.0):
+    """One decoration sprite with its foot at the object's place, z its foot's place up the map."""
     w, h, foot = SIZES[sprite]
     obj = {"name": name, "rotation": DOWN, "components": [
-        {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": address(label, sprite)}, "SortingLayerName": "MapElemBG"}},
+        {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": address(label, sprite)}, "SortingLayerName": "MapElemBG",
+                                              "SortingOrder": sorting_order(z)}},
         {"type": "MapElementSprite", "fields": {"spriteDepthType": depth, "pivotDepthLine": round(foot, 4)}}]}
     if object_id:
         obj["id"] = object_id
@@ -301,16 +309,17 @@ def sprite_object(name, label, sprite, depth, object_id=None, active=True, scale
     return obj
 
 
-def element_object(name, label, x, z, variants, depth, scale=1.0, element_id=None, prefix=None):
-    """A map element at the foot (x, z): its trigger zone around the drawn sprite and one child per variant
-    (normal, visited, destroyed), each drawing the given sprite; the ids of the variants start with prefix."""
+def element_object(name, label, x, z, variants, depth, scale=1.0, element_id=None, prefix=None, map_z=None):
+    """A map element at the foot (x, z), map_z on the map when (x, z) is local to a parent: its trigger zone around
+    the drawn sprite and one child per variant (normal, visited, destroyed), each drawing the given sprite; the ids of
+    the variants start with prefix."""
     base = variants["normal"]
     w, h, foot = SIZES[base]
     fields, children = {}, []
     for variant, sprite in variants.items():
         vid = f"{prefix or name}.{variant}"
         fields[variant] = {"ref": vid}
-        children.append(sprite_object(variant, label, sprite, depth, vid, scale=scale))
+        children.append(sprite_object(variant, label, sprite, depth, vid, scale=scale, z=z if map_z is None else map_z))
     zone = {"type": "BoxCollider", "fields": {"IsTrigger": True, "Center": [0, 0, round((0.5 - foot) * h * scale, 4)],
                                               "Size": [round(w * scale + 1.0, 4), 2.0, round(h * scale + 1.0, 4)]}}
     element = {"type": "MapElement", "fields": fields}
@@ -321,7 +330,7 @@ def element_object(name, label, x, z, variants, depth, scale=1.0, element_id=Non
     return obj
 
 
-def point_element(label, kind, index):
+def point_element(label, kind, index, point_z):
     """The point's decoration, a child of the point: a ppo's ring lies flat under the avatar; a ppf's stone and a
     reaction point's flame stand a little up the map, the avatar passing in front of or behind them. ppo 0, the
     chapter's entry, keeps its ring lit; a reaction point has no visited state to show."""
@@ -333,7 +342,7 @@ def point_element(label, kind, index):
         variants, depth, z = {"normal": "ppf", "visited": "ppf_visited", "destroyed": "ppf_destroyed"}, "mixed", 0.3
     else:
         variants, depth, z = {"normal": "pr"}, "mixed", 0.3
-    obj = element_object("element", label, 0, z, variants, depth, element_id=f"{name}.element", prefix=f"{name}.element")
+    obj = element_object("element", label, 0, z, variants, depth, element_id=f"{name}.element", prefix=f"{name}.element", map_z=point_z + z)
     obj["name"] = "decoration"
     return obj
 
@@ -383,7 +392,7 @@ def gate_objects(label, chapter, points, src_walkable):
         if not src_walkable(x, z - 0.6):
             raise SystemExit(f"{label}: the foot of {name} at ({x}, {z - 0.6}) is off the walkable area")
         arch = element_object(name, label, x, z, {"normal": "gate"}, "mixed")
-        arch["children"].append(sprite_object("portal", label, "gate_portal", "mixed", f"{name}.portal", active=False))
+        arch["children"].append(sprite_object("portal", label, "gate_portal", "mixed", f"{name}.portal", active=False, z=z - 0.01))
         if name == "gate_b":
             # The avatar arrives just in front of the arch.
             arch["children"].append({"name": "arrival", "id": "gate_b.arrival", "position": [0, 0, -0.6],
