@@ -393,7 +393,9 @@ def chapter_scene(label, chapter, perso, title):
             "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"},
             "chapterData": {"asset": f"chapters/{label[:3]}_data"}}}]},
         {"name": "Chapter Camera", "tag": "MainCamera", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
-            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100}},
+            {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100,
+                # Every layer but "ShareScreenshot" (12), which only the menu's share camera sees.
+                "CullingMask": ~(1 << 12)}},
             {"type": "CameraBrain", "id": "brain", "fields": {"DefaultBlend": {"Style": "EaseInOut", "Time": 1}}}]},
         {"name": "MainVCam", "tag": "MainVCam", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "VirtualCamera", "fields": {"Priority": 10, "Lens": {"OrthographicSize": 6}, "Damping": 0.4}},
@@ -421,7 +423,7 @@ def chapter_scene(label, chapter, perso, title):
             *map_elements.gate_objects(label, chapter_index, points, lambda x, z: map_source.walkable(SOURCES[chapter_index], x, z)),
             *points]},
         {"name": "Chapter Canvas", "components": [
-            {"type": "Canvas", "fields": {"SortingOrder": 10}},
+            {"type": "Canvas", "fields": {"RenderMode": "ScreenSpaceCamera", "SortingOrder": 10}},
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}},
             {"type": "KstCameraScreenSpaceHolder"}],
          # The title reads on a plate of its own: the painted map under it is light sand or dark woodland.

@@ -95,7 +95,7 @@ internal static class DesktopHost
             var input = new RaylibInput();
             runtime.InputPhase += input.Poll;
             var world = new WorldRenderer(backend);
-            world.CamerasDrawn += new UiRenderer(backend).Render;
+            new UiRenderer(backend).Attach(world);
             runtime.RenderPhase += world.Render;
             using var devices = DesktopDevices.Open(options);
             devices.Attach(runtime, world);

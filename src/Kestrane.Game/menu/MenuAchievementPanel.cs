@@ -1,13 +1,18 @@
 using System.Globalization;
+using System.Numerics;
+using Kestrane.Platform.Files;
 using Kestrane.Platform.Frames;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Services;
 using Kestrane.Platform.Ui;
 
 /// <summary>
 /// The statistics of the saved game: endings, places of each character, crystals, threads and kilometres, each a
-/// coloured value with a bar where it has a maximum. Share saves a picture of the screen through the sharing service;
-/// Rate opens the game's store page.
+/// coloured value with a bar where it has a maximum. Share hands a picture to the sharing service: the panel drawn
+/// through <see cref="shareCamera"/> (a copy of the panel on the "ShareScreenshot" layer, as a world-space canvas, into an
+/// 800 × 1600 render texture), or the screen without one; Rate opens the game's store page.
 /// </summary>
 public class MenuAchievementPanel : MenuPanel
 {
@@ -15,11 +20,17 @@ public class MenuAchievementPanel : MenuPanel
 
     public const string ShareImageName = "shared_img.png";
     public const string ShareSubject = "My score on Kestrane";
+    public const string ShareLayerName = "ShareScreenshot";
+    public const float ShareCanvasScale = 0.01801802f;
+    public static readonly Vector2 ShareCanvasSize = new(1665f, 3330f);
+    public const int ShareImageWidth = 800, ShareImageHeight = 1600;
+    private static readonly string[] ShareHiddenNames = ["Close_Btn", "Share_Btn", "Rate_Btn"];
 
     public RectTransform? slidersContainer;
     public Color blueColor = new(0x2F / 255f, 0x5F / 255f, 0xA8 / 255f, 1f);
     public MenuAchievement[] achievements = [];
     public Button? shareBtn, rateBtn;
+    public Camera? shareCamera;
     public string blueColorHex = "";
     private CancellationTokenSource? shareCts;
 
@@ -117,15 +128,17 @@ public class MenuAchievementPanel : MenuPanel
         takeScreenshotAndShare(shareCts.Token).Forget(this);
     }
 
-    /// <summary>At the end of the frame, writes the screen as a PNG in the cache folder and hands it to the sharing service.</summary>
+    /// <summary>At the end of the frame, writes the share picture as a PNG in the cache folder (drawn through
+    /// <see cref="shareCamera"/> a frame later, or the screen without one) and hands it to the sharing service.</summary>
     public async Task takeScreenshotAndShare(CancellationToken token)
     {
         await FrameTasks.EndOfFrame(token);
         var path = Path.Combine(Kestrane.Platform.App.Application.TemporaryCachePath, ShareImageName);
         try
         {
-            Kestrane.Platform.Files.GameFiles.CreateDirectory(Kestrane.Platform.App.Application.TemporaryCachePath);
-            ScreenCapture.CaptureScreenshot(path);
+            GameFiles.CreateDirectory(Kestrane.Platform.App.Application.TemporaryCachePath);
+            if (shareCamera is not null) await renderThroughShareCamera(shareCamera, path, token);
+            else ScreenCapture.CaptureScreenshot(path);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -134,5 +147,119 @@ public class MenuAchievementPanel : MenuPanel
             return;
         }
         LastSharedPath = ImageShare.SharePng(path, ShareSubject);
+    }
+
+    // A copy of the panel unfolded at full height on a world-space canvas only the share camera sees, drawn into a render
+    // texture by the next frame's cameras and read back at its end. The copy, the texture and the camera's target go
+    // whatever happens, a restarted share included.
+    private async Task renderThroughShareCamera(Camera camera, string path, CancellationToken token)
+    {
+        var layer = PhysicsLayers.NameToLayer(ShareLayerName);
+        if (layer < 0) throw new InvalidOperationException($"there is no layer \"{ShareLayerName}\" for the share camera to see");
+        var clone = PlatformObject.Instantiate(GameObject);
+        RenderTexture? target = null;
+        try
+        {
+            clone.Name = GameObject.Name + " (share)";
+            setLayerRecursively(clone, layer);
+            var canvas = clone.GetComponent<Canvas>() ?? clone.AddComponent<Canvas>();
+            canvas.RenderMode = CanvasRenderMode.WorldSpace;
+            var rect = RectTransform.Of(clone);
+            rect.AnchoredPosition = Vector2.Zero;
+            clone.Transform.Position = Vector3.Zero;
+            clone.Transform.LocalScale = new Vector3(ShareCanvasScale);
+            rect.SizeDelta = ShareCanvasSize;
+            if (clone.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
+            unfoldForShare(clone);
+
+            target = new RenderTexture(ShareImageWidth, ShareImageHeight, ShareImageName)
+            {
+                DepthBufferBits = 0,
+                UseMipMap = false,
+                UseDynamicScale = false,
+                WrapMode = TextureWrapMode.Clamp,
+                FilterMode = TextureFilterMode.Point,
+                AnisoLevel = 0,
+            };
+            // The picture's backdrop is the menu's, so that the panel's colours read on it as they do on screen.
+            if (valuesCharacterSettings() is { } character) camera.BackgroundColor = character.backgroundColor;
+            camera.TargetTexture = target;
+            camera.GameObject.SetActive(true);
+            RefreshLayoutGroupsImmediateAndRecursive(clone);
+
+            await FrameTasks.EndOfFrame(token);
+            DumpRenderTexture(target, path);
+        }
+        finally
+        {
+            // A share started again may already hold the camera.
+            if (ReferenceEquals(camera.TargetTexture, target))
+            {
+                camera.TargetTexture = null;
+                camera.GameObject.SetActive(false);
+            }
+            target?.Dispose();
+            Destroy(clone);
+        }
+    }
+
+    private static void setLayerRecursively(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++) setLayerRecursively(t.GetChild(i).GameObject, layer);
+    }
+
+    // The picture has no buttons, and a scroll view shows its whole list.
+    private void unfoldForShare(GameObject clone)
+    {
+        var copy = clone.GetComponent<MenuAchievementPanel>();
+        foreach (var button in new[] { copy?.shareBtn, copy?.rateBtn })
+            if (button is not null) button.GameObject.SetActive(false);
+        foreach (var t in clone.GetComponentsInChildren<Transform>(true))
+        {
+            if (Array.IndexOf(ShareHiddenNames, t.GameObject.Name) >= 0) t.GameObject.SetActive(false);
+            else if (t.GameObject.Name == "Scroll View") unfoldScrollView(t.GameObject);
+        }
+    }
+
+    private static void unfoldScrollView(GameObject view)
+    {
+        if (view.GetComponent<ScrollRect>() is { } scroll) scroll.Enabled = false;
+        fitVertically(view, withLayout: true);
+        if (view.Transform.ChildCount == 0) return;
+        var viewport = view.Transform.GetChild(0).GameObject;
+        if (viewport.GetComponent<RectMask>() is { } mask) mask.Enabled = false;
+        fitVertically(viewport, withLayout: true);
+        if (viewport.Transform.ChildCount > 0) fitVertically(viewport.Transform.GetChild(0).GameObject, withLayout: false);
+    }
+
+    private static void fitVertically(GameObject go, bool withLayout)
+    {
+        if (withLayout && go.GetComponent<VerticalLayoutGroup>() is null) go.AddComponent<VerticalLayoutGroup>();
+        var fitter = go.GetComponent<ContentSizeFitter>() ?? go.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+    }
+
+    /// <summary>Rebuilds now the layout of every active layout group under <paramref name="root"/>, deepest first.</summary>
+    public static void RefreshLayoutGroupsImmediateAndRecursive(GameObject root)
+    {
+        var t = root.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.ActiveSelf) RefreshLayoutGroupsImmediateAndRecursive(child);
+        }
+        if (root.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true }) LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(root));
+    }
+
+    /// <summary>Reads a render texture back through the render backend and writes it as a PNG file, replacing it in one step.</summary>
+    /// <exception cref="InvalidOperationException">When nothing is drawn in this run (no render backend).</exception>
+    public static void DumpRenderTexture(RenderTexture rt, string pngOutPath)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var backend = Graphics.Backend ?? throw new InvalidOperationException("Nothing is drawn in this run (no render backend), so there is nothing to read back.");
+        using var pixels = backend.ReadPixels(rt);
+        GameFiles.WriteAllBytesAtomic(pngOutPath, ScreenCapture.EncodePng(pixels));
     }
 }

@@ -6,7 +6,8 @@ namespace Kestrane.Platform.Rendering;
 
 /// <summary>
 /// A backend without a GPU: it records every call of a frame into <see cref="Calls"/> (cleared at the next frame, the list reused)
-/// so tests can check what would be drawn, where and in what order. Captures are filled with the last clear colour.
+/// so tests can check what would be drawn, where and in what order. Captures are filled with the last clear colour,
+/// except render textures drawn with <see cref="RasterizeTargets"/> set, whose pixels are drawn in software.
 /// Text is measured with <see cref="EstimateText"/>.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
@@ -17,6 +18,12 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     private int _height = Screen.DefaultHeight;
     private Color _clearColor = Color.Black;
     private RenderTexture? _target;
+    private readonly Dictionary<RenderTexture, SoftwareRasterizer> _images = [];
+    private SoftwareRasterizer? _image;
+
+    /// <summary>Whether the passes of cameras into render textures are also drawn in software (<see cref="SoftwareRasterizer"/>),
+    /// so that <see cref="ReadPixels"/> returns what was drawn there; off by default.</summary>
+    public bool RasterizeTargets { get; set; }
 
     /// <summary>The calls of the current (or last) frame, in order.</summary>
     public IReadOnlyList<DrawCall> Calls => _calls;
@@ -64,6 +71,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         while (_released.TryDequeue(out var texture))
         {
             texture.BackendHandle = null;
+            if (texture is RenderTexture target) _images.Remove(target);
             ReleasedCount++;
         }
     }
@@ -78,10 +86,26 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         if (pass.Clear && pass.Target is null) _clearColor = pass.ClearColor;
         if (pass.Target is not null) pass.Target.BackendHandle ??= pass.Target.Version;
         _calls.Add(new DrawCall(DrawCallKind.Camera, Source, pass.Viewport, pass.ClearColor, null, null, null, 0f, 0, pass.Clear, pass.Target));
+        _image = RasterizeTargets && pass.Target is { } target ? ImageOf(target) : null;
+        _image?.BeginPass(pass.Viewport, pass.Clear, pass.ClearColor);
     }
 
     /// <inheritdoc />
-    public void EndCamera() => _target = null;
+    public void EndCamera()
+    {
+        _target = null;
+        _image = null;
+    }
+
+    private SoftwareRasterizer ImageOf(RenderTexture target)
+    {
+        if (!_images.TryGetValue(target, out var image) || image.Width != target.Width || image.Height != target.Height)
+        {
+            image = new SoftwareRasterizer(target.Width, target.Height);
+            _images[target] = image;
+        }
+        return image;
+    }
 
     /// <inheritdoc />
     public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material)
@@ -90,6 +114,11 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         var max = Vector2.Max(Vector2.Max(topLeft.Position, topRight.Position), Vector2.Max(bottomRight.Position, bottomLeft.Position));
         Touch(texture);
         Record(material);
+        if (_image is not null)
+        {
+            _image.FillTriangle(topLeft, topRight, bottomRight, texture);
+            _image.FillTriangle(topLeft, bottomRight, bottomLeft, texture);
+        }
         _calls.Add(new DrawCall(DrawCallKind.Quad, Source, Box(min, max), topLeft.Color, texture, material, null, 0f, 4, false, _target));
     }
 
@@ -106,6 +135,8 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         }
         Touch(texture);
         Record(material);
+        if (_image is not null)
+            for (var i = 0; i + 2 < vertices.Length; i += 3) _image.FillTriangle(vertices[i], vertices[i + 1], vertices[i + 2], texture);
         _calls.Add(new DrawCall(DrawCallKind.Triangles, Source, Box(min, max), vertices[0].Color, texture, material, null, 0f, vertices.Length, false, _target));
     }
 
@@ -121,16 +152,23 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public void DrawText(Font font, string text, float size, Vector2 position, Color color)
     {
         var extent = MeasureText(font, text, size);
+        _image?.FillText(text, size, position, color);
         _calls.Add(new DrawCall(DrawCallKind.Text, Source, new RectangleF(position.X, position.Y, extent.X, extent.Y), color, null, null, text, size, 0, false, _target));
     }
 
     /// <inheritdoc />
     public void BeginClip(RectangleF rect)
-        => _calls.Add(new DrawCall(DrawCallKind.Clip, Source, rect, Color.Clear, null, null, null, 0f, 0, false, _target));
+    {
+        _image?.SetClip(rect);
+        _calls.Add(new DrawCall(DrawCallKind.Clip, Source, rect, Color.Clear, null, null, null, 0f, 0, false, _target));
+    }
 
     /// <inheritdoc />
     public void EndClip()
-        => _calls.Add(new DrawCall(DrawCallKind.EndClip, Source, default, Color.Clear, null, null, null, 0f, 0, false, _target));
+    {
+        _image?.SetClip(null);
+        _calls.Add(new DrawCall(DrawCallKind.EndClip, Source, default, Color.Clear, null, null, null, 0f, 0, false, _target));
+    }
 
     /// <inheritdoc />
     public void CopyTarget(RenderTexture destination)
@@ -147,7 +185,10 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public Texture2D CaptureScreen() => Filled("Screenshot", _width, _height, _clearColor);
 
     /// <inheritdoc />
-    public Texture2D ReadPixels(RenderTexture texture) => Filled(texture.Name, texture.Width, texture.Height, Color.Clear);
+    public Texture2D ReadPixels(RenderTexture texture)
+        => _images.TryGetValue(texture, out var image) && image.Width == texture.Width && image.Height == texture.Height
+            ? image.ToTexture(texture.Name)
+            : Filled(texture.Name, texture.Width, texture.Height, Color.Clear);
 
     /// <inheritdoc />
     public void ReleaseTexture(Texture texture) => _released.Enqueue(texture);

@@ -59,6 +59,10 @@ public sealed class WorldRenderer
     /// <summary>Raised inside the frame after every camera has drawn, before the frame ends: overlays such as the UI draw here.</summary>
     public event Action? CamerasDrawn;
 
+    /// <summary>Raised inside each camera's pass (also one drawn by <see cref="RenderCamera"/>), after its renderers and
+    /// passes: what a camera draws besides renderers, such as canvases placed by cameras, draws here.</summary>
+    public event Action<Camera>? CameraDrawn;
+
     /// <summary>The features whose passes run for every camera.</summary>
     public IReadOnlyList<RendererFeature> Features => _features;
 
@@ -208,6 +212,7 @@ public sealed class WorldRenderer
                 DrawOne(renderer);
             }
             RunPasses(camera);
+            CameraDrawn?.Invoke(camera);
         }
         finally
         {

@@ -1,14 +1,18 @@
 using System.Numerics;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Platform.Ui;
 
 /// <summary>
-/// The root of a UI tree. A root canvas covers the screen: its rectangle is the screen size divided by
+/// The root of a UI tree. A root overlay canvas covers the screen: its rectangle is the screen size divided by
 /// <see cref="ScaleFactor"/> (taken from a <see cref="CanvasScaler"/> on the same object when there is one),
-/// with the lower-left corner at screen (0, 0). A canvas under another canvas is nested: it only changes the
-/// sort order when <see cref="OverrideSorting"/> is set.
+/// with the lower-left corner at screen (0, 0). A root <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas covers
+/// the pixel rectangle of its <see cref="WorldCamera"/>'s viewport the same way (without a camera it is laid out and
+/// drawn as an overlay). A root <see cref="CanvasRenderMode.WorldSpace"/> canvas keeps its own rectangle and transform:
+/// it is placed in the world and drawn by the cameras that see its layer. A canvas under another canvas is nested: it
+/// only changes the sort order when <see cref="OverrideSorting"/> is set.
 /// <para>Layout rule: layouts marked dirty are rebuilt in the LateUpdate of any root canvas (so they are settled before
 /// the render phase of the same frame), and before the event system raycasts.</para>
 /// </summary>
@@ -20,8 +24,37 @@ public sealed class Canvas : Behaviour
     /// <summary>How the canvas is placed.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
-    /// <summary>The camera of a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas, as the host's own reference.</summary>
-    public object? WorldCamera { get; set; }
+    /// <summary>The camera that draws a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas and whose viewport it covers.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>
+    /// The camera that draws this tree: for a root <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas its
+    /// <see cref="WorldCamera"/> when that is set and not destroyed; null otherwise (an overlay or world-space tree, or a
+    /// camera canvas without a camera, which falls back to the overlay).
+    /// </summary>
+    public Camera? DrawingCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            if (root.RenderMode != CanvasRenderMode.ScreenSpaceCamera) return null;
+            return root.WorldCamera is { IsDestroyed: false } camera ? camera : null;
+        }
+    }
+
+    /// <summary>Whether the tree is drawn as an overlay: its root is an overlay, or a camera canvas without a camera.</summary>
+    public bool DrawsAsOverlay
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay
+                || (root.RenderMode == CanvasRenderMode.ScreenSpaceCamera && DrawingCamera is null);
+        }
+    }
+
+    // Set once the fall back of a camera canvas without a camera has been logged; cleared when it has one again.
+    internal bool FallbackLogged { get; set; }
 
     /// <summary>Higher orders draw on top and are hit first.</summary>
     public int SortingOrder { get; set; }
@@ -127,12 +160,17 @@ public sealed class Canvas : Behaviour
         if (IsRootCanvas) LayoutRebuilder.RebuildDirtyLayouts();
     }
 
+    /// <summary>The pixel rectangle a root screen-space canvas covers, from the bottom-left of its target: its camera's
+    /// viewport, or the whole screen.</summary>
+    public RectangleF PixelArea => DrawingCamera is { } camera ? camera.PixelRect : new RectangleF(0f, 0f, Screen.Width, Screen.Height);
+
     internal void DriveRootRect(RectTransform rect)
     {
-        if (!IsRootCanvas) return;
+        if (!IsRootCanvas || RenderMode == CanvasRenderMode.WorldSpace) return;
+        var area = PixelArea;
+        var pixels = new Vector2(area.Width, area.Height);
         var scaler = GameObject.GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.Enabled) scaler.Apply(this);
-        var pixels = new Vector2(Screen.Width, Screen.Height);
-        rect.DriveAsRoot(pixels / _scaleFactor, pixels * 0.5f, _scaleFactor);
+        if (scaler is not null && scaler.Enabled) scaler.Apply(this, pixels);
+        rect.DriveAsRoot(pixels / _scaleFactor, new Vector2(area.X, area.Y) + pixels * 0.5f, _scaleFactor);
     }
 }

@@ -52,13 +52,13 @@ public class CanvasScaler : Behaviour
     }
 
     // Called whenever the canvas lays out its root; a bad setting is logged once and the canvas keeps its last factor.
-    internal void Apply(Canvas canvas)
+    internal void Apply(Canvas canvas, Vector2 pixels)
     {
         canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
         string? fault;
         try
         {
-            var factor = ComputeScaleFactor();
+            var factor = ScaleMode == CanvasScaleMode.ConstantPixelSize ? ConstantScaleFactor : ScaleWithScreenSize(pixels);
             if (factor > 0f && !float.IsInfinity(factor))
             {
                 canvas.ScaleFactor = factor;

@@ -54,7 +54,7 @@ public sealed class EventSystem : Behaviour
             var g = graphics[i];
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             var canvas = g.Canvas;
-            if (canvas is null || !canvas.IsShown) continue;
+            if (canvas is null || !canvas.IsShown || canvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace) continue;
             if (!g.RectTransform.ContainsScreenPoint(screenPoint)) continue;
             if (!CanvasGroup.AllowsRaycasts(g.GameObject) || !InsideMasks(g.GameObject, screenPoint)) continue;
             if (best is null || IsAbove(g, canvas, best, bestCanvas!))

@@ -7,10 +7,16 @@ using Kestrane.Platform.Scenes;
 namespace Kestrane.Platform.Ui;
 
 /// <summary>
-/// Draws the UI over the world, once per frame (hook <see cref="Render"/> to <see cref="WorldRenderer.CamerasDrawn"/>).
-/// Every shown root canvas (and every nested canvas that overrides sorting) draws as one unit: camera canvases below
-/// overlay ones, then by sorting order, then in hierarchy order. Inside a unit, graphics draw in hierarchy order (parents
-/// before children, earlier siblings first), clipped by the <see cref="RectMask"/>s above them.
+/// Draws the UI (hook it to a world renderer with <see cref="Attach"/>). Every shown root canvas (and every nested canvas
+/// that overrides sorting) draws as one unit. Overlay canvases (and camera canvases without a camera) draw over the world
+/// once per frame (<see cref="Render"/>), camera canvases without a camera below the others; canvases placed by cameras
+/// draw inside each camera's pass, after its renderers (<see cref="RenderCamera"/>): a
+/// <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas in the pass of its camera, a
+/// <see cref="CanvasRenderMode.WorldSpace"/> canvas in the pass of every camera that sees its layer, projected by that
+/// camera into its target (a render texture too). Units draw by sorting order, then in hierarchy order (in a camera's
+/// pass: in the order their canvases were enabled). Inside a unit,
+/// graphics draw in hierarchy order (parents before children, earlier siblings first), clipped by the
+/// <see cref="RectMask"/>s above them (a world-space mask clips to its projected bounds).
 /// <para>Images take a <see cref="Sprite"/> or a <see cref="Texture2D"/>; sliced images keep their sprite's border in
 /// pixels (a sprite without a border, or a texture, draws as a simple image). Filled images support horizontal, vertical and full radial fills; quarter and half radial fills
 /// draw whole, with a warning. Raw images take any <see cref="Texture"/>; their UV rectangle has its origin bottom-left.
@@ -37,7 +43,9 @@ public sealed class UiRenderer
     private readonly HashSet<object> _warned = [];
     private readonly RenderVertex[] _fan = new RenderVertex[18];
     private int _frame;
-    private float _screenHeight;
+    private float _targetHeight;
+    // The camera projecting the unit being drawn when it is a world-space one; null for pixel-space units.
+    private Camera? _projection;
 
     /// <summary>Creates a UI renderer drawing through <paramref name="backend"/>.</summary>
     /// <exception cref="ArgumentNullException">When <paramref name="backend"/> is null.</exception>
@@ -50,31 +58,84 @@ public sealed class UiRenderer
     private UIGradient? _gradient;
     private UiRect _gradientRect;
 
-    /// <summary>Draws every shown canvas. Call inside a frame of the backend, after the world.</summary>
+    /// <summary>Draws the overlay canvases in <see cref="WorldRenderer.CamerasDrawn"/> and the canvases placed by cameras
+    /// in <see cref="WorldRenderer.CameraDrawn"/> of <paramref name="world"/>.</summary>
+    public void Attach(WorldRenderer world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.CamerasDrawn += Render;
+        world.CameraDrawn += RenderCamera;
+    }
+
+    /// <summary>Draws every shown overlay canvas (and camera canvas without a camera). Call inside a frame of the backend,
+    /// after the world.</summary>
     public void Render()
     {
+        _targetHeight = Screen.Height;
+        _projection = null;
+        Collect(null);
+        DrawUnits(null);
+        DropUnusedLayouts();
         _frame++;
-        _screenHeight = Screen.Height;
-        Collect();
+    }
+
+    /// <summary>Draws the canvases <paramref name="camera"/> draws: the camera canvases it is the camera of and the
+    /// world-space canvases on a layer it sees. Call inside the camera's pass.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!AnyPlacedByCameras()) return;
+        _targetHeight = camera.TargetHeight;
+        Collect(camera);
+        DrawUnits(camera);
+        _projection = null;
+    }
+
+    private static bool AnyPlacedByCameras()
+    {
+        var canvases = UiRegistry.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].RenderMode != CanvasRenderMode.ScreenSpaceOverlay) return true;
+        return false;
+    }
+
+    private void DrawUnits(Camera? camera)
+    {
         for (var i = 0; i < _units.Count; i++)
         {
             _clips.Clear();
-            DrawObject(_units[i].Canvas.GameObject, unitRoot: true);
+            var canvas = _units[i].Canvas;
+            _projection = camera is not null && canvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace ? camera : null;
+            DrawObject(canvas.GameObject, unitRoot: true);
             if (_clips.Count > 0) _backend.EndClip();
         }
         if (_recorder is not null) _recorder.Source = null;
-        DropUnusedLayouts();
     }
 
-    private void Collect()
+    // The units one pass draws: the overlay's (camera null), found in hierarchy order, or those a camera draws, taken
+    // from the enabled canvases (in the order they were enabled) so that each camera does not walk the scenes again.
+    private void Collect(Camera? camera)
     {
         _units.Clear();
-        for (var s = 0; s < SceneManager.SceneCount; s++)
+        if (camera is null)
         {
-            var scene = SceneManager.GetSceneAt(s);
-            if (!scene.IsLoaded) continue;
-            var roots = scene.RootObjects;
-            for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r]);
+            for (var s = 0; s < SceneManager.SceneCount; s++)
+            {
+                var scene = SceneManager.GetSceneAt(s);
+                if (!scene.IsLoaded) continue;
+                var roots = scene.RootObjects;
+                for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r], null);
+            }
+        }
+        else
+        {
+            var canvases = UiRegistry.Canvases;
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                if (canvas.IsDestroyed || !(canvas.IsRootCanvas || canvas.OverrideSorting) || !canvas.IsShown) continue;
+                if (DrawnBy(canvas, camera)) _units.Add(new Unit { Canvas = canvas, Rank = 1, Order = canvas.SortingOrder });
+            }
         }
         // Insertion sort: stable, so equal orders keep hierarchy order.
         for (var i = 1; i < _units.Count; i++)
@@ -90,7 +151,7 @@ public sealed class UiRenderer
         }
     }
 
-    private void CollectUnits(GameObject go)
+    private void CollectUnits(GameObject go, Camera? camera)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
@@ -101,13 +162,42 @@ public sealed class UiRenderer
             if (canvas.IsRootCanvas || canvas.OverrideSorting)
             {
                 if (!canvas.IsShown) return;
-                var root = canvas.RootCanvas;
-                _units.Add(new Unit { Canvas = canvas, Rank = root.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
+                if (DrawnBy(canvas, camera))
+                {
+                    var root = canvas.RootCanvas;
+                    _units.Add(new Unit { Canvas = canvas, Rank = camera is null && root.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
+                }
             }
             break;
         }
         var transform = go.Transform;
-        for (var c = 0; c < transform.ChildCount; c++) CollectUnits(transform.GetChild(c).GameObject);
+        for (var c = 0; c < transform.ChildCount; c++) CollectUnits(transform.GetChild(c).GameObject, camera);
+    }
+
+    private static bool DrawnBy(Canvas canvas, Camera? camera)
+    {
+        var root = canvas.RootCanvas;
+        switch (root.RenderMode)
+        {
+            case CanvasRenderMode.WorldSpace:
+                return camera is not null && camera.DrawsLayer(root.GameObject.Layer);
+            case CanvasRenderMode.ScreenSpaceCamera:
+                var own = root.DrawingCamera;
+                if (own is not null)
+                {
+                    root.FallbackLogged = false;
+                    return ReferenceEquals(own, camera);
+                }
+                if (camera is not null) return false;
+                if (!root.FallbackLogged)
+                {
+                    root.FallbackLogged = true;
+                    Log.Warning($"Canvas '{root.Name}' is drawn by a camera but has none; it is drawn as an overlay until it gets one.", root);
+                }
+                return true;
+            default:
+                return camera is null;
+        }
     }
 
     private void DrawObject(GameObject go, bool unitRoot)
@@ -145,8 +235,18 @@ public sealed class UiRenderer
 
     private void PushClip(RectMask mask)
     {
-        var r = mask.RectTransform.WorldRect;
-        var rect = new RectangleF(r.X, _screenHeight - r.Y - r.Height, r.Width, r.Height);
+        var rt = mask.RectTransform;
+        var local = rt.Rect;
+        var m = rt.Transform.LocalToWorldMatrix;
+        var a = ToScreen(local.Min, m);
+        var b = ToScreen(local.Max, m);
+        var c = ToScreen(new Vector2(local.Min.X, local.Max.Y), m);
+        var d = ToScreen(new Vector2(local.Max.X, local.Min.Y), m);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        var rect = new RectangleF(minX, minY, maxX - minX, maxY - minY);
         if (_clips.Count > 0) rect = Intersect(rect, _clips[^1]);
         _clips.Add(rect);
         if (_recorder is not null) _recorder.Source = mask;
@@ -411,7 +511,8 @@ public sealed class UiRenderer
         layout.Update(label, rect.Size);
         if (layout.Pieces.Count == 0) return;
 
-        var scale = Vector3.TransformNormal(Vector3.UnitX, m).Length();
+        var origin = ToScreen(Vector2.Zero, m);
+        var scale = (ToScreen(Vector2.UnitX, m) - origin).Length();
         var groupAlpha = CanvasGroup.EffectiveAlpha(label.GameObject);
         var tint = label.TintColor;
         var runs = label.Runs;
@@ -473,11 +574,14 @@ public sealed class UiRenderer
             texture, material);
     }
 
-    // Canvas space is y up from the bottom-left; the backend's pixels are y down from the top-left.
+    // Canvas space is y up from the bottom-left; the backend's pixels are y down from the top-left. A pixel-space unit's
+    // world is the target's pixels; a world-space unit goes through the camera drawing it.
     private Vector2 ToScreen(Vector2 local, in Matrix4x4 m)
     {
         var p = Vector3.Transform(new Vector3(local, 0f), m);
-        return new Vector2(p.X, _screenHeight - p.Y);
+        if (_projection is null) return new Vector2(p.X, _targetHeight - p.Y);
+        var t = _projection.WorldToTargetPixel(p);
+        return new Vector2(t.X, t.Y);
     }
 
     private void WarnOnce(Graphic graphic, string message)

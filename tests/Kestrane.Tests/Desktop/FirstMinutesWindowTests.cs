@@ -38,7 +38,7 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         if (Directory.Exists(_out)) Directory.Delete(_out, recursive: true);
         Directory.CreateDirectory(_out);
         var shots = Path.Combine(_dir, "shots");
-        using var game = GameWindow.Start("--data-dir", Path.Combine(_dir, "data"), "--shots", shots);
+        using var game = GameWindow.Start(p => p.Environment["XDG_PICTURES_DIR"] = Path.Combine(_dir, "pictures"), "--data-dir", Path.Combine(_dir, "data"), "--shots", shots);
         var window = game.FindWindow();
 
         WaitFor(game, "Title screen ready", 1);
@@ -66,6 +66,8 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         Click(window, 640, 360);
         var map = Shot(game, window, "map", WaitFor(game, "Dialog ended", 1) + 60);
         AssertDayMap(map, 20, 700, "the map");
+        // The chapter's canvas, drawn through the map's camera, keeps its title plate in the top-left corner.
+        AssertNear(map, "#F4ECD8", 14, 18, 20, "the chapter title's plate");
 
         // Walk east to the second point until its dialog starts (each click walks towards it; the log tells).
         var clock = Stopwatch.StartNew();
@@ -118,6 +120,7 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         Click(window, 640, 400);
         var stats = Shot(game, window, "statistics", WaitFor(game, "Menu panel shown: statistics", 1) + SettleFrames);
         AssertLightCount(stats, 440, 40, 840, 120, 100, "the statistics' heading");
+        SharedPictureShowsThePanel(game, window, stats);
         Key(window, "Escape");
         Shot(game, window, "progression-again", WaitFor(game, "Menu panel shown: progression", 2) + SettleFrames);
         Click(window, 640, 320);
@@ -125,6 +128,36 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         AssertLightCount(chapters, 440, 30, 840, 90, 100, "the chapters' heading");
 
         Assert.DoesNotContain(game.Lines("ERROR"), l => l.Length > 0);
+    }
+
+    // Share (below the rows, on the left) writes the panel drawn through its camera: an 800 × 1600 picture on the menu's
+    // backdrop, with the heading and the blue values on it.
+    private void SharedPictureShowsThePanel(GameWindow game, string window, DecodedImage onScreen)
+    {
+        const string saved = "the image is saved as ";
+        Click(window, 410, 640);
+        WaitUntil(game, () => game.HasWritten(saved), StepTimeout);
+        var line = game.Lines(saved).FirstOrDefault() ?? throw new Xunit.Sdk.XunitException("Share never said where the picture went.");
+        var start = line.IndexOf(saved, StringComparison.Ordinal) + saved.Length;
+        var end = line.LastIndexOf(" (frame", StringComparison.Ordinal);
+        var path = line[start..(end > start ? end : line.Length)].Trim();
+        File.Copy(path, Path.Combine(_out, $"{++_step:00}-shared.png"), overwrite: true);
+        var picture = PngDecoder.Decode(File.ReadAllBytes(path), path);
+        Assert.Equal((800, 1600), (picture.Width, picture.Height));
+
+        var backdrop = Pixel(onScreen, 20, 700);
+        var corner = Pixel(picture, 4, 4);
+        Assert.True(Math.Max(Math.Abs(corner.R - backdrop.R), Math.Max(Math.Abs(corner.G - backdrop.G), Math.Abs(corner.B - backdrop.B))) <= 6,
+            $"The picture's backdrop is #{corner.R:X2}{corner.G:X2}{corner.B:X2}, not the menu's #{backdrop.R:X2}{backdrop.G:X2}{backdrop.B:X2}.");
+        int marks = 0, blue = 0;
+        for (var i = 0; i < picture.Rgba.Length; i += 4)
+        {
+            int r = picture.Rgba[i], g = picture.Rgba[i + 1], b = picture.Rgba[i + 2];
+            if (Math.Abs(r - backdrop.R) + Math.Abs(g - backdrop.G) + Math.Abs(b - backdrop.B) > 90) marks++;
+            if (b > r + 50 && b > g + 20) blue++;
+        }
+        Assert.True(marks > 2_000, $"The shared picture is nearly blank: {marks} pixels differ from its backdrop.");
+        Assert.True(blue > 40, $"The shared picture shows no blue values ({blue} blue pixels).");
     }
 
     private static void Click(string window, int x, int y)

@@ -57,7 +57,7 @@ public sealed class AnimationMediumOnScreenTests
         Assert.NotEmpty(pictures);
         var capture = new Capture();
         var world = new WorldRenderer(capture);
-        world.CamerasDrawn += new UiRenderer(capture).Render;
+        new UiRenderer(capture).Attach(world);
         world.Render();
 
         var drawn = capture.Quads.Where(q => q.ToScreen && q.Texture is not null && pictures.Contains(q.Texture)).ToList();

@@ -34,6 +34,7 @@ public sealed class MapCameraRigPlaythroughTests
 
         var holder = GameObject.FindObjectOfType<KstCameraScreenSpaceHolder>() ?? throw new PlaythroughFailure("no screen-space holder");
         Assert.Same(main, holder.canvas!.WorldCamera);
+        ChapterCanvasIsDrawnThroughTheMainCamera(holder.canvas, main);
 
         var dot = GameObject.FindObjectOfType<BlueDotController>() ?? throw new PlaythroughFailure("no blue dot");
         Assert.Equal("Avatar", dot.sortingGroup!.SortingLayerName);
@@ -44,6 +45,28 @@ public sealed class MapCameraRigPlaythroughTests
         game.WalkTo(new Vector3(8f, 0f, 16.6f), "the tower's footprint", () => dot.sortingGroup.SortingLayerName != "Avatar");
         Assert.Contains(dot.sortingGroup.SortingLayerName, new[] { "MapElemBG", "MapElemFG" });
         Assert.Equal(100, Math.Abs(dot.sortingGroup.SortingOrder));
+    }
+
+    // The title plate keeps its place on screen (top-left, 12 × 16 in from the corner at the reference size), drawn in
+    // the main camera's pass, after the map and before the dialog camera draws its media.
+    private static void ChapterCanvasIsDrawnThroughTheMainCamera(Canvas canvas, Camera main)
+    {
+        Assert.Equal(CanvasRenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        Assert.Same(main, canvas.DrawingCamera);
+        var backend = new HeadlessRenderBackend();
+        var world = new WorldRenderer(backend);
+        new UiRenderer(backend).Attach(world);
+        world.Render();
+
+        var calls = backend.Calls.ToList();
+        var plate = calls.FindIndex(c => c.Source is Image { Name: "Chapter Title Plate" });
+        var pass = calls.FindIndex(c => c.Kind == DrawCallKind.Camera && c.Source == main);
+        var next = calls.FindIndex(pass + 1, c => c.Kind == DrawCallKind.Camera);
+        Assert.True(pass >= 0 && plate > pass && (next < 0 || plate < next), $"camera pass at {pass}, plate {plate}, next pass {next}");
+        var s = canvas.ScaleFactor;
+        var box = calls[plate].ScreenBox;
+        Assert.Equal(new Vector4(12f * s, 16f * s, 444f * s, 58f * s), new Vector4(box.X, box.Y, box.Width, box.Height));
+        Assert.Equal(main.PixelRect, new RectangleF(0f, 0f, Kestrane.Platform.App.Screen.Width, Kestrane.Platform.App.Screen.Height));
     }
 
     private static MapPassagePoint Point(ePassagePointType type, int index)

@@ -35,7 +35,7 @@ public static class UiLayoutCheck
     {
         var backend = new HeadlessRenderBackend();
         var world = new WorldRenderer(backend);
-        world.CamerasDrawn += new UiRenderer(backend).Render;
+        new UiRenderer(backend).Attach(world);
         world.Render();
         var calls = backend.Calls.ToArray();
 

@@ -1,5 +1,9 @@
+using Kestrane.Desktop;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Imaging;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
+using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Services;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
@@ -14,14 +18,24 @@ public sealed class MenuStatisticsPanelTests : IDisposable
     private readonly TempFolder _pictures = new();
     private readonly Func<string> _folder = ImageShare.Folder;
     private readonly Action<string> _launcher = UrlOpener.Launcher;
+    private readonly Font? _font = Font.Default;
 
-    public MenuStatisticsPanelTests() => _game.ResumeAt(eChapter.un, eMainPerso.thesee);
+    public MenuStatisticsPanelTests()
+    {
+        // The share picture's layer is named in the project's physics settings; the map draws in the sorting layers.
+        Physics3D.Use(DesktopPhysics.LoadSettings(RepositoryContent.Folder));
+        SortingLayers.Use(DesktopAssets.LoadSortingLayers(RepositoryContent.Folder));
+        _game.ResumeAt(eChapter.un, eMainPerso.thesee);
+    }
 
     public void Dispose()
     {
         ImageShare.Folder = _folder;
         UrlOpener.Launcher = _launcher;
         Graphics.Use(null);
+        Physics3D.Use(null);
+        SortingLayers.Use(null);
+        Font.Default = _font;
         _pictures.Dispose();
         _log.Dispose();
         _game.Dispose();
@@ -101,6 +115,71 @@ public sealed class MenuStatisticsPanelTests : IDisposable
         Assert.Equal(shared, stats.LastSharedPath);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shared)[..4]);
         Assert.True(File.Exists(Path.Combine(Application.TemporaryCachePath, MenuAchievementPanel.ShareImageName)));
+    }
+
+    [Fact]
+    public void Share_DrawsTheUnfoldedPanelThroughTheShareCamera_IntoThePng()
+    {
+        ImageShare.Folder = () => _pictures.Path;
+        var backend = new HeadlessRenderBackend { RasterizeTargets = true };
+        Graphics.Use(backend);
+        Font.Default = new Font("test", "test.ttf");
+        var world = new WorldRenderer(backend);
+        new UiRenderer(backend).Attach(world);
+        _game.Runtime.RenderPhase += world.Render;
+        KstSaveManager.getSaveState()!.saveData.achievementPlacesThe = 45;
+        var stats = OpenStatistics();
+        Assert.False(stats.shareCamera!.GameObject.ActiveSelf);
+
+        stats.shareBtn!.OnClick.Invoke();
+        for (var i = 0; i < 10 && stats.LastSharedPath is null; i++) _game.Runtime.StepFrames(1, TestRuntime.Frame);
+
+        Assert.True(!_log.Errors.Any(), string.Join("|", _log.Errors.Select(e => e.Message?.ToString())));
+        Assert.NotNull(stats.LastSharedPath);
+        var png = PngDecoder.Decode(File.ReadAllBytes(stats.LastSharedPath!));
+        Assert.Equal((MenuAchievementPanel.ShareImageWidth, MenuAchievementPanel.ShareImageHeight), (png.Width, png.Height));
+        Color At(float x, float y)
+        {
+            var i = ((int)y * png.Width + (int)x) * 4;
+            return new Color(png.Rgba[i] / 255f, png.Rgba[i + 1] / 255f, png.Rgba[i + 2] / 255f, png.Rgba[i + 3] / 255f);
+        }
+        static void Near(Color expected, Color actual) => Assert.True(
+            MathF.Abs(expected.R - actual.R) < 0.02f && MathF.Abs(expected.G - actual.G) < 0.02f && MathF.Abs(expected.B - actual.B) < 0.02f,
+            $"expected {expected}, got {actual}");
+
+        // The frame that drew the picture: the copy of the panel, through the share camera only.
+        var inPicture = backend.Calls.Where(c => c.Target is { Name: MenuAchievementPanel.ShareImageName }).ToList();
+        Assert.All(backend.Calls.Where(c => c.Source is Graphic g && g.GameObject.Layer == PhysicsLayers.NameToLayer(MenuAchievementPanel.ShareLayerName)),
+            c => Assert.Contains(c, inPicture));
+        Near(stats.shareCamera.BackgroundColor, At(2, 2));
+        var value = Assert.Single(inPicture, c => c.Kind == DrawCallKind.Text && c.Text == "45");
+        Near(Color.ParseHex("#" + stats.blueColorHex), At(value.ScreenBox.X + value.Size * 0.25f, value.ScreenBox.Y + value.Size * 0.5f));
+        var heading = Assert.Single(inPicture, c => c.Kind == DrawCallKind.Text && c.Source is TextLabel { Name: "heading-statistics" });
+        Near(heading.Color, At(heading.ScreenBox.X + heading.Size * 0.25f, heading.ScreenBox.Y + heading.Size * 0.5f));
+        Assert.DoesNotContain(inPicture, c => c.Source is Component { Name: "statistics-share" or "statistics-share-text" or "statistics-rate" or "statistics-rate-text" });
+        Assert.False(stats.shareCamera.GameObject.ActiveSelf);
+        Assert.Null(stats.shareCamera.TargetTexture);
+        Assert.DoesNotContain(stats.GameObject.Scene.RootObjects, o => o.Name.EndsWith("(share)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Share_TouchedAgainBeforeItEnds_StartsOver_AndLeavesNoCopyBehind()
+    {
+        ImageShare.Folder = () => _pictures.Path;
+        Graphics.Use(new HeadlessRenderBackend());
+        var stats = OpenStatistics();
+
+        stats.shareBtn!.OnClick.Invoke();
+        _game.Runtime.StepFrames(1, TestRuntime.Frame);
+        Assert.True(stats.shareCamera!.GameObject.ActiveSelf);
+        stats.shareBtn.OnClick.Invoke();
+        Settle();
+
+        Assert.Empty(_log.Errors);
+        Assert.Single(Directory.GetFiles(_pictures.Path, "shared_img-*.png"));
+        Assert.False(stats.shareCamera.GameObject.ActiveSelf);
+        Assert.Null(stats.shareCamera.TargetTexture);
+        Assert.DoesNotContain(stats.GameObject.Scene.RootObjects, o => o.Name.EndsWith("(share)", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class UIGradientTests : IDisposable
     {
         var backend = new HeadlessRenderBackend();
         var world = new WorldRenderer(backend);
-        world.CamerasDrawn += new UiRenderer(backend).Render;
+        new UiRenderer(backend).Attach(world);
         var image = UiFixture.ImageBox("Strip", _ui.Root, Vector2.Zero, new Vector2(100f, 20f));
         image.Color = new Color(1f, 1f, 1f, 0.5f);
         var gradient = image.GameObject.AddComponent<UIGradient>();

@@ -19,7 +19,7 @@ public sealed class UiRendererTests : IDisposable
         Font.Default = new Font("test", "test.ttf");
         _world = new WorldRenderer(_backend);
         _renderer = new UiRenderer(_backend);
-        _world.CamerasDrawn += _renderer.Render;
+        _renderer.Attach(_world);
     }
 
     public void Dispose()
