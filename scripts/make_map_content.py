@@ -3,7 +3,7 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import bad_map_content, map_art, map_elements, map_source, media_content
+import bad_map_content, map_art, map_dead_ends, map_elements, map_source, media_content
 
 COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -201,30 +201,15 @@ def attach_map_elements(label, points):
     return map_element_objects(label, point_z)
 
 
-# Dead ends of the chapters that have dialogs, per character: (ppo zone index, x, z, faces right, avatar offset). Zone n
-# holds the dead ends of a character whose last visited ppo is n - 1 (in chapter 1 the zone after ppo 1 is zone 3); the
-# last ppo ends the chapter, so no dead end lies in the zone after it. Each
-# plays the flash section of its own number, cons_flash_deadend_<n> of the character's chapter.
-DEAD_ENDS = {
-    "ch0_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (2, 28.0, 18.0, False, (-0.10, -0.15)), (3, 20.0, 2.5, True, (0.05, -0.25))],
-    "ch0_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (2, 28.0, 18.0, True, (0.10, -0.15)), (3, 20.0, 2.5, False, (-0.05, -0.25))],
-    "ch1_the": [(1, 2.5, 17.5, True, (0.10, -0.20)), (3, 28.0, 18.0, False, (-0.10, -0.15)), (4, 10.0, 2.5, True, (0.05, -0.25)),
-                (4, 28.0, 14.0, False, (-0.05, -0.20))],
-    "ch1_ast": [(1, 2.5, 17.5, False, (-0.10, -0.20)), (3, 28.0, 18.0, True, (0.10, -0.15)), (4, 10.0, 2.5, False, (-0.05, -0.25))],
-}
-
 def chapter_data(index, chapter):
     """The chapter's data asset: both characters' dead-end zones, ppf positions and ppo 0 position (map-local)."""
     doc = {"chapter": chapter, "theseeExcludedTiles": [], "asterionExcludedTiles": [], "deadEndsCameraSize": 15}
     for short, perso in (("the", "thesee"), ("ast", "asterion")):
         label = f"ch{index}_{short}"
-        zones = {}
-        for number, (zone, x, z, right, offset) in enumerate(DEAD_ENDS.get(label, []), start=1):
-            zones.setdefault(zone, []).append({
-                "position": [x, 0, z], "isRightOriented": right, "avatarOffset": list(offset),
-                "flashSection": {"uid": f"{label}_cons_flash_deadend_{number}", "dialogType": "cons_flash_deadend", "sectionIndex": number}})
         points = chapter_points(index, short)
-        doc[f"{perso}DeadEndZones"] = [{"ppoZoneIndex": zone, "deadEnds": ends} for zone, ends in zones.items()]
+        # The dead ends are derived from the map (scripts/map_dead_ends.py), one per dead-end flash of the dialogs.
+        doc[f"{perso}DeadEndZones"] = map_dead_ends.chapter_zones(
+            SOURCES[index], f"content/maps/ch{index}.json", short, label, f"content/dialogs/{label}.json")
         doc[f"{perso}PpfsLocalPositions"] = [{"ppfUid": f"{label}_ppf{i}", "localPosition": [x, 0, z]} for kind, i, x, z in points if kind == "ppf"]
         doc[f"{perso}Ppo0LocalPosition"] = next([x, 0, z] for kind, i, x, z in points if kind == "ppo" and i == 0)
     path = f"chapters/ch{index}_data.json"
@@ -351,17 +336,16 @@ def decoration_keep_off(chapter_index, found):
     spots += [(x, z, 1.2) for l in SOURCES[chapter_index].get("ladders", []) for x, z in (l["from"], l["to"])]
     if chapter_index == 1:
         spots.append((TOWER_AT[0], TOWER_AT[1], 2.6))
+    # The last chapter's teleport gates, where the avatar arrives on another sub-map.
+    spots += [(t["to"][0], t["to"][1], 2.2) for t in SOURCES[chapter_index].get("teleports", [])]
     if chapter_index in map_elements.GATES:
         point, (ax, az), dest, (bx, bz), _ = map_elements.GATES[chapter_index]
         at = {f"{kind}{i}": (x, z) for kind, i, x, z in found}
         spots += [(at[point][0] + ax, at[point][1] + az, 2.2), (at[dest][0] + bx, at[dest][1] + bz, 2.2)]
     return spots
 
-def chapter_scene(label, chapter, perso, title):
-    night = perso == "asterion"
-    chapter_index = int(label[2])
-    # The tiles are cut from the chapter's painted picture (scripts/map_art.py), day for Thesee, night for Asterion.
-    tint = "#FFFFFF"
+def tile_objects(label):
+    """The map tiles of one picture (scripts/map_art.py), row-major from the south-west, centred on their parent."""
     tiles = []
     for y in range(ROWS):
         for x in range(COLS):
@@ -370,12 +354,74 @@ def chapter_scene(label, chapter, perso, title):
                 "position": [-W / 2 + (x + 0.5) * TILE, -H / 2 + (y + 0.5) * TILE, 0],
                 "scale": [0.5, 0.5, 0.5],
                 "components": [
-                    {"type": "SpriteRenderer", "fields": {"SortingLayerName": "Background", "Color": tint}},
+                    {"type": "SpriteRenderer", "fields": {"SortingLayerName": "Background", "Color": "#FFFFFF"}},
                     {"type": "MapTile", "fields": {"spriteAddress": map_art.tile_address(label, x, y), "x": x, "y": y}},
                 ],
             })
+    return tiles
+
+def map_background(label, src):
+    """The map background over the first map's centre. The last chapter's holds its sub-maps side by side, each a
+    container named after it with its tiles and its extent (a box collider), the next one a map's width further east."""
+    if "submaps" not in src:
+        return {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
+            {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
+            {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tile_objects(label)}
+    names = [m["name"] for m in src["submaps"]]
+    fields = {"shouldCalcMapTiles": True, "interChapterData": {"asset": "settings/inter_chapter"}}
+    fields.update({f"map{name}Collider": {"ref": f"map.{name}"} for name in names})
+    containers = [{"name": name, "position": [map_source.submap_offset(name), 0, 0], "components": [
+        {"type": "BoxCollider", "id": f"map.{name}", "fields": {"Size": [W, H, 0.2]}}],
+        "children": tile_objects(f"{label}_{name}")} for name in names]
+    return {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
+        {"type": "MapBackgroundControllerLastChapter", "id": "map.background", "fields": fields}], "children": containers}
+
+def attach_teleports(src, points):
+    """The source's teleports: each puts an after-dialog teleport on its point towards a gate; returns the gates. A ppo's
+    dialog marks no visit on the point itself (its visit is recorded as the dialog ends), so the teleport does not wait
+    for one; back and destroyed dialogs never teleport."""
+    gates = []
+    for t in src.get("teleports", []):
+        point = next((p for p in points if p["name"] == t["point"]), None)
+        if point is None:
+            continue
+        gate = f"gate_{t['point']}"
+        point["components"].append({"type": "MapTeleportEvent", "fields": {
+            "trigger": "afterDialog", "onlyAfterVisited": False, "destTeleportGate": {"ref": f"{gate}.gate"},
+            "finalOrientation": "NE"}})
+        gates.append({"name": gate, "position": [t["to"][0], 0, t["to"][1]], "components": [
+            {"type": "MapTeleportGate", "id": f"{gate}.gate"}]})
+    return gates
+
+def write_art(src):
+    """Paints the chapter's pictures, one per sub-map for the last chapter; returns their catalogue lines. The standing
+    decorations of the sub-maps are gathered into the chapter's, moved with their sub-map."""
+    if "submaps" not in src:
+        return map_art.write_chapter(src)
+    lines, standing = [], []
+    for name, sub in map_source.submap_sources(src):
+        lines += map_art.write_chapter(sub, suffix=f"_{name}")
+        dx = map_source.submap_offset(name)
+        standing += [(kind, round(x + dx, 3), z, r) for kind, x, z, r in map_art.STANDING[src["chapter"]]]
+    map_art.STANDING[src["chapter"]] = standing
+    return lines
+
+def write_excluded_tiles(src, path="content/settings/inter_chapter.json"):
+    """The last chapter's excluded tiles, per sub-map, into the data shared by all chapters."""
+    doc = json.load(open(path))
+    for name, tiles in map_source.submap_excluded_tiles(src).items():
+        doc[f"ch5{name}ExcludedTiles"] = tiles
+    with open(path, "w") as f:
+        json.dump(doc, f, indent=2)
+        f.write("\n")
+
+def chapter_scene(label, chapter, perso, title):
+    night = perso == "asterion"
+    chapter_index = int(label[2])
+    # The tiles are cut from the chapter's painted picture (scripts/map_art.py), day for Thesee, night for Asterion.
     found = chapter_points(int(label[2]), label[4:])
     points = [point_object(label, *p) for p in found]
+    gates = attach_teleports(SOURCES[chapter_index], points)
     # The chapter's last ppo ends it: its entry loads the chapter-end animation.
     last = max(p[1] for p in found if p[0] == "ppo")
     for point in points:
@@ -384,8 +430,9 @@ def chapter_scene(label, chapter, perso, title):
     # The cameras start over the entry point, where the chapter opens.
     start = next((x, z) for kind, index, x, z in found if kind == "ppo" and index == 0)
     # Layer 9 is "MapPaths" in content/settings/physics.json; by number, the scenes load without those settings.
-    paths = {"name": "[paths]", "layer": 9, "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN,
-             "components": [{"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}]}
+    width = W * (len(SOURCES[chapter_index].get("submaps", [])) or 1)
+    paths = {"name": "[paths]", "layer": 9, "position": [width / 2, 0, CENTER[2]], "rotation": DOWN,
+             "components": [{"type": "BoxCollider", "fields": {"Size": [width, H, 0.2]}}]}
     return {"objects": [
         {"name": "[chapter]", "components": [{"type": "ChapterController", "fields": {
             "thisChapter": chapter, "thisPerso": perso, "mapLayer": {"ref": "maplayer"},
@@ -414,10 +461,8 @@ def chapter_scene(label, chapter, perso, title):
             {"type": "KstCameraRemoval"}]},
         {"name": "NavSurface", "id": "navsurface", "components": [{"type": "NavMeshSurface", "fields": {"Data": {"asset": f"navigation/{label[:3]}_map"}}}]},
         {"name": "MapLayer", "id": "maplayer", "children": [
-            {"name": "[map]", "position": [CENTER[0], 0, CENTER[2]], "rotation": DOWN, "components": [
-                {"type": "MapBackgroundController", "id": "map.background", "fields": {"shouldCalcMapTiles": True}},
-                {"type": "BoxCollider", "fields": {"Size": [W, H, 0.2]}}], "children": tiles},
-            paths, *ladder_objects(label, SOURCES[chapter_index]),
+            map_background(label, SOURCES[chapter_index]),
+            paths, *ladder_objects(label, SOURCES[chapter_index]), *gates,
             *(attach_map_elements(label, points) if chapter_index == 1 else []),
             *map_elements.decoration_objects(label, map_art.STANDING[chapter_index], decoration_keep_off(chapter_index, found)),
             *map_elements.gate_objects(label, chapter_index, points, lambda x, z: map_source.walkable(SOURCES[chapter_index], x, z)),
@@ -447,7 +492,8 @@ def main():
             f.write("\n")
     write_map_elements()
     map_elements.write_catalog(map_elements.write_atlases())
-    map_art.write_catalog([line for src in SOURCES.values() for line in map_art.write_chapter(src)])
+    map_art.write_catalog([line for src in SOURCES.values() for line in write_art(src)])
+    write_excluded_tiles(SOURCES[map_source.LAST_CHAPTER])
     for i, chapter in enumerate(chapters):
         for short, perso in (("the", "thesee"), ("ast", "asterion")):
             label = f"ch{i}_{short}"

@@ -15,8 +15,10 @@ MAP_W, MAP_H = WH / S, HH / S
 GROUND, WATER, WALL, DROP, WILD, PLATEAU = range(6)
 MARGIN = 1.6                    # how far from an edge the edge distance is measured, in units
 PATH_MARGIN = 1.8
+WET_MARGIN = 1.0                # how far from a lake the beach is looked for, in units
 # Decorations standing on walkable ground are not painted: the scenes draw them as sprites the avatar walks in front of
-# or behind (scripts/map_elements.py). STANDING[chapter] lists them as (kind, x, z, radius).
+# or behind (scripts/map_elements.py). STANDING[chapter] lists them as (kind, x, z, radius) in the painted map's own
+# coordinates: those of the last picture written for the chapter.
 STANDING_KINDS = ("tree", "column", "ruin")
 STANDING = {}
 
@@ -122,6 +124,10 @@ class Shapes:
                 bounds += edges(hole)
         self.edge = [MARGIN] * n
         segment_field(self.edge, bounds, MARGIN)
+        # How far each pixel lies from a lake's shore line: a beach on the ground side, shallows on the water side.
+        self.wet = [WET_MARGIN] * n
+        segment_field(self.wet, [e for h in sorted(water) if h < len(areas[0].get("holes", []))
+                                 for e in edges(areas[0]["holes"][h])], WET_MARGIN)
         # The wall holes hold a maze of hedges: a pixel is hedge unless it lies on an open passage.
         self.hedge = bytearray(n)
         for h in sorted(walls):
@@ -362,6 +368,7 @@ def colours(shapes, pal):
     n = WH * HH
     r, g, b = [0] * n, [0] * n, [0] * n
     kind, edge, path, deco, shadow, hedge = shapes.kind, shapes.edge, shapes.path, shapes.deco, shapes.shadow, shapes.hedge
+    wet = shapes.wet
     grain, tones = shapes.grain, pal["deco"]
     glow = [0.0] * n
     if pal["glow"]:
@@ -374,6 +381,13 @@ def colours(shapes, pal):
             k, e, nz, fz = kind[p], edge[p], low[i], fine[i]
             if k == GROUND or k == PLATEAU:
                 c = mix(pal["ground"] if k == GROUND else pal["plateau"], pal["patch"], (nz - 0.1) * 2.5)
+                # A beach of uneven width runs along the shore, on the ground the avatar walks up to the water.
+                bank = wet[p] / (0.35 + 0.4 * (0.5 + nz) + 0.04 * fz)
+                if bank < 1:
+                    c = mix(pal["shore"], c, bank * bank)
+                # The wet line where the water laps the beach.
+                if wet[p] < 0.16:
+                    c = mix(pal["path_edge"], c, 0.25 + wet[p] / 0.16 * 0.75)
                 d = path[p] - 0.42 - fz * 0.06
                 if d < 0:
                     c = mix(pal["path"], c, (d + 0.12) / 0.12 if d > -0.12 else 0)
@@ -382,14 +396,14 @@ def colours(shapes, pal):
                 if e < 0.3 and k == GROUND:
                     c = mix(pal["shore"], c, e / 0.3)
             elif k == WATER:
-                # A bank of uneven width rounds the shore inside the hole.
-                w = e - 0.2 - 0.5 * (0.5 + nz) - 0.03 * fz
-                if w < 0:
-                    c = mix(pal["shore"], pal["patch"], (w + 0.5) * 1.5)
-                elif w < 0.1:
+                # The water starts at the shore line: a lighter rim, then the shallows darkening to the deep.
+                w = min(e, wet[p]) - 0.03 * fz
+                if w < 0.09:
                     c = pal["rim"]
+                elif w < 0.3:
+                    c = mix(pal["rim"], pal["shallow"], (w - 0.09) / 0.21)
                 else:
-                    c = mix(pal["shallow"], pal["deep"], w / 1.1 + nz * 0.3)
+                    c = mix(pal["shallow"], pal["deep"], (w - 0.3) / 1.1 + nz * 0.3)
             elif k == WALL:
                 if hedge[p]:
                     c = mix(pal["hedge"], pal["hedge_lit"], 0.5 + fz * 0.6)
@@ -474,14 +488,15 @@ def catalog_line(label):
             f'"pixelsPerUnit": {PX / 2:g}, "sprites": {{ {sprites} }} }},')
 
 
-def write_chapter(src, folder="content/textures/map/art"):
-    """Writes the day and night pictures of one chapter; returns their catalogue lines."""
+def write_chapter(src, folder="content/textures/map/art", suffix=""):
+    """Writes the day and night pictures of one chapter (of one sub-map of it, named by suffix); returns their
+    catalogue lines."""
     os.makedirs(folder, exist_ok=True)
     shapes = Shapes(src)
     STANDING[src["chapter"]] = shapes.standing
     lines = []
     for short, pal in (("the", DAY), ("ast", NIGHT)):
-        label = f"ch{src['chapter']}_{short}"
+        label = f"ch{src['chapter']}_{short}{suffix}"
         r, g, b = colours(shapes, pal)
         rr, gg, bb = double(r), double(g), double(b)
         rows = []
@@ -504,8 +519,9 @@ def write_catalog(lines, path="content/catalog.json"):
 
 
 if __name__ == "__main__":
-    import json, sys, time
+    import sys, time
+    import map_source
     started = time.time()
     for path in sys.argv[1:]:
-        write_chapter(json.load(open(path)), folder=os.environ.get("MAP_ART_OUT", "content/textures/map/art"))
+        write_chapter(map_source.load(path), folder=os.environ.get("MAP_ART_OUT", "content/textures/map/art"))
     print(f"painted in {time.time() - started:.1f} s")

@@ -1,6 +1,6 @@
 """Chapter map sources (content/maps/chN.json, described in content/maps/README.md): loading and validation, and the
 navigation data derived from them. A fault names the file and the place and stops the build."""
-import json, os, sys
+import json, math, os, random, sys
 
 # The passage points each chapter holds besides its entry point ppo 0, for both characters (the achievement table).
 CHAPTER_PPS = {
@@ -16,6 +16,9 @@ ENTER, EXIT = 1.2, 2.2
 # Where an avatar stands at a point, relative to it: the teleport target and the destination in front.
 STANDS = ((0.0, -1.6), (0.0, -1.0))
 CELL = 0.25
+# The last chapter's map is three sub-maps side by side, each the size of one chapter map, cut into tiles alike.
+LAST_CHAPTER, SUBMAPS = 5, ("A", "B", "C")
+SUBMAP_W, SUBMAP_H, TILE, TILE_COLS, TILE_ROWS = 30.72, 40.96, 5.12, 6, 8
 
 
 class MapSourceError(Exception):
@@ -95,6 +98,95 @@ def points_of(src, short):
     return [p for p in src.get("points", []) if p.get("only", short) == short]
 
 
+def check_submaps(src, fail):
+    """The sub-map rules: the last chapter, and only it, holds the sub-maps A, B and C; each area lies inside its
+    sub-map; each point names its sub-map; each teleport leaves from a point."""
+    chapter, submaps = src.get("chapter"), src.get("submaps")
+    ids = {p.get("id") for p in src.get("points", [])}
+    for k, t in enumerate(src.get("teleports", [])):
+        if t.get("point") not in ids:
+            fail(f"teleport {k}", f"leaves from no point ({t.get('point')!r})")
+        if not (isinstance(t.get("to"), list) and len(t["to"]) == 2):
+            fail(f"teleport {k}", "needs an [x, z] gate, to")
+    if submaps is None:
+        if chapter == LAST_CHAPTER:
+            fail("submaps", f"the last chapter is the sub-maps {', '.join(SUBMAPS)}")
+        return
+    if chapter != LAST_CHAPTER:
+        fail("submaps", "only the last chapter has sub-maps")
+    if src.get("areas") or src.get("ladders"):
+        fail("areas", "a map of sub-maps keeps its areas and ladders in its sub-maps")
+    if [m.get("name") for m in submaps] != list(SUBMAPS):
+        fail("submaps", f"sub-maps {[m.get('name') for m in submaps]}, the last chapter holds {list(SUBMAPS)}")
+    for m in submaps:
+        if not m.get("areas"):
+            fail(f"sub-map {m['name']}", "no walkable area")
+        for k, area in enumerate(m["areas"]):
+            for x, z in area["outline"]:
+                if not (0 <= x <= SUBMAP_W and 0 <= z <= SUBMAP_H):
+                    fail(f"sub-map {m['name']} area {k}", f"({x}, {z}) lies outside the sub-map's {SUBMAP_W} x {SUBMAP_H}")
+    for p in src.get("points", []):
+        if p.get("map") not in SUBMAPS:
+            fail(p.get("id", "point"), f"on no sub-map ({p.get('map')!r})")
+    for k, t in enumerate(src.get("teleports", [])):
+        if t.get("map") not in SUBMAPS:
+            fail(f"teleport {k}", f"to no sub-map ({t.get('map')!r})")
+
+
+def submap_offset(name):
+    """World x of a sub-map's south-west corner: A, B and C lie side by side from x = 0."""
+    return SUBMAPS.index(name) * SUBMAP_W
+
+
+def flatten(src):
+    """The source in world coordinates: the sub-maps' areas and ladders side by side, the points and gates moved with
+    their sub-map. A source without sub-maps is returned as it is."""
+    if "submaps" not in src:
+        return src
+    def moved(xz, name):
+        return [xz[0] + submap_offset(name), xz[1]]
+    flat = {k: v for k, v in src.items() if k not in ("points", "teleports")}
+    flat["areas"] = [{"outline": [moved(c, m["name"]) for c in a["outline"]],
+                      "holes": [[moved(c, m["name"]) for c in h] for h in a.get("holes", [])]}
+                     for m in src["submaps"] for a in m["areas"]]
+    flat["ladders"] = [{"from": moved(l["from"], m["name"]), "to": moved(l["to"], m["name"])}
+                       for m in src["submaps"] for l in m.get("ladders", [])]
+    flat["points"] = [dict(p, x=p["x"] + submap_offset(p["map"])) for p in src.get("points", [])]
+    flat["teleports"] = [dict(t, to=moved(t["to"], t["map"])) for t in src.get("teleports", [])]
+    return flat
+
+
+def submap_sources(src):
+    """(name, source) of each sub-map of a flattened source (flatten), in the sub-map's own coordinates, as a chapter
+    map of its own to paint: its areas, water, walls and ladders, its points, and the gates that lead into it as
+    points for the paths to join."""
+    found = []
+    for k, m in enumerate(src.get("submaps", [])):
+        gates = [{"id": f"gate_{t['point']}", "x": t["to"][0] - submap_offset(m["name"]), "z": t["to"][1]}
+                 for t in src.get("teleports", []) if t["map"] == m["name"]]
+        points = [dict(p, x=p["x"] - submap_offset(m["name"])) for p in src.get("points", []) if p["map"] == m["name"]]
+        found.append((m["name"], {"chapter": src["chapter"], "seed": src.get("seed", 0) * 10 + k, "areas": m["areas"],
+                                  "water": m.get("water", []), "walls": m.get("walls", []),
+                                  "ladders": m.get("ladders", []), "points": points + gates}))
+    return found
+
+
+def submap_excluded_tiles(src):
+    """Sub-map name -> the tiles ([x, y], y from the south) that no area of the sub-map touches: nothing of them is
+    ever shown, so they are never loaded."""
+    found = {}
+    for m in src.get("submaps", []):
+        tiles = []
+        for y in range(TILE_ROWS):
+            for x in range(TILE_COLS):
+                samples = [(x * TILE + (i + 0.5) * CELL, y * TILE + (j + 0.5) * CELL)
+                           for i in range(int(TILE / CELL)) for j in range(int(TILE / CELL))]
+                if not any(inside(a["outline"], px, pz) for a in m["areas"] for px, pz in samples):
+                    tiles.append([x, y])
+        found[m["name"]] = tiles
+    return found
+
+
 def validate(src, name, dialogs=None, warn=None):
     """Raises MapSourceError naming the file and the place of the first fault. dialogs maps a short label to the
     point ids of its dialog database; warn receives the map points no dialog names."""
@@ -103,6 +195,14 @@ def validate(src, name, dialogs=None, warn=None):
     chapter = src.get("chapter")
     if chapter not in CHAPTER_PPS:
         fail("chapter", f"unknown chapter {chapter!r}")
+    check_submaps(src, fail)
+    has_submaps = "submaps" in src
+    src = flatten(src)
+    def where(x, z, submap):
+        """A place as the source gives it: on a sub-map, in the sub-map's own coordinates."""
+        if has_submaps and submap in SUBMAPS:
+            return f"({x - submap_offset(submap):g}, {z:g}) on sub-map {submap}"
+        return f"({x}, {z})"
     if not src.get("areas"):
         fail("areas", "no walkable area")
     for k, p in enumerate(src.get("points", [])):
@@ -123,7 +223,7 @@ def validate(src, name, dialogs=None, warn=None):
             fail(pid, f"exit radius {exit_} does not surround enter radius {enter}")
         for dx, dz in ((0.0, 0.0),) + STANDS:
             if not walkable(src, p["x"] + dx, p["z"] + dz):
-                fail(pid, f"({p['x'] + dx}, {p['z'] + dz}) is off the walkable area")
+                fail(pid, f"{where(p['x'] + dx, p['z'] + dz, p.get('map'))} is off the walkable area")
     parts = components(src)
     joined = {}
     for k, ladder in enumerate(src.get("ladders", [])):
@@ -132,6 +232,13 @@ def validate(src, name, dialogs=None, warn=None):
             fail(f"ladder {k}", f"{ladder['from']} to {ladder['to']} joins no two walkable parts")
         joined.setdefault(ends[0], set()).add(ends[1])
         joined.setdefault(ends[1], set()).add(ends[0])
+    # A teleport takes the avatar from its point's part to the gate's, one way.
+    sources = {p["id"]: p for p in src.get("points", [])}
+    for k, t in enumerate(src.get("teleports", [])):
+        if not walkable(src, *t["to"]):
+            fail(f"teleport {k}", f"gate {where(*t['to'], t.get('map'))} is off the walkable area")
+        start = sources[t["point"]]
+        joined.setdefault(part_at(parts, start["x"], start["z"]), set()).add(part_at(parts, *t["to"]))
     for short in SHORTS:
         points = {p["id"]: p for p in points_of(src, short)}
         if "ppo0" not in points:
@@ -165,10 +272,53 @@ def validate(src, name, dialogs=None, warn=None):
         fail("zones", f"zones group {grouped}, not each ppf once")
 
 
+SHORE_CORNERS = 48
+SHORE_ROUNDNESS = 2.6           # exponent of the rounded rectangle a lake starts from (2: an ellipse)
+
+
+def shore(hole, seed):
+    """The shore of a lake authored as a rectangle: a rounded outline with a seeded wobble, drawn inside the rectangle
+    so that nothing placed beside the rectangle ends up in the water. Rounded to the millimetre, so the same source
+    gives the same corners."""
+    xs, zs = [p[0] for p in hole], [p[1] for p in hole]
+    cx, cz = (min(xs) + max(xs)) / 2, (min(zs) + max(zs)) / 2
+    a, b = (max(xs) - min(xs)) / 2, (max(zs) - min(zs)) / 2
+    rng = random.Random(seed)
+    waves = [(k, rng.uniform(0, 2 * math.pi), rng.uniform(0.025, 0.055)) for k in (2, 3, 5)]
+    corners = []
+    for n in range(SHORE_CORNERS):
+        t = 2 * math.pi * n / SHORE_CORNERS
+        c, s = math.cos(t), math.sin(t)
+        r = (abs(c) ** SHORE_ROUNDNESS + abs(s) ** SHORE_ROUNDNESS) ** (-1 / SHORE_ROUNDNESS)
+        r *= 0.83 + sum(amp * math.sin(k * t + phase) for k, phase, amp in waves)
+        corners.append([round(cx + a * r * c, 3), round(cz + b * r * s, 3)])
+    return corners
+
+
+def is_box(poly):
+    """Whether a polygon is an axis-aligned rectangle given by its four corners."""
+    return len(poly) == 4 and all(isinstance(c, list) and len(c) == 2 for c in poly) and \
+        len({c[0] for c in poly}) == 2 and len({c[1] for c in poly}) == 2
+
+
+def shape_water(src):
+    """Replaces each lake of the first area authored as a rectangle by its shore (shore()), in place: the check, the
+    navigation data and the painted map then all follow the same outline. A lake given with more corners is kept."""
+    areas = src.get("areas")
+    if not isinstance(areas, list) or not areas or not isinstance(areas[0], dict):
+        return src
+    holes = areas[0].get("holes", [])
+    for h in src.get("water", []):
+        if isinstance(h, int) and 0 <= h < len(holes) and is_box(holes[h]):
+            holes[h] = shore(holes[h], src.get("seed", 0) * 100 + h)
+    return src
+
+
 def load(path):
+    """The source of one chapter map, its lakes given their shores."""
     try:
         with open(path) as f:
-            return json.load(f)
+            return shape_water(json.load(f))
     except json.JSONDecodeError as e:
         raise MapSourceError(f"{path}: line {e.lineno}: {e.msg}")
 
@@ -189,7 +339,7 @@ def load_all(folder="content/maps", dialogs_folder="content/dialogs"):
         src = load(path)
         dialogs = {s: dialog_points(os.path.join(dialogs_folder, f"ch{chapter}_{s}.json")) for s in SHORTS}
         validate(src, path, dialogs, lambda m: print("warning: " + m, file=sys.stderr))
-        sources[chapter] = src
+        sources[chapter] = flatten(src)
     return sources
 
 

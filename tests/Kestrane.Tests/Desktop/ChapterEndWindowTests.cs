@@ -69,7 +69,7 @@ public sealed class ChapterEndWindowTests : IDisposable
         GameWindow.RequireDisplay();
         var shots = Path.Combine(_dir, "shots");
         // Asterion far more transformed than Thesee: the game ends at ppo 2, with no last choice to hold.
-        var data = SaveAt(eChapter.cinq, new Vector3(24f, 0f, 15f), [(KstPassagePoint.ePassagePointType.ppo, 0), (KstPassagePoint.ePassagePointType.ppo, 1)], asterionTransfo: 5);
+        var data = SaveAt(eChapter.cinq, Playthrough.LastChapterGates.Ppo2, [(KstPassagePoint.ePassagePointType.ppo, 0), (KstPassagePoint.ePassagePointType.ppo, 1)], asterionTransfo: 5);
         using var game = GameWindow.Start("--light", "400", "--data-dir", data, "--shots", shots);
         ResumeThenClickUntil(game, "Menu panel shown: end-screen");
         game.WaitFor("Credits medium shown: credits_text_2");

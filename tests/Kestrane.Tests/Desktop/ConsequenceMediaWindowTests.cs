@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Kestrane.Platform.Imaging;
+using Kestrane.Tests.Support;
 using Xunit;
 
 namespace Kestrane.Tests.Desktop;
@@ -51,14 +53,28 @@ public sealed class ConsequenceMediaWindowTests : IDisposable
         Assert.True(background < 0.05, $"{background:P0} of the window still shows the background");
         Assert.True(night > 0.8, $"only {night:P0} of the window is in the night picture's tones");
         Assert.True(spread > 80, $"the picture is flat (spread {spread})");
-        // Asterion stands at his dead end near the middle of the picture, facing left: the light in his hand (his
-        // orange) shows just left of the middle, the size of a hand at the figure's scale.
+        // Asterion stands at his dead end near the middle of the picture, placed and facing as the chapter data says:
+        // the light in his hand (his orange) shows just beside him on the side he faces, the size of a hand at the
+        // figure's scale. Half the window's height spans the data's camera size.
+        var (right, offsetX, cameraSize) = FirstAsterionDeadEnd();
+        var figure = image.Width / 2.0 + offsetX * (image.Height / 2.0) / cameraSize;
         var light = new List<int>();
         for (var y = 200; y < 560; y += 2)
             for (var x = 400; x < 880; x += 2)
                 if (DesktopWindowTests.Pixel(image, x, y) is var (r, g, b) && r > 180 && g is > 80 and < 170 && b < 110) light.Add(x);
         Assert.InRange(light.Count, 5, 200);
-        Assert.InRange(light.Average(), 560.0, 638.0);
+        if (right) Assert.InRange(light.Average(), figure - 1, figure + 78);
+        else Assert.InRange(light.Average(), figure - 78, figure + 1);
+    }
+
+    // Chapter 1's first dead end of Asterion, whose flash the developer scene opens: its facing, its avatar offset
+    // across the picture and the chapter's dead-end camera size.
+    private static (bool Right, double OffsetX, double CameraSize) FirstAsterionDeadEnd()
+    {
+        var data = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositoryContent.Folder, "chapters", "ch1_data.json")))!;
+        var end = data["asterionDeadEndZones"]!.AsArray().SelectMany(z => z!["deadEnds"]!.AsArray())
+            .First(d => (string)d!["flashSection"]!["uid"]! == "ch1_ast_cons_flash_deadend_1")!;
+        return ((bool)end["isRightOriented"]!, (double)end["avatarOffset"]![0]!, (double)data["deadEndsCameraSize"]!);
     }
 
     [Fact]

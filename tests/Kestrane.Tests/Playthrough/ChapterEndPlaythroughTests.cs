@@ -9,7 +9,8 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
 {
     // A first launch leaves a saved game in the given chapter for Thesee, the tutorial over and the light lock unlocked,
     // with the given points of that chapter visited.
-    private static void SaveThenQuit(PlaythroughGame game, eChapter chapter, (ePassagePointType Type, int Index)[] visited, int[] visitedPrs)
+    private static void SaveThenQuit(PlaythroughGame game, eChapter chapter, (ePassagePointType Type, int Index)[] visited, int[] visitedPrs,
+        System.Numerics.Vector3? standing = null)
     {
         game.Launch();
         game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
@@ -22,6 +23,7 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
         data.currentPerso = eMainPerso.thesee;
         foreach (var (type, index) in visited) state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(chapter, eMainPerso.thesee, type, index));
         foreach (var index in visitedPrs) state.addReactionPoint(eMainPerso.thesee, new KstReactionPoint(chapter, eMainPerso.thesee, index), true);
+        if (standing is { } at) state.setLastMapLocalPos(eMainPerso.thesee, at);
         KstSaveManager.manager.save(true);
         game.Quit();
     }
@@ -92,7 +94,8 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
         using var game = new PlaythroughGame(ChoiceStrategy.Last);
         try
         {
-            SaveThenQuit(game, eChapter.cinq, [(ePassagePointType.ppo, 0), (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 2)], []);
+            // Past ppo 2 the avatar stands in the last sub-map, where ppo 2's gate put it.
+            SaveThenQuit(game, eChapter.cinq, [(ePassagePointType.ppo, 0), (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 2)], [], LastChapterGates.IntoC);
             game.Launch();
             game.PressTitle(resume: true);
             game.PlayUntilMap("ch5_the");

@@ -73,6 +73,7 @@ public class MapBackgroundControllerLastChapter : MapBackgroundController
                 _ => throw new ArgumentOutOfRangeException(nameof(value), value, null),
             };
             excludedTiles = toPairs(list ?? []);
+            Kestrane.Platform.Logging.Log.Info(string.Format(CultureInfo.InvariantCulture, "Last chapter sub-map {0} current (frame {1})", value, FrameTime.FrameCount), this);
             if (value == eCh5Map.C && KstSaveManager.getSaveState() is { } state) state.saveData.isLastChapterVignettingLocked = true;
             updateCamConfiner();
         }
@@ -129,9 +130,11 @@ public class MapBackgroundControllerLastChapter : MapBackgroundController
 
     public override void setupCamConfiner()
     {
-        vCamConfiner = GameObject.FindWithTag("MainVCam")?.GetComponent<CameraConfiner>();
-        ppVCamConfiner = GameObject.FindWithTag("PpVCam")?.GetComponent<CameraConfiner>();
+        // As on the other maps, a map camera without a confiner gets one.
+        static CameraConfiner? confinerOf(GameObject? vcam) => vcam is null ? null : vcam.GetComponent<CameraConfiner>() ?? vcam.AddComponent<CameraConfiner>();
         var mainVCam = GameObject.FindWithTag("MainVCam");
+        vCamConfiner = confinerOf(mainVCam);
+        ppVCamConfiner = confinerOf(GameObject.FindWithTag("PpVCam"));
         var settings = chapterControl?.settings;
         var border = MathF.Max(0.5f, settings?.mapTilingBorder ?? 0f);
         for (var i = 0; i < 3; i++)

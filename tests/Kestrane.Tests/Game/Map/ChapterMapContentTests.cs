@@ -73,20 +73,33 @@ public sealed class ChapterMapContentTests : IDisposable
     public void EveryPoint_LiesOnTheNavigationMesh_IsReachableFromPpo0_AndKeepsClearOfTheOthers(string label)
     {
         var chapter = Open(label);
-        var from = chapter.getPassagePoint(PpType.ppo, 0)!.teleportTarget!.Position;
         var points = MapPoints(chapter).ToList();
         var path = new NavMeshPath();
-        foreach (var (id, point) in points)
+        // The avatar walks (over the ladders) from ppo 0, and from the gate of each teleport of a point it reached.
+        var starts = new List<Vector3> { chapter.getPassagePoint(PpType.ppo, 0)!.teleportTarget!.Position };
+        var left = points.ToList();
+        for (var reached = true; reached && left.Count > 0;)
         {
-            var spots = new List<Vector3> { point.Transform.Position };
-            if (point is MapPassagePoint { teleportTarget: { } target }) spots.Add(target.Position);
-            spots.AddRange(point.destinationPositionsContainer!.Children.Select(c => c.Position));
-            foreach (var spot in spots)
+            reached = false;
+            foreach (var (id, point) in left.ToList())
             {
-                Assert.True(NavMesh.SamplePosition(spot, out var hit, NavMesh.OnMeshDistance) && hit.Distance < 0.01f, $"{id}: {spot} is off the navigation mesh");
-                Assert.True(NavMesh.CalculatePath(from, spot, NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.Complete, $"{id}: no path from ppo0 to {spot}");
+                var spots = new List<Vector3> { point.Transform.Position };
+                if (point is MapPassagePoint { teleportTarget: { } target }) spots.Add(target.Position);
+                spots.AddRange(point.destinationPositionsContainer!.Children.Select(c => c.Position));
+                foreach (var spot in spots)
+                    Assert.True(NavMesh.SamplePosition(spot, out var hit, NavMesh.OnMeshDistance) && hit.Distance < 0.01f, $"{id}: {spot} is off the navigation mesh");
+                if (!starts.Any(from => spots.All(spot => NavMesh.CalculatePath(from, spot, NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.Complete))) continue;
+                left.Remove((id, point));
+                reached = true;
+                foreach (var gate in point.GameObject.GetComponents<MapTeleportEvent>())
+                {
+                    Assert.Equal(eMapEventTriggers.afterDialog, gate.trigger);
+                    Assert.True(NavMesh.SamplePosition(gate.getGatePos(), out var hit, NavMesh.OnMeshDistance) && hit.Distance < 0.01f, $"{id}: its gate {gate.getGatePos()} is off the navigation mesh");
+                    starts.Add(gate.getGatePos());
+                }
             }
         }
+        Assert.True(left.Count == 0, $"no path from ppo0 to {string.Join(", ", left.Select(p => p.Id))}, on foot, by ladders or through the gates");
         foreach (var (a, pa) in points)
         foreach (var (b, pb) in points)
         {
@@ -94,6 +107,49 @@ public sealed class ChapterMapContentTests : IDisposable
             var gap = Vector2.Distance(new Vector2(pa.Transform.Position.X, pa.Transform.Position.Z), new Vector2(pb.Transform.Position.X, pb.Transform.Position.Z));
             Assert.True(gap > Radius(pa) + Radius(pb), $"{a} and {b} are {gap} apart: their radii overlap");
         }
+    }
+
+    public static TheoryData<string> LastChapter => ["ch5_the", "ch5_ast"];
+
+    [Theory]
+    [MemberData(nameof(LastChapter))]
+    public void TheLastChapter_LaysItsThreeSubMapsSideBySide_WithItsPointsOnThem_AndGatesFromEachLastPpoToTheNext(string label)
+    {
+        var chapter = Open(label);
+        var map = Assert.IsType<MapBackgroundControllerLastChapter>(chapter.MapBackgroundController);
+        Assert.Equal(["A", "B", "C"], map.Transform.Children.Select(c => c.Name));
+        BoxCollider[] boxes = [map.mapACollider!, map.mapBCollider!, map.mapCCollider!];
+        List<MapTile>[] tiles = [map.TilesA, map.TilesB, map.TilesC];
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(48, tiles[i].Count);
+            Assert.Equal((5, 7), (tiles[i][^1].x, tiles[i][^1].y));
+            // Each lies a map's width east of the one before.
+            Assert.Equal(boxes[0].Bounds.Center.X + i * boxes[0].Size.X, boxes[i].Bounds.Center.X, 3);
+        }
+        string SubMap(Vector3 at) => ((char)('A' + Array.FindIndex(boxes, b => at.X >= b.Bounds.Min.X && at.X < b.Bounds.Max.X
+            && at.Z >= b.Bounds.Min.Z && at.Z < b.Bounds.Max.Z))).ToString();
+        // ppo 1 ends sub-map A, whose gate leads into B, where the ppfs and ppo 2 lie; ppo 2's gate leads into C, to ppo 3.
+        var expected = new Dictionary<string, string> { ["ppo0"] = "A", ["ppo1"] = "A", ["ppf1"] = "B", ["ppf2"] = "B", ["ppo2"] = "B", ["ppo3"] = "C" };
+        Assert.Equal(expected, MapPoints(chapter).ToDictionary(p => p.Id, p => SubMap(p.Point.Transform.Position)));
+        var gates = MapPoints(chapter).SelectMany(p => p.Point.GameObject.GetComponents<MapTeleportEvent>().Select(e => (p.Id, Into: SubMap(e.getGatePos()))));
+        Assert.Equal([("ppo1", "B"), ("ppo2", "C")], gates.OrderBy(g => g.Id));
+
+        // An excluded tile, never loaded, holds no ground of its sub-map (the far end of C is left void).
+        var data = map.interChapterData!;
+        List<int[]>[] excluded = [data.ch5AExcludedTiles, data.ch5BExcludedTiles, data.ch5CExcludedTiles];
+        Assert.NotEmpty(data.ch5CExcludedTiles);
+        for (var i = 0; i < 3; i++)
+            foreach (var tile in tiles[i].Where(t => excluded[i].Any(p => p[0] == t.x && p[1] == t.y)))
+                Assert.False(HasGround(tile.Transform.Position, map.TileWidth), $"sub-map {(char)('A' + i)}: tile {tile.x}/{tile.y} is excluded but holds ground");
+    }
+
+    private static bool HasGround(Vector3 centre, float width)
+    {
+        for (var x = -width / 2 + 0.25f; x < width / 2; x += 0.5f)
+            for (var z = -width / 2 + 0.25f; z < width / 2; z += 0.5f)
+                if (NavMesh.SamplePosition(centre + new Vector3(x, 0, z), out var hit, 0.3f) && hit.Distance < 0.3f) return true;
+        return false;
     }
 
     private static float Radius(MapProximityObject point) => point.GameObject.GetComponentsInChildren<SphereCollider>().Max(c => c.Radius);

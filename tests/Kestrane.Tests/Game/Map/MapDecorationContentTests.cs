@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Sensors;
@@ -77,6 +78,8 @@ public sealed class MapDecorationContentTests : IDisposable
         Assert.True(elements.Count >= 8, $"{label} has {elements.Count} standing decorations");
         var points = chapter.getPps().Cast<MapProximityObject>().Concat(chapter.prs).Select(p => Flat(p.Transform.Position)).ToList();
         var ladderEnds = GameObject.FindObjectsOfType<MapLadderZone>().Select(z => Flat(z.Transform.Position)).ToList();
+        // Where a teleport sets the avatar down stays clear too.
+        ladderEnds.AddRange(GameObject.FindObjectsOfType<MapTeleportGate>().Select(g => Flat(g.Transform.Position)));
         foreach (var element in elements)
         {
             var foot = element.Transform.Position;
@@ -92,6 +95,27 @@ public sealed class MapDecorationContentTests : IDisposable
                 Assert.True(gap >= 1.2f, $"{element.GameObject.Name}'s sprite comes {gap:F2} from a point or ladder at {p}");
             }
         }
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("ch5_the")]
+    [InlineData("ch5_ast")]
+    public void LastChapter_EachSubMapStandsItsOwnDecorations_WhollyInsideIt(string label)
+    {
+        var chapter = Open(label);
+        var map = Assert.IsType<MapBackgroundControllerLastChapter>(chapter.MapBackgroundController);
+        BoxCollider[] boxes = [map.mapACollider!, map.mapBCollider!, map.mapCCollider!];
+        var perSubMap = new int[3];
+        foreach (var element in GameObject.Find("[decorations]")!.GetComponentsInChildren<MapElement>())
+        {
+            var box = Assert.Single(element.normalMapElementSprites).bounds;
+            var inside = Array.FindIndex(boxes, b => box.Min.X >= b.Bounds.Min.X && box.Max.X <= b.Bounds.Max.X
+                && box.Min.Z >= b.Bounds.Min.Z && box.Max.Z <= b.Bounds.Max.Z);
+            Assert.True(inside >= 0, $"{element.GameObject.Name}'s sprite {box.Min}..{box.Max} crosses a sub-map's edge");
+            perSubMap[inside]++;
+        }
+        Assert.All(perSubMap, n => Assert.True(n >= 3, $"{label}: sub-maps hold {string.Join(", ", perSubMap)} standing decorations"));
         Assert.Empty(_log.Errors);
     }
 

@@ -29,6 +29,25 @@ public sealed class MapSourceCheckTests : IDisposable
         }
         """;
 
+    // The last chapter: three 20 × 20 sub-maps, ppo 1's gate leading from A into B and ppo 2's from B into C.
+    private const string GoodLast = """
+        {
+          "chapter": 5, "seed": 5,
+          "submaps": [
+            { "name": "A", "areas": [ { "outline": [[1, 1], [20, 1], [20, 20], [1, 20]], "holes": [] } ] },
+            { "name": "B", "areas": [ { "outline": [[1, 1], [20, 1], [20, 20], [1, 20]], "holes": [] } ] },
+            { "name": "C", "areas": [ { "outline": [[1, 1], [20, 1], [20, 20], [1, 20]], "holes": [] } ] }
+          ],
+          "points": [
+            { "id": "ppo0", "map": "A", "x": 4, "z": 4 }, { "id": "ppo1", "map": "A", "x": 15, "z": 15 },
+            { "id": "ppf1", "map": "B", "x": 4, "z": 15 }, { "id": "ppf2", "map": "B", "x": 15, "z": 4 },
+            { "id": "ppo2", "map": "B", "x": 15, "z": 15 }, { "id": "ppo3", "map": "C", "x": 15, "z": 15 }
+          ],
+          "teleports": [ { "point": "ppo1", "map": "B", "to": [4, 4] }, { "point": "ppo2", "map": "C", "to": [4, 4] } ],
+          "zones": [ { "ppo": "ppo1", "ppfs": ["ppf1"] }, { "ppo": "ppo2", "ppfs": ["ppf2"] }, { "ppo": "ppo3", "ppfs": [] } ]
+        }
+        """;
+
     private static JsonNode Point(JsonNode src, string id) => src["points"]!.AsArray().First(p => (string)p!["id"]! == id)!;
 
     public static TheoryData<string, string, string> BadSources() => new()
@@ -43,7 +62,36 @@ public sealed class MapSourceCheckTests : IDisposable
         { "zones out of order", "zones", "the chapter's ppos in order" },
         { "dialog point missing", "the pr1", "named by the dialog database, not on the map" },
         { "point without a place", "point 1", "needs an id and numbers x and z" },
+        { "sub-maps in another chapter", "submaps", "only the last chapter has sub-maps" },
     };
+
+    public static TheoryData<string, string, string> BadLastChapters() => new()
+    {
+        { "no sub-maps", "submaps", "the last chapter is the sub-maps A, B, C" },
+        { "sub-maps not A, B, C", "submaps", "the last chapter holds ['A', 'B', 'C']" },
+        { "area outside its sub-map", "sub-map B area 0", "(34, 1) lies outside the sub-map's" },
+        { "point on no sub-map", "ppf1", "on no sub-map ('D')" },
+        { "point off its sub-map's ground", "ppf2", "(15, 24) on sub-map B is off the walkable area" },
+        { "gate off the walkable area", "teleport 1", "gate (25, 4) on sub-map C is off the walkable area" },
+        { "teleport from no point", "teleport 0", "leaves from no point ('ppo9')" },
+        { "no gate into the last sub-map", "ppo3", "unreachable from ppo0" },
+    };
+
+    private static void SpoilLast(string fault, JsonNode src)
+    {
+        var submaps = src["submaps"]!.AsArray();
+        switch (fault)
+        {
+            case "no sub-maps": src.AsObject().Remove("submaps"); src["areas"] = submaps[0]!["areas"]!.DeepClone(); break;
+            case "sub-maps not A, B, C": submaps.RemoveAt(2); break;
+            case "area outside its sub-map": submaps[1]!["areas"]![0]!["outline"]![1] = new JsonArray(34, 1); break;
+            case "point on no sub-map": Point(src, "ppf1")["map"] = "D"; break;
+            case "point off its sub-map's ground": Point(src, "ppf2")["z"] = 24; break;
+            case "gate off the walkable area": src["teleports"]![1]!["to"] = new JsonArray(25, 4); break;
+            case "teleport from no point": src["teleports"]![0]!["point"] = "ppo9"; break;
+            case "no gate into the last sub-map": src["teleports"]!.AsArray().RemoveAt(1); break;
+        }
+    }
 
     private static void Spoil(string fault, JsonNode src, string dialogs)
     {
@@ -60,12 +108,13 @@ public sealed class MapSourceCheckTests : IDisposable
             case "zones out of order": src["zones"] = JsonNode.Parse("""[{ "ppo": "ppo2", "ppfs": [] }, { "ppo": "ppo1", "ppfs": ["ppf1"] }]"""); break;
             case "dialog point missing": File.WriteAllText(Path.Combine(dialogs, "ch0_the.json"), """{ "reactionPoints": [ { "uid": "ch0_the_pr1" } ] }"""); break;
             case "point without a place": Point(src, "ppf1").AsObject().Remove("x"); break;
+            case "sub-maps in another chapter": src["submaps"] = new JsonArray(); break;
         }
     }
 
-    private (int Code, string Errors) Check(JsonNode src, string dialogs)
+    private (int Code, string Errors) Check(JsonNode src, string dialogs, string name = "ch0.json")
     {
-        var file = Path.Combine(_folder, "ch0.json");
+        var file = Path.Combine(_folder, name);
         File.WriteAllText(file, src.ToJsonString());
         var start = new ProcessStartInfo("python3") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = Root };
         foreach (var arg in new[] { "scripts/map_source.py", "--dialogs", dialogs, file }) start.ArgumentList.Add(arg);
@@ -84,6 +133,30 @@ public sealed class MapSourceCheckTests : IDisposable
         Assert.True(code == 0, errors);
     }
 
+    // A lake authored as a rectangle is cut along its rounded shore: its corners are walkable ground, its middle is not.
+    [Theory]
+    [InlineData(5.4, 5.9, null)]
+    [InlineData(10, 12, "(10.0, 12.0) is off the walkable area")]
+    public void ALake_IsCutAlongItsShore_NotItsRectangle(double x, double z, string? refused)
+    {
+        var src = JsonNode.Parse("""
+            {
+              "chapter": 0, "seed": 1, "water": [0],
+              "areas": [ { "outline": [[0, 0], [20, 0], [20, 20], [0, 20]], "holes": [[[5, 5], [5, 15], [15, 15], [15, 5]]] } ],
+              "points": [
+                { "id": "ppo0", "x": 2, "z": 3 }, { "id": "ppf1", "x": 0, "z": 0 },
+                { "id": "ppo1", "x": 17, "z": 3 }, { "id": "ppo2", "x": 17, "z": 17 }
+              ],
+              "zones": [ { "ppo": "ppo1", "ppfs": ["ppf1"] }, { "ppo": "ppo2", "ppfs": [] } ]
+            }
+            """)!;
+        Point(src, "ppf1")["x"] = x;
+        Point(src, "ppf1")["z"] = z;
+        var (code, errors) = Check(src, Directory.CreateDirectory(Path.Combine(_folder, "dialogs")).FullName);
+        if (refused is null) Assert.True(code == 0, errors);
+        else Assert.Contains($"ch0.json: ppf1: {refused}", errors);
+    }
+
     [Theory]
     [MemberData(nameof(BadSources))]
     public void ABadSource_IsRefused_NamingTheFileAndThePlace(string fault, string place, string message)
@@ -94,6 +167,27 @@ public sealed class MapSourceCheckTests : IDisposable
         var (code, errors) = Check(src, dialogs);
         Assert.Equal(1, code);
         Assert.Contains($"{Path.Combine(_folder, "ch0.json")}: {place}: ", errors);
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void TheGoodLastChapter_Passes()
+    {
+        var dialogs = Directory.CreateDirectory(Path.Combine(_folder, "dialogs")).FullName;
+        var (code, errors) = Check(JsonNode.Parse(GoodLast)!, dialogs, "ch5.json");
+        Assert.True(code == 0, errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadLastChapters))]
+    public void ABadLastChapter_IsRefused_NamingTheFileAndThePlace(string fault, string place, string message)
+    {
+        var src = JsonNode.Parse(GoodLast)!;
+        var dialogs = Directory.CreateDirectory(Path.Combine(_folder, "dialogs")).FullName;
+        SpoilLast(fault, src);
+        var (code, errors) = Check(src, dialogs, "ch5.json");
+        Assert.Equal(1, code);
+        Assert.Contains($"{Path.Combine(_folder, "ch5.json")}: {place}: ", errors);
         Assert.Contains(message, errors);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrane.Desktop;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
@@ -158,14 +159,17 @@ public sealed class ChapterMediaContentTests : IDisposable
         Assert.Equal("ch1_ast_flash_deadend2", template.Name);
         Assert.Equal(eMediaType.Animation, atlas.findAsset("ch1_ast_flash_deadend2", out var type) is null ? null : type);
 
-        // Thesee plays: the passive Asterion stands at its second dead end, facing south-east.
+        // Thesee plays: the passive Asterion stands at its second dead end, facing and offset as the chapter data says.
         using (new FrameContext(_rt)) Container.initFlashMedia(template);
         Until(() => Container.IsFlashFullyVisible, 5f);
         var picture = Container.currentFlashMediaInstance!.GetComponent<FlashDeadEnd>()!;
         var avatar = picture.avatarSpriteRenderer!;
-        Assert.Equal("media/parts/deadend_ast_se", avatar.Sprite!.Name);
-        Assert.Equal(0.1f * FlashDeadEnd.HalfScreenHeightTemplate / 15f, avatar.Transform.LocalPosition.X, 3);
-        Assert.Equal(-0.15f * FlashDeadEnd.HalfScreenHeightTemplate / 15f, avatar.Transform.LocalPosition.Y, 3);
+        var data = Chapter.ChapterData!;
+        var deadEnd = data.asterionDeadEndZones.SelectMany(z => z.deadEnds).Single(d => d.uid() == "ch1_ast_cons_flash_deadend_2");
+        Assert.NotEqual(Vector2.Zero, deadEnd.avatarOffset);
+        Assert.Equal(deadEnd.isRightOriented ? "media/parts/deadend_ast_se" : "media/parts/deadend_ast_so", avatar.Sprite!.Name);
+        Assert.Equal(deadEnd.avatarOffset.X * FlashDeadEnd.HalfScreenHeightTemplate / data.deadEndsCameraSize, avatar.Transform.LocalPosition.X, 3);
+        Assert.Equal(deadEnd.avatarOffset.Y * FlashDeadEnd.HalfScreenHeightTemplate / data.deadEndsCameraSize, avatar.Transform.LocalPosition.Y, 3);
         Assert.False(picture.transfoSpriteRenderer!.Enabled);
         Assert.True(Container.IsFlashVisible);
         Assert.True(picture.theseeTransfoSO.Length == 4 && picture.asterionTransfoSE.All(s => s is not null));

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Physics;
+using Kestrane.Platform.Sensors;
+using Kestrane.Tests.Support;
+using PpType = KstPassagePoint.ePassagePointType;
+
+namespace Kestrane.Tests.Game.Map;
+
+/// <summary>The dead ends of the shipped chapter data against their chapter scenes: each lies where the stranded avatar
+/// can stand and walk back from, away from every point, one per dead-end flash of the character's dialogs.</summary>
+public sealed class ChapterDeadEndContentTests : IDisposable
+{
+    private readonly LogRecorder _log = new();
+    private ContentGame? _game;
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        _log.Dispose();
+    }
+
+    public static TheoryData<string> AllChapters => new(Enumerable.Range(0, 6).SelectMany(i => new[] { $"ch{i}_the", $"ch{i}_ast" }));
+
+    [Theory]
+    [MemberData(nameof(AllChapters))]
+    public void EveryDeadEnd_LiesOnTheWalkableGround_ReachableFromPpo0_AndOffEveryPoint(string label)
+    {
+        var perso = label.EndsWith("ast", StringComparison.Ordinal) ? eMainPerso.asterion : eMainPerso.thesee;
+        _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
+        var chapter = _game.ResumeAt((eChapter)(label[2] - '0'), perso);
+        var data = chapter.ChapterData!;
+        var zones = perso == eMainPerso.thesee ? data.theseeDeadEndZones : data.asterionDeadEndZones;
+        var deadEnds = zones.SelectMany(z => z.deadEnds).ToList();
+
+        // One dead end per dead-end flash of the character's chapter, each named by its own flash.
+        var flashes = KstQueries.getDialogAtlas()!.getChapter(perso, chapter.thisChapter)!.annexes
+            .Where(a => a.dialogType == eDialogType.cons_flash_deadend).Select(a => a.uid).Order();
+        Assert.Equal(flashes, deadEnds.Select(d => d.uid()).Order());
+        Assert.Equal(zones.Count, zones.Select(z => z.ppoZoneIndex).Distinct().Count());
+
+        var from = chapter.getPassagePoint(PpType.ppo, 0)!.teleportTarget!.Position;
+        var points = chapter.getPps().Cast<MapProximityObject>().Concat(chapter.prs).ToList();
+        var path = new NavMeshPath();
+        foreach (var deadEnd in deadEnds)
+        {
+            var at = deadEnd.position;
+            Assert.True(NavMesh.SamplePosition(at, out var hit, NavMesh.OnMeshDistance) && hit.Distance < 0.01f, $"{deadEnd}: {at} is off the navigation mesh");
+            Assert.True(NavMesh.CalculatePath(from, at, NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.Complete, $"{deadEnd}: no path from ppo0 to {at}");
+            foreach (var point in points)
+            {
+                var gap = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(point.Transform.Position.X, point.Transform.Position.Z));
+                var exit = point.GameObject.GetComponentsInChildren<SphereCollider>().Max(c => c.Radius);
+                Assert.True(gap > exit, $"{deadEnd} lies {gap} from {point.GameObject.Name}, within its exit radius {exit}");
+            }
+        }
+        Assert.Empty(_log.Errors);
+    }
+}
