@@ -2,8 +2,8 @@
 corners of the walkable ground nearest that zone's points, where a lost avatar ends up. Same source, same dead ends.
 
 The ground of a zone is the walkable ground a walker from the zone's points (its ppo and its ppfs; the first zone also
-ppo 0) reaches before a walker from any other zone's points. A dead end lies on the ground the chapter opens on (not on
-a plateau), room enough from every edge for the avatar to stand, clear of every point's exit radius and of the ladders;
+ppo 0) reaches before a walker from any other zone's points. A dead end lies on the ground the chapter opens on or the
+ground a gate leads to (not on a plateau), room enough from every edge for the avatar to stand, clear of every point's exit radius and of the ladders;
 among such places the most closed in by edges wins, then the farthest walk from the zone's points."""
 import heapq, math
 import map_source
@@ -111,13 +111,14 @@ def dead_ends(src, short, counts):
     """counts[k] dead ends for zone k of the source (in zone order) on one character's map: per zone, a list of
     (x, z, faces right, (avatar offset x, z)). Fewer places than asked leave the zone short."""
     ground = Ground(src, short)
-    home = point_cell(ground.cells, *next((p["x"], p["z"]) for p in ground.points if p["id"] == "ppo0"))
-    home_part = ground.parts[home]
+    # The ground the chapter opens on, and the ground each gate leads to (the last chapter's sub-maps), not a plateau.
+    homes = [next((p["x"], p["z"]) for p in ground.points if p["id"] == "ppo0")] + [tuple(t["to"]) for t in src.get("teleports", [])]
+    home_parts = {ground.parts[c] for c in (point_cell(ground.cells, *xz) for xz in homes) if c}
     farthest = {}
     for c, d in ground.walk.items():
         farthest[ground.zone[c]] = max(farthest.get(ground.zone[c], 0.0), d)
     ranked = {k: [] for k in range(len(ground.zones))}
-    roomy = {c for c in ground.walk if ground.parts[c] == home_part and ground.roomy(c)}
+    roomy = {c for c in ground.walk if ground.parts[c] in home_parts and ground.roomy(c)}
     near = int(TIP / CELL)
     for c in sorted(roomy):
         x, z = centre(c)

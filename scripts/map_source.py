@@ -352,6 +352,10 @@ def is_box(poly):
 def shape_water(src):
     """Replaces each lake of the first area authored as a rectangle by its shore (shore()), in place: the check, the
     navigation data and the painted map then all follow the same outline. A lake given with more corners is kept."""
+    # The last chapter's sub-maps are maps of their own, each seeded as it is painted (submap_sources).
+    for k, m in enumerate(src.get("submaps") or []):
+        if isinstance(m, dict):
+            shape_water(dict(m, seed=src.get("seed", 0) * 10 + k))
     areas = src.get("areas")
     if not isinstance(areas, list) or not areas or not isinstance(areas[0], dict):
         return src

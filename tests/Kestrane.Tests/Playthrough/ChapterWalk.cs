@@ -42,7 +42,14 @@ public static class ChapterWalk
                 throw new PlaythroughFailure($"the walk of {scene}: no path from {from} to {string.Join(", ", left.Select(s => s.Point?.Name ?? s.Ladder!.Name))}");
             var next = reachable.OrderBy(s => s.Gate).ThenBy(s => s.Length).First().Stop;
             left.Remove(next);
-            if (next.Point is { } point) stops.Add(new Stop(point.Name, game.Enter(point)));
+            if (next.Point is { } point)
+            {
+                stops.Add(new Stop(point.Name, game.Enter(point)));
+                // Through a gate, the map camera comes to the avatar once its part of the map is current (the last
+                // chapter looks at the last visited ppo every few seconds).
+                if (point.MapEvents.OfType<MapTeleportEvent>().Any())
+                    game.PlayUntil(() => GameView.IsMapPressable && IsAvatarInView(), $"the map camera at {point.Name}'s gate", 15f);
+            }
             else
             {
                 LadderCrossing.UpAndDown(game, next.Ladder!);
@@ -51,6 +58,14 @@ public static class ChapterWalk
             if (GameView.SceneName != scene) throw new PlaythroughFailure($"the walk of {scene} left it for {GameView.SceneName} at {stops[^1]}");
         }
         stops.Add(new Stop(last[0].Name, game.Enter(last[0], () => !lastPointGoesOn())));
+    }
+
+    private static bool IsAvatarInView()
+    {
+        if (GameView.MapCamera is not { } camera || GameView.AvatarPosition is not { } at) return false;
+        var low = camera.ViewportToWorldPoint(new Vector3(0.1f, 0.1f, camera.NearClipPlane));
+        var high = camera.ViewportToWorldPoint(new Vector3(0.9f, 0.9f, camera.NearClipPlane));
+        return at.X >= Math.Min(low.X, high.X) && at.X <= Math.Max(low.X, high.X) && at.Z >= Math.Min(low.Z, high.Z) && at.Z <= Math.Max(low.Z, high.Z);
     }
 
     private static readonly NavMeshPath Path = new();

@@ -4,8 +4,8 @@ using SubMap = MapBackgroundControllerLastChapter.eCh5Map;
 
 namespace Kestrane.Tests.Playthrough;
 
-/// <summary>Chapter 5 resumed at its entry point: the player walks to ppo 1 on sub-map A, whose gate puts the avatar on
-/// B; on to ppo 2, whose gate puts it on C, which locks the vignetting gauge. Each time the current sub-map follows and
+/// <summary>Chapter 5 resumed at its entry point: the player walks to ppf 1 and ppo 1 on sub-map A, whose gate puts the
+/// avatar on B; on to ppf 2 and ppo 2, whose gate puts it on C, which locks the vignetting gauge. Each time the current sub-map follows and
 /// its tiles around the avatar load.</summary>
 public sealed class LastChapterSubMapsPlaythroughTests(ITestOutputHelper output)
 {
@@ -23,11 +23,16 @@ public sealed class LastChapterSubMapsPlaythroughTests(ITestOutputHelper output)
             AssertOn(game, map, SubMap.A, map.TilesA);
             Assert.False(KstSaveManager.getSaveState()!.saveData.isLastChapterVignettingLocked);
 
-            game.Visit(Ppo(1));
+            // Each sub-map's ppf first, then the ppo whose gate leads on.
+            game.Visit(Point(ePassagePointType.ppf, 1));
+            Assert.Equal(SubMap.A, map.CurrentMap);
+            game.Visit(Point(ePassagePointType.ppo, 1));
             AssertOn(game, map, SubMap.B, map.TilesB);
             Assert.False(KstSaveManager.getSaveState()!.saveData.isLastChapterVignettingLocked);
 
-            game.Visit(Ppo(2));
+            game.Visit(Point(ePassagePointType.ppf, 2));
+            Assert.Equal(SubMap.B, map.CurrentMap);
+            game.Visit(Point(ePassagePointType.ppo, 2));
             AssertOn(game, map, SubMap.C, map.TilesC);
             Assert.True(KstSaveManager.getSaveState()!.saveData.isLastChapterVignettingLocked);
             game.OpenAndCloseMenu();
@@ -71,9 +76,9 @@ public sealed class LastChapterSubMapsPlaythroughTests(ITestOutputHelper output)
             && Math.Min(low.Z, high.Z) >= box.Min.Z - slack && Math.Max(low.Z, high.Z) <= box.Max.Z + slack;
     }
 
-    private static MapPassagePoint Ppo(int index)
-        => ChapterController.currentChapter?.getPassagePoint(ePassagePointType.ppo, index)
-           ?? throw new PlaythroughFailure($"{ChapterController.currentChapter?.Uid} has no ppo{index}");
+    private static MapPassagePoint Point(ePassagePointType type, int index)
+        => ChapterController.currentChapter?.getPassagePoint(type, index)
+           ?? throw new PlaythroughFailure($"{ChapterController.currentChapter?.Uid} has no {type}{index}");
 
     // A first launch leaves a saved game in chapter 5 for Thesee, the tutorial over, its entry point visited.
     private static void SaveAtTheEntryThenQuit(PlaythroughGame game)

@@ -129,8 +129,9 @@ public sealed class ChapterMapContentTests : IDisposable
         }
         string SubMap(Vector3 at) => ((char)('A' + Array.FindIndex(boxes, b => at.X >= b.Bounds.Min.X && at.X < b.Bounds.Max.X
             && at.Z >= b.Bounds.Min.Z && at.Z < b.Bounds.Max.Z))).ToString();
-        // ppo 1 ends sub-map A, whose gate leads into B, where the ppfs and ppo 2 lie; ppo 2's gate leads into C, to ppo 3.
-        var expected = new Dictionary<string, string> { ["ppo0"] = "A", ["ppo1"] = "A", ["ppf1"] = "B", ["ppf2"] = "B", ["ppo2"] = "B", ["ppo3"] = "C" };
+        // Each sub-map holds a zone of the story: ppf 1 and ppo 1 on A, whose gate leads into B, where ppf 2 and ppo 2
+        // lie; ppo 2's gate leads into C, to ppo 3.
+        var expected = new Dictionary<string, string> { ["ppo0"] = "A", ["ppo1"] = "A", ["ppf1"] = "A", ["ppf2"] = "B", ["ppo2"] = "B", ["ppo3"] = "C" };
         Assert.Equal(expected, MapPoints(chapter).ToDictionary(p => p.Id, p => SubMap(p.Point.Transform.Position)));
         var gates = MapPoints(chapter).SelectMany(p => p.Point.GameObject.GetComponents<MapTeleportEvent>().Select(e => (p.Id, Into: SubMap(e.getGatePos()))));
         Assert.Equal([("ppo1", "B"), ("ppo2", "C")], gates.OrderBy(g => g.Id));
