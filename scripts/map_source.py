@@ -302,15 +302,21 @@ def is_box(poly):
 
 
 def shape_water(src):
-    """Replaces each lake of the first area authored as a rectangle by its shore (shore()), in place: the check, the
-    navigation data and the painted map then all follow the same outline. A lake given with more corners is kept."""
-    areas = src.get("areas")
-    if not isinstance(areas, list) or not areas or not isinstance(areas[0], dict):
-        return src
-    holes = areas[0].get("holes", [])
-    for h in src.get("water", []):
-        if isinstance(h, int) and 0 <= h < len(holes) and is_box(holes[h]):
-            holes[h] = shore(holes[h], src.get("seed", 0) * 100 + h)
+    """Replaces each lake of the first area (of the map, or of each sub-map) authored as a rectangle by its shore
+    (shore()), in place: the check, the navigation data and the painted map then all follow the same outline. A lake
+    given with more corners is kept."""
+    seed = src.get("seed", 0) if isinstance(src.get("seed", 0), int) else 0
+    maps = [(src, seed * 100)]
+    if isinstance(src.get("submaps"), list):
+        maps += [(m, seed * 100 + 10 * (k + 1)) for k, m in enumerate(src["submaps"]) if isinstance(m, dict)]
+    for m, base in maps:
+        areas = m.get("areas")
+        if not isinstance(areas, list) or not areas or not isinstance(areas[0], dict):
+            continue
+        holes = areas[0].get("holes", [])
+        for h in m.get("water", []):
+            if isinstance(h, int) and 0 <= h < len(holes) and is_box(holes[h]):
+                holes[h] = shore(holes[h], base + h)
     return src
 
 
