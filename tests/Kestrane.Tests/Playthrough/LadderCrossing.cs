@@ -1,29 +1,68 @@
 using System.Numerics;
+using Kestrane.Platform.Navigation;
+using Kestrane.Platform.Scenes;
+using static MapLadderZone;
 
 namespace Kestrane.Tests.Playthrough;
 
-/// <summary>The player climbs the chapter-1 ladder to the plateau east of the lake and comes back down.</summary>
+/// <summary>The player climbs a ladder of the open chapter to its plateau and comes back down, by taps on the far part.</summary>
 public static class LadderCrossing
 {
-    private static readonly Vector3 Plateau = new(22f, 0f, 10.2f);
-    private static readonly Vector3 Below = new(22f, 0f, 6.2f);
+    // How far past a ladder's end the player taps, on the part it leads to.
+    private const float Beyond = 1.3f;
 
-    private static bool OnPlateau(Vector3 p) => p.X > 20.9f && p.X < 23.1f && p.Z > 8.4f && p.Z < 11.1f;
+    /// <summary>The ladders of the open chapter's scene.</summary>
+    public static IReadOnlyList<MapLadder> Ladders()
+    {
+        var scene = GameView.SceneName;
+        return GameObject.FindObjectsOfType<MapLadder>().Where(l => l.GameObject.Scene.Name == scene).ToList();
+    }
 
+    /// <summary>The bottom and top ends of <paramref name="ladder"/>, where its zones are.</summary>
+    public static (Vector3 Bottom, Vector3 Top) Ends(MapLadder ladder) => (Zone(ladder, LadderZone.bottom).Transform.Position, Zone(ladder, LadderZone.top).Transform.Position);
+
+    /// <summary>Crosses every ladder of the open chapter up and down.</summary>
     public static void UpAndDown(PlaythroughGame game)
     {
-        Cross(game, Plateau, "the plateau up the ladder", up: true);
-        Cross(game, Below, "the foot of the ladder", up: false);
+        var ladders = Ladders();
+        if (ladders.Count == 0) throw new PlaythroughFailure($"{GameView.SceneName} has no ladder");
+        foreach (var ladder in ladders) UpAndDown(game, ladder);
     }
 
-    // The plateau has no other way up or down than the ladder: ending on the other side, having landed in the zone of
-    // the far end, is a crossing.
-    private static void Cross(PlaythroughGame game, Vector3 target, string label, bool up)
+    public static void UpAndDown(PlaythroughGame game, MapLadder ladder)
     {
-        if (GameView.AvatarPosition is not { } start || OnPlateau(start) == up) throw new PlaythroughFailure($"{label}: the avatar is not on the other side");
-        var landing = up ? MapLadderZone.LadderZone.top : MapLadderZone.LadderZone.bottom;
-        game.WalkTo(target, label, () => GameView.AvatarPosition is { } p && OnPlateau(p) == up && Vector3.Distance(p, target) < 0.5f
-            && MapLadder.lastMapLadder is not null && MapLadder.lastLadderZone.zone == landing);
+        var (bottom, top) = Ends(ladder);
+        var up = Vector3.Normalize(new Vector3(top.X - bottom.X, 0f, top.Z - bottom.Z));
+        Cross(game, ladder, Walkable(top + up * Beyond, "past the top of " + ladder.Name), "the part up the ladder", LadderZone.top);
+        Cross(game, ladder, Walkable(bottom - up * Beyond, "past the foot of " + ladder.Name), "the foot of the ladder", LadderZone.bottom);
+    }
+
+    // The far part has no other way up or down than the ladder: ending there, having gone through the near end's zone and
+    // then the far end's, with the game's ladder told of the far end, is a crossing.
+    private static void Cross(PlaythroughGame game, MapLadder ladder, Vector3 target, string label, LadderZone landing)
+    {
+        var near = EntryProbe.On(Zone(ladder, landing == LadderZone.top ? LadderZone.bottom : LadderZone.top).GameObject);
+        var far = EntryProbe.On(Zone(ladder, landing).GameObject);
+        var nearBefore = near.Entries;
+        var farBefore = far.Entries;
+        var nearZone = near.Transform.Position;
+        // Standing in the near end's zone already, the avatar enters it no more on its way.
+        var nearAt = GameView.AvatarPosition is { } start && Flat(start, nearZone) < 1f ? farBefore : -1;
+        game.WalkTo(target, label, () =>
+        {
+            if (nearAt < 0 && near.Entries > nearBefore) nearAt = far.Entries;
+            return nearAt >= 0 && far.Entries > Math.Max(nearAt, farBefore) && GameView.AvatarPosition is { } p && Flat(p, target) < 0.5f
+                && MapLadder.lastMapLadder == ladder && MapLadder.lastLadderZone.zone == landing;
+        });
         game.PlayUntil(() => GameView.Avatar?.isAvatarMoving() == false, $"the avatar standing on {label}", 10f);
     }
+
+    private static MapLadderZone Zone(MapLadder ladder, LadderZone zone)
+        => ladder.GameObject.GetComponentsInChildren<MapLadderZone>(true).FirstOrDefault(z => z.zone == zone)
+           ?? throw new PlaythroughFailure($"the ladder {ladder.Name} has no {zone} zone");
+
+    private static Vector3 Walkable(Vector3 spot, string what)
+        => NavMesh.SamplePosition(spot, out var hit, 0.6f) ? hit.Position : throw new PlaythroughFailure($"no walkable ground {what} at {spot}");
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

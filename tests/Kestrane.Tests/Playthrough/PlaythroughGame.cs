@@ -318,11 +318,17 @@ public sealed partial class PlaythroughGame : IDisposable
 
     private CrystalHand? _crystal;
 
+    /// <summary>Opens the moon screen when a line asks for it.</summary>
+    public MoonHand Moon => _moon ??= new MoonHand(this);
+
+    private MoonHand? _moon;
+
     private bool Satisfy(Type waiter)
     {
         var current = GameView.DialogView?.InputWaitersManager?.currentInputWaiter;
         if (current is DialogCristalInputWaiter crystal) return Crystal.Play(crystal);
         if (current is DialogCristalBtnInputWaiter) return Crystal.SpendCharge();
+        if (current is DialogMoonBtnInputWaiter moon) return Moon.Play(moon);
         if (Now - _lastTap < WalkTapPause) return false;
         _lastTap = Now;
         if (waiter == typeof(DialogMoveAvatarInputWaiter))
@@ -374,6 +380,8 @@ public sealed partial class PlaythroughGame : IDisposable
     private bool WalkTowards(Vector3 target, string label)
     {
         if (!GameView.IsMapPressable || GameView.Avatar?.agent is not { } agent) return false;
+        // A moon screen left open over the map is closed first.
+        if (Moon.CloseIfOpen()) return true;
         // A surprise line over the map takes the taps first: the player moves it on, then walks. Its tap zone stays a
         // moment after the line: the player waits for it to go.
         if (GameView.TapZone is not null || IsDialogTapZoneUp()) return false;
@@ -381,6 +389,8 @@ public sealed partial class PlaythroughGame : IDisposable
         if (Now - _lastWalkTap < WalkTapPause) return false;
         if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
             throw new PlaythroughFailure($"walking to {label}: no navigation path from {agent.Transform.Position} to {target}");
+        // Standing at the target already, the player waits for what it brings.
+        if (Vector3.Distance(Flat(agent.Transform.Position), Flat(target)) < 1f) return false;
         var camera = GameView.MapCamera!;
         // The farthest spot of the path that the player sees and can tap.
         for (var i = _path.Corners.Count - 1; i >= 1; i--)

@@ -149,6 +149,9 @@ public sealed class PlaythroughInvariants : IDisposable
         if (GameView.Chapter is null || snd.sndMusic is not { } music) return;
         var playing = music.trackSources.Append(music.homeMusicSrc).Append(music.homeMusicDrumsSrc).Append(music.homeMusicStringsSrc)
             .Append(music.chapterEndLoopSrc).Any(s => s is { IsPlaying: true, Mute: false });
+        // The last chapter's ppo 2 stops its map layers, and its dialog layer ends: the map is silent, every slot off, until
+        // a ppf or ppo 1 brings the layers back.
+        if (KstEnums.isChapterLabelOfLastChapter(music.CurrChId) && !music.trackStates.Any(on => on)) playing = true;
         Held(!playing, "music source", () => $"no music source plays in {GameView.SceneName}");
     }
 

@@ -51,6 +51,7 @@ public static class PlaythroughScenarios
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
                 TransformationRaise.ExpectShown(game, raised);
                 foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
+                SurpriseTreesCheck.WaitFor(game, "ch1_ast", "timer_dialog");
                 CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
                 // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
                 // day light: Thesee's pending consequence plays, then her chapter opens at ppo 0 on the ribbon seen by day.

@@ -21,6 +21,17 @@ public static class SurpriseTreesCheck
         }
     }
 
+    /// <summary>Plays on (the avatar standing on the map) until the scene's named action has played its surprise section:
+    /// a timer tree counts map time, which a run of short walks may not give it.</summary>
+    public static void WaitFor(PlaythroughGame game, string sceneLabel, string action, float maxSeconds = 90f)
+    {
+        if (!ActionSections(sceneLabel).TryGetValue(action, out var number))
+            throw new PlaythroughFailure($"{sceneLabel} authors no surprise action named {action}");
+        var prefix = $"{sceneLabel}_surp_{number}_";
+        game.PlayUntil(() => GameView.IsMapPressable && game.Record.Lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)),
+            $"{sceneLabel}'s tree {action} playing its surprise section {number}", maxSeconds);
+    }
+
     /// <summary>Throws unless a consequence flash dialog played, followed by a generic flash dialog.</summary>
     public static void FlashMet(PlaythroughGame game)
     {

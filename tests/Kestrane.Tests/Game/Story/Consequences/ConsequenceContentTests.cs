@@ -34,6 +34,10 @@ public sealed class ConsequenceContentTests
     [Theory]
     [InlineData("ch0")]
     [InlineData("ch1")]
+    [InlineData("ch2")]
+    [InlineData("ch3")]
+    [InlineData("ch4")]
+    [InlineData("ch5")]
     public void EveryDeadEndAndPpfPosition_NamesASectionAndAPointOfTheDialogDatabase(string chapter)
     {
         var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
@@ -47,6 +51,14 @@ public sealed class ConsequenceContentTests
             var deadEnds = zones.SelectMany(z => z.deadEnds).ToList();
             Assert.NotEmpty(deadEnds);
             Assert.All(deadEnds, d => Assert.Contains(db.annexes, a => a.uid == d.uid() && a.dialogType == eDialogType.cons_flash_deadend));
+            // A dead end is drawn in the zone after the passive character's last ppo (chapter 1 has no ppo 2: its ppo 1 leads
+            // to zone 3); the last ppo ends the chapter.
+            var ppos = db.zones.Select(z => z.Ppo).OfType<DbDialogPassagePoint>().Select(p => p.ppIndex).Append(0).Distinct().Order().ToList();
+            foreach (var ppo in ppos.Take(ppos.Count - 1))
+            {
+                var zone = data.chapter == eChapter.un && ppo == 1 ? 3 : ppo + 1;
+                Assert.True(zones.Any(z => z.ppoZoneIndex == zone && z.deadEnds.Count > 0), $"{chapter} {perso}: no dead end in zone {zone}, after ppo {ppo}");
+            }
             var ppfs = db.zones.SelectMany(z => z.ppfs).Select(p => p.uid).Order().ToList();
             Assert.Equal(ppfs, positions.Select(p => p.ppfUid).Order());
             // A ppf the passive character may lose tells it in a flash and in a long dialog.
@@ -63,6 +75,20 @@ public sealed class ConsequenceContentTests
             rows.Add(c, eMainPerso.asterion);
         }
         return rows;
+    }
+
+    // A generic flash plays its section index in the chapter being played, whichever chapter that is.
+    [Theory]
+    [MemberData(nameof(EveryChapterFile))]
+    public void EveryGenericFlashSection_IsAFlashOfEveryChapter(eChapter chapter, eMainPerso perso)
+    {
+        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
+        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
+        var db = DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas.getChapter(perso, chapter)!;
+        var generic = Load<InterChapterData>("settings/inter_chapter").getGenericFlashSections(perso);
+
+        Assert.NotEmpty(generic);
+        Assert.All(generic, g => Assert.Contains(db.annexes, a => a.dialogType == eDialogType.flash && a.sectionIndex == g.sectionIndex && a.lines.Length > 0));
     }
 
     [Theory]
