@@ -3,7 +3,7 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import bad_map_content, map_art, map_dead_ends, map_source, media_content
+import bad_map_content, map_art, map_dead_ends, map_elements, map_source, media_content
 
 COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -172,23 +172,33 @@ def write_map_elements():
         lines.insert(at, f'    {{ "address": "{address}", "path": "textures/{address}.png", "kind": "sprite", "pixelsPerUnit": 32 }},')
     open("content/catalog.json", "w").write("\n".join(lines))
 
-def map_element_objects(label):
+def map_element_objects(label, point_z):
     x, z = TOWER_AT
-    def variant(name, sprite):
-        return {"name": name, "id": f"tower.{name}", "rotation": DOWN, "components": [
-            {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": sprite}, "SortingLayerName": "MapElemBG"}},
+    # ppf 1's standing stone stands before the tower's foot, in each variant of the tower.
+    stone = map_elements.sprite_object("stone", label, "ppf", "mixed", z=point_z + 0.3)
+    stone["position"] = [0, 0, round(point_z + 0.3 - z, 4)]
+    def variant(name, sprite, stone_sprite):
+        tower = {"name": "tower", "rotation": DOWN, "components": [
+            {"type": "SpriteRenderer", "fields": {"Sprite": {"asset": sprite}, "SortingLayerName": "MapElemBG",
+                                                  "SortingOrder": map_elements.sorting_order(z - 1.5)}},
             {"type": "MapElementSprite", "fields": {"spriteDepthType": "mixed", "pivotDepthLine": 0.2}}]}
-    # Layer 11 is "MapElements": the avatar's blue dot casts against it.
+        marker = json.loads(json.dumps(stone).replace(map_elements.address(label, "ppf"), map_elements.address(label, stone_sprite)))
+        return {"name": name, "id": f"tower.{name}", "children": [tower, marker]}
+    # Layer 11 is "MapElements": the avatar's blue dot casts against it. The zone reaches down over the stone.
     return [{"name": "[tower]", "id": "tower", "layer": 11, "position": [x, 0, z], "components": [
-        {"type": "BoxCollider", "fields": {"IsTrigger": True, "Size": [3.0, 2.0, 4.0]}},
-        {"type": "MapElement", "id": "tower.element", "fields": {"normal": {"ref": "tower.normal"}, "visited": {"ref": "tower.visited"}}}],
-        "children": [variant("normal", TOWER_SPRITES[0]), variant("visited", TOWER_SPRITES[1])]}]
+        {"type": "BoxCollider", "fields": {"IsTrigger": True, "Center": [0, 0, -0.9], "Size": [3.0, 2.0, 5.8]}},
+        {"type": "MapElement", "id": "tower.element", "fields": {"normal": {"ref": "tower.normal"}, "visited": {"ref": "tower.visited"},
+                                                                  "destroyed": {"ref": "tower.destroyed"}}}],
+        "children": [variant("normal", TOWER_SPRITES[0], "ppf"), variant("visited", TOWER_SPRITES[1], "ppf_visited"),
+                     variant("destroyed", TOWER_SPRITES[0], "ppf_destroyed")]}]
 
 def attach_map_elements(label, points):
     for point in points:
         if point["name"] == TOWER_POINT:
             point["components"][0]["fields"]["mapElement"] = {"ref": "tower.element"}
-    return map_element_objects(label)
+            point["children"] = [c for c in point["children"] if c["name"] != "decoration"]
+            point_z = point["position"][2]
+    return map_element_objects(label, point_z)
 
 
 def chapter_data(index, chapter):
@@ -299,11 +309,13 @@ def point_object(label, kind, index, x, z):
         comp["fields"]["conditionalMediaRefs"] = [
             {"condition": f"{label}_{name}_destroyed", "mediaRefs": [{"Address": address} for address in destroyed]},
             {"condition": "", "mediaRefs": []}]
-    color = {"ppo": "#B8482E", "ppf": "#3C6E9E", "pr": "#7A5C9E"}[kind]
+    # The point's decoration reads its kind and shows its state (scripts/map_elements.py).
+    if kind != "pr":
+        comp["fields"]["mapElement"] = {"ref": f"{name}.element"}
     return {
         "name": name, "position": [x, 0, z], "components": [comp],
         "children": [
-            {"name": "marker", "rotation": DOWN, "components": [shape("Ellipse", [1.2, 1.2], color, "MapElemBG")]},
+            map_elements.point_element(label, kind, index, z),
             {"name": "enter", "components": [
                 {"type": "SphereCollider", "id": f"{name}.enter.collider", "fields": {"IsTrigger": True, "Radius": 1.2}},
                 {"type": "MapProximityObjectEnterRadius"}]},
@@ -316,6 +328,21 @@ def point_object(label, kind, index, x, z):
                 {"name": "dest_front", "position": [0, 0, -1.0], "components": [{"type": "MapProximityObjectDestinationPosition", "fields": {"orientation": "NE"}}]}]},
         ],
     }
+
+def decoration_keep_off(chapter_index, found):
+    """Where the standing decorations must not reach: the points with their enter radius, the ladders, the chapter-1
+    tower and the gate arches, as (x, z, room)."""
+    spots = [(x, z, map_source.ENTER + 0.3) for kind, i, x, z in found]
+    spots += [(x, z, 1.2) for l in SOURCES[chapter_index].get("ladders", []) for x, z in (l["from"], l["to"])]
+    if chapter_index == 1:
+        spots.append((TOWER_AT[0], TOWER_AT[1], 2.6))
+    # The last chapter's teleport gates, where the avatar arrives on another sub-map.
+    spots += [(t["to"][0], t["to"][1], 2.2) for t in SOURCES[chapter_index].get("teleports", [])]
+    if chapter_index in map_elements.GATES:
+        point, (ax, az), dest, (bx, bz), _ = map_elements.GATES[chapter_index]
+        at = {f"{kind}{i}": (x, z) for kind, i, x, z in found}
+        spots += [(at[point][0] + ax, at[point][1] + az, 2.2), (at[dest][0] + bx, at[dest][1] + bz, 2.2)]
+    return spots
 
 def tile_objects(label):
     """The map tiles of one picture (scripts/map_art.py), row-major from the south-west, centred on their parent."""
@@ -367,10 +394,17 @@ def attach_teleports(src, points):
     return gates
 
 def write_art(src):
-    """Paints the chapter's pictures, one per sub-map for the last chapter; returns their catalogue lines."""
+    """Paints the chapter's pictures, one per sub-map for the last chapter; returns their catalogue lines. The standing
+    decorations of the sub-maps are gathered into the chapter's, moved with their sub-map."""
     if "submaps" not in src:
         return map_art.write_chapter(src)
-    return [line for name, sub in map_source.submap_sources(src) for line in map_art.write_chapter(sub, suffix=f"_{name}")]
+    lines, standing = [], []
+    for name, sub in map_source.submap_sources(src):
+        lines += map_art.write_chapter(sub, suffix=f"_{name}")
+        dx = map_source.submap_offset(name)
+        standing += [(kind, round(x + dx, 3), z, r) for kind, x, z, r in map_art.STANDING[src["chapter"]]]
+    map_art.STANDING[src["chapter"]] = standing
+    return lines
 
 def write_excluded_tiles(src, path="content/settings/inter_chapter.json"):
     """The last chapter's excluded tiles, per sub-map, into the data shared by all chapters."""
@@ -429,7 +463,10 @@ def chapter_scene(label, chapter, perso, title):
         {"name": "MapLayer", "id": "maplayer", "children": [
             map_background(label, SOURCES[chapter_index]),
             paths, *ladder_objects(label, SOURCES[chapter_index]), *gates,
-            *(attach_map_elements(label, points) if chapter_index == 1 else []), *points]},
+            *(attach_map_elements(label, points) if chapter_index == 1 else []),
+            *map_elements.decoration_objects(label, map_art.STANDING[chapter_index], decoration_keep_off(chapter_index, found)),
+            *map_elements.gate_objects(label, chapter_index, points, lambda x, z: map_source.walkable(SOURCES[chapter_index], x, z)),
+            *points]},
         {"name": "Chapter Canvas", "components": [
             {"type": "Canvas", "fields": {"RenderMode": "ScreenSpaceCamera", "SortingOrder": 10}},
             {"type": "CanvasScaler", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}},
@@ -454,6 +491,7 @@ def main():
             json.dump(map_source.navigation(src), f, indent=2)
             f.write("\n")
     write_map_elements()
+    map_elements.write_catalog(map_elements.write_atlases())
     map_art.write_catalog([line for src in SOURCES.values() for line in write_art(src)])
     write_excluded_tiles(SOURCES[map_source.LAST_CHAPTER])
     for i, chapter in enumerate(chapters):

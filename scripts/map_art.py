@@ -16,6 +16,11 @@ GROUND, WATER, WALL, DROP, WILD, PLATEAU = range(6)
 MARGIN = 1.6                    # how far from an edge the edge distance is measured, in units
 PATH_MARGIN = 1.8
 WET_MARGIN = 1.0                # how far from a lake the beach is looked for, in units
+# Decorations standing on walkable ground are not painted: the scenes draw them as sprites the avatar walks in front of
+# or behind (scripts/map_elements.py). STANDING[chapter] lists them as (kind, x, z, radius) in the painted map's own
+# coordinates: those of the last picture written for the chapter.
+STANDING_KINDS = ("tree", "column", "ruin")
+STANDING = {}
 
 
 def world(i, j):
@@ -167,6 +172,7 @@ class Shapes:
         self.grain = [rng.random() - 0.5 for _ in range(n)]
         self.deco = bytearray(n)
         self.lanterns = []
+        self.standing = []
         self.decorate(rng, points, ladders)
 
     def disc(self, field, x, z, r, margin):
@@ -251,7 +257,10 @@ class Shapes:
                 if not self.free(x, z, r, points, ladders, placed, kinds):
                     continue
                 placed.append((x, z, r))
-                getattr(self, name)(x, z, r)
+                if name in STANDING_KINDS and WILD not in kinds:
+                    self.standing.append((name, round(x, 3), round(z, 3), round(r, 3)))
+                else:
+                    getattr(self, name)(x, z, r)
                 count -= 1
 
     def paint(self, x, z, r, pick, shadow=0.0):
@@ -484,6 +493,7 @@ def write_chapter(src, folder="content/textures/map/art", suffix=""):
     catalogue lines."""
     os.makedirs(folder, exist_ok=True)
     shapes = Shapes(src)
+    STANDING[src["chapter"]] = shapes.standing
     lines = []
     for short, pal in (("the", DAY), ("ast", NIGHT)):
         label = f"ch{src['chapter']}_{short}{suffix}"

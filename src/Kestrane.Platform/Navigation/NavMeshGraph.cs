@@ -174,6 +174,9 @@ internal sealed class NavMeshGraph
         var a = Vertex(t, 0);
         var b = Vertex(t, 1);
         var c = Vertex(t, 2);
+        // A point over the triangle is its own nearest point: the region tests below lose it on long thin triangles.
+        if (Inside2D(Flat(p), Flat(a), Flat(b), Flat(c), out var iu, out var iv, out var iw))
+            return new Vector3(p.X, (float)(a.Y * iu + b.Y * iv + c.Y * iw), p.Z);
         var q = Closest2D(Flat(p), Flat(a), Flat(b), Flat(c), out var u, out var v, out var w);
         return new Vector3(q.X, a.Y * u + b.Y * v + c.Y * w, q.Y);
     }
@@ -412,6 +415,18 @@ internal sealed class NavMeshGraph
     private static long Quantise(float v) => (long)MathF.Round(v * 10000f);
 
     // Closest point of triangle abc to p in the plane, with its barycentric weights.
+    private static bool Inside2D(Vector2 p, Vector2 a, Vector2 b, Vector2 c, out double u, out double v, out double w)
+    {
+        double Area(Vector2 o, Vector2 q, Vector2 r) => ((double)q.X - o.X) * ((double)r.Y - o.Y) - ((double)q.Y - o.Y) * ((double)r.X - o.X);
+        var total = Area(a, b, c);
+        u = v = w = 0;
+        if (total == 0) return false;
+        u = Area(p, b, c) / total;
+        v = Area(a, p, c) / total;
+        w = 1 - u - v;
+        return u >= 0 && v >= 0 && w >= 0;
+    }
+
     private static Vector2 Closest2D(Vector2 p, Vector2 a, Vector2 b, Vector2 c, out float u, out float v, out float w)
     {
         var ab = b - a;

@@ -225,6 +225,21 @@ public sealed class NavMeshTests : IDisposable
         if (found) Assert.Equal(distance, hit.Distance, 4);
     }
 
+    [Theory]
+    [InlineData(0.2f, 0.3f)]
+    [InlineData(0.5f, 0.1f)]
+    [InlineData(0.8f, 0.05f)]
+    public void SamplePosition_OfAPointOverALongThinTriangle_IsThePointItself(float along, float across)
+    {
+        // One sliver 47 units long, far from the origin, as the fan round a lake's shore leaves them.
+        Surface("""{ "Polygons": [ { "Outline": [[1.5, 39.5], [29.2, 1.5], [28.9, 2.3]] } ] }""");
+        Vector2 a = new(1.5f, 39.5f), b = new(29.2f, 1.5f), c = new(28.9f, 2.3f);
+        var p = a + (b - a) * along + (c - a) * across * (1 - along);
+
+        Assert.True(NavMesh.SamplePosition(new Vector3(p.X, 0, p.Y), out var hit, NavMesh.OnMeshDistance));
+        Assert.Equal(0f, hit.Distance, 4);
+    }
+
     [Fact]
     public void BadPolygons_AreLeftOutWithAnError()
     {
