@@ -198,8 +198,9 @@ def spread(count, zones):
 
 def chapter_zones(src, name, short, label, dialogs_path):
     """The dead-end zones of one character's chapter data: each dead end plays the flash section of its own number,
-    numbered in zone order. Checked before they are returned; a zone the dialogs leave without a dead end is left
-    out."""
+    numbered in zone order. Checked before they are returned. Where the dialogs hold fewer dead-end flashes than the
+    map has zones, each later zone takes again the dead end of an earlier one (zone k that of zone k mod the number of
+    flashes), place and flash alike: a dead end is found again by its flash alone, so one flash keeps one place."""
     numbers = flash_numbers(dialogs_path)
     zones = dead_ends(src, short, spread(len(numbers), len(src.get("zones", []))))
     check(src, name, short, zones)
@@ -207,8 +208,10 @@ def chapter_zones(src, name, short, label, dialogs_path):
     if found < len(numbers):
         raise map_source.MapSourceError(f"{name}: {short} dead ends: {found} places for the {len(numbers)} dead-end flashes of {label}")
     out, numbered = [], iter(numbers)
-    for index, ends in zip(zone_indices(src), zones):
+    for k, (index, ends) in enumerate(zip(zone_indices(src), zones)):
         if not ends:
+            if numbers:
+                out.append({"ppoZoneIndex": index, "deadEnds": out[k % len(numbers)]["deadEnds"]})
             continue
         out.append({"ppoZoneIndex": index, "deadEnds": [{
             "position": [x, 0, z], "isRightOriented": right, "avatarOffset": list(offset),

@@ -8,7 +8,7 @@ using PpType = KstPassagePoint.ePassagePointType;
 namespace Kestrane.Tests.Game.Map;
 
 /// <summary>The dead ends of the shipped chapter data against their chapter scenes: each lies where the stranded avatar
-/// can stand and walk back from, away from every point, one per dead-end flash of the character's dialogs.</summary>
+/// can stand and walk back from, away from every point, each dead-end flash of the character's dialogs at one place.</summary>
 public sealed class ChapterDeadEndContentTests : IDisposable
 {
     private readonly LogRecorder _log = new();
@@ -33,10 +33,12 @@ public sealed class ChapterDeadEndContentTests : IDisposable
         var zones = perso == eMainPerso.thesee ? data.theseeDeadEndZones : data.asterionDeadEndZones;
         var deadEnds = zones.SelectMany(z => z.deadEnds).ToList();
 
-        // One dead end per dead-end flash of the character's chapter, each named by its own flash.
+        // Every dead-end flash of the character's chapter names a dead end; a flash that serves several zones (the
+        // dialogs hold fewer flashes than the map has zones) keeps one place, as the saved game finds it by its flash.
         var flashes = KstQueries.getDialogAtlas()!.getChapter(perso, chapter.thisChapter)!.annexes
             .Where(a => a.dialogType == eDialogType.cons_flash_deadend).Select(a => a.uid).Order();
-        Assert.Equal(flashes, deadEnds.Select(d => d.uid()).Order());
+        Assert.Equal(flashes, deadEnds.Select(d => d.uid()).Distinct().Order());
+        Assert.All(deadEnds.GroupBy(d => d.uid()), g => Assert.Single(g.Select(d => (d.position, d.isRightOriented, d.avatarOffset)).Distinct()));
         Assert.Equal(zones.Count, zones.Select(z => z.ppoZoneIndex).Distinct().Count());
 
         var from = chapter.getPassagePoint(PpType.ppo, 0)!.teleportTarget!.Position;

@@ -16,6 +16,7 @@ public sealed class ChapterLakeShoreTests
     [InlineData("ch0_the", 0)]
     [InlineData("ch1_the", 1)]
     [InlineData("ch4_the", 4)]
+    [InlineData("ch5_the_A", 5)]
     public void TheLake_IsPaintedInsideItsNavigationHole_WithWalkableGroundRightUpToIt(string label, int chapter)
     {
         var root = RepositoryContent.Folder;
@@ -45,7 +46,8 @@ public sealed class ChapterLakeShoreTests
     private static List<Vector2> Lake(string navigation)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(navigation));
-        // The lake is the first hole of the first walkable polygon.
+        // The lake is the first hole of the first walkable polygon (in the last chapter, of sub-map A, drawn at its
+        // place in the world).
         var hole = doc.RootElement.GetProperty("Polygons")[0].GetProperty("Holes")[0];
         return hole.EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToList();
     }
