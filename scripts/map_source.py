@@ -1,6 +1,6 @@
 """Chapter map sources (content/maps/chN.json, described in content/maps/README.md): loading and validation, and the
 navigation data derived from them. A fault names the file and the place and stops the build."""
-import json, math, os, random, sys
+import heapq, json, math, os, random, sys
 
 # The passage points each chapter holds besides its entry point ppo 0, for both characters (the achievement table).
 CHAPTER_PPS = {
@@ -270,6 +270,54 @@ def validate(src, name, dialogs=None, warn=None):
     grouped = [f for z in zones for f in z["ppfs"]]
     if sorted(grouped) != sorted(i for i in CHAPTER_PPS[chapter] if i.startswith("ppf")):
         fail("zones", f"zones group {grouped}, not each ppf once")
+    check_ppo_ways(src, parts, ppos, fail)
+
+
+def check_ppo_ways(src, parts, ppos, fail):
+    """The player walks from ppo to ppo in order: the shortest way from each to the next must not enter a later ppo
+    (the chapter's last one would end the chapter before the ppos between were met)."""
+    ladders = [(cell(*l["from"]), cell(*l["to"])) for l in src.get("ladders", [])]
+    order = ["ppo0"] + ppos
+    for short in SHORTS:
+        points = {p["id"]: p for p in points_of(src, short)}
+        for k in range(len(order) - 2):
+            start, goal = points[order[k]], points[order[k + 1]]
+            way = shortest_way(parts, ladders, cell(start["x"], start["z"]), cell(goal["x"], goal["z"]))
+            for later in order[k + 2:]:
+                p = points[later]
+                radius = p.get("enter", ENTER)
+                if any(math.hypot((i + 0.5) * CELL - p["x"], (j + 0.5) * CELL - p["z"]) < radius for i, j in way):
+                    fail(later, f"{short}: the way from {order[k]} to {order[k + 1]} walks into it first")
+
+
+def shortest_way(parts, ladders, start, goal):
+    """The cells of a shortest walk on the grid between two cells (eight neighbours, no corner cut, ladders both ways);
+    empty when there is none."""
+    links = {}
+    for a, b in ladders:
+        links.setdefault(a, []).append(b)
+        links.setdefault(b, []).append(a)
+    best, came, todo = {start: 0.0}, {}, [(0.0, start)]
+    while todo:
+        d, here = heapq.heappop(todo)
+        if here == goal:
+            way = [here]
+            while here in came:
+                here = came[here]
+                way.append(here)
+            return way
+        if d > best[here]:
+            continue
+        i, j = here
+        steps = [((i + di, j + dj), math.hypot(di, dj)) for di in (-1, 0, 1) for dj in (-1, 0, 1) if (di, dj) != (0, 0)
+                 and (i + di, j + dj) in parts and (i + di, j) in parts and (i, j + dj) in parts]
+        steps += [(n, math.hypot(n[0] - i, n[1] - j)) for n in links.get(here, ())]
+        for n, cost in steps:
+            if d + cost < best.get(n, math.inf):
+                best[n] = d + cost
+                came[n] = here
+                heapq.heappush(todo, (d + cost, n))
+    return []
 
 
 SHORE_CORNERS = 48

@@ -410,6 +410,25 @@ def transformation(short, level):
     return c
 
 
+# The transformation entry streams the illustration "transfo-<short>-1" and the portrait "portrait_<long>" by those
+# keys before it opens the transformation dialog.
+TRANSFORMATION_MEDIA = {"the": ("ch0_the", "thesee"), "ast": ("ch0_ast", "asterion")}
+TRANSFORMATION_KEYS = ("transfo-", "portrait_")
+
+
+def write_transformation_media(entries):
+    for short, (label, long) in TRANSFORMATION_MEDIA.items():
+        mood = "night" if short == "ast" else "day"
+        name = f"transfo-{short}-1"
+        png(f"content/textures/media/{name}.png", W, H, illustration(name, "horns", mood).rows())
+        entries.append({"address": name, "path": f"textures/media/{name}.png", "kind": "sprite", "pixelsPerUnit": PPU})
+        portrait = f"portrait_{long}"
+        write_template(label, portrait, ("horns", "glow", [
+            (f"{portrait}_idle", 3.0, True, [(0, 0, -40), (1.5, 0, 20), (3.0, 0, -40)], [(0, 0.6), (1.5, 1), (3.0, 0.6)])], []), entries)
+        template = next(e for e in entries if e["address"] == f"templates/{portrait}")
+        template["address"] = portrait
+
+
 def write_dead_end_parts(entries):
     for short in ("the", "ast"):
         for facing in ("so", "se"):
@@ -672,6 +691,7 @@ def main(extra=()):
         write_sound_sets(label, entries)
         write_destroyed_sound_sets(label, entries)
     write_dead_end_parts(entries)
+    write_transformation_media(entries)
     chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):
         png(f"content/textures/media/fallback_{short}.png", W, H, fallback(mood).rows())
@@ -683,7 +703,8 @@ def main(extra=()):
                      **{n: "Video" for n in VIDEOS.get(label, {})}, **{n: "Animation" for n in TEMPLATES.get(label, {})},
                      **{n: "Animation" for n in dead_end_flashes(label)},
                      **chapter_end_content.dialog_media(short),
-                     **({chapter_end_content.game_end_name(e): "Animation" for e in chapter_end_content.ENDINGS} if i == 5 else {})}
+                     **({chapter_end_content.game_end_name(e): "Animation" for e in chapter_end_content.ENDINGS} if i == 5 else {}),
+                     f"transfo-{short}-1": "Illustration", f"portrait_{TRANSFORMATION_MEDIA[short][1]}": "Animation"}
             index = {}
             for owner, name in line_media(label):
                 if name in kinds:
@@ -701,7 +722,7 @@ def main(extra=()):
     # The catalogue keeps its hand-written rows as written; the generated ones are replaced as a block at its end.
     generated = ("media/", "Flashes/", "templates/", "animations/media/", "dialogs/media_", "materials/media_blend",
                  "materials/flash", "materials/noise", "animations/noise/", "chapters/",
-                 "atlases/bad_maps", "animations/sound/")
+                 "atlases/bad_maps", "animations/sound/") + TRANSFORMATION_KEYS
     with open("content/catalog.json") as f:
         text = f.read()
     json.loads(text)

@@ -9,6 +9,21 @@ public static class Chapter0EndSteps
 {
     public const string LastLine = "ch0_ast_ppo2_1_3";
 
+    /// <summary>Presses Start on the title and plays the whole tutorial: Thesee's points, her crystal and her calibration
+    /// line, the hand-over to the night, then Asterion's chapter 0 into chapter 1.</summary>
+    public static void PlayTheTutorial(PlaythroughGame game)
+    {
+        game.PressTitle(resume: false);
+        game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+        foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(PlaythroughScenarios.Point(point));
+        game.Visit(PlaythroughScenarios.Point("ppo1"));
+        CrystalSteps.WonItsCrystal(game, "ch0_the_ppo1");
+        game.Visit(PlaythroughScenarios.Point("ppo2"), () => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable
+            && game.Record.Lines.Contains("ch0_ast_ppo0_1_0"));
+        game.PlayUntilMap("ch0_ast", "ch0_ast_ppo0");
+        PlayIntoChapter1(game);
+    }
+
     /// <summary>Plays ch0_ast from its map up to the map of ch1_the after its ppo 0, the day light brought back as the last line asks.</summary>
     public static void PlayIntoChapter1(PlaythroughGame game)
     {

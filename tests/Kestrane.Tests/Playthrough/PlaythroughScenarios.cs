@@ -20,20 +20,12 @@ public static class PlaythroughScenarios
             game =>
             {
                 game.Launch();
-                game.PressTitle(resume: false);
-                game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
-                foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(Point(point));
-                game.Visit(Point("ppo1"));
-                CrystalSteps.WonItsCrystal(game, "ch0_the_ppo1");
-                game.Visit(Point("ppo2"), () => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable
-                    && game.Record.Lines.Contains("ch0_ast_ppo0_1_0"));
-                game.PlayUntilMap("ch0_ast", "ch0_ast_ppo0");
-                Chapter0EndSteps.PlayIntoChapter1(game);
+                Chapter0EndSteps.PlayTheTutorial(game);
             },
             []),
         new(ContinueChapter1,
-            "ch1_the ppo3 waiting for the moon button moon_btn, after the day swap back at Asterion's ribbon (his broken crystal "
-            + "of ppo3 won before), Thesee's crystal won, a charge spent on the HUD and the thread followed; the mini moon is not "
+            "ch1_the ppo3 waiting for the moon button moon_btn, after the day swap back at Asterion's ribbon (his crystals "
+            + "of ppo1 and his broken crystal of ppo3 won before), Thesee's crystals of ppo1 and ppo3 won, a charge spent on the HUD and the thread followed; the mini moon is not "
             + "unlocked before the first flash. Not reached: ch1_the ppo4, whose chapter end ChapterEndPlaythroughTests plays "
             + "from a prepared saved game",
             ChoiceStrategy.First,
@@ -44,23 +36,12 @@ public static class PlaythroughScenarios
                 game.PressTitle(resume: true);
                 game.PlayUntilMap("ch1_the");
                 game.RequireStartupCalibrationFirst();
-                LadderCrossing.UpAndDown(game);
-                // ppo 0 is where a chapter starts: its dialog plays when the chapter is entered for it, never on a walk.
-                foreach (var point in new[] { "ppf1", "ppf2", "pr3", "ppo1", "ppf3" }) game.VisitOnce(Point(point));
+                Chapter1Steps.TheseeBeforeTheNight(game);
                 var raised = TransformationRaise.Raise(eMainPerso.asterion);
                 game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
                 TransformationRaise.ExpectShown(game, raised);
-                foreach (var point in new[] { "pr3", "ppo1", "ppf1" }) game.VisitOnce(Point(point));
-                SurpriseTreesCheck.WaitFor(game, "ch1_ast", "timer_dialog");
-                CrystalSteps.WinTheBrokenCrystal(game, Point("ppo3"));
-                // Asterion ties the ribbon, and its consequence for Thesee flashes by; back at the ribbon he asks for the
-                // day light: Thesee's pending consequence plays, then her chapter opens at ppo 0 on the ribbon seen by day.
-                game.VisitOnce(Point("ppf2"));
-                var linesBeforeDay = game.Record.Lines.Count;
-                game.Visit(Point("ppf2"), () => GameView.Chapter?.thisPerso == eMainPerso.thesee && GameView.IsMapPressable
-                    && game.Record.Lines.Skip(linesBeforeDay).Contains("ch1_the_ppo0_2_1"));
-                CrystalSteps.WinTheTownCrystalThenFollowTheThread(game, Point("ppo3"));
-                SoundPlaythroughSteps.HeardTheWells(game, "ch1_ast_ppo3", "ch1_the_ppo3");
+                Chapter1Steps.AsterionUntilTheDay(game);
+                Chapter1Steps.TheTownCrystal(game);
             },
             [],
             game =>
@@ -70,6 +51,7 @@ public static class PlaythroughScenarios
                 SurpriseTreesCheck.Met(game, "ch1_ast", "timer_dialog", "luck_dialog");
                 SurpriseTreesCheck.FlashMet(game);
             }),
+        new(WholeGamePlaythrough.Name, WholeGamePlaythrough.StopsAt, ChoiceStrategy.First, WholeGamePlaythrough.Play, []),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, up to the map",
@@ -124,8 +106,8 @@ public static class PlaythroughScenarios
         => ChapterController.currentChapter?.getPassagePoint(type, index)
            ?? throw new PlaythroughFailure($"{ChapterController.currentChapter?.Uid} has no {type}{index}");
 
-    // A point of the open chapter by its short label ("ppf2", "pr3").
-    private static MapProximityObject Point(string label)
+    /// <summary>A point of the open chapter by its short label ("ppf2", "pr3").</summary>
+    public static MapProximityObject Point(string label)
     {
         var cc = ChapterController.currentChapter ?? throw new PlaythroughFailure($"no chapter is open to find {label} in");
         if (label.StartsWith("pr", StringComparison.Ordinal))

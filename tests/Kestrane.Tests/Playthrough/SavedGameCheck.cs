@@ -10,8 +10,10 @@ public static class SavedGameCheck
         return KstSaveFormat.createSerializer().Deserialize<KstSaveState>(stream);
     }
 
-    /// <summary>Fails, naming what differs, unless the file holds every recorded visit and choice and the last chapter and character.</summary>
-    public static void Holds(string path, PlaythroughRecord record)
+    /// <summary>Fails, naming what differs, unless the file holds every recorded visit and choice and the last chapter and character.
+    /// The visit of <paramref name="unwritten"/>, when named, may be missing: the game marks a dialog's point visited
+    /// as the dialog ends and writes the file at the next point entered or at quit.</summary>
+    public static void Holds(string path, PlaythroughRecord record, string? unwritten = null)
     {
         var state = Read(path);
         var persos = new[] { state.getSavePerso(eMainPerso.thesee), state.getSavePerso(eMainPerso.asterion) };
@@ -20,7 +22,7 @@ public static class SavedGameCheck
         var chosen = persos.SelectMany(p => p.dialChoices).Select(c => c.getLabel()).ToHashSet();
         var problems = new List<string>();
         foreach (var visit in record.Visits.Distinct())
-            if (!visited.Contains(visit)) problems.Add($"the visit of {visit} is missing");
+            if (!visited.Contains(visit) && visit != unwritten) problems.Add($"the visit of {visit} is missing");
         foreach (var choice in record.Choices.Distinct())
             if (!chosen.Contains(choice)) problems.Add($"the choice {choice} is missing");
         if (record.Scenes.LastOrDefault() is { } scene)

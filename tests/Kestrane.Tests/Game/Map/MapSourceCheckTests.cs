@@ -62,6 +62,7 @@ public sealed class MapSourceCheckTests : IDisposable
         { "zones out of order", "zones", "the chapter's ppos in order" },
         { "dialog point missing", "the pr1", "named by the dialog database, not on the map" },
         { "point without a place", "point 1", "needs an id and numbers x and z" },
+        { "a later ppo on the way", "ppo2", "the: the way from ppo0 to ppo1 walks into it first" },
         { "sub-maps in another chapter", "submaps", "only the last chapter has sub-maps" },
     };
 
@@ -108,6 +109,7 @@ public sealed class MapSourceCheckTests : IDisposable
             case "zones out of order": src["zones"] = JsonNode.Parse("""[{ "ppo": "ppo2", "ppfs": [] }, { "ppo": "ppo1", "ppfs": ["ppf1"] }]"""); break;
             case "dialog point missing": File.WriteAllText(Path.Combine(dialogs, "ch0_the.json"), """{ "reactionPoints": [ { "uid": "ch0_the_pr1" } ] }"""); break;
             case "point without a place": Point(src, "ppf1").AsObject().Remove("x"); break;
+            case "a later ppo on the way": Point(src, "ppo2")["x"] = 10; Point(src, "ppo2")["z"] = 4; break;
             case "sub-maps in another chapter": src["submaps"] = new JsonArray(); break;
         }
     }

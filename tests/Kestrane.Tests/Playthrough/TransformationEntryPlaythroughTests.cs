@@ -1,0 +1,62 @@
+using Kestrane.Platform.Sensors;
+using Xunit.Abstractions;
+using static KstPassagePoint;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>A character takes the map by a swap after a chapter end raised a transformation: its own (the entry streams
+/// the character's transformation illustration and portrait, then plays the chapter's transformation dialog) or the
+/// other's, met while playing (the reverse dialog).</summary>
+public sealed class TransformationEntryPlaythroughTests(ITestOutputHelper output)
+{
+    public static TheoryData<eMainPerso, float, bool> Characters => new()
+    {
+        { eMainPerso.thesee, SimulatedLightSensor.DayLux, false },
+        { eMainPerso.asterion, SimulatedLightSensor.NightLux, false },
+        { eMainPerso.thesee, SimulatedLightSensor.DayLux, true },
+        { eMainPerso.asterion, SimulatedLightSensor.NightLux, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public void ThePendingTransformation_PlaysItsDialog_ThenTheMapTakesTaps(eMainPerso perso, float lux, bool reverse)
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        var label = KstEnums.chAndMainPersoToLabel(eChapter.trois, perso);
+        try
+        {
+            var other = KstQueries.getOtherMainPerso(perso);
+            game.Light.Lux = other == eMainPerso.thesee ? SimulatedLightSensor.DayLux : SimulatedLightSensor.NightLux;
+            game.Launch();
+            game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
+            var state = KstSaveManager.getSaveState()!;
+            var data = state.saveData;
+            data.isTutorialOver = true;
+            data.isExistingGameSave = true;
+            data.isLightLockBtnUnlocked = true;
+            data.currentChapter = eChapter.trois;
+            data.currentPerso = other;
+            var pending = perso == eMainPerso.thesee ? eMainPersoNone.Thesee : eMainPersoNone.Asterion;
+            if (reverse) data.isTransfoReverseDialogPending = pending;
+            else data.isTransfoDialogPending = pending;
+            foreach (var who in new[] { perso, other }) state.addVisitedPassagePoint(who, new KstPassagePoint(eChapter.trois, who, ePassagePointType.ppo, 0));
+            KstSaveManager.manager.save(true);
+            game.Quit();
+
+            game.Launch();
+            game.PressTitle(resume: true);
+            game.PlayUntilMap(KstEnums.chAndMainPersoToLabel(eChapter.trois, other));
+            game.Light.Lux = lux;
+            var first = label + (reverse ? "_transfo_reverse_1_0" : "_transfo_1_0");
+            game.PlayUntil(() => game.Record.Lines.Contains(first) && GameView.IsMapPressable, $"{first}, then the map of {label}");
+            var saved = KstSaveManager.getSaveState()!.saveData;
+            Assert.Equal((eMainPersoNone.None, eMainPersoNone.None), (saved.isTransfoDialogPending, saved.isTransfoReverseDialogPending));
+            game.Quit();
+        }
+        finally
+        {
+            output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
+            output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
+        }
+    }
+}
