@@ -28,6 +28,7 @@ public sealed class LastChapterSubMapsPlaythroughTests(ITestOutputHelper output)
             Assert.Equal(SubMap.A, map.CurrentMap);
             game.Visit(Point(ePassagePointType.ppo, 1));
             AssertOn(game, map, SubMap.B, map.TilesB);
+            AssertRecordedOn(map, map.TilesB);
             Assert.False(KstSaveManager.getSaveState()!.saveData.isLastChapterVignettingLocked);
 
             game.Visit(Point(ePassagePointType.ppf, 2));
@@ -63,6 +64,16 @@ public sealed class LastChapterSubMapsPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(subMap, map.currentMapConfiner);
         // The map camera's view keeps inside the sub-map (the confiner of the current one holds it).
         game.PlayUntil(() => IsViewInside(map, subMap), $"the map camera's view inside sub-map {subMap}", 10f);
+    }
+
+    // The character's recorded place, which the next save writes, lies on the sub-map the gate led to: a game killed
+    // after that save resumes there, not behind the gate.
+    private static void AssertRecordedOn(MapBackgroundControllerLastChapter map, List<MapTile> tiles)
+    {
+        var local = KstSaveManager.getSaveState()!.getSavePerso(GameView.Chapter!.thisPerso).lastMapLocalPosition;
+        var world = GameView.Chapter!.mapLayer!.Transform.TransformPoint(local);
+        var under = map.getMapTileOnPos(world);
+        Assert.True(under is not null && tiles.Contains(under), $"the recorded place {world} lies off the sub-map the gate led to");
     }
 
     private static bool IsViewInside(MapBackgroundControllerLastChapter map, SubMap subMap)

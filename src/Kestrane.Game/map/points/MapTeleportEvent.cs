@@ -34,7 +34,11 @@ public class MapTeleportEvent : MapEvent
         }
         var avatar = avatarController ?? KstQueries.getAvatarController();
         avatar?.moveAvatar(getGatePos(), true, false, finalOrientation);
-        ChapterController.currentChapter?.blendToMainCam(0f, true);
+        var chapter = ChapterController.currentChapter;
+        // The place recorded at the dialog's end is behind the gate now: the next save keeps the landing instead.
+        if (avatar is not null && chapter?.mapLayer is { } mapLayer && KstSaveManager.getSaveState() is { } state)
+            state.getSavePerso(chapter.thisPerso).lastMapLocalPosition = mapLayer.Transform.InverseTransformPoint(avatar.Transform.Position);
+        chapter?.blendToMainCam(0f, true);
     }
 
     public override bool mustInitOnLoad() => false;

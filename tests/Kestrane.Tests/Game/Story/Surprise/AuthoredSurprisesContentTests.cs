@@ -104,6 +104,8 @@ public sealed class AuthoredSurprisesContentTests : IDisposable
         WalkTo(new Vector3(16f, 0f, 6f));
         Assert.Empty(_log.Errors);
         var timerAt = played.Find(p => p.Uid.EndsWith("_surp_" + timerSection, StringComparison.Ordinal)).At;
-        Assert.InRange(timerAt, 19.5f, 40f);
+        // The 20 s timer counts from the chapter's set-up; the clock here starts once the resumed chapter's loads are
+        // done, up to a second later.
+        Assert.InRange(timerAt, 19f, 40f);
     }
 }
