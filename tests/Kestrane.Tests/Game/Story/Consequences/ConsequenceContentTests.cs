@@ -37,7 +37,7 @@ public sealed class ConsequenceContentTests
     [InlineData("ch2")]
     [InlineData("ch3")]
     [InlineData("ch4")]
-    [InlineData("ch5", Skip = "chapter 5's sub-maps B and C offer no dead-end place yet: a dead end drawn after ppo 1 finds no zone")]
+    [InlineData("ch5")]
     public void EveryDeadEndAndPpfPosition_NamesASectionAndAPointOfTheDialogDatabase(string chapter)
     {
         var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
