@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
-using Kestrane.Platform.Sensors;
-using Kestrane.Tests.Support;
 using PpType = KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Map;

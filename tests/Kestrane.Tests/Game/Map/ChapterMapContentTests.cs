@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
-using Kestrane.Platform.Sensors;
 using Kestrane.Tests.Support;
 using PpType = KstPassagePoint.ePassagePointType;
 

@@ -3,8 +3,6 @@ using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
-using Kestrane.Platform.Sensors;
-using Kestrane.Tests.Support;
 using PpType = KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Map;
