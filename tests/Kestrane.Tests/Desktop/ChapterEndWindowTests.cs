@@ -15,26 +15,15 @@ public sealed class ChapterEndWindowTests : IDisposable
     // A saved game in the chapter with the tutorial over, the given points visited and the avatar inside the last one,
     // its dialog requested and not started.
     private string SaveAt(eChapter chapter, Vector3 lastPoint, (KstPassagePoint.ePassagePointType Type, int Index)[] visited, int asterionTransfo = 0)
-    {
-        var data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
-        var state = new KstSaveState();
-        state.initSaveState();
-        state.saveData.isTutorialOver = true;
-        state.saveData.isExistingGameSave = true;
-        state.saveData.isLightLockBtnUnlocked = true;
-        state.saveData.currentChapter = chapter;
-        state.saveData.currentPerso = eMainPerso.thesee;
-        state.saveData.isIncomingDialog = true;
-        state.SaveThesee.lastMapLocalPosition = lastPoint;
-        state.saveData.currentAsterionTransfo = asterionTransfo;
-        state.addTransfoEvent(eMainPerso.asterion, asterionTransfo);
-        foreach (var (type, index) in visited)
-            state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(chapter, eMainPerso.thesee, type, index));
-        using (var stream = File.Create(Path.Combine(data, KstSaveManager.SaveName)))
-            KstSaveFormat.createSerializer().Serialize(stream, state);
-        return data;
-    }
+        => WindowShots.WriteSave(_dir, chapter, state =>
+        {
+            state.saveData.isIncomingDialog = true;
+            state.SaveThesee.lastMapLocalPosition = lastPoint;
+            state.saveData.currentAsterionTransfo = asterionTransfo;
+            state.addTransfoEvent(eMainPerso.asterion, asterionTransfo);
+            foreach (var (type, index) in visited)
+                state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(chapter, eMainPerso.thesee, type, index));
+        });
 
     private static void ResumeThenClickUntil(GameWindow game, string seen)
     {

@@ -11,7 +11,7 @@ public sealed class MapTourWindowTests : IDisposable
     private static readonly string[] Stops = ["ch0_the", "ch1_ast", "ch2_the", "ch3_ast", "ch4_the", "ch5_ast"];
 
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-window-").FullName;
-    private readonly string _out = Path.Combine(RepositoryRoot(), ".artifacts", "window-shots", "map-tour");
+    private readonly string _out = Path.Combine(WindowShots.RepositoryRoot(), ".artifacts", "window-shots", "map-tour");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -27,7 +27,7 @@ public sealed class MapTourWindowTests : IDisposable
         {
             if (label != Stops[0]) game.PressKeyUntil("n", $"Map tour: {label} shown");
             game.WaitFor($"Map tour: {label} shown");
-            var path = Shoot(game, shots);
+            var path = WindowShots.Shoot(game, shots);
             var kept = Path.Combine(_out, label + ".png");
             File.Copy(path, kept, overwrite: true);
             pictures.Add((label, PngDecoder.Decode(File.ReadAllBytes(kept), kept)));
@@ -39,7 +39,7 @@ public sealed class MapTourWindowTests : IDisposable
 
         foreach (var (label, image) in pictures)
         {
-            var (mean, spread, colours) = Measure(image);
+            var (mean, spread, colours) = WindowShots.Measure(image);
             // A two-tone grid holds a handful of colours with little spread; a drawn map holds many.
             Assert.True(spread > 10 && colours > 60, $"{label} looks flat: luma spread {spread:F1}, {colours} colours.");
             if (label.EndsWith("_the", StringComparison.Ordinal))
@@ -47,51 +47,5 @@ public sealed class MapTourWindowTests : IDisposable
             else
                 Assert.True(mean < 100, $"{label} should be drawn by night (mean luma {mean:F0}).");
         }
-    }
-
-    // Luma mean and spread, and the number of distinct colours at 4 bits a channel, below the chapter title.
-    private static (double Mean, double Spread, int Colours) Measure(DecodedImage image)
-    {
-        double sum = 0, squares = 0;
-        var n = 0;
-        var colours = new HashSet<int>();
-        for (var y = 80; y < image.Height; y += 2)
-            for (var x = 0; x < image.Width; x += 2)
-            {
-                var (r, g, b) = DesktopWindowTests.Pixel(image, x, y);
-                var luma = 0.3 * r + 0.59 * g + 0.11 * b;
-                sum += luma;
-                squares += luma * luma;
-                n++;
-                colours.Add((r >> 4) << 8 | (g >> 4) << 4 | b >> 4);
-            }
-        var mean = sum / n;
-        return (mean, Math.Sqrt(Math.Max(0, squares / n - mean * mean)), colours.Count);
-    }
-
-    // Holds F12 until the game has written one more shot; returns the newest shot.
-    private static string Shoot(GameWindow game, string shots)
-    {
-        var count = game.Count("Screenshot written to") + 1;
-        var window = game.FindWindow();
-        GameWindow.Xdotool("windowfocus", "--sync", window);
-        GameWindow.Xdotool("keydown", "--window", window, "F12");
-        try
-        {
-            game.WaitUntil(() => game.Count("Screenshot written to") >= count, $"The game never wrote its shot {count}.");
-        }
-        finally
-        {
-            GameWindow.Xdotool("keyup", "--window", window, "F12");
-        }
-        return Directory.GetFiles(shots, "frame-*.png")
-            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[6..], CultureInfo.InvariantCulture)).Last();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrane.slnx"))) return dir.FullName;
-        return AppContext.BaseDirectory;
     }
 }

@@ -11,22 +11,12 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
     // with the given points of that chapter visited.
     private static void SaveThenQuit(PlaythroughGame game, eChapter chapter, (ePassagePointType Type, int Index)[] visited, int[] visitedPrs,
         System.Numerics.Vector3? standing = null)
-    {
-        game.Launch();
-        game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-        var state = KstSaveManager.getSaveState()!;
-        var data = state.saveData;
-        data.isTutorialOver = true;
-        data.isExistingGameSave = true;
-        data.isLightLockBtnUnlocked = true;
-        data.currentChapter = chapter;
-        data.currentPerso = eMainPerso.thesee;
-        foreach (var (type, index) in visited) state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(chapter, eMainPerso.thesee, type, index));
-        foreach (var index in visitedPrs) state.addReactionPoint(eMainPerso.thesee, new KstReactionPoint(chapter, eMainPerso.thesee, index), true);
-        if (standing is { } at) state.setLastMapLocalPos(eMainPerso.thesee, at);
-        KstSaveManager.manager.save(true);
-        game.Quit();
-    }
+        => game.SaveChapterThenQuit(chapter, eMainPerso.thesee, state =>
+        {
+            foreach (var (type, index) in visited) state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(chapter, eMainPerso.thesee, type, index));
+            foreach (var index in visitedPrs) state.addReactionPoint(eMainPerso.thesee, new KstReactionPoint(chapter, eMainPerso.thesee, index), true);
+            if (standing is { } at) state.setLastMapLocalPos(eMainPerso.thesee, at);
+        }, setLight: false, visitEntry: false);
 
     private static MapPassagePoint Ppo(int index)
         => ChapterController.currentChapter?.getPassagePoint(ePassagePointType.ppo, index)

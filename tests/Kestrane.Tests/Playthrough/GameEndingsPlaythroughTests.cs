@@ -89,18 +89,5 @@ public sealed class GameEndingsPlaythroughTests(ITestOutputHelper output)
 
     // A first launch leaves a saved game in chapter 5 for the character, the tutorial over, its entry point visited.
     private static void SaveInChapter5ThenQuit(PlaythroughGame game, eMainPerso perso)
-    {
-        game.Launch();
-        game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-        var state = KstSaveManager.getSaveState()!;
-        var data = state.saveData;
-        data.isTutorialOver = true;
-        data.isExistingGameSave = true;
-        data.isLightLockBtnUnlocked = true;
-        data.currentChapter = eChapter.cinq;
-        data.currentPerso = perso;
-        state.addVisitedPassagePoint(perso, new KstPassagePoint(eChapter.cinq, perso, ePassagePointType.ppo, 0));
-        KstSaveManager.manager.save(true);
-        game.Quit();
-    }
+        => game.SaveChapterThenQuit(eChapter.cinq, perso, setLight: false);
 }

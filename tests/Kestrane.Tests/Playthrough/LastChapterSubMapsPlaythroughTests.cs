@@ -93,18 +93,5 @@ public sealed class LastChapterSubMapsPlaythroughTests(ITestOutputHelper output)
 
     // A first launch leaves a saved game in chapter 5 for Thesee, the tutorial over, its entry point visited.
     private static void SaveAtTheEntryThenQuit(PlaythroughGame game)
-    {
-        game.Launch();
-        game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-        var state = KstSaveManager.getSaveState()!;
-        var data = state.saveData;
-        data.isTutorialOver = true;
-        data.isExistingGameSave = true;
-        data.isLightLockBtnUnlocked = true;
-        data.currentChapter = eChapter.cinq;
-        data.currentPerso = eMainPerso.thesee;
-        state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.cinq, eMainPerso.thesee, ePassagePointType.ppo, 0));
-        KstSaveManager.manager.save(true);
-        game.Quit();
-    }
+        => game.SaveChapterThenQuit(eChapter.cinq, eMainPerso.thesee, setLight: false);
 }

@@ -8,20 +8,23 @@ public sealed partial class PlaythroughGame
 
     /// <summary>A first launch leaves a saved game in <paramref name="chapter"/> for <paramref name="perso"/>, its entry
     /// dialog (ppo 0) played, the tutorial over and the light lock unlocked, with the light of that character, as a player
-    /// who got there would.</summary>
-    public void SaveChapterThenQuit(eChapter chapter, eMainPerso perso)
+    /// who got there would. <paramref name="prepare"/> sets more of the saved game before it is written; the flags leave
+    /// the light, the light lock or the entry point as a first launch has them.</summary>
+    public void SaveChapterThenQuit(eChapter chapter, eMainPerso perso, Action<KstSaveState>? prepare = null,
+        bool setLight = true, bool unlockLightLock = true, bool visitEntry = true)
     {
-        Light.Lux = perso == eMainPerso.thesee ? SimulatedLightSensor.DayLux : SimulatedLightSensor.NightLux;
+        if (setLight) Light.Lux = perso == eMainPerso.thesee ? SimulatedLightSensor.DayLux : SimulatedLightSensor.NightLux;
         Launch();
         PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
         var state = KstSaveManager.getSaveState()!;
         var data = state.saveData;
         data.isTutorialOver = true;
         data.isExistingGameSave = true;
-        data.isLightLockBtnUnlocked = true;
+        if (unlockLightLock) data.isLightLockBtnUnlocked = true;
         data.currentChapter = chapter;
         data.currentPerso = perso;
-        state.addVisitedPassagePoint(perso, new KstPassagePoint(chapter, perso, KstPassagePoint.ePassagePointType.ppo, 0));
+        if (visitEntry) state.addVisitedPassagePoint(perso, new KstPassagePoint(chapter, perso, KstPassagePoint.ePassagePointType.ppo, 0));
+        prepare?.Invoke(state);
         KstSaveManager.manager.save(true);
         Quit();
     }

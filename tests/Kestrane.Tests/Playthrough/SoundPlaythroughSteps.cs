@@ -29,21 +29,12 @@ public static class SoundPlaythroughSteps
 
     /// <summary>Writes a saved game left in chapter 1 with Thesee during the first line of ppo 1's dialog, then quits.</summary>
     public static void SaveChapter1DuringPpo1ThenQuit(PlaythroughGame game)
-    {
-        game.Launch();
-        game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-        var state = KstSaveManager.getSaveState()!;
-        var data = state.saveData;
-        data.isTutorialOver = true;
-        data.isExistingGameSave = true;
-        data.currentChapter = eChapter.un;
-        data.currentPerso = eMainPerso.thesee;
-        var ppo1 = new KstPassagePoint(eChapter.un, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 1);
-        state.setCurrentPp(eMainPerso.thesee, ppo1);
-        state.addLastDialogLine(eMainPerso.thesee, new KstDialogLine(ppo1, 1, 0));
-        KstSaveManager.manager.save(true);
-        game.Quit();
-    }
+        => game.SaveChapterThenQuit(eChapter.un, eMainPerso.thesee, state =>
+        {
+            var ppo1 = new KstPassagePoint(eChapter.un, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 1);
+            state.setCurrentPp(eMainPerso.thesee, ppo1);
+            state.addLastDialogLine(eMainPerso.thesee, new KstDialogLine(ppo1, 1, 0));
+        }, setLight: false, unlockLightLock: false, visitEntry: false);
 
     /// <summary>Enters the open chapter again from its own map, as the developer's chapter jump does, and plays until its
     /// music layers play again.</summary>

@@ -26,22 +26,13 @@ public sealed class TransformationEntryPlaythroughTests(ITestOutputHelper output
         try
         {
             var other = KstQueries.getOtherMainPerso(perso);
-            game.Light.Lux = other == eMainPerso.thesee ? SimulatedLightSensor.DayLux : SimulatedLightSensor.NightLux;
-            game.Launch();
-            game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
-            var state = KstSaveManager.getSaveState()!;
-            var data = state.saveData;
-            data.isTutorialOver = true;
-            data.isExistingGameSave = true;
-            data.isLightLockBtnUnlocked = true;
-            data.currentChapter = eChapter.trois;
-            data.currentPerso = other;
-            var pending = perso == eMainPerso.thesee ? eMainPersoNone.Thesee : eMainPersoNone.Asterion;
-            if (reverse) data.isTransfoReverseDialogPending = pending;
-            else data.isTransfoDialogPending = pending;
-            foreach (var who in new[] { perso, other }) state.addVisitedPassagePoint(who, new KstPassagePoint(eChapter.trois, who, ePassagePointType.ppo, 0));
-            KstSaveManager.manager.save(true);
-            game.Quit();
+            game.SaveChapterThenQuit(eChapter.trois, other, state =>
+            {
+                var pending = perso == eMainPerso.thesee ? eMainPersoNone.Thesee : eMainPersoNone.Asterion;
+                if (reverse) state.saveData.isTransfoReverseDialogPending = pending;
+                else state.saveData.isTransfoDialogPending = pending;
+                state.addVisitedPassagePoint(perso, new KstPassagePoint(eChapter.trois, perso, ePassagePointType.ppo, 0));
+            });
 
             game.Launch();
             game.PressTitle(resume: true);

@@ -1,34 +1,20 @@
 using System.Numerics;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
-using Kestrane.Platform.Sensors;
-using Kestrane.Tests.Support;
 using PpType = KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Map;
 
 /// <summary>The dead ends of the shipped chapter data against their chapter scenes: each lies where the stranded avatar
 /// can stand and walk back from, away from every point, each dead-end flash of the character's dialogs at one place.</summary>
-public sealed class ChapterDeadEndContentTests : IDisposable
+public sealed class ChapterDeadEndContentTests : ChapterContentTestBase
 {
-    private readonly LogRecorder _log = new();
-    private ContentGame? _game;
-
-    public void Dispose()
-    {
-        _game?.Dispose();
-        _log.Dispose();
-    }
-
-    public static TheoryData<string> AllChapters => new(Enumerable.Range(0, 6).SelectMany(i => new[] { $"ch{i}_the", $"ch{i}_ast" }));
-
     [Theory]
     [MemberData(nameof(AllChapters))]
     public void EveryDeadEnd_LiesOnTheWalkableGround_ReachableFromPpo0_AndOffEveryPoint(string label)
     {
+        var chapter = Open(label);
         var perso = label.EndsWith("ast", StringComparison.Ordinal) ? eMainPerso.asterion : eMainPerso.thesee;
-        _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
-        var chapter = _game.ResumeAt((eChapter)(label[2] - '0'), perso);
         var data = chapter.ChapterData!;
         var zones = perso == eMainPerso.thesee ? data.theseeDeadEndZones : data.asterionDeadEndZones;
         var deadEnds = zones.SelectMany(z => z.deadEnds).ToList();
@@ -56,6 +42,6 @@ public sealed class ChapterDeadEndContentTests : IDisposable
                 Assert.True(gap > exit, $"{deadEnd} lies {gap} from {point.GameObject.Name}, within its exit radius {exit}");
             }
         }
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
-using Kestrane.Platform.Sensors;
 using Kestrane.Tests.Support;
 using PpType = KstPassagePoint.ePassagePointType;
 
@@ -10,20 +9,9 @@ namespace Kestrane.Tests.Game.Map;
 
 /// <summary>The shipped chapter maps against the shipped dialog database: each chapter's points, where they lie and
 /// the media they preload.</summary>
-public sealed class ChapterMapContentTests : IDisposable
+public sealed class ChapterMapContentTests : ChapterContentTestBase
 {
-    private readonly LogRecorder _log = new();
-    private ContentGame? _game;
-
-    public void Dispose()
-    {
-        _game?.Dispose();
-        _log.Dispose();
-    }
-
     public static TheoryData<string> Chapters => ["ch0_the", "ch0_ast", "ch1_the", "ch1_ast"];
-
-    public static TheoryData<string> AllChapters => new(Enumerable.Range(0, 6).SelectMany(i => new[] { $"ch{i}_the", $"ch{i}_ast" }));
 
     // The passage points each chapter holds besides its entry point, for both characters.
     private static readonly string[][] ChapterPps =
@@ -35,13 +23,6 @@ public sealed class ChapterMapContentTests : IDisposable
         ["ppf1", "ppf2", "ppf3", "ppf4", "ppo1", "ppo2"],
         ["ppf1", "ppf2", "ppo1", "ppo2", "ppo3"],
     ];
-
-    private ChapterController Open(string label)
-    {
-        var perso = label.EndsWith("ast", StringComparison.Ordinal) ? eMainPerso.asterion : eMainPerso.thesee;
-        _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
-        return _game.ResumeAt((eChapter)(label[2] - '0'), perso);
-    }
 
     // "ppo1", "ppf2", "pr3" of every map point.
     private static IEnumerable<(string Id, MapProximityObject Point)> MapPoints(ChapterController chapter)
@@ -65,7 +46,7 @@ public sealed class ChapterMapContentTests : IDisposable
             Assert.Equal(DialogPointIds(db).Order(), onMap.Order());
         else
             Assert.Equal(ChapterPps[label[2] - '0'].Append("ppo0").Order(), onMap.Order());
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Theory]
@@ -173,11 +154,11 @@ public sealed class ChapterMapContentTests : IDisposable
 
             // Once loaded, the chapter's media catalogue finds each of them by the name its lines give.
             point.loadAsyncMediaRefs();
-            _game!.Runtime.StepUntilBackground(() => point.IsMediaRefsLoaded);
+            Game!.Runtime.StepUntilBackground(() => point.IsMediaRefsLoaded);
             foreach (var address in refs)
                 Assert.NotNull(chapter.dialogMediaChapterAtlas!.findAsset(address[(address.IndexOf('/') + 1)..], out _));
         }
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     // Media name (the last part of the address) to address, for the catalogue's illustrations, flash pictures, videos and

@@ -3,34 +3,14 @@ using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
-using Kestrane.Platform.Sensors;
-using Kestrane.Tests.Support;
 using PpType = KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Map;
 
 /// <summary>The decorations of the shipped chapter maps: every point's marker by kind with the variants of its states,
 /// the standing decorations layered against the avatar, and chapter 1's teleport gates.</summary>
-public sealed class MapDecorationContentTests : IDisposable
+public sealed class MapDecorationContentTests : ChapterContentTestBase
 {
-    private readonly LogRecorder _log = new();
-    private ContentGame? _game;
-
-    public void Dispose()
-    {
-        _game?.Dispose();
-        _log.Dispose();
-    }
-
-    public static TheoryData<string> AllChapters => new(Enumerable.Range(0, 6).SelectMany(i => new[] { $"ch{i}_the", $"ch{i}_ast" }));
-
-    private ChapterController Open(string label)
-    {
-        var perso = label.EndsWith("ast", StringComparison.Ordinal) ? eMainPerso.asterion : eMainPerso.thesee;
-        _game = new ContentGame(perso == eMainPerso.asterion ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux);
-        return _game.ResumeAt((eChapter)(label[2] - '0'), perso);
-    }
-
     private static string[] SpriteNames(GameObject? variant)
         => variant is null ? [] : variant.GetComponentsInChildren<SpriteRenderer>(true).Select(r => r.Sprite?.Name ?? "").ToArray();
 
@@ -65,7 +45,7 @@ public sealed class MapDecorationContentTests : IDisposable
             var element = point.GameObject.GetComponentInChildren<MapElement>(true) ?? throw new Xunit.Sdk.XunitException($"{label} pr{point.prIndex} has no map element");
             Assert.Equal(["pr"], SpriteNames(element.normal));
         }
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Theory]
@@ -95,7 +75,7 @@ public sealed class MapDecorationContentTests : IDisposable
                 Assert.True(gap >= 1.2f, $"{element.GameObject.Name}'s sprite comes {gap:F2} from a point or ladder at {p}");
             }
         }
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Theory]
@@ -116,7 +96,7 @@ public sealed class MapDecorationContentTests : IDisposable
             perSubMap[inside]++;
         }
         Assert.All(perSubMap, n => Assert.True(n >= 3, $"{label}: sub-maps hold {string.Join(", ", perSubMap)} standing decorations"));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Theory]
@@ -140,7 +120,7 @@ public sealed class MapDecorationContentTests : IDisposable
         Assert.InRange(distance, 2.3f, 3.5f);
         Assert.True(NavMesh.SamplePosition(gate, out var hit, NavMesh.OnMeshDistance) && hit.Distance < 0.01f, $"the gate at {gate} is off the walkable ground");
         Assert.Equal(gate, ppf4.getRandomPostTpDest());
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

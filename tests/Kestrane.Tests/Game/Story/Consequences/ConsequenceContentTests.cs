@@ -10,6 +10,14 @@ public sealed class ConsequenceContentTests
 {
     private static T Load<T>(string address) => (T)DesktopAssets.Create(RepositoryContent.Folder)!.LoadNow(address)!;
 
+    // The shipped dialog database, read with its user inputs.
+    private static DbDialogAtlas ShippedAtlas()
+    {
+        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
+        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
+        return DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas;
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -40,9 +48,7 @@ public sealed class ConsequenceContentTests
     [InlineData("ch5")]
     public void EveryDeadEndAndPpfPosition_NamesASectionAndAPointOfTheDialogDatabase(string chapter)
     {
-        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
-        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
-        var atlas = DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas;
+        var atlas = ShippedAtlas();
         var data = Load<ChapterData>("chapters/" + chapter + "_data");
 
         foreach (var (perso, zones, positions) in new[] { (eMainPerso.thesee, data.theseeDeadEndZones, data.theseePpfsLocalPositions), (eMainPerso.asterion, data.asterionDeadEndZones, data.asterionPpfsLocalPositions) })
@@ -82,9 +88,7 @@ public sealed class ConsequenceContentTests
     [MemberData(nameof(EveryChapterFile))]
     public void EveryGenericFlashSection_IsAFlashOfEveryChapter(eChapter chapter, eMainPerso perso)
     {
-        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
-        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
-        var db = DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas.getChapter(perso, chapter)!;
+        var db = ShippedAtlas().getChapter(perso, chapter)!;
         var generic = Load<InterChapterData>("settings/inter_chapter").getGenericFlashSections(perso);
 
         Assert.NotEmpty(generic);
@@ -95,9 +99,7 @@ public sealed class ConsequenceContentTests
     [MemberData(nameof(EveryChapterFile))]
     public void EveryPpf_TellsItsLossInAFlashAndALongDialog(eChapter chapter, eMainPerso perso)
     {
-        var dialogs = Path.Combine(RepositoryContent.Folder, "dialogs");
-        var inputs = DataAssetReader.Read<DialogUserInputsDictionary>(File.ReadAllText(Path.Combine(dialogs, "user_inputs.json")), "user_inputs.json");
-        var db = DbDialogAtlasLoader.load(Path.Combine(dialogs, "atlas.json"), inputs).atlas.getChapter(perso, chapter)!;
+        var db = ShippedAtlas().getChapter(perso, chapter)!;
 
         var ppfs = db.zones.SelectMany(z => z.ppfs).ToList();
         Assert.NotEmpty(ppfs);

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Kestrane.Platform.Imaging;
+
+namespace Kestrane.Tests.Desktop;
+
+/// <summary>Shots of the real window and what the window tests measure on them.</summary>
+internal static class WindowShots
+{
+    // Holds F12 until the game has written one more shot; returns the newest shot.
+    public static string Shoot(GameWindow game, string shots)
+    {
+        var count = game.Count("Screenshot written to") + 1;
+        var window = game.FindWindow();
+        GameWindow.Xdotool("windowfocus", "--sync", window);
+        GameWindow.Xdotool("keydown", "--window", window, "F12");
+        try
+        {
+            game.WaitUntil(() => game.Count("Screenshot written to") >= count, $"The game never wrote its shot {count}.");
+        }
+        finally
+        {
+            GameWindow.Xdotool("keyup", "--window", window, "F12");
+        }
+        return Directory.GetFiles(shots, "frame-*.png")
+            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[6..], CultureInfo.InvariantCulture)).Last();
+    }
+
+    // Luma mean and spread, and the number of distinct colours at 4 bits a channel, below the chapter title.
+    public static (double Mean, double Spread, int Colours) Measure(DecodedImage image)
+    {
+        double sum = 0, squares = 0;
+        var n = 0;
+        var colours = new HashSet<int>();
+        for (var y = 80; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b) = DesktopWindowTests.Pixel(image, x, y);
+                var luma = 0.3 * r + 0.59 * g + 0.11 * b;
+                sum += luma;
+                squares += luma * luma;
+                n++;
+                colours.Add((r >> 4) << 8 | (g >> 4) << 4 | b >> 4);
+            }
+        var mean = sum / n;
+        return (mean, Math.Sqrt(Math.Max(0, squares / n - mean * mean)), colours.Count);
+    }
+
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrane.slnx"))) return dir.FullName;
+        return AppContext.BaseDirectory;
+    }
+
+    /// <summary>Writes, in <paramref name="dir"/>/data, a saved game in <paramref name="chapter"/> for Thesee with the
+    /// tutorial over and the light lock unlocked, set further by <paramref name="prepare"/>; returns the data folder.</summary>
+    public static string WriteSave(string dir, eChapter chapter, Action<KstSaveState> prepare)
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var state = new KstSaveState();
+        state.initSaveState();
+        state.saveData.isTutorialOver = true;
+        state.saveData.isExistingGameSave = true;
+        state.saveData.isLightLockBtnUnlocked = true;
+        state.saveData.currentChapter = chapter;
+        state.saveData.currentPerso = eMainPerso.thesee;
+        prepare(state);
+        using (var stream = File.Create(Path.Combine(data, KstSaveManager.SaveName)))
+            KstSaveFormat.createSerializer().Serialize(stream, state);
+        return data;
+    }
+}
