@@ -414,7 +414,7 @@ internal sealed class NavMeshGraph
 
     private static long Quantise(float v) => (long)MathF.Round(v * 10000f);
 
-    // Closest point of triangle abc to p in the plane, with its barycentric weights.
+    // Whether p lies over triangle abc in the plane, with its barycentric weights computed in double precision.
     private static bool Inside2D(Vector2 p, Vector2 a, Vector2 b, Vector2 c, out double u, out double v, out double w)
     {
         double Area(Vector2 o, Vector2 q, Vector2 r) => ((double)q.X - o.X) * ((double)r.Y - o.Y) - ((double)q.Y - o.Y) * ((double)r.X - o.X);
@@ -427,6 +427,7 @@ internal sealed class NavMeshGraph
         return u >= 0 && v >= 0 && w >= 0;
     }
 
+    // Closest point of triangle abc to p in the plane, with its barycentric weights.
     private static Vector2 Closest2D(Vector2 p, Vector2 a, Vector2 b, Vector2 c, out float u, out float v, out float w)
     {
         var ab = b - a;

@@ -124,7 +124,7 @@ public sealed class UiRenderer
                 var scene = SceneManager.GetSceneAt(s);
                 if (!scene.IsLoaded) continue;
                 var roots = scene.RootObjects;
-                for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r], null);
+                for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r]);
             }
         }
         else
@@ -151,7 +151,8 @@ public sealed class UiRenderer
         }
     }
 
-    private void CollectUnits(GameObject go, Camera? camera)
+    // The overlay pass's units, in hierarchy order.
+    private void CollectUnits(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
@@ -162,16 +163,13 @@ public sealed class UiRenderer
             if (canvas.IsRootCanvas || canvas.OverrideSorting)
             {
                 if (!canvas.IsShown) return;
-                if (DrawnBy(canvas, camera))
-                {
-                    var root = canvas.RootCanvas;
-                    _units.Add(new Unit { Canvas = canvas, Rank = camera is null && root.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
-                }
+                if (DrawnBy(canvas, null))
+                    _units.Add(new Unit { Canvas = canvas, Rank = canvas.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
             }
             break;
         }
         var transform = go.Transform;
-        for (var c = 0; c < transform.ChildCount; c++) CollectUnits(transform.GetChild(c).GameObject, camera);
+        for (var c = 0; c < transform.ChildCount; c++) CollectUnits(transform.GetChild(c).GameObject);
     }
 
     private static bool DrawnBy(Canvas canvas, Camera? camera)
