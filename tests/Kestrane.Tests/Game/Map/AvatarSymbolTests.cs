@@ -177,6 +177,28 @@ public sealed class AvatarSymbolTests : IDisposable
         Assert.Equal(State.saveData.achievementSqrDistance, Preferences.GetFloat("ach-dist"));
     }
 
+    // The progress is written on every frame the avatar moves: the file a quit writes mid-walk holds the walk so far.
+    [Fact]
+    public void EveryMovingFrame_RecordsTheWalkedDistance_SoAQuitMidWalkKeepsIt()
+    {
+        LoadSymbol(eMainPerso.thesee);
+        _map.PutAvatar(new Vector3(4, 0, 4));
+        _map.Step(6);
+        State.saveData.achievementSqrDistance = 0f;
+        _map.Agent.SetDestination(new Vector3(28, 0, 4));
+        _map.Agent.IsStopped = true;
+        for (var i = 0; i < 20; i++)
+        {
+            _map.Avatar.Transform.Position += new Vector3(0.25f, 0f, 0f);
+            _map.Step();
+            Assert.Equal(State.saveData.achievementSqrDistance, Preferences.GetFloat("ach-dist"));
+        }
+        Assert.Equal(5f, MathF.Sqrt(Preferences.GetFloat("ach-dist")), 0.01f);
+
+        Preferences.Save();
+        Assert.Equal(State.saveData.achievementSqrDistance, new PreferenceStore(Preferences.Store.FilePath).GetFloat("ach-dist"));
+    }
+
     [Fact]
     public void AWalkingFrameOfTheSymbol_AllocatesNothing()
     {
