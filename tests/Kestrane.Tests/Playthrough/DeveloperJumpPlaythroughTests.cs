@@ -20,6 +20,8 @@ public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
             game.Launch();
             game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen", 60f);
             DeveloperOverlay.Toggle(game);
+            game.Hand.TapButton(DeveloperOverlay.Named("settings-btn"), "the overlay's Settings");
+            game.Hand.Tap(PlayerHand.Centre(DeveloperOverlay.Named("menu-layer")), "the menu layer toggle");
             game.Hand.TapButton(DeveloperOverlay.Named("go-ch1_the"), "the ch1 the jump");
             DeveloperOverlay.Toggle(game);
             game.PlayUntilMap("ch1_the");
