@@ -27,6 +27,16 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Start_OnADisplayThatCannotBeOpened_IsTriedOnceMore_ThenReportedAsADisplayFailure()
+    {
+        var failure = Assert.Throws<Xunit.Sdk.FailException>(() => GameWindow.Start(
+            start => start.Environment["DISPLAY"] = ":65000", "--frames", "3", "--data-dir", Path.Combine(_dir, "data")));
+
+        Assert.StartsWith("DISPLAY FAILURE", failure.Message);
+        Assert.Equal(2, failure.Message.Split(GameWindow.NoWindow).Length - 1);
+    }
+
+    [Fact]
     public void Run_WithFramesAndScreenshot_ExitsCleanlyAndDrawsTheDemoScene()
     {
         GameWindow.RequireDisplay();
