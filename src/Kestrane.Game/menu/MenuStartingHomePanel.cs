@@ -18,7 +18,7 @@ public class MenuStartingHomePanel : MenuPanel
     private const float Ch0LoopsFadeOutDuration = 1f;
 
     /// <summary>Seconds (unscaled) the title waits for its pictures before it comes up without them.</summary>
-    public const float HomeSpritesTimeout = 10f;
+    public const float HomeSpritesTimeout = LoadWaitTimeout;
 
     public CanvasGroup? btnsCanvasGroup;
     public AtlasedSpriteAsync kstLogoSpriteAsync = new();
