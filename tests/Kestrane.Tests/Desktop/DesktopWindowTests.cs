@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrane.Platform.Imaging;
 using Xunit;
 
@@ -24,6 +25,48 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Could not open a window.", output);
+    }
+
+    [Fact]
+    public void Run_WithOnlyAWaylandDisplay_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var game = GameWindow.Start(start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment["WAYLAND_DISPLAY"] = "wayland-kestrane-test";
+        }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Could not open a window. DISPLAY is not set", output);
+    }
+
+    [Fact]
+    public void Run_OnAnXServerWithoutGlx_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            using var game = GameWindow.Start(start =>
+            {
+                start.Environment["DISPLAY"] = display;
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+            var (exitCode, output) = game.Finish();
+
+            Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+            Assert.Contains($"Could not open a window. The X display '{display}' has no GLX extension", output);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
     }
 
     [Fact]
