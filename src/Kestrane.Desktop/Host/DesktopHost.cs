@@ -111,6 +111,7 @@ internal static class DesktopHost
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);
+                StartFailureScreen.Show(backend, font, failure, options.Frames is null, options.ScreenshotPath);
                 return 1;
             }
 

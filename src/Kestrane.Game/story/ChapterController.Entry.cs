@@ -195,7 +195,7 @@ public partial class ChapterController
         {
             teleportAvatarBasedOnLastPos(false, false);
             blendToMainCam(0f, true);
-            waitThenDoAction(isMapReady, () =>
+            waitAtMostThenDoAction(isMapReady, "The map of " + getChapterId(), () =>
             {
                 ScreenLoading.hideLoadingScreen();
                 KstQueries.getDialogController()?.launchTransfoReverseDialog();
@@ -246,7 +246,8 @@ public partial class ChapterController
 
     private async Task transfoSequence(string illus, string portrait)
     {
-        await FrameTasks.WaitUntil(isMapReady);
+        if (!await FrameTasks.WaitUntilOrTimeout(isMapReady, LoadWaitTimeout, DestroyCancellationToken))
+            Debug.LogError(getStamp() + $" The map of {getChapterId()} did not come within {LoadWaitTimeout} s; the transformation plays over it", this);
         ScreenLoading.hideLoadingScreen();
         var dialog = KstQueries.getDialogController();
         dialog?.launchTransfoDialog();

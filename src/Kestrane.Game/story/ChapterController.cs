@@ -358,7 +358,7 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
 
     private bool isMapReady() => mapBackgroundController is null || (!mapBackgroundController.isLoadingSprites && mapBackgroundController.isOneScanDone);
 
-    private void hideLoadingWhenMapReady() => waitThenDoAction(isMapReady, ScreenLoading.hideLoadingScreen);
+    private void hideLoadingWhenMapReady() => waitAtMostThenDoAction(isMapReady, "The map of " + getChapterId(), ScreenLoading.hideLoadingScreen, DestroyCancellationToken);
 
     private static KstSaveState? saveState() => KstSaveManager.getSaveState();
 

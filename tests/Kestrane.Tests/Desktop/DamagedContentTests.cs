@@ -117,6 +117,33 @@ public sealed class DamagedContentTests : IDisposable
         Assert.True(KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.ActiveSelf);
     }
 
+    public static TheoryData<string, Action<ContentCopy>> Chapter1Pictures => new()
+    {
+        { "map art garbage", c => c.Write("textures/map/art/ch1_the.png", Damage.Garbage(4000, 2)) },
+        { "bad-consequence maps truncated", Truncate("textures/map/bad_maps.png") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chapter1Pictures))]
+    public void AChapterPictureThatDoesNotLoad_AfterResume_TheChapterOpensWithoutIt(string _, Action<ContentCopy> damage)
+    {
+        damage(_copy);
+        using var run = new ContentFaultRun(_copy.Folder);
+        Assert.True(run.StepUntil(ContentFaultRun.IsTitleInteractive, TitleFrames));
+        var state = KstSaveManager.getSaveState()!;
+        state.saveData.isExistingGameSave = true;
+        state.saveData.isTutorialOver = true;
+        state.saveData.currentChapter = eChapter.un;
+        state.saveData.currentPerso = eMainPerso.thesee;
+        state.saveData.isTheseeBadCons = true;
+
+        run.Resume();
+
+        Assert.True(run.StepUntil(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), ResumeFrames), "The player was left on the loading screen.");
+        Assert.Equal("ch1_the", ChapterController.currentChapter!.Uid);
+        Assert.NotEmpty(_log.Errors);
+    }
+
     [Theory]
     [InlineData("dev-setup-dialog")]
     [InlineData("map-dev")]
