@@ -117,15 +117,16 @@ public sealed class DamagedContentTests : IDisposable
         Assert.True(KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.ActiveSelf);
     }
 
-    public static TheoryData<string, Action<ContentCopy>> Chapter1Pictures => new()
+    public static TheoryData<string, Action<ContentCopy>, bool> Chapter1Pictures => new()
     {
-        { "map art garbage", c => c.Write("textures/map/art/ch1_the.png", Damage.Garbage(4000, 2)) },
-        { "bad-consequence maps truncated", Truncate("textures/map/bad_maps.png") },
+        { "nothing damaged, under a bad consequence", _ => { }, true },
+        { "bad-consequence maps truncated, under a bad consequence", Truncate("textures/map/bad_maps.png"), true },
+        { "map art garbage", c => c.Write("textures/map/art/ch1_the.png", Damage.Garbage(4000, 2)), false },
     };
 
     [Theory]
     [MemberData(nameof(Chapter1Pictures))]
-    public void AChapterPictureThatDoesNotLoad_AfterResume_TheChapterOpensWithoutIt(string _, Action<ContentCopy> damage)
+    public void AChapterPictureThatDoesNotLoad_AfterResume_TheChapterOpensWithoutIt_Promptly(string _, Action<ContentCopy> damage, bool badConsequence)
     {
         damage(_copy);
         using var run = new ContentFaultRun(_copy.Folder);
@@ -135,13 +136,16 @@ public sealed class DamagedContentTests : IDisposable
         state.saveData.isTutorialOver = true;
         state.saveData.currentChapter = eChapter.un;
         state.saveData.currentPerso = eMainPerso.thesee;
-        state.saveData.isTheseeBadCons = true;
+        state.saveData.isTheseeBadCons = badConsequence;
 
         run.Resume();
 
-        Assert.True(run.StepUntil(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), ResumeFrames), "The player was left on the loading screen.");
-        Assert.Equal("ch1_the", ChapterController.currentChapter!.Uid);
-        Assert.NotEmpty(_log.Errors);
+        // Well within the waits' bound: nothing waits for what cannot come.
+        Assert.True(run.StepUntil(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 600), "The player was left on the loading screen.");
+        var chapter = ChapterController.currentChapter!;
+        Assert.Equal("ch1_the", chapter.Uid);
+        Assert.DoesNotContain(_log.Errors, e => e.Message.Contains("did not come within", StringComparison.Ordinal));
+        Assert.Equal(badConsequence, KstSaveManager.getSaveState()!.isBadCons(eMainPerso.thesee));
     }
 
     [Theory]
