@@ -139,7 +139,15 @@ public class SceneController : KstObject
         isSwapping = false;
         Debug.LogError(getStamp(false) + " the swap to \"" + label + "\" failed: " + reason + "; back to the title", this);
         if (KstQueries.isLoadedScene(label)) KstQueries.unloadScene(label, null, true);
-        if (KstSaveManager.manager.IsStateVolatile) KstSaveManager.manager.setVolatileState(false);
+        try
+        {
+            // The game is the one from before the swap: its phase is over.
+            if (KstSaveManager.manager.IsStateVolatile) KstSaveManager.manager.setVolatileState(false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(getStamp(false) + " the saved game could not be written after the failed swap: " + ex.Message, this);
+        }
         KstQueries.getMenuController()?.returnToTitleAfterFailure(LoadFailedNotice);
         onComplete?.Invoke(false);
     }
