@@ -107,7 +107,7 @@ internal static class DesktopHost
             Action? shot = options.ShotsFolder is { } shots
                 ? () => SaveScreenshot(world, backend, Path.Combine(shots, $"frame-{Kestrane.Platform.Frames.FrameTime.FrameCount}.png"))
                 : null;
-            RunLoop(runtime, options.Frames, options.WaitMilliseconds, shot);
+            RunLoop(runtime, input, options.Frames, options.WaitMilliseconds, shot);
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);
@@ -182,10 +182,10 @@ internal static class DesktopHost
     }
 
     // F11 or Alt+Enter.
-    private static void HandleFullScreenKeys()
+    private static void HandleFullScreenKeys(RaylibInput input)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && (input.WasPressed(KeyboardKey.Enter) || input.WasPressed(KeyboardKey.KpEnter))))
             Raylib.ToggleFullscreen();
     }
 
@@ -198,7 +198,7 @@ internal static class DesktopHost
         Preferences.Save();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds, Action? shot)
+    private static void RunLoop(Runtime runtime, RaylibInput input, int? maxFrames, int? waitMilliseconds, Action? shot)
     {
         var frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -232,10 +232,12 @@ internal static class DesktopHost
                 // Held in the background: window events only, at a low rate, no game frame.
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                // Keys pressed in the background are not the game's.
+                input.ReadPressedKeys();
                 continue;
             }
 
-            HandleFullScreenKeys();
+            HandleFullScreenKeys(input);
             ApplyPendingResolution();
             UpdateScreenInfo();
 
@@ -252,7 +254,8 @@ internal static class DesktopHost
             frames++;
             StartupTrace.FramePresented(frames);
             // Between frames, so the shot shows a whole frame.
-            if (shot is not null && Raylib.IsKeyPressed(KeyboardKey.F12)) shot();
+            input.ReadPressedKeys();
+            if (shot is not null && input.WasPressed(KeyboardKey.F12)) shot();
         }
     }
 

@@ -196,6 +196,14 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Presses and releases <paramref name="key"/> at once, with no pause between: quicker than a frame.</summary>
+    public void TapKey(string key)
+    {
+        var window = FindWindow();
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("key", "--delay", "0", "--window", window, key);
+    }
+
     /// <summary>Asks the window to close, as its title bar's close button does: the game ends its loop, takes its
     /// screenshot and quits.</summary>
     public void Close() => X11.RequestClose(ulong.Parse(FindWindow(), CultureInfo.InvariantCulture));

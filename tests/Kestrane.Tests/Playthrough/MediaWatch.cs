@@ -148,8 +148,20 @@ public sealed class MediaWatch : IDisposable
         else if (p.OwesEnd && !p.EndReceived) _fail($"the {p.Type} {p.Name} sent no end before {why}");
     }
 
+    /// <summary>The medium the dialog shows now (its last asset), when it is a medium and on screen: what a player
+    /// looks at while the line waits for it.</summary>
+    public static bool IsCurrentMediumOnScreen()
+    {
+        if (GameView.DialogView?.LastAsset is not { } name || !IsMedium(name)) return false;
+        var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
+        if (atlas?.findAsset(name, out var type) is null) return false;
+        return IsOnScreen(name, type, out _);
+    }
+
+    private static bool IsOnScreen(Pending p, out string why) => IsOnScreen(p.Name, p.Type, out why);
+
     // What the container shows of the medium; why not when it does not.
-    private static bool IsOnScreen(Pending p, out string why)
+    private static bool IsOnScreen(string name, eMediaType? type, out string why)
     {
         why = "";
         var media = GameView.DialogView?.DialogMediaContainer;
@@ -158,7 +170,7 @@ public sealed class MediaWatch : IDisposable
             why = "no media container";
             return false;
         }
-        if (media.CurrentAssetName != p.Name)
+        if (media.CurrentAssetName != name)
         {
             why = $"the container holds {media.CurrentAssetName ?? "nothing"}";
             return false;
@@ -174,8 +186,8 @@ public sealed class MediaWatch : IDisposable
             why = $"the container is at alpha {container:0.00}";
             return false;
         }
-        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(p.Name, out _);
-        switch (p.Type)
+        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(name, out _);
+        switch (type)
         {
             case eMediaType.Illustration:
                 if (Shows(media.illusImage, asset) || Shows(media.newIllusImage, asset)) return true;

@@ -98,14 +98,21 @@ public partial class UTController : UTObject
     {
         base.OnEnable();
         KstSaveManager.OnSaveChanged += readSavedUTs;
-        KstSaveManager.OnSaveCleared += readSavedUTs;
+        KstSaveManager.OnSaveCleared += onSaveCleared;
     }
 
     protected override void OnDisable()
     {
         KstSaveManager.OnSaveChanged -= readSavedUTs;
-        KstSaveManager.OnSaveCleared -= readSavedUTs;
+        KstSaveManager.OnSaveCleared -= onSaveCleared;
         base.OnDisable();
+    }
+
+    // The game is dropped and none is held until the next one is made (which raises the save change): no points meanwhile.
+    private void onSaveCleared()
+    {
+        theseeUT = 0;
+        asterionUT = 0;
     }
 
     // The counters follow the saved game, also when another game is loaded or a new one started.
