@@ -356,9 +356,16 @@ public sealed class DesktopWindowTests : IDisposable
     public void Run_MediaDeveloperScene_DrawsAnAnimationMediumMidPlay()
     {
         GameWindow.RequireDisplay();
-        var shot = Path.Combine(_dir, "animation.png");
+        var shots = Path.Combine(_dir, "shots");
 
-        var (exitCode, output) = GameWindow.Run("--scene", "dev-media-anim", "--frames", "400", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // The medium's pictures load on worker threads, which a busy machine slows while the frames go on: the shot
+        // waits for the scene to say the animation is held, then for the medium's fade-in (two seconds of frames).
+        using var game = GameWindow.Start("--scene", "dev-media-anim", "--shots", shots, "--data-dir", Path.Combine(_dir, "data"));
+        game.WaitFor("Media showcase: stairs_down paused mid-play");
+        var held = WindowShots.FrameOf(WindowShots.Shoot(game, shots));
+        var (shot, _) = WindowShots.ShootFrom(game, shots, held + 120);
+        game.Close();
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Media showcase: stairs_down paused mid-play", output);
