@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Kestrane.Platform.Imaging;
+using Kestrane.Tests.Support;
 using Xunit;
 
 namespace Kestrane.Tests.Desktop;
@@ -34,6 +36,87 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.StartsWith("DISPLAY FAILURE", failure.Message);
         Assert.Equal(2, failure.Message.Split(GameWindow.NoWindow).Length - 1);
+    }
+
+    [Fact]
+    public void Run_WithOnlyAWaylandDisplay_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var game = GameWindow.Start(start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment["WAYLAND_DISPLAY"] = "wayland-kestrane-test";
+        }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Could not open a window. DISPLAY is not set", output);
+    }
+
+    [Fact]
+    public void Run_OnAnXServerWithoutGlx_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            using var game = GameWindow.StartWithoutAWindow(start =>
+            {
+                start.Environment["DISPLAY"] = display;
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+            var (exitCode, output) = game.Finish();
+
+            Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+            Assert.Contains($"Could not open a window. The X display '{display}' has no GLX extension", output);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void Run_WithADamagedTitleScene_SaysWhyOnScreenAndOnStandardError_AndExitsWithCode1()
+    {
+        using var copy = new ContentCopy();
+        copy.Write("scenes/preload.json", Damage.Truncated(ContentCopy.Original("scenes/preload.json")));
+        var shot = Path.Combine(_dir, "failure.png");
+        using var game = GameWindow.Start(start => start.Environment["KESTRANE_CONTENT_DIR"] = copy.Folder,
+            "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("The game cannot start: its scene 'preload' did not load.", output);
+        Assert.Contains(copy.PathOf("scenes/preload.json"), output);
+        // The message is drawn: light text on the dark screen.
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        var (_, spread, colours) = WindowShots.Measure(image);
+        Assert.True(spread > 5 && colours > 2, $"The failure screen looks blank (spread {spread:0.0}, {colours} colours).");
+    }
+
+    [Fact]
+    public void Run_WithTheSavedChapterDamaged_TheTitleComesWithItsNotice()
+    {
+        using var copy = new ContentCopy();
+        copy.Write("scenes/ch1_the.json", Damage.Truncated(ContentCopy.Original("scenes/ch1_the.json")));
+        var data = WindowShots.WriteSave(_dir, eChapter.un, _ => { });
+        var shot = Path.Combine(_dir, "title.png");
+        using var game = GameWindow.Start(start => start.Environment["KESTRANE_CONTENT_DIR"] = copy.Folder,
+            "--frames", "900", "--screenshot", shot, "--data-dir", data);
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        // The chapter loaded behind the title failed: the title says so.
+        Assert.Contains("the swap to \"ch1_the\" failed", output);
+        Assert.Contains("Title screen ready", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        var (_, spread, colours) = WindowShots.Measure(image);
+        Assert.True(spread > 5 && colours > 8, $"The title looks blank (spread {spread:0.0}, {colours} colours).");
     }
 
     [Fact]
