@@ -19,6 +19,7 @@ public static class WholeGamePlaythrough
         Chapter0EndSteps.PlayTheTutorial(game);
         SavedGameCheck.Holds(game.SaveFile, game.Record, unwritten: "ch1_the_ppo0");
         Chapter1Steps.PlayToTheChapterEnd(game);
+        IdleSteps.StandUntilPoolSurpriseAndStill(game, "ch2_the");
 
         foreach (var index in new[] { 1, 2 }) ChapterSteps.VisitPpo(game, index);
         ChapterSteps.PlayTheLastPpo(game, "ch3_the");
@@ -32,6 +33,7 @@ public static class WholeGamePlaythrough
         game.SwapByLight(SimulatedLightSensor.DayLux, eMainPerso.thesee);
         ChapterSteps.VisitPpo(game, 1);
         ChapterSteps.PlayTheLastPpo(game, "ch5_the");
+        FollowerSteps.FollowThroughTheLastChapter(game);
 
         EndingSteps.PlayToTheEnding(game, lastChoice: 'a');
     }
