@@ -28,9 +28,10 @@ public static class FollowerSteps
             // Sub-map B, behind ppo 1's gate, holds the chapter's ladder.
             ChapterSteps.VisitPpo(game, 1);
             var ladder = LadderCrossing.Ladders().Single();
-            game.PlayUntil(() => GameView.IsMapPressable && GameView.AvatarPosition is { } at
-                    && Vector3.Distance(Flat(at), Flat(LadderCrossing.Ends(ladder).Bottom)) < 20f && IsBeside(follower, 2.5f),
-                "the avatar and the follower through ppo 1's gate", 30f);
+            var map = (MapBackgroundControllerLastChapter)GameView.Chapter!.MapBackgroundController!;
+            game.PlayUntil(() => GameView.IsMapPressable && map.CurrentMap == MapBackgroundControllerLastChapter.eCh5Map.B,
+                "the avatar through ppo 1's gate on sub-map B", 30f);
+            Beside(game, follower, "through ppo 1's gate");
             ClimbsBehind(game, follower, watch => LadderCrossing.Up(game, ladder, watch), "up");
             ClimbsBehind(game, follower, watch => LadderCrossing.Down(game, ladder, watch), "down");
         }
@@ -47,7 +48,20 @@ public static class FollowerSteps
         game.PressTitle(resume: true);
         game.PlayUntilMap(scene);
         var back = Loaded(game, "the resumed game");
-        game.PlayUntil(() => IsBeside(back, 2.5f) && back.symbol!.isVisible(), "the follower beside the avatar after the resume", 10f);
+        Beside(game, back, "after the resume");
+    }
+
+    // The follower stands on the mesh near the avatar, or walks up to it.
+    private static void Beside(PlaythroughGame game, PassiveAvatarController follower, string when)
+    {
+        var start = game.Now;
+        while (!(IsBeside(follower, 2.5f) && follower.symbol?.isVisible() == true && !follower.isAvatarMoving()))
+        {
+            if (game.Now - start > 15f)
+                throw new PlaythroughFailure($"the follower is not beside the avatar {when}: at {follower.agent?.Transform.Position} (on the mesh: "
+                    + $"{follower.agent?.IsOnNavMesh}), the avatar at {GameView.AvatarPosition}");
+            game.Step();
+        }
     }
 
     // The follower of the other character, loaded and shown.

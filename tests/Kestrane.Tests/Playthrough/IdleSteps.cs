@@ -9,8 +9,9 @@ public static class IdleSteps
     {
         var pools = PoolSections(scene);
         var from = game.Record.Lines.Count;
-        // The map time between the end of the dialog before the surprise and its start.
-        float idleFrom = game.Now, idleSpan = float.NaN, gap = float.NaN;
+        // The map time between the end of the dialog before the surprise and its start; the surprise clock has counted
+        // since the last dialog before this step.
+        float idleFrom = game.Now - KstQueries.getDialogController()!.surpTimer, idleSpan = float.NaN, gap = float.NaN;
         game.PlayUntil(() =>
         {
             var active = GameView.Dialog is { ActiveDialog: true };

@@ -25,8 +25,21 @@ public static class WalkedSurpriseTrees
     /// <summary>Throws unless the run met every tree the walk of <paramref name="scene"/> must meet.</summary>
     public static void Met(PlaythroughGame game, string scene)
     {
-        if (ByScene.TryGetValue(scene, out var actions)) SurpriseTreesCheck.Met(game, scene, actions);
+        if (!ByScene.TryGetValue(scene, out var actions)) return;
+        try
+        {
+            SurpriseTreesCheck.Met(game, scene, actions);
+        }
+        catch (PlaythroughFailure e)
+        {
+            throw new PlaythroughFailure(e.Message + "; the triggers left: " + string.Join(", ", Kestrane.Platform.Scenes.GameObject.FindObjectsOfType<SurpriseEventTrigger>()
+                .Where(t => t.GameObject.Scene.Name == scene).Select(Describe)));
+        }
     }
+
+    private static string Describe(SurpriseEventTrigger t)
+        => $"{t.GameObject.Name} ({t.GetType().Name}: resolving {t.IsResolving}, resolved {t.IsResolved}, checked {t.IsChecked}"
+           + (t is BaseTimerTrigger timer ? $", timer active {timer.isTimerActive}, {timer.elapsedTime:0.0} of {timer.timerTarget} s" : "") + ")";
 
     /// <summary>The component types of the tree the scene's named action waits for, read from the scene file.</summary>
     public static IEnumerable<string> TreeKinds(string scene, string action)
