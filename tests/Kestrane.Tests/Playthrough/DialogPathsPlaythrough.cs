@@ -6,17 +6,17 @@ namespace Kestrane.Tests.Playthrough;
 
 /// <summary>Chapter 2 from saved games that hold a consequence drawn for Asterion before the game was left. In the
 /// first, Thesee walks back into a point she has seen for its back dialog, and the night brings Asterion's none
-/// consequence. In the second the draw was a bad one: the night resumes Asterion's chapter under the ravaged map, and the
-/// day brings Thesee's return dialog.</summary>
+/// consequence. In the second the draw was a bad one: the night resumes Asterion's chapter under the ravaged map, the day
+/// brings Thesee's return dialog, and the next night Asterion under the ravaged map again.</summary>
 public static class DialogPathsPlaythrough
 {
     public const string NoneName = "chapter 2's back dialog and a none consequence, from a saved game with it pending";
 
     public const string NoneStopsAt = "ch2_ast map after Asterion's none consequence dialog";
 
-    public const string BadName = "chapter 2's bad consequence and the return after it, from a saved game with it pending";
+    public const string BadName = "chapter 2's bad consequence and the return after it, from a saved game with it drawn";
 
-    public const string BadStopsAt = "ch2_the map after Thesee's return dialog, Asterion left under the bad consequence";
+    public const string BadStopsAt = "ch2_ast entered again under the bad consequence, its ravaged map shown over the chapter";
 
     public static void PlayNone(PlaythroughGame game)
     {
@@ -40,10 +40,23 @@ public static class DialogPathsPlaythrough
         }, setLight: false);
         game.Launch();
         game.PressTitle(resume: true);
-        game.PlayUntil(() => GameView.SceneName == "ch2_ast" && GameView.Chapter is not null && !GameView.IsLoading, "Asterion's chapter", 60f);
-        OverlayShown(game);
+        EnterUnderTheBadConsequence(game, null);
         game.SwapByLight(SimulatedLightSensor.DayLux, eMainPerso.thesee);
         LinePlayed(game, "ch2_the_cons_bad_return_", "Thesee's return after Asterion's bad consequence");
+        EnterUnderTheBadConsequence(game, null);
+    }
+
+    // The night brings Asterion under his bad consequence: the dialog named by its prefix when one is due, and the
+    // ravaged map over his chapter, where the avatar takes no tap.
+    private static void EnterUnderTheBadConsequence(PlaythroughGame game, string? linePrefix)
+    {
+        var from = game.Record.Lines.Count;
+        game.Light.Lux = SimulatedLightSensor.NightLux;
+        game.PlayUntil(() => GameView.Chapter is { thisPerso: eMainPerso.asterion } && !GameView.IsLoading && !GameView.IsSwapping
+                             && GameView.Dialog is not { ActiveDialog: true }
+                             && (linePrefix is null || Since(game, from).Any(l => l.StartsWith(linePrefix, StringComparison.Ordinal))),
+            "Asterion's chapter under the bad consequence" + (linePrefix is null ? "" : $", after {linePrefix}…"), 60f);
+        OverlayShown(game);
     }
 
     // The consequence drawn for Asterion by Thesee's last visit before the game was left, with its sections.
