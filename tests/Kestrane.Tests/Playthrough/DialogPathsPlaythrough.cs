@@ -4,7 +4,8 @@ using Kind = UTBaseConsequence.eUTConsequence;
 
 namespace Kestrane.Tests.Playthrough;
 
-/// <summary>Chapter 2 from saved games that hold a consequence drawn for Asterion before the game was left. In the
+/// <summary>Chapter 2 from saved games that hold a consequence drawn for Asterion before the game was left, or a point he
+/// left unfinished (its quit dialog once Thesee's next visit takes it from him). In the
 /// first, Thesee walks back into a point she has seen for its back dialog, and the night brings Asterion's none
 /// consequence. In the second the draw was a bad one: the night resumes Asterion's chapter under the ravaged map, the day
 /// brings Thesee's return dialog, and the next night Asterion under the ravaged map again.</summary>
@@ -27,6 +28,27 @@ public static class DialogPathsPlaythrough
         BackDialog(game, "ppf3");
         game.SwapByLight(SimulatedLightSensor.NightLux, eMainPerso.asterion);
         LinePlayed(game, "ch2_ast_cons_long_none_", "Asterion's none consequence");
+    }
+
+    public const string QuitName = "chapter 2's quit dialog, for a point Asterion left in the middle of its dialog";
+
+    public const string QuitStopsAt = "Asterion's quit dialog in ch2_ast, his ppf 1 taken from him";
+
+    public static void PlayQuit(PlaythroughGame game)
+    {
+        // Asterion was swapped away in the middle of ppf 1's dialog; Thesee's next visit takes that point from him.
+        game.SaveChapterThenQuit(eChapter.deux, eMainPerso.thesee,
+            state => state.setCurrentPp(eMainPerso.asterion, new KstPassagePoint(eChapter.deux, eMainPerso.asterion, ePassagePointType.ppf, 1)));
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch2_the");
+        game.VisitOnce(PlaythroughScenarios.Point("ppf3"));
+        game.PlayUntil(() => KstSaveManager.getSaveState()!.saveData is { isPendingConsequence: true, pendingConsequences: { } records }
+                             && records.Any(r => r.consequenceType == Kind.pp && r.ppIndex == 1) && GameView.IsMapPressable,
+            "the pp consequence on Asterion's unfinished ppf 1", 30f);
+        game.Light.Lux = SimulatedLightSensor.NightLux;
+        game.PlayUntil(() => GameView.Chapter is { thisPerso: eMainPerso.asterion } && game.Record.Lines.Any(l => l.StartsWith("ch2_ast_quit_", StringComparison.Ordinal)),
+            "Asterion's quit dialog after the night swap", 60f);
     }
 
     public static void PlayBad(PlaythroughGame game)
