@@ -33,11 +33,15 @@ internal static class DesktopHost
     {
         RaylibLogBridge.Install();
         var windowReady = false;
-        if (DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable))
+        var noWindow = DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable);
+        if (noWindow is null)
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            // The display can still refuse (or go away) after the probe: Raylib would go on without a window and crash.
+            using (RaylibLogBridge.WatchWindowOpening(reason => StopWithoutWindow(preparing, reason)))
+                Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             windowReady = Raylib.IsWindowReady();
+            if (!windowReady) noWindow = "The window library could not make a window.";
         }
         StartupTrace.Mark("window");
         // A fault of the content is reported before one of the window.
@@ -50,7 +54,7 @@ internal static class DesktopHost
         if (!windowReady)
         {
             prepared.Atlases.Dispose();
-            Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
+            Log.Error(NoWindowMessage(noWindow));
             return 1;
         }
         var (options, buildList, contentDir, fontPath) = (prepared.Options, prepared.BuildList, prepared.ContentDir, prepared.FontPath);
@@ -107,6 +111,7 @@ internal static class DesktopHost
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);
+                StartFailureScreen.Show(backend, font, failure, options.Frames is null, options.ScreenshotPath);
                 return 1;
             }
 
@@ -128,6 +133,18 @@ internal static class DesktopHost
             backend.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static string NoWindowMessage(string? why)
+        => $"Could not open a window. {why} Check that DISPLAY names a running X display with OpenGL (GLX) and that the OpenGL libraries are installed (see README.md).";
+
+    // Called from inside Raylib's window set-up, which cannot be returned to: a fault of the content still comes first.
+    private static void StopWithoutWindow(Task<PreparedContent> preparing, string reason)
+    {
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.ExitCode is { } failed) Environment.Exit(failed);
+        Log.Error(NoWindowMessage($"The display refused it ({reason})."));
+        Environment.Exit(1);
     }
 
     private static void UpdateScreenInfo()

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Kestrane.Platform.Imaging;
+using Kestrane.Tests.Support;
 using Xunit;
 
 namespace Kestrane.Tests.Desktop;
@@ -24,6 +26,97 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Could not open a window.", output);
+    }
+
+    [Fact]
+    public void Start_OnADisplayThatCannotBeOpened_IsTriedOnceMore_ThenReportedAsADisplayFailure()
+    {
+        var failure = Assert.Throws<Xunit.Sdk.FailException>(() => GameWindow.Start(
+            start => start.Environment["DISPLAY"] = ":65000", "--frames", "3", "--data-dir", Path.Combine(_dir, "data")));
+
+        Assert.StartsWith("DISPLAY FAILURE", failure.Message);
+        Assert.Equal(2, failure.Message.Split(GameWindow.NoWindow).Length - 1);
+    }
+
+    [Fact]
+    public void Run_WithOnlyAWaylandDisplay_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var game = GameWindow.Start(start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment["WAYLAND_DISPLAY"] = "wayland-kestrane-test";
+        }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Could not open a window. DISPLAY is not set", output);
+    }
+
+    [Fact]
+    public void Run_OnAnXServerWithoutGlx_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            using var game = GameWindow.StartWithoutAWindow(start =>
+            {
+                start.Environment["DISPLAY"] = display;
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+            var (exitCode, output) = game.Finish();
+
+            Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+            Assert.Contains($"Could not open a window. The X display '{display}' has no GLX extension", output);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void Run_WithADamagedTitleScene_SaysWhyOnScreenAndOnStandardError_AndExitsWithCode1()
+    {
+        using var copy = new ContentCopy();
+        copy.Write("scenes/preload.json", Damage.Truncated(ContentCopy.Original("scenes/preload.json")));
+        var shot = Path.Combine(_dir, "failure.png");
+        using var game = GameWindow.Start(start => start.Environment["KESTRANE_CONTENT_DIR"] = copy.Folder,
+            "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("The game cannot start: its scene 'preload' did not load.", output);
+        Assert.Contains(copy.PathOf("scenes/preload.json"), output);
+        // The message is drawn: light text on the dark screen.
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        var (_, spread, colours) = WindowShots.Measure(image);
+        Assert.True(spread > 5 && colours > 2, $"The failure screen looks blank (spread {spread:0.0}, {colours} colours).");
+    }
+
+    [Fact]
+    public void Run_WithTheSavedChapterDamaged_TheTitleComesWithItsNotice()
+    {
+        using var copy = new ContentCopy();
+        copy.Write("scenes/ch1_the.json", Damage.Truncated(ContentCopy.Original("scenes/ch1_the.json")));
+        var data = WindowShots.WriteSave(_dir, eChapter.un, _ => { });
+        var shot = Path.Combine(_dir, "title.png");
+        using var game = GameWindow.Start(start => start.Environment["KESTRANE_CONTENT_DIR"] = copy.Folder,
+            "--frames", "900", "--screenshot", shot, "--data-dir", data);
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        // The chapter loaded behind the title failed: the title says so.
+        Assert.Contains("the swap to \"ch1_the\" failed", output);
+        Assert.Contains("Title screen ready", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        var (_, spread, colours) = WindowShots.Measure(image);
+        Assert.True(spread > 5 && colours > 8, $"The title looks blank (spread {spread:0.0}, {colours} colours).");
     }
 
     [Fact]
@@ -298,11 +391,12 @@ public sealed class DesktopWindowTests : IDisposable
         GameWindow.RequireDisplay();
         using var game = GameWindow.Start("--scene", "dev-input", "--data-dir", Path.Combine(_dir, "data"));
         // Click only once the version toggle has subscribed through the touch bridge and the monitor's toggler exists:
-        // each toggle flips on a count of presses, so every press must land.
+        // each toggle flips on a count of presses, so every press must land: held long enough that a slow frame on a
+        // busy machine still sees it down, and presses well within a second of each other.
         game.WaitFor("Input tools ready at frame");
         void Click(int x, int y)
             => GameWindow.Xdotool("mousemove", "--window", game.FindWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.2");
+                "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.2");
         // Two presses in the bottom-right corner (x above 0.9, y below 0.1 of the screen) show the version label; three
         // in the top-right third (within a second of each other) show the frame-rate monitor.
         Click(1250, 700);

@@ -24,7 +24,14 @@ public sealed class MediaWatch : IDisposable
     private Pending? _pending;
     private int _ends;
 
-    public MediaWatch(Action<string> fail) => _fail = fail;
+    private readonly IReadOnlyList<string> _damaged;
+
+    /// <summary><paramref name="damaged"/>: media the scenario damaged on purpose, which the game plays without.</summary>
+    public MediaWatch(Action<string> fail, IReadOnlyList<string>? damaged = null)
+    {
+        _fail = fail;
+        _damaged = damaged ?? [];
+    }
 
     /// <summary>A medium was ordered and is not on screen yet: a player looks at it before reading on.</summary>
     public bool AwaitingShow => _pending is { Seen: false };
@@ -121,6 +128,7 @@ public sealed class MediaWatch : IDisposable
         var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
         var found = atlas?.findAsset(name, out _);
         eMediaType? type = null;
+        if (found is null && _damaged.Contains(name)) return;
         if (found is null) _fail($"the medium {name} is not in the catalogue of {ChapterController.currentChapter?.Uid}");
         else atlas!.findAsset(name, out type);
         var dialog = GameView.Dialog;

@@ -34,6 +34,9 @@ public partial class UTController : UTObject
     public AssetReferenceAtlasedSprite? ch1TheBadMapRef, ch1AstBadMapRef, ch2TheBadMapRef, ch2AstBadMapRef, ch3TheBadMapRef, ch3AstBadMapRef,
         ch4TheBadMapRef, ch4AstBadMapRef, ch5BadMapRef;
     public bool isBadMapRefLoaded;
+
+    /// <summary>A load of the bad-consequence map is under way; cleared when it ends, loaded or not.</summary>
+    public bool isBadMapRefLoading;
     public AssetHandle<Kestrane.Platform.Rendering.Sprite> badMapHandle;
     public AssetHandle<Kestrane.Platform.Rendering.Sprite> badMapSmokeHandle;
 
