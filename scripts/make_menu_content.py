@@ -147,6 +147,15 @@ def icon(kind):
         c.line([(34, 14), (14, 34)], 5, WHITE)
     elif kind == "back":
         c.line([(30, 12), (16, 24), (30, 36)], 5, WHITE)
+    elif kind in ("sound_on", "sound_off"):
+        # A speaker, with two waves when it sounds and a cross when it is muted.
+        c.line([(8, 19), (15, 19), (25, 10), (25, 38), (15, 29), (8, 29), (8, 19)], 4, WHITE)
+        if kind == "sound_on":
+            c.line([(31, 18), (34, 24), (31, 30)], 3, WHITE)
+            c.line([(36, 13), (41, 24), (36, 35)], 3, WHITE)
+        else:
+            c.line([(31, 17), (41, 31)], 4, WHITE)
+            c.line([(41, 17), (31, 31)], 4, WHITE)
     else:
         c.line([(15, 24), (33, 24), (33, 40), (15, 40), (15, 24)], 4, WHITE)
         shackle = [(18, 24), (18, 16), (24, 10), (30, 16)] + ([(30, 24)] if kind == "lock_closed" else [(30, 18)])
@@ -313,7 +322,7 @@ def main():
         atlas.paste(smoke(rng, density, tone), 0, FIG_H + SMOKE_H * i)
         sprites[name] = [0, FIG_H + SMOKE_H * i, SMOKE_W, SMOKE_H]
     atlas.png(os.path.join(out, "title.png"))
-    for kind in ("close", "back", "lock_closed", "lock_open"):
+    for kind in ("close", "back", "lock_closed", "lock_open", "sound_on", "sound_off"):
         icon(kind).png(os.path.join(out, kind + ".png"))
     card_sprites = cards(out)
     # The atlases' sprite tables, to paste into content/catalog.json (rectangles from the top-left corner).

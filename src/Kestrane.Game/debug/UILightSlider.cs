@@ -33,10 +33,14 @@ public class UILightSlider : UIObject
         subscribeToTouchRelease(onTouch, onRelease);
     }
 
+    // Only a touch that begins over the track takes the slider.
     private void onTouch(InputTouchFinger finger)
     {
-        if (isInteractive()) _finger = finger;
+        if (isOverTrack(finger) && isInteractive()) _finger = finger;
     }
+
+    public bool isOverTrack(InputTouchFinger finger)
+        => sliderRoot is not null && sliderRoot.ContainsScreenPoint(new Vector2(finger.screenPosition.X, finger.screenPosition.Y));
 
     private void onRelease(InputTouchFinger finger)
     {
@@ -87,5 +91,6 @@ public class UILightSlider : UIObject
         if (label is not null) label.Text = lbl;
     }
 
-    public override bool isInteractive() => base.isInteractive() && debugSearch.isOverlayVisible(this);
+    // Without the developer tools no overlay can open: no search for one, so no error for the missing one.
+    public override bool isInteractive() => DebugController.isAllowed() && base.isInteractive() && debugSearch.isOverlayVisible(this);
 }
