@@ -9,8 +9,8 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// Developer view of the HUD ("dev-hud"): once the chapter's map is shown, unlocks the crystal button and the light
-/// lock in the saved game and puts the HUD in its first state; N moves on to the next one. Each state is logged with
-/// what the HUD shows ("HUD state: …"): the day (menu picture black, crystal enabled with charges), the lock on
+/// lock in the saved game and puts the HUD in its first state; N moves on to the next one. Each state is logged, 20
+/// frames after it was set, with what the HUD shows ("HUD state: …"): the day (menu picture black, crystal enabled with charges), the lock on
 /// (knob right, border gradient, pulsing highlight), the crystal greyed, the crystal pinched with its glow, the night
 /// (menu picture white) and the tablet layout (the right border moved in).
 /// </summary>
@@ -18,8 +18,11 @@ internal sealed class HudShowcase : Behaviour
 {
     private static readonly string[] States = ["day", "locked", "greyed", "glow", "night", "tablet"];
 
+    private const int SettleFrames = 20;
+
     private int _state = -1;
     private int _readyFrames;
+    private int _settle = -1;
 
     protected override void Update()
     {
@@ -36,7 +39,8 @@ internal sealed class HudShowcase : Behaviour
             enter(menu, hud, 0);
             return;
         }
-        if (PointerInput.GetKeyDown(Key.N) && _state + 1 < States.Length) enter(menu, hud, _state + 1);
+        if (_settle > 0 && --_settle == 0) Log.Info("HUD state: " + States[_state] + " at frame " + FrameTime.FrameCount + describe(hud));
+        if (_settle == 0 && PointerInput.GetKeyDown(Key.N) && _state + 1 < States.Length) enter(menu, hud, _state + 1);
     }
 
     private void enter(MenuController menu, MenuMainUIPanel hud, int state)
@@ -71,7 +75,8 @@ internal sealed class HudShowcase : Behaviour
                 hud.onDeviceTypeChanged(eDeviceType.Tablet);
                 break;
         }
-        Log.Info("HUD state: " + States[state] + " at frame " + FrameTime.FrameCount + describe(hud));
+        // Logged once its animations (the knob's slide, the pinch) have played, by the game's own clock.
+        _settle = SettleFrames;
     }
 
     private static string describe(MenuMainUIPanel hud)

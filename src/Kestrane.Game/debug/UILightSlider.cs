@@ -58,11 +58,16 @@ public class UILightSlider : UIObject
 
     public UILightSlider setValue(float newValue)
     {
+        // Fed with every light reading: the handle and the label change only for a new value.
+        if (newValue.Equals(_shown)) return this;
+        _shown = newValue;
         sliderValue = newValue;
         updateSliderPosition();
         if (label is not null) label.Text = string.Format(CultureInfo.InvariantCulture, "{0} ({1})", prefix, newValue);
         return this;
     }
+
+    private float _shown = float.NaN;
 
     public UILightSlider updateSliderPosition()
     {

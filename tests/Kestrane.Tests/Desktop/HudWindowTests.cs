@@ -40,10 +40,7 @@ public sealed class HudWindowTests : IDisposable
         Assert.Contains("menu picture 0.00 0.00 0.00", day);
         Assert.Contains("lock off shown True knob target 24.00 gradient False highlight False", day);
         Assert.Contains("crystal enabled colour 0.31 0.64 0.85 badge 3 glow False", day);
-        Assert.Contains("lock on shown True", states["locked"].Line);
-        Assert.Contains("gradient True highlight True", states["locked"].Line);
-        // The knob has slid right by the next state.
-        Assert.Contains("knob target 48.00", states["greyed"].Line);
+        Assert.Contains("lock on shown True knob target 48.00 gradient True highlight True", states["locked"].Line);
         Assert.Matches(@"crystal greyed colour (\d\.\d\d) \1 \1 ", states["greyed"].Line);
         Assert.Contains("crystal enabled colour 0.31 0.64 0.85 badge 3 glow True", states["glow"].Line);
         Assert.Contains("menu picture 1.00 1.00 1.00", states["night"].Line);
