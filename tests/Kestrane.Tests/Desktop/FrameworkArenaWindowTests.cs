@@ -84,8 +84,8 @@ public sealed class FrameworkArenaWindowTests : IDisposable
         var jumps = Regex.Matches(output, "demo fighter jump ").Count;
         Assert.True(jumps >= 3, $"The fighter jumped {jumps} time(s):\n{output}");
 
-        // The scene's ambience swells slowly; each jump's short sweep lifts the level by more than a tenth of full
-        // scale from one 50 ms window to the next.
+        // Whatever else plays swells slowly (or not at all); each jump's short sweep lifts the level by more than a
+        // tenth of full scale from one 50 ms window to the next.
         var (samples, _, _) = Kestrane.Platform.Audio.WavDecoder.Decode(File.ReadAllBytes(sound), sound);
         var window = Kestrane.Platform.Audio.AudioFormat.SampleRate / 20;
         var levels = new List<double>();
@@ -95,7 +95,7 @@ public sealed class FrameworkArenaWindowTests : IDisposable
             for (var i = at; i < at + window; i++) sum += samples[2 * i] * samples[2 * i];
             levels.Add(Math.Sqrt(sum / window));
         }
-        var rises = Enumerable.Range(1, levels.Count - 1).Count(i => levels[i - 1] > 0.05 && levels[i] - levels[i - 1] > 0.09);
+        var rises = Enumerable.Range(1, levels.Count - 1).Count(i => levels[i] - levels[i - 1] > 0.09);
         Assert.True(rises >= jumps - 1, $"{rises} sudden rises in the recorded sound for {jumps} jumps:\n{string.Join(" ", levels.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture)))}");
     }
 
