@@ -195,7 +195,7 @@ internal static class DesktopHost
             if (Application.TargetFrameRate != appliedFrameRate)
             {
                 appliedFrameRate = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+                Raylib.SetTargetFPS(StartupTrace.Uncapped ? 0 : Math.Max(0, appliedFrameRate));
             }
             if (Application.VSyncCount != appliedVSync)
             {

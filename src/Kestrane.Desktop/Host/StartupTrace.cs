@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Scenes;
 
@@ -5,14 +6,21 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// With <c>KESTRANE_STARTUP_TRACE</c> naming a file, appends one line per start-up step ("phase", a tab, the wall clock in
-/// Unix milliseconds) and every frame slower than 50 ms after the first ("hitch", the clock, its length in milliseconds). The start-up
-/// benchmark reads it; without the variable nothing is written. Once the title is up it also notes the managed heap and the
-/// bytes allocated a frame over 60 title frames.
+/// Unix milliseconds), one per presented frame ("frame", the clock, its length in milliseconds) and every frame slower
+/// than 50 ms after the first ("hitch", the clock, its length), and when the loading screen shows or hides ("loading
+/// screen", the clock, 1 or 0). The start-up benchmark reads it; without the variable
+/// nothing is written. Once the title is up it also notes the managed heap and the bytes allocated a frame over 60 title
+/// frames. <c>KESTRANE_STARTUP_UNCAPPED</c>=1 lifts the frame-rate cap (the steady frames are measured uncapped), and
+/// <c>KESTRANE_STARTUP_CHAPTERS</c> ("ch2_the,ch3_the") jumps through those chapters once a chapter map is up, noting the
+/// resident memory 3 s after each one is shown.
 /// </summary>
 internal static class StartupTrace
 {
     public const string Variable = "KESTRANE_STARTUP_TRACE";
+    public const string UncappedVariable = "KESTRANE_STARTUP_UNCAPPED";
+    public const string ChaptersVariable = "KESTRANE_STARTUP_CHAPTERS";
     private const double HitchMilliseconds = 50;
+    private const double SettleSeconds = 3;
 
     private static StreamWriter? _writer;
     private static bool _engineLive;
@@ -21,6 +29,14 @@ internal static class StartupTrace
     private static int _countFrom = -1;
     private static long _countBytes;
     private const int CountedFrames = 60;
+    private static readonly char[] Line = new char[96];
+    private static string[] _chapters = [];
+    private static int _chapter = -1;
+    private static long _shownAt;
+    private static bool _loading;
+
+    /// <summary>The frame rate is not capped (benchmark runs).</summary>
+    public static bool Uncapped { get; private set; }
 
     /// <summary>Opens the trace file when the variable is set.</summary>
     public static void Open(Func<string, string?> getEnv)
@@ -36,6 +52,8 @@ internal static class StartupTrace
             Log.Warning($"{Variable}: cannot write '{path}' ({ex.Message}); no start-up trace.");
             return;
         }
+        Uncapped = getEnv(UncappedVariable) == "1";
+        _chapters = (getEnv(ChaptersVariable) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Log.MessageReceived += OnLog;
         Mark("main");
     }
@@ -72,10 +90,71 @@ internal static class StartupTrace
         else
         {
             var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
-            if (ms > HitchMilliseconds)
-                lock (_writer) _writer.WriteLine("hitch\t" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + "\t" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+            WriteFigure("frame", ms);
+            if (ms > HitchMilliseconds) WriteFigure("hitch", ms);
         }
         _lastFrame = now;
+        if (ScreenLoading.isScreenVisible() != _loading)
+        {
+            _loading = !_loading;
+            WriteFigure("loading screen", _loading ? 1 : 0);
+        }
+        if (_chapters.Length > 0) StepChapters(now);
+    }
+
+    // Written without allocating: the title's frames are counted while these lines go out.
+    private static void WriteFigure(string name, double ms)
+    {
+        var line = Line.AsSpan();
+        name.AsSpan().CopyTo(line);
+        var n = name.Length;
+        line[n++] = '\t';
+        DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().TryFormat(line[n..], out var written, default, CultureInfo.InvariantCulture);
+        n += written;
+        line[n++] = '\t';
+        ms.TryFormat(line[n..], out written, "0.00", CultureInfo.InvariantCulture);
+        n += written;
+        line[n++] = '\n';
+        lock (_writer!) _writer.Write(line[..n]);
+    }
+
+    // Waits for a chapter map at rest, notes the memory after the settle time, then jumps to the next chapter.
+    private static void StepChapters(long now)
+    {
+        var chapter = ChapterController.currentChapter;
+        var menu = KstQueries.getMenuController();
+        var atRest = ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible() && menu is { IsDebugChapterJumpRunning: false } && EngineManager.isLive();
+        var expected = _chapter < 0 ? null : _chapters[_chapter];
+        if (!atRest || (expected is not null && chapter!.getChapterId() != expected))
+        {
+            _shownAt = 0;
+            return;
+        }
+        if (_shownAt == 0)
+        {
+            _shownAt = now;
+            return;
+        }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_shownAt, now).TotalSeconds < SettleSeconds) return;
+        if (_chapter >= 0)
+            lock (_writer!) _writer.WriteLine($"chapter rss {_chapter + 1}\t{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\t{ResidentMiB():0.0}\t{GC.GetTotalMemory(false) / 1048576.0:0.0}");
+        _chapter++;
+        _shownAt = 0;
+        if (_chapter < _chapters.Length) menu!.goToChapter(_chapters[_chapter]);
+        else
+        {
+            Mark("chapters done");
+            _chapters = [];
+        }
+    }
+
+    // VmRSS of this process, in MiB.
+    private static double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        return 0;
     }
 
     private static void OnLog(LogEntry entry)
