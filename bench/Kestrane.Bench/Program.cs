@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 // --frame-allocations: the steady-frame allocation counts alone, without the harness (a quick check while working).
 if (args is ["--frame-allocations", ..])
 {
-    foreach (var scene in args.Length > 1 ? args[1..] : ["game", "map-dev", "dev-dialog"])
+    foreach (var scene in args.Length > 1 ? args[1..] : ["game", Kestrane.Bench.SteadyGame.SavedTitle, "map-dev", "dev-dialog"])
     {
         using var game = new Kestrane.Bench.SteadyGame(scene);
         game.AllocatedOver(100);

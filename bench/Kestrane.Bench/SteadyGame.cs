@@ -11,6 +11,7 @@ namespace Kestrane.Bench;
 /// <summary>
 /// The game booted headless over the repository's content (fresh data folder, a drawing backend that draws nothing),
 /// stepped at 60 frames a second until a scene is steady: the title screen, the chapter 1 map or a dialog line.
+/// "game, saved game" is the title screen of a player past the tutorial, with the saved chapter loaded behind it.
 /// </summary>
 internal sealed class SteadyGame : IDisposable
 {
@@ -20,8 +21,16 @@ internal sealed class SteadyGame : IDisposable
     private readonly Font _font = new("default", "headless");
     private readonly List<string> _log = [];
 
+    public const string SavedTitle = "game, saved game";
+
     public SteadyGame(string scene)
     {
+        var saved = scene == SavedTitle;
+        if (saved)
+        {
+            Startup.SavedGame.WriteInto(_data);
+            scene = "game";
+        }
         var content = FindContent();
         Assets.Use(DesktopAssets.Create(content));
         var backend = new NullRenderBackend();
@@ -48,8 +57,8 @@ internal sealed class SteadyGame : IDisposable
         };
         var steady = mark is null ? () => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible() : (Func<bool>)(() => Seen(mark));
         StepUntil(steady, 20_000);
-        // Past the fades and the first uses of everything on screen.
-        StepRealTime(3_000);
+        // Past the fades and the first uses of everything on screen (and the saved chapter shown behind the title).
+        StepRealTime(saved ? 6_000 : 3_000);
     }
 
     public Runtime Runtime { get; }

@@ -6,12 +6,13 @@ internal sealed record Scenario(string Name, string[] Args, RunUntil Until, Acti
     /// <summary>The chapters the chapter-change runs jump through from the chapter 1 map: three changes.</summary>
     public const string ChapterTour = "ch2_the,ch3_the,ch4_the";
 
-    public static readonly Scenario Title = new("title", ["--frames", "100000"], RunUntil.Title);
+    // The title runs go on 6.5 s past the title: its frames' allocations are counted from 4 s to 6 s after it.
+    public static readonly Scenario Title = new("title", ["--frames", "100000"], RunUntil.Title, SteadySeconds: 6.5);
 
     public static IReadOnlyList<Scenario> All(double steadySeconds) =>
     [
         Title,
-        new("title, saved game", ["--frames", "100000"], RunUntil.Title, SavedGame.WriteInto, SteadySeconds: steadySeconds + 3),
+        new("title, saved game", ["--frames", "100000"], RunUntil.Title, SavedGame.WriteInto, SteadySeconds: 6.5),
         new("map-dev", ["--scene", "map-dev", "--frames", "100000"], RunUntil.Live("ch1_the")),
         new("dev-dialog", ["--scene", "dev-dialog", "--frames", "100000"], RunUntil.Live("module-dialog")),
         new("chapter changes", ["--scene", "map-dev", "--frames", "1000000"], new RunUntil("chapters done"),

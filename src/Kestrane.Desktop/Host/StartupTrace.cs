@@ -9,8 +9,8 @@ namespace Kestrane.Desktop;
 /// Unix milliseconds), one per presented frame ("frame", the clock, its length in milliseconds) and every frame slower
 /// than 50 ms after the first ("hitch", the clock, its length), and when the loading screen shows or hides ("loading
 /// screen", the clock, 1 or 0). The start-up benchmark reads it; without the variable
-/// nothing is written. Once the title is up it also notes the managed heap and the bytes allocated a frame over 60 title
-/// frames. <c>KESTRANE_STARTUP_UNCAPPED</c>=1 lifts the frame-rate cap (the steady frames are measured uncapped), and
+/// nothing is written. Once the title is up it also notes the managed heap and the bytes allocated a frame over 2 s of
+/// title frames, 4 s after it is ready. <c>KESTRANE_STARTUP_UNCAPPED</c>=1 lifts the frame-rate cap (the steady frames are measured uncapped), and
 /// <c>KESTRANE_STARTUP_CHAPTERS</c> ("ch2_the,ch3_the") jumps through those chapters once a chapter map is up, noting the
 /// resident memory 3 s after each one is shown.
 /// </summary>
@@ -26,9 +26,12 @@ internal static class StartupTrace
     private static bool _engineLive;
     private static bool _titleReady;
     private static long _lastFrame;
+    private static long _titleAt;
     private static int _countFrom = -1;
     private static long _countBytes;
-    private const int CountedFrames = 60;
+    // From 4 s after the title is ready (a saved game's map is shown behind it 3 s later), over 2 s of frames.
+    private const double CountAfterSeconds = 4;
+    private const double CountSeconds = 2;
     private static readonly char[] Line = new char[96];
     private static string[] _chapters = [];
     private static int _chapter = -1;
@@ -81,11 +84,18 @@ internal static class StartupTrace
             _engineLive = true;
             Mark("engine live");
         }
-        // Bytes the window's thread allocates over 60 title frames, just after the title is ready.
-        if (_titleReady && _countFrom < 0) _countFrom = frame + 10;
-        if (frame == _countFrom) _countBytes = GC.GetAllocatedBytesForCurrentThread();
-        else if (_countFrom > 0 && frame == _countFrom + CountedFrames)
-            lock (_writer) _writer.WriteLine($"title frame bytes\t{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\t{(GC.GetAllocatedBytesForCurrentThread() - _countBytes) / (double)CountedFrames:0.#}");
+        // Bytes the window's thread allocates a steady title frame.
+        if (_titleReady && _countFrom == -1 && System.Diagnostics.Stopwatch.GetElapsedTime(_titleAt, now).TotalSeconds >= CountAfterSeconds)
+        {
+            _countFrom = frame;
+            _countBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (_countFrom > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_titleAt, now).TotalSeconds >= CountAfterSeconds + CountSeconds)
+        {
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - _countBytes) / (double)(frame - _countFrom);
+            _countFrom = 0;
+            lock (_writer) _writer.WriteLine($"title frame bytes\t{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\t{bytes:0.#}");
+        }
         if (frame == 1) Mark("first frame");
         else
         {
@@ -162,6 +172,7 @@ internal static class StartupTrace
         if (!_titleReady && entry.Message.EndsWith("Title screen ready", StringComparison.Ordinal))
         {
             _titleReady = true;
+            _titleAt = System.Diagnostics.Stopwatch.GetTimestamp();
             Mark("title ready");
             var gc = GC.GetGCMemoryInfo();
             lock (_writer!) _writer.WriteLine($"managed heap\t{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\t{gc.HeapSizeBytes / 1048576.0:0.0}\t{gc.PromotedBytes / 1048576.0:0.0}");
