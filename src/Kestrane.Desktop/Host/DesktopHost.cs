@@ -130,12 +130,29 @@ internal static class DesktopHost
         }
     }
 
+    // The monitor's density is asked of the display server (several round trips) only when it may have changed: the
+    // window resized or toggled full screen, a monitor came or went, and every few seconds for a window dragged to
+    // another monitor (the window library tells of no move).
+    private const long DensityRefreshMilliseconds = 2000;
+    private static long _densityAskedAt = long.MinValue;
+    private static int _monitorCount = -1;
+    private static bool _fullScreen;
+
     private static void UpdateScreenInfo()
     {
         Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-        var dpi = MonitorDpi();
-        if (dpi > 0f) Screen.SetDpi(dpi);
-        Screen.FullScreen = Raylib.IsWindowFullscreen();
+        var fullScreen = Raylib.IsWindowFullscreen();
+        var monitors = Raylib.GetMonitorCount();
+        var now = Environment.TickCount64;
+        if (Raylib.IsWindowResized() || fullScreen != _fullScreen || monitors != _monitorCount || now - _densityAskedAt >= DensityRefreshMilliseconds)
+        {
+            _densityAskedAt = now;
+            _monitorCount = monitors;
+            var dpi = MonitorDpi();
+            if (dpi > 0f) Screen.SetDpi(dpi);
+        }
+        _fullScreen = fullScreen;
+        Screen.FullScreen = fullScreen;
     }
 
     // Monitors that report no physical size (virtual displays) keep the default density.

@@ -13,6 +13,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        CapMallocArenas();
         var colours = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("TERM") is not (null or "" or "dumb");
         using var sink = Log.AddSink(new ConsoleLogSink(colours));
         StartupTrace.Open(Environment.GetEnvironmentVariable);
@@ -123,6 +124,21 @@ internal static class Program
         Runtime.PrepareHooks(DesktopHost.HookAssemblies);
         StartupTrace.Mark("hooks");
         return new PreparedContent(options, buildList, contentDir, fontPath, atlases);
+    }
+
+    // The loader, audio and driver threads would each get a C heap arena of their own, 64 MiB of address space
+    // apiece and pages that stay resident after the loads: two arenas hold what the game's native side needs.
+    private static void CapMallocArenas()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is { Length: > 0 }) return;
+        try
+        {
+            LibC.Mallopt(LibC.M_ARENA_MAX, 2);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: its own defaults stay.
+        }
     }
 
     private static int Fail(string message)
