@@ -163,12 +163,18 @@ public sealed class AssetSystem : IAssetProvider
                 dropped++;
             }
         }
-        if (collect)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+        if (collect) CollectAndGiveBack();
         return dropped;
+    }
+
+    // What the dropped assets leave (a chapter's pictures and sounds) goes back to the system: the large-object heap is
+    // compacted too, and the freed segments are given back rather than kept for later allocations.
+    private static void CollectAndGiveBack()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Loads an asset at once on the calling thread (scene documents that name assets directly), or with

@@ -6,6 +6,21 @@ internal static class Resampler
     public static long OutputFrames(long sourceFrames, int sourceRate)
         => sourceRate == AudioFormat.SampleRate ? sourceFrames : (long)Math.Ceiling(sourceFrames * (double)AudioFormat.SampleRate / sourceRate);
 
+    /// <summary>The 16-bit sample of a float one (full scale at ±1, as 16-bit files are read; clipped beyond).</summary>
+    public static short ToSixteenBits(float sample) => (short)Math.Clamp(MathF.Round(sample * 32768f), -32768f, 32767f);
+
+    /// <summary>What a 16-bit sample is multiplied by to give the float one.</summary>
+    public const float FromSixteenBits = 1f / 32768f;
+
+    /// <summary>The mix format stored as 16-bit samples, half the memory of floats (the decoded clips of sound files).</summary>
+    public static short[] ToSixteenBitMixFormat(ReadOnlySpan<float> source, int channels, int sourceRate)
+    {
+        var mixed = ToMixFormat(source, channels, sourceRate);
+        var samples = new short[mixed.Length];
+        for (var i = 0; i < mixed.Length; i++) samples[i] = ToSixteenBits(mixed[i]);
+        return samples;
+    }
+
     public static float[] ToMixFormat(ReadOnlySpan<float> source, int channels, int sourceRate)
     {
         var sourceFrames = source.Length / channels;

@@ -171,7 +171,8 @@ public sealed class AudioClipTests : IDisposable
         streamed.Stop();
         decoded.Play();
         var fromMemory = _kit.Render(0.5);
-        for (var i = 0; i < fromStream.Length; i += 97) Assert.Equal(fromMemory[i], fromStream[i], 3);
+        // The decoded clip is held in 16 bits: within a thousandth of the streamed floats.
+        for (var i = 0; i < fromStream.Length; i += 97) Assert.InRange(fromStream[i] - fromMemory[i], -1e-3f, 1e-3f);
 
         streamed.Play();
         var last = Array.Empty<float>();
@@ -192,7 +193,7 @@ public sealed class AudioClipTests : IDisposable
             { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
             { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
             """);
-        var decoded = Load(assets, "a/tone").Samples!;
+        var decoded = Load(assets, "a/tone").SixteenBitSamples!;
         var streamed = _kit.Source(Load(assets, "a/tone_stream"));
         streamed.Time = 0.5f;
         streamed.Play();
@@ -209,8 +210,8 @@ public sealed class AudioClipTests : IDisposable
 
     // Where the rendered tone lies against the decoded one, within half a period of 440 Hz. Vorbis seeks land within a
     // few samples of the asked position (the encoder's start offset), which is below a third of a millisecond.
-    private static int Lag(float[] decoded, int at, float[] rendered)
-        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[2 * (at + lag + k)] - rendered[2 * k])));
+    private static int Lag(short[] decoded, int at, float[] rendered)
+        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[2 * (at + lag + k)] / 32768f - rendered[2 * k])));
 
     [Fact]
     public void StreamedClip_WithoutLoop_Ends_AndSilenceHoldsWhileTheRingIsEmpty()
