@@ -84,6 +84,8 @@ internal static class DesktopHost
                 BuildList = buildList,
                 Paths = paths,
                 HookAssemblies = HookAssemblies,
+                // The frame thread builds scenes; reading them and waiting for their pictures and sounds is done off it.
+                PrepareScenesOnWorkers = true,
                 Prepare = () => WriteDeveloperPreferences(options),
                 Version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0],
 #if DEBUG
