@@ -12,4 +12,12 @@ if (args is ["--frame-allocations", ..])
     }
     return;
 }
+// --chapter-memory: the memory after each of three chapter changes, without the harness.
+if (args is ["--chapter-memory", ..])
+{
+    using var game = new Kestrane.Bench.SteadyGame("map-dev");
+    foreach (var line in Kestrane.Bench.ChapterMemoryBenchmarks.Describe(game.MemoryAfterChapterChanges(Kestrane.Bench.ChapterMemoryBenchmarks.Tour)))
+        Console.WriteLine(line);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Kestrane.Bench.FrameLoopBenchmarks).Assembly).Run(args);

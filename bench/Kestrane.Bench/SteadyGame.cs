@@ -71,6 +71,32 @@ internal sealed class SteadyGame : IDisposable
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>Jumps to each chapter in turn (the developer jump of the menu) and gives, 3 s after each one is shown, the
+    /// managed heap after a full collection and the resident memory of the process, in MiB.</summary>
+    public List<(string Chapter, double HeapMiB, double ResidentMiB)> MemoryAfterChapterChanges(IEnumerable<string> chapters)
+    {
+        var figures = new List<(string, double, double)>();
+        foreach (var chapter in chapters)
+        {
+            var menu = KstQueries.getMenuController() ?? throw new InvalidOperationException("There is no menu to jump from.");
+            menu.goToChapter(chapter);
+            StepUntil(() => !menu.IsDebugChapterJumpRunning && ChapterController.currentChapter?.getChapterId() == chapter
+                && ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 60_000);
+            StepRealTime(3_000);
+            var heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+            figures.Add((chapter, heap, ResidentMiB()));
+        }
+        return figures;
+    }
+
+    private static double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        return 0;
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= Note;
@@ -96,7 +122,7 @@ internal sealed class SteadyGame : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.ElapsedMilliseconds > timeoutMilliseconds) throw new TimeoutException("The scene did not become steady.");
+            if (clock.ElapsedMilliseconds > timeoutMilliseconds) throw new TimeoutException("The game did not come to rest.");
             Thread.Sleep(1);
             Runtime.RunFrame(Frame);
         }

@@ -14,6 +14,17 @@ internal static class Bench
     public static RunResult Launch(string exe, string[] args, RunUntil until, double steadySeconds,
         Action<string>? prepare = null, IReadOnlyDictionary<string, string>? environment = null)
     {
+        // A run that never showed a frame (the display refused the window) is started again, twice at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = LaunchOnce(exe, args, until, steadySeconds, prepare, environment);
+            if (run["first frame"] is not null || attempt == 3) return run;
+        }
+    }
+
+    private static RunResult LaunchOnce(string exe, string[] args, RunUntil until, double steadySeconds,
+        Action<string>? prepare, IReadOnlyDictionary<string, string>? environment)
+    {
         var dir = Directory.CreateTempSubdirectory("kestrane-startup-").FullName;
         var trace = Path.Combine(dir, "trace.txt");
         var data = Path.Combine(dir, "data");
@@ -30,8 +41,19 @@ internal static class Bench
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {exe}.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        // The last lines the game printed tell why a run that never reached its mark stopped.
+        var tail = new Queue<string>();
+        void Keep(string? line)
+        {
+            if (line is null) return;
+            lock (tail)
+            {
+                tail.Enqueue(line);
+                if (tail.Count > 6) tail.Dequeue();
+            }
+        }
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var peakKiB = 0L;
@@ -52,7 +74,10 @@ internal static class Bench
         }
         var (phases, hitches, frames, loading) = ReadTrace(trace, launched);
         Directory.Delete(dir, recursive: true);
-        return new RunResult(phases, peakKiB / 1024.0, hitches, reachedAt is not null) { Frames = frames, Loading = loading };
+        var result = new RunResult(phases, peakKiB / 1024.0, hitches, reachedAt is not null) { Frames = frames, Loading = loading };
+        if (!result.Reached)
+            lock (tail) Console.WriteLine($"Note: {Path.GetFileName(exe)} {string.Join(' ', args)} did not reach {string.Join(", ", until.Phases)}; its last lines:{Environment.NewLine}  {string.Join(Environment.NewLine + "  ", tail)}");
+        return result;
     }
 
     public static int Run(string file, string[] args)

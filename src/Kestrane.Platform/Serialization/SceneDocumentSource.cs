@@ -79,11 +79,13 @@ public sealed class SceneDocumentSource : IPreparableSceneSource
                 $"Scene '{SceneName}' ({Path}) has {faults.Count} error(s):{Environment.NewLine}{FieldDiagnostic.Format(faults)}");
     }
 
-    private string ReadText()
+    // The document's bytes, parsed as they are (a text copy would double what a large scene holds while it loads).
+    private ReadOnlyMemory<byte> ReadText()
     {
         try
         {
-            return File.ReadAllText(Path);
+            var bytes = File.ReadAllBytes(Path);
+            return bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -91,7 +93,7 @@ public sealed class SceneDocumentSource : IPreparableSceneSource
         }
     }
 
-    private JsonDocument Parse(string text)
+    private JsonDocument Parse(ReadOnlyMemory<byte> text)
     {
         try
         {
