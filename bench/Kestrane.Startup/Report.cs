@@ -6,7 +6,7 @@ namespace Kestrane.Startup;
 internal static class Report
 {
     private static readonly string[] GamePhases =
-        ["main", "content index", "scene list", "window", "fonts", "runtime", "devices", "first frame", "engine live", "scene preload", "title ready"];
+        ["main", "content index", "scene list", "window", "fonts", "runtime", "devices", "first game frame", "engine live", "scene preload", "title ready"];
 
     private const double LoadingHitchMs = 100;
     private const double HitchMs = 50;
@@ -22,6 +22,7 @@ internal static class Report
         foreach (var build in builds) Console.Write($"{build,-22}{"ratio",-18}");
         Console.WriteLine($"{"bare window",-22}target");
         Row("first presented frame (ms)", "title", r => r["first frame"], r => r["first frame"], "<= 1.5 x");
+        Row("  first frame of the game's scenes", "title", GameFrame, r => r["first frame"], "");
         Row("peak resident memory, title (MiB)", "title", r => r.PeakMiB, r => r.PeakMiB, "<= 1.5 x");
         Row("  title with a saved game", "title, saved game", r => r.PeakMiB, r => r.PeakMiB, "");
         Row("  map-dev", "map-dev", r => r.PeakMiB, r => r.PeakMiB, "");
@@ -41,7 +42,7 @@ internal static class Report
         Figure("  change 3 / change 1", "chapter changes", r => r["chapter rss 3"] / r["chapter rss 1"], "0.00", "<= 1.10");
 
         Console.WriteLine();
-        Console.WriteLine($"frames after the first one: over {LoadingHitchMs:0} ms anywhere, and over {HitchMs:0} ms with no loading screen up (target: none of either)");
+        Console.WriteLine($"frames after the game's first one: over {LoadingHitchMs:0} ms anywhere, and over {HitchMs:0} ms with no loading screen up (target: none of either)");
         foreach (var scenario in Scenario.All(0))
             foreach (var build in builds)
                 Hitches($"  {scenario.Name}, {build}", results.Of(build, scenario.Name));
@@ -55,8 +56,8 @@ internal static class Report
             Console.WriteLine($"  {"phase (ends at)",-24}{"after launch (ms)",-26}step (ms)");
             foreach (var phase in GamePhases)
             {
-                var at = Stats(titles.Select(r => r[phase]));
-                var step = Stats(titles.Select(r => r[phase] - PreviousPhase(r, phase)));
+                var at = Stats(titles.Select(r => Phase(r, phase)));
+                var step = Stats(titles.Select(r => Phase(r, phase) - PreviousPhase(r, phase)));
                 Console.WriteLine($"  {phase,-24}{Format(at),-26}{Format(step)}");
             }
         }
@@ -86,12 +87,17 @@ internal static class Report
 
     private static double? Steady(RunResult bare) => bare.SteadyFrameMs(bare["first frame"]);
 
+    // The game's first frame (a build that shows no boot frame before it marks it "first frame").
+    private static double? GameFrame(RunResult run) => run["first game frame"] ?? run["first frame"];
+
     private static double? Live(RunResult run, string scene) => run["engine live"] is { } live && run["scene " + scene] is { } loaded ? Math.Max(live, loaded) : null;
+
+    private static double? Phase(RunResult run, string phase) => phase == "first game frame" ? GameFrame(run) : run[phase];
 
     private static double? PreviousPhase(RunResult run, string phase)
     {
         var i = Array.IndexOf(GamePhases, phase);
-        return i <= 0 ? 0 : run[GamePhases[i - 1]];
+        return i <= 0 ? 0 : Phase(run, GamePhases[i - 1]);
     }
 
     private static void Hitches(string name, IReadOnlyList<RunResult> runs)
@@ -103,7 +109,7 @@ internal static class Report
         var worst50 = 0.0;
         foreach (var run in runs)
         {
-            if (run["first frame"] is not { } first) continue;
+            if (GameFrame(run) is not { } first) continue;
             var after = run.Hitches.Where(h => h.At - h.Ms > first).ToList();
             var slow = after.Where(h => h.Ms > LoadingHitchMs).ToList();
             var bare = after.Where(h => !run.LoadingScreenDuring(h.At - h.Ms, h.At)).ToList();

@@ -38,6 +38,7 @@ internal static class DesktopHost
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             windowReady = Raylib.IsWindowReady();
+            if (windowReady) PresentBootFrame();
         }
         StartupTrace.Mark("window");
         // A fault of the content is reported before one of the window.
@@ -139,6 +140,19 @@ internal static class DesktopHost
     private static long _densityAskedAt = long.MinValue;
     private static int _monitorCount = -1;
     private static bool _fullScreen;
+
+    // The colour of the first scene's camera and of the loading screen behind it.
+    private static readonly Raylib_cs.Color BootColour = new(16, 19, 26, 255);
+
+    // The window shows the game's background at once, while the engine starts behind it, rather than whatever the
+    // display left in a window not drawn yet.
+    private static void PresentBootFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BootColour);
+        Raylib.EndDrawing();
+        StartupTrace.BootFramePresented();
+    }
 
     private static void UpdateScreenInfo()
     {

@@ -6,7 +6,8 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// With <c>KESTRANE_STARTUP_TRACE</c> naming a file, appends one line per start-up step ("phase", a tab, the wall clock in
-/// Unix milliseconds), one per presented frame ("frame", the clock, its length in milliseconds) and every frame slower
+/// Unix milliseconds; "first frame" is the window's first presented frame, "first game frame" the game's own first
+/// frame), one per presented frame ("frame", the clock, its length in milliseconds) and every frame slower
 /// than 50 ms after the first ("hitch", the clock, its length), and when the loading screen shows or hides ("loading
 /// screen", the clock, 1 or 0). The start-up benchmark reads it; without the variable
 /// nothing is written. Once the title is up it also notes the managed heap and the bytes allocated a frame over 2 s of
@@ -74,7 +75,10 @@ internal static class StartupTrace
         lock (_writer) _writer.WriteLine(phase + "\t" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
 
-    /// <summary>Notes the end of a presented frame; the first one is a phase, later slow ones are hitches.</summary>
+    /// <summary>Notes the frame the window shows before the engine runs: the first presented frame.</summary>
+    public static void BootFramePresented() => Mark("first frame");
+
+    /// <summary>Notes the end of a presented frame of the game; the first one is a phase, later slow ones are hitches.</summary>
     public static void FramePresented(int frame)
     {
         if (_writer is null) return;
@@ -96,7 +100,7 @@ internal static class StartupTrace
             _countFrom = 0;
             lock (_writer) _writer.WriteLine($"title frame bytes\t{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\t{bytes:0.#}");
         }
-        if (frame == 1) Mark("first frame");
+        if (frame == 1) Mark("first game frame");
         else
         {
             var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
