@@ -135,6 +135,22 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void SoundFileClips_AreHeldInSixteenBits_AndPlayTheFilesSamplesExactly()
+    {
+        short[] file = [16384, -16384, short.MaxValue, short.MinValue, 1, -1, 0, 12345];
+        var data = new byte[file.Length * 2];
+        for (var i = 0; i < file.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(2 * i), file[i]);
+        File.WriteAllBytes(_folder.Combine("steps.wav"), Wav(1, 16, 1, 48000, data));
+        var clip = Load(Catalogue("""{ "address": "a/steps", "path": "steps.wav", "kind": "audio" }"""), "a/steps");
+
+        Assert.Null(clip.Samples);
+        Assert.Equal(file.SelectMany(v => new[] { v, v }), clip.SixteenBitSamples!);
+        _kit.Source(clip).Play();
+        var rendered = _kit.Render(file.Length / 48000.0);
+        Assert.Equal(file.SelectMany(v => new[] { v / 32768f, v / 32768f }), rendered[..(2 * file.Length)]);
+    }
+
+    [Fact]
     public void Loader_DecodesWavAndOgg_AndStreamsOggOnRequest()
     {
         var assets = Catalogue("""
