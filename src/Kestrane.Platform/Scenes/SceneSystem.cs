@@ -6,8 +6,8 @@ namespace Kestrane.Platform.Scenes;
 /// The scenes of one runtime: the build list, the loaded and loading scenes, the active scene, and the
 /// queue of loads and unloads, which run in the scene phase of the frame after they were asked for. With
 /// <see cref="PrepareOnWorkers"/>, a load whose source can be prepared first reads it and loads its assets on a worker,
-/// and runs in the scene phase of the first frame after that is done; the loads and unloads asked for after it wait
-/// their turn, so they still run in the order they were asked for.
+/// and runs in the scene phase of the first frame after that is done, one such load a frame; the loads and unloads
+/// asked for after it wait their turn, so they still run in the order they were asked for.
 /// </summary>
 internal sealed class SceneSystem
 {
@@ -148,6 +148,12 @@ internal sealed class SceneSystem
             }
             if (op.IsLoad) RunLoad(op, scene, mode);
             else RunUnload(op, scene);
+            // One prepared scene is built a frame: several ready at once would add up to one long frame.
+            if (op.Preparation is not null && i + 1 < _running.Count)
+            {
+                _queue.InsertRange(0, _running.GetRange(i + 1, _running.Count - i - 1));
+                break;
+            }
         }
         _running.Clear();
     }

@@ -70,7 +70,10 @@ public sealed class ScenePreparationTests : IDisposable
         Assert.Empty(_events);
 
         slow.Gate.SetResult("prepared");
-        rt.StepUntilBackground(() => second.IsDone);
+        rt.StepUntilBackground(() => first.IsDone);
+        // A prepared scene is built in a frame of its own.
+        Assert.Equal(["loaded slow"], _events);
+        rt.StepFrames(1);
 
         Assert.Equal(["loaded slow", "loaded plain", "unloaded boot"], _events);
         Assert.Equal(["prepared"], first.Scene!.RootObjects.Select(o => o.Name));
