@@ -12,11 +12,11 @@ if (args is ["--frame-allocations", ..])
     }
     return;
 }
-// --chapter-memory: the memory after each of three chapter changes, without the harness.
+// --chapter-memory [CHAPTER...]: the memory after each of three chapter changes (or jumps to the chapters named), without the harness.
 if (args is ["--chapter-memory", ..])
 {
     using var game = new Kestrane.Bench.SteadyGame("map-dev");
-    foreach (var line in Kestrane.Bench.ChapterMemoryBenchmarks.Describe(game.MemoryAfterChapterChanges(Kestrane.Bench.ChapterMemoryBenchmarks.Tour)))
+    foreach (var line in Kestrane.Bench.ChapterMemoryBenchmarks.Describe(game.MemoryAfterChapterChanges(args.Length > 1 ? args[1..] : Kestrane.Bench.ChapterMemoryBenchmarks.Tour)))
         Console.WriteLine(line);
     return;
 }

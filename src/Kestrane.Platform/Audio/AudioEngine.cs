@@ -53,6 +53,14 @@ public sealed class AudioEngine : IDisposable
     /// (tests, offline work), so it may take back the voices of stopped sounds at once.</summary>
     public void BeginExternalRendering() => _renderedElsewhere = true;
 
+    /// <summary>Asks a voice to stop. When nothing else renders, it ends at once: a stopped voice waiting to be claimed
+    /// again would keep its clip (a chapter's music) alive until then.</summary>
+    internal void RequestStop(AudioVoice voice)
+    {
+        Volatile.Write(ref voice.StopRequest, 1);
+        if (!_renderedElsewhere && Volatile.Read(ref voice.State) == AudioVoice.Playing) End(voice);
+    }
+
     /// <summary>Makes a mixer's groups available to sources. Sources do it themselves when they play into a group.</summary>
     public void Attach(AudioMixer mixer)
     {
