@@ -14,7 +14,8 @@ export KESTRANE_TEST_HANG_MINUTES="$hang_minutes"
 args=(test Kestrane.slnx -c Release --logger "console;verbosity=normal"
   --blame-hang --blame-hang-dump-type none --blame-hang-timeout "$(awk -v m="$hang_minutes" 'BEGIN { printf "%ds", m * 60 + 300 }')" "$@")
 if [[ -z "${DISPLAY:-}" ]]; then
-  # A random first server number keeps runs started side by side off one display.
-  exec xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1920x1080x24" dotnet "${args[@]}"
+  # A random first server number keeps runs started side by side off one display; -noreset keeps the server from
+  # resetting when one test's game closes, which would refuse the next game's window while it does.
+  exec xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1920x1080x24 -noreset" dotnet "${args[@]}"
 fi
 exec dotnet "${args[@]}"

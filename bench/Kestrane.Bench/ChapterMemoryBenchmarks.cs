@@ -3,14 +3,15 @@ using BenchmarkDotNet.Attributes;
 namespace Kestrane.Bench;
 
 /// <summary>
-/// The real game booted headless on the chapter 1 map, then three chapter changes: what a chapter leaves behind must be
-/// given back, so the managed heap (after a full collection) and the resident memory after the third change stay within
-/// 10 % of the figures after the first. The setup prints them; the benchmark times one more change and its settling.
+/// The real game booted headless on the chapter 1 map, then three chapter changes, the third back to the chapter of the
+/// first: what a chapter leaves behind must be given back, so the managed heap (after a full collection) and the
+/// resident memory after the third change stay within 10 % of the figures after the first, like for like. The setup
+/// prints them; the benchmark times one more change and its settling.
 /// </summary>
 [MemoryDiagnoser]
 public class ChapterMemoryBenchmarks
 {
-    public static readonly string[] Tour = ["ch2_the", "ch3_the", "ch4_the"];
+    public static readonly string[] Tour = ["ch2_the", "ch3_the", "ch2_the"];
 
     private SteadyGame _game = null!;
     private int _next;
