@@ -33,12 +33,16 @@ internal static class DesktopHost
     {
         RaylibLogBridge.Install();
         var windowReady = false;
-        if (DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable))
+        var noWindow = DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable);
+        if (noWindow is null)
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            // The display can still refuse (or go away) after the probe: Raylib would go on without a window and crash.
+            using (RaylibLogBridge.WatchWindowOpening(reason => StopWithoutWindow(preparing, reason)))
+                Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             windowReady = Raylib.IsWindowReady();
-            if (windowReady) PresentBootFrame();
+            if (!windowReady) noWindow = "The window library could not make a window.";
+            else PresentBootFrame();
         }
         StartupTrace.Mark("window");
         // A fault of the content is reported before one of the window.
@@ -51,7 +55,7 @@ internal static class DesktopHost
         if (!windowReady)
         {
             prepared.Atlases.Dispose();
-            Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
+            Log.Error(NoWindowMessage(noWindow));
             return 1;
         }
         var (options, buildList, contentDir, fontPath) = (prepared.Options, prepared.BuildList, prepared.ContentDir, prepared.FontPath);
@@ -106,10 +110,11 @@ internal static class DesktopHost
             Action? shot = options.ShotsFolder is { } shots
                 ? () => SaveScreenshot(world, backend, Path.Combine(shots, $"frame-{Kestrane.Platform.Frames.FrameTime.FrameCount}.png"))
                 : null;
-            RunLoop(runtime, options.Frames, options.WaitMilliseconds, shot);
+            RunLoop(runtime, input, options.Frames, options.WaitMilliseconds, shot);
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);
+                StartFailureScreen.Show(backend, font, failure, options.Frames is null, options.ScreenshotPath);
                 return 1;
             }
 
@@ -131,6 +136,18 @@ internal static class DesktopHost
             backend.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static string NoWindowMessage(string? why)
+        => $"Could not open a window. {why} Check that DISPLAY names a running X display with OpenGL (GLX) and that the OpenGL libraries are installed (see README.md).";
+
+    // Called from inside Raylib's window set-up, which cannot be returned to: a fault of the content still comes first.
+    private static void StopWithoutWindow(Task<PreparedContent> preparing, string reason)
+    {
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.ExitCode is { } failed) Environment.Exit(failed);
+        Log.Error(NoWindowMessage($"The display refused it ({reason})."));
+        Environment.Exit(1);
     }
 
     // The monitor's density is asked of the display server (several round trips) only when it may have changed: the
@@ -198,10 +215,10 @@ internal static class DesktopHost
     }
 
     // F11 or Alt+Enter.
-    private static void HandleFullScreenKeys()
+    private static void HandleFullScreenKeys(RaylibInput input)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && (input.WasPressed(KeyboardKey.Enter) || input.WasPressed(KeyboardKey.KpEnter))))
             Raylib.ToggleFullscreen();
     }
 
@@ -214,7 +231,7 @@ internal static class DesktopHost
         Preferences.Save();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds, Action? shot)
+    private static void RunLoop(Runtime runtime, RaylibInput input, int? maxFrames, int? waitMilliseconds, Action? shot)
     {
         var frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -248,10 +265,12 @@ internal static class DesktopHost
                 // Held in the background: window events only, at a low rate, no game frame.
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                // Keys pressed in the background are not the game's.
+                input.ReadPressedKeys();
                 continue;
             }
 
-            HandleFullScreenKeys();
+            HandleFullScreenKeys(input);
             ApplyPendingResolution();
             UpdateScreenInfo();
 
@@ -268,7 +287,8 @@ internal static class DesktopHost
             frames++;
             StartupTrace.FramePresented(frames);
             // Between frames, so the shot shows a whole frame.
-            if (shot is not null && Raylib.IsKeyPressed(KeyboardKey.F12)) shot();
+            input.ReadPressedKeys();
+            if (shot is not null && input.WasPressed(KeyboardKey.F12)) shot();
         }
     }
 

@@ -6,24 +6,55 @@ namespace Kestrane.Tests.Desktop;
 /// <summary>Shots of the real window and what the window tests measure on them.</summary>
 internal static class WindowShots
 {
-    // Holds F12 until the game has written one more shot; returns the newest shot.
+    // Holds F12 until the game has written one more shot; returns the newest shot. A release and the next press that
+    // fall in one slow frame are no press to the game, so a press it has not answered within a few seconds is released,
+    // left released a moment, and given again.
     public static string Shoot(GameWindow game, string shots)
     {
         var count = game.Count("Screenshot written to") + 1;
+        bool Written() => game.Count("Screenshot written to") >= count;
         var window = game.FindWindow();
         GameWindow.Xdotool("windowfocus", "--sync", window);
-        GameWindow.Xdotool("keydown", "--window", window, "F12");
-        try
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Written() && !game.Process.HasExited && clock.Elapsed < GameWindow.Timeout)
         {
-            game.WaitUntil(() => game.Count("Screenshot written to") >= count, $"The game never wrote its shot {count}.");
+            GameWindow.Xdotool("keydown", "--window", window, "F12");
+            try
+            {
+                var held = System.Diagnostics.Stopwatch.StartNew();
+                while (!Written() && !game.Process.HasExited && held.Elapsed < RepressAfter) Thread.Sleep(20);
+            }
+            finally
+            {
+                GameWindow.Xdotool("keyup", "--window", window, "F12");
+            }
+            if (!Written()) Thread.Sleep(ReleasedFor);
         }
-        finally
-        {
-            GameWindow.Xdotool("keyup", "--window", window, "F12");
-        }
-        return Directory.GetFiles(shots, "frame-*.png")
-            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[6..], CultureInfo.InvariantCulture)).Last();
+        game.WaitUntil(Written, $"The game never wrote its shot {count}.");
+        return Directory.GetFiles(shots, "frame-*.png").OrderBy(FrameOf).Last();
     }
+
+    /// <summary>Shoots until a shot is of <paramref name="minFrame"/> or later; returns it and its frame. Between shots
+    /// it waits as long as the frames still lacking take at the game's fastest rate, rather than write a shot a frame.</summary>
+    public static (string Path, int Frame) ShootFrom(GameWindow game, string shots, int minFrame)
+    {
+        while (true)
+        {
+            var path = Shoot(game, shots);
+            var frame = FrameOf(path);
+            if (frame >= minFrame) return (path, frame);
+            Thread.Sleep(TimeSpan.FromSeconds((minFrame - frame) / FastestFrameRate));
+        }
+    }
+
+    /// <summary>The game frame a shot of --shots is of (its file is frame-N.png).</summary>
+    public static int FrameOf(string shot) => int.Parse(Path.GetFileNameWithoutExtension(shot)[6..], CultureInfo.InvariantCulture);
+
+    // The settings offer 30 or 60 frames a second.
+    private const double FastestFrameRate = 60;
+
+    private static readonly TimeSpan RepressAfter = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan ReleasedFor = TimeSpan.FromSeconds(1);
 
     // Luma mean and spread, and the number of distinct colours at 4 bits a channel, below the chapter title.
     public static (double Mean, double Spread, int Colours) Measure(DecodedImage image)

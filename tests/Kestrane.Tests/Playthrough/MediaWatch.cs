@@ -24,7 +24,14 @@ public sealed class MediaWatch : IDisposable
     private Pending? _pending;
     private int _ends;
 
-    public MediaWatch(Action<string> fail) => _fail = fail;
+    private readonly IReadOnlyList<string> _damaged;
+
+    /// <summary><paramref name="damaged"/>: media the scenario damaged on purpose, which the game plays without.</summary>
+    public MediaWatch(Action<string> fail, IReadOnlyList<string>? damaged = null)
+    {
+        _fail = fail;
+        _damaged = damaged ?? [];
+    }
 
     /// <summary>A medium was ordered and is not on screen yet: a player looks at it before reading on.</summary>
     public bool AwaitingShow => _pending is { Seen: false };
@@ -121,6 +128,7 @@ public sealed class MediaWatch : IDisposable
         var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
         var found = atlas?.findAsset(name, out _);
         eMediaType? type = null;
+        if (found is null && _damaged.Contains(name)) return;
         if (found is null) _fail($"the medium {name} is not in the catalogue of {ChapterController.currentChapter?.Uid}");
         else atlas!.findAsset(name, out type);
         var dialog = GameView.Dialog;
@@ -140,8 +148,20 @@ public sealed class MediaWatch : IDisposable
         else if (p.OwesEnd && !p.EndReceived) _fail($"the {p.Type} {p.Name} sent no end before {why}");
     }
 
+    /// <summary>The medium the dialog shows now (its last asset), when it is a medium and on screen: what a player
+    /// looks at while the line waits for it.</summary>
+    public static bool IsCurrentMediumOnScreen()
+    {
+        if (GameView.DialogView?.LastAsset is not { } name || !IsMedium(name)) return false;
+        var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
+        if (atlas?.findAsset(name, out var type) is null) return false;
+        return IsOnScreen(name, type, out _);
+    }
+
+    private static bool IsOnScreen(Pending p, out string why) => IsOnScreen(p.Name, p.Type, out why);
+
     // What the container shows of the medium; why not when it does not.
-    private static bool IsOnScreen(Pending p, out string why)
+    private static bool IsOnScreen(string name, eMediaType? type, out string why)
     {
         why = "";
         var media = GameView.DialogView?.DialogMediaContainer;
@@ -150,7 +170,7 @@ public sealed class MediaWatch : IDisposable
             why = "no media container";
             return false;
         }
-        if (media.CurrentAssetName != p.Name)
+        if (media.CurrentAssetName != name)
         {
             why = $"the container holds {media.CurrentAssetName ?? "nothing"}";
             return false;
@@ -166,8 +186,8 @@ public sealed class MediaWatch : IDisposable
             why = $"the container is at alpha {container:0.00}";
             return false;
         }
-        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(p.Name, out _);
-        switch (p.Type)
+        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(name, out _);
+        switch (type)
         {
             case eMediaType.Illustration:
                 if (Shows(media.illusImage, asset) || Shows(media.newIllusImage, asset)) return true;
