@@ -42,6 +42,7 @@ internal static class DesktopHost
                 Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             windowReady = Raylib.IsWindowReady();
             if (!windowReady) noWindow = "The window library could not make a window.";
+            else PresentBootFrame();
         }
         StartupTrace.Mark("window");
         // A fault of the content is reported before one of the window.
@@ -88,6 +89,8 @@ internal static class DesktopHost
                 BuildList = buildList,
                 Paths = paths,
                 HookAssemblies = HookAssemblies,
+                // The frame thread builds scenes; reading them and waiting for their pictures and sounds is done off it.
+                PrepareScenesOnWorkers = true,
                 Prepare = () => WriteDeveloperPreferences(options),
                 Version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0],
 #if DEBUG
@@ -147,12 +150,42 @@ internal static class DesktopHost
         Environment.Exit(1);
     }
 
+    // The monitor's density is asked of the display server (several round trips) only when it may have changed: the
+    // window resized or toggled full screen, a monitor came or went, and every few seconds for a window dragged to
+    // another monitor (the window library tells of no move).
+    private const long DensityRefreshMilliseconds = 2000;
+    private static long _densityAskedAt = long.MinValue;
+    private static int _monitorCount = -1;
+    private static bool _fullScreen;
+
+    // The colour of the first scene's camera and of the loading screen behind it.
+    private static readonly Raylib_cs.Color BootColour = new(16, 19, 26, 255);
+
+    // The window shows the game's background at once, while the engine starts behind it, rather than whatever the
+    // display left in a window not drawn yet.
+    private static void PresentBootFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BootColour);
+        Raylib.EndDrawing();
+        StartupTrace.BootFramePresented();
+    }
+
     private static void UpdateScreenInfo()
     {
         Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-        var dpi = MonitorDpi();
-        if (dpi > 0f) Screen.SetDpi(dpi);
-        Screen.FullScreen = Raylib.IsWindowFullscreen();
+        var fullScreen = Raylib.IsWindowFullscreen();
+        var monitors = Raylib.GetMonitorCount();
+        var now = Environment.TickCount64;
+        if (Raylib.IsWindowResized() || fullScreen != _fullScreen || monitors != _monitorCount || now - _densityAskedAt >= DensityRefreshMilliseconds)
+        {
+            _densityAskedAt = now;
+            _monitorCount = monitors;
+            var dpi = MonitorDpi();
+            if (dpi > 0f) Screen.SetDpi(dpi);
+        }
+        _fullScreen = fullScreen;
+        Screen.FullScreen = fullScreen;
     }
 
     // Monitors that report no physical size (virtual displays) keep the default density.
@@ -212,7 +245,7 @@ internal static class DesktopHost
             if (Application.TargetFrameRate != appliedFrameRate)
             {
                 appliedFrameRate = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+                Raylib.SetTargetFPS(StartupTrace.Uncapped ? 0 : Math.Max(0, appliedFrameRate));
             }
             if (Application.VSyncCount != appliedVSync)
             {

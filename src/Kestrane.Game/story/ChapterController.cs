@@ -274,6 +274,8 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         if (holdsCameraCapture) WebcamBridge.removeLocker(this);
         holdsCameraCapture = false;
         dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
+        // Its subscription to the unload event would keep the catalogue, and all it lists, for the rest of the run.
+        dialogMediaChapterAtlas?.OnDisable();
         restoreCameraSizes();
         if (currentChapter == this) currentChapter = null;
         isChapterOpened = false;
