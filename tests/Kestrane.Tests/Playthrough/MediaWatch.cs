@@ -24,7 +24,16 @@ public sealed class MediaWatch : IDisposable
     private Pending? _pending;
     private int _ends;
 
-    public MediaWatch(Action<string> fail) => _fail = fail;
+    private readonly bool _playerWaits;
+
+    /// <param name="fail">Breaks the run with what was seen.</param>
+    /// <param name="playerWaits">The player looks at each medium and watches it end before reading on; without it (a
+    /// storm of taps) a medium left before it showed or ended is no fault, and only the catalogue and the show time count.</param>
+    public MediaWatch(Action<string> fail, bool playerWaits = true)
+    {
+        _fail = fail;
+        _playerWaits = playerWaits;
+    }
 
     /// <summary>A medium was ordered and is not on screen yet: a player looks at it before reading on.</summary>
     public bool AwaitingShow => _pending is { Seen: false };
@@ -136,6 +145,7 @@ public sealed class MediaWatch : IDisposable
     {
         if (_pending is not { } p) return;
         _pending = null;
+        if (!_playerWaits) return;
         if (!p.Seen) _fail($"the medium {p.Name} ({p.Type}) was never on screen before {why} (last seen: {p.Why})");
         else if (p.OwesEnd && !p.EndReceived) _fail($"the {p.Type} {p.Name} sent no end before {why}");
     }

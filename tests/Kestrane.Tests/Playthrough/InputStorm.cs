@@ -1,0 +1,150 @@
+using System.Numerics;
+using Kestrane.Platform.App;
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Sensors;
+using Kestrane.Platform.Ui;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>
+/// A seeded storm of player input over the running game: taps on whatever button shows, taps anywhere, bursts of fast
+/// taps, the menu corner, the back key, light flips and taps on the map towards a point. Every frame goes through
+/// <see cref="PlaythroughGame.Step"/>, so the playthrough's invariants hold throughout; the last events are kept to
+/// name what led to a failure.
+/// </summary>
+public sealed class InputStorm(PlaythroughGame game, int seed)
+{
+    private const int KeptEvents = 40;
+
+    private readonly Random _random = new(seed);
+    private readonly Queue<string> _last = new();
+
+    /// <summary>How many events of each kind ran.</summary>
+    public Dictionary<string, int> Counts { get; } = [];
+
+    /// <summary>The last events, oldest first, with the simulated time and the screen they met.</summary>
+    public string Recent => string.Join(Environment.NewLine, _last);
+
+    /// <summary>Runs <paramref name="events"/> events, each after a pause of a few frames.</summary>
+    public void Run(int events)
+    {
+        var feeder = game.Feeder;
+        for (var i = 0; i < events; i++)
+        {
+            game.Step(_random.Next(1, 10));
+            var roll = _random.Next(100);
+            var kind = roll switch
+            {
+                < 25 => TapSomeButton(),
+                < 40 => TapAnywhere(),
+                < 55 => FastTaps(),
+                < 65 => MenuCorner(),
+                < 75 => BackKey(feeder),
+                < 82 => FlipLight(),
+                _ => TowardsAPoint(),
+            };
+            Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
+            Keep($"{game.Now:0.00} s {kind} [{GameView.Describe()}]");
+        }
+        feeder.Release();
+        feeder.SetKey(Key.Escape, false);
+        game.Step();
+    }
+
+    private void Keep(string line)
+    {
+        _last.Enqueue(line);
+        while (_last.Count > KeptEvents) _last.Dequeue();
+    }
+
+    // A button the pointer would hit at its centre, from a random start among those shown.
+    private string TapSomeButton()
+    {
+        var shown = GameObject.FindObjectsOfType<Button>()
+            .Where(b => b.GameObject.ActiveInHierarchy && b.Interactable)
+            .OrderBy(b => PlayerHand.Path(b.GameObject), StringComparer.Ordinal).ToList();
+        var start = shown.Count == 0 ? 0 : _random.Next(shown.Count);
+        for (var k = 0; k < shown.Count; k++)
+        {
+            var button = shown[(start + k) % shown.Count];
+            var at = PlayerHand.Centre(button.GameObject);
+            if (!HitsCentre(at, button.GameObject)) continue;
+            game.Hand.Tap(at, "storm: " + button.Name);
+            return "button " + button.Name;
+        }
+        return TapAnywhere();
+    }
+
+    private static bool HitsCentre(Vector2 at, GameObject target)
+    {
+        for (var t = EventSystem.Current?.Raycast(at)?.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == target) return true;
+        return false;
+    }
+
+    private string TapAnywhere()
+    {
+        game.Hand.Tap(RandomSpot(), "storm: anywhere");
+        return "tap";
+    }
+
+    // Two to five taps one frame apart, on one spot or scattered.
+    private string FastTaps()
+    {
+        var spot = RandomSpot();
+        var scattered = _random.Next(2) == 0;
+        var count = _random.Next(2, 6);
+        for (var i = 0; i < count; i++)
+        {
+            game.Feeder.Press(scattered ? RandomSpot() : spot);
+            game.Step();
+            game.Feeder.Release();
+            game.Step();
+        }
+        return scattered ? "fast scattered taps" : "fast taps";
+    }
+
+    // The top-right corner, where the HUD's Menu button and the menu's X sit: a tap, or a burst.
+    private string MenuCorner()
+    {
+        var at = new Vector2(Screen.Width - 20f - _random.NextSingle() * 140f, 20f + _random.NextSingle() * 140f);
+        var count = _random.Next(1, 4);
+        for (var i = 0; i < count; i++)
+        {
+            game.Feeder.Press(at);
+            game.Step();
+            game.Feeder.Release();
+            game.Step(_random.Next(1, 3));
+        }
+        return "menu corner";
+    }
+
+    private string BackKey(InputFeeder feeder)
+    {
+        feeder.SetKey(Key.Escape, true);
+        game.Step();
+        feeder.SetKey(Key.Escape, false);
+        return "back key";
+    }
+
+    private string FlipLight()
+    {
+        game.Light.Lux = game.Light.Lux > SimulatedLightSensor.NightLux ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;
+        return "light flip";
+    }
+
+    // A tap on the map along the path to a point of the chapter, as a player heading somewhere does.
+    private string TowardsAPoint()
+    {
+        if (GameView.Chapter is not { } chapter || !GameView.IsMapPressable) return TapAnywhere();
+        var points = chapter.pps.Cast<MapProximityObject>().Concat(chapter.prs).Where(p => p is { IsDestroyed: false }).ToList();
+        if (points.Count == 0) return TapAnywhere();
+        // The chapter's last point half the time: its dialog holds the chapter end.
+        var last = chapter.getUnvisitedPps(ignorePpo0: true).OrderBy(p => p.Name, StringComparer.Ordinal).LastOrDefault();
+        var target = last is not null && _random.Next(2) == 0 ? last : points[_random.Next(points.Count)];
+        return game.TapTowards(target.Transform.Position, target.Name) ? "towards " + target.Name : "tap";
+    }
+
+    private Vector2 RandomSpot() => new(_random.NextSingle() * Screen.Width, _random.NextSingle() * Screen.Height);
+}

@@ -1,0 +1,60 @@
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Sensors;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>The sequences the input storms found, played on purpose on the shipped game from a chapter 1 save: each
+/// leaves the player a way on.</summary>
+public sealed class StormTriggerTests
+{
+    // The menu closed a few frames after the HUD's Menu button opened it, while the HUD still fades out.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void TheMenuClosedWhileTheHudFadesOut_GivesTheHudBack(int frames)
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        var menu = GameView.Menu!;
+
+        game.Hand.TapButton(menu.MainUIPanel!.menuBtn!.GameObject, "the HUD's Menu button");
+        game.Step(frames);
+        game.Feeder.SetKey(Key.Escape, true);
+        game.Step();
+        game.Feeder.SetKey(Key.Escape, false);
+        game.PlayUntil(() => !menu.IsMenuVisible && GameView.IsMapPressable, "the map after the menu", 10f);
+        game.Step((int)(1f / PlaythroughGame.Dt));
+
+        game.OpenAndCloseMenu();
+    }
+
+    // A light change while the moon screen is open: the swap waits, and the screen keeps its back button in sight.
+    [Fact]
+    public void ALightChange_OnTheMoonScreen_LeavesItsBackButtonInSight()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.thesee, state => state.saveData.isMiniMoonBtnUnlocked = true);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        var moon = KstQueries.getClepsydreController()!;
+        game.PlayUntil(() => moon.fxMiniMoonImage?.GameObject is { } mini && GameView.IsReachable(mini), "the mini moon", 10f);
+        game.Hand.TapButton(moon.fxMiniMoonImage!.GameObject, "the mini moon");
+        game.PlayUntil(() => moon.displayScreenBackBtn is { Interactable: true, Enabled: true } back && GameView.IsReachable(back.GameObject), "the open moon screen", 10f);
+
+        game.Light.Lux = SimulatedLightSensor.NightLux;
+        game.Step((int)(8f / PlaythroughGame.Dt));
+
+        var vignette = KstQueries.getVignettingController()!;
+        Assert.True(vignette.progressVignetting < 0.1f, $"the vignette covers {vignette.progressVignetting:0.00} of the moon screen");
+        Assert.True(GameView.IsReachable(moon.displayScreenBackBtn!.GameObject), "the moon screen's back button is covered");
+        game.Hand.TapButton(moon.displayScreenBackBtn.GameObject, "the moon screen's back button");
+        // Back on the map, the night takes Asterion in.
+        game.PlayUntil(() => GameView.Chapter is { thisPerso: eMainPerso.asterion } && GameView.IsMapPressable, "the swap to Asterion after the moon screen", 60f);
+        game.OpenAndCloseMenu();
+    }
+}
