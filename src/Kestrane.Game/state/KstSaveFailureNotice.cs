@@ -26,6 +26,9 @@ public class KstSaveFailureNotice : Behaviour
     /// <summary>Whether the notice is on screen.</summary>
     public bool IsShown => _shownFor >= 0f;
 
+    /// <summary>How many times the notice came on screen in this session: once at most.</summary>
+    public static int ShownCount { get; private set; }
+
     /// <summary>Whether a write has failed in this session.</summary>
     public static bool HasFailed => _failed;
 
@@ -34,6 +37,7 @@ public class KstSaveFailureNotice : Behaviour
     {
         _failed = false;
         _shown = false;
+        ShownCount = 0;
     }
 
     /// <summary>Logs a write of <paramref name="what"/> that failed and asks for the notice.</summary>
@@ -70,6 +74,7 @@ public class KstSaveFailureNotice : Behaviour
     private void show()
     {
         _shown = true;
+        ShownCount++;
         _shownFor = 0f;
         if (label is not null) label.Text = LocalizedStrings.GetString("ui", TextKey);
         if (group is not null) group.Alpha = 1f;

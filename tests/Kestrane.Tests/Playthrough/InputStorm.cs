@@ -15,7 +15,7 @@ namespace Kestrane.Tests.Playthrough;
 /// </summary>
 public sealed class InputStorm(PlaythroughGame game, int seed)
 {
-    private const int KeptEvents = 40;
+    private const int KeptEvents = 1000;
 
     private readonly Random _random = new(seed);
     private readonly Queue<string> _last = new();
@@ -45,12 +45,14 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
                 _ => TowardsAPoint(),
             };
             Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
-            Keep($"{game.Now:0.00} s {kind} [{GameView.Describe()}]");
+            Keep($"{game.Now:0.00} s (frame {Kestrane.Platform.Frames.FrameTime.FrameCount}) {kind} [{GameView.Describe()}]{Hud()}");
         }
         feeder.Release();
         feeder.SetKey(Key.Escape, false);
         game.Step();
     }
+
+    private static string Hud() => GameView.Menu?.MainUIPanel?.canvasGroup is { } hud ? $" hud {hud.Alpha:0.00}" : "";
 
     private void Keep(string line)
     {

@@ -29,8 +29,10 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
         var log = new Queue<string>();
         void Keep(Kestrane.Platform.Logging.LogEntry e)
         {
+            if (!e.Message.Contains("Menu panel", StringComparison.Ordinal) && !e.Message.Contains("Menu closed", StringComparison.Ordinal)
+                && !e.Message.Contains("Loading screen", StringComparison.Ordinal) && !e.Message.Contains("shown", StringComparison.Ordinal)) return;
             log.Enqueue($"{Kestrane.Platform.Frames.FrameTime.FrameCount} {e.Type}: {e.Message}");
-            while (log.Count > 80) log.Dequeue();
+            while (log.Count > 300) log.Dequeue();
         }
         Kestrane.Platform.Logging.Log.MessageReceived += Keep;
         using var game = new PlaythroughGame(ChoiceStrategy.First) { PlayerWaitsForMedia = false };

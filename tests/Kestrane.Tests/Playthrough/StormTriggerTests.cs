@@ -7,11 +7,14 @@ namespace Kestrane.Tests.Playthrough;
 /// leaves the player a way on.</summary>
 public sealed class StormTriggerTests
 {
-    // The menu closed a few frames after the HUD's Menu button opened it, while the HUD still fades out.
+    // The menu closed by the back key a few frames after the HUD's Menu button opened it, while the HUD still fades out
+    // (up to 0.25 s): the HUD, still drawn, was not shown again, and its fade-out ended hidden for good.
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void TheMenuClosedWhileTheHudFadesOut_GivesTheHudBack(int frames)
     {
         using var game = new PlaythroughGame(ChoiceStrategy.First);
@@ -20,6 +23,7 @@ public sealed class StormTriggerTests
         game.PressTitle(resume: true);
         game.PlayUntilMap("ch1_the");
         var menu = GameView.Menu!;
+        game.PlayUntil(() => menu.MainUIPanel!.canvasGroup is { Alpha: 1f, Interactable: true }, "the HUD shown", 10f);
 
         game.Hand.TapButton(menu.MainUIPanel!.menuBtn!.GameObject, "the HUD's Menu button");
         game.Step(frames);
