@@ -61,4 +61,24 @@ public sealed class StormTriggerTests
         game.PlayUntil(() => GameView.Chapter is { thisPerso: eMainPerso.asterion } && GameView.IsMapPressable, "the swap to Asterion after the moon screen", 60f);
         game.OpenAndCloseMenu();
     }
+
+    // With a chapter 1 save and the memory for it, the chapter loads behind the title: its surprises wait for the map.
+    [Fact]
+    public void TheChapterLoadedBehindTheTitle_StartsNoSurprise_UnderTheTitleOrTheLightTest()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PlayUntil(() => GameView.IsTitleInteractive && GameView.SceneName == "ch1_the", "the title over ch1_the", 60f);
+
+        game.Step((int)(40f / PlaythroughGame.Dt));
+        Assert.Empty(game.Record.Lines);
+        game.PressTitle(resume: true);
+        game.PlayUntil(() => GameView.Menu!.lightPanel is { IsDuringCalibrationFlow: true }, "the light test", 10f);
+        game.Step((int)(15f / PlaythroughGame.Dt));
+        Assert.Empty(game.Record.Lines);
+
+        game.PlayUntilMap("ch1_the");
+        game.RequireStartupCalibrationFirst();
+    }
 }
