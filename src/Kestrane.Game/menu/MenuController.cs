@@ -244,9 +244,15 @@ public partial class MenuController : MenuPanel
 
     public void onXBtnTouched()
     {
+        // The tutorial's calibration and the start-up's go on only through their own steps: closing would leave the line
+        // that asked for them waiting for good.
+        if (isCalibrationHoldingTheMenu()) return;
         playMenuBtnSound();
         closeMenu();
     }
+
+    private bool isCalibrationHoldingTheMenu()
+        => lightPanel is { } light && (light.IsDuringCalibrationFlow || light.IsCalibrating) && (PreloadController.isStartupFlow || IsDuringTutoCalibration);
 
     public void onBackBtnTouched()
     {
@@ -320,7 +326,7 @@ public partial class MenuController : MenuPanel
             if (!isClosingMenu) closeMenu();
         }
         var home = value is not null && value == homePanel;
-        setButton(xButton, xButtonCanvasGroup, home);
+        setButton(xButton, xButtonCanvasGroup, home && !isCalibrationHoldingTheMenu());
         setButton(backButton, backButtonCanvasGroup, value is not null && !home);
     }
 

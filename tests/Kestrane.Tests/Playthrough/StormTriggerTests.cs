@@ -81,4 +81,26 @@ public sealed class StormTriggerTests
         game.PlayUntilMap("ch1_the");
         game.RequireStartupCalibrationFirst();
     }
+
+    // The tutorial's calibration, opened by ch0_the ppo2's line, goes on only through its steps: the menu's X, shown over
+    // it, closed the menu and left the line waiting for a calibration that never came back.
+    [Fact]
+    public void TheTutorialCalibration_OffersNoX_AndTheTutorialGoesOn()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.Launch();
+        game.PressTitle(resume: false);
+        game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+        foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(PlaythroughScenarios.Point(point));
+        game.Visit(PlaythroughScenarios.Point("ppo1"));
+        var menu = GameView.Menu!;
+        game.Visit(PlaythroughScenarios.Point("ppo2"), () => menu.lightPanel is { IsCalibrating: true } && menu.IsMenuVisible);
+        game.Step((int)(1f / PlaythroughGame.Dt));
+
+        Assert.False(menu.xButton!.GameObject.ActiveInHierarchy && GameView.IsReachable(menu.xButton.GameObject), "the menu's X is offered over the tutorial's calibration");
+        menu.onXBtnTouched();
+        game.Step();
+        Assert.True(menu.IsMenuVisible && menu.lightPanel!.IsCalibrating);
+        game.PlayUntil(() => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable, "the hand-over to the night", 120f);
+    }
 }
