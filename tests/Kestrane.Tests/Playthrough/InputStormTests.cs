@@ -100,7 +100,8 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
             return true;
         }
         if (game.Moon.CloseIfOpen()) return true;
-        if (GameView.Menu is { IsMenuVisible: true } menu && !menu.IsCalibrating)
+        // The start-up's and the tutorial's calibrations are played through their steps; any other is left by the back key.
+        if (GameView.Menu is { IsMenuVisible: true } menu && !(menu.IsCalibrating && (PreloadController.isStartupFlow || menu.IsDuringTutoCalibration)))
         {
             _lastClose = game.Now;
             if (menu.xButton is { } x && x.GameObject.ActiveInHierarchy && GameView.IsReachable(x.GameObject)) game.Hand.TapButton(x.GameObject, "the menu's X");
