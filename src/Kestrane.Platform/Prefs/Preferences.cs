@@ -95,10 +95,15 @@ public static class Preferences
         }
         catch (IOException ex)
         {
-            Log.Error($"PREFS: {ex.Message}");
+            // Said as an error once; the next failures of the same folder are warnings.
+            if (_saveFailureLogged) Log.Warning($"PREFS: {ex.Message}");
+            else Log.Error($"PREFS: {ex.Message}");
+            _saveFailureLogged = true;
             SaveFailed?.Invoke(ex);
         }
     }
+
+    private static bool _saveFailureLogged;
 
     private static void Bind(PreferenceStore store)
     {
@@ -121,6 +126,7 @@ public static class Preferences
             Bind(_store);
             return;
         }
+        _saveFailureLogged = false;
         if (_store is { IsDirty: true })
             Log.Warning($"PREFS: unsaved changes of '{_store.FilePath}' were dropped: they were not saved before its runtime stopped.");
         _store = null;

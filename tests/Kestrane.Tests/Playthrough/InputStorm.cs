@@ -26,12 +26,14 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
     /// <summary>The last events, oldest first, with the simulated time and the screen they met.</summary>
     public string Recent => string.Join(Environment.NewLine, _last);
 
-    /// <summary>Runs <paramref name="events"/> events, each after a pause of a few frames.</summary>
-    public void Run(int events)
+    /// <summary>Runs <paramref name="events"/> events, each after a pause of a few frames; <paramref name="check"/> runs
+    /// after each.</summary>
+    public void Run(int events, Action? check = null)
     {
         var feeder = game.Feeder;
         for (var i = 0; i < events; i++)
         {
+            check?.Invoke();
             game.Step(_random.Next(1, 10));
             var roll = _random.Next(100);
             var kind = roll switch

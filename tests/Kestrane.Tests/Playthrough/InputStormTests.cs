@@ -37,16 +37,22 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
         Kestrane.Platform.Logging.Log.MessageReceived += Keep;
         using var game = new PlaythroughGame(ChoiceStrategy.First) { PlayerWaitsForMedia = false };
         var storm = new InputStorm(game, seed);
+        using var firstLines = new FirstLineWatch(() => game.Now);
+        void Check()
+        {
+            if (firstLines.Failure is { } unshown) throw new PlaythroughFailure(unshown);
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             Prepare(game, seed);
             game.Launch();
-            storm.Run(Events);
+            storm.Run(Events, Check);
             var stormed = game.Now;
-            BackToAMap(game);
+            BackToAMap(game, Check);
+            Check();
             game.OpenAndCloseMenu();
-            output.WriteLine($"seed {seed}: {Events} events over {stormed:0} simulated s, back on {GameView.SceneName} at {game.Now:0} s, {clock.Elapsed.TotalSeconds:0.0} s of real time");
+            output.WriteLine($"seed {seed}: {Events} events over {stormed:0} simulated s, {firstLines.Shown} point sections shown, back on {GameView.SceneName} at {game.Now:0} s, {clock.Elapsed.TotalSeconds:0.0} s of real time");
         }
         finally
         {
@@ -78,11 +84,14 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
 
     // The player stops storming: closes what is open, takes the title's way into the game, plays what shows, until a map
     // takes taps with nothing over it.
-    private static void BackToAMap(PlaythroughGame game)
+    private static void BackToAMap(PlaythroughGame game, Action check)
     {
         var menu = GameView.Menu;
-        game.PlayUntil(() => GameView.IsMapPressable && menu is { IsMenuVisible: false } && KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true },
-            "a map after the storm", 240f, () => CloseWhatIsOpen(game));
+        game.PlayUntil(() =>
+        {
+            check();
+            return GameView.IsMapPressable && menu is { IsMenuVisible: false } && KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true };
+        }, "a map after the storm", 240f, () => CloseWhatIsOpen(game));
         game.Step((int)(2f / PlaythroughGame.Dt));
     }
 
