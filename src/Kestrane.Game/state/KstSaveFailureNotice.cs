@@ -63,6 +63,8 @@ public class KstSaveFailureNotice : Behaviour
 
     protected override void Update()
     {
+        // A write of the settings may have failed before this notice was loaded.
+        if (!_shown && !_failed && Preferences.HasSaveFailed) _failed = true;
         if (_failed && !_shown && LocalizedStrings.IsInitialized) show();
         if (_shownFor < 0f) return;
         _shownFor += FrameTime.UnscaledDeltaTime;

@@ -105,6 +105,19 @@ public static class Preferences
 
     private static bool _saveFailureLogged;
 
+    /// <summary>Whether a save of the bound store failed since its runtime started (the folder is full or read-only).</summary>
+    public static bool HasSaveFailed
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureCurrentRuntime();
+                return _saveFailureLogged;
+            }
+        }
+    }
+
     private static void Bind(PreferenceStore store)
     {
         _store = store;

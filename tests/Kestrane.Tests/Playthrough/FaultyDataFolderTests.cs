@@ -13,7 +13,8 @@ namespace Kestrane.Tests.Playthrough;
 /// </summary>
 public sealed class FaultyDataFolderTests : IDisposable
 {
-    public static TheoryData<string> Folders() => new() { "full", "read-only" };
+    // "settings read-only": only the settings folder (config/) takes no write, the saved game's folder does.
+    public static TheoryData<string> Folders() => new() { "full", "read-only", "settings read-only" };
 
     private static readonly string[] Allowed = ["could not be written", "PREFS:", "Couldn't find save to make a backup"];
 
@@ -25,7 +26,8 @@ public sealed class FaultyDataFolderTests : IDisposable
         game.SaveChapterThenQuit(eChapter.un, eMainPerso.thesee, _ => Preferences.SetInt(KstSavePrefs.ppref_lang, (int)KstSavePrefs.eLang.german));
         var before = File.ReadAllBytes(game.SaveFile);
         var root = game.DataFolder;
-        AtomicFile.Fault = path => !path.StartsWith(root, StringComparison.Ordinal) ? null
+        var failing = folder == "settings read-only" ? Path.Combine(root, "config") : root;
+        AtomicFile.Fault = path => !path.StartsWith(failing, StringComparison.Ordinal) ? null
             : folder == "full" ? new IOException("No space left on device") : new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
 
         game.Launch();
@@ -46,7 +48,7 @@ public sealed class FaultyDataFolderTests : IDisposable
         game.Quit();
 
         Assert.Equal(1, KstSaveFailureNotice.ShownCount);
-        Assert.Equal(before, File.ReadAllBytes(game.SaveFile));
+        if (folder != "settings read-only") Assert.Equal(before, File.ReadAllBytes(game.SaveFile));
     }
 
     public void Dispose() => AtomicFile.Fault = null;
