@@ -252,7 +252,8 @@ public partial class MenuController : MenuPanel
     }
 
     private bool isCalibrationHoldingTheMenu()
-        => lightPanel is { } light && (light.IsDuringCalibrationFlow || light.IsCalibrating) && (PreloadController.isStartupFlow || IsDuringTutoCalibration);
+        => lightPanel is { calibrationPanel.IsVisible: true } light && (light.IsDuringCalibrationFlow || light.IsCalibrating)
+           && (PreloadController.isStartupFlow || IsDuringTutoCalibration);
 
     public void onBackBtnTouched()
     {

@@ -17,6 +17,10 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
 {
     private const int KeptEvents = 1000;
 
+    // The storm stays in the saved story: New game would take it into the tutorial, and a calibration saved under its
+    // random light leaves the light test to a real player's judgement.
+    private static readonly HashSet<string> OutOfTheStory = ["home-new", "light-calibrate"];
+
     private readonly Random _random = new(seed);
     private readonly Queue<string> _last = new();
 
@@ -66,7 +70,7 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
     private string TapSomeButton()
     {
         var shown = GameObject.FindObjectsOfType<Button>()
-            .Where(b => b.GameObject.ActiveInHierarchy && b.Interactable)
+            .Where(b => b.GameObject.ActiveInHierarchy && b.Interactable && !OutOfTheStory.Contains(b.Name))
             .OrderBy(b => PlayerHand.Path(b.GameObject), StringComparer.Ordinal).ToList();
         var start = shown.Count == 0 ? 0 : _random.Next(shown.Count);
         for (var k = 0; k < shown.Count; k++)
