@@ -117,6 +117,7 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
     private string MenuCorner()
     {
         var at = new Vector2(Screen.Width - 20f - _random.NextSingle() * 140f, 20f + _random.NextSingle() * 140f);
+        if (HitsLeftAlone(at)) return TapAnywhere();
         var count = _random.Next(1, 4);
         for (var i = 0; i < count; i++)
         {
@@ -154,5 +155,22 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
         return game.TapTowards(target.Transform.Position, target.Name) ? "towards " + target.Name : "tap";
     }
 
-    private Vector2 RandomSpot() => new(_random.NextSingle() * Screen.Width, _random.NextSingle() * Screen.Height);
+    // A spot anywhere, not on a button the storm leaves alone.
+    private Vector2 RandomSpot()
+    {
+        var spot = Vector2.Zero;
+        for (var i = 0; i < 8; i++)
+        {
+            spot = new Vector2(_random.NextSingle() * Screen.Width, _random.NextSingle() * Screen.Height);
+            if (!HitsLeftAlone(spot)) return spot;
+        }
+        return spot;
+    }
+
+    private static bool HitsLeftAlone(Vector2 at)
+    {
+        for (var t = EventSystem.Current?.Raycast(at)?.Transform; t is not null; t = t.Parent)
+            if (OutOfTheStory.Contains(t.GameObject.Name)) return true;
+        return false;
+    }
 }
