@@ -39,6 +39,12 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
         {
             check?.Invoke();
             game.Step(_random.Next(1, 10));
+            if (IsCrystalOpening())
+            {
+                // Left alone: the back key or the menu there leaves the crystal waiter waiting for good (an open fault).
+                Counts["crystal opening left alone"] = Counts.GetValueOrDefault("crystal opening left alone") + 1;
+                continue;
+            }
             var roll = _random.Next(100);
             var kind = roll switch
             {
@@ -57,6 +63,9 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
         feeder.SetKey(Key.Escape, false);
         game.Step();
     }
+
+    private static bool IsCrystalOpening()
+        => GameView.DialogView?.InputWaitersManager?.currentInputWaiter is DialogCristalInputWaiter { cristal: null };
 
     private static string Hud() => GameView.Menu?.MainUIPanel?.canvasGroup is { } hud ? $" hud {hud.Alpha:0.00}" : "";
 

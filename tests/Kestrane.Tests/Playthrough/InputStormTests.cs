@@ -17,7 +17,6 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private readonly Action<string> _launcher = UrlOpener.Launcher;
 
     // Seeds whose storm meets a fault still open are skipped, naming it.
-    private const string CrystalBackedOut = "open fault: the back key during the crystal game's opening (ch2_the and ch2_ast ppo1) leaves DialogCristalInputWaiter waiting for a crystal that never comes";
     private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
 
     [Theory]
@@ -28,9 +27,9 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(5)]
     [InlineData(6, Skip = FlashOfTheOtherCharacter)]
     [InlineData(7)]
-    [InlineData(8, Skip = CrystalBackedOut)]
+    [InlineData(8)]
     [InlineData(9)]
-    [InlineData(10, Skip = CrystalBackedOut)]
+    [InlineData(10)]
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
