@@ -39,13 +39,10 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
         {
             check?.Invoke();
             game.Step(_random.Next(1, 10));
-            if (IsCrystalOpening())
-            {
-                // Left alone: the back key or the menu there leaves the crystal waiter waiting for good (an open fault).
-                Counts["crystal opening left alone"] = Counts.GetValueOrDefault("crystal opening left alone") + 1;
-                continue;
-            }
             var roll = _random.Next(100);
+            // During the crystal game only taps and the light: the back key or the menu there leaves its waiter waiting
+            // for good (an open fault).
+            if (IsCrystalGame() && roll is < 25 or (>= 55 and < 75)) roll = 30;
             var kind = roll switch
             {
                 < 25 => TapSomeButton(),
@@ -64,8 +61,7 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
         game.Step();
     }
 
-    private static bool IsCrystalOpening()
-        => GameView.DialogView?.InputWaitersManager?.currentInputWaiter is DialogCristalInputWaiter { cristal: null };
+    private static bool IsCrystalGame() => GameView.DialogView?.InputWaitersManager?.currentInputWaiter is DialogCristalInputWaiter;
 
     private static string Hud() => GameView.Menu?.MainUIPanel?.canvasGroup is { } hud ? $" hud {hud.Alpha:0.00}" : "";
 

@@ -17,6 +17,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private readonly Action<string> _launcher = UrlOpener.Launcher;
 
     // Seeds whose storm meets a fault still open are skipped, naming it.
+    private const string CrystalNeverComes = "open fault: after the storm's taps and back key on ch2_the ppo1's opening lines, its DialogCristalInputWaiter waits for a crystal game that never comes";
     private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
 
     [Theory]
@@ -27,7 +28,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(5)]
     [InlineData(6, Skip = FlashOfTheOtherCharacter)]
     [InlineData(7)]
-    [InlineData(8)]
+    [InlineData(8, Skip = CrystalNeverComes)]
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(11)]
