@@ -364,7 +364,8 @@ def write_template(label, name, spec, entries):
     entries.append({"address": f"animations/media/{name}", "path": f"animations/media/{name}.json", "kind": "animator"})
     template = {"name": name, "components": [rect_transform(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/media/{name}"}}}],
                 "children": [
-                    {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False}}]},
+                    # Drawn in its picture's proportions, as the illustrations are, whatever the shape of the window.
+                    {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False, "PreserveAspect": True}}]},
                     {"name": "piece", "components": [rect_transform(False, (180, 180), moves_first(clips)),
                                                      {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_piece"}, "RaycastTarget": False}}]}]}
     write_json(f"content/templates/{name}.json", template)

@@ -33,11 +33,15 @@ internal static class DesktopHost
     {
         RaylibLogBridge.Install();
         var windowReady = false;
-        if (DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable))
+        var noWindow = DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable);
+        if (noWindow is null)
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            // The display can still refuse (or go away) after the probe: Raylib would go on without a window and crash.
+            using (RaylibLogBridge.WatchWindowOpening(reason => StopWithoutWindow(preparing, reason)))
+                Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             windowReady = Raylib.IsWindowReady();
+            if (!windowReady) noWindow = "The window library could not make a window.";
         }
         StartupTrace.Mark("window");
         // A fault of the content is reported before one of the window.
@@ -50,7 +54,7 @@ internal static class DesktopHost
         if (!windowReady)
         {
             prepared.Atlases.Dispose();
-            Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
+            Log.Error(NoWindowMessage(noWindow));
             return 1;
         }
         var (options, buildList, contentDir, fontPath) = (prepared.Options, prepared.BuildList, prepared.ContentDir, prepared.FontPath);
@@ -105,11 +109,12 @@ internal static class DesktopHost
                 : null;
             // Caught up to the quit hooks' end: a second signal does not cut their writes short.
             using var signals = QuitSignals.Catch();
-            RunLoop(runtime, options.Frames, options.WaitMilliseconds, shot);
+            RunLoop(runtime, input, options.Frames, options.WaitMilliseconds, shot);
             if (QuitSignals.Describe() is { } signal) Log.Info($"{signal} received: quitting as the game's own quit does");
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);
+                StartFailureScreen.Show(backend, font, failure, options.Frames is null, options.ScreenshotPath);
                 return 1;
             }
 
@@ -131,6 +136,18 @@ internal static class DesktopHost
             backend.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static string NoWindowMessage(string? why)
+        => $"Could not open a window. {why} Check that DISPLAY names a running X display with OpenGL (GLX) and that the OpenGL libraries are installed (see README.md).";
+
+    // Called from inside Raylib's window set-up, which cannot be returned to: a fault of the content still comes first.
+    private static void StopWithoutWindow(Task<PreparedContent> preparing, string reason)
+    {
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.ExitCode is { } failed) Environment.Exit(failed);
+        Log.Error(NoWindowMessage($"The display refused it ({reason})."));
+        Environment.Exit(1);
     }
 
     private static void UpdateScreenInfo()
@@ -168,10 +185,10 @@ internal static class DesktopHost
     }
 
     // F11 or Alt+Enter.
-    private static void HandleFullScreenKeys()
+    private static void HandleFullScreenKeys(RaylibInput input)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && (input.WasPressed(KeyboardKey.Enter) || input.WasPressed(KeyboardKey.KpEnter))))
             Raylib.ToggleFullscreen();
     }
 
@@ -184,7 +201,7 @@ internal static class DesktopHost
         Preferences.Save();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds, Action? shot)
+    private static void RunLoop(Runtime runtime, RaylibInput input, int? maxFrames, int? waitMilliseconds, Action? shot)
     {
         var frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -218,10 +235,12 @@ internal static class DesktopHost
                 // Held in the background: window events only, at a low rate, no game frame.
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                // Keys pressed in the background are not the game's.
+                input.ReadPressedKeys();
                 continue;
             }
 
-            HandleFullScreenKeys();
+            HandleFullScreenKeys(input);
             ApplyPendingResolution();
             UpdateScreenInfo();
 
@@ -238,7 +257,8 @@ internal static class DesktopHost
             frames++;
             StartupTrace.FramePresented(frames);
             // Between frames, so the shot shows a whole frame.
-            if (shot is not null && Raylib.IsKeyPressed(KeyboardKey.F12)) shot();
+            input.ReadPressedKeys();
+            if (shot is not null && input.WasPressed(KeyboardKey.F12)) shot();
         }
     }
 

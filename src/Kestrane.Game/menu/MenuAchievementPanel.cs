@@ -104,8 +104,7 @@ public class MenuAchievementPanel : MenuPanel
             case eAchievement.crystals: return (text(data.achievementCrystals), data.achievementCrystals * 0.0625f);
             case eAchievement.threads: return (text(data.achievementThreads), -1f);
             case eAchievement.distance:
-                var s = settings ?? menuController?.mainSettings;
-                var km = MathF.Sqrt(data.achievementSqrDistance) * (s?.distanceHowManyKmForPortion ?? 2f) / (s?.distanceRatio ?? 0.65f);
+                var km = KstAchievements.kmOf(data.achievementSqrDistance, settings ?? menuController?.mainSettings);
                 return (km.ToString("F1", CultureInfo.CurrentCulture), -1f);
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);

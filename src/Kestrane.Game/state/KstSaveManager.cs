@@ -118,7 +118,7 @@ public class KstSaveManager
         catch (Exception e) when (isUnreadable(e))
         {
             warn(string.Format(CultureInfo.InvariantCulture,
-                " <color=red>Couldn't deserialize save, delete file and abort loading (Exception: {0})\n\n{1}</color>", e.GetType().Name, e.StackTrace));
+                " <color=red>Couldn't deserialize save, delete file and abort loading (Exception: {0})\n\n{1}\n{2}</color>", e.GetType().Name, e.Message, e.StackTrace));
             keepAside(savePath);
             dropState();
             isSaveLoadSecondAttempt = false;
@@ -242,7 +242,7 @@ public class KstSaveManager
         }
         catch (Exception e) when (isUnreadable(e))
         {
-            warn(string.Format(CultureInfo.InvariantCulture, " <color=red>Couldn't deserialize backup save {0} (Exception: {1})</color>", backupName, e.GetType().Name));
+            warn(string.Format(CultureInfo.InvariantCulture, " <color=red>Couldn't deserialize backup save {0} (Exception: {1}: {2})</color>", backupName, e.GetType().Name, e.Message));
             // The backup copy is set aside; dated copies stay where they are for the player to see.
             if (string.Equals(Path.GetFullPath(path), Path.GetFullPath(backupPath), StringComparison.Ordinal)) setAside(path);
             return false;
@@ -397,6 +397,8 @@ public class KstSaveManager
         var state = bf.Deserialize<KstSaveState>(stream);
         // Every game gets its uid when it is created: a file without one is not a saved game.
         if (string.IsNullOrEmpty(state.uid)) throw new NrbfFormatException($"'{Path.GetFileName(path)}' holds no game uid; it is not a saved game.");
+        // A value outside the chapters, characters and levels the game plays would leave it nowhere to go.
+        if (KstSaveCheck.findFault(state) is { } fault) throw new NrbfFormatException($"'{Path.GetFileName(path)}' cannot be played: {fault}.");
         return state;
     }
 

@@ -24,14 +24,16 @@ public sealed class MediaWatch : IDisposable
     private Pending? _pending;
     private int _ends;
 
+    private readonly IReadOnlyList<string> _damaged;
     private readonly bool _playerWaits;
 
-    /// <param name="fail">Breaks the run with what was seen.</param>
-    /// <param name="playerWaits">The player looks at each medium and watches it end before reading on; without it (a
-    /// storm of taps) a medium left before it showed or ended is no fault, and only the catalogue and the show time count.</param>
-    public MediaWatch(Action<string> fail, bool playerWaits = true)
+    /// <summary><paramref name="damaged"/>: media the scenario damaged on purpose, which the game plays without.
+    /// <paramref name="playerWaits"/>: the player looks at each medium and watches it end before reading on; without it (a
+    /// storm of taps) a medium left before it showed or ended is no fault, and only the catalogue and the show time count.</summary>
+    public MediaWatch(Action<string> fail, IReadOnlyList<string>? damaged = null, bool playerWaits = true)
     {
         _fail = fail;
+        _damaged = damaged ?? [];
         _playerWaits = playerWaits;
     }
 
@@ -130,6 +132,7 @@ public sealed class MediaWatch : IDisposable
         var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
         var found = atlas?.findAsset(name, out _);
         eMediaType? type = null;
+        if (found is null && _damaged.Contains(name)) return;
         if (found is null) _fail($"the medium {name} is not in the catalogue of {ChapterController.currentChapter?.Uid}");
         else atlas!.findAsset(name, out type);
         var dialog = GameView.Dialog;
@@ -150,8 +153,20 @@ public sealed class MediaWatch : IDisposable
         else if (p.OwesEnd && !p.EndReceived) _fail($"the {p.Type} {p.Name} sent no end before {why}");
     }
 
+    /// <summary>The medium the dialog shows now (its last asset), when it is a medium and on screen: what a player
+    /// looks at while the line waits for it.</summary>
+    public static bool IsCurrentMediumOnScreen()
+    {
+        if (GameView.DialogView?.LastAsset is not { } name || !IsMedium(name)) return false;
+        var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
+        if (atlas?.findAsset(name, out var type) is null) return false;
+        return IsOnScreen(name, type, out _);
+    }
+
+    private static bool IsOnScreen(Pending p, out string why) => IsOnScreen(p.Name, p.Type, out why);
+
     // What the container shows of the medium; why not when it does not.
-    private static bool IsOnScreen(Pending p, out string why)
+    private static bool IsOnScreen(string name, eMediaType? type, out string why)
     {
         why = "";
         var media = GameView.DialogView?.DialogMediaContainer;
@@ -160,7 +175,7 @@ public sealed class MediaWatch : IDisposable
             why = "no media container";
             return false;
         }
-        if (media.CurrentAssetName != p.Name)
+        if (media.CurrentAssetName != name)
         {
             why = $"the container holds {media.CurrentAssetName ?? "nothing"}";
             return false;
@@ -176,8 +191,8 @@ public sealed class MediaWatch : IDisposable
             why = $"the container is at alpha {container:0.00}";
             return false;
         }
-        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(p.Name, out _);
-        switch (p.Type)
+        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(name, out _);
+        switch (type)
         {
             case eMediaType.Illustration:
                 if (Shows(media.illusImage, asset) || Shows(media.newIllusImage, asset)) return true;

@@ -50,6 +50,9 @@ public sealed partial class PlaythroughGame : IDisposable
         File.WriteAllText(Path.Combine(_proc.Path, "meminfo"), "MemTotal:       4194304 kB\n");
     }
 
+    /// <summary>The content the game plays: the repository's, or a copy a test damaged.</summary>
+    public string ContentFolder { get; init; } = RepositoryContent.Folder;
+
     /// <summary>The simulated light sensor the game reads.</summary>
     public SimulatedLightSensor Light { get; } = new(SimulatedLightSensor.DayLux);
 
@@ -90,9 +93,9 @@ public sealed partial class PlaythroughGame : IDisposable
         Screen.Reset();
         SystemInfo.ProcRoot = _proc.Path;
         LightSensors.Use(Light);
-        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
-        SortingLayers.Use(DesktopAssets.LoadSortingLayers(RepositoryContent.Folder));
-        Physics3D.Use(DesktopPhysics.LoadSettings(RepositoryContent.Folder));
+        Assets.Use(DesktopAssets.Create(ContentFolder));
+        SortingLayers.Use(DesktopAssets.LoadSortingLayers(ContentFolder));
+        Physics3D.Use(DesktopPhysics.LoadSettings(ContentFolder));
         _invariants = new PlaythroughInvariants(_allowedErrors, PlayerWaitsForMedia);
         Now = 0f;
         _lastTap = _lastWalkTap = float.NegativeInfinity;
@@ -101,10 +104,10 @@ public sealed partial class PlaythroughGame : IDisposable
         _runtime = Runtime.Start(new RuntimeOptions
         {
             FirstScene = "game",
-            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+            BuildList = DesktopScenes.CreateBuildList(ContentFolder),
             Paths = AppPaths.Under(_data.Path),
             HookAssemblies = DesktopScenes.ComponentAssemblies,
-            ContentRoot = RepositoryContent.Folder,
+            ContentRoot = ContentFolder,
         });
         // The game's draws (surprise triggers, random sections, timer targets) from fixed seeds, set once the boot hooks have reset them,
         // so a scenario plays the same run every time.

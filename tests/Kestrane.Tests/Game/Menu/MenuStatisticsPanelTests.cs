@@ -78,7 +78,7 @@ public sealed class MenuStatisticsPanelTests : IDisposable
         data.achievementPlacesAst = 0;
         data.achievementCrystals = 4;
         data.achievementThreads = 7;
-        data.achievementSqrDistance = 66.015625f;
+        data.achievementSqrDistance = 20664.0625f;
 
         var stats = OpenStatistics();
 
