@@ -314,9 +314,16 @@ public sealed class DesktopWindowTests : IDisposable
     public void Run_WithNightLightWhileTheseePlays_TheVignetteSwapsToAsterion_AndOpensAgain()
     {
         GameWindow.RequireDisplay();
-        var shot = Path.Combine(_dir, "light.png");
+        var shots = Path.Combine(_dir, "shots");
 
-        var (exitCode, output) = GameWindow.Run("--scene", "dev-light", "--light", "5", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // Asterion's chapter loads on worker threads, which a busy machine slows while the frames go on: the shot waits
+        // for the loading screen to go after the swap, then for the vignette to open again (two seconds of frames).
+        using var game = GameWindow.Start("--scene", "dev-light", "--light", "5", "--shots", shots, "--data-dir", Path.Combine(_dir, "data"));
+        game.WaitUntil(() => game.HasWrittenAfter("Light swap 1: ch1_ast", "Loading screen hidden"), "The game never hid its loading screen after the swap.");
+        var shown = WindowShots.FrameOf(WindowShots.Shoot(game, shots));
+        var (shot, _) = WindowShots.ShootFrom(game, shots, shown + 120);
+        game.Close();
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var states = System.Text.RegularExpressions.Regex.Matches(output, @"Light state (\w+) \(chapter ([\w-]+)\)")
@@ -392,17 +399,20 @@ public sealed class DesktopWindowTests : IDisposable
         using var game = GameWindow.Start("--scene", "dev-input", "--data-dir", Path.Combine(_dir, "data"));
         // Click only once the version toggle has subscribed through the touch bridge and the monitor's toggler exists:
         // each toggle flips on a count of presses, so every press must land: held long enough that a slow frame on a
-        // busy machine still sees it down, and presses well within a second of each other.
+        // busy machine still sees it down, and given by one xdotool run, so that no process start on a busy machine
+        // pulls them more than a second apart.
         game.WaitFor("Input tools ready at frame");
-        void Click(int x, int y)
-            => GameWindow.Xdotool("mousemove", "--window", game.FindWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.2");
+        void Clicks(int x, int y, int count)
+        {
+            var args = new List<string> { "mousemove", "--window", game.FindWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            for (var i = 0; i < count; i++) args.AddRange(["mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.2"]);
+            GameWindow.Xdotool([.. args]);
+        }
         // Two presses in the bottom-right corner (x above 0.9, y below 0.1 of the screen) show the version label; three
         // in the top-right third (within a second of each other) show the frame-rate monitor.
-        Click(1250, 700);
-        Click(1250, 700);
+        Clicks(1250, 700, 2);
         game.WaitFor("Input tools: version label shown at frame ");
-        for (var i = 0; i < 3; i++) Click(1200, 40);
+        Clicks(1200, 40, 3);
         game.WaitFor("Input tools: frame-rate monitor shown at frame ");
         game.Close();
         var (exitCode, output) = game.Finish();
@@ -429,9 +439,16 @@ public sealed class DesktopWindowTests : IDisposable
     public void Run_MediaDeveloperScene_DrawsAnAnimationMediumMidPlay()
     {
         GameWindow.RequireDisplay();
-        var shot = Path.Combine(_dir, "animation.png");
+        var shots = Path.Combine(_dir, "shots");
 
-        var (exitCode, output) = GameWindow.Run("--scene", "dev-media-anim", "--frames", "400", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // The medium's pictures load on worker threads, which a busy machine slows while the frames go on: the shot
+        // waits for the scene to say the animation is held, then for the medium's fade-in (two seconds of frames).
+        using var game = GameWindow.Start("--scene", "dev-media-anim", "--shots", shots, "--data-dir", Path.Combine(_dir, "data"));
+        game.WaitFor("Media showcase: stairs_down paused mid-play");
+        var held = WindowShots.FrameOf(WindowShots.Shoot(game, shots));
+        var (shot, _) = WindowShots.ShootFrom(game, shots, held + 120);
+        game.Close();
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Media showcase: stairs_down paused mid-play", output);

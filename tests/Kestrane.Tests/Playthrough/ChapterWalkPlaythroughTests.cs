@@ -49,6 +49,7 @@ public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
             // Every point and ladder the scene holds was a stop, once; each was entered (or crossed), or the walk failed there.
             Assert.Equal(expected, stops.Select(s => s.Label).Order());
             if (chapter >= eChapter.un) Assert.Contains(stops, s => s.Outcome == ChapterWalk.Crossed);
+            WalkedSurpriseTrees.Met(game, scene);
             game.Quit();
         }
         finally
