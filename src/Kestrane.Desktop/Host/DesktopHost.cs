@@ -110,7 +110,10 @@ internal static class DesktopHost
             Action? shot = options.ShotsFolder is { } shots
                 ? () => SaveScreenshot(world, backend, Path.Combine(shots, $"frame-{Kestrane.Platform.Frames.FrameTime.FrameCount}.png"))
                 : null;
+            // Caught up to the quit hooks' end: a second signal does not cut their writes short.
+            using var signals = QuitSignals.Catch();
             RunLoop(runtime, input, options.Frames, options.WaitMilliseconds, shot);
+            if (QuitSignals.Describe() is { } signal) Log.Info($"{signal} received: quitting as the game's own quit does");
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);

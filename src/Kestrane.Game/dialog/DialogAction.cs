@@ -32,6 +32,12 @@ public class DialogAction : SurpriseEventAction
             waitThenRearm();
             return;
         }
+        if (DialogController.isSurpHeldByTitle())
+        {
+            Debug.LogWarning(getStamp() + " The title or the light test is up, the surprise dialog waits", this);
+            waitThenRearm();
+            return;
+        }
         var section = removeRandomSection();
         if (section is null)
         {

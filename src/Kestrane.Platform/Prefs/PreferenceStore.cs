@@ -85,6 +85,13 @@ public sealed class PreferenceStore
         Set(key, value);
     }
 
+    /// <summary>The value under <paramref name="key"/> as stored (a boxed int, float or string), or null when absent.</summary>
+    public object? GetValue(string key)
+    {
+        CheckKey(key);
+        lock (_gate) return _values.TryGetValue(key, out var value) ? value : null;
+    }
+
     /// <summary>Whether the key holds a value of any type.</summary>
     public bool HasKey(string key)
     {

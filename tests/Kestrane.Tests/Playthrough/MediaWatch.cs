@@ -25,12 +25,16 @@ public sealed class MediaWatch : IDisposable
     private int _ends;
 
     private readonly IReadOnlyList<string> _damaged;
+    private readonly bool _playerWaits;
 
-    /// <summary><paramref name="damaged"/>: media the scenario damaged on purpose, which the game plays without.</summary>
-    public MediaWatch(Action<string> fail, IReadOnlyList<string>? damaged = null)
+    /// <summary><paramref name="damaged"/>: media the scenario damaged on purpose, which the game plays without.
+    /// <paramref name="playerWaits"/>: the player looks at each medium and watches it end before reading on; without it (a
+    /// storm of taps) a medium left before it showed or ended is no fault, and only the catalogue and the show time count.</summary>
+    public MediaWatch(Action<string> fail, IReadOnlyList<string>? damaged = null, bool playerWaits = true)
     {
         _fail = fail;
         _damaged = damaged ?? [];
+        _playerWaits = playerWaits;
     }
 
     /// <summary>A medium was ordered and is not on screen yet: a player looks at it before reading on.</summary>
@@ -144,6 +148,7 @@ public sealed class MediaWatch : IDisposable
     {
         if (_pending is not { } p) return;
         _pending = null;
+        if (!_playerWaits) return;
         if (!p.Seen) _fail($"the medium {p.Name} ({p.Type}) was never on screen before {why} (last seen: {p.Why})");
         else if (p.OwesEnd && !p.EndReceived) _fail($"the {p.Type} {p.Name} sent no end before {why}");
     }

@@ -27,10 +27,10 @@ public sealed class PlaythroughInvariants : IDisposable
     private float _idleSince;
     private float _now;
 
-    public PlaythroughInvariants(IReadOnlyList<string> allowedErrors)
+    public PlaythroughInvariants(IReadOnlyList<string> allowedErrors, bool playerWaitsForMedia = true)
     {
         _allowed = allowedErrors;
-        Media = new MediaWatch(Fail, allowedErrors);
+        Media = new MediaWatch(Fail, allowedErrors, playerWaitsForMedia);
         Log.MessageReceived += OnLog;
     }
 
