@@ -38,6 +38,12 @@ public class DialogAction : SurpriseEventAction
             waitThenRearm();
             return;
         }
+        if (DialogController.isSurpHeldByFlash())
+        {
+            Debug.LogWarning(getStamp() + " A flash is on, the surprise dialog waits", this);
+            waitThenRearm();
+            return;
+        }
         var section = removeRandomSection();
         if (section is null)
         {

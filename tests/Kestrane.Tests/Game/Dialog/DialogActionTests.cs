@@ -95,6 +95,31 @@ public sealed class DialogActionTests : IDisposable
         Assert.False(action.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ATriggerDuringAFlash_WaitsAndKeepsItsSections(bool locker, bool incoming)
+    {
+        var action = NewDialogAction(_surps);
+        FlashAction.isFlashLocker = locker;
+        FlashAction.isFlashIncoming = incoming;
+        try
+        {
+            action.doAction();
+            _ctx.Step(2);
+        }
+        finally
+        {
+            FlashAction.isFlashLocker = false;
+            FlashAction.isFlashIncoming = false;
+        }
+
+        Assert.Contains(_ctx.Warnings, w => w.EndsWith(" A flash is on, the surprise dialog waits", StringComparison.Ordinal));
+        Assert.Equal(3, action.surpriseSections.Count);
+        Assert.False(_ctx.Dialog.ActiveDialog);
+        Assert.False(action.IsDestroyed);
+    }
+
     [Fact]
     public void ADialogAction_ReportsASectionOfAnotherKind()
     {

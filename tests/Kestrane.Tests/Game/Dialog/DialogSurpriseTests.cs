@@ -77,6 +77,29 @@ public sealed class DialogSurpriseTests : IDisposable
         Assert.Equal("ch1_the_ppo0_1_0", Ctx.Line);
     }
 
+    // A flash scheduled or on screen: a surprise would cut the flash's way out.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AFlashHoldsTheTimerAtZero(bool locker, bool incoming)
+    {
+        Open(eChapter.un);
+        FlashAction.isFlashLocker = locker;
+        FlashAction.isFlashIncoming = incoming;
+        try
+        {
+            Ctx.StepSeconds(40f);
+
+            Assert.Equal(0f, Ctx.Dialog.surpTimer);
+            Assert.False(Ctx.Dialog.ActiveDialog);
+        }
+        finally
+        {
+            FlashAction.isFlashLocker = false;
+            FlashAction.isFlashIncoming = false;
+        }
+    }
+
     [Theory]
     [InlineData(eChapter.zero)]
     [InlineData(eChapter.cinq)]
