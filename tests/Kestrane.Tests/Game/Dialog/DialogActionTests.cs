@@ -193,6 +193,31 @@ public sealed class DialogActionTests : IDisposable
         Assert.True(action.IsDestroyed);
     }
 
+    // Entering the chapter under a bad consequence destroys the action and its consequences before the chapter is set
+    // up; the long dialog it started still plays, unless the chapter itself goes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AConsequenceActionDestroyedByTheEntry_StillPlaysItsLongDialog_UnlessTheChapterGoes(bool chapterGone)
+    {
+        var action = new GameObject("[consequences]").AddComponent<ConsequenceAction>();
+        action.consequences = [Consequence(Kind.bad, null, _longs[2])];
+
+        _ctx.Chapter._setup = false;
+        action.doAction();
+        PlatformObject.Destroy(action.GameObject);
+        _ctx.Step(2);
+        Assert.False(_ctx.Dialog.ActiveDialog);
+
+        if (chapterGone) PlatformObject.Destroy(_ctx.Chapter.GameObject);
+        else _ctx.Chapter._setup = true;
+        _ctx.Step(3);
+
+        Assert.True(action.IsDestroyed);
+        Assert.Equal(!chapterGone, _ctx.Dialog.ActiveDialog);
+        if (!chapterGone) Assert.Equal("ch1_the_cons_long_bad_1_0", _ctx.Line);
+    }
+
     [Fact]
     public void APendingTransformationDialog_KeepsTheLongDialogFromPlaying()
     {
