@@ -347,6 +347,22 @@ public class SndController : SndObject
 
     // Map ambience and groups.
 
+    public override void setupChapterEarly()
+    {
+        base.setupChapterEarly();
+        takeChapterMapAmbience(ChapterController.currentChapter);
+    }
+
+    /// <summary>Gives the map source the ambience of <paramref name="chapter"/>'s map; a chapter that names none keeps the
+    /// clip the source has. A source that was playing goes on with the new clip.</summary>
+    public void takeChapterMapAmbience(ChapterController? chapter)
+    {
+        if (chapter?.mapAmbience is not { } clip || mapAmbSource is not { } src || ReferenceEquals(src.Clip, clip)) return;
+        var playing = src.IsPlaying;
+        src.Clip = clip;
+        if (playing) src.Play();
+    }
+
     public void fadeInMapAmbiance(bool duringPp, bool duringSwitch)
     {
         mapAmbSource?.Play();

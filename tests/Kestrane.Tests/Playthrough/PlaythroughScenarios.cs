@@ -22,7 +22,8 @@ public static class PlaythroughScenarios
                 game.Launch();
                 Chapter0EndSteps.PlayTheTutorial(game);
             },
-            []),
+            [],
+            StoryMechanismsCheck.Tutorial),
         new(ContinueChapter1,
             "ch1_the ppo3 waiting for the moon button moon_btn, after the day swap back at Asterion's ribbon (his crystals "
             + "of ppo1 and his broken crystal of ppo3 won before), Thesee's crystals of ppo1 and ppo3 won, a charge spent on the HUD and the thread followed; the mini moon is not "
@@ -51,7 +52,7 @@ public static class PlaythroughScenarios
                 SurpriseTreesCheck.Met(game, "ch1_ast", "timer_dialog", "luck_dialog");
                 SurpriseTreesCheck.FlashMet(game);
             }),
-        new(WholeGamePlaythrough.Name, WholeGamePlaythrough.StopsAt, ChoiceStrategy.First, WholeGamePlaythrough.Play, []),
+        new(WholeGamePlaythrough.Name, WholeGamePlaythrough.StopsAt, ChoiceStrategy.First, WholeGamePlaythrough.Play, [], StoryMechanismsCheck.WholeGame),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, up to the map",
