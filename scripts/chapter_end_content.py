@@ -140,10 +140,16 @@ def change_to_black(key, step5):
     return {"name": "ChangeToBlack", "tag": "ChangeToBlack", "components": [rt()], "children": children}
 
 
-# The one-shots and the fade the chapter-end media give the sound hub, by template: (time, event of the template's
-# sound set). Steps 1 and 2 open with the first phase; step 7, the closing line, carries the traveller away and lets
-# the chapter-end loop go.
-SOUND_EVENTS = {"1_et_2": [(1.0, "playChapterEndPhase1Sfx")], "7": [(0.3, "playChapterEndTeleportSfx"), (1.2, "fadeOutChapterEndLoop")]}
+# The one-shots and the fade the chapter-end media give the sound hub, by step: (time from the template's showing,
+# event of the template's sound set). Steps 1 and 2 open with the first phase; step 5, as its last state plays,
+# carries the traveller away and lets the chapter-end loop go.
+SOUND_EVENTS = {"1_et_2": [(1.0, "playChapterEndPhase1Sfx")], "5": [(3.2, "playChapterEndTeleportSfx"), (3.8, "fadeOutChapterEndLoop")]}
+
+
+def sound_events(key):
+    """The sound events of a chapter-end template ("fin_the_5C" is a step 5), or none."""
+    step = key[8:]
+    return SOUND_EVENTS.get("5" if step.startswith("5") else step)
 
 
 def sound_child(entries, key, events):
@@ -166,8 +172,8 @@ def chapter_end_template(entries, key, states, mood, moon=False, step5=False):
         children.append({"name": "moon", "tag": "MoonEndAnimation", "components": [rt(False, (200, 200), (0, 120)),
                                                                                     image("chapter_end/parts/moon", material="materials/chapter_end_moon")]})
     children.append({"name": "figure", "components": [rt(False, (90, 90), (0, -220)), image(f"chapter_end/parts/figure_{key[4:7]}")]})
-    if key[8:] in SOUND_EVENTS:
-        children.append(sound_child(entries, key, SOUND_EVENTS[key[8:]]))
+    if sound_events(key):
+        children.append(sound_child(entries, key, sound_events(key)))
     template = {"name": key, "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/chapter_end/controllers/{key}"}}}],
                 "children": children}
     mc.write_json(f"content/templates/chapter_end/{key}.json", template)

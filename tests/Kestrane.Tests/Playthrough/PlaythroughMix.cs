@@ -12,8 +12,8 @@ public sealed class PlaythroughMix
     public const int KeptSeconds = 90;
     private const int Rate = AudioFormat.SampleRate;
     private const int Kept = KeptSeconds * Rate;
-    // Neighbours this far below and above a tone measure what lies around it.
-    private const double NeighbourHz = 8.0;
+    /// <summary>Neighbours this far below and above a tone measure what lies around it, unless told otherwise.</summary>
+    public const double NeighbourHz = 8.0;
 
     private readonly float[] _left = new float[Kept];
     private readonly float[] _block = new float[AudioFormat.MaxBlockFrames * AudioFormat.Channels];
@@ -40,15 +40,15 @@ public sealed class PlaythroughMix
     }
 
     /// <summary>How far the tone <paramref name="hz"/> stands above its neighbours between seconds <paramref name="from"/>
-    /// and <paramref name="to"/> of the launch (its power over theirs), and its amplitude.</summary>
-    public (double Ratio, double Amplitude) Tone(double from, double to, double hz)
+    /// and <paramref name="to"/> of the launch (its power over theirs, <paramref name="neighbourHz"/> away), and its amplitude.</summary>
+    public (double Ratio, double Amplitude) Tone(double from, double to, double hz, double neighbourHz = NeighbourHz)
     {
         var a = (long)Math.Round(from * Rate);
         var b = (long)Math.Round(to * Rate);
         if (a < Math.Max(0, _frames - Kept) || b > _frames || b - a < Rate / 4)
             throw new PlaythroughFailure($"the mix from {from:0.00} s to {to:0.00} s is not kept (mixed up to {Seconds:0.00} s, the last {KeptSeconds} s kept)");
         var tone = Power(a, b, hz);
-        var neighbours = (Power(a, b, hz - NeighbourHz) + Power(a, b, hz + NeighbourHz)) / 2;
+        var neighbours = (Power(a, b, hz - neighbourHz) + Power(a, b, hz + neighbourHz)) / 2;
         // Under the Hann window a sine of amplitude A gives a normalized power of A² / 16.
         return (tone / Math.Max(neighbours, 1e-14), 4 * Math.Sqrt(tone));
     }

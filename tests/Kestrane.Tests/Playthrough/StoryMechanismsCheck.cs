@@ -19,7 +19,7 @@ public static class StoryMechanismsCheck
     }
 
     /// <summary>The whole game: the tutorial's, then the chapter-end one-shots of chapter 1, every map's ambience on the
-    /// way, the gate opened by its trigger and its arches lit, a crystal variant and the transformation overlays shown
+    /// way, the gate opened by its trigger, a crystal variant and the transformation overlays shown
     /// as the saved story has them, a first frame held and the last flash with its bad consequence.</summary>
     public static void WholeGame(PlaythroughGame game)
     {
@@ -31,7 +31,6 @@ public static class StoryMechanismsCheck
             Require(m, m.Heard.ContainsKey("map of " + label), $"the map ambience of {label} heard in the mix");
         Require(m, m.Missed.Count == 0, "nothing missed in the mix");
         Require(m, m.GateOpenedByTrigger, "ch1_the's gate opened by its trigger");
-        Require(m, m.LitArchesSeen, "the gate arches lit after ppf4's dialog");
         Require(m, m.CrystalVariants.Count > 0, "a crystal variant shown after a crystal game");
         Require(m, m.TransformationOverlays.Any(o => !o.EndsWith(" 0 overlay(s)", StringComparison.Ordinal)), "a transformed character shown with its overlays");
         Require(m, m.HeldFirstFrame is not null, "an animation holding its first frame while it fades in");

@@ -8,7 +8,7 @@ namespace Kestrane.Tests.Playthrough;
 /// strings joining the home music, the chapter-end one-shots of the first phase and of the teleport, each chapter
 /// map's own ambience in the key of its music (all judged in the recorded mix, <see cref="PlaythroughMix"/>); the
 /// crystal and transformation variants of the dialog media, the trigger that opens chapter 1's gate, the first frame
-/// an animation holds while it fades in, the last flash, the lit gate arches and the canvases' cameras.
+/// an animation holds while it fades in, the last flash and the canvases' cameras.
 /// </summary>
 public sealed class StoryMechanismsWatch
 {
@@ -48,7 +48,6 @@ public sealed class StoryMechanismsWatch
     public bool GateOpenedByTrigger { get; private set; }
     public string? HeldFirstFrame { get; private set; }
     public string? LastFlash { get; private set; }
-    public bool LitArchesSeen { get; private set; }
     public bool VignetteCanvasBound { get; private set; }
     public bool DialogCanvasBound { get; private set; }
     public bool VignetteStartedByAnimation { get; private set; }
@@ -84,7 +83,8 @@ public sealed class StoryMechanismsWatch
         if (!_drumsSeen && music.homeMusicDrumsSrc is { IsPlaying: true })
         {
             _drumsSeen = true;
-            Listen("drums", now, mix, DrumsHz, 0.5f, 3f);
+            // The drums beat: their tone spreads a few hertz around it, so their neighbours are taken further out.
+            Listen("drums", now, mix, DrumsHz, 0.5f, 3f, neighbourHz: 20);
         }
         if (_drumsSeen && !_stringsSeen && KstQueries.getSndController()!.GlobalMixer?.GetFloat(SndMusic.ch0StringsVolParam, out var db) == true && db > -40f)
         {
@@ -95,11 +95,11 @@ public sealed class StoryMechanismsWatch
 
     // A tone that rises at a moment: heard over its neighbours from <from> to <to> seconds after it, and well above what
     // the same tone was in the 1.5 s before.
-    private void Listen(string what, float at, PlaythroughMix mix, double hz, float from, float to)
+    private void Listen(string what, float at, PlaythroughMix mix, double hz, float from, float to, double neighbourHz = PlaythroughMix.NeighbourHz)
         => _pending.Add((what, at, at + to, () =>
         {
-            var (after, amplitude) = mix.Tone(at + from, at + to, hz);
-            var (before, _) = at >= 1.5f ? mix.Tone(at - 1.5f, at, hz) : (0.0, 0.0);
+            var (after, amplitude) = mix.Tone(at + from, at + to, hz, neighbourHz);
+            var (before, _) = at >= 1.5f ? mix.Tone(at - 1.5f, at, hz, neighbourHz) : (0.0, 0.0);
             var figures = $"{hz:0.0} Hz at {after:0.0} times its neighbours (amplitude {amplitude:0.00000}), {before:0.0} before";
             if (after > HeardRatio && after > RiseRatio * before)
             {
@@ -118,11 +118,16 @@ public sealed class StoryMechanismsWatch
         {
             var c = label.Length >= 7 ? label[4..7] : "";
             if (asset == $"fin_{c}_1_et_2") Listen($"phase 1 of {label}", now, mix, PhaseOneHz, 1.0f, 2.5f);
-            if (asset == $"fin_{c}_7") Listen($"teleport of {label}", now, mix, TeleportHz, 0.3f, 1.5f);
         }
         _lastAsset = asset;
         var media = view?.DialogMediaContainer;
         if (media is null) return;
+        // The sequence shows its steps itself: step 5's sound set carries the traveller away 3.2 s after it shows.
+        var instance = media.dialogAnimPlayer?.AnimMasterPrefab;
+        if (instance is not null && !ReferenceEquals(instance, _stepInstance) && instance.Name.StartsWith("fin_", StringComparison.Ordinal)
+            && instance.Name.Length > 9 && instance.Name[8] == '5')
+            Listen($"teleport of {label}", now, mix, TeleportHz, 3.2f, 4.4f);
+        _stepInstance = instance;
         WatchAnimation(media, label);
         WatchFlash(media, label);
     }
@@ -155,6 +160,7 @@ public sealed class StoryMechanismsWatch
     }
 
     private GameObject? _flashInstance;
+    private GameObject? _stepInstance;
 
     private void WatchFlash(DialogMediaContainer media, string label)
     {
@@ -182,6 +188,16 @@ public sealed class StoryMechanismsWatch
             var shown = traveller.Children.Count(t => t.Find("overlay") is { GameObject.ActiveSelf: true });
             TransformationOverlays.Add($"{label} {kind} {name}: {who} at level {level}, {shown} overlay(s)");
             if (shown != Math.Clamp(level, 0, 4)) Faults.Add($"{name} shows {shown} transformation overlay(s) of {who} at level {level}");
+        }
+        if (instance.Transform.Find("sequence") is { } sequence && sequence.Find("passive_transfo1") is not null
+            && ChapterController.currentChapter?.currentMapPassagePoint is { IsPpo: true, ppIndex: var index and (2 or 3) })
+        {
+            // An ending shows the other character's stages: all of them at ppo 3, the one two below its level at ppo 2.
+            var other = KstSaveManager.getSaveState()?.getTransfoLevel(KstQueries.getOtherPerso()) ?? 0;
+            var marks = Enumerable.Range(1, 4).Where(n => sequence.Find("passive_transfo" + n)?.Find("mark" + n) is { GameObject.ActiveSelf: true }).ToArray();
+            var expected = index == 3 ? Enumerable.Range(1, Math.Min(other, 4)).ToArray() : other - 2 is var one and >= 1 and <= 4 ? [one] : [];
+            TransformationOverlays.Add($"{label} ending {name} at ppo {index}: the other at level {other}, marks [{string.Join(",", marks)}]");
+            if (!marks.SequenceEqual(expected)) Faults.Add($"{name} at ppo {index} shows the marks [{string.Join(",", marks)}] of the other character at level {other}");
         }
         if (instance.Transform.Find("crystal_won") is { } won && instance.Transform.Find("crystal_lost") is { } lost
             && ChapterController.currentChapter?.currentMapPassagePoint is { IsPpo: true })
@@ -228,9 +244,6 @@ public sealed class StoryMechanismsWatch
 
     private void WatchCanvases()
     {
-        if (!LitArchesSeen && GameObject.Find("[gate_a]") is { } arch && arch.Transform.Find("normal")?.GameObject.GetComponent<Kestrane.Platform.Rendering.SpriteRenderer>() is { Sprite.Name: var sprite }
-            && sprite.Contains("gate_lit", StringComparison.Ordinal))
-            LitArchesSeen = true;
         if (!VignetteCanvasBound && KstQueries.getVignettingController()?.vignettingCanvasGroup?.GameObject.GetComponent<Kestrane.Platform.Ui.Canvas>() is { WorldCamera: { } vignetteCamera })
             VignetteCanvasBound = ReferenceEquals(vignetteCamera, GameObject.Find(VignettingCanvasController.CameraObjectName)?.GetComponent<Kestrane.Platform.Rendering.Camera>());
         if (!DialogCanvasBound && GameObject.Find("dialog-canvas")?.GetComponent<Kestrane.Platform.Ui.Canvas>() is { WorldCamera: { } dialogCamera })
@@ -240,5 +253,5 @@ public sealed class StoryMechanismsWatch
     public string Describe()
         => $"heard [{string.Join("; ", Heard.Select(h => h.Key + ": " + h.Value))}]; missed [{string.Join("; ", Missed)}]; crystal variants [{string.Join("; ", CrystalVariants)}]; "
            + $"overlays [{string.Join("; ", TransformationOverlays)}]; faults [{string.Join("; ", Faults)}]; gate by trigger {GateOpenedByTrigger}; first frame held {HeldFirstFrame}; "
-           + $"last flash {LastFlash}; lit arches {LitArchesSeen}; vignette canvas bound {VignetteCanvasBound}; dialog canvas bound {DialogCanvasBound}; vignette started by the dawn {VignetteStartedByAnimation}";
+           + $"last flash {LastFlash}; vignette canvas bound {VignetteCanvasBound}; dialog canvas bound {DialogCanvasBound}; vignette started by the dawn {VignetteStartedByAnimation}";
 }

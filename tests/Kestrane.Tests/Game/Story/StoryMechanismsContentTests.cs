@@ -65,7 +65,7 @@ public sealed class StoryMechanismsContentTests(ITestOutputHelper output)
                 var label = $"ch{chapter}_{short_}";
                 using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepositoryContent.Folder, "scenes", label + ".json")));
                 var controller = doc.RootElement.GetProperty("objects").EnumerateArray()
-                    .SelectMany(o => o.GetProperty("components").EnumerateArray()).Single(c => c.GetProperty("type").GetString() == "ChapterController");
+                    .SelectMany(o => o.TryGetProperty("components", out var components) ? components.EnumerateArray().ToList() : []).Single(c => c.GetProperty("type").GetString() == "ChapterController");
                 var address = controller.GetProperty("fields").GetProperty("mapAmbience").GetProperty("asset").GetString()!;
                 Assert.True(File.Exists(Path.Combine(RepositoryContent.Folder, address + ".ogg")), $"{label}'s map ambience {address} has no clip");
                 ambiences[label] = address;
