@@ -304,14 +304,14 @@ def write_music_settings(label, slots):
 
 
 # The ambience of each chapter's map, under its music: the air of the place, birds by day and insects by night, and a
-# low drone on the root and the third of the chapter's key (chapter 0 plays in the home music's A), major by day and
+# low drone on the fifth and the third of the chapter's key (chapter 0 plays in the home music's A), major by day and
 # minor by night.
 MAP_KEYS = {0: A, **{chapter: root for chapter, (root, _) in CHAPTER_KEYS.items()}}
 
 
 def map_ambience_drone(chapter, night):
     root = MAP_KEYS[chapter]
-    return (root / 4, root * 2 ** ((3 if night else 4) / 12) / 2)
+    return (root * 2 ** (7 / 12) / 4, root * 2 ** ((3 if night else 4) / 12) / 2)
 
 
 for chapter in MAP_KEYS:

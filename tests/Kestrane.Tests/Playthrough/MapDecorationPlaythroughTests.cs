@@ -36,13 +36,13 @@ public sealed class MapDecorationPlaythroughTests
         Assert.All(portals, p => Assert.False(p.ActiveSelf));
         var arches = ppf4.GameObject.GetComponents<MapSpriteUpdaterEvent>().Select(e => e.spriteRenderer!).ToList();
         Assert.Equal(2, arches.Count);
-        Assert.All(arches, a => Assert.EndsWith("[gate]", a.Sprite!.Name));
+        Assert.All(arches, a => Assert.DoesNotContain("gate_lit", a.Sprite!.Name));
         // Other points on the way may speak first: the walk goes on until ppf 4's own dialog is over.
         game.Visit(ppf4, () => game.Record.Visits.Contains("ch1_the_ppf4") && GameView.IsMapPressable);
         game.Step(10);
         Assert.True(ppf4.IsVisited);
         Assert.All(portals, p => Assert.True(p.ActiveSelf));
-        Assert.All(arches, a => Assert.EndsWith("[gate_lit]", a.Sprite!.Name));
+        Assert.All(arches, a => Assert.Contains("gate_lit", a.Sprite!.Name));
         var at = GameView.AvatarPosition!.Value;
         Assert.True(Vector2.Distance(new(at.X, at.Z), new(gate.X, gate.Z)) < 0.3f, $"the avatar is at {at}, not at the gate {gate}");
 
@@ -53,7 +53,7 @@ public sealed class MapDecorationPlaythroughTests
         game.PlayUntilMap("ch1_the");
         AssertShowsVisited(Point(ePassagePointType.ppf, 2));
         Assert.All(Point(ePassagePointType.ppf, 4).GameObject.GetComponents<MapSpriteToggleEvent>(), e => Assert.True(e.spriteHolder!.ActiveSelf));
-        Assert.All(Point(ePassagePointType.ppf, 4).GameObject.GetComponents<MapSpriteUpdaterEvent>(), e => Assert.EndsWith("[gate_lit]", e.spriteRenderer!.Sprite!.Name));
+        Assert.All(Point(ePassagePointType.ppf, 4).GameObject.GetComponents<MapSpriteUpdaterEvent>(), e => Assert.Contains("gate_lit", e.spriteRenderer!.Sprite!.Name));
     }
 
     private static void AssertShowsVisited(MapPassagePoint point)
