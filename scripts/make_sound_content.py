@@ -159,7 +159,8 @@ for name, (seconds, make) in UI_POOLS.items():
 
 # The five chapter-end one-shots.
 CHAPTER_END_SFX = {
-    "sfx/chapter_end/phase1": (2, sting([A / 2, E / 2, A], 2, amp=0.25)),
+    # With a high D sharp that no chapter's music plays.
+    "sfx/chapter_end/phase1": (2, sting([A / 2, E / 2, A, 4 * 311.13], 2, amp=0.25)),
     "sfx/chapter_end/phase2": (2, sting([D / 2, A / 2, D], 2, amp=0.25)),
     "sfx/chapter_end/transfo": (3, sting([Fs / 2, Cs, Fs, 2 * Cs], 3, amp=0.18)),
     "sfx/chapter_end/moon": (2.5, sting([4 * E, 4 * B, 8 * E], 2.5, amp=0.12)),

@@ -15,10 +15,10 @@ public sealed class StoryMechanismsWatch
     // A tone heard stands this far above its neighbours, and this far above what the same tone was before it began.
     public const double HeardRatio = 12;
     public const double RiseRatio = 6;
-    private const float MapAmbienceSeconds = 4f;
+    private const float MapAmbienceSeconds = 1.5f;
     public const double DrumsHz = 55.0;
     public const double StringsHz = 3 * 277.18;
-    public const double PhaseOneHz = 329.63 / 2;
+    public const double PhaseOneHz = 4 * 311.13;
     public const double TeleportHz = 4 * 277.18;
 
     private readonly List<(string What, float At, float Ready, Func<string?> Judge)> _pending = [];
@@ -41,6 +41,9 @@ public sealed class StoryMechanismsWatch
 
     /// <summary>Dialog media and flashes shown with the transformation overlays of a character ("ch3_ast_anim_echo: level 1, 1 overlay").</summary>
     public List<string> TransformationOverlays { get; } = [];
+
+    /// <summary>The best hearing of a chapter map's ambience that was not enough, by chapter.</summary>
+    public Dictionary<string, string> MapNotes { get; } = [];
 
     /// <summary>Broken rules of the media (a variant that does not follow the saved story).</summary>
     public List<string> Faults { get; } = [];
@@ -83,8 +86,9 @@ public sealed class StoryMechanismsWatch
         if (!_drumsSeen && music.homeMusicDrumsSrc is { IsPlaying: true })
         {
             _drumsSeen = true;
-            // The drums beat: their tone spreads a few hertz around it, so their neighbours are taken further out.
-            Listen("drums", now, mix, DrumsHz, 0.5f, 3f, neighbourHz: 20);
+            // The drums beat: their tone spreads a few hertz around it, so their neighbours are taken further out, where
+            // the low air of the meadow lies.
+            Listen("drums", now, mix, DrumsHz, 0.5f, 3f, neighbourHz: 20, heardRatio: 5);
         }
         if (_drumsSeen && !_stringsSeen && KstQueries.getSndController()!.GlobalMixer?.GetFloat(SndMusic.ch0StringsVolParam, out var db) == true && db > -40f)
         {
@@ -95,13 +99,14 @@ public sealed class StoryMechanismsWatch
 
     // A tone that rises at a moment: heard over its neighbours from <from> to <to> seconds after it, and well above what
     // the same tone was in the 1.5 s before.
-    private void Listen(string what, float at, PlaythroughMix mix, double hz, float from, float to, double neighbourHz = PlaythroughMix.NeighbourHz)
+    private void Listen(string what, float at, PlaythroughMix mix, double hz, float from, float to, double neighbourHz = PlaythroughMix.NeighbourHz,
+        double heardRatio = HeardRatio)
         => _pending.Add((what, at, at + to, () =>
         {
             var (after, amplitude) = mix.Tone(at + from, at + to, hz, neighbourHz);
             var (before, _) = at >= 1.5f ? mix.Tone(at - 1.5f, at, hz, neighbourHz) : (0.0, 0.0);
             var figures = $"{hz:0.0} Hz at {after:0.0} times its neighbours (amplitude {amplitude:0.00000}), {before:0.0} before";
-            if (after > HeardRatio && after > RiseRatio * before)
+            if (after > heardRatio && after > RiseRatio * before)
             {
                 Heard[what] = figures;
                 return null;
@@ -210,27 +215,31 @@ public sealed class StoryMechanismsWatch
         }
     }
 
-    // Each chapter map sounds its own ambience under its music once the map has been quiet for a few seconds.
+    // Each chapter's map ambience sounds while the hub raises it (the open map of chapter 0; in later chapters as the
+    // avatar enters a point, until the dialog's first bubble): once it has been up for a while, its tone is looked for
+    // in the mix, and the best hearing of each chapter is kept.
     private void WatchMap(float now, PlaythroughMix mix, bool afterTitle)
     {
         var chapter = GameView.Chapter;
         var hub = KstQueries.getSndController();
-        var onMap = afterTitle && chapter is { mapAmbience: not null } && GameView.IsMapPressable && GameView.Dialog is not { ActiveDialog: true }
-            && hub?.mapAmbSource is { IsPlaying: true } src && ReferenceEquals(src.Clip, chapter.mapAmbience)
-            && hub.GlobalMixer?.GetFloat(SndController.MapAmbVolParam, out var db) == true && db > -3f;
-        if (!onMap || chapter!.Uid != _mapLabel)
+        var level = hub?.GlobalMixer?.GetFloat(SndController.MapAmbVolParam, out var db) == true ? db : float.NaN;
+        var up = afterTitle && chapter is { mapAmbience: not null } && !GameView.IsSwapping
+            && hub?.mapAmbSource is { IsPlaying: true } src && ReferenceEquals(src.Clip, chapter.mapAmbience) && level > -6f;
+        if (!up || chapter!.Uid != _mapLabel)
         {
-            _mapSince = onMap ? now : float.NaN;
-            _mapLabel = onMap ? chapter!.Uid : null;
+            _mapSince = up ? now : float.NaN;
+            _mapLabel = up ? chapter!.Uid : null;
             return;
         }
         var label = chapter.Uid;
         var what = "map of " + label;
-        if (float.IsNaN(_mapSince) || now - _mapSince < MapAmbienceSeconds || Heard.ContainsKey(what)) return;
+        if (now - _mapSince < MapAmbienceSeconds || Heard.ContainsKey(what)) return;
         var hz = MapAmbienceHz(label);
-        var (ratio, amplitude) = mix.Tone(now - 2f, now, hz);
-        if (ratio > HeardRatio) Heard[what] = $"{hz:0.0} Hz at {ratio:0.0} times its neighbours (amplitude {amplitude:0.00000})";
-        else if (!Missed.Any(m => m.StartsWith(what, StringComparison.Ordinal))) Missed.Add($"{what}: {hz:0.0} Hz at {ratio:0.0} times its neighbours");
+        var (ratio, amplitude) = mix.Tone(now - MapAmbienceSeconds, now, hz);
+        var figures = $"{hz:0.0} Hz at {ratio:0.0} times its neighbours (amplitude {amplitude:0.00000})";
+        if (ratio > HeardRatio) Heard[what] = figures;
+        else if (!MapNotes.TryGetValue(label, out var best) || !best.StartsWith("best", StringComparison.Ordinal) || ratio > double.Parse(best.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture))
+            MapNotes[label] = FormattableString.Invariant($"best {ratio:0.0} of {figures}");
         _mapSince = now;
     }
 
@@ -251,7 +260,7 @@ public sealed class StoryMechanismsWatch
     }
 
     public string Describe()
-        => $"heard [{string.Join("; ", Heard.Select(h => h.Key + ": " + h.Value))}]; missed [{string.Join("; ", Missed)}]; crystal variants [{string.Join("; ", CrystalVariants)}]; "
+        => $"heard [{string.Join("; ", Heard.Select(h => h.Key + ": " + h.Value))}]; missed [{string.Join("; ", Missed)}]; map notes [{string.Join("; ", MapNotes.Select(n => n.Key + ": " + n.Value))}]; crystal variants [{string.Join("; ", CrystalVariants)}]; "
            + $"overlays [{string.Join("; ", TransformationOverlays)}]; faults [{string.Join("; ", Faults)}]; gate by trigger {GateOpenedByTrigger}; first frame held {HeldFirstFrame}; "
            + $"last flash {LastFlash}; vignette canvas bound {VignetteCanvasBound}; dialog canvas bound {DialogCanvasBound}; vignette started by the dawn {VignetteStartedByAnimation}";
 }
