@@ -1,20 +1,314 @@
 #!/usr/bin/env bash
-# Runs every test. The window test needs a display; without one the tests run under a virtual X server.
-# Extra arguments go to dotnet test (e.g. --filter Desktop).
+# Runs every test: builds once, then runs the test assembly as parallel shards, each a separate test process with its
+# own virtual X display and its own home, data, cache and temp folders (the game keeps process-wide state, so shards
+# share nothing), and reports them as one run.
+#
+#   ./test.sh                      every test, in as many shards as the machine has cores (KESTRANE_TEST_SHARDS sets it)
+#   ./test.sh --filter EXPR        only the tests EXPR selects (a dotnet test filter), spread over the shards
+#   ./test.sh --shard I/N [...]    only shard I of N, as the summary of a run prints it to rerun one shard alone
+#   ./test.sh --record-durations   every test, then writes what each class took to tests/test-durations.txt
+#
+# Other arguments go to each dotnet test process. A test that stands still ends its shard: after
+# KESTRANE_TEST_HANG_MINUTES (10) the test host prints the test and its stacks and exits; should the host itself not
+# answer, the runner stops it 5 minutes later and names the test. docs/testing.md tells more.
 set -euo pipefail
-cd "$(dirname "$0")"
 
-scripts/ensure-desktop-libs.sh --with-xvfb
-# dotnet-stack lets a hung test print the test host's stacks (tests/Kestrane.Tests/Support/HangWatchdog.cs).
-dotnet tool restore >/dev/null 2>&1 || echo "test.sh: dotnet tool restore failed; a hung test is reported without stacks." >&2
-# A test that stands still ends the run: after KESTRANE_TEST_HANG_MINUTES (10) the test host prints the test and its
-# stacks and exits; should the host itself not answer, the runner stops it 5 minutes later and names the test.
-hang_minutes="${KESTRANE_TEST_HANG_MINUTES:-10}"
-export KESTRANE_TEST_HANG_MINUTES="$hang_minutes"
-args=(test Kestrane.slnx -c Release --logger "console;verbosity=normal"
-  --blame-hang --blame-hang-dump-type none --blame-hang-timeout "$(awk -v m="$hang_minutes" 'BEGIN { printf "%ds", m * 60 + 300 }')" "$@")
-if [[ -z "${DISPLAY:-}" ]]; then
-  # A random first server number keeps runs started side by side off one display.
-  exec xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1920x1080x24" dotnet "${args[@]}"
-fi
-exec dotnet "${args[@]}"
+# The whole script is read before it runs (main is called on its last line), so a checkout that changes it mid-run
+# does not change the run.
+
+usage() {
+  sed -n '2,13s/^# \{0,1\}//p' "$0" >&2
+  exit 2
+}
+
+parse_args() {
+  filter="" only_shard="" record=false extra=()
+  while (($#)); do
+    case "$1" in
+      --filter) (($# >= 2)) || usage; filter="$2"; shift 2 ;;
+      --filter=*) filter="${1#--filter=}"; shift ;;
+      --shard) (($# >= 2)) || usage; only_shard="$2"; shift 2 ;;
+      --shard=*) only_shard="${1#--shard=}"; shift ;;
+      --record-durations) record=true; shift ;;
+      -h | --help) usage ;;
+      *) extra+=("$1"); shift ;;
+    esac
+  done
+  if $record && [[ -n "$filter$only_shard" ]]; then
+    echo "test.sh: --record-durations runs every test; it takes no --filter or --shard" >&2
+    exit 2
+  fi
+  shards="${KESTRANE_TEST_SHARDS:-$(nproc)}"
+  shard_index=0
+  if [[ -n "$only_shard" ]]; then
+    [[ "$only_shard" =~ ^([0-9]+)/([0-9]+)$ ]] && ((BASH_REMATCH[1] >= 1 && BASH_REMATCH[1] <= BASH_REMATCH[2])) \
+      || { echo "test.sh: --shard wants I/N with 1 <= I <= N, not '$only_shard'" >&2; exit 2; }
+    shard_index="${BASH_REMATCH[1]}"
+    shards="${BASH_REMATCH[2]}"
+  fi
+  [[ "$shards" =~ ^[1-9][0-9]*$ ]] || { echo "test.sh: KESTRANE_TEST_SHARDS must be a positive number, not '$shards'" >&2; exit 2; }
+}
+
+# The tests to run, as "class<TAB>test" lines in $run/tests.txt.
+list_tests() {
+  local args=(test "$assembly" --list-tests)
+  [[ -n "$filter" ]] && args+=(--filter "$filter")
+  if ! dotnet "${args[@]}" >"$run/list.txt" 2>&1; then
+    cat "$run/list.txt" >&2
+    echo "test.sh: listing the tests failed" >&2
+    exit 1
+  fi
+  sed -n 's/^    //p' "$run/list.txt" | awk '{ c = $0; sub(/\(.*/, "", c); sub(/\.[^.]*$/, "", c); print c "\t" $0 }' >"$run/tests.txt"
+}
+
+# What shards share out ($run/units.txt, "seconds<TAB>kind<TAB>name", heaviest first): whole classes, except that a
+# class heavier than a quarter of a shard's share goes out test by test (no test class shares set-up between its
+# tests), unless two of its tests have the same name. A class without a recorded duration counts half a second a test.
+plan_units() {
+  local recorded=/dev/null
+  [[ -f "$durations" ]] && recorded="$durations"
+  awk -F '\t' -v shards="$shards" '
+    FILENAME == ARGV[1] { if ($0 !~ /^#/) { split($0, f, " "); seconds[f[2]] = f[1] } next }
+    {
+      if (!($1 in count)) order[++classes] = $1
+      n = ++count[$1]; test[$1, n] = $2
+      if (($1, $2) in seen) dup[$1] = 1
+      seen[$1, $2] = 1
+    }
+    END {
+      for (i = 1; i <= classes; i++) { c = order[i]; w[c] = (c in seconds) ? seconds[c] : 0.5 * count[c]; total += w[c] }
+      quarter = total / shards / 4
+      for (i = 1; i <= classes; i++) {
+        c = order[i]
+        if (w[c] > quarter && count[c] > 1 && !(c in dup))
+          for (j = 1; j <= count[c]; j++) printf "%.3f\ttest\t%s\n", w[c] / count[c], test[c, j]
+        else printf "%.3f\tclass\t%s\n", w[c], c
+      }
+    }
+  ' "$recorded" "$run/tests.txt" | sort -t $'\t' -k1,1nr -k3,3 >"$run/units.txt"
+}
+
+# Each unit onto the shard with the least so far ($run/shard-I.units, "kind<TAB>name").
+deal_units() {
+  awk -F '\t' -v shards="$shards" -v out="$run" '
+    BEGIN { for (s = 1; s <= shards; s++) load[s] = 0 }
+    {
+      best = 1
+      for (s = 2; s <= shards; s++) if (load[s] < load[best]) best = s
+      load[best] += $1
+      print $2 "\t" $3 > (out "/shard-" best ".units")
+    }
+  ' "$run/units.txt"
+}
+
+# xunit names a test Namespace.Class.Method(arguments): a class matches by its name and the dot after it (every test
+# class is under Kestrane.Tests, so nothing else holds that), a test by its whole name, the filter's special
+# characters escaped.
+shard_filter() {
+  local f="" kind name
+  while IFS=$'\t' read -r kind name; do
+    if [[ "$kind" == class ]]; then
+      f+="${f:+|}FullyQualifiedName~$name."
+    else
+      f+="${f:+|}DisplayName=$(sed 's/[\\()&|=!~]/\\&/g' <<<"$name")"
+    fi
+  done <"$run/shard-$1.units"
+  if [[ -n "$filter" ]]; then echo "($filter)&($f)"; else echo "$f"; fi
+}
+
+# A display of the shard's own: Xvfb takes the first free display number and writes it once it accepts clients.
+# -noreset: by default the server resets when its last client leaves, and a game that connects just then (after its
+# display probe, or after xdotool) cannot open its window.
+start_display() {
+  local dir="$1" attempt waited
+  for attempt in 1 2; do
+    : >"$dir/display"
+    Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp -noreset 3>"$dir/display" >>"$dir/xvfb.log" 2>&1 &
+    echo $! >"$dir/xvfb.pid"
+    waited=0
+    while [[ ! -s "$dir/display" ]] && kill -0 "$(cat "$dir/xvfb.pid")" 2>/dev/null && ((waited < 300)); do
+      sleep 0.1
+      waited=$((waited + 1))
+    done
+    if [[ -s "$dir/display" ]]; then
+      echo ":$(tr -d '[:space:]' <"$dir/display")"
+      return 0
+    fi
+    kill "$(cat "$dir/xvfb.pid")" 2>/dev/null || true
+  done
+  return 1
+}
+
+# The shard's folders stand in for the user's. Mesa's software renderer (the virtual displays have no GPU) starts a
+# thread a core for each window unless LP_NUM_THREADS says otherwise; with a window in every shard that is a core
+# squared, each frame waiting on the slowest, so a window gets two.
+run_shard() {
+  local i="$1" dir="$run/shard-$i" display code
+  mkdir -p "$dir"/{home,tmp,data,config,cache,pictures,results}
+  if ! display="$(start_display "$dir")"; then
+    echo "DISPLAY FAILURE: Xvfb did not start, twice (see $dir/xvfb.log)" >"$dir/log"
+    echo 1 >"$dir/exit"
+    return
+  fi
+  set +e
+  env -u KESTRANE_DATA_DIR \
+    DISPLAY="$display" HOME="$dir/home" TMPDIR="$dir/tmp" \
+    XDG_DATA_HOME="$dir/data" XDG_CONFIG_HOME="$dir/config" XDG_CACHE_HOME="$dir/cache" XDG_PICTURES_DIR="$dir/pictures" \
+    DOTNET_CLI_HOME="${DOTNET_CLI_HOME:-$HOME}" NUGET_PACKAGES="${NUGET_PACKAGES:-$HOME/.nuget/packages}" \
+    LP_NUM_THREADS="${LP_NUM_THREADS:-2}" \
+    dotnet test "$assembly" --filter "$(shard_filter "$i")" \
+    --logger "console;verbosity=normal" --logger "trx;LogFileName=shard.trx" --results-directory "$dir/results" \
+    --blame-hang --blame-hang-dump-type none --blame-hang-timeout "$hang_timeout" "${extra[@]}" >"$dir/log" 2>&1 &
+  echo $! >"$dir/test.pid"
+  wait $!
+  code=$?
+  set -e
+  rm -f "$dir/test.pid"
+  echo "$code" >"$dir/exit"
+  kill "$(cat "$dir/xvfb.pid")" 2>/dev/null || true
+  rm -f "$dir/xvfb.pid"
+}
+
+# The counters of a shard's results: passed failed skipped.
+counts() {
+  local trx="$run/shard-$1/results/shard.trx"
+  if [[ ! -f "$trx" ]]; then echo "0 0 0"; return; fi
+  grep -o '<Counters [^>]*' "$trx" | head -n 1 | awk '{
+    for (i = 2; i <= NF; i++) { split($i, kv, "="); gsub(/"/, "", kv[2]); c[kv[1]] = kv[2] }
+    print c["passed"] + 0, c["failed"] + 0, c["notExecuted"] + 0
+  }'
+}
+
+# "shard seconds outcome name" for each result of a shard, the names unescaped.
+results() {
+  local trx="$run/shard-$1/results/shard.trx"
+  [[ -f "$trx" ]] || return 0
+  awk -v shard="$1" '/<UnitTestResult / {
+    name = $0; sub(/.* testName="/, "", name); sub(/".*/, "", name)
+    d = $0; sub(/.* duration="/, "", d); sub(/".*/, "", d); split(d, t, ":")
+    o = $0; sub(/.* outcome="/, "", o); sub(/".*/, "", o)
+    gsub(/&quot;/, "\"", name); gsub(/&apos;/, "\x27", name); gsub(/&lt;/, "<", name); gsub(/&gt;/, ">", name); gsub(/&amp;/, "\\&", name)
+    printf "%s %.3f %s %s\n", shard, t[1] * 3600 + t[2] * 60 + t[3], o, name
+  }' "$trx"
+}
+
+rerun_command() {
+  local cmd="./test.sh --shard $1/$shards"
+  [[ -n "$filter" ]] && cmd+=" --filter '$filter'"
+  ((${#extra[@]})) && cmd+=" ${extra[*]}"
+  echo "$cmd"
+}
+
+# Each failure as the console logger wrote it (its first lines), then what the runner said of a hang or a crash.
+report_shard() {
+  local i="$1" dir="$run/shard-$1"
+  echo
+  echo "==== shard $i/$shards: exit $(cat "$dir/exit"); log $dir/log"
+  awk '/^  Failed / { on = 1; n = 0 } /^  (Passed|Skipped) / { on = 0 } on && n++ < 40' "$dir/log"
+  grep -E '^(HANG:|DISPLAY FAILURE)|test run was aborted|[Tt]est host process crashed|inactivity time' "$dir/log" || true
+  [[ -f "$dir/results/shard.trx" ]] || tail -n 30 "$dir/log"
+}
+
+record_durations() {
+  {
+    echo "# Seconds each test class took in a full run (./test.sh --record-durations writes this); test.sh balances its shards by them."
+    awk '{ name = $0; sub(/^[^ ]+ [^ ]+ [^ ]+ /, "", name); sub(/\(.*/, "", name); sub(/\.[^.]*$/, "", name); t[name] += $2 }
+      END { for (c in t) printf "%.1f %s\n", t[c], c }' "$run/results.txt" | sort -k2,2
+  } >"$durations"
+  echo "test.sh: wrote $durations"
+}
+
+# What still runs when the run is stopped: the test processes and the displays (each shard removes its ids once they end).
+cleanup() {
+  local pid
+  for pid in $(cat "$run"/shard-*/test.pid "$run"/shard-*/xvfb.pid 2>/dev/null); do kill "$pid" 2>/dev/null || true; done
+}
+
+main() {
+  cd "$(dirname "$0")"
+  local repo="$PWD"
+  parse_args "$@"
+
+  scripts/ensure-desktop-libs.sh --with-xvfb
+  # dotnet-stack lets a hung test print the test host's stacks (tests/Kestrane.Tests/Support/HangWatchdog.cs).
+  dotnet tool restore >/dev/null 2>&1 || echo "test.sh: dotnet tool restore failed; a hung test is reported without stacks." >&2
+  export KESTRANE_TEST_HANG_MINUTES="${KESTRANE_TEST_HANG_MINUTES:-10}"
+  hang_timeout="$(awk -v m="$KESTRANE_TEST_HANG_MINUTES" 'BEGIN { printf "%ds", m * 60 + 300 }')"
+
+  local started=$SECONDS
+  echo "test.sh: building (Release)"
+  dotnet build Kestrane.slnx -c Release -nologo -v quiet "-clp:ErrorsOnly;NoSummary"
+  assembly="$repo/tests/Kestrane.Tests/bin/Release/net10.0/Kestrane.Tests.dll"
+  durations="$repo/tests/test-durations.txt"
+  run="$(mktemp -d "${TMPDIR:-/tmp}/kestrane-test-run.XXXXXX")"
+  trap cleanup EXIT
+  trap 'exit 130' INT TERM
+
+  list_tests
+  if [[ ! -s "$run/tests.txt" ]]; then
+    echo "test.sh: no test matches${filter:+ the filter '$filter'}"
+    echo "0 passed, 0 failed"
+    exit 1
+  fi
+  plan_units
+  local units
+  units=$(wc -l <"$run/units.txt")
+  if [[ -z "$only_shard" ]] && ((shards > units)); then shards=$units; fi
+  deal_units
+
+  local run_list=() i
+  if [[ -n "$only_shard" ]]; then
+    [[ -f "$run/shard-$shard_index.units" ]] || { echo "test.sh: shard $only_shard has no test"; echo "0 passed, 0 failed"; exit 0; }
+    run_list=("$shard_index")
+  else
+    for ((i = 1; i <= shards; i++)); do [[ -f "$run/shard-$i.units" ]] && run_list+=("$i"); done
+  fi
+  echo "test.sh: $(wc -l <"$run/tests.txt") tests listed, in ${#run_list[@]} shard(s) of $shards; logs in $run"
+
+  local -A shard_of
+  for i in "${run_list[@]}"; do
+    run_shard "$i" &
+    shard_of[$!]="$i"
+  done
+  local finished passed failed skipped
+  for i in "${run_list[@]}"; do
+    wait -n -p finished || true
+    read -r passed failed skipped <<<"$(counts "${shard_of[$finished]}")"
+    echo "test.sh: shard ${shard_of[$finished]}/$shards ended after $((SECONDS - started)) s:" \
+      "$passed passed, $failed failed, $skipped skipped (exit $(cat "$run/shard-${shard_of[$finished]}/exit"))"
+  done
+
+  local sum_passed=0 sum_failed=0 sum_skipped=0 bad=()
+  : >"$run/results.txt"
+  for i in "${run_list[@]}"; do
+    read -r passed failed skipped <<<"$(counts "$i")"
+    sum_passed=$((sum_passed + passed)) sum_failed=$((sum_failed + failed)) sum_skipped=$((sum_skipped + skipped))
+    [[ "$(cat "$run/shard-$i/exit")" != 0 || "$failed" != 0 ]] && bad+=("$i")
+    results "$i" >>"$run/results.txt"
+  done
+  for i in "${bad[@]}"; do report_shard "$i"; done
+
+  echo
+  echo "==== $((sum_passed + sum_failed + sum_skipped)) tests in ${#run_list[@]} shard(s): $((SECONDS - started)) s from the build to the end;" \
+    "the tests took $(awk '{ s += $2 } END { printf "%.0f", s }' "$run/results.txt") s one after another"
+  awk '$3 == "Failed" { name = $0; sub(/^[^ ]+ [^ ]+ [^ ]+ /, "", name); print "FAILED in shard " $1 ": " name }' "$run/results.txt"
+  for i in "${bad[@]}"; do
+    # A shard that failed without a failed test: its test host crashed or hung, or its display did not start.
+    read -r passed failed skipped <<<"$(counts "$i")"
+    ((failed)) || echo "ABORTED shard $i: its test run ended with exit $(cat "$run/shard-$i/exit") (see above and $run/shard-$i/log)"
+    echo "test.sh: rerun shard $i alone with: $(rerun_command "$i")"
+  done
+
+  if $record; then
+    if ((${#bad[@]})); then echo "test.sh: a shard failed; $durations is left as it was"; else record_durations; fi
+  fi
+  if ((${#bad[@]} == 0)); then rm -rf "$run"; fi
+  if ((sum_skipped)); then
+    echo "$sum_passed passed, $sum_failed failed, $sum_skipped skipped"
+  else
+    echo "$sum_passed passed, $sum_failed failed"
+  fi
+  ((${#bad[@]} == 0))
+}
+
+main "$@"

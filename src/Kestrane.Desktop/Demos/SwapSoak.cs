@@ -21,6 +21,10 @@ internal sealed class SwapSoak : Behaviour
     // Objects made or destroyed around a swap's end (pooled items, deferred destroys) settle within these frames.
     private const int SettleFrames = 20;
 
+    // The avatar's trail left behind by the swap goes after its detachment (0.3 s) and its fade (the trail's 1.5 s) of
+    // game time, however many frames a busy machine makes of them.
+    private const float TrailsGoneSeconds = 2.5f;
+
     private int _done = -1;
     private bool _started;
 
@@ -55,6 +59,7 @@ internal sealed class SwapSoak : Behaviour
     private async Task countThenGoOn()
     {
         await FrameTasks.Frames(SettleFrames, DestroyCancellationToken);
+        await FrameTasks.Delay(TrailsGoneSeconds, DestroyCancellationToken);
         // The start-up version label lives a few seconds whatever the swaps do: it is left out of the count.
         var objects = GameObject.FindObjectsOfType<Transform>(includeInactive: true).Count(t => t.GameObject.Name != "!version");
         Log.Info($"Swap soak {_done}: {ChapterController.currentChapter?.GameObject.Scene.Name} scenes={SceneManager.SceneCount} objects={objects}");

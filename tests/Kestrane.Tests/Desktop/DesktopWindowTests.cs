@@ -27,6 +27,16 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Start_OnADisplayThatCannotBeOpened_IsTriedOnceMore_ThenReportedAsADisplayFailure()
+    {
+        var failure = Assert.Throws<Xunit.Sdk.FailException>(() => GameWindow.Start(
+            start => start.Environment["DISPLAY"] = ":65000", "--frames", "3", "--data-dir", Path.Combine(_dir, "data")));
+
+        Assert.StartsWith("DISPLAY FAILURE", failure.Message);
+        Assert.Equal(2, failure.Message.Split(GameWindow.NoWindow).Length - 1);
+    }
+
+    [Fact]
     public void Run_WithFramesAndScreenshot_ExitsCleanlyAndDrawsTheDemoScene()
     {
         GameWindow.RequireDisplay();
@@ -298,11 +308,12 @@ public sealed class DesktopWindowTests : IDisposable
         GameWindow.RequireDisplay();
         using var game = GameWindow.Start("--scene", "dev-input", "--data-dir", Path.Combine(_dir, "data"));
         // Click only once the version toggle has subscribed through the touch bridge and the monitor's toggler exists:
-        // each toggle flips on a count of presses, so every press must land.
+        // each toggle flips on a count of presses, so every press must land: held long enough that a slow frame on a
+        // busy machine still sees it down, and presses well within a second of each other.
         game.WaitFor("Input tools ready at frame");
         void Click(int x, int y)
             => GameWindow.Xdotool("mousemove", "--window", game.FindWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.2");
+                "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.2");
         // Two presses in the bottom-right corner (x above 0.9, y below 0.1 of the screen) show the version label; three
         // in the top-right third (within a second of each other) show the frame-rate monitor.
         Click(1250, 700);

@@ -18,8 +18,9 @@ namespace Kestrane.Tests.Desktop;
 public sealed partial class FirstMinutesWindowTests : IDisposable
 {
     // A failsafe for a game that hangs; the steps themselves are judged by the game's log and frame count.
-    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan StepTimeout = GameWindow.Timeout;
     private const int SettleFrames = 30;
+    private static readonly TimeSpan RepeatAfter = TimeSpan.FromSeconds(4);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-first-minutes-").FullName;
     private readonly string _out = Path.Combine(RepositoryRoot(), ".artifacts", "window-shots", "first-minutes");
@@ -45,26 +46,21 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         var title = Shot(game, window, "title", 0);
         AssertNear(title, "#F2C14E", 450, 450, 4, "the Start button");
 
-        Click(window, 640, 470);
-        var first = WaitFor(game, "Dialog line shown: ch0_the_ppo0_1_0", 1);
+        var first = ClickFor(game, window, 640, 470, "Dialog line shown: ch0_the_ppo0_1_0", 1);
         var line1 = Shot(game, window, "line-1", first + 120);
         CheckBubble(line1, "the first line (a notice)");
         AssertMapTiles(line1, "the first dialog");
 
         for (var i = 1; i <= 4; i++)
         {
-            Click(window, 640, 360);
-            var frame = i < 4 ? WaitFor(game, $"Dialog line shown: ch0_the_ppo0_1_{i}", 1) : WaitFor(game, "Dialog choices shown", 1);
+            var frame = ClickFor(game, window, 640, 360, i < 4 ? $"Dialog line shown: ch0_the_ppo0_1_{i}" : "Dialog choices shown", 1);
             CheckBubble(Shot(game, window, i < 4 ? $"line-{i + 1}" : "choices", frame + SettleFrames), $"step {i} of the first dialog");
         }
 
         // The first choice (left): the wood, where Ariane asks for a walk.
-        Click(window, 400, 560);
-        CheckBubble(Shot(game, window, "choice-answered", WaitFor(game, "Dialog line shown: ch0_the_ppo0_2_0", 1) + SettleFrames), "Ariane's answer");
-        Click(window, 640, 360);
-        WaitFor(game, "Dialog line shown: ch0_the_ppo0_2_1", 1);
-        Click(window, 640, 360);
-        var map = Shot(game, window, "map", WaitFor(game, "Dialog ended", 1) + 60);
+        CheckBubble(Shot(game, window, "choice-answered", ClickFor(game, window, 400, 560, "Dialog line shown: ch0_the_ppo0_2_0", 1) + SettleFrames), "Ariane's answer");
+        ClickFor(game, window, 640, 360, "Dialog line shown: ch0_the_ppo0_2_1", 1);
+        var map = Shot(game, window, "map", ClickFor(game, window, 640, 360, "Dialog ended", 1) + 60);
         AssertDayMap(map, 20, 700, "the map");
         // The chapter's canvas, drawn through the map's camera, keeps its title plate in the top-left corner.
         AssertNear(map, "#F4ECD8", 14, 18, 20, "the chapter title's plate");
@@ -74,57 +70,42 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         while (game.Count("Dialog line shown: ch0_the_ppo1_") == 0 && clock.Elapsed < StepTimeout && !game.Process.HasExited)
         {
             Click(window, 1200, 400);
-            WaitUntil(game, () => game.Count("Dialog line shown: ch0_the_ppo1_") > 0, TimeSpan.FromSeconds(4));
+            WaitUntil(game, () => game.Count("Dialog line shown: ch0_the_ppo1_") > 0, RepeatAfter);
         }
         var second = WaitFor(game, "Dialog line shown: ch0_the_ppo1_2_0", 1);
         var secondShot = Shot(game, window, "second-point", second + 120);
         CheckBubble(secondShot, "the second point's first line");
         AssertMapTiles(secondShot, "the second point's dialog");
-        Click(window, 640, 360);
-        CheckBubble(Shot(game, window, "second-point-line-2", WaitFor(game, "Dialog line shown: ch0_the_ppo1_2_1", 1) + SettleFrames), "the second point's last line");
-        Click(window, 640, 360);
-        WaitFor(game, "Dialog ended", 2);
+        CheckBubble(Shot(game, window, "second-point-line-2", ClickFor(game, window, 640, 360, "Dialog line shown: ch0_the_ppo1_2_1", 1) + SettleFrames), "the second point's last line");
+        ClickFor(game, window, 640, 360, "Dialog ended", 2);
 
         // The HUD's Menu button, then Settings.
-        Click(window, 1180, 48);
-        var menu = Shot(game, window, "menu", WaitFor(game, "Menu panel shown: home", 1) + SettleFrames);
+        var menu = Shot(game, window, "menu", ClickFor(game, window, 1180, 48, "Menu panel shown: home", 1) + SettleFrames);
         // During the tutorial the menu keeps Asterion's theme: light labels on the dark backdrop.
         AssertNear(menu, "#1B1F2A", 20, 700, 6, "the menu's backdrop");
         AssertLightCount(menu, 540, 300, 740, 340, 100, "the Settings button's label");
-        Click(window, 640, 320);
-        var settings = Shot(game, window, "settings", WaitFor(game, "Menu panel shown: settings", 1) + SettleFrames);
+        var settings = Shot(game, window, "settings", ClickFor(game, window, 640, 320, "Menu panel shown: settings", 1) + SettleFrames);
         AssertNear(settings, "#1B1F2A", 20, 700, 6, "the settings' backdrop");
         AssertLightCount(settings, 540, 262, 740, 298, 100, "the Language button's label");
 
         // Escape steps back to the home panel, then closes the menu.
-        Key(window, "Escape");
-        Shot(game, window, "escape-1", WaitFor(game, "Menu panel shown: home", 2) + SettleFrames);
-        Key(window, "Escape");
-        var closed = Shot(game, window, "escape-2", WaitFor(game, "Menu closed", 1) + 60);
+        Shot(game, window, "escape-1", KeyFor(game, window, "Escape", "Menu panel shown: home", 2) + SettleFrames);
+        var closed = Shot(game, window, "escape-2", KeyFor(game, window, "Escape", "Menu closed", 1) + 60);
         AssertDayMap(closed, 20, 700, "the map again");
 
         // Back in: the saves listed from Settings, then the statistics from Progression.
-        Click(window, 1180, 48);
-        Shot(game, window, "menu-again", WaitFor(game, "Menu panel shown: home", 3) + SettleFrames);
-        Click(window, 640, 320);
-        Shot(game, window, "settings-again", WaitFor(game, "Menu panel shown: settings", 2) + SettleFrames);
-        Click(window, 640, 600);
-        var saves = Shot(game, window, "saves", WaitFor(game, "Menu panel shown: saves", 1) + SettleFrames);
+        Shot(game, window, "menu-again", ClickFor(game, window, 1180, 48, "Menu panel shown: home", 3) + SettleFrames);
+        Shot(game, window, "settings-again", ClickFor(game, window, 640, 320, "Menu panel shown: settings", 2) + SettleFrames);
+        var saves = Shot(game, window, "saves", ClickFor(game, window, 640, 600, "Menu panel shown: saves", 1) + SettleFrames);
         AssertLightCount(saves, 440, 40, 840, 120, 100, "the saves' heading");
-        Key(window, "Escape");
-        Shot(game, window, "saves-back", WaitFor(game, "Menu panel shown: settings", 3) + SettleFrames);
-        Key(window, "Escape");
-        Shot(game, window, "home-again", WaitFor(game, "Menu panel shown: home", 4) + SettleFrames);
-        Click(window, 640, 480);
-        Shot(game, window, "progression", WaitFor(game, "Menu panel shown: progression", 1) + SettleFrames);
-        Click(window, 640, 400);
-        var stats = Shot(game, window, "statistics", WaitFor(game, "Menu panel shown: statistics", 1) + SettleFrames);
+        Shot(game, window, "saves-back", KeyFor(game, window, "Escape", "Menu panel shown: settings", 3) + SettleFrames);
+        Shot(game, window, "home-again", KeyFor(game, window, "Escape", "Menu panel shown: home", 4) + SettleFrames);
+        Shot(game, window, "progression", ClickFor(game, window, 640, 480, "Menu panel shown: progression", 1) + SettleFrames);
+        var stats = Shot(game, window, "statistics", ClickFor(game, window, 640, 400, "Menu panel shown: statistics", 1) + SettleFrames);
         AssertLightCount(stats, 440, 40, 840, 120, 100, "the statistics' heading");
         SharedPictureShowsThePanel(game, window, stats);
-        Key(window, "Escape");
-        Shot(game, window, "progression-again", WaitFor(game, "Menu panel shown: progression", 2) + SettleFrames);
-        Click(window, 640, 320);
-        var chapters = Shot(game, window, "chapters", WaitFor(game, "Menu panel shown: chapters", 1) + SettleFrames);
+        Shot(game, window, "progression-again", KeyFor(game, window, "Escape", "Menu panel shown: progression", 2) + SettleFrames);
+        var chapters = Shot(game, window, "chapters", ClickFor(game, window, 640, 320, "Menu panel shown: chapters", 1) + SettleFrames);
         AssertLightCount(chapters, 440, 30, 840, 90, 100, "the chapters' heading");
 
         Assert.DoesNotContain(game.Lines("ERROR"), l => l.Length > 0);
@@ -135,8 +116,7 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
     private void SharedPictureShowsThePanel(GameWindow game, string window, DecodedImage onScreen)
     {
         const string saved = "the image is saved as ";
-        Click(window, 410, 640);
-        WaitUntil(game, () => game.HasWritten(saved), StepTimeout);
+        ClickFor(game, window, 410, 640, saved, 1);
         var line = game.Lines(saved).FirstOrDefault() ?? throw new Xunit.Sdk.XunitException("Share never said where the picture went.");
         var start = line.IndexOf(saved, StringComparison.Ordinal) + saved.Length;
         var end = line.LastIndexOf(" (frame", StringComparison.Ordinal);
@@ -167,6 +147,25 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
     // Held across a frame so the game sees the press.
     private static void Key(string window, string key) => GameWindow.Xdotool("keydown", "--window", window, key, "sleep", "0.15", "keyup", "--window", window, key);
 
+    // On a busy machine a frame may outlast a press, and the game never sees it: a click or key the game has not
+    // answered (logged <text> <count> times) within a few seconds is given again. Returns the frame of that line.
+    private static int ClickFor(GameWindow game, string window, int x, int y, string text, int count)
+        => AnswerTo(game, () => Click(window, x, y), text, count);
+
+    private static int KeyFor(GameWindow game, string window, string key, string text, int count)
+        => AnswerTo(game, () => Key(window, key), text, count);
+
+    private static int AnswerTo(GameWindow game, Action press, string text, int count)
+    {
+        var clock = Stopwatch.StartNew();
+        while (game.Count(text) < count && clock.Elapsed < StepTimeout && !game.Process.HasExited)
+        {
+            press();
+            WaitUntil(game, () => game.Count(text) >= count, RepeatAfter);
+        }
+        return WaitFor(game, text, count);
+    }
+
     private static void WaitUntil(GameWindow game, Func<bool> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
@@ -186,6 +185,8 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
     // Presses F12 until a shot of a frame at or after <minFrame> is written, keeps it as the step's shot and decodes it.
     private DecodedImage Shot(GameWindow game, string window, string name, int minFrame)
     {
+        // Bounded by the game's progress: each shot of an earlier frame shows the game still runs, and starts the
+        // failsafe afresh.
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < StepTimeout && !game.Process.HasExited)
         {
@@ -196,7 +197,11 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
             if (lines.Length <= before) continue;
             var line = lines[^1];
             var frame = int.Parse(FrameOf().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
-            if (frame < minFrame) continue;
+            if (frame < minFrame)
+            {
+                clock.Restart();
+                continue;
+            }
             Assert.True(frame > _lastShotFrame, $"Shot {name} at frame {frame} is not after the last one ({_lastShotFrame}).");
             _lastShotFrame = frame;
             var path = line[(line.IndexOf("Screenshot written to ", StringComparison.Ordinal) + "Screenshot written to ".Length)..line.LastIndexOf(" (frame", StringComparison.Ordinal)];

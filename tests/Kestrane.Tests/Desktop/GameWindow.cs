@@ -40,7 +40,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Starts the game next to the tests with these options.</summary>
     public static GameWindow Start(params string[] args) => Start(null, args);
 
-    /// <summary>Starts the game next to the tests with these options, after <paramref name="adjust"/> has changed its start (its environment, say).</summary>
+    /// <summary>Starts the game next to the tests with these options, after <paramref name="adjust"/> has changed its start (its environment, say).
+    /// Returns once the game is past its window's set-up or has ended. A window that could not be opened on the display
+    /// the test gave (the window set-up crashed or reported no window) is a fault of the machine's display, not of the
+    /// game: the start is tried once more, and a second such failure ends the test as a display failure.</summary>
     public static GameWindow Start(Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
@@ -49,7 +52,42 @@ internal sealed class GameWindow : IDisposable
         start.ArgumentList.Add(game);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         adjust?.Invoke(start);
-        return new GameWindow(Process.Start(start) ?? throw new InvalidOperationException("Could not start the game."));
+        var display = start.Environment.TryGetValue("DISPLAY", out var d) ? d : null;
+        string? firstFailure = null;
+        for (var attempt = 1; ; attempt++)
+        {
+            var window = new GameWindow(Process.Start(start) ?? throw new InvalidOperationException("Could not start the game."));
+            if (window.DisplayFailure(display) is not { } failure) return window;
+            window.Dispose();
+            if (attempt == 2)
+                Assert.Fail($"DISPLAY FAILURE: the game could not open its window on DISPLAY={display} twice in a row; the test machine's display is at fault, not the game.\nFirst start: {firstFailure}\nSecond start: {failure}");
+            firstFailure = failure;
+            // A display that is slow to answer on a busy machine gets a moment before the second start.
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    /// <summary>Exit code of a window set-up that crashed: the process died of a segmentation fault.</summary>
+    public const int CrashedExitCode = 139;
+
+    /// <summary>Line the game writes once its window is open and its devices attach.</summary>
+    public const string PastWindowSetUp = "Light sensor: ";
+
+    /// <summary>Also what the game says when it cannot open a window.</summary>
+    public const string NoWindow = "Could not open a window.";
+
+    // Waits until the game is past its window's set-up, or has ended; why it ended without a window on the display it
+    // was given, or null.
+    private string? DisplayFailure(string? display)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!HasWritten(PastWindowSetUp) && !Process.HasExited && clock.Elapsed < Timeout) Thread.Sleep(20);
+        if (HasWritten(PastWindowSetUp) || !Process.HasExited || string.IsNullOrEmpty(display)) return null;
+        Process.WaitForExit();
+        var output = Stdout() + _stderr.Result;
+        return Process.ExitCode == CrashedExitCode || output.Contains(NoWindow, StringComparison.Ordinal)
+            ? $"exit {Process.ExitCode}\n{output}"
+            : null;
     }
 
     /// <summary>Runs the game to its own end (a frame count, a bad option, a scene that quits).</summary>

@@ -332,7 +332,7 @@ public sealed class TitleFlowTests : IDisposable
         using var input = new InputFeeder(rt);
         rt.StepUntilBackground(() => PreloadController.isPreloadSceneLoaded);
         var preload = GameObject.FindObjectOfType<PreloadController>()!;
-        rt.StepUntilBackground(() => preload.cameraPermissionPanel is { IsVisible: true, canvasGroup.Interactable: true }, 30_000);
+        rt.StepUntilBackground(() => preload.cameraPermissionPanel is { IsVisible: true, canvasGroup.Interactable: true });
         Assert.True(preload.isTimelineOver);
         Assert.False(Title.IsVisible);
         Assert.False(CameraPermission.HasConsent);

@@ -6,24 +6,37 @@ namespace Kestrane.Tests.Desktop;
 /// <summary>Shots of the real window and what the window tests measure on them.</summary>
 internal static class WindowShots
 {
-    // Holds F12 until the game has written one more shot; returns the newest shot.
+    // Holds F12 until the game has written one more shot; returns the newest shot. A release and the next press that
+    // fall in one slow frame are no press to the game, so a press it has not answered within a few seconds is released,
+    // left released a moment, and given again.
     public static string Shoot(GameWindow game, string shots)
     {
         var count = game.Count("Screenshot written to") + 1;
+        bool Written() => game.Count("Screenshot written to") >= count;
         var window = game.FindWindow();
         GameWindow.Xdotool("windowfocus", "--sync", window);
-        GameWindow.Xdotool("keydown", "--window", window, "F12");
-        try
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Written() && !game.Process.HasExited && clock.Elapsed < GameWindow.Timeout)
         {
-            game.WaitUntil(() => game.Count("Screenshot written to") >= count, $"The game never wrote its shot {count}.");
+            GameWindow.Xdotool("keydown", "--window", window, "F12");
+            try
+            {
+                var held = System.Diagnostics.Stopwatch.StartNew();
+                while (!Written() && !game.Process.HasExited && held.Elapsed < RepressAfter) Thread.Sleep(20);
+            }
+            finally
+            {
+                GameWindow.Xdotool("keyup", "--window", window, "F12");
+            }
+            if (!Written()) Thread.Sleep(ReleasedFor);
         }
-        finally
-        {
-            GameWindow.Xdotool("keyup", "--window", window, "F12");
-        }
+        game.WaitUntil(Written, $"The game never wrote its shot {count}.");
         return Directory.GetFiles(shots, "frame-*.png")
             .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[6..], CultureInfo.InvariantCulture)).Last();
     }
+
+    private static readonly TimeSpan RepressAfter = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan ReleasedFor = TimeSpan.FromSeconds(1);
 
     // Luma mean and spread, and the number of distinct colours at 4 bits a channel, below the chapter title.
     public static (double Mean, double Spread, int Colours) Measure(DecodedImage image)

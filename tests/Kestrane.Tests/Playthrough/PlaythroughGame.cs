@@ -151,7 +151,8 @@ public sealed partial class PlaythroughGame : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (Assets.Provider is AssetSystem { RunningLoads: > 0 } || GameObject.FindObjectsOfType<Kestrane.Platform.Video.VideoPlayer>().Any(v => v.IsPreparing))
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new PlaythroughFailure("streamed loads or a video's first frame still not ready after 30 s of real time");
+            // Only a hung loader gets this far: on a busy machine the workers may take many seconds.
+            if (clock.Elapsed > TimeSpan.FromSeconds(120)) throw new PlaythroughFailure("streamed loads or a video's first frame still not ready after 120 s of real time");
             Thread.Sleep(1);
         }
     }

@@ -8,8 +8,9 @@ public static class TestRuntime
 {
     public const float Frame = 1f / 60f;
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads real time between frames.</summary>
-    public static void StepUntilBackground(this Runtime rt, Func<bool> condition, int timeoutMilliseconds = 10_000)
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads real time between frames.
+    /// The bound only stops a hung test: on a busy machine the workers may take many seconds, and no result depends on it.</summary>
+    public static void StepUntilBackground(this Runtime rt, Func<bool> condition, int timeoutMilliseconds = 120_000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

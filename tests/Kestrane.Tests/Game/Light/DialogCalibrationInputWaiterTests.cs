@@ -17,9 +17,9 @@ public sealed class DialogCalibrationInputWaiterTests : IDisposable
         _input = new InputFeeder(Rt);
         try
         {
-            Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true }, 30_000);
+            Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
             Menu.startingHomePanel!.startBtn!.GetComponent<Button>()!.OnClick.Invoke();
-            Rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 30_000);
+            Rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
             KstQueries.getDialogController()!.killActiveDialog();
             Seconds(0.5f);
         }

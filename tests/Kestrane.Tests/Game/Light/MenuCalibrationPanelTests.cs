@@ -17,7 +17,7 @@ public sealed class MenuCalibrationPanelTests : IDisposable
     {
         try
         {
-            Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true }, 30_000);
+            Rt.StepUntilBackground(() => Menu?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
         }
         catch
         {
@@ -125,7 +125,7 @@ public sealed class MenuCalibrationPanelTests : IDisposable
         Assert.Equal(eCalibrationPanelState.onze, Wizard.CurrState);
 
         StartupCalibration.Continue(Rt);
-        Rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 30_000);
+        Rt.StepUntilBackground(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible());
         Assert.Equal("ch1_the", ChapterController.currentChapter!.Uid);
         Assert.False(PreloadController.isStartupFlow);
         Assert.False(Menu.IsMenuVisible);

@@ -15,7 +15,7 @@ public sealed class MenuFadeInTests : IDisposable
     public void AClickWhileTheMenuFadesIn_DoesNotReachTheTitleBeneath()
     {
         var rt = _game.Runtime;
-        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true }, 30_000);
+        rt.StepUntilBackground(() => KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true, canvasGroup.Interactable: true });
         var menu = KstQueries.getMenuController()!;
         using var input = new InputFeeder(rt);
         menu.onMenuBtnTouched(true);

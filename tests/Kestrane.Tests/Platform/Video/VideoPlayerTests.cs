@@ -40,7 +40,7 @@ public sealed class VideoPlayerTests : IDisposable
     private void Frames(int n) => _content.Runtime.StepFrames(n, Step);
 
     // Waits for the decoder without moving the clock: the player is paused or not playing.
-    private void Decoded(VideoPlayer player) => _content.Runtime.StepUntilBackground(() => player.ShownFrame == player.Frame, 10_000);
+    private void Decoded(VideoPlayer player) => _content.Runtime.StepUntilBackground(() => player.ShownFrame == player.Frame);
 
     [Fact]
     public void Prepare_DecodesAhead_ThenShowsTheFirstFrame_AndRaisesPreparedOnce()
