@@ -41,8 +41,8 @@ TEMPLATES = {
         ("dusk_start", 3.0, False, [(0, 0, 260), (3.0, 0, -40)], [(0, 1), (3.0, 1)]),
         ("dusk_loop", 2.0, True, [(0, 0, -40), (1.0, 0, -60), (2.0, 0, -40)], [(0, 1), (2.0, 1)]),
         ("dusk_end", 2.0, False, [(0, 0, -40), (2.0, 0, -420)], [(0, 1), (2.0, 0)])], [])},
-    # The tutorial's first morning: its state "ch0_the_ppo0" waits for the new game to have started before it plays.
-    "ch0_the": {"ch0_the_anim_dawn": ("sun", "disc", [
+    # The tutorial's river at sunrise: its state "ch0_the_ppo0" waits for the new game to have started before it plays.
+    "ch0_the": {"ch0_the_anim_river": ("river", "disc", [
         ("ch0_the_ppo0", 3.0, False, [(0, 0, -300), (3.0, 0, 80)], [(0, 0.3), (1.5, 1), (3.0, 1)])], [])},
     "ch0_ast": {"ch0_ast_anim_door": ("door", "glow", [
         ("door_idle", 3.0, False, [(0, 0, -120), (1.5, 0, -100), (3.0, 0, -120)], [(0, 0.2), (1.5, 1), (3.0, 0.4)])], [])},
@@ -345,9 +345,9 @@ def rect_transform(stretch=True, size=(96, 96), pos=(0, 0)):
 
 # What the animation templates carry beyond their backdrop and moving piece, by template name.
 # Events of their clips, by clip: (time, method of a component on the template's root).
-TEMPLATE_EVENTS = {"ch0_the_ppo0": [(2.9, "startVignetting")]}
+TEMPLATE_EVENTS = {"door_idle": [(0.5, "startVignetting")]}
 # Components of their roots beside the animator.
-TEMPLATE_COMPONENTS = {"ch0_the_anim_dawn": [{"type": "KstAnimVignettingBridge"}]}
+TEMPLATE_COMPONENTS = {"ch0_ast_anim_door": [{"type": "KstAnimVignettingBridge"}]}
 # The travelling character standing in the picture, with its transformation overlays (shown up to its level).
 TRAVELLER_TEMPLATES = {"ch2_the_anim_bridge", "ch2_ast_anim_bridge", "ch3_the_anim_echo", "ch3_ast_anim_echo",
                        "ch4_the_anim_bridge", "ch4_ast_anim_moon"}

@@ -52,10 +52,9 @@ public sealed class PlaythroughInvariantsTests
                     game.Step((int)(5f / PlaythroughGame.Dt));
                     break;
                 case "stall":
-                    // The map stops taking taps and nothing moves, not even the tutorial's pulsing vignette.
+                    // The map stops taking taps and nothing moves.
                     GameView.Avatar!.Enabled = false;
                     KstQueries.getMenuController()!.IsMenuVisible = true;
-                    KstQueries.getVignettingController()!.stopVignetting(false);
                     game.Step((int)(25f / PlaythroughGame.Dt));
                     break;
                 case "medium not in the catalogue":

@@ -55,7 +55,7 @@ public static class PlaythroughScenarios
         new(WholeGamePlaythrough.Name, WholeGamePlaythrough.StopsAt, ChoiceStrategy.First, WholeGamePlaythrough.Play, [], StoryMechanismsCheck.WholeGame),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(QuitDuringTutorial,
-            "ch0_the ppo0 played again from its start after the relaunch, up to the map",
+            "ch0_the ppo0 played again from its start after the relaunch, down to the river (whose state waits for the new game), up to the map",
             ChoiceStrategy.Last,
             game =>
             {
@@ -69,7 +69,8 @@ public static class PlaythroughScenarios
                 game.PlayUntil(() => game.Record.Lines.Skip(linesBefore).Contains("ch0_the_ppo0_1_0"), "the tutorial's first line again");
                 game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
             },
-            []),
+            [],
+            StoryMechanismsCheck.NewGameState),
         new(DamagedPreferences,
             "ch0_the map after ppo0 and a trip through the menu, the damaged file kept aside and the preferences written again",
             ChoiceStrategy.Random(7),

@@ -4,16 +4,16 @@ namespace Kestrane.Tests.Playthrough;
 /// at its end.</summary>
 public static class StoryMechanismsCheck
 {
-    /// <summary>The tutorial: the drums and strings joined the home music in the mix, the dawn's animation started the
-    /// vignette, and the vignette and dialog canvases took their cameras.</summary>
+    /// <summary>The tutorial: the drums and strings joined the home music in the mix, the night door's animation started
+    /// the vignette, and the vignette and dialog canvases were taken by their controllers.</summary>
     public static void Tutorial(PlaythroughGame game)
     {
         var m = game.Mechanisms;
         Require(m, m.Faults.Count == 0, "no media fault");
         Require(m, m.Heard.ContainsKey("drums"), "the chapter-0 drums heard in the mix");
         Require(m, m.Heard.ContainsKey("strings"), "the chapter-0 strings heard in the mix");
-        Require(m, m.VignetteStartedByAnimation, "the vignette started by the dawn's animation event");
-        Require(m, m.VignetteCanvasBound, "the vignette canvas bound to the camera of \"[camera]\"");
+        Require(m, m.VignetteStartedByAnimation, "the vignette started by the night door's animation event");
+        Require(m, m.VignetteCanvasBound, "the vignette canvas taken by its controller");
         Require(m, m.DialogCanvasBound, "the dialog canvas bound to the main camera");
         foreach (var label in new[] { "ch0_the", "ch0_ast" }) Require(m, m.Heard.ContainsKey("map of " + label), $"the map ambience of {label} heard in the mix");
     }
@@ -37,6 +37,10 @@ public static class StoryMechanismsCheck
         Require(m, m.HeldFirstFrame is not null, "an animation holding its first frame while it fades in");
         Require(m, m.LastFlash is not null, "the last flash of chapter 5");
     }
+
+    /// <summary>A new game down to the river: the river's state, held until the new game was under way, played.</summary>
+    public static void NewGameState(PlaythroughGame game)
+        => Require(game.Mechanisms, game.Mechanisms.NewGameStatePlayed, $"the state {StoryMechanismsWatch.NewGameState} played in a new game at chapter 0 with Thesee");
 
     private static void Require(StoryMechanismsWatch watch, bool met, string what)
     {

@@ -50,6 +50,8 @@ public sealed class StoryMechanismsWatch
 
     public bool GateOpenedByTrigger { get; private set; }
     public string? HeldFirstFrame { get; private set; }
+    public bool NewGameStatePlayed { get; private set; }
+    public const string NewGameState = "ch0_the_ppo0";
     public string? LastFlash { get; private set; }
     public bool VignetteCanvasBound { get; private set; }
     public bool DialogCanvasBound { get; private set; }
@@ -159,9 +161,16 @@ public sealed class StoryMechanismsWatch
         }
         if (instance.Name.StartsWith("ch1_the_anim_gate", StringComparison.Ordinal) && instance.GetComponent<Animator>() is { } gate && gate.GetCurrentAnimatorStateInfo(0).IsName("gate_open"))
             GateOpenedByTrigger = true;
-        if (instance.Name.StartsWith("ch0_the_anim_dawn", StringComparison.Ordinal) && KstQueries.getVignettingController() is
+        // The night's door starts the vignette half a second into its state.
+        if (instance.Name.StartsWith("ch0_ast_anim_door", StringComparison.Ordinal) && KstQueries.getVignettingController() is
             { CurrentVignettingState: VignettingController.VignettingState.Vignette, vignettingCanvasGroup.Alpha: 1f })
-            VignetteStartedByAnimation |= instance.GetComponent<Animator>() is { } dawn && dawn.GetCurrentAnimatorStateInfo(0) is var state && state.IsName("ch0_the_ppo0") && state.NormalizedTime >= 1f;
+            VignetteStartedByAnimation |= instance.GetComponent<Animator>() is { Enabled: true } door && door.GetCurrentAnimatorStateInfo(0) is var state
+                && state.IsName("door_idle") && state.NormalizedTime >= 0.5f / 3f;
+        // The river's state waits for the new game to be under way, then plays.
+        if (instance.Name.StartsWith("ch0_the_anim_river", StringComparison.Ordinal) && instance.GetComponent<Animator>() is { Enabled: true, Speed: 1f } river
+            && river.GetCurrentAnimatorStateInfo(0).IsName(NewGameState) && !GameView.IsTitleShown && KstSaveManager.getSaveState() is { } save
+            && save.getCurrentChapter() == eChapter.zero && save.getCurrentPerso() == eMainPerso.thesee)
+            NewGameStatePlayed = true;
     }
 
     private GameObject? _flashInstance;
@@ -253,14 +262,17 @@ public sealed class StoryMechanismsWatch
 
     private void WatchCanvases()
     {
-        if (!VignetteCanvasBound && KstQueries.getVignettingController()?.vignettingCanvasGroup?.GameObject.GetComponent<Kestrane.Platform.Ui.Canvas>() is { WorldCamera: { } vignetteCamera })
-            VignetteCanvasBound = ReferenceEquals(vignetteCamera, GameObject.Find(VignettingCanvasController.CameraObjectName)?.GetComponent<Kestrane.Platform.Rendering.Camera>());
+        // The vignette canvas's controller has taken its canvas (and the camera of "[camera]" when a scene has one: the
+        // vignette draws as an overlay above the menu).
+        if (!VignetteCanvasBound && KstQueries.getVignettingController()?.vignettingCanvasGroup?.GameObject is { } vignette
+            && vignette.GetComponent<VignettingCanvasController>() is { canvas: { } taken } && ReferenceEquals(taken, vignette.GetComponent<Kestrane.Platform.Ui.Canvas>()))
+            VignetteCanvasBound = ReferenceEquals(taken.WorldCamera, GameObject.Find(VignettingCanvasController.CameraObjectName)?.GetComponent<Kestrane.Platform.Rendering.Camera>());
         if (!DialogCanvasBound && GameObject.Find("dialog-canvas")?.GetComponent<Kestrane.Platform.Ui.Canvas>() is { WorldCamera: { } dialogCamera })
             DialogCanvasBound = ReferenceEquals(dialogCamera, GameObject.FindWithTag(CanvasCameraBinding.MainCameraTag)?.GetComponent<Kestrane.Platform.Rendering.Camera>());
     }
 
     public string Describe()
         => $"heard [{string.Join("; ", Heard.Select(h => h.Key + ": " + h.Value))}]; missed [{string.Join("; ", Missed)}]; map notes [{string.Join("; ", MapNotes.Select(n => n.Key + ": " + n.Value))}]; crystal variants [{string.Join("; ", CrystalVariants)}]; "
-           + $"overlays [{string.Join("; ", TransformationOverlays)}]; faults [{string.Join("; ", Faults)}]; gate by trigger {GateOpenedByTrigger}; first frame held {HeldFirstFrame}; "
-           + $"last flash {LastFlash}; vignette canvas bound {VignetteCanvasBound}; dialog canvas bound {DialogCanvasBound}; vignette started by the dawn {VignetteStartedByAnimation}";
+           + $"overlays [{string.Join("; ", TransformationOverlays)}]; faults [{string.Join("; ", Faults)}]; gate by trigger {GateOpenedByTrigger}; first frame held {HeldFirstFrame}; new-game state played {NewGameStatePlayed}; "
+           + $"last flash {LastFlash}; vignette canvas bound {VignetteCanvasBound}; dialog canvas bound {DialogCanvasBound}; vignette started by the door {VignetteStartedByAnimation}";
 }
