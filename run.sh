@@ -9,4 +9,5 @@ if [[ -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
   exit 1
 fi
 scripts/ensure-desktop-libs.sh
-exec dotnet run --project src/Kestrane.Desktop -c Release -- "$@"
+scripts/build-game.sh
+exec .artifacts/game/Kestrane "$@"

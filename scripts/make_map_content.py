@@ -3,7 +3,7 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import bad_map_content, map_art, map_dead_ends, map_elements, map_source, media_content
+import bad_map_content, map_art, map_dead_ends, map_elements, map_source, map_surprises, media_content
 
 COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -52,38 +52,6 @@ def chapter_points(chapter, short):
     return found
 
 DOWN = [90, 0, 0]
-
-# Authored surprise events of the chapter-1 maps: trigger trees (a timer; a distance and a timer under an And gate; a
-# timer and a random draw under an And gate), each driving a dialog action that plays one surprise section of the
-# chapter (not in its surprise pools). The timers count map time only, so no tree fires during a dialog.
-SURPRISES = {
-    "ch1_the": {"timer": 4, "distance": 5, "random": 7},
-    "ch1_ast": {"timer": 4, "distance": 5, "random": 6},
-}
-
-def surprise_objects(label):
-    def section(number):
-        return {"uid": f"{label}_surp_{number}", "dialogType": "surp", "sectionIndex": number}
-    def trigger(name, kind, fields=None):
-        return {"name": name, "components": [{"type": kind, "id": f"surp.{name}", "fields": fields or {}}]}
-    def action(name, root, number, extra=None):
-        fields = {"trigger": {"ref": f"surp.{root}"}, "surpriseSections": [section(number)]}
-        fields.update(extra or {})
-        return {"name": name, "components": [{"type": "DialogAction", "fields": fields}]}
-    numbers = SURPRISES[label]
-    return {"name": "[surprises]", "children": [
-        trigger("timer", "TimerTrigger", {"timerTarget": 20}),
-        action("timer_dialog", "timer", numbers["timer"]),
-        trigger("away", "DistanceToLastPpTrigger", {"distanceThreshold": 14}),
-        trigger("away_delay", "TimerTrigger", {"timerTarget": 6}),
-        trigger("away_gate", "AndGate", {"firstTrigger": {"ref": "surp.away"}, "secondTrigger": {"ref": "surp.away_delay"}}),
-        action("away_dialog", "away_gate", numbers["distance"]),
-        trigger("luck_delay", "TimerTrigger", {"timerTarget": 12}),
-        trigger("luck_draw", "RandomTrigger", {"chances": 1, "over": 2}),
-        trigger("luck_gate", "AndGate", {"firstTrigger": {"ref": "surp.luck_delay"}, "secondTrigger": {"ref": "surp.luck_draw"}}),
-        action("luck_dialog", "luck_gate", numbers["random"]),
-    ]}
-
 
 # Ladders come from the map sources: each joins the ground below a drop (a hole of the walkable area) to a plateau (a
 # walkable part inside that hole), an off-mesh link of the navigation data, climbed from its lower end.
@@ -480,7 +448,7 @@ def chapter_scene(label, chapter, perso, title):
              {"type": "RectTransform", "fields": {"AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "SizeDelta": [420, 50], "AnchoredPosition": [24, -20]}},
              {"type": "TextLabel", "fields": {"Text": title, "FontSize": 30, "Alignment": "MiddleLeft", "Color": "#E0E6F5" if night else "#2A2218"}},
              {"type": "UiLocalizator", "fields": {"id": title}}]}]},
-    ] + ([surprise_objects(label)] if label in SURPRISES else [])}
+    ] + [o for o in [map_surprises.objects(label)] if o]}
 
 def main():
     ensure_pictures()

@@ -147,6 +147,23 @@ def icon(kind):
         c.line([(34, 14), (14, 34)], 5, WHITE)
     elif kind == "back":
         c.line([(30, 12), (16, 24), (30, 36)], 5, WHITE)
+    elif kind == "menu_bars":
+        for y in (14, 24, 34):
+            c.line([(10, y), (38, y)], 5, WHITE)
+    elif kind == "crystal":
+        # A cut gem, white so that the HUD tints it.
+        c.line([(24, 6), (38, 18), (24, 42), (10, 18), (24, 6)], 4, WHITE)
+        c.line([(10, 18), (38, 18)], 3, WHITE)
+        c.line([(18, 18), (24, 42), (30, 18)], 2, WHITE)
+    elif kind in ("sound_on", "sound_off"):
+        # A speaker, with two waves when it sounds and a cross when it is muted.
+        c.line([(8, 19), (15, 19), (25, 10), (25, 38), (15, 29), (8, 29), (8, 19)], 4, WHITE)
+        if kind == "sound_on":
+            c.line([(31, 18), (34, 24), (31, 30)], 3, WHITE)
+            c.line([(36, 13), (41, 24), (36, 35)], 3, WHITE)
+        else:
+            c.line([(31, 17), (41, 31)], 4, WHITE)
+            c.line([(41, 17), (31, 31)], 4, WHITE)
     else:
         c.line([(15, 24), (33, 24), (33, 40), (15, 40), (15, 24)], 4, WHITE)
         shackle = [(18, 24), (18, 16), (24, 10), (30, 16)] + ([(30, 24)] if kind == "lock_closed" else [(30, 18)])
@@ -313,7 +330,7 @@ def main():
         atlas.paste(smoke(rng, density, tone), 0, FIG_H + SMOKE_H * i)
         sprites[name] = [0, FIG_H + SMOKE_H * i, SMOKE_W, SMOKE_H]
     atlas.png(os.path.join(out, "title.png"))
-    for kind in ("close", "back", "lock_closed", "lock_open"):
+    for kind in ("close", "back", "lock_closed", "lock_open", "sound_on", "sound_off", "menu_bars", "crystal"):
         icon(kind).png(os.path.join(out, kind + ".png"))
     card_sprites = cards(out)
     # The atlases' sprite tables, to paste into content/catalog.json (rectangles from the top-left corner).

@@ -157,6 +157,9 @@ for name, (seconds, make) in UI_POOLS.items():
     for k in range(2):
         WAV[f"sfx/ui/{name}_{k}"] = (seconds, make(k))
 
+# The developer framework's own sounds, played through its sound scene by a part of their name.
+WAV["sfx/framework/PlayerJump"] = (0.22, tick(330, 0.22, 12, sweep=0.9, harm=0.25))
+
 # The five chapter-end one-shots.
 CHAPTER_END_SFX = {
     # With a high D sharp that no chapter's music plays.

@@ -442,7 +442,8 @@ def write_template(label, name, spec, entries):
         first, last = SETUP_FRAMES[name]
         components += [{"type": "AnimSetupFrame0", "fields": {"animationName": first}}, {"type": "AnimSetupLastFrame", "fields": {"animNameForLastFrame": last}}]
     children = [
-        {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False}}]},
+        # Drawn in its picture's proportions, as the illustrations are, whatever the shape of the window.
+        {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False, "PreserveAspect": True}}]},
         {"name": "piece", "components": [rect_transform(False, (180, 180), moves_first(clips)),
                                          {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_piece"}, "RaycastTarget": False}}]}]
     if name in CRYSTAL_TEMPLATES:

@@ -1,6 +1,7 @@
 // The start-up benchmark's yardstick: the least a Raylib-cs program does to show a window like the game's. It opens a
 // 1280 x 720 window, loads one texture and one TrueType font, and draws 400 textured quads and 30 text labels a frame.
-// With KESTRANE_STARTUP_TRACE naming a file it writes the same trace lines as the game ("phase", tab, Unix ms).
+// With KESTRANE_STARTUP_TRACE naming a file it writes the same trace lines as the game ("phase", tab, Unix ms; each
+// frame's length), and KESTRANE_STARTUP_UNCAPPED=1 lifts its 30 frames a second cap as it does the game's.
 using System.Numerics;
 using Raylib_cs;
 
@@ -12,6 +13,7 @@ Mark("main");
 
 var frames = int.MaxValue;
 string? fontPath = null;
+var uncapped = Environment.GetEnvironmentVariable("KESTRANE_STARTUP_UNCAPPED") == "1";
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--frames") frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
@@ -22,7 +24,7 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, "Bare window");
 Mark("window");
-Raylib.SetTargetFPS(30);
+Raylib.SetTargetFPS(uncapped ? 0 : 30);
 
 var checker = Raylib.GenImageChecked(64, 64, 8, 8, Color.Gold, Color.DarkBlue);
 var texture = Raylib.LoadTextureFromImage(checker);
@@ -48,8 +50,13 @@ while (!Raylib.WindowShouldClose() && frame < frames)
     frame++;
     var now = System.Diagnostics.Stopwatch.GetTimestamp();
     if (frame == 1) Mark("first frame");
-    else if (System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds is var ms && ms > 50)
-        trace?.WriteLine("hitch\t" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + "\t" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+    else if (trace is not null)
+    {
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        trace.WriteLine("frame\t" + at + "\t" + ms.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        if (ms > 50) trace.WriteLine("hitch\t" + at + "\t" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+    }
     last = now;
 }
 

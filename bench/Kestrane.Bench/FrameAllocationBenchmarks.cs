@@ -2,14 +2,15 @@ using BenchmarkDotNet.Attributes;
 
 namespace Kestrane.Bench;
 
-/// <summary>1,000 steady frames of the real game booted headless: the title screen, the chapter 1 map, a dialog line. Steady frames allocate nothing.</summary>
+/// <summary>1,000 steady frames of the real game booted headless: the title screen (fresh, and with a saved game whose
+/// chapter loads behind it), the chapter 1 map, a dialog line. Steady frames allocate nothing.</summary>
 [MemoryDiagnoser]
 public class FrameAllocationBenchmarks
 {
     private const int Frames = 1000;
     private SteadyGame _game = null!;
 
-    [Params("game", "map-dev", "dev-dialog")]
+    [Params("game", SteadyGame.SavedTitle, "map-dev", "dev-dialog")]
     public string Scene { get; set; } = "game";
 
     [GlobalSetup]

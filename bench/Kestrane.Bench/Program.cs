@@ -3,13 +3,21 @@ using BenchmarkDotNet.Running;
 // --frame-allocations: the steady-frame allocation counts alone, without the harness (a quick check while working).
 if (args is ["--frame-allocations", ..])
 {
-    foreach (var scene in args.Length > 1 ? args[1..] : ["game", "map-dev", "dev-dialog"])
+    foreach (var scene in args.Length > 1 ? args[1..] : ["game", Kestrane.Bench.SteadyGame.SavedTitle, "map-dev", "dev-dialog"])
     {
         using var game = new Kestrane.Bench.SteadyGame(scene);
         game.AllocatedOver(100);
         var first = game.AllocatedOver(1000);
         Console.WriteLine($"{scene}: {first} bytes over 1,000 steady frames, then {game.AllocatedOver(1000)} over the next 1,000");
     }
+    return;
+}
+// --chapter-memory [CHAPTER...]: the memory after each of three chapter changes (or jumps to the chapters named), without the harness.
+if (args is ["--chapter-memory", ..])
+{
+    using var game = new Kestrane.Bench.SteadyGame("map-dev");
+    foreach (var line in Kestrane.Bench.ChapterMemoryBenchmarks.Describe(game.MemoryAfterChapterChanges(args.Length > 1 ? args[1..] : Kestrane.Bench.ChapterMemoryBenchmarks.Tour)))
+        Console.WriteLine(line);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Kestrane.Bench.FrameLoopBenchmarks).Assembly).Run(args);

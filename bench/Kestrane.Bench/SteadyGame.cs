@@ -11,6 +11,7 @@ namespace Kestrane.Bench;
 /// <summary>
 /// The game booted headless over the repository's content (fresh data folder, a drawing backend that draws nothing),
 /// stepped at 60 frames a second until a scene is steady: the title screen, the chapter 1 map or a dialog line.
+/// "game, saved game" is the title screen of a player past the tutorial, with the saved chapter loaded behind it.
 /// </summary>
 internal sealed class SteadyGame : IDisposable
 {
@@ -20,8 +21,16 @@ internal sealed class SteadyGame : IDisposable
     private readonly Font _font = new("default", "headless");
     private readonly List<string> _log = [];
 
+    public const string SavedTitle = "game, saved game";
+
     public SteadyGame(string scene)
     {
+        var saved = scene == SavedTitle;
+        if (saved)
+        {
+            Startup.SavedGame.WriteInto(_data);
+            scene = "game";
+        }
         var content = FindContent();
         Assets.Use(DesktopAssets.Create(content));
         var backend = new NullRenderBackend();
@@ -48,8 +57,8 @@ internal sealed class SteadyGame : IDisposable
         };
         var steady = mark is null ? () => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible() : (Func<bool>)(() => Seen(mark));
         StepUntil(steady, 20_000);
-        // Past the fades and the first uses of everything on screen.
-        StepRealTime(3_000);
+        // Past the fades and the first uses of everything on screen (and the saved chapter shown behind the title).
+        StepRealTime(saved ? 6_000 : 3_000);
     }
 
     public Runtime Runtime { get; }
@@ -60,6 +69,32 @@ internal sealed class SteadyGame : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         Runtime.StepFrames(frames, Frame);
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>Jumps to each chapter in turn (the developer jump of the menu) and gives, 3 s after each one is shown, the
+    /// managed heap after a full collection and the resident memory of the process, in MiB.</summary>
+    public List<(string Chapter, double HeapMiB, double ResidentMiB)> MemoryAfterChapterChanges(IEnumerable<string> chapters)
+    {
+        var figures = new List<(string, double, double)>();
+        foreach (var chapter in chapters)
+        {
+            var menu = KstQueries.getMenuController() ?? throw new InvalidOperationException("There is no menu to jump from.");
+            menu.goToChapter(chapter);
+            StepUntil(() => !menu.IsDebugChapterJumpRunning && ChapterController.currentChapter?.getChapterId() == chapter
+                && ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 60_000);
+            StepRealTime(3_000);
+            var heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+            figures.Add((chapter, heap, ResidentMiB()));
+        }
+        return figures;
+    }
+
+    private static double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        return 0;
     }
 
     public void Dispose()
@@ -87,7 +122,7 @@ internal sealed class SteadyGame : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.ElapsedMilliseconds > timeoutMilliseconds) throw new TimeoutException("The scene did not become steady.");
+            if (clock.ElapsedMilliseconds > timeoutMilliseconds) throw new TimeoutException("The game did not come to rest.");
             Thread.Sleep(1);
             Runtime.RunFrame(Frame);
         }

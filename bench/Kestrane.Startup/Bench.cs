@@ -7,22 +7,53 @@ namespace Kestrane.Startup;
 internal static class Bench
 {
     private const string TraceVariable = "KESTRANE_STARTUP_TRACE";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(75);
 
-    public static RunResult Launch(string exe, string[] args, RunUntil until, double steadySeconds)
+    /// <summary>Runs <paramref name="exe"/> until the phases of <paramref name="until"/> are traced, then <paramref name="steadySeconds"/>
+    /// more; <paramref name="prepare"/> fills the fresh data folder first, <paramref name="environment"/> adds variables.</summary>
+    public static RunResult Launch(string exe, string[] args, RunUntil until, double steadySeconds,
+        Action<string>? prepare = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        // A run that never showed a frame (the display refused the window) is started again, twice at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = LaunchOnce(exe, args, until, steadySeconds, prepare, environment);
+            if (run["first frame"] is not null || attempt == 3) return run;
+        }
+    }
+
+    private static RunResult LaunchOnce(string exe, string[] args, RunUntil until, double steadySeconds,
+        Action<string>? prepare, IReadOnlyDictionary<string, string>? environment)
     {
         var dir = Directory.CreateTempSubdirectory("kestrane-startup-").FullName;
         var trace = Path.Combine(dir, "trace.txt");
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        prepare?.Invoke(data);
         var start = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(Path.Combine(dir, "data"));
+        start.ArgumentList.Add(data);
         start.Environment[TraceVariable] = trace;
         start.Environment["LANGUAGE"] = "en";
+        // Steady frames are measured uncapped, the game's and the bare window's alike.
+        start.Environment["KESTRANE_STARTUP_UNCAPPED"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var launched = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {exe}.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        // The last lines the game printed tell why a run that never reached its mark stopped.
+        var tail = new Queue<string>();
+        void Keep(string? line)
+        {
+            if (line is null) return;
+            lock (tail)
+            {
+                tail.Enqueue(line);
+                if (tail.Count > 6) tail.Dequeue();
+            }
+        }
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var peakKiB = 0L;
@@ -41,9 +72,12 @@ internal static class Bench
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
-        var (phases, hitches) = ReadTrace(trace, launched);
+        var (phases, hitches, frames, loading) = ReadTrace(trace, launched);
         Directory.Delete(dir, recursive: true);
-        return new RunResult(phases, peakKiB / 1024.0, hitches, reachedAt is not null);
+        var result = new RunResult(phases, peakKiB / 1024.0, hitches, reachedAt is not null) { Frames = frames, Loading = loading };
+        if (!result.Reached)
+            lock (tail) Console.WriteLine($"Note: {Path.GetFileName(exe)} {string.Join(' ', args)} did not reach {string.Join(", ", until.Phases)}; its last lines:{Environment.NewLine}  {string.Join(Environment.NewLine + "  ", tail)}");
+        return result;
     }
 
     public static int Run(string file, string[] args)
@@ -81,11 +115,13 @@ internal static class Bench
         return 0;
     }
 
-    private static (Dictionary<string, double> Phases, List<(double, double)> Hitches) ReadTrace(string path, long launched)
+    private static (Dictionary<string, double> Phases, List<(double, double)> Hitches, List<(double, double)> Frames, List<(double, bool)> Loading) ReadTrace(string path, long launched)
     {
         var phases = new Dictionary<string, double>(StringComparer.Ordinal);
         var hitches = new List<(double, double)>();
-        if (!File.Exists(path)) return (phases, hitches);
+        var frames = new List<(double, double)>();
+        var loading = new List<(double, bool)>();
+        if (!File.Exists(path)) return (phases, hitches, frames, loading);
         string[] lines;
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
         using (var reader = new StreamReader(stream))
@@ -95,9 +131,13 @@ internal static class Bench
             var parts = line.Split('\t');
             if (parts.Length < 2) continue;
             if (!long.TryParse(parts[1], CultureInfo.InvariantCulture, out var at)) continue;
-            if (parts[0] == "hitch")
+            if (parts[0] == "loading screen")
             {
-                if (parts.Length >= 3 && double.TryParse(parts[2], CultureInfo.InvariantCulture, out var ms)) hitches.Add((ms, at - launched));
+                if (parts.Length >= 3) loading.Add((at - launched, parts[2] == "1"));
+            }
+            else if (parts[0] is "hitch" or "frame")
+            {
+                if (parts.Length >= 3 && double.TryParse(parts[2], CultureInfo.InvariantCulture, out var ms)) (parts[0] == "hitch" ? hitches : frames).Add((ms, at - launched));
             }
             else if (parts.Length >= 3)
             {
@@ -106,6 +146,6 @@ internal static class Bench
             }
             else phases.TryAdd(parts[0], at - launched);
         }
-        return (phases, hitches);
+        return (phases, hitches, frames, loading);
     }
 }

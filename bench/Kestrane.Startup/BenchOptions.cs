@@ -2,8 +2,9 @@ using System.Globalization;
 
 namespace Kestrane.Startup;
 
-/// <summary>The benchmark's command line: --runs N (5), --scene-runs N (2), --steady SECONDS (3), --no-build, --game PATH (another build of the game).</summary>
-internal sealed record BenchOptions(int Runs, int SceneRuns, double SteadySeconds, bool NoBuild, string? Game = null)
+/// <summary>The benchmark's command line: --runs N (5), --scene-runs N (2), --steady SECONDS (3), --no-build, --game PATH
+/// (another build of the game), --baseline PATH (a second build measured in the same runs, e.g. the one before a change).</summary>
+internal sealed record BenchOptions(int Runs, int SceneRuns, double SteadySeconds, bool NoBuild, string? Game = null, string? Baseline = null)
 {
     public static BenchOptions Parse(string[] args)
     {
@@ -17,7 +18,8 @@ internal sealed record BenchOptions(int Runs, int SceneRuns, double SteadySecond
                 "--steady" => options with { SteadySeconds = double.Parse(args[++i], CultureInfo.InvariantCulture) },
                 "--no-build" => options with { NoBuild = true },
                 "--game" => options with { Game = Path.GetFullPath(args[++i]) },
-                _ => throw new ArgumentException($"Unknown option '{args[i]}'. Options: --runs N, --scene-runs N, --steady SECONDS, --no-build, --game PATH."),
+                "--baseline" => options with { Baseline = Path.GetFullPath(args[++i]) },
+                _ => throw new ArgumentException($"Unknown option '{args[i]}'. Options: --runs N, --scene-runs N, --steady SECONDS, --no-build, --game PATH, --baseline PATH."),
             };
         }
         return options;

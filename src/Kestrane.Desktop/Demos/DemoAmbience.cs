@@ -8,10 +8,10 @@ using Kestrane.Platform.Scenes;
 namespace Kestrane.Desktop;
 
 /// <summary>
-/// Plays the demo's ambient loop through the game's mixer (group "MapAmb") and lets M fade it out and in again over
-/// <see cref="FadeSeconds"/>, writing "mapAmbVol" once a frame, linear in amplitude. Stands in for the game's sound
-/// until that exists. Logs when the loop starts, when M turns it, and when a fade reaches its end, with the position of
-/// the sound output at that moment.
+/// Plays the demo scene's ambient loop through the game's mixer (group "MapAmb") and lets M fade it out and in again over
+/// <see cref="FadeSeconds"/>, writing "mapAmbVol" once a frame, linear in amplitude. Placed in the demo scene only: the
+/// game's own sound owns that mixer everywhere else. Logs when the loop starts, when M turns it, and when a fade reaches
+/// its end, with the position of the sound output at that moment.
 /// </summary>
 internal sealed class DemoAmbience : Behaviour
 {
@@ -25,11 +25,21 @@ internal sealed class DemoAmbience : Behaviour
     private float _level = 1f;
     private float _target = 1f;
 
+    /// <summary>The ambience of the open demo scene, or null.</summary>
+    public static DemoAmbience? Current { get; private set; }
+
     /// <summary>The linear level written last (1 full, 0 silent).</summary>
     public float Level => _level;
 
     /// <summary>Whether the ambience is fading towards, or at, full level.</summary>
     public bool IsOn => _target > 0f;
+
+    protected override void OnEnable() => Current = this;
+
+    protected override void OnDisable()
+    {
+        if (Current == this) Current = null;
+    }
 
     protected override void Start()
     {

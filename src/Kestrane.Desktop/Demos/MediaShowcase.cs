@@ -136,8 +136,10 @@ internal sealed class MediaShowcase : Behaviour
         if (animator is not { Enabled: true } || !animator.GetCurrentAnimatorStateInfo(0).IsName(state)) return;
         var time = animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
         if (time < 0.5f) return;
+        // A long frame may have carried the state past its middle: it is held at the middle itself.
+        animator.Play(state, 0, 0.5f);
         animator.Speed = 0f;
         _paused = true;
-        Log.Info($"Media showcase: {state} paused mid-play at {time:0.00}");
+        Log.Info($"Media showcase: {state} paused mid-play at 0.50 (reached {time:0.00})");
     }
 }

@@ -12,16 +12,15 @@ namespace Kestrane.Desktop;
 
 /// <summary>
 /// The host's devices beside the window: the sound output, the cameras, the light sensor (with its keys when simulated: F5 day or
-/// night, F6 darker, F7 brighter) and a short hint, in the game's font at the bottom left, after a light key or M (the
-/// demo ambience) is pressed: the light level and the keys, for two seconds of game time, never over the title or a
-/// dialog. The Light panel of the menu lists the keys too.
+/// night, F6 darker, F7 brighter) and a short hint, in the game's font at the bottom left, after a light key is pressed
+/// (or M, in the demo scene, whose ambience it turns): the light level and the keys, for two seconds of game time, never
+/// over the title or a dialog. The Light panel of the menu lists the keys too.
 /// </summary>
 internal sealed class DesktopDevices : IDisposable
 {
     private readonly DesktopAudio _audio;
     private const float HintSeconds = 2f;
     private readonly StatusLine _status = new();
-    private DemoAmbience? _ambience;
     private static float _hintUntil = -1f;
 
     private DesktopDevices(DesktopAudio audio, ILightSensor light)
@@ -55,20 +54,17 @@ internal sealed class DesktopDevices : IDisposable
     public static DesktopDevices Open(DesktopOptions options)
         => new(DesktopAudio.Start(options.AudioCapturePath), LightSensors.Detect(options.LightLux, Environment.GetEnvironmentVariable));
 
-    /// <summary>Hooks the keys and the status line into the running game and starts the demo ambience.</summary>
+    /// <summary>Hooks the keys and the status line into the running game.</summary>
     public void Attach(Runtime runtime, WorldRenderer world)
     {
         runtime.InputPhase += HandleKeys;
         world.CamerasDrawn += DrawStatus;
-        var holder = new GameObject("~demoAmbience");
-        SceneManager.DontDestroyOnLoad(holder);
-        _ambience = holder.AddComponent<DemoAmbience>();
     }
 
     private static void HandleKeys()
     {
         DesktopAudio.ReportCallbackFailure();
-        if (PointerInput.GetKeyDown(Key.M)) ShowHint();
+        if (PointerInput.GetKeyDown(Key.M) && DemoAmbience.Current is not null) ShowHint();
         if (LightSensors.Current is not SimulatedLightSensor simulated) return;
         if (PointerInput.GetKeyDown(Key.F5)) { simulated.ToggleDayNight(); ShowHint(); }
         if (PointerInput.GetKeyDown(Key.F6)) { simulated.StepDown(); ShowHint(); }
@@ -85,7 +81,8 @@ internal sealed class DesktopDevices : IDisposable
     private void DrawStatus()
     {
         if (Kestrane.Platform.Frames.FrameTime.UnscaledTime > _hintUntil || !HintAllowed() || Graphics.Backend is not { } backend || Kestrane.Platform.Rendering.Font.Default is not { } font) return;
-        var text = _status.Text(LightSensors.Current, _ambience is null ? null : (_ambience.IsOn, _ambience.Level));
+        var ambience = DemoAmbience.Current;
+        var text = _status.Text(LightSensors.Current, ambience is null ? null : (ambience.IsOn, ambience.Level));
         const float size = 20f;
         var extent = backend.MeasureText(font, text, size);
         var top = Raylib.GetScreenHeight() - extent.Y - 28;

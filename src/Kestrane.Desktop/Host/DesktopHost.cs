@@ -33,11 +33,16 @@ internal static class DesktopHost
     {
         RaylibLogBridge.Install();
         var windowReady = false;
-        if (DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable))
+        var noWindow = DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable);
+        if (noWindow is null)
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            // The display can still refuse (or go away) after the probe: Raylib would go on without a window and crash.
+            using (RaylibLogBridge.WatchWindowOpening(reason => StopWithoutWindow(preparing, reason)))
+                Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             windowReady = Raylib.IsWindowReady();
+            if (!windowReady) noWindow = "The window library could not make a window.";
+            else PresentBootFrame();
         }
         StartupTrace.Mark("window");
         // A fault of the content is reported before one of the window.
@@ -50,7 +55,7 @@ internal static class DesktopHost
         if (!windowReady)
         {
             prepared.Atlases.Dispose();
-            Log.Error("Could not open a window. Check that DISPLAY or WAYLAND_DISPLAY is set and that OpenGL libraries are installed (see README.md).");
+            Log.Error(NoWindowMessage(noWindow));
             return 1;
         }
         var (options, buildList, contentDir, fontPath) = (prepared.Options, prepared.BuildList, prepared.ContentDir, prepared.FontPath);
@@ -84,6 +89,8 @@ internal static class DesktopHost
                 BuildList = buildList,
                 Paths = paths,
                 HookAssemblies = HookAssemblies,
+                // The frame thread builds scenes; reading them and waiting for their pictures and sounds is done off it.
+                PrepareScenesOnWorkers = true,
                 Prepare = () => WriteDeveloperPreferences(options),
                 Version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0],
 #if DEBUG
@@ -103,10 +110,14 @@ internal static class DesktopHost
             Action? shot = options.ShotsFolder is { } shots
                 ? () => SaveScreenshot(world, backend, Path.Combine(shots, $"frame-{Kestrane.Platform.Frames.FrameTime.FrameCount}.png"))
                 : null;
-            RunLoop(runtime, options.Frames, options.WaitMilliseconds, shot);
+            // Caught up to the quit hooks' end: a second signal does not cut their writes short.
+            using var signals = QuitSignals.Catch();
+            RunLoop(runtime, input, options.Frames, options.WaitMilliseconds, shot);
+            if (QuitSignals.Describe() is { } signal) Log.Info($"{signal} received: quitting as the game's own quit does");
             if (Application.StartFailure is { } failure)
             {
                 Log.Error(failure);
+                StartFailureScreen.Show(backend, font, failure, options.Frames is null, options.ScreenshotPath);
                 return 1;
             }
 
@@ -130,12 +141,54 @@ internal static class DesktopHost
         }
     }
 
+    private static string NoWindowMessage(string? why)
+        => $"Could not open a window. {why} Check that DISPLAY names a running X display with OpenGL (GLX) and that the OpenGL libraries are installed (see README.md).";
+
+    // Called from inside Raylib's window set-up, which cannot be returned to: a fault of the content still comes first.
+    private static void StopWithoutWindow(Task<PreparedContent> preparing, string reason)
+    {
+        var prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.ExitCode is { } failed) Environment.Exit(failed);
+        Log.Error(NoWindowMessage($"The display refused it ({reason})."));
+        Environment.Exit(1);
+    }
+
+    // The monitor's density is asked of the display server (several round trips) only when it may have changed: the
+    // window resized or toggled full screen, a monitor came or went, and every few seconds for a window dragged to
+    // another monitor (the window library tells of no move).
+    private const long DensityRefreshMilliseconds = 2000;
+    private static long _densityAskedAt = long.MinValue;
+    private static int _monitorCount = -1;
+    private static bool _fullScreen;
+
+    // The colour of the first scene's camera and of the loading screen behind it.
+    private static readonly Raylib_cs.Color BootColour = new(16, 19, 26, 255);
+
+    // The window shows the game's background at once, while the engine starts behind it, rather than whatever the
+    // display left in a window not drawn yet.
+    private static void PresentBootFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BootColour);
+        Raylib.EndDrawing();
+        StartupTrace.BootFramePresented();
+    }
+
     private static void UpdateScreenInfo()
     {
         Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
-        var dpi = MonitorDpi();
-        if (dpi > 0f) Screen.SetDpi(dpi);
-        Screen.FullScreen = Raylib.IsWindowFullscreen();
+        var fullScreen = Raylib.IsWindowFullscreen();
+        var monitors = Raylib.GetMonitorCount();
+        var now = Environment.TickCount64;
+        if (Raylib.IsWindowResized() || fullScreen != _fullScreen || monitors != _monitorCount || now - _densityAskedAt >= DensityRefreshMilliseconds)
+        {
+            _densityAskedAt = now;
+            _monitorCount = monitors;
+            var dpi = MonitorDpi();
+            if (dpi > 0f) Screen.SetDpi(dpi);
+        }
+        _fullScreen = fullScreen;
+        Screen.FullScreen = fullScreen;
     }
 
     // Monitors that report no physical size (virtual displays) keep the default density.
@@ -165,10 +218,10 @@ internal static class DesktopHost
     }
 
     // F11 or Alt+Enter.
-    private static void HandleFullScreenKeys()
+    private static void HandleFullScreenKeys(RaylibInput input)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && (input.WasPressed(KeyboardKey.Enter) || input.WasPressed(KeyboardKey.KpEnter))))
             Raylib.ToggleFullscreen();
     }
 
@@ -181,7 +234,7 @@ internal static class DesktopHost
         Preferences.Save();
     }
 
-    private static void RunLoop(Runtime runtime, int? maxFrames, int? waitMilliseconds, Action? shot)
+    private static void RunLoop(Runtime runtime, RaylibInput input, int? maxFrames, int? waitMilliseconds, Action? shot)
     {
         var frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -195,7 +248,7 @@ internal static class DesktopHost
             if (Application.TargetFrameRate != appliedFrameRate)
             {
                 appliedFrameRate = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+                Raylib.SetTargetFPS(StartupTrace.Uncapped ? 0 : Math.Max(0, appliedFrameRate));
             }
             if (Application.VSyncCount != appliedVSync)
             {
@@ -215,10 +268,12 @@ internal static class DesktopHost
                 // Held in the background: window events only, at a low rate, no game frame.
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                // Keys pressed in the background are not the game's.
+                input.ReadPressedKeys();
                 continue;
             }
 
-            HandleFullScreenKeys();
+            HandleFullScreenKeys(input);
             ApplyPendingResolution();
             UpdateScreenInfo();
 
@@ -235,7 +290,8 @@ internal static class DesktopHost
             frames++;
             StartupTrace.FramePresented(frames);
             // Between frames, so the shot shows a whole frame.
-            if (shot is not null && Raylib.IsKeyPressed(KeyboardKey.F12)) shot();
+            input.ReadPressedKeys();
+            if (shot is not null && input.WasPressed(KeyboardKey.F12)) shot();
         }
     }
 

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Kestrane.Desktop;
 
-/// <summary>The few C library calls the V4L2 camera needs.</summary>
+/// <summary>The few C library calls the V4L2 camera and the start-up need.</summary>
 internal static unsafe partial class LibC
 {
     public const int O_RDWR = 2;
@@ -31,6 +31,19 @@ internal static unsafe partial class LibC
 
     [LibraryImport("libc", EntryPoint = "munmap", SetLastError = true)]
     public static partial int Munmap(nint address, nuint length);
+
+    /// <summary>mallopt's most allocation arenas the C heap makes (one per thread that meets a busy arena, by default).</summary>
+    public const int M_ARENA_MAX = -8;
+
+    /// <summary>mallopt's size from which a block gets pages of its own, given back when it is freed (by default it rises
+    /// to the largest block freed so far, after which large blocks stay in the heap).</summary>
+    public const int M_MMAP_THRESHOLD = -3;
+
+    /// <summary>mallopt's free space at the top of the heap past which it is given back.</summary>
+    public const int M_TRIM_THRESHOLD = -1;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    public static partial int Mallopt(int parameter, int value);
 
     [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
     public static partial int Poll(PollFd* fds, nuint count, int timeoutMilliseconds);

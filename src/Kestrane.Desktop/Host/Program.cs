@@ -13,6 +13,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        CapMallocArenas();
         var colours = !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("TERM") is not (null or "" or "dumb");
         using var sink = Log.AddSink(new ConsoleLogSink(colours));
         StartupTrace.Open(Environment.GetEnvironmentVariable);
@@ -123,6 +124,25 @@ internal static class Program
         Runtime.PrepareHooks(DesktopHost.HookAssemblies);
         StartupTrace.Mark("hooks");
         return new PreparedContent(options, buildList, contentDir, fontPath, atlases);
+    }
+
+    // The loader, audio and driver threads would each get a C heap arena of their own, 64 MiB of address space
+    // apiece and pages that stay resident after the loads: two arenas hold what the game's native side needs. Large
+    // blocks (a chapter's textures in the software renderer, decoded images) keep pages of their own, so what a chapter
+    // frees goes back to the system instead of staying in the heap.
+    private static void CapMallocArenas()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is not { Length: > 0 }) LibC.Mallopt(LibC.M_ARENA_MAX, 2);
+            if (Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") is not { Length: > 0 }) LibC.Mallopt(LibC.M_MMAP_THRESHOLD, 256 * 1024);
+            if (Environment.GetEnvironmentVariable("MALLOC_TRIM_THRESHOLD_") is not { Length: > 0 }) LibC.Mallopt(LibC.M_TRIM_THRESHOLD, 4 * 1024 * 1024);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: its own defaults stay.
+        }
     }
 
     private static int Fail(string message)

@@ -13,7 +13,10 @@ namespace Kestrane.Desktop;
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    // Raylib's key codes stay below 512 (KeyboardKey.Menu is 348).
+    private const int RaylibKeyCount = 512;
     private readonly InputState _state = new();
+    private readonly bool[] _pressed = new bool[RaylibKeyCount];
     private bool _cursorVisible = true;
     private CursorLockMode _cursorLock;
 
@@ -27,10 +30,27 @@ internal sealed class RaylibInput
         _state.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         _state.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         _state.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        foreach (var (key, raylibKey) in KeyMap) _state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        _state.ClearKeyPresses();
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            _state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            if (WasPressed(raylibKey)) _state.PressKey(key);
+        }
         ReadTypedCharacters();
         PointerInput.Feed(_state);
     }
+
+    /// <summary>Empties Raylib's queue of the keys pressed in its last event poll: the key states alone miss a key
+    /// pressed and let go within one poll. Call once after each poll (the end of a drawn frame).</summary>
+    public void ReadPressedKeys()
+    {
+        Array.Clear(_pressed);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if ((uint)key < RaylibKeyCount) _pressed[key] = true;
+    }
+
+    /// <summary>Whether the key was pressed in the last event poll (<see cref="ReadPressedKeys"/>), however short the press.</summary>
+    public bool WasPressed(KeyboardKey key) => (uint)key < RaylibKeyCount && _pressed[(int)key];
 
     // The game's cursor requests, applied when they change.
     private void ApplyCursor()

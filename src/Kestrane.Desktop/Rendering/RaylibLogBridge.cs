@@ -12,6 +12,24 @@ internal static unsafe class RaylibLogBridge
     private static readonly System.Collections.Concurrent.ConcurrentQueue<(TraceLogLevel Level, string Text)> Pending = new();
     private static List<string>? _held;
     private static int _mainThread;
+    private static Action<string>? _windowFault;
+
+    // What GLFW and Raylib say when the window cannot be made; Raylib then goes on without one and crashes.
+    private static readonly string[] WindowFaults =
+    [
+        "Failed to initialize GLFW", "Failed to initialize Window", "Failed to initialize Platform",
+        "GLFW: Error: 65542 ", "GLFW: Error: 65543 ", "GLFW: Error: 65545 ", "GLFW: Error: 65550 ",
+    ];
+
+    /// <summary>While the handle is alive, a message saying that the window cannot be made calls <paramref name="onFault"/>
+    /// with it, before Raylib goes on; the callback is expected to end the process.</summary>
+    public static IDisposable WatchWindowOpening(Action<string> onFault)
+    {
+        lock (Gate) _windowFault = onFault;
+        return new EndWatch();
+    }
+
+    internal static bool IsWindowFault(string text) => WindowFaults.Any(f => text.Contains(f, StringComparison.Ordinal));
 
     /// <summary>Until the handle is disposed, Raylib's messages are kept in <paramref name="into"/> instead of being logged, for the caller to report in its own words.</summary>
     public static IDisposable Hold(List<string> into)
@@ -34,6 +52,13 @@ internal static unsafe class RaylibLogBridge
         try
         {
             var text = "raylib: " + Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
+            Action<string>? fault;
+            lock (Gate) fault = _windowFault;
+            if (fault is not null && IsWindowFault(text))
+            {
+                fault(text);
+                return;
+            }
             lock (Gate)
             {
                 if (_held is not null)
@@ -79,6 +104,14 @@ internal static unsafe class RaylibLogBridge
         catch (Exception)
         {
             // Nothing sensible to do here: the log itself failed.
+        }
+    }
+
+    private sealed class EndWatch : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate) _windowFault = null;
         }
     }
 

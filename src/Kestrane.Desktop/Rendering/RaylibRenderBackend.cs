@@ -48,7 +48,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private RenderTexture? _target;
     private byte[] _copyBuffer = [];
     private bool _scissor;
-    private bool _clip;
+    // The clip asked for and the one the GPU has: a scissor change flushes Raylib's batch, so it is made only when
+    // something is drawn under a clip that differs from the one in force.
+    private bool _clipWanted;
+    private (int X, int Y, int Width, int Height) _wantedClip;
+    private bool _clipOn;
+    private (int X, int Y, int Width, int Height) _appliedClip;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -76,6 +81,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height);
             _scissor = true;
+            _clipOn = false;
         }
         if (pass.Clear)
         {
@@ -86,10 +92,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void EndCamera()
     {
+        ApplyClip();
         if (_scissor)
         {
             Raylib.EndScissorMode();
             _scissor = false;
+            _clipOn = false;
         }
         if (_inTarget)
         {
@@ -145,6 +153,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material)
     {
+        ApplyClip();
         var flip = texture is RenderTexture;
         var id = TextureId(texture);
         var shaded = BeginMaterial(material);
@@ -162,6 +171,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawTriangles(ReadOnlySpan<RenderVertex> vertices, Texture? texture, Material? material)
     {
         if (vertices.Length < 3) return;
+        ApplyClip();
         var flip = texture is RenderTexture;
         var id = TextureId(texture);
         var shaded = BeginMaterial(material);
@@ -189,6 +199,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawText(Font font, string text, float size, Vector2 position, Color color)
     {
+        ApplyClip();
         var pixelSize = FontAtlasSet.PixelSize(size);
         var atlases = Atlases(font);
         atlases.ReportMissing(text);
@@ -197,16 +208,27 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void BeginClip(RectangleF rect)
     {
-        // Raylib flushes the batch itself when the scissor changes.
-        Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), Math.Max(0, (int)MathF.Ceiling(rect.Width)), Math.Max(0, (int)MathF.Ceiling(rect.Height)));
-        _clip = true;
+        _clipWanted = true;
+        _wantedClip = ((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), Math.Max(0, (int)MathF.Ceiling(rect.Width)), Math.Max(0, (int)MathF.Ceiling(rect.Height)));
     }
 
-    public void EndClip()
+    public void EndClip() => _clipWanted = false;
+
+    // Raylib flushes the batch itself when the scissor changes.
+    private void ApplyClip()
     {
-        if (!_clip) return;
-        Raylib.EndScissorMode();
-        _clip = false;
+        if (_clipWanted)
+        {
+            if (_clipOn && _appliedClip == _wantedClip) return;
+            Raylib.BeginScissorMode(_wantedClip.X, _wantedClip.Y, _wantedClip.Width, _wantedClip.Height);
+            _clipOn = true;
+            _appliedClip = _wantedClip;
+        }
+        else if (_clipOn)
+        {
+            Raylib.EndScissorMode();
+            _clipOn = false;
+        }
     }
 
     public Vector2 MeasureText(Font font, string text, float size)
@@ -310,6 +332,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             texture.BackendHandle = new TextureHandle { Gpu = gpu, Version = texture.Version };
+            // Nothing reads a loaded picture's pixels once they are on the GPU: the texture rereads its file if asked.
+            texture.ReleasePixels();
             return gpu;
         }
     }

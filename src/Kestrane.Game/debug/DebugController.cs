@@ -27,6 +27,8 @@ public class DebugController : KstObject
 
     public UICanvas? debugCanvas;
     public CanvasGroup? settingsPanelCanvasGroup;
+    /// <summary>The settings panel's music-track panel; its tracks start the first time the panel opens.</summary>
+    public SndDebug? sndDebug;
     public TextLabel? minoLabels;
     public Toggle? vignettingToggle, lightToggle, dialogToggle, menuToggle, clepsydreToggle;
     public bool vignettingDefaultActive = true, lightDefaultActive = true, dialogDefaultActive = true;
@@ -81,6 +83,7 @@ public class DebugController : KstObject
         set
         {
             _isSettingsPanelOpened = value;
+            if (value && sndDebug is not null && !sndDebug.isInitialized()) sndDebug.init();
             if (settingsPanelCanvasGroup is null) return;
             settingsPanelCanvasGroup.Alpha = value ? 1f : 0f;
             settingsPanelCanvasGroup.Interactable = value;

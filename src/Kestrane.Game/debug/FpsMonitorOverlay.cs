@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
@@ -7,6 +8,10 @@ using Kestrane.Platform.Ui;
 /// <summary>Frame-rate and memory monitor for developers, hidden until toggled.</summary>
 public class FpsMonitorOverlay : Behaviour
 {
+    /// <summary>The monitor's box, right-aligned in the top-right corner (where its taps toggle it), away from the FPS
+    /// warning and the overlay's header in the top-left one.</summary>
+    public const float Width = 300f, Height = 120f, Margin = 10f;
+
     public bool isShown;
 
     private DebugGuiText? _gui;
@@ -18,6 +23,7 @@ public class FpsMonitorOverlay : Behaviour
     {
         isShown = !isShown;
         if (!isShown) _gui?.hide();
+        Kestrane.Platform.Logging.Log.Info("Frame-rate monitor " + (isShown ? "shown" : "hidden"));
     }
 
     protected override void LateUpdate()
@@ -27,6 +33,6 @@ public class FpsMonitorOverlay : Behaviour
         var fps = dt > 0f ? 1f / dt : 0f;
         var memory = GC.GetTotalMemory(false) / (1024f * 1024f);
         text = "FPS " + fps.ToString("F1", CultureInfo.InvariantCulture) + "\nMEM " + memory.ToString("F1", CultureInfo.InvariantCulture) + " MB";
-        (_gui ??= new DebugGuiText(this)).draw(new RectangleF(0, 0, 300, 120), text, 20f, Color.White, TextAnchor.UpperLeft);
+        (_gui ??= new DebugGuiText(this)).draw(new RectangleF(Screen.Width - Width - Margin, Margin, Width, Height), text, 20f, Color.White, TextAnchor.UpperRight);
     }
 }

@@ -7,7 +7,7 @@ using Kestrane.Platform.Ui;
 
 /// <summary>
 /// Developer panel for parallel music tracks: they play muted together, one button unmutes them, per-track buttons
-/// mark each track and a previous/next selector moves through a playlist.
+/// mute or sound each track and a previous/next selector moves through a playlist, showing the chosen clip's name.
 /// </summary>
 public class SndDebug : SndObject
 {
@@ -49,10 +49,11 @@ public class SndDebug : SndObject
         set
         {
             _isMuted = value;
-            foreach (var source in parallelTracksSources) source.Mute = value;
+            for (var i = 0; i < parallelTracksSources.Length; i++) applyTrackMute(i);
             foreach (var btn in parallelTrackBtns)
                 if (btn is not null) btn.Interactable = !value;
             if (muteButtonImage is not null) muteButtonImage.Sprite = value ? muteIcon : unmuteIcon;
+            Kestrane.Platform.Logging.Log.Info("Music tracks " + (value ? "muted" : "unmuted"));
         }
     }
 
@@ -76,6 +77,7 @@ public class SndDebug : SndObject
             parallelTrackBtns[i] = btn;
             if (btn is not null) btn.Interactable = false;
         }
+        Kestrane.Platform.Logging.Log.Info("Music tracks: " + parallelTracksSources.Length + " playing, muted");
     }
 
     public void onMuteBtnTouched() => toggleMuteState();
@@ -83,6 +85,15 @@ public class SndDebug : SndObject
     public void toggleMuteState() => IsMuted = !IsMuted;
 
     public void onTrackMuteBtnTouched(int id) => toggleTrack(id);
+
+    /// <summary>The track buttons' form: the track number as text.</summary>
+    public void onTrackMuteBtnTouched(string id)
+    {
+        if (int.TryParse(id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) toggleTrack(n);
+        else Debug.LogError("SndDebug: \"" + id + "\" is not a track number", this);
+    }
+
+    public bool isInitialized() => parallelTrackStates.Length == parallelTracksSources.Length && parallelTracksSources.Length > 0;
 
     /// <summary>Flips track <paramref name="id"/> (counted from 1) and shows its state on its button; levels are not changed.</summary>
     public void toggleTrack(int id)
@@ -96,6 +107,14 @@ public class SndDebug : SndObject
         }
         if (i < parallelTracksMuteBtnImages.Length) parallelTracksMuteBtnImages[i].Sprite = parallelTrackStates[i] ? muteIcon : unmuteIcon;
         parallelTrackStates[i] = !parallelTrackStates[i];
+        applyTrackMute(i);
+    }
+
+    // A track sounds while the panel is unmuted and its own state is on.
+    private void applyTrackMute(int i)
+    {
+        if (i >= parallelTracksSources.Length) return;
+        parallelTracksSources[i].Mute = _isMuted || (i < parallelTrackStates.Length && !parallelTrackStates[i]);
     }
 
     /// <summary>The mixer parameter a track's level would follow.</summary>
@@ -122,6 +141,7 @@ public class SndDebug : SndObject
 
     private IEnumerator trackLabelAnimation()
     {
+        if (trackLabel is not null && currentTrackIndex < musicPlaylist.Length) trackLabel.Text = musicPlaylist[currentTrackIndex].Name;
         trackLabelObject?.SetActive(true);
         yield return new WaitForSeconds(TrackLabelSeconds);
         trackLabelObject?.SetActive(false);

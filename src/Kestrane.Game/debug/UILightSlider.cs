@@ -33,10 +33,14 @@ public class UILightSlider : UIObject
         subscribeToTouchRelease(onTouch, onRelease);
     }
 
+    // Only a touch that begins over the track takes the slider.
     private void onTouch(InputTouchFinger finger)
     {
-        if (isInteractive()) _finger = finger;
+        if (isOverTrack(finger) && isInteractive()) _finger = finger;
     }
+
+    public bool isOverTrack(InputTouchFinger finger)
+        => sliderRoot is not null && sliderRoot.ContainsScreenPoint(new Vector2(finger.screenPosition.X, finger.screenPosition.Y));
 
     private void onRelease(InputTouchFinger finger)
     {
@@ -54,11 +58,16 @@ public class UILightSlider : UIObject
 
     public UILightSlider setValue(float newValue)
     {
+        // Fed with every light reading: the handle and the label change only for a new value.
+        if (newValue.Equals(_shown)) return this;
+        _shown = newValue;
         sliderValue = newValue;
         updateSliderPosition();
         if (label is not null) label.Text = string.Format(CultureInfo.InvariantCulture, "{0} ({1})", prefix, newValue);
         return this;
     }
+
+    private float _shown = float.NaN;
 
     public UILightSlider updateSliderPosition()
     {
@@ -87,5 +96,6 @@ public class UILightSlider : UIObject
         if (label is not null) label.Text = lbl;
     }
 
-    public override bool isInteractive() => base.isInteractive() && debugSearch.isOverlayVisible(this);
+    // Without the developer tools no overlay can open: no search for one, so no error for the missing one.
+    public override bool isInteractive() => DebugController.isAllowed() && base.isInteractive() && debugSearch.isOverlayVisible(this);
 }

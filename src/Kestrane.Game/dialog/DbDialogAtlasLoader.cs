@@ -46,7 +46,7 @@ public static class DbDialogAtlasLoader
         }
         new DbDialogAtlasValidator(atlas, places, userInputs, faults).validate();
         var warnings = new List<FieldDiagnostic>();
-        if (mediaCatalogueOf is not null) DbDialogMediaCheck.check(atlas, places, mediaCatalogueOf, warnings);
+        if (mediaCatalogueOf is not null) DbDialogMediaCheck.check(atlas, places, mediaCatalogueOf, warnings, faults);
         return new DbDialogAtlasLoadResult(atlas, faults, warnings);
     }
 

@@ -26,25 +26,26 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
             {
                 var unique = claim(pp.uid, pp);
                 checkNumbering(pp.sections, pp, pp.uid + " sections");
-                foreach (var section in pp.sections) validateSection(section, unique);
-                if (pp.consFlashSection is { } flash) validateSection(flash, unique);
-                if (pp.consLongSection is { } single) validateSection(single, unique);
+                foreach (var section in pp.sections) validateSection(section, unique, chapter);
+                if (pp.consFlashSection is { } flash) validateSection(flash, unique, chapter, isFlash: true);
+                if (pp.consLongSection is { } single) validateSection(single, unique, chapter);
                 checkNumbering(pp.consLongSections, pp, pp.uid + " consLongSections");
-                foreach (var section in pp.consLongSections) validateSection(section, unique);
+                foreach (var section in pp.consLongSections) validateSection(section, unique, chapter);
             }
         foreach (var pr in chapter.reactionPoints)
         {
             var unique = claim(pr.uid, pr);
             checkNumbering(pr.sections, pr, pr.uid + " sections");
-            foreach (var section in pr.sections) validateSection(section, unique);
+            foreach (var section in pr.sections) validateSection(section, unique, chapter);
         }
         foreach (var group in chapter.annexes.GroupBy(a => a.dialogType))
             checkNumbering(group.ToArray(), chapter, $"{chapter.uid} {group.Key} annexes");
-        foreach (var section in chapter.annexes) validateSection(section, claimUids: true);
+        foreach (var section in chapter.annexes)
+            validateSection(section, claimUids: true, chapter, isFlash: section.dialogType is eDialogType.cons_flash_deadend or eDialogType.cons_flash_pp or eDialogType.cons_flash_bad);
     }
 
     // Below a record whose uid is a duplicate, the uids built from it are duplicates too; only the first is reported.
-    private void validateSection(DbDialogSection section, bool claimUids)
+    private void validateSection(DbDialogSection section, bool claimUids, DbDialogChapter chapter, bool isFlash = false)
     {
         claimUids = claimUids && claim(section.uid, section);
         var owner = places.ownerOf(section);
@@ -53,16 +54,19 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
             var line = section.lines[i];
             if (claimUids) claim(line.uid, line);
             var isLast = i == section.lines.Length - 1;
-            validateLine(line, section, owner, isLast && section.choices.Length > 0);
+            validateLine(line, section, owner, chapter, isLast && section.choices.Length > 0);
+            // A flash takes no tap and its moon gauge moves at its start: a later line's auto-skip would wait for it for ever.
+            if (isFlash && i > 0 && hasMediaCondition(line.assetCond, nameof(eDialogMediaCondition.autoskip)))
+                report(line, "assetCond", "a flash dialog takes no tap and its auto-skip waits for the moon gauge of its start: only its first line may auto-skip");
         }
         foreach (var choice in section.choices)
         {
             if (claimUids) claim(choice.uid, choice);
-            validateLine(choice, section, owner, destinationIgnored: false);
+            validateLine(choice, section, owner, chapter, destinationIgnored: false);
         }
     }
 
-    private void validateLine(DbDialogLine line, DbDialogSection section, DbDialogSectionOwner? owner, bool destinationIgnored)
+    private void validateLine(DbDialogLine line, DbDialogSection section, DbDialogSectionOwner? owner, DbDialogChapter chapter, bool destinationIgnored)
     {
         var isChoice = line is DbDialogChoice;
         foreach (var problem in DbDialogMiniFormats.checkCondition(line.dialogCondition)) report(line, "dialogCondition", problem);
@@ -96,6 +100,10 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
                 case eDialogEventType.nextChapter:
                     if (evt.value.Length > 0 && !isChapterLabel(evt.value))
                         report(line, where, $"the next chapter is a chapter uid such as ch2_the, or empty for the next one; not \"{evt.value}\"");
+                    else if (evt.value.Length == 0) checkNotLastChapter(line, where, evt.type, chapter);
+                    break;
+                case eDialogEventType.select or eDialogEventType.chapterEnd:
+                    checkNotLastChapter(line, where, evt.type, chapter);
                     break;
                 case eDialogEventType.tutorialEnd or eDialogEventType.lastChapterVignettingOut:
                     report(line, where, $"the game does not run {evt.type} events: the line's later events would be skipped");
@@ -107,6 +115,16 @@ internal sealed class DbDialogAtlasValidator(DbDialogAtlas atlas, DbDialogRecord
         // A crystal wait reads its settings from the media conditions and leaves the media unchanged.
         if (!waitsForCristal)
             foreach (var problem in DbDialogMiniFormats.checkMediaConditions(line.assetCond)) report(line, "assetCond", problem);
+    }
+
+    private static bool hasMediaCondition(string? assetCond, string key)
+        => !string.IsNullOrWhiteSpace(assetCond) && assetCond.Split('&').Any(item => item.Split('=')[0].Trim() == key);
+
+    // The last chapter refuses what would open the one after it: only the game end leaves it.
+    private void checkNotLastChapter(DbDialogLine line, string where, eDialogEventType type, DbDialogChapter chapter)
+    {
+        if (chapter.chapterIndex.isLastChapter())
+            report(line, where, $"chapter {(int)chapter.chapterIndex} is the last one: a {type} event has no next chapter to open (the game refuses it); only a gameEnd event leaves it");
     }
 
     /// <summary>Checks a wait and tells whether it is the crystal mini-game.</summary>

@@ -32,6 +32,12 @@ public class DialogAction : SurpriseEventAction
             waitThenRearm();
             return;
         }
+        if (DialogController.isSurpHeldByTitle())
+        {
+            Debug.LogWarning(getStamp() + " The title or the light test is up, the surprise dialog waits", this);
+            waitThenRearm();
+            return;
+        }
         var section = removeRandomSection();
         if (section is null)
         {
@@ -56,7 +62,8 @@ public class DialogAction : SurpriseEventAction
     public DbDialogAnnexeSection? removeRandomSection()
     {
         if (surpriseSections.Count == 0) return null;
-        var index = randomSource.Next(surpriseSections.Count);
+        // A single section needs no draw: the shared source keeps its sequence for the draws that choose.
+        var index = surpriseSections.Count == 1 ? 0 : randomSource.Next(surpriseSections.Count);
         var section = surpriseSections[index];
         surpriseSections.RemoveAt(index);
         return section;

@@ -136,8 +136,16 @@ public partial class DialogController
         }
     }
 
+    /// <summary>The intro, the title or the light test is up: a chapter loaded behind them starts no surprise.</summary>
+    public static bool isSurpHeldByTitle()
+    {
+        if (PreloadController.isPreloadSceneLoaded) return true;
+        if (KstQueries.getMenuController() is not { } menu) return false;
+        return menu.startingHomePanel is { IsVisible: true } || menu.lightPanel is { IsDuringCalibrationFlow: true } or { IsCalibrating: true };
+    }
+
     private bool isSurpHeld() =>
-        !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter
+        isSurpHeldByTitle() || !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter
         || chapter.isDialogActive()
         || (hasSwapControl && swapControl!.isSwapping())
         || (KstSaveManager.getSaveState()?.isBadCons() ?? false)

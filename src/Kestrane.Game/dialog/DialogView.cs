@@ -245,7 +245,8 @@ public class DialogView : DialogObject
                 if (hasDialControl && dialControl!.lineHead is { } head && hasSndControl
                     && head.dialogType is eDialogType.ppf or eDialogType.ppo)
                     sndControl!.onPpStarted(KstEnums.convertDialogTypeToPassagePointType(head.dialogType), head.dialogTypeIdx);
-                var ready = name is MapMedia or NoiseMarker
+                // The noise names carry their character ("bruit_the"): noise waits for nothing, whatever came before.
+                var ready = name == MapMedia || name.Contains(NoiseMarker, StringComparison.Ordinal)
                             || media?.currentMediaType == DialogMediaChapterAtlas.eMediaType.Illustration
                             || (hasDialControl && (dialControl!.IsResumingDialog || dialControl.IsFlashDialog));
                 if (ready) bubbles.IsDialogBubblePending = false;
@@ -306,6 +307,8 @@ public class DialogView : DialogObject
         else
         {
             if (noise is { IsVisible: true }) noise.fadeOutChoicesBackgroundAnim(false);
+            // A new medium takes only its own line's orders.
+            DialogMediaContainer?.dropAnimOrders();
             delay = parseAssetCond(cond, false);
             DialogMediaContainer?.findThenDisplayAsset(assetName, delay, isFirst || LastAsset == MapMedia);
         }

@@ -66,6 +66,8 @@ public class EngineManager : Behaviour
     private void engine_scenes_loaded()
     {
         state_loading = false;
+        // The framework's stored volume levels reach the mixer once the engine is up.
+        if (mixer is not null) GlobalSettingsVolume.updateVolumes();
         onLoadingDone?.Invoke();
         state_live = true;
         // The pause and focus relay lives for the whole run, whatever scene was active when the engine came up.

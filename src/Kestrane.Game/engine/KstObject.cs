@@ -22,6 +22,9 @@ public class KstObject : EngineObject
     // Seconds a component waits for a chapter before it gives up its chapter hooks.
     private const float ChapterWaitLimit = 5f;
 
+    /// <summary>Seconds (unscaled) a wait for loaded pictures or media lasts before the game goes on without them.</summary>
+    public const float LoadWaitTimeout = 15f;
+
     public LightRecorder? lightRec;
     public LightSwapController? swapControl;
     public VignettingController? vignControl;
@@ -116,6 +119,12 @@ public class KstObject : EngineObject
     public static void waitThenDoAction(Func<bool> predicate, Action action, CancellationToken token = default)
         => actWhen(predicate, action, token).Forget(action.Target);
 
+    /// <summary>Runs <paramref name="action"/> once <paramref name="predicate"/> holds or <see cref="LoadWaitTimeout"/>
+    /// seconds have passed, whichever comes first; running out of time logs the error "<paramref name="what"/> did not
+    /// come within … s" once. The predicate is first tested at the next frame.</summary>
+    public static void waitAtMostThenDoAction(Func<bool> predicate, string what, Action action, CancellationToken token = default)
+        => actWhenOrTimeout(predicate, what, action, token).Forget(action.Target);
+
     private static async Task act(FrameAwaitable wait, Action action, CancellationTokenSource? owned)
     {
         try
@@ -134,6 +143,14 @@ public class KstObject : EngineObject
     {
         await FrameTasks.NextFrame(token);
         await FrameTasks.WaitUntil(predicate, token);
+        if (isTargetAlive(action)) action();
+    }
+
+    private static async Task actWhenOrTimeout(Func<bool> predicate, string what, Action action, CancellationToken token)
+    {
+        await FrameTasks.NextFrame(token);
+        if (!await FrameTasks.WaitUntilOrTimeout(predicate, LoadWaitTimeout, token))
+            Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} did not come within {1} s; the game goes on without it", what, LoadWaitTimeout), action.Target as PlatformObject);
         if (isTargetAlive(action)) action();
     }
 

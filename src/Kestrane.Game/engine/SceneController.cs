@@ -5,12 +5,21 @@ using Kestrane.Platform.Scenes;
 /// <summary>
 /// Replaces the open chapter scene by the scene of a chapter and main character, one swap at a time; registers itself
 /// in the registry when built. A swap's callback receives true once the new chapter is set up, and false when the swap
-/// is refused (another runs, or the scene is not in the build list) or fails.
+/// is refused (another runs, the chapter or character is not one the game plays, or the scene is not in the build list)
+/// or fails. A swap that fails (a step throws, the scene does not load, or its chapter is not set up within
+/// <see cref="ChapterSetupTimeout"/> seconds) logs why once, removes what it loaded and brings the player back to the
+/// title, which says so.
 /// </summary>
 public class SceneController : KstObject
 {
     private const int FramesAfterUnload = 2;
     private const int FramesBeforeLoad = 2;
+
+    /// <summary>Seconds (unscaled) a loaded chapter scene has to set itself up before the swap gives up on it.</summary>
+    public const float ChapterSetupTimeout = 30f;
+
+    /// <summary>The interface text the title shows after a failed swap.</summary>
+    public const string LoadFailedNotice = "menu.load_failed";
 
     public bool isSwapping;
 
@@ -27,6 +36,12 @@ public class SceneController : KstObject
         if (isSwapping)
         {
             Debug.LogWarning(getStamp(false) + " Already swapping\u2026", this);
+            onComplete?.Invoke(false);
+            return;
+        }
+        if (!KstSaveCheck.isPlayedChapter(chapter) || !KstSaveCheck.isPlayedPerso(perso))
+        {
+            Debug.LogError(getStamp(false) + " there is no chapter " + (int)chapter + " of character " + (int)perso + " to open; the swap is cancelled", this);
             onComplete?.Invoke(false);
             return;
         }
@@ -97,19 +112,44 @@ public class SceneController : KstObject
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            // The game stays usable: the next swap can start.
-            isSwapping = false;
-            Debug.LogError(getStamp(false) + " the swap to \"" + label + "\" failed: " + ex.Message, this);
             Debug.LogException(ex, this);
-            onComplete?.Invoke(false);
+            fail(label, ex.Message, onComplete);
             return;
         }
         isSwapping = false;
 
-        await FrameTasks.WaitUntil(ChapterController.isChapterSetup, token);
+        if (ScenesLoader.getLoadError(label) is { } error)
+        {
+            fail(label, error, onComplete);
+            return;
+        }
+        if (!await FrameTasks.WaitUntilOrTimeout(ChapterController.isChapterSetup, ChapterSetupTimeout, token))
+        {
+            fail(label, string.Format(CultureInfo.InvariantCulture, "its chapter was not set up within {0} s", ChapterSetupTimeout), onComplete);
+            return;
+        }
         if (badCons) ChapterController.currentChapter!.toggleMapVisibility(false);
         HalperEngine.clearGC();
         onComplete?.Invoke(true);
+    }
+
+    // The game stays usable: what was loaded goes, the next swap can start and the player is back on the title.
+    private void fail(string label, string reason, Action<bool>? onComplete)
+    {
+        isSwapping = false;
+        Debug.LogError(getStamp(false) + " the swap to \"" + label + "\" failed: " + reason + "; back to the title", this);
+        if (KstQueries.isLoadedScene(label)) KstQueries.unloadScene(label, null, true);
+        try
+        {
+            // The game is the one from before the swap: its phase is over.
+            if (KstSaveManager.manager.IsStateVolatile) KstSaveManager.manager.setVolatileState(false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(getStamp(false) + " the saved game could not be written after the failed swap: " + ex.Message, this);
+        }
+        KstQueries.getMenuController()?.returnToTitleAfterFailure(LoadFailedNotice);
+        onComplete?.Invoke(false);
     }
 
     // A bubble waiting to be shown holds the playing character's first line of the dialog, spoken by a character.

@@ -17,6 +17,8 @@ public class LightRecorder : KstObject
     public UIDebugSlider? sliderNight;
     public bool hasSliderDay;
     public bool hasSliderNight;
+    /// <summary>A dragged balance from night (0) to day (1): sets both ratios at once.</summary>
+    public UILightSlider? sliderBalance;
     public Button? activeControllerBtn;
     public TextLabel? activeControllerLabel;
     public GameObject? debugCanvas;
@@ -49,6 +51,7 @@ public class LightRecorder : KstObject
         base.setup();
         if (hasSliderDay) sliderDay!.onValueChangeBySliding += onDayValueChange;
         if (hasSliderNight) sliderNight!.onValueChangeBySliding += onNightValueChange;
+        if (sliderBalance is not null) sliderBalance.onValueChangeBySliding += onBalanceValueChange;
     }
 
     private void solveActiveController() => activeController = getController<LightSensorController>();
@@ -154,6 +157,7 @@ public class LightRecorder : KstObject
     {
         if (hasSliderDay) sliderDay!.setValue(dayRatio);
         if (hasSliderNight) sliderNight!.setValue(nightRatio);
+        sliderBalance?.setValue(dayRatio);
         if (hasVignControl) vignControl!.feed(nightRatio, dayRatio);
         else if (KstQueries.getVignettingController() is { } vignetting) vignetting.feed(nightRatio, dayRatio);
     }
@@ -168,6 +172,14 @@ public class LightRecorder : KstObject
     public void onNightValueChange(float val)
     {
         nightRatio = val;
+        feedInterrupt?.interrupt();
+        feed();
+    }
+
+    public void onBalanceValueChange(float val)
+    {
+        dayRatio = val;
+        nightRatio = 1f - val;
         feedInterrupt?.interrupt();
         feed();
     }

@@ -409,7 +409,9 @@ public class VignettingController : KstObject
                     var curve = settings.vignettingAnimationCurve;
                     var shaped = curve is null ? vignettingValue : curve.Evaluate(vignettingValue);
                     var divisor = settings.startTransitionValue > 0f ? settings.startTransitionValue : 1f;
-                    var target = shaped * settings.maxProgressValue / divisor;
+                    // The moon screen refuses the swap: the vignette stays off it, so that its back button stays in sight.
+                    var moon = hasClepControl ? clepControl : KstQueries.getClepsydreController();
+                    var target = moon is { IsDisplayScreenVisible: true } ? 0f : shaped * settings.maxProgressValue / divisor;
                     var next = HalperMath.smoothDampFree(progressVignetting, target, ref _smoothVelocity, settings.smoothTimeVignetting, FrameTime.DeltaTime);
                     progressVignetting = Math.Clamp(next, 0f, settings.maxProgressValue);
                 }

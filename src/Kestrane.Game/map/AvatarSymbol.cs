@@ -44,7 +44,6 @@ public class AvatarSymbol : MapObject
     public List<TrailRenderer> trailRenderers = [];
     public bool isPassivePerso;
     private CancellationTokenSource? _showCts;
-    private bool _wasCountingDistance;
 
     public PassiveAvatarController? passiveAvatarController;
 
@@ -152,11 +151,12 @@ public class AvatarSymbol : MapObject
         var counting = moving && !isPassivePerso && avatar is { JustTeleported: false };
         if (!isPassivePerso && KstSaveManager.getSaveState() is { } state)
         {
-            if (counting) state.saveData.achievementSqrDistance = WalkedDistance.add(state.saveData.achievementSqrDistance, delta.Length());
-            // The progress preference is written when a walk ends, so walking frames stay free of allocations.
-            else if (_wasCountingDistance) KstAchievements.recordDistance(state.saveData.achievementSqrDistance);
+            if (counting)
+            {
+                state.saveData.achievementSqrDistance = WalkedDistance.add(state.saveData.achievementSqrDistance, delta.Length());
+                KstAchievements.recordDistance(state.saveData.achievementSqrDistance);
+            }
         }
-        _wasCountingDistance = counting;
         previousPosition = position;
     }
 

@@ -4,6 +4,7 @@ using Kestrane.Platform.Frames;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
+using Kestrane.Platform.Ui;
 
 /// <summary>
 /// Waits, during a dialog line, until the player has moved the avatar: lets the notice be read, clears the bubbles,
@@ -42,6 +43,15 @@ public class DialogMoveAvatarInputWaiter : DialogInputWaiter
         base.exitCheckForInput();
     }
 
+    // The dialog's own layers cover the map during the wait and let a press through; any other interface under the
+    // pointer (the HUD) takes it.
+    private static bool isOverInterface(DialogView? view, Vector2 pointer)
+    {
+        if (EventSystem.Current?.Raycast(pointer) is not { } hit) return false;
+        var dialogCanvas = view?.GetComponentInParent<Canvas>()?.RootCanvas;
+        return dialogCanvas is null || hit.GetComponentInParent<Canvas>()?.RootCanvas != dialogCanvas;
+    }
+
     private IEnumerator processMoveAvatar()
     {
         var view = dialogView ?? KstQueries.getDialogController()?.dialView;
@@ -66,7 +76,11 @@ public class DialogMoveAvatarInputWaiter : DialogInputWaiter
             var avatar = KstQueries.getAvatarController();
             var pointer = KstInput.getMainFingerScreenPosition();
             mainCam = MapCameras.getMainCamera() ?? mainCam;
-            if (mainCam is not null && avatar is not null
+            if (isOverInterface(view, pointer))
+            {
+                // The press is the interface's (a HUD button): not a tap on the map.
+            }
+            else if (mainCam is not null && avatar is not null
                 && Physics3D.Raycast(mainCam.ScreenPointToRay(new Vector3(pointer.X, pointer.Y, mainCam.NearClipPlane)), out var hit, float.PositiveInfinity, avatar.MapPathsLayerMask.value))
             {
                 avatar.moveAvatar(hit.Point, false, true, null);
@@ -78,6 +92,8 @@ public class DialogMoveAvatarInputWaiter : DialogInputWaiter
             }
             yield return null;
             if (step_cast) break;
+            // One press, one try: a press held where it missed waits for the next press.
+            while (KstInput.isPressing()) yield return null;
         }
         yield return new WaitForSeconds(AfterMoveSeconds);
         routine = null;

@@ -82,6 +82,7 @@ public class PassiveAvatarController : KstObject
 
     private async Task loadPassive(Action onLoaded, CancellationToken token)
     {
+        standApart();
         loadSymbol(KstQueries.getOtherPerso());
         // A failed load leaves this wait pending: nothing follows.
         await FrameTasks.WaitUntil(() => isSymbolLoaded && symbol is not null, token);
@@ -99,6 +100,14 @@ public class PassiveAvatarController : KstObject
         var following = TaskUtil.RefreshToken(ref followingBhvCts);
         startFollowingBehaviour(following).Forget(this);
         onLoaded();
+    }
+
+    // Authored under the avatar's object, the follower would be carried by each of its steps and climbs (its agent takes
+    // any move of its transform for its own): it walks beside the avatar instead, teleported with it.
+    private void standApart()
+    {
+        var avatar = KstQueries.getAvatarController();
+        if (avatar is not null && Transform.Parent == avatar.Transform) Transform.SetParent(avatar.Transform.Parent, true);
     }
 
     public void unloadPassiveSymbol()

@@ -314,7 +314,12 @@ public class DialogAnimationPlayer : DialogObject
             if (!animator.IsDestroyed) animator.Enabled = false;
     }
 
-    public void clearAnimsToPlayNext() => animsToPlayNext.Clear();
+    /// <summary>Forgets the queued states: the next play request plays what it names.</summary>
+    public void clearAnimsToPlayNext()
+    {
+        animsToPlayNext.Clear();
+        playAnimsWhenReady = false;
+    }
 
     public Texture? getTex() => rawImage?.Texture as Texture;
 }

@@ -145,6 +145,8 @@ public partial class DialogMediaContainer : DialogObject
             currentMediaType = eMediaType.Illustration;
         }
         var kind = currentMediaType!.Value;
+        // The animation orders of a line belong to its animation: with another medium they have nothing to act on.
+        if (kind != eMediaType.Animation) dropAnimOrders();
         switch (kind)
         {
             case eMediaType.Animation:
@@ -303,6 +305,14 @@ public partial class DialogMediaContainer : DialogObject
         if (routine is not null) await FrameTasks.WaitUntil(() => !routine.IsRunning);
     }
 
+    /// <summary>Forgets the animation orders not yet carried out: the queued states and the first or last frame to show.</summary>
+    public void dropAnimOrders()
+    {
+        dialogAnimPlayer?.clearAnimsToPlayNext();
+        shouldSetupFirstFrame = false;
+        shouldSetupLastFrame = false;
+    }
+
     /// <summary>Queues a state name for the animation player's next play request.</summary>
     public virtual void playAnimWhenReady(string animName)
     {
@@ -320,7 +330,7 @@ public partial class DialogMediaContainer : DialogObject
 
     public GameObject? getCurrentAnimationPrefab() => dialogAnimPlayer?.AnimMasterPrefab;
 
-    /// <summary>Empties the video, animation and illustration layers and the fade image; forgets the chapter-end moon.</summary>
+    /// <summary>Empties the video, animation and illustration layers and the fade image; forgets the media types and the chapter-end moon.</summary>
     public virtual void clearMedia()
     {
         dialogVideoPlayer?.clearVideo();
@@ -331,6 +341,7 @@ public partial class DialogMediaContainer : DialogObject
             HalperUi.setPicture(illusImage, null);
         }
         HalperUi.setPicture(newIllusImage, null);
+        currentMediaType = null;
         lastMediaType = null;
         if (fadeShaderRawImage is not null) fadeShaderRawImage.Enabled = false;
         fadeMaterial?.SetTexture(MediaTex, null);

@@ -1,6 +1,7 @@
 using Kestrane.Platform.Rendering;
 
-/// <summary>Creates one render texture of the screen's size at build; bridges route a camera's picture through it.</summary>
+/// <summary>Creates one render texture of the screen's size at build, and keeps it at the screen's size when the window
+/// changes (a resize, full screen): bridges route a camera's picture through it, drawn in the screen's proportions.</summary>
 public class RenderTextureGenerator : DialogObject
 {
     private RenderTexture? renderTexture;
@@ -20,5 +21,14 @@ public class RenderTextureGenerator : DialogObject
             FilterMode = TextureFilterMode.Point,
             AnisoLevel = 0,
         };
+    }
+
+    // Before the cameras draw: the same texture, resized, so that the bridges keep it.
+    protected override void LateUpdate()
+    {
+        if (renderTexture is null) return;
+        var width = Math.Max(1, Kestrane.Platform.App.Screen.Width);
+        var height = Math.Max(1, Kestrane.Platform.App.Screen.Height);
+        if (renderTexture.Width != width || renderTexture.Height != height) renderTexture.Resize(width, height);
     }
 }

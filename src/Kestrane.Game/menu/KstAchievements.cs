@@ -183,11 +183,15 @@ public static class KstAchievements
 
     /// <summary>Kilometres walked: the settings' km per portion × √(squared distance) ÷ the distance ratio.</summary>
     public static float getKm()
+        => kmOf(CurrSqrDist, KstQueries.hasMenuController() ? KstQueries.getMenuController()?.mainSettings : null);
+
+    /// <summary>The kilometres of a distance measure (the square of the walked length) with these settings, or their
+    /// defaults without any.</summary>
+    public static float kmOf(float sqrDist, MenuMainSettings? settings)
     {
-        var (perPortion, ratio) = KstQueries.hasMenuController() && KstQueries.getMenuController()?.mainSettings is { } s
-            ? (s.distanceHowManyKmForPortion, s.distanceRatio)
-            : (2f, 0.65f);
-        return perPortion * MathF.Sqrt(CurrSqrDist) / ratio;
+        var perPortion = settings?.distanceHowManyKmForPortion ?? MenuMainSettings.DefaultDistanceHowManyKmForPortion;
+        var ratio = settings?.distanceRatio ?? MenuMainSettings.DefaultDistanceRatio;
+        return perPortion * MathF.Sqrt(sqrDist) / ratio;
     }
 
     public static void checkExploration() => check(CurrExploredPp.Count, ExplorationThresholds, ExplorationIds, AlreadySubmittedExplorationAchievements);

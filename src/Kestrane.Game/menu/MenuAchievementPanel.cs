@@ -30,6 +30,8 @@ public class MenuAchievementPanel : MenuPanel
     public Color blueColor = new(0x2F / 255f, 0x5F / 255f, 0xA8 / 255f, 1f);
     public MenuAchievement[] achievements = [];
     public Button? shareBtn, rateBtn;
+    /// <summary>Says under the buttons where the last share went, or that it failed.</summary>
+    public TextLabel? shareStatusLabel;
     public Camera? shareCamera;
     public string blueColorHex = "";
     private CancellationTokenSource? shareCts;
@@ -102,8 +104,7 @@ public class MenuAchievementPanel : MenuPanel
             case eAchievement.crystals: return (text(data.achievementCrystals), data.achievementCrystals * 0.0625f);
             case eAchievement.threads: return (text(data.achievementThreads), -1f);
             case eAchievement.distance:
-                var s = settings ?? menuController?.mainSettings;
-                var km = MathF.Sqrt(data.achievementSqrDistance) * (s?.distanceHowManyKmForPortion ?? 2f) / (s?.distanceRatio ?? 0.65f);
+                var km = KstAchievements.kmOf(data.achievementSqrDistance, settings ?? menuController?.mainSettings);
                 return (km.ToString("F1", CultureInfo.CurrentCulture), -1f);
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
@@ -122,6 +123,7 @@ public class MenuAchievementPanel : MenuPanel
     public void onShareBtnTouched()
     {
         menuController?.playMenuBtnSound();
+        if (shareStatusLabel is not null) shareStatusLabel.Text = "";
         shareCts?.Cancel();
         shareCts?.Dispose();
         shareCts = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
@@ -144,9 +146,23 @@ public class MenuAchievementPanel : MenuPanel
         {
             Debug.LogError(getStamp() + " the picture to share could not be made: " + e.Message, this);
             LastSharedPath = null;
+            showShareStatus(ShareFailedKey);
             return;
         }
         LastSharedPath = ImageShare.SharePng(path, ShareSubject);
+        showShareStatus(LastSharedPath is null ? ShareFailedKey : SharedKey);
+    }
+
+    public const string ShareFailedKey = "menu.statistics.shareFailed";
+    public const string SharedKey = "menu.statistics.shared";
+
+    /// <summary>The text under the buttons after the last share; empty before one.</summary>
+    public string ShareStatus => shareStatusLabel?.Text ?? "";
+
+    private void showShareStatus(string key)
+    {
+        if (shareStatusLabel is null) return;
+        shareStatusLabel.Text = Kestrane.Platform.Localization.LocalizedStrings.IsInitialized ? Kestrane.Platform.Localization.LocalizedStrings.GetString("ui", key) : key;
     }
 
     // A copy of the panel unfolded at full height on a world-space canvas only the share camera sees, drawn into a render

@@ -33,6 +33,8 @@ public partial class MenuController
             return;
         }
         var (chapter, perso) = KstEnums.labelToChAndMainPerso(id);
+        // A jump from the title leaves it: the chapter, its dialogs and its light swaps come up without it.
+        if (startingHomePanel is { IsVisible: true } title) title.hidePanel(false);
         if (hasVignControl)
         {
             if (chapter != eChapter.zero)

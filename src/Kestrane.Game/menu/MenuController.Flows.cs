@@ -8,6 +8,24 @@ public partial class MenuController
 
     public void continueGame() => homePanel?.continueGame();
 
+    /// <summary>What the player waited for could not be loaded: the loading screens go and the title comes back,
+    /// its notice saying so (the interface text <paramref name="noticeKey"/>); its buttons lead on from there.</summary>
+    public void returnToTitleAfterFailure(string noticeKey)
+    {
+        ScreenLoading.hideLoadingScreen();
+        KstSwitchLoader.Instance?.hide();
+        if (IsMenuVisible) hideMenu(false, null, false);
+        hideMainUI(false);
+        if (startingHomePanel is not { } title)
+        {
+            Debug.LogError(getStamp() + " There is no title screen to come back to", this);
+            return;
+        }
+        title.showNotice(noticeKey);
+        // During the intro the title is on its way: it comes up with the notice.
+        if (!title.IsVisible && !PreloadController.isPreloadSceneLoaded) title.showPanel(true);
+    }
+
     public void startNewGame(bool forceReload)
     {
         if (hasSwapControl) swapControl!.forceAtLightState(eLightState.JOUR);

@@ -190,7 +190,7 @@ public partial class MenuController : MenuPanel
             homePanel.changePersoStyle(currentMenuPerso, false);
             homePanel.showPanel(fade);
         }
-        if (mainUIPanel is { IsVisible: true }) mainUIPanel.hidePanel(fade);
+        if (mainUIPanel is { IsVisible: true, IsHiding: false }) mainUIPanel.hidePanel(fade);
         if (noiseCanvasGroup is not null && lightPanel is not { IsDuringCalibrationFlow: true }) noiseCanvasGroup.Alpha = 1f;
         if (homePanel?.rectTransform is { } homeRect) LayoutRebuilder.MarkLayoutForRebuild(homeRect);
     }
@@ -203,7 +203,8 @@ public partial class MenuController : MenuPanel
         hidePanel(fade, onDone);
         ActivePanel = null;
         if (homePanel is { IsVisible: true }) homePanel.hidePanel(fade);
-        if (showMainUI && mainUIPanel is { IsVisible: false }) mainUIPanel.showPanel(fade);
+        // A HUD still fading out from the menu's opening is shown again too.
+        if (showMainUI && mainUIPanel is { IsVisible: false } or { IsHiding: true }) mainUIPanel.showPanel(fade);
     }
 
     public void closeMenu()
@@ -243,9 +244,16 @@ public partial class MenuController : MenuPanel
 
     public void onXBtnTouched()
     {
+        // The tutorial's calibration and the start-up's go on only through their own steps: closing would leave the line
+        // that asked for them waiting for good.
+        if (isCalibrationHoldingTheMenu()) return;
         playMenuBtnSound();
         closeMenu();
     }
+
+    private bool isCalibrationHoldingTheMenu()
+        => lightPanel is { calibrationPanel.IsVisible: true } light && (light.IsDuringCalibrationFlow || light.IsCalibrating)
+           && (PreloadController.isStartupFlow || IsDuringTutoCalibration);
 
     public void onBackBtnTouched()
     {
@@ -319,7 +327,7 @@ public partial class MenuController : MenuPanel
             if (!isClosingMenu) closeMenu();
         }
         var home = value is not null && value == homePanel;
-        setButton(xButton, xButtonCanvasGroup, home);
+        setButton(xButton, xButtonCanvasGroup, home && !isCalibrationHoldingTheMenu());
         setButton(backButton, backButtonCanvasGroup, value is not null && !home);
     }
 

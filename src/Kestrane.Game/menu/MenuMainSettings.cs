@@ -27,8 +27,13 @@ public class MenuMainSettings : KstSettings
     public float lightLockBtnHighlightPulseSpeedDefault = 0.5f;
     public float lightLockBtnHighlightPulseSpeedDuringCrystal = 1.5f;
     public float tabletLeftMarginRightBorderMainUI = 300f;
-    public float distanceRatio = 0.65f;
-    public float distanceHowManyKmForPortion = 2f;
+    /// <summary>Map units of walk per portion of <see cref="distanceHowManyKmForPortion"/> kilometres: a whole game walked
+    /// point to point (some 430 units) counts about 75 km, short of the far distance achievements (150 and 300 km).</summary>
+    public float distanceRatio = DefaultDistanceRatio;
+    public float distanceHowManyKmForPortion = DefaultDistanceHowManyKmForPortion;
+
+    public const float DefaultDistanceRatio = 11.5f;
+    public const float DefaultDistanceHowManyKmForPortion = 2f;
     /// <summary>The game's store page; "{0}" takes the application identifier. Only http and https pages are opened.</summary>
     public string storePageAddress = DefaultStorePageAddress;
 

@@ -27,6 +27,8 @@ public class MenuMainUIPanel : MenuPanel
     public Toggle? lockToggle;
     public Behaviour? lockBorderGradient;
     public Image? lockToggleBg, lockToggleBorder, lockToggleIcon;
+    /// <summary>The toggle's caption; it takes the border's colour, so it reads on the background of either state.</summary>
+    public TextLabel? lockToggleLabel;
     public object? lockIconLocked, lockIconUnlocked;
     public GameObject? lockToggleHighlight;
     public Animator? lockToggleHighlightAnimator;
@@ -182,6 +184,8 @@ public class MenuMainUIPanel : MenuPanel
         var on = lockToggle is { IsOn: true };
         if (lockToggleBg is not null) lockToggleBg.Color = on ? currentSetData.lockedBgColor : currentSetData.unlockedBgColor;
         if (lockToggleBorder is not null) lockToggleBorder.Color = on ? currentSetData.lockedBorderColor : currentSetData.unlockedBorderColor;
+        if (lockToggleLabel is not null) lockToggleLabel.Color = on ? currentSetData.lockedBorderColor : currentSetData.unlockedBorderColor;
+        if (lockToggleIcon is not null) lockToggleIcon.Color = on ? currentSetData.lockedBorderColor : currentSetData.unlockedBorderColor;
         if (lockToggleIcon is not null) lockToggleIcon.Sprite = on ? lockIconLocked : lockIconUnlocked;
     }
 

@@ -89,13 +89,15 @@ public class MenuPanel : MenuObject
     {
         Kestrane.Platform.Logging.Log.Info($"Menu panel shown: {GameObject.Name} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         beforePanelShown();
+        var fadeNumber = ++fadeCount;
+        IsHiding = false;
         if (fade)
         {
             // While it fades in it takes no press, and lets none through to what lies beneath.
             if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
             fadeIn(() =>
             {
-                enableCanvasGroup(false);
+                if (fadeNumber == fadeCount) enableCanvasGroup(false);
                 onDone?.Invoke();
             });
             return;
@@ -106,16 +108,27 @@ public class MenuPanel : MenuObject
 
     public virtual void hidePanel(bool fade, Action? onDone = null)
     {
+        Kestrane.Platform.Logging.Log.Info($"Menu panel hidden: {GameObject.Name} (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})", this);
         beforePanelHidden();
+        ++fadeCount;
         if (fade)
         {
+            IsHiding = true;
             disableCanvasGroup(false);
             fadeOut(onDone);
             return;
         }
+        IsHiding = false;
         disableCanvasGroup(true);
         onDone?.Invoke();
     }
+
+    // Each show or hide counts one: a fade that another show or hide followed leaves the panel's state to it, and only
+    // calls its completion.
+    private int fadeCount;
+
+    /// <summary>The panel is fading out: still drawn, but on its way to hidden.</summary>
+    public bool IsHiding { get; private set; }
 
     public virtual void beforePanelShown()
     {
@@ -131,27 +144,33 @@ public class MenuPanel : MenuObject
 
     private async Task fadeInTask(Action? onDone)
     {
+        var fadeNumber = fadeCount;
         var s = requireSettings();
         // A speed of 0 or less has no duration: the panel is shown at once.
         if (s.fadeInAnimSpeed > 0f)
             await animate(y =>
             {
-                if (canvasGroup is not null) canvasGroup.Alpha = y;
+                if (canvasGroup is not null && fadeNumber == fadeCount) canvasGroup.Alpha = y;
             }, null, null, new AnimationParams { curve = s.fadeInAnimationCurve, speed = s.fadeInAnimSpeed }, DestroyCancellationToken);
-        enableCanvasGroup(true);
+        if (fadeNumber == fadeCount) enableCanvasGroup(true);
         onDone?.Invoke();
     }
 
     private async Task fadeOutTask(Action? onDone)
     {
+        var fadeNumber = fadeCount;
         if (canvasGroup is not null) canvasGroup.Interactable = false;
         var s = requireSettings();
         if (s.fadeOutAnimSpeed > 0f)
             await animate(y =>
             {
-                if (canvasGroup is not null) canvasGroup.Alpha = 1f - y;
+                if (canvasGroup is not null && fadeNumber == fadeCount) canvasGroup.Alpha = 1f - y;
             }, null, null, new AnimationParams { curve = s.fadeOutAnimationCurve, speed = s.fadeOutAnimSpeed }, DestroyCancellationToken);
-        disableCanvasGroup(true);
+        if (fadeNumber == fadeCount)
+        {
+            IsHiding = false;
+            disableCanvasGroup(true);
+        }
         onDone?.Invoke();
     }
 

@@ -6,7 +6,9 @@ using Kestrane.Platform.Ui;
 /// <summary>
 /// The title screen, on a canvas of its own that is inactive while hidden: the logo, Start or Resume, and Menu.
 /// Its illustrations are loaded when it is shown and released when it is hidden. Once shown, it has the preload
-/// scene unloaded; its buttons react once the intro is over.
+/// scene unloaded; its buttons react once the intro is over. It waits for its pictures at most
+/// <see cref="HomeSpritesTimeout"/> seconds and comes up without those that failed. Its notice says why the player was
+/// brought back to it.
 /// </summary>
 public class MenuStartingHomePanel : MenuPanel
 {
@@ -14,6 +16,9 @@ public class MenuStartingHomePanel : MenuPanel
     public const string TransfoSpriteLabel = "Transfo home";
     public const string HomeIllusLabel = "Home illus";
     private const float Ch0LoopsFadeOutDuration = 1f;
+
+    /// <summary>Seconds (unscaled) the title waits for its pictures before it comes up without them.</summary>
+    public const float HomeSpritesTimeout = LoadWaitTimeout;
 
     public CanvasGroup? btnsCanvasGroup;
     public AtlasedSpriteAsync kstLogoSpriteAsync = new();
@@ -35,6 +40,8 @@ public class MenuStartingHomePanel : MenuPanel
     public bool isHomeSpritesLoaded;
     public Canvas? startingHomeCanvas;
     public GameObject? parentCanvasGameObj;
+    public GameObject? noticeObj;
+    public UiLocalizator? noticeLocalizator;
 
     public override void build()
     {
@@ -83,16 +90,22 @@ public class MenuStartingHomePanel : MenuPanel
             isHomeSpritesLoading = false;
         }
         string[] names = ["ast", "the", "fg smoke", "bg smoke", "smoke"];
+        Image?[] images = [astImg, theImg, fgSmokeImg, bgSmokeImg, smokeImg];
+        var complete = true;
         for (var i = 0; i < illus.Length; i++)
         {
-            if (illus[i].assetRef is null || illus[i].IsAssetLoaded) continue;
+            if (illus[i].assetRef is null) continue;
+            if (illus[i].IsAssetLoaded)
+            {
+                if (images[i] is { } img) img.Sprite = illus[i].Asset;
+                continue;
+            }
             Debug.LogError(getStamp() + $" Failed to load async home ({names[i]}) illus addressable", this);
-            return;
+            // The title comes up without it rather than with an empty frame.
+            if (images[i] is { } missing) missing.Enabled = false;
+            complete = false;
         }
-        Image?[] images = [astImg, theImg, fgSmokeImg, bgSmokeImg, smokeImg];
-        for (var i = 0; i < illus.Length; i++)
-            if (images[i] is { } img && illus[i].IsAssetLoaded) img.Sprite = illus[i].Asset;
-        isHomeSpritesLoaded = true;
+        isHomeSpritesLoaded = complete;
     }
 
     /// <summary>How many transformation stages (2, 3, 4) a character at <paramref name="level"/> shows.</summary>
@@ -140,14 +153,40 @@ public class MenuStartingHomePanel : MenuPanel
             if (theTransfoCanvasGroups is not null) theTransfoCanvasGroups.Alpha = 0f;
         }
         if (!isHomeSpritesLoaded && !isHomeSpritesLoading) loadHomeIllusAsync().Forget(this);
-        waitThenDoAction(() => isHomeSpritesLoaded, () =>
-        {
-            beforePanelShown();
-            enableCanvasGroup(true);
-            onDone?.Invoke();
-            playIntro();
-        }, DestroyCancellationToken);
+        showOncePicturesSettle(onDone).Forget(this);
     }
+
+    // The pictures' load ends, loaded or not, or the wait gives up on it: the title comes up either way.
+    private async Task showOncePicturesSettle(Action? onDone)
+    {
+        var token = DestroyCancellationToken;
+        await FrameTasks.NextFrame(token);
+        if (!await FrameTasks.WaitUntilOrTimeout(() => isHomeSpritesLoaded || !isHomeSpritesLoading, HomeSpritesTimeout, token))
+            Debug.LogError(getStamp() + $" The title's pictures did not load within {HomeSpritesTimeout} s; the title is shown without them", this);
+        else if (!isHomeSpritesLoaded)
+            Debug.LogError(getStamp() + " Some of the title's pictures did not load; the title is shown without them", this);
+        beforePanelShown();
+        enableCanvasGroup(true);
+        onDone?.Invoke();
+        playIntro();
+    }
+
+    /// <summary>Shows the notice with the interface text <paramref name="key"/>; it stays until a button is pressed.</summary>
+    public void showNotice(string key)
+    {
+        if (noticeObj is null || noticeLocalizator is null)
+        {
+            Debug.LogError(getStamp() + " The title has no notice to say \"" + key + "\"", this);
+            return;
+        }
+        noticeLocalizator.id = key;
+        noticeObj.SetActive(true);
+        noticeLocalizator.event_update_fields((HalperLocalization.LocalizationLanguage)UiLocalizator.getCurrentLang());
+    }
+
+    public void hideNotice() => noticeObj?.SetActive(false);
+
+    public bool IsNoticeShown => noticeObj is { ActiveSelf: true };
 
     // The intro: the preload scene goes, then the buttons come up and the screen takes touches.
     private void playIntro()
@@ -248,6 +287,7 @@ public class MenuStartingHomePanel : MenuPanel
 
     public void onStartBtnTouched()
     {
+        hideNotice();
         playStartSounds();
         var hub = menuController;
         // A game in progress is only cleared once the player confirms, as from the in-game menu.
@@ -262,6 +302,7 @@ public class MenuStartingHomePanel : MenuPanel
 
     public void onResumeBtnTouched()
     {
+        hideNotice();
         playStartSounds();
         if (menuController is null) return;
         if (!menuController.IsMenuVisible) menuController.showMenu(false, null, true);

@@ -92,9 +92,11 @@ public class SndGlobalSfx : SndObject
 
     public Task loadChapterEndSfxAsync() => Task.WhenAll(Array.ConvertAll(chapterEndHolders, h => h.loadAssetAsync(chapterEndSfxLabel)));
 
+    /// <summary>Releases the chapter-end one-shots that were loaded; every chapter set-up calls it, most with none loaded.</summary>
     public void unloadChapterEndSfx()
     {
-        foreach (var holder in chapterEndHolders) holder.unloadAsset(chapterEndSfxLabel);
+        foreach (var holder in chapterEndHolders)
+            if (holder.IsAssetLoaded) holder.unloadAsset(chapterEndSfxLabel);
     }
 
     private void playLoaded(AudioClipAsync holder)

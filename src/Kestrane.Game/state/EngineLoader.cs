@@ -89,8 +89,9 @@ public class EngineLoader : Behaviour
 
     public static bool isLoading() => Exists(loader);
 
-    // The game cannot run without its engine and module scenes: a broken one stops the start with its reason.
-    private bool stopWhenNotLoaded(IReadOnlyList<string> names)
+    /// <summary>The game cannot run without its engine, module and title scenes: the first of <paramref name="names"/>
+    /// that did not load stops the start with its reason (which names its file); true when one did.</summary>
+    public static bool stopWhenNotLoaded(IReadOnlyList<string> names)
     {
         foreach (var name in names)
         {

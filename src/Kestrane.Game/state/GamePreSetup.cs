@@ -27,6 +27,8 @@ public class GamePreSetup : Behaviour
     [RuntimeHook(RuntimeHookStage.AfterFirstScene)]
     public static void init()
     {
+        // Before anything reads the settings: what runs is what the check leaves.
+        KstPrefsCheck.checkStored();
         // Its creation loads the saved game, or creates one.
         _ = KstSaveManager.manager;
         create();

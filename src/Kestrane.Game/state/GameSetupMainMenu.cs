@@ -15,6 +15,9 @@ public class GameSetupMainMenu : GameSetup
     public const int MaxControllerChecks = 10;
     public const float MapShowDelay = 3f;
 
+    /// <summary>Seconds (unscaled) the title scene has to report itself loaded before the start gives up.</summary>
+    public const float PreloadSceneTimeout = 30f;
+
     /// <summary>Clear the saved game at the early set-up step.</summary>
     public bool clearSave;
 
@@ -62,8 +65,17 @@ public class GameSetupMainMenu : GameSetup
             await FrameTasks.NextFrame(token);
         }
 
-        KstQueries.loadScene(PreloadSceneName, true);
-        await FrameTasks.WaitUntil(() => PreloadController.isPreloadSceneLoaded, token);
+        var preload = KstQueries.loadScene(PreloadSceneName, true);
+        if (preload is not null) await FrameTasks.WaitWhile(() => Exists(preload), token);
+        // Without its title scene the game has nothing to show: the start stops naming the file.
+        if (EngineLoader.stopWhenNotLoaded([PreloadSceneName])) return;
+        if (!await FrameTasks.WaitUntilOrTimeout(() => PreloadController.isPreloadSceneLoaded, PreloadSceneTimeout, token))
+        {
+            Kestrane.Platform.App.Application.FailStart(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "The game cannot start: its scene '{0}' did not report itself loaded within {1} s (its preload controller is missing or failed; see the errors above).",
+                PreloadSceneName, PreloadSceneTimeout));
+            return;
+        }
 
         if (hasSndControl)
         {

@@ -118,7 +118,7 @@ public class KstSaveManager
         catch (Exception e) when (isUnreadable(e))
         {
             warn(string.Format(CultureInfo.InvariantCulture,
-                " <color=red>Couldn't deserialize save, delete file and abort loading (Exception: {0})\n\n{1}</color>", e.GetType().Name, e.StackTrace));
+                " <color=red>Couldn't deserialize save, delete file and abort loading (Exception: {0})\n\n{1}\n{2}</color>", e.GetType().Name, e.Message, e.StackTrace));
             keepAside(savePath);
             dropState();
             isSaveLoadSecondAttempt = false;
@@ -168,21 +168,26 @@ public class KstSaveManager
         warn(" <b>createSave</b>");
         var state = new KstSaveState();
         state.initSaveState();
-        write(state);
+        // A folder that takes no write still gives a game to play; the player is told it is not kept.
+        var written = tryWrite(state, "the new saved game");
         saveState = state;
-        warn(" <b>Save created!</b> (uid: " + state.uid + ")");
-        createSaveBackup();
+        if (written)
+        {
+            warn(" <b>Save created!</b> (uid: " + state.uid + ")");
+            createSaveBackup();
+        }
         OnSaveChanged?.Invoke();
     }
 
-    /// <summary>Writes the held saved game over the file; with <paramref name="updateBackup"/> refreshes the copies.</summary>
+    /// <summary>Writes the held saved game over the file; with <paramref name="updateBackup"/> refreshes the copies.
+    /// A write that the folder refuses (full, read-only) leaves the previous file unchanged, is logged and told on screen
+    /// (<see cref="KstSaveFailureNotice"/>), and play goes on with the game in memory.</summary>
     /// <exception cref="InvalidOperationException">No saved game is held.</exception>
-    /// <exception cref="IOException">The write fails (full disk); the previous file is unchanged.</exception>
     /// <exception cref="NrbfFormatException">The graph cannot be encoded (a type outside the saved game's classes); the previous file is unchanged.</exception>
     public void save(bool updateBackup = false)
     {
         var state = saveState ?? throw new InvalidOperationException(getStamp() + "no saved game is held, there is nothing to write.");
-        write(state);
+        if (!tryWrite(state, "the saved game")) return;
         if (updateBackup) createSaveBackup();
         OnSaveStateSaved?.Invoke();
     }
@@ -200,11 +205,19 @@ public class KstSaveManager
             warn(" Save is volatile, backups kept as they were");
             return;
         }
-        makeFolder(backupsFolder);
-        var copies = datedCopiesOldestFirst(backupsFolder);
-        if (copies.Count > MaxDatedCopies) GameFiles.Delete(copies[0].Path);
-        GameFiles.CopyAtomic(savePath, datedCopyPath(backupsFolder));
-        GameFiles.CopyAtomic(savePath, backupPath);
+        try
+        {
+            makeFolder(backupsFolder);
+            var copies = datedCopiesOldestFirst(backupsFolder);
+            if (copies.Count > MaxDatedCopies) GameFiles.Delete(copies[0].Path);
+            GameFiles.CopyAtomic(savePath, datedCopyPath(backupsFolder));
+            GameFiles.CopyAtomic(savePath, backupPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KstSaveFailureNotice.report("the copies of the saved game", e);
+            return;
+        }
         warn(" <b>Save backup created/updated!</b>");
     }
 
@@ -229,7 +242,7 @@ public class KstSaveManager
         }
         catch (Exception e) when (isUnreadable(e))
         {
-            warn(string.Format(CultureInfo.InvariantCulture, " <color=red>Couldn't deserialize backup save {0} (Exception: {1})</color>", backupName, e.GetType().Name));
+            warn(string.Format(CultureInfo.InvariantCulture, " <color=red>Couldn't deserialize backup save {0} (Exception: {1}: {2})</color>", backupName, e.GetType().Name, e.Message));
             // The backup copy is set aside; dated copies stay where they are for the player to see.
             if (string.Equals(Path.GetFullPath(path), Path.GetFullPath(backupPath), StringComparison.Ordinal)) setAside(path);
             return false;
@@ -288,15 +301,27 @@ public class KstSaveManager
         if (saveState != null)
         {
             save(false);
-            if (!GameFiles.Exists(savePath))
-            {
-                Debug.LogError(getStamp() + " Couldn't find save to make a backup");
-                return;
-            }
             var oldFolder = backupsFolder + OldSavesFolder;
-            makeFolder(backupsFolder);
-            makeFolder(oldFolder);
-            GameFiles.CopyAtomic(savePath, datedCopyPath(oldFolder));
+            try
+            {
+                if (!GameFiles.Exists(savePath))
+                {
+                    Debug.LogError(getStamp() + " Couldn't find save to make a backup");
+                    // A folder that never took the game has no file to keep: the new game still replaces it in memory.
+                    if (!KstSaveFailureNotice.HasFailed) return;
+                }
+                else
+                {
+                    makeFolder(backupsFolder);
+                    makeFolder(oldFolder);
+                    GameFiles.CopyAtomic(savePath, datedCopyPath(oldFolder));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The cleared game's file stays where it is: the new game could not be written over it either.
+                KstSaveFailureNotice.report("the copy of the cleared game", e);
+            }
             var uid = saveState.uid;
             saveState = null;
             warn(" Save cleared (guid: " + uid + ")");
@@ -372,7 +397,24 @@ public class KstSaveManager
         var state = bf.Deserialize<KstSaveState>(stream);
         // Every game gets its uid when it is created: a file without one is not a saved game.
         if (string.IsNullOrEmpty(state.uid)) throw new NrbfFormatException($"'{Path.GetFileName(path)}' holds no game uid; it is not a saved game.");
+        // A value outside the chapters, characters and levels the game plays would leave it nowhere to go.
+        if (KstSaveCheck.findFault(state) is { } fault) throw new NrbfFormatException($"'{Path.GetFileName(path)}' cannot be played: {fault}.");
         return state;
+    }
+
+    // Writes the state; a refused write is reported and gives false.
+    private bool tryWrite(KstSaveState state, string what)
+    {
+        try
+        {
+            write(state);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KstSaveFailureNotice.report(what, e);
+            return false;
+        }
     }
 
     private void write(KstSaveState state)

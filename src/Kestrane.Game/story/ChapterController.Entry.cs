@@ -163,7 +163,9 @@ public partial class ChapterController
             if (hasUtControl) clearPendingConsequence();
             data!.isTransfoDialogPending = eMainPersoNone.None;
             data.isTransfoReverseDialogPending = eMainPersoNone.None;
-            waitThenDoAction(() => !hasUtControl || utControl!.isBadMapRefLoaded, ScreenLoading.hideLoadingScreen);
+            // The map is hidden under its overlay; an overlay that did not load (none is authored for chapter 0) was logged by its load.
+            waitAtMostThenDoAction(() => !hasUtControl || utControl!.isBadMapRefLoaded || !utControl.isBadMapRefLoading,
+                "The bad-consequence map of " + getChapterId(), ScreenLoading.hideLoadingScreen, DestroyCancellationToken);
             markSetup();
             return;
         }
@@ -175,9 +177,15 @@ public partial class ChapterController
             var longLabel = thisPerso == eMainPerso.thesee ? "thesee" : "asterion";
             var illus = "transfo-" + shortLabel + "-1";
             var portrait = "portrait_" + longLabel;
-            loadTransfoIllusAsync(illus, null).Forget(this);
-            loadAsyncPortrait(portrait, null).Forget(this);
-            waitThenDoAction(() => isTransfo1IllusLoaded && isPortraitLoaded, () => transfoSequence(illus, portrait).Forget(this), DestroyCancellationToken);
+            var loads = Task.WhenAll(loadTransfoIllusAsync(illus, null), loadAsyncPortrait(portrait, null));
+            loads.Forget(this);
+            // The transformation plays once both loads end; what did not load was logged by its load and is left out.
+            waitAtMostThenDoAction(() => loads.IsCompleted, "The transformation pictures \"" + illus + "\" and \"" + portrait + "\"", () =>
+            {
+                if (!isTransfo1IllusLoaded || !isPortraitLoaded)
+                    Debug.LogError(getStamp() + " The transformation plays without \"" + (isTransfo1IllusLoaded ? portrait : illus) + "\", which did not load", this);
+                transfoSequence(illus, portrait).Forget(this);
+            }, DestroyCancellationToken);
             teleportAvatarBasedOnLastPos(false, false);
             blendToMainCam(0f, true);
             if (hasUtControl) clearPendingConsequence();
@@ -187,7 +195,7 @@ public partial class ChapterController
         {
             teleportAvatarBasedOnLastPos(false, false);
             blendToMainCam(0f, true);
-            waitThenDoAction(isMapReady, () =>
+            waitAtMostThenDoAction(isMapReady, "The map of " + getChapterId(), () =>
             {
                 ScreenLoading.hideLoadingScreen();
                 KstQueries.getDialogController()?.launchTransfoReverseDialog();
@@ -238,7 +246,8 @@ public partial class ChapterController
 
     private async Task transfoSequence(string illus, string portrait)
     {
-        await FrameTasks.WaitUntil(isMapReady);
+        if (!await FrameTasks.WaitUntilOrTimeout(isMapReady, LoadWaitTimeout, DestroyCancellationToken))
+            Debug.LogError(getStamp() + $" The map of {getChapterId()} did not come within {LoadWaitTimeout} s; the transformation plays over it", this);
         ScreenLoading.hideLoadingScreen();
         var dialog = KstQueries.getDialogController();
         dialog?.launchTransfoDialog();

@@ -276,6 +276,8 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
         if (holdsCameraCapture) WebcamBridge.removeLocker(this);
         holdsCameraCapture = false;
         dialogMediaChapterAtlas?.clearAssetsLists(thisChapter, thisPerso);
+        // Its subscription to the unload event would keep the catalogue, and all it lists, for the rest of the run.
+        dialogMediaChapterAtlas?.OnDisable();
         restoreCameraSizes();
         if (currentChapter == this) currentChapter = null;
         isChapterOpened = false;
@@ -358,9 +360,11 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
 
     private MapPassagePoint? ppo0() => getPassagePoint(KstPassagePoint.ePassagePointType.ppo, 0);
 
-    private bool isMapReady() => mapBackgroundController is null || (!mapBackgroundController.isLoadingSprites && mapBackgroundController.isOneScanDone);
+    // Under a bad consequence the map is hidden and scans nothing: there is nothing to wait for.
+    private bool isMapReady() => mapBackgroundController is null || (!mapBackgroundController.isLoadingSprites && mapBackgroundController.isOneScanDone)
+        || saveState()?.isBadCons(thisPerso) == true;
 
-    private void hideLoadingWhenMapReady() => waitThenDoAction(isMapReady, ScreenLoading.hideLoadingScreen);
+    private void hideLoadingWhenMapReady() => waitAtMostThenDoAction(isMapReady, "The map of " + getChapterId(), ScreenLoading.hideLoadingScreen, DestroyCancellationToken);
 
     private static KstSaveState? saveState() => KstSaveManager.getSaveState();
 

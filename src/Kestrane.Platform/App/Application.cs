@@ -21,8 +21,15 @@ public static class Application
     /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
     public static event Action<bool>? PauseChanged;
 
-    /// <summary>True once <see cref="Quit"/> was called; the host ends the loop.</summary>
-    public static bool IsQuitRequested { get; private set; }
+    // Volatile: a signal handler asks for the quit from another thread.
+    private static volatile bool _quitRequested;
+
+    /// <summary>True once <see cref="Quit"/> was called; the host ends the loop. Safe to read and ask from any thread.</summary>
+    public static bool IsQuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
 
     /// <summary>Whether the window has focus.</summary>
     public static bool HasFocus { get; internal set; } = true;

@@ -163,12 +163,34 @@ public sealed class AssetSystem : IAssetProvider
                 dropped++;
             }
         }
-        if (collect)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+        if (collect) CollectAndGiveBack();
         return dropped;
+    }
+
+    // What the dropped assets leave (a chapter's pictures and sounds) goes back to the system: the large-object heap is
+    // compacted too, and the freed segments are given back rather than kept for later allocations.
+    private static void CollectAndGiveBack()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>Starts loading the assets at <paramref name="addresses"/> (unknown ones are passed over) on worker threads;
+    /// the task ends when they are all loaded or failed. Not counted as requests: a later <see cref="LoadNow"/> finds them
+    /// ready, and its caller reports any fault. Safe on any thread.</summary>
+    public Task Preload(IEnumerable<string> addresses)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
+        var loads = new List<Task>();
+        lock (_lock)
+        {
+            foreach (var address in addresses)
+                if (TryDesignate(address, out var item)) loads.Add(GetOrStart(item.Entry).Load);
+        }
+        // Faults are reported where the asset is used.
+        return Task.WhenAll(loads).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Loads an asset at once on the calling thread (scene documents that name assets directly), or with

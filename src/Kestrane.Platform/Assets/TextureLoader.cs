@@ -15,13 +15,19 @@ public sealed class TextureLoader : IAssetLoader
     /// <inheritdoc />
     public object Load(AssetEntry entry, AssetLoadContext context) => Decode(entry, context);
 
+    // The texture decodes its file again should its pixels be read after the backend released them.
     internal static Texture2D Decode(AssetEntry entry, AssetLoadContext context)
+    {
+        var image = DecodeFile(entry, context);
+        return new Texture2D(entry.Address, image.Width, image.Height, image.Rgba, () => DecodeFile(entry, context).Rgba);
+    }
+
+    private static DecodedImage DecodeFile(AssetEntry entry, AssetLoadContext context)
     {
         var bytes = context.ReadBytes(entry);
         try
         {
-            var image = PngDecoder.Decode(bytes, entry.FilePath);
-            return new Texture2D(entry.Address, image.Width, image.Height, image.Rgba);
+            return PngDecoder.Decode(bytes, entry.FilePath);
         }
         catch (InvalidDataException ex)
         {

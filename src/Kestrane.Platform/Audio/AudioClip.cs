@@ -1,11 +1,15 @@
 namespace Kestrane.Platform.Audio;
 
 /// <summary>
-/// Sound data the sources play. A decoded clip holds its frames in memory at the mixer's format (48 kHz stereo);
+/// Sound data the sources play. A decoded clip holds its frames in memory at the mixer's format (48 kHz stereo; the
+/// clips of sound files as 16-bit samples, half the memory of floats);
 /// a streamed clip is read from its file while it plays, each voice with its own decoder on the streaming thread.
 /// </summary>
 public sealed class AudioClip
 {
+    private AudioClip(string name, int sourceRate, int sourceChannels, long frames, short[] samples)
+        : this(name, sourceRate, sourceChannels, frames, null, null) => SixteenBitSamples = samples;
+
     private AudioClip(string name, int sourceRate, int sourceChannels, long frames, float[]? samples, IAudioStreamSource? stream)
     {
         Name = name;
@@ -34,8 +38,11 @@ public sealed class AudioClip
     /// <summary>Whether the clip streams from its file instead of being decoded in memory.</summary>
     public bool IsStreamed => Stream is not null;
 
-    /// <summary>Interleaved stereo frames at 48 kHz; null for a streamed clip.</summary>
+    /// <summary>Interleaved stereo frames at 48 kHz; null for a streamed clip or one held in 16 bits.</summary>
     internal float[]? Samples { get; }
+
+    /// <summary>Interleaved stereo frames at 48 kHz in 16 bits (a sound file's clip); null otherwise.</summary>
+    internal short[]? SixteenBitSamples { get; }
 
     internal IAudioStreamSource? Stream { get; }
 
@@ -43,12 +50,25 @@ public sealed class AudioClip
     /// <exception cref="ArgumentException">When the channel count is not 1 or 2, the rate is not positive or the samples do not fill whole frames.</exception>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
+        Check(name, interleaved, channels, sampleRate);
+        var samples = Resampler.ToMixFormat(interleaved, channels, sampleRate);
+        return new AudioClip(name, sampleRate, channels, samples.Length / AudioFormat.Channels, samples, null);
+    }
+
+    private static void Check(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    {
         ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2)) throw new ArgumentException($"Clip '{name}': {channels} channels; only mono and stereo are played.", nameof(channels));
         if (sampleRate <= 0) throw new ArgumentException($"Clip '{name}': sample rate {sampleRate} is not positive.", nameof(sampleRate));
         if (interleaved.Length % channels != 0) throw new ArgumentException($"Clip '{name}': {interleaved.Length} samples do not make whole {channels}-channel frames.", nameof(interleaved));
-        var samples = Resampler.ToMixFormat(interleaved, channels, sampleRate);
-        return new AudioClip(name, sampleRate, channels, samples.Length / AudioFormat.Channels, samples, null);
+    }
+
+    /// <summary>A clip decoded from a sound file, held as 16-bit samples; see <see cref="Create"/>.</summary>
+    internal static AudioClip CreateSixteenBit(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    {
+        Check(name, interleaved, channels, sampleRate);
+        var samples = Resampler.ToSixteenBitMixFormat(interleaved, channels, sampleRate);
+        return new AudioClip(name, sampleRate, channels, samples.Length / AudioFormat.Channels, samples);
     }
 
     internal static AudioClip CreateStreamed(string name, IAudioStreamSource stream)

@@ -33,7 +33,7 @@ public sealed class AudioClipLoader : IAssetLoader
                 {
                     if (StreamSetting(entry) == true) throw new AssetLoadException($"Asset '{entry.Address}': only Ogg clips stream; decode the WAV file or convert it.");
                     var (samples, channels, rate) = WavDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
-                    return AudioClip.Create(name, samples, channels, rate);
+                    return AudioClip.CreateSixteenBit(name, samples, channels, rate);
                 }
                 case ".ogg":
                 {
@@ -46,7 +46,7 @@ public sealed class AudioClipLoader : IAssetLoader
                             return AudioClip.CreateStreamed(name, source);
                     }
                     var (samples, channels, rate) = OggDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
-                    return AudioClip.Create(name, samples, channels, rate);
+                    return AudioClip.CreateSixteenBit(name, samples, channels, rate);
                 }
                 default:
                     throw new AssetLoadException($"Asset '{entry.Address}': '{entry.FilePath}' is neither a .wav nor an .ogg file.");

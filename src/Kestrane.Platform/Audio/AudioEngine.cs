@@ -53,6 +53,14 @@ public sealed class AudioEngine : IDisposable
     /// (tests, offline work), so it may take back the voices of stopped sounds at once.</summary>
     public void BeginExternalRendering() => _renderedElsewhere = true;
 
+    /// <summary>Asks a voice to stop. When nothing else renders, it ends at once: a stopped voice waiting to be claimed
+    /// again would keep its clip (a chapter's music) alive until then.</summary>
+    internal void RequestStop(AudioVoice voice)
+    {
+        Volatile.Write(ref voice.StopRequest, 1);
+        if (!_renderedElsewhere && Volatile.Read(ref voice.State) == AudioVoice.Playing) End(voice);
+    }
+
     /// <summary>Makes a mixer's groups available to sources. Sources do it themselves when they play into a group.</summary>
     public void Attach(AudioMixer mixer)
     {
@@ -146,7 +154,8 @@ public sealed class AudioEngine : IDisposable
             return;
         }
 
-        var samples = clip.Samples!;
+        var samples = clip.Samples;
+        var sixteen = clip.SixteenBitSamples;
         var position = voice.Position;
         var done = 0;
         while (done < frames)
@@ -154,7 +163,8 @@ public sealed class AudioEngine : IDisposable
             var n = (int)Math.Min(frames - done, clip.Frames - position);
             if (n > 0)
             {
-                MixSegment(samples.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
+                if (sixteen is not null) MixSegment(sixteen.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
+                else MixSegment(samples.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
                 position += n;
                 done += n;
             }
@@ -169,6 +179,25 @@ public sealed class AudioEngine : IDisposable
             return;
         }
         Volatile.Write(ref voice.Position, position);
+    }
+
+    // A sound file's 16-bit samples, scaled to floats as they are mixed.
+    private static void MixSegment(ReadOnlySpan<short> source, Span<float> target, int frames, float gain, float step)
+    {
+        if (step == 0f)
+        {
+            if (gain == 0f) return;
+            var scaled = gain * Resampler.FromSixteenBits;
+            for (var i = 0; i < frames * 2; i++) target[i] += source[i] * scaled;
+            return;
+        }
+        for (var i = 0; i < frames; i++)
+        {
+            gain += step;
+            var scaled = gain * Resampler.FromSixteenBits;
+            target[2 * i] += source[2 * i] * scaled;
+            target[2 * i + 1] += source[2 * i + 1] * scaled;
+        }
     }
 
     private static void MixSegment(ReadOnlySpan<float> source, Span<float> target, int frames, float gain, float step)

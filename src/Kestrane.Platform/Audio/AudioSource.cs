@@ -134,7 +134,7 @@ public sealed class AudioSource : Behaviour
     {
         StopMain();
         foreach (var (voice, generation) in _oneShots)
-            if (voice.Generation == generation) Volatile.Write(ref voice.StopRequest, 1);
+            if (voice.Generation == generation) Audio.Engine.RequestStop(voice);
         _oneShots.Clear();
         _state.Paused = false;
     }
@@ -156,7 +156,7 @@ public sealed class AudioSource : Behaviour
 
     private void StopMain()
     {
-        if (_voice is not null && _voice.Generation == _generation) Volatile.Write(ref _voice.StopRequest, 1);
+        if (_voice is not null && _voice.Generation == _generation) Audio.Engine.RequestStop(_voice);
         _voice = null;
     }
 

@@ -10,12 +10,29 @@ public static class OggDecoder
     public static (float[] Samples, int Channels, int SampleRate) Decode(byte[] bytes, string sourceName)
     {
         using var reader = Open(new MemoryStream(bytes, writable: false), sourceName);
-        var samples = new List<float>((int)Math.Min(int.MaxValue / 2, Math.Max(0, reader.TotalSamples) * reader.Channels));
-        var buffer = new float[4096 * reader.Channels];
-        int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            samples.AddRange(buffer.AsSpan(0, read));
-        return (samples.ToArray(), reader.Channels, reader.SampleRate);
+        // Read straight into an array of the length the stream declares: no growing list, no copy at the end.
+        var samples = new float[(int)Math.Min(int.MaxValue / 2, Math.Max(0, reader.TotalSamples) * reader.Channels)];
+        var count = 0;
+        float[]? more = null;
+        while (true)
+        {
+            if (count < samples.Length)
+            {
+                var read = reader.ReadSamples(samples, count, samples.Length - count);
+                if (read <= 0) break;
+                count += read;
+                continue;
+            }
+            // Past the declared length (a stream that said less than it holds): grow as needed.
+            more ??= new float[4096 * reader.Channels];
+            var extra = reader.ReadSamples(more, 0, more.Length);
+            if (extra <= 0) break;
+            Array.Resize(ref samples, Math.Max(samples.Length * 2, count + extra));
+            more.AsSpan(0, extra).CopyTo(samples.AsSpan(count));
+            count += extra;
+        }
+        if (count != samples.Length) Array.Resize(ref samples, count);
+        return (samples, reader.Channels, reader.SampleRate);
     }
 
     internal static VorbisReader Open(Stream stream, string sourceName)

@@ -27,6 +27,10 @@ public sealed class RuntimeOptions
     /// <summary>The folder of the content that ships with the game (scenes, strings, media); none when there is none.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>Whether scene loads read their documents and load the assets they name on worker threads before the frame
+    /// that builds them (the window does; a manual clock keeps every load to the frame after it was asked for).</summary>
+    public bool PrepareScenesOnWorkers { get; init; }
+
     /// <summary>Whether the build is a development build.</summary>
     public bool IsDevelopmentBuild { get; init; }
 

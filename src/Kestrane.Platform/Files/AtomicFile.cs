@@ -6,6 +6,9 @@ namespace Kestrane.Platform.Files;
 /// </summary>
 internal static class AtomicFile
 {
+    /// <summary>The failure a write to this path meets, or null; lets tests stand for a full or read-only folder.</summary>
+    internal static Func<string, Exception?>? Fault { get; set; }
+
     /// <summary>Writes through <paramref name="write"/> and renames the result over <paramref name="path"/>.</summary>
     /// <param name="path">Absolute path of the target file; its folder must exist.</param>
     /// <param name="write">Writes the whole new content.</param>
@@ -14,6 +17,7 @@ internal static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
+        if (Fault?.Invoke(full) is { } fault) throw fault;
         var folder = Path.GetDirectoryName(full)
             ?? throw new ArgumentException($"'{path}' names no file inside a folder.", nameof(path));
         // Same folder as the target: a rename across file systems would be a copy, which is not atomic.

@@ -5,7 +5,7 @@ namespace Kestrane.Platform.Input;
 /// <summary>
 /// A headless input device: holds an <see cref="InputState"/> and feeds it to <see cref="PointerInput"/> in every
 /// input phase of a runtime. Tests change the state between frames to press, move and release.
-/// Wheel movement and typed characters are fed once and then cleared.
+/// Wheel movement, typed characters and key taps are fed once and then cleared.
 /// </summary>
 public sealed class InputFeeder : IDisposable
 {
@@ -51,6 +51,13 @@ public sealed class InputFeeder : IDisposable
         return this;
     }
 
+    /// <summary>Presses and lets go of a key between two frames, quicker than a frame.</summary>
+    public InputFeeder TapKey(Key key)
+    {
+        State.PressKey(key);
+        return this;
+    }
+
     /// <summary>Types <paramref name="text"/> in the next frame.</summary>
     public InputFeeder Type(string text)
     {
@@ -66,5 +73,6 @@ public sealed class InputFeeder : IDisposable
         PointerInput.Feed(State);
         State.Wheel = Vector2.Zero;
         State.Characters.Clear();
+        State.ClearKeyPresses();
     }
 }

@@ -15,6 +15,7 @@ public sealed class InputState
 
     internal readonly bool[] Buttons = new bool[MouseButtonCount];
     internal readonly bool[] Keys = new bool[PointerInput.KeyCount];
+    internal readonly bool[] KeysPressed = new bool[PointerInput.KeyCount];
 
     /// <summary>The real touches of this frame, with their phases as the device reports them. Empty on a desktop.</summary>
     public List<Finger> Touches { get; } = [];
@@ -42,11 +43,19 @@ public sealed class InputState
     /// <summary>Holds or lets go of a key.</summary>
     public void SetKey(Key key, bool held) => Keys[PointerInput.CheckKey(key)] = held;
 
+    /// <summary>Reports that a key went down since the last frame, held now or already let go (a press quicker than a
+    /// frame): the frame sees it pressed, and the next one released unless it is held.</summary>
+    public void PressKey(Key key) => KeysPressed[PointerInput.CheckKey(key)] = true;
+
+    /// <summary>Forgets the presses reported with <see cref="PressKey"/>; the host calls it once they are fed.</summary>
+    public void ClearKeyPresses() => Array.Clear(KeysPressed);
+
     /// <summary>Lets go of everything and clears the wheel and touches; the mouse stays where it is.</summary>
     public void Clear()
     {
         Array.Clear(Buttons);
         Array.Clear(Keys);
+        Array.Clear(KeysPressed);
         Touches.Clear();
         Characters.Clear();
         Wheel = Vector2.Zero;

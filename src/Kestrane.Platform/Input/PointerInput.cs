@@ -117,7 +117,8 @@ public static class PointerInput
         }
         for (var i = 0; i < KeyHeld.Length; i++)
         {
-            var now = state.Keys[i];
+            // A press let go before the frame still counts: held for this frame.
+            var now = state.Keys[i] || (state.KeysPressed[i] && !KeyHeld[i]);
             KeyDown[i] = now && !KeyHeld[i];
             KeyUp[i] = !now && KeyHeld[i];
             KeyHeld[i] = now;

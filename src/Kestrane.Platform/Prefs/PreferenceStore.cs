@@ -67,7 +67,15 @@ public sealed class PreferenceStore
     {
         if (!float.IsFinite(value))
             throw new ArgumentException($"Preference '{key}' cannot hold {value}; only finite floats can be stored.", nameof(value));
-        Set(key, value);
+        CheckKey(key);
+        lock (_gate)
+        {
+            // A float already held is overwritten in its box: a value set on every frame allocates nothing. Boxes never
+            // leave the store, which reads and writes them under this lock only.
+            if (_values.TryGetValue(key, out var held) && held is float) System.Runtime.CompilerServices.Unsafe.Unbox<float>(held) = value;
+            else _values[key] = value;
+            _dirty = true;
+        }
     }
 
     /// <summary>Stores a text, replacing any value of the key.</summary>
@@ -75,6 +83,13 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, value);
+    }
+
+    /// <summary>The value under <paramref name="key"/> as stored (a boxed int, float or string), or null when absent.</summary>
+    public object? GetValue(string key)
+    {
+        CheckKey(key);
+        lock (_gate) return _values.TryGetValue(key, out var value) ? value : null;
     }
 
     /// <summary>Whether the key holds a value of any type.</summary>

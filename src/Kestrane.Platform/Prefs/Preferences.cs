@@ -73,14 +73,50 @@ public static class Preferences
     /// <inheritdoc cref="PreferenceStore.HasKey"/>
     public static bool HasKey(string key) => Store.HasKey(key);
 
+    /// <inheritdoc cref="PreferenceStore.GetValue"/>
+    public static object? GetValue(string key) => Store.GetValue(key);
+
     /// <inheritdoc cref="PreferenceStore.DeleteKey"/>
     public static bool DeleteKey(string key) => Store.DeleteKey(key);
 
     /// <inheritdoc cref="PreferenceStore.DeleteAll"/>
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <inheritdoc cref="PreferenceStore.Save"/>
-    public static void Save() => Store.Save();
+    /// <summary>Raised with the failure when <see cref="Save"/> could not write the file (a full or read-only folder).</summary>
+    public static event Action<IOException>? SaveFailed;
+
+    /// <summary>Writes the values when there are unsaved changes. A write that fails is logged with the file and the reason
+    /// and raised through <see cref="SaveFailed"/>; the changes stay pending for the next save, and play goes on.</summary>
+    public static void Save()
+    {
+        try
+        {
+            Store.Save();
+        }
+        catch (IOException ex)
+        {
+            // Said as an error once; the next failures of the same folder are warnings.
+            if (_saveFailureLogged) Log.Warning($"PREFS: {ex.Message}");
+            else Log.Error($"PREFS: {ex.Message}");
+            _saveFailureLogged = true;
+            SaveFailed?.Invoke(ex);
+        }
+    }
+
+    private static bool _saveFailureLogged;
+
+    /// <summary>Whether a save of the bound store failed since its runtime started (the folder is full or read-only).</summary>
+    public static bool HasSaveFailed
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureCurrentRuntime();
+                return _saveFailureLogged;
+            }
+        }
+    }
 
     private static void Bind(PreferenceStore store)
     {
@@ -103,6 +139,7 @@ public static class Preferences
             Bind(_store);
             return;
         }
+        _saveFailureLogged = false;
         if (_store is { IsDirty: true })
             Log.Warning($"PREFS: unsaved changes of '{_store.FilePath}' were dropped: they were not saved before its runtime stopped.");
         _store = null;
@@ -121,6 +158,7 @@ public static class Preferences
         catch (IOException ex)
         {
             Log.Error($"PREFS: preferences were not saved at quit: {ex.Message}");
+            SaveFailed?.Invoke(ex);
         }
     }
 }

@@ -112,6 +112,7 @@ public sealed class GameObject : PlatformObject
             ?? throw new InvalidOperationException($"Could not create {type.FullName}."));
         component.Attach(this);
         _components.Add(component);
+        SceneStructure.Changed();
         if (component is Behaviour behaviour)
         {
             var objects = Runtime.Require().Objects;
@@ -252,7 +253,11 @@ public sealed class GameObject : PlatformObject
         return null;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        SceneStructure.Changed();
+    }
 
     internal void MoveToScene(Scene scene)
     {

@@ -16,7 +16,17 @@ public abstract class PlatformObject
     public abstract string Name { get; set; }
 
     /// <summary>True once the object has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            SceneStructure.Changed();
+        }
+    }
+
+    private bool _destroyed;
 
     /// <summary>True while a deferred destruction of this object is pending.</summary>
     public bool IsDestroyPending { get; internal set; }

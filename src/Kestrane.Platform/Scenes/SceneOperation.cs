@@ -29,6 +29,9 @@ public sealed class SceneOperation
     /// <summary>The scene, once loaded.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>The source's preparation running on a worker, when the load waits for one.</summary>
+    internal Task<object>? Preparation { get; set; }
+
     /// <summary>Raised once when the operation is done; subscribing afterwards calls back at once.</summary>
     public event Action<SceneOperation> Completed
     {

@@ -4,7 +4,10 @@ namespace Kestrane.Platform.Scenes;
 
 /// <summary>
 /// The scenes of one runtime: the build list, the loaded and loading scenes, the active scene, and the
-/// queue of loads and unloads, which run in the scene phase of the frame after they were asked for.
+/// queue of loads and unloads, which run in the scene phase of the frame after they were asked for. With
+/// <see cref="PrepareOnWorkers"/>, a load whose source can be prepared first reads it and loads its assets on a worker,
+/// and runs in the scene phase of the first frame after that is done, one such load a frame; the loads and unloads
+/// asked for after it wait their turn, so they still run in the order they were asked for.
 /// </summary>
 internal sealed class SceneSystem
 {
@@ -28,6 +31,9 @@ internal sealed class SceneSystem
     public event Action<Scene, Scene>? ActiveSceneChanged;
 
     public Scene ActiveScene => _active;
+
+    /// <summary>Whether loads prepare their sources on worker threads (the frame thread then only builds the objects).</summary>
+    public bool PrepareOnWorkers { get; set; }
 
     public int SceneCount => _scenes.Count;
 
@@ -104,6 +110,8 @@ internal sealed class SceneSystem
         var index = IndexInBuild(name);
         var scene = new Scene(name, index >= 0 ? _build[index].Source.Path : "", index);
         if (index >= 0) _scenes.Add(scene);
+        if (index >= 0 && PrepareOnWorkers && _build[index].Source is IPreparableSceneSource preparable)
+            op.Preparation = Task.Run(preparable.PrepareAsync);
         _queue.Add((op, scene, mode));
         return op;
     }
@@ -129,10 +137,23 @@ internal sealed class SceneSystem
         _running.Clear();
         _running.AddRange(_queue);
         _queue.Clear();
-        foreach (var (op, scene, mode) in _running)
+        for (var i = 0; i < _running.Count; i++)
         {
+            var (op, scene, mode) = _running[i];
+            if (op.Preparation is { IsCompleted: false })
+            {
+                // This load and all asked for after it wait for its preparation.
+                _queue.InsertRange(0, _running.GetRange(i, _running.Count - i));
+                break;
+            }
             if (op.IsLoad) RunLoad(op, scene, mode);
             else RunUnload(op, scene);
+            // One prepared scene is built a frame: several ready at once would add up to one long frame.
+            if (op.Preparation is not null && i + 1 < _running.Count)
+            {
+                _queue.InsertRange(0, _running.GetRange(i + 1, _running.Count - i - 1));
+                break;
+            }
         }
         _running.Clear();
     }
@@ -147,13 +168,14 @@ internal sealed class SceneSystem
         }
         if (!_scenes.Contains(scene))
         {
+            if (op.Preparation is { IsCompletedSuccessfully: true, Result: IDisposable prepared }) prepared.Dispose();
             op.Finish(new SceneLoadException($"Scene '{op.SceneName}' was unloaded before it finished loading."));
             return;
         }
         op.Progress = 0.9f;
         try
         {
-            Populate(scene, _build[scene.BuildIndex].Source);
+            Populate(scene, _build[scene.BuildIndex].Source, op.Preparation);
         }
         catch (SceneLoadException ex)
         {
@@ -173,12 +195,18 @@ internal sealed class SceneSystem
         op.Finish(null);
     }
 
-    private void Populate(Scene scene, ISceneSource source)
+    // A preparation that failed leaves the source to read itself again and report its fault as it does without one.
+    private void Populate(Scene scene, ISceneSource source, Task<object>? preparation = null)
     {
         scene.Suspended = true;
         try
         {
-            source.Populate(scene);
+            if (preparation is { IsCompletedSuccessfully: true } && source is IPreparableSceneSource preparable) preparable.Populate(scene, preparation.Result);
+            else
+            {
+                _ = preparation?.Exception;
+                source.Populate(scene);
+            }
         }
         catch (Exception ex)
         {

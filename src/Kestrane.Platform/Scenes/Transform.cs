@@ -202,12 +202,14 @@ public sealed class Transform : Component
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
 
+        SceneStructure.Changed();
         GameObject.HierarchyChanged();
     }
 
     /// <summary>Removes this transform from its parent's children or from its scene's roots, without callbacks.</summary>
     internal void Detach()
     {
+        SceneStructure.Changed();
         if (Parent is not null)
         {
             Parent._children.Remove(this);
@@ -219,7 +221,11 @@ public sealed class Transform : Component
         }
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child)
+    {
+        _children.Remove(child);
+        SceneStructure.Changed();
+    }
 
     private static void Move<T>(List<T> list, T item, int index)
     {

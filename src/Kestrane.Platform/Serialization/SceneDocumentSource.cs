@@ -4,8 +4,9 @@ using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Platform.Serialization;
 
-/// <summary>A scene read from a JSON scene document: objects with transforms, components, field values and references by document-local id.</summary>
-public sealed class SceneDocumentSource : ISceneSource
+/// <summary>A scene read from a JSON scene document: objects with transforms, components, field values and references by document-local id.
+/// Prepared on a worker, the document is read and parsed there and the assets its fields take are loaded before the build.</summary>
+public sealed class SceneDocumentSource : IPreparableSceneSource
 {
     private readonly ComponentTypeResolver _types;
 
@@ -41,6 +42,35 @@ public sealed class SceneDocumentSource : ISceneSource
     {
         ArgumentNullException.ThrowIfNull(scene);
         using var document = Parse(ReadText());
+        Build(scene, document);
+    }
+
+    /// <inheritdoc />
+    public async Task<object> PrepareAsync()
+    {
+        var document = Parse(ReadText());
+        try
+        {
+            if (Assets.Assets.HasSystem) await Assets.Assets.System.Preload(SceneAssetScan.Addresses(document.RootElement, _types)).ConfigureAwait(false);
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+        return document;
+    }
+
+    /// <inheritdoc />
+    public void Populate(Scene scene, object prepared)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        using var document = prepared as JsonDocument ?? throw new ArgumentException("Not the document this source prepared.", nameof(prepared));
+        Build(scene, document);
+    }
+
+    private void Build(Scene scene, JsonDocument document)
+    {
         var builder = new SceneDocumentBuilder(new SceneBuilder(scene), Path, _types);
         builder.Build(document.RootElement);
         var faults = builder.Diagnostics;
@@ -49,11 +79,13 @@ public sealed class SceneDocumentSource : ISceneSource
                 $"Scene '{SceneName}' ({Path}) has {faults.Count} error(s):{Environment.NewLine}{FieldDiagnostic.Format(faults)}");
     }
 
-    private string ReadText()
+    // The document's bytes, parsed as they are (a text copy would double what a large scene holds while it loads).
+    private ReadOnlyMemory<byte> ReadText()
     {
         try
         {
-            return File.ReadAllText(Path);
+            var bytes = File.ReadAllBytes(Path);
+            return bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -61,7 +93,7 @@ public sealed class SceneDocumentSource : ISceneSource
         }
     }
 
-    private JsonDocument Parse(string text)
+    private JsonDocument Parse(ReadOnlyMemory<byte> text)
     {
         try
         {

@@ -30,18 +30,30 @@ public sealed class RectTransform : Component
         return gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
     }
 
+    // The parent rectangle and the canvas of a root, found again only after the object tree changed shape: every
+    // rectangle's size and position is read through its parents' several times a frame.
+    private int _lookedUpAt = -1;
+    private RectTransform? _parentRect;
+    private Canvas? _rootCanvas;
+
     /// <summary>The nearest rectangle up the transform chain, or null.</summary>
     public RectTransform? ParentRect
     {
         get
         {
-            for (var t = Transform.Parent; t is not null; t = t.Parent)
-            {
-                var r = t.GameObject.GetComponent<RectTransform>();
-                if (r is not null) return r;
-            }
-            return null;
+            LookUp();
+            return _parentRect;
         }
+    }
+
+    private void LookUp()
+    {
+        if (_lookedUpAt == SceneStructure.Version) return;
+        _parentRect = null;
+        for (var t = Transform.Parent; t is not null && _parentRect is null; t = t.Parent)
+            _parentRect = t.GameObject.GetComponent<RectTransform>();
+        _rootCanvas = _parentRect is null ? GameObject.GetComponent<Canvas>() : null;
+        _lookedUpAt = SceneStructure.Version;
     }
 
     /// <summary>Lower-left anchor, as a fraction of the parent rectangle.</summary>
@@ -213,9 +225,9 @@ public sealed class RectTransform : Component
 
     private void DriveRoot()
     {
-        if (Transform.Parent is not null && ParentRect is not null) return;
-        var canvas = GameObject.GetComponent<Canvas>();
-        canvas?.DriveRootRect(this);
+        LookUp();
+        if (_parentRect is not null) return;
+        _rootCanvas?.DriveRootRect(this);
     }
 
     private Vector2 ParentSize() => ParentRect?.Rect.Size ?? Vector2.Zero;

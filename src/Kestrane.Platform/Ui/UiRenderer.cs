@@ -270,6 +270,8 @@ public sealed class UiRenderer
     private void DrawGraphic(Graphic graphic)
     {
         if (_recorder is not null) _recorder.Source = graphic;
+        // A picture faded out (by its colour or a group above) draws nothing: its rectangle is not worked out either.
+        if (graphic is Image or RawImage && graphic.DrawColor.A <= 0f) return;
         var rt = graphic.RectTransform;
         rt.SyncChain();
         var m = rt.Transform.LocalToWorldMatrix;

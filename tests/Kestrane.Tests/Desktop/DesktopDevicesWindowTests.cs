@@ -13,6 +13,23 @@ public sealed class DesktopDevicesWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // Keys tapped quicker than a frame, as a quick press does: the game's own key and the host's shot key both act.
+    [Fact]
+    public void KeysTappedWithinAFrame_AreSeen()
+    {
+        GameWindow.RequireDisplay();
+        using var game = GameWindow.Start("--scene", "demo", "--light", "5", "--shots", Path.Combine(_dir, "shots"), "--data-dir", Path.Combine(_dir, "data"));
+        game.FindWindow();
+        game.WaitFor("Demo ambience playing at");
+        game.TapKey("m");
+        game.WaitFor("Demo ambience fading out at");
+        game.TapKey("F12");
+        game.WaitFor("Screenshot written to");
+        game.Close();
+        var (exitCode, output) = game.Finish();
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+    }
+
     [Fact]
     public void M_FadesTheLoopingAmbienceOut_AndTheLightLevelShows()
     {

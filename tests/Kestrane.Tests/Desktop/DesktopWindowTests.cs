@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Kestrane.Platform.Imaging;
+using Kestrane.Tests.Support;
 using Xunit;
 
 namespace Kestrane.Tests.Desktop;
@@ -34,6 +36,87 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.StartsWith("DISPLAY FAILURE", failure.Message);
         Assert.Equal(2, failure.Message.Split(GameWindow.NoWindow).Length - 1);
+    }
+
+    [Fact]
+    public void Run_WithOnlyAWaylandDisplay_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var game = GameWindow.Start(start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment["WAYLAND_DISPLAY"] = "wayland-kestrane-test";
+        }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("Could not open a window. DISPLAY is not set", output);
+    }
+
+    [Fact]
+    public void Run_OnAnXServerWithoutGlx_SaysSoAndExitsWithCode1_InsteadOfCrashing()
+    {
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            using var game = GameWindow.StartWithoutAWindow(start =>
+            {
+                start.Environment["DISPLAY"] = display;
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            }, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+            var (exitCode, output) = game.Finish();
+
+            Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+            Assert.Contains($"Could not open a window. The X display '{display}' has no GLX extension", output);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void Run_WithADamagedTitleScene_SaysWhyOnScreenAndOnStandardError_AndExitsWithCode1()
+    {
+        using var copy = new ContentCopy();
+        copy.Write("scenes/preload.json", Damage.Truncated(ContentCopy.Original("scenes/preload.json")));
+        var shot = Path.Combine(_dir, "failure.png");
+        using var game = GameWindow.Start(start => start.Environment["KESTRANE_CONTENT_DIR"] = copy.Folder,
+            "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 1, $"The game exited with {exitCode}:\n{output}");
+        Assert.Contains("The game cannot start: its scene 'preload' did not load.", output);
+        Assert.Contains(copy.PathOf("scenes/preload.json"), output);
+        // The message is drawn: light text on the dark screen.
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        var (_, spread, colours) = WindowShots.Measure(image);
+        Assert.True(spread > 5 && colours > 2, $"The failure screen looks blank (spread {spread:0.0}, {colours} colours).");
+    }
+
+    [Fact]
+    public void Run_WithTheSavedChapterDamaged_TheTitleComesWithItsNotice()
+    {
+        using var copy = new ContentCopy();
+        copy.Write("scenes/ch1_the.json", Damage.Truncated(ContentCopy.Original("scenes/ch1_the.json")));
+        var data = WindowShots.WriteSave(_dir, eChapter.un, _ => { });
+        var shot = Path.Combine(_dir, "title.png");
+        using var game = GameWindow.Start(start => start.Environment["KESTRANE_CONTENT_DIR"] = copy.Folder,
+            "--frames", "900", "--screenshot", shot, "--data-dir", data);
+        var (exitCode, output) = game.Finish();
+
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        // The chapter loaded behind the title failed: the title says so.
+        Assert.Contains("the swap to \"ch1_the\" failed", output);
+        Assert.Contains("Title screen ready", output);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
+        var (_, spread, colours) = WindowShots.Measure(image);
+        Assert.True(spread > 5 && colours > 8, $"The title looks blank (spread {spread:0.0}, {colours} colours).");
     }
 
     [Fact]
@@ -231,9 +314,16 @@ public sealed class DesktopWindowTests : IDisposable
     public void Run_WithNightLightWhileTheseePlays_TheVignetteSwapsToAsterion_AndOpensAgain()
     {
         GameWindow.RequireDisplay();
-        var shot = Path.Combine(_dir, "light.png");
+        var shots = Path.Combine(_dir, "shots");
 
-        var (exitCode, output) = GameWindow.Run("--scene", "dev-light", "--light", "5", "--frames", "420", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // Asterion's chapter loads on worker threads, which a busy machine slows while the frames go on: the shot waits
+        // for the loading screen to go after the swap, then for the vignette to open again (two seconds of frames).
+        using var game = GameWindow.Start("--scene", "dev-light", "--light", "5", "--shots", shots, "--data-dir", Path.Combine(_dir, "data"));
+        game.WaitUntil(() => game.HasWrittenAfter("Light swap 1: ch1_ast", "Loading screen hidden"), "The game never hid its loading screen after the swap.");
+        var shown = WindowShots.FrameOf(WindowShots.Shoot(game, shots));
+        var (shot, _) = WindowShots.ShootFrom(game, shots, shown + 120);
+        game.Close();
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var states = System.Text.RegularExpressions.Regex.Matches(output, @"Light state (\w+) \(chapter ([\w-]+)\)")
@@ -309,17 +399,20 @@ public sealed class DesktopWindowTests : IDisposable
         using var game = GameWindow.Start("--scene", "dev-input", "--data-dir", Path.Combine(_dir, "data"));
         // Click only once the version toggle has subscribed through the touch bridge and the monitor's toggler exists:
         // each toggle flips on a count of presses, so every press must land: held long enough that a slow frame on a
-        // busy machine still sees it down, and presses well within a second of each other.
+        // busy machine still sees it down, and given by one xdotool run, so that no process start on a busy machine
+        // pulls them more than a second apart.
         game.WaitFor("Input tools ready at frame");
-        void Click(int x, int y)
-            => GameWindow.Xdotool("mousemove", "--window", game.FindWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.2");
+        void Clicks(int x, int y, int count)
+        {
+            var args = new List<string> { "mousemove", "--window", game.FindWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            for (var i = 0; i < count; i++) args.AddRange(["mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.2"]);
+            GameWindow.Xdotool([.. args]);
+        }
         // Two presses in the bottom-right corner (x above 0.9, y below 0.1 of the screen) show the version label; three
         // in the top-right third (within a second of each other) show the frame-rate monitor.
-        Click(1250, 700);
-        Click(1250, 700);
+        Clicks(1250, 700, 2);
         game.WaitFor("Input tools: version label shown at frame ");
-        for (var i = 0; i < 3; i++) Click(1200, 40);
+        Clicks(1200, 40, 3);
         game.WaitFor("Input tools: frame-rate monitor shown at frame ");
         game.Close();
         var (exitCode, output) = game.Finish();
@@ -346,23 +439,98 @@ public sealed class DesktopWindowTests : IDisposable
     public void Run_MediaDeveloperScene_DrawsAnAnimationMediumMidPlay()
     {
         GameWindow.RequireDisplay();
-        var shot = Path.Combine(_dir, "animation.png");
+        var shots = Path.Combine(_dir, "shots");
 
-        var (exitCode, output) = GameWindow.Run("--scene", "dev-media-anim", "--frames", "400", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // The medium's pictures load on worker threads, which a busy machine slows while the frames go on: the shot
+        // waits for the scene to say the animation is held, then for the medium's fade-in (two seconds of frames).
+        using var game = GameWindow.Start("--scene", "dev-media-anim", "--shots", shots, "--data-dir", Path.Combine(_dir, "data"));
+        game.WaitFor("Media showcase: stairs_down paused mid-play");
+        var held = WindowShots.FrameOf(WindowShots.Shoot(game, shots));
+        var (shot, _) = WindowShots.ShootFrom(game, shots, held + 120);
+        game.Close();
+        var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Media showcase: stairs_down paused mid-play", output);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot), shot);
-        // The media view spans x 67 to 740 and y 84 to 627 of the window (its top below the HUD band). Halfway through
-        // stairs_down the lantern's glow is at (20, 60) from the picture's centre: x 415, y 315, over the hall's backdrop.
+        // The media view spans x 67 to 740 and y 84 to 627 of the window (its top below the HUD band); the hall's backdrop
+        // keeps its picture's proportions in it, a strip from x 251 to 556. Halfway through stairs_down the lantern's glow
+        // is at (20, 60) from the picture's centre: x 415, y 315, over the hall's backdrop.
         var (r, g, b) = Pixel(image, 415, 315);
         Assert.True(r + g + b > 620, $"The lantern's glow at (415, 315) is only #{r:X2}{g:X2}{b:X2}.");
         var (r2, g2, b2) = Pixel(image, 475, 315);
         Assert.True(r + g + b - (r2 + g2 + b2) > 30, $"The glow at (415, 315) should stand out from the hall beside it (#{r2:X2}{g2:X2}{b2:X2}).");
         AssertNear("#10131A", image, 400, 40, "the HUD band above the media view", tolerance: 6);
-        var (gr, gg, gb) = Pixel(image, 100, 500);
+        var (gr, gg, gb) = Pixel(image, 300, 560);
         Assert.True(gr > gg && gg > gb && gr > 90, $"The hall's warm ground should fill the view's lower part, not #{gr:X2}{gg:X2}{gb:X2}.");
         AssertNear("#10131A", image, 900, 300, "the background beside the media view", tolerance: 6);
+    }
+
+    // The window resized while the animation shows: the animation camera's target follows the window, so the picture keeps
+    // its proportions instead of being stretched to the new shape.
+    [Fact]
+    public void Run_MediaDeveloperScene_AResizeDuringTheAnimation_KeepsItsProportions()
+    {
+        GameWindow.RequireDisplay();
+        using var game = GameWindow.Start("--scene", "dev-media-anim", "--shots", Path.Combine(_dir, "shots"), "--data-dir", Path.Combine(_dir, "data"));
+        var window = game.FindWindow();
+        game.WaitFor("Media showcase: stairs_down paused mid-play");
+        var before = MediumBox(Shot(game));
+        Assert.Equal((1280, 720), (before.ScreenWidth, before.ScreenHeight));
+
+        GameWindow.Xdotool("windowsize", window, "1600", "600");
+        // Shots until two in a row at the new size agree: the first frames after a resize may be drawn half.
+        var last = MediumBox(Shot(game));
+        var after = MediumBox(Shot(game));
+        for (var i = 0; i < 20 && (after != last || (after.ScreenWidth, after.ScreenHeight) != (1600, 600)); i++) (last, after) = (after, MediumBox(Shot(game)));
+        Assert.Equal((1600, 600), (after.ScreenWidth, after.ScreenHeight));
+        game.Close();
+        var (exitCode, output) = game.Finish();
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+
+        var ratioBefore = before.Width / (double)before.Height;
+        var ratioAfter = after.Width / (double)after.Height;
+        Assert.True(Math.Abs(ratioAfter / ratioBefore - 1) < 0.03,
+            $"The animation was {before.Width} x {before.Height} at 1280 x 720 and is {after.Width} x {after.Height} at 1600 x 600: its proportions changed.");
+        // Smaller in the lower window: it follows the window, at its own proportions.
+        Assert.True(after.Height < before.Height, $"The animation should shrink with the window's height ({before.Height} to {after.Height} px).");
+    }
+
+    // Holds F12 until the game reports a new shot; the shot's image.
+    private static DecodedImage Shot(GameWindow game)
+    {
+        const string written = "Screenshot written to ";
+        var count = game.Count(written);
+        var window = game.FindWindow();
+        GameWindow.Xdotool("keydown", "--window", window, "F12");
+        try
+        {
+            game.WaitUntil(() => game.Count(written) > count, "The game wrote no new shot.");
+        }
+        finally
+        {
+            GameWindow.Xdotool("keyup", "--window", window, "F12");
+        }
+        var line = game.Lines(written)[count];
+        var path = line[(line.IndexOf(written, StringComparison.Ordinal) + written.Length)..line.LastIndexOf(" (frame", StringComparison.Ordinal)];
+        return PngDecoder.Decode(File.ReadAllBytes(path), path);
+    }
+
+    // The box of what differs from the window's background (#10131A): the medium, alone on the screen.
+    private static (int Width, int Height, int ScreenWidth, int ScreenHeight) MediumBox(DecodedImage image)
+    {
+        int left = image.Width, right = -1, top = image.Height, bottom = -1;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(Math.Abs(r - 0x10), Math.Max(Math.Abs(g - 0x13), Math.Abs(b - 0x1A))) < 12) continue;
+                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        }
+        Assert.True(right >= left, "Nothing but the background is drawn.");
+        return (right - left + 1, bottom - top + 1, image.Width, image.Height);
     }
 
     [Fact]

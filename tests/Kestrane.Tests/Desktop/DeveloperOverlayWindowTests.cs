@@ -35,6 +35,41 @@ public sealed class DeveloperOverlayWindowTests : IDisposable
     }
 
     [Fact]
+    public void WithDev_TheSettingsPanelsMusicTracksUnmute_AndTheFrameRateMonitorHasACornerOfItsOwn()
+    {
+        GameWindow.RequireDisplay();
+        var shots = Path.Combine(_dir, "shots");
+        using var game = GameWindow.Start("--dev", "--light", "400", "--data-dir", Path.Combine(_dir, "data"), "--shots", shots);
+        game.FindWindow();
+        game.WaitFor("Title screen ready");
+        game.ClickUntil(100, 100, () => game.HasWritten("Developer overlay shown"), "opened the developer overlay");
+        // The overlay's Settings button, then the music-track panel's Mute (two presses: the corner zone takes three).
+        game.ClickUntil(300, 50, () => game.HasWritten("Music tracks: 3 playing, muted"), "opened the settings panel");
+        game.ClickUntil(300, 205, () => game.HasWritten("Music tracks unmuted"), "unmuted the music tracks");
+        game.ClickUntil(1250, 40, () => game.HasWritten("Frame-rate monitor shown"), "showed the frame-rate monitor");
+        var shot = WindowShots.Shoot(game, shots);
+        var kept = Path.Combine(WindowShots.RepositoryRoot(), ".artifacts", "window-shots", "debug-panels.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.Copy(shot, kept, overwrite: true);
+        game.Close();
+        var (exitCode, output) = game.Finish();
+        Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        Assert.DoesNotContain("Developer overlay hidden", output);
+        Assert.DoesNotContain("Music tracks muted", output);
+
+        // Unmuted, the panel's Mute button shows the sounding speaker: white strokes inside its icon's square.
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        var white = 0;
+        for (var y = 190; y < 222; y++)
+            for (var x = 254; x < 286; x++)
+            {
+                var at = (y * image.Height / 720 * image.Width + x * image.Width / 1280) * 4;
+                if (image.Rgba[at] > 200 && image.Rgba[at + 1] > 200 && image.Rgba[at + 2] > 200) white++;
+            }
+        Assert.True(white > 40, $"only {white} white pixels where the Mute button's speaker belongs");
+    }
+
+    [Fact]
     public void WithoutDev_TheSameClicks_OpenNothing()
     {
         GameWindow.RequireDisplay();

@@ -24,6 +24,7 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-first-minutes-").FullName;
     private readonly string _out = Path.Combine(RepositoryRoot(), ".artifacts", "window-shots", "first-minutes");
+    private string Shots => Path.Combine(_dir, "shots");
     private int _step;
     private int _lastShotFrame = -1;
 
@@ -38,29 +39,28 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         GameWindow.RequireDisplay();
         if (Directory.Exists(_out)) Directory.Delete(_out, recursive: true);
         Directory.CreateDirectory(_out);
-        var shots = Path.Combine(_dir, "shots");
-        using var game = GameWindow.Start(p => p.Environment["XDG_PICTURES_DIR"] = Path.Combine(_dir, "pictures"), "--data-dir", Path.Combine(_dir, "data"), "--shots", shots);
+        using var game = GameWindow.Start(p => p.Environment["XDG_PICTURES_DIR"] = Path.Combine(_dir, "pictures"), "--data-dir", Path.Combine(_dir, "data"), "--shots", Shots);
         var window = game.FindWindow();
 
         WaitFor(game, "Title screen ready", 1);
-        var title = Shot(game, window, "title", 0);
+        var title = Shot(game, "title", 0);
         AssertNear(title, "#F2C14E", 450, 450, 4, "the Start button");
 
         var first = ClickFor(game, window, 640, 470, "Dialog line shown: ch0_the_ppo0_1_0", 1);
-        var line1 = Shot(game, window, "line-1", first + 120);
+        var line1 = Shot(game, "line-1", first + 120);
         CheckBubble(line1, "the first line (a notice)");
         AssertMapTiles(line1, "the first dialog");
 
         for (var i = 1; i <= 4; i++)
         {
             var frame = ClickFor(game, window, 640, 360, i < 4 ? $"Dialog line shown: ch0_the_ppo0_1_{i}" : "Dialog choices shown", 1);
-            CheckBubble(Shot(game, window, i < 4 ? $"line-{i + 1}" : "choices", frame + SettleFrames), $"step {i} of the first dialog");
+            CheckBubble(Shot(game, i < 4 ? $"line-{i + 1}" : "choices", frame + SettleFrames), $"step {i} of the first dialog");
         }
 
         // The first choice (left): the wood, where Ariane asks for a walk.
-        CheckBubble(Shot(game, window, "choice-answered", ClickFor(game, window, 400, 560, "Dialog line shown: ch0_the_ppo0_2_0", 1) + SettleFrames), "Ariane's answer");
+        CheckBubble(Shot(game, "choice-answered", ClickFor(game, window, 400, 560, "Dialog line shown: ch0_the_ppo0_2_0", 1) + SettleFrames), "Ariane's answer");
         ClickFor(game, window, 640, 360, "Dialog line shown: ch0_the_ppo0_2_1", 1);
-        var map = Shot(game, window, "map", ClickFor(game, window, 640, 360, "Dialog ended", 1) + 60);
+        var map = Shot(game, "map", ClickFor(game, window, 640, 360, "Dialog ended", 1) + 60);
         AssertDayMap(map, 20, 700, "the map");
         // The chapter's canvas, drawn through the map's camera, keeps its title plate in the top-left corner.
         AssertNear(map, "#F4ECD8", 14, 18, 20, "the chapter title's plate");
@@ -73,39 +73,39 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
             WaitUntil(game, () => game.Count("Dialog line shown: ch0_the_ppo1_") > 0, RepeatAfter);
         }
         var second = WaitFor(game, "Dialog line shown: ch0_the_ppo1_2_0", 1);
-        var secondShot = Shot(game, window, "second-point", second + 120);
+        var secondShot = Shot(game, "second-point", second + 120);
         CheckBubble(secondShot, "the second point's first line");
         AssertMapTiles(secondShot, "the second point's dialog");
-        CheckBubble(Shot(game, window, "second-point-line-2", ClickFor(game, window, 640, 360, "Dialog line shown: ch0_the_ppo1_2_1", 1) + SettleFrames), "the second point's last line");
+        CheckBubble(Shot(game, "second-point-line-2", ClickFor(game, window, 640, 360, "Dialog line shown: ch0_the_ppo1_2_1", 1) + SettleFrames), "the second point's last line");
         ClickFor(game, window, 640, 360, "Dialog ended", 2);
 
         // The HUD's Menu button, then Settings.
-        var menu = Shot(game, window, "menu", ClickFor(game, window, 1180, 48, "Menu panel shown: home", 1) + SettleFrames);
+        var menu = Shot(game, "menu", ClickFor(game, window, 1180, 48, "Menu panel shown: home", 1) + SettleFrames);
         // During the tutorial the menu keeps Asterion's theme: light labels on the dark backdrop.
         AssertNear(menu, "#1B1F2A", 20, 700, 6, "the menu's backdrop");
         AssertLightCount(menu, 540, 300, 740, 340, 100, "the Settings button's label");
-        var settings = Shot(game, window, "settings", ClickFor(game, window, 640, 320, "Menu panel shown: settings", 1) + SettleFrames);
+        var settings = Shot(game, "settings", ClickFor(game, window, 640, 320, "Menu panel shown: settings", 1) + SettleFrames);
         AssertNear(settings, "#1B1F2A", 20, 700, 6, "the settings' backdrop");
         AssertLightCount(settings, 540, 262, 740, 298, 100, "the Language button's label");
 
         // Escape steps back to the home panel, then closes the menu.
-        Shot(game, window, "escape-1", KeyFor(game, window, "Escape", "Menu panel shown: home", 2) + SettleFrames);
-        var closed = Shot(game, window, "escape-2", KeyFor(game, window, "Escape", "Menu closed", 1) + 60);
+        Shot(game, "escape-1", KeyFor(game, window, "Escape", "Menu panel shown: home", 2) + SettleFrames);
+        var closed = Shot(game, "escape-2", KeyFor(game, window, "Escape", "Menu closed", 1) + 60);
         AssertDayMap(closed, 20, 700, "the map again");
 
         // Back in: the saves listed from Settings, then the statistics from Progression.
-        Shot(game, window, "menu-again", ClickFor(game, window, 1180, 48, "Menu panel shown: home", 3) + SettleFrames);
-        Shot(game, window, "settings-again", ClickFor(game, window, 640, 320, "Menu panel shown: settings", 2) + SettleFrames);
-        var saves = Shot(game, window, "saves", ClickFor(game, window, 640, 600, "Menu panel shown: saves", 1) + SettleFrames);
+        Shot(game, "menu-again", ClickFor(game, window, 1180, 48, "Menu panel shown: home", 3) + SettleFrames);
+        Shot(game, "settings-again", ClickFor(game, window, 640, 320, "Menu panel shown: settings", 2) + SettleFrames);
+        var saves = Shot(game, "saves", ClickFor(game, window, 640, 600, "Menu panel shown: saves", 1) + SettleFrames);
         AssertLightCount(saves, 440, 40, 840, 120, 100, "the saves' heading");
-        Shot(game, window, "saves-back", KeyFor(game, window, "Escape", "Menu panel shown: settings", 3) + SettleFrames);
-        Shot(game, window, "home-again", KeyFor(game, window, "Escape", "Menu panel shown: home", 4) + SettleFrames);
-        Shot(game, window, "progression", ClickFor(game, window, 640, 480, "Menu panel shown: progression", 1) + SettleFrames);
-        var stats = Shot(game, window, "statistics", ClickFor(game, window, 640, 400, "Menu panel shown: statistics", 1) + SettleFrames);
+        Shot(game, "saves-back", KeyFor(game, window, "Escape", "Menu panel shown: settings", 3) + SettleFrames);
+        Shot(game, "home-again", KeyFor(game, window, "Escape", "Menu panel shown: home", 4) + SettleFrames);
+        Shot(game, "progression", ClickFor(game, window, 640, 480, "Menu panel shown: progression", 1) + SettleFrames);
+        var stats = Shot(game, "statistics", ClickFor(game, window, 640, 400, "Menu panel shown: statistics", 1) + SettleFrames);
         AssertLightCount(stats, 440, 40, 840, 120, 100, "the statistics' heading");
         SharedPictureShowsThePanel(game, window, stats);
-        Shot(game, window, "progression-again", KeyFor(game, window, "Escape", "Menu panel shown: progression", 2) + SettleFrames);
-        var chapters = Shot(game, window, "chapters", ClickFor(game, window, 640, 320, "Menu panel shown: chapters", 1) + SettleFrames);
+        Shot(game, "progression-again", KeyFor(game, window, "Escape", "Menu panel shown: progression", 2) + SettleFrames);
+        var chapters = Shot(game, "chapters", ClickFor(game, window, 640, 320, "Menu panel shown: chapters", 1) + SettleFrames);
         AssertLightCount(chapters, 440, 30, 840, 90, 100, "the chapters' heading");
 
         Assert.DoesNotContain(game.Lines("ERROR"), l => l.Length > 0);
@@ -182,35 +182,15 @@ public sealed partial class FirstMinutesWindowTests : IDisposable
         return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     }
 
-    // Presses F12 until a shot of a frame at or after <minFrame> is written, keeps it as the step's shot and decodes it.
-    private DecodedImage Shot(GameWindow game, string window, string name, int minFrame)
+    // Shoots until a shot of a frame at or after <minFrame> is written, keeps it as the step's shot and decodes it.
+    private DecodedImage Shot(GameWindow game, string name, int minFrame)
     {
-        // Bounded by the game's progress: each shot of an earlier frame shows the game still runs, and starts the
-        // failsafe afresh.
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < StepTimeout && !game.Process.HasExited)
-        {
-            var before = game.Count("Screenshot written to");
-            Key(window, "F12");
-            WaitUntil(game, () => game.Count("Screenshot written to") > before, TimeSpan.FromSeconds(5));
-            var lines = game.Lines("Screenshot written to");
-            if (lines.Length <= before) continue;
-            var line = lines[^1];
-            var frame = int.Parse(FrameOf().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
-            if (frame < minFrame)
-            {
-                clock.Restart();
-                continue;
-            }
-            Assert.True(frame > _lastShotFrame, $"Shot {name} at frame {frame} is not after the last one ({_lastShotFrame}).");
-            _lastShotFrame = frame;
-            var path = line[(line.IndexOf("Screenshot written to ", StringComparison.Ordinal) + "Screenshot written to ".Length)..line.LastIndexOf(" (frame", StringComparison.Ordinal)];
-            var kept = Path.Combine(_out, $"{++_step:00}-{name}.png");
-            File.Copy(path, kept, overwrite: true);
-            return PngDecoder.Decode(File.ReadAllBytes(kept), kept);
-        }
-        Assert.Fail($"No screenshot of {name} at frame {minFrame} or later was written.");
-        throw new UnreachableException();
+        var (path, frame) = WindowShots.ShootFrom(game, Shots, minFrame);
+        Assert.True(frame > _lastShotFrame, $"Shot {name} at frame {frame} is not after the last one ({_lastShotFrame}).");
+        _lastShotFrame = frame;
+        var kept = Path.Combine(_out, $"{++_step:00}-{name}.png");
+        File.Copy(path, kept, overwrite: true);
+        return PngDecoder.Decode(File.ReadAllBytes(kept), kept);
     }
 
     // A speech bubble or notice: a good block of pale neutral (a bubble) or dark grey (a notice) pixels, which the map

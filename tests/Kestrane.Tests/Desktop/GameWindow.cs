@@ -46,12 +46,7 @@ internal sealed class GameWindow : IDisposable
     /// game: the start is tried once more, and a second such failure ends the test as a display failure.</summary>
     public static GameWindow Start(Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
-        Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(game);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        adjust?.Invoke(start);
+        var start = StartInfo(adjust, args);
         var display = start.Environment.TryGetValue("DISPLAY", out var d) ? d : null;
         string? firstFailure = null;
         for (var attempt = 1; ; attempt++)
@@ -65,6 +60,21 @@ internal sealed class GameWindow : IDisposable
             // A display that is slow to answer on a busy machine gets a moment before the second start.
             Thread.Sleep(TimeSpan.FromSeconds(1));
         }
+    }
+
+    /// <summary>Starts the game once, on a display the test made unable to hold a window: its refusal is what the test checks.</summary>
+    public static GameWindow StartWithoutAWindow(Action<ProcessStartInfo> adjust, params string[] args)
+        => new(Process.Start(StartInfo(adjust, args)) ?? throw new InvalidOperationException("Could not start the game."));
+
+    private static ProcessStartInfo StartInfo(Action<ProcessStartInfo>? adjust, string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Kestrane.dll");
+        Assert.True(File.Exists(game), $"The game is not built next to the tests: {game} is missing.");
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(game);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        adjust?.Invoke(start);
+        return start;
     }
 
     /// <summary>Exit code of a window set-up that crashed: the process died of a segmentation fault.</summary>
@@ -184,6 +194,14 @@ internal sealed class GameWindow : IDisposable
         {
             Xdotool("keyup", "--window", window, key);
         }
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/> at once, with no pause between: quicker than a frame.</summary>
+    public void TapKey(string key)
+    {
+        var window = FindWindow();
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("key", "--delay", "0", "--window", window, key);
     }
 
     /// <summary>Asks the window to close, as its title bar's close button does: the game ends its loop, takes its

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Kestrane.Platform.Imaging;
 using Kestrane.Tests.Playthrough;
 
@@ -33,9 +31,7 @@ public sealed class LastChapterWindowTests : IDisposable
         game.WaitFor("Menu panel shown: hud");
         var current = (int)game.NumberAfter("Last chapter sub-map B current (frame");
         // Two seconds of frames after the choice: the scans (every quarter second) have loaded the tiles in view.
-        string shot;
-        do shot = WindowShots.Shoot(game, shots);
-        while (Frame(game) < current + 120);
+        var (shot, _) = WindowShots.ShootFrom(game, shots, current + 120);
         game.Close();
         var (exitCode, output) = game.Finish();
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -51,12 +47,5 @@ public sealed class LastChapterWindowTests : IDisposable
         Assert.True(spread > 10 && colours > 60, $"sub-map B looks flat: luma spread {spread:F1}, {colours} colours ({shot}).");
         Assert.True(mean > 140, $"sub-map B should be drawn by day (mean luma {mean:F0}).");
         DesktopWindowTests.AssertDayMap(image, 20, 700, "sub-map B by day");
-    }
-
-    // The frame of the last shot the game wrote.
-    private static int Frame(GameWindow game)
-    {
-        var line = game.Lines("Screenshot written to").Last();
-        return int.Parse(Regex.Match(line, @"\(frame (\d+)\)").Groups[1].Value, CultureInfo.InvariantCulture);
     }
 }

@@ -28,6 +28,8 @@ public sealed class PlaythroughWindowTests : IDisposable
         game.Close();
         var (exitCode, output) = game.Finish();
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
+        // The demo scene's ambience has no part in the game: the mixer's map ambience is the game's own.
+        Assert.DoesNotContain("Demo ambience", output);
 
         var (samples, _, _) = WavDecoder.Decode(File.ReadAllBytes(sound), sound);
         var second = AudioFormat.SampleRate * 2;

@@ -31,9 +31,27 @@ internal static class WindowShots
             if (!Written()) Thread.Sleep(ReleasedFor);
         }
         game.WaitUntil(Written, $"The game never wrote its shot {count}.");
-        return Directory.GetFiles(shots, "frame-*.png")
-            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)[6..], CultureInfo.InvariantCulture)).Last();
+        return Directory.GetFiles(shots, "frame-*.png").OrderBy(FrameOf).Last();
     }
+
+    /// <summary>Shoots until a shot is of <paramref name="minFrame"/> or later; returns it and its frame. Between shots
+    /// it waits as long as the frames still lacking take at the game's fastest rate, rather than write a shot a frame.</summary>
+    public static (string Path, int Frame) ShootFrom(GameWindow game, string shots, int minFrame)
+    {
+        while (true)
+        {
+            var path = Shoot(game, shots);
+            var frame = FrameOf(path);
+            if (frame >= minFrame) return (path, frame);
+            Thread.Sleep(TimeSpan.FromSeconds((minFrame - frame) / FastestFrameRate));
+        }
+    }
+
+    /// <summary>The game frame a shot of --shots is of (its file is frame-N.png).</summary>
+    public static int FrameOf(string shot) => int.Parse(Path.GetFileNameWithoutExtension(shot)[6..], CultureInfo.InvariantCulture);
+
+    // The settings offer 30 or 60 frames a second.
+    private const double FastestFrameRate = 60;
 
     private static readonly TimeSpan RepressAfter = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan ReleasedFor = TimeSpan.FromSeconds(1);

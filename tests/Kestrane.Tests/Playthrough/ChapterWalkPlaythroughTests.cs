@@ -52,6 +52,7 @@ public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
             if (chapter >= eChapter.un) Assert.Contains(stops, s => s.Outcome == ChapterWalk.Crossed);
             // The scene's own map ambience, in the key of its music, was heard in the mix on the way.
             Assert.True(game.Mechanisms.Heard.ContainsKey("map of " + scene), game.Mechanisms.Describe());
+            WalkedSurpriseTrees.Met(game, scene);
             game.Quit();
         }
         finally

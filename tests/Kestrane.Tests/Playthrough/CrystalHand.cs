@@ -17,6 +17,9 @@ public sealed class CrystalHand(PlaythroughGame game)
     /// <summary>Crystal games seen to their end, with their outcome.</summary>
     public List<bool> Games { get; } = [];
 
+    /// <summary>How many dialog media the launch had shown when the last crystal game ended.</summary>
+    public int MediaShownAtLastEnd { get; private set; }
+
     /// <summary>The light a player gives for one frame of the crystal game; false as nothing is tapped.</summary>
     public bool Play(DialogCristalInputWaiter waiter)
     {
@@ -30,7 +33,11 @@ public sealed class CrystalHand(PlaythroughGame game)
         }
         if (cristal.isDone())
         {
-            if (!ReferenceEquals(_lastGame, cristal)) Games.Add(cristal.isSuccessful());
+            if (!ReferenceEquals(_lastGame, cristal))
+            {
+                Games.Add(cristal.isSuccessful());
+                MediaShownAtLastEnd = game.Media?.Shown.Count ?? 0;
+            }
             _lastGame = cristal;
             game.Light.Lux = calm;
             return false;

@@ -18,7 +18,9 @@ public static class CrystalSteps
         if (!KstAchievements.CurrCrystalPp.Contains(ppoUid) || !Kestrane.Platform.Prefs.Preferences.GetString(KstAchievements.CrystalPref).Split(';').Contains(index))
             throw new PlaythroughFailure($"the crystal of {ppoUid} is not recorded towards its achievement (\"{Kestrane.Platform.Prefs.Preferences.GetString(KstAchievements.CrystalPref)}\")");
         if (GameView.Menu!.CristalChargesCount < 1) throw new PlaythroughFailure($"the crystal of {ppoUid} gave no charge");
-        if (GameView.DialogView is { isCristalNotifPending: true }) throw new PlaythroughFailure($"the charge of {ppoUid} was never announced");
+        // The charge is announced with the next illustration or animation: after one, it must have been.
+        if (GameView.DialogView is { isCristalNotifPending: true } && (game.Media?.Shown.Count ?? int.MaxValue) > game.Crystal.MediaShownAtLastEnd)
+            throw new PlaythroughFailure($"the charge of {ppoUid} was never announced");
     }
 
     /// <summary>Plays ppo3 of ch1_ast: its cracked crystal, filled with daylight short of breaking, then given the shade back.</summary>

@@ -9,6 +9,35 @@ namespace Kestrane.Tests.Playthrough;
 /// corner taps, a chapter jump to ch2_the and a passage-point jump in chapter 5, and the game going on from there.</summary>
 public sealed class DeveloperJumpPlaythroughTests(ITestOutputHelper output)
 {
+    // A jump from the title leaves the title: the chapter is drawn, its dialogs seen and its light swaps taken.
+    [Fact]
+    public void AJumpFromTheTitle_PutsTheTitleAway_AndTheChapterPlaysWithItsSwaps()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        try
+        {
+            DeveloperOverlay.Allow(game);
+            game.Launch();
+            game.PlayUntil(() => GameView.IsTitleInteractive, "the title screen", 60f);
+            DeveloperOverlay.Toggle(game);
+            game.Hand.TapButton(DeveloperOverlay.Named("settings-btn"), "the overlay's Settings");
+            game.Hand.Tap(PlayerHand.Centre(DeveloperOverlay.Named("menu-layer")), "the menu layer toggle");
+            game.Hand.TapButton(DeveloperOverlay.Named("go-ch1_the"), "the ch1 the jump");
+            DeveloperOverlay.Toggle(game);
+            game.PlayUntilMap("ch1_the");
+            Assert.False(GameView.IsTitleShown);
+            game.SwapByLight(Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux, eMainPerso.asterion);
+            Assert.False(GameView.IsTitleShown);
+            game.Step(30);
+            game.Quit();
+        }
+        finally
+        {
+            output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
+            output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
+        }
+    }
+
     [Fact]
     public void WithTheDeveloperPreference_TheOverlayOpensByCornerTaps_AndTheJumpsLeadToPlayableMaps()
     {

@@ -60,14 +60,14 @@ public static class GameView
     public static Button? TapZone => LineUid is not null && IsLineOnScreen
         && DialogView?.dialogInputCatcher?.button is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
 
-    // The player taps a line once it shows (or to end the wait for its medium), not in the frames before its bubble
-    // appears, when a delayed section has started.
+    // The player taps a line once its bubble shows, or, while the line waits for its medium, once that medium is on
+    // screen; never a line that nothing on screen shows yet.
     private static bool IsLineOnScreen
     {
         get
         {
             if (DialogView?.DialogBubblesManager is not { } bubbles) return true;
-            if (bubbles.IsDialogBubblePending) return true;
+            if (bubbles.IsDialogBubblePending) return MediaWatch.IsCurrentMediumOnScreen();
             var uid = Dialog?.lineHead?.getLine()?.uid;
             return bubbles.DialogBubblesBuffer.Exists(b => b.VisibilityState == DialogBubble.eDialogBubbleVisibilityState.visible && b.Uid == uid);
         }

@@ -31,15 +31,30 @@ public static class LadderCrossing
 
     public static void UpAndDown(PlaythroughGame game, MapLadder ladder)
     {
-        var (bottom, top) = Ends(ladder);
-        var up = Vector3.Normalize(new Vector3(top.X - bottom.X, 0f, top.Z - bottom.Z));
-        Cross(game, ladder, Walkable(top + up * Beyond, "past the top of " + ladder.Name), "the part up the ladder", LadderZone.top);
-        Cross(game, ladder, Walkable(bottom - up * Beyond, "past the foot of " + ladder.Name), "the foot of the ladder", LadderZone.bottom);
+        Up(game, ladder);
+        Down(game, ladder);
     }
+
+    /// <summary>Climbs <paramref name="ladder"/> from its foot to the part it leads up to; <paramref name="everyFrame"/>
+    /// looks at each frame of the crossing.</summary>
+    public static void Up(PlaythroughGame game, MapLadder ladder, Action? everyFrame = null)
+    {
+        var (bottom, top) = Ends(ladder);
+        Cross(game, ladder, Walkable(top + Upwards(bottom, top) * Beyond, "past the top of " + ladder.Name), "the part up the ladder", LadderZone.top, everyFrame);
+    }
+
+    /// <summary>Climbs down <paramref name="ladder"/> to its foot; <paramref name="everyFrame"/> looks at each frame of the crossing.</summary>
+    public static void Down(PlaythroughGame game, MapLadder ladder, Action? everyFrame = null)
+    {
+        var (bottom, top) = Ends(ladder);
+        Cross(game, ladder, Walkable(bottom - Upwards(bottom, top) * Beyond, "past the foot of " + ladder.Name), "the foot of the ladder", LadderZone.bottom, everyFrame);
+    }
+
+    private static Vector3 Upwards(Vector3 bottom, Vector3 top) => Vector3.Normalize(new Vector3(top.X - bottom.X, 0f, top.Z - bottom.Z));
 
     // The far part has no other way up or down than the ladder: ending there, having gone through the near end's zone and
     // then the far end's, with the game's ladder told of the far end, is a crossing.
-    private static void Cross(PlaythroughGame game, MapLadder ladder, Vector3 target, string label, LadderZone landing)
+    private static void Cross(PlaythroughGame game, MapLadder ladder, Vector3 target, string label, LadderZone landing, Action? everyFrame)
     {
         var near = EntryProbe.On(Zone(ladder, landing == LadderZone.top ? LadderZone.bottom : LadderZone.top).GameObject);
         var far = EntryProbe.On(Zone(ladder, landing).GameObject);
@@ -50,11 +65,16 @@ public static class LadderCrossing
         var nearAt = GameView.AvatarPosition is { } start && Flat(start, nearZone) < 1f ? farBefore : -1;
         game.WalkTo(target, label, () =>
         {
+            everyFrame?.Invoke();
             if (nearAt < 0 && near.Entries > nearBefore) nearAt = far.Entries;
             return nearAt >= 0 && far.Entries > Math.Max(nearAt, farBefore) && GameView.AvatarPosition is { } p && Flat(p, target) < 0.5f
                 && MapLadder.lastMapLadder == ladder && MapLadder.lastLadderZone.zone == landing;
         });
-        game.PlayUntil(() => GameView.Avatar?.isAvatarMoving() == false, $"the avatar standing on {label}", 10f);
+        game.PlayUntil(() =>
+        {
+            everyFrame?.Invoke();
+            return GameView.Avatar?.isAvatarMoving() == false;
+        }, $"the avatar standing on {label}", 10f);
     }
 
     private static MapLadderZone Zone(MapLadder ladder, LadderZone zone)

@@ -24,7 +24,18 @@ public sealed class MediaWatch : IDisposable
     private Pending? _pending;
     private int _ends;
 
-    public MediaWatch(Action<string> fail) => _fail = fail;
+    private readonly IReadOnlyList<string> _damaged;
+    private readonly bool _playerWaits;
+
+    /// <summary><paramref name="damaged"/>: media the scenario damaged on purpose, which the game plays without.
+    /// <paramref name="playerWaits"/>: the player looks at each medium and watches it end before reading on; without it (a
+    /// storm of taps) a medium left before it showed or ended is no fault, and only the catalogue and the show time count.</summary>
+    public MediaWatch(Action<string> fail, IReadOnlyList<string>? damaged = null, bool playerWaits = true)
+    {
+        _fail = fail;
+        _damaged = damaged ?? [];
+        _playerWaits = playerWaits;
+    }
 
     /// <summary>A medium was ordered and is not on screen yet: a player looks at it before reading on.</summary>
     public bool AwaitingShow => _pending is { Seen: false };
@@ -124,6 +135,7 @@ public sealed class MediaWatch : IDisposable
         var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
         var found = atlas?.findAsset(name, out _);
         eMediaType? type = null;
+        if (found is null && _damaged.Contains(name)) return;
         if (found is null) _fail($"the medium {name} is not in the catalogue of {ChapterController.currentChapter?.Uid}");
         else atlas!.findAsset(name, out type);
         var dialog = GameView.Dialog;
@@ -140,12 +152,25 @@ public sealed class MediaWatch : IDisposable
     {
         if (_pending is not { } p) return;
         _pending = null;
+        if (!_playerWaits) return;
         if (!p.Seen) _fail($"the medium {p.Name} ({p.Type}) was never on screen before {why} (last seen: {p.Why})");
         else if (p.OwesEnd && !p.EndReceived) _fail($"the {p.Type} {p.Name} sent no end before {why}");
     }
 
+    /// <summary>The medium the dialog shows now (its last asset), when it is a medium and on screen: what a player
+    /// looks at while the line waits for it.</summary>
+    public static bool IsCurrentMediumOnScreen()
+    {
+        if (GameView.DialogView?.LastAsset is not { } name || !IsMedium(name)) return false;
+        var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
+        if (atlas?.findAsset(name, out var type) is null) return false;
+        return IsOnScreen(name, type, out _);
+    }
+
+    private static bool IsOnScreen(Pending p, out string why) => IsOnScreen(p.Name, p.Type, out why);
+
     // What the container shows of the medium; why not when it does not.
-    private static bool IsOnScreen(Pending p, out string why)
+    private static bool IsOnScreen(string name, eMediaType? type, out string why)
     {
         why = "";
         var media = GameView.DialogView?.DialogMediaContainer;
@@ -154,12 +179,12 @@ public sealed class MediaWatch : IDisposable
             why = "no media container";
             return false;
         }
-        if (media.CurrentAssetName != p.Name)
+        if (media.CurrentAssetName != name)
         {
             why = $"the container holds {media.CurrentAssetName ?? "nothing"}";
             return false;
         }
-        if (GameView.Dialog is { IsFlashDialog: true } || IsLastFlash(p.Name))
+        if (GameView.Dialog is { IsFlashDialog: true } || IsLastFlash(name))
         {
             why = "the flash is not shown";
             return media.IsFlashVisible;
@@ -170,8 +195,8 @@ public sealed class MediaWatch : IDisposable
             why = $"the container is at alpha {container:0.00}";
             return false;
         }
-        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(p.Name, out _);
-        switch (p.Type)
+        var asset = ChapterController.currentChapter?.dialogMediaChapterAtlas?.findAsset(name, out _);
+        switch (type)
         {
             case eMediaType.Illustration:
                 if (Shows(media.illusImage, asset) || Shows(media.newIllusImage, asset)) return true;

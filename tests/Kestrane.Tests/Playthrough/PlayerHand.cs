@@ -59,6 +59,22 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
         return false;
     }
 
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames
+    /// with the finger down, then lets go there and runs one more frame.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames, string what)
+    {
+        Presses.Add($"{what} dragged from ({from.X:0}, {from.Y:0}) to ({to.X:0}, {to.Y:0})");
+        feeder.Press(from);
+        step(1);
+        for (var i = 1; i <= frames; i++)
+        {
+            feeder.MoveMouse(Vector2.Lerp(from, to, i / (float)frames));
+            step(1);
+        }
+        feeder.Release();
+        step(1);
+    }
+
     /// <summary>Taps a button, after checking that the pointer would hit it there and that it reacts.</summary>
     public void TapButton(GameObject? buttonObject, string what)
     {

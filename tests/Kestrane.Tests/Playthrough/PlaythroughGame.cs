@@ -50,12 +50,21 @@ public sealed partial class PlaythroughGame : IDisposable
         File.WriteAllText(Path.Combine(_proc.Path, "meminfo"), "MemTotal:       4194304 kB\n");
     }
 
+    /// <summary>The content the game plays: the repository's, or a copy a test damaged.</summary>
+    public string ContentFolder { get; init; } = RepositoryContent.Folder;
+
     /// <summary>The simulated light sensor the game reads.</summary>
     public SimulatedLightSensor Light { get; } = new(SimulatedLightSensor.DayLux);
 
     public PlaythroughRecord Record { get; } = new();
 
+    /// <summary>Whether the player looks at each medium before reading on (see <see cref="MediaWatch"/>); a storm of taps does not.</summary>
+    public bool PlayerWaitsForMedia { get; init; } = true;
+
     public PlayerHand Hand { get; private set; } = null!;
+
+    /// <summary>The pointer and keys the game reads.</summary>
+    public InputFeeder Feeder => _feeder ?? throw new InvalidOperationException("The game is not running.");
 
     public Runtime Runtime => _runtime ?? throw new InvalidOperationException("The game is not running.");
 
@@ -90,10 +99,10 @@ public sealed partial class PlaythroughGame : IDisposable
         Screen.Reset();
         SystemInfo.ProcRoot = _proc.Path;
         LightSensors.Use(Light);
-        Assets.Use(DesktopAssets.Create(RepositoryContent.Folder));
-        SortingLayers.Use(DesktopAssets.LoadSortingLayers(RepositoryContent.Folder));
-        Physics3D.Use(DesktopPhysics.LoadSettings(RepositoryContent.Folder));
-        _invariants = new PlaythroughInvariants(_allowedErrors);
+        Assets.Use(DesktopAssets.Create(ContentFolder));
+        SortingLayers.Use(DesktopAssets.LoadSortingLayers(ContentFolder));
+        Physics3D.Use(DesktopPhysics.LoadSettings(ContentFolder));
+        _invariants = new PlaythroughInvariants(_allowedErrors, PlayerWaitsForMedia);
         Now = 0f;
         Mix.Restart();
         _lastTap = _lastWalkTap = float.NegativeInfinity;
@@ -102,10 +111,10 @@ public sealed partial class PlaythroughGame : IDisposable
         _runtime = Runtime.Start(new RuntimeOptions
         {
             FirstScene = "game",
-            BuildList = DesktopScenes.CreateBuildList(RepositoryContent.Folder),
+            BuildList = DesktopScenes.CreateBuildList(ContentFolder),
             Paths = AppPaths.Under(_data.Path),
             HookAssemblies = DesktopScenes.ComponentAssemblies,
-            ContentRoot = RepositoryContent.Folder,
+            ContentRoot = ContentFolder,
         });
         // The game's draws (surprise triggers, random sections, timer targets) from fixed seeds, set once the boot hooks have reset them,
         // so a scenario plays the same run every time.
@@ -386,8 +395,13 @@ public sealed partial class PlaythroughGame : IDisposable
     private readonly NavMeshPath _path = new();
     private float _lastWalkTap = float.NegativeInfinity;
 
+    /// <summary>One tap on the map towards <paramref name="target"/> when one is due; false when none is, or no spot of
+    /// the way shows.</summary>
+    public bool TapTowards(Vector3 target, string label) => WalkTowards(target, label, strict: false);
+
     // Taps the map at the farthest corner of the path to the point that is on screen and uncovered; false when no tap is due.
-    private bool WalkTowards(Vector3 target, string label)
+    // Strict, a way that cannot be tapped fails the run.
+    private bool WalkTowards(Vector3 target, string label, bool strict = true)
     {
         if (!GameView.IsMapPressable || GameView.Avatar?.agent is not { } agent) return false;
         // A moon screen left open over the map is closed first.
@@ -398,7 +412,7 @@ public sealed partial class PlaythroughGame : IDisposable
         if (agent.HasPath && agent.RemainingDistance > 0.3f) return false;
         if (Now - _lastWalkTap < WalkTapPause) return false;
         if (!NavMesh.CalculatePath(agent.Transform.Position, target, NavMesh.AllAreas, _path) || _path.Corners.Count == 0)
-            throw new PlaythroughFailure($"walking to {label}: no navigation path from {agent.Transform.Position} to {target}");
+            return strict ? throw new PlaythroughFailure($"walking to {label}: no navigation path from {agent.Transform.Position} to {target}") : false;
         // Standing at the target already, the player waits for what it brings.
         if (Vector3.Distance(Flat(agent.Transform.Position), Flat(target)) < 1f) return false;
         var camera = GameView.MapCamera!;
@@ -421,7 +435,7 @@ public sealed partial class PlaythroughGame : IDisposable
                 return true;
             }
         }
-        throw new PlaythroughFailure($"walking to {label}: no spot of the path from {agent.Transform.Position} to {target} is on screen and free [{GameView.Describe()}]");
+        return strict ? throw new PlaythroughFailure($"walking to {label}: no spot of the path from {agent.Transform.Position} to {target} is on screen and free [{GameView.Describe()}]") : false;
     }
 
     private static bool IsDialogTapZoneUp()

@@ -27,10 +27,10 @@ public sealed class PlaythroughInvariants : IDisposable
     private float _idleSince;
     private float _now;
 
-    public PlaythroughInvariants(IReadOnlyList<string> allowedErrors)
+    public PlaythroughInvariants(IReadOnlyList<string> allowedErrors, bool playerWaitsForMedia = true)
     {
         _allowed = allowedErrors;
-        Media = new MediaWatch(Fail);
+        Media = new MediaWatch(Fail, allowedErrors, playerWaitsForMedia);
         Log.MessageReceived += OnLog;
     }
 
@@ -76,7 +76,9 @@ public sealed class PlaythroughInvariants : IDisposable
     {
         if (entry.Type is LogType.Warning && entry.Message.Contains("Media not found", StringComparison.Ordinal))
         {
-            Fail($"warning logged: {entry.Message}");
+            // A medium the scenario damaged is missing by design.
+            if (PlaythroughAllowList.Allows(entry, _allowed, out var expected)) AllowedErrors.Add($"{entry.Message} ({expected})");
+            else Fail($"warning logged: {entry.Message}");
             return;
         }
         if (entry.Type is not (LogType.Error or LogType.Exception)) return;

@@ -1,4 +1,5 @@
 using Kestrane.Platform.Sensors;
+using Kestrane.Tests.Support;
 using Xunit.Abstractions;
 using static KstPassagePoint;
 
@@ -48,6 +49,35 @@ public sealed class TransformationEntryPlaythroughTests(ITestOutputHelper output
         {
             output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
             output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
+        }
+    }
+
+    [Fact]
+    public void ThePendingTransformation_WithItsIllustrationDamaged_PlaysWithoutIt_ThenTheMapTakesTaps()
+    {
+        using var copy = new ContentCopy();
+        copy.Write("textures/media/transfo-the-1.png", Damage.Garbage(3000, 5));
+        using var game = new PlaythroughGame(ChoiceStrategy.First, ["transfo-the-1"]) { ContentFolder = copy.Folder };
+        try
+        {
+            game.SaveChapterThenQuit(eChapter.trois, eMainPerso.asterion, state =>
+            {
+                state.saveData.isTransfoDialogPending = eMainPersoNone.Thesee;
+                state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.trois, eMainPerso.thesee, ePassagePointType.ppo, 0));
+            });
+
+            game.Launch();
+            game.PressTitle(resume: true);
+            game.PlayUntilMap("ch3_ast");
+            game.Light.Lux = SimulatedLightSensor.DayLux;
+            game.PlayUntil(() => game.Record.Lines.Contains("ch3_the_transfo_1_0") && GameView.IsMapPressable, "ch3_the_transfo_1_0, then the map of ch3_the");
+            Assert.Contains(game.AllowedErrors, e => e.Contains("The transformation plays without \"transfo-the-1\"", StringComparison.Ordinal));
+            game.Quit();
+        }
+        finally
+        {
+            output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
+            output.WriteLine("allowed errors: " + string.Join("\n", game.AllowedErrors));
         }
     }
 }

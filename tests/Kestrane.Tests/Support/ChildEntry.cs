@@ -12,12 +12,18 @@ public static class ChildEntry
 {
     public const string SaveStartMode = "save-start";
     public const string HangMode = "hang";
+    public const string SignalQuitMode = "signal-quit";
+
+    /// <summary>What the signal-quit child changes in memory only, for the test to find on the disk after the signal.</summary>
+    public const int SignalQuitMark = 4242;
+    public const string SignalQuitPreference = "signal-quit-mark";
 
     public static int Main(string[] args)
     {
         if (args is [SaveStartMode, var dataDir]) return SaveStart(dataDir);
         if (args is [HangMode, var test]) return Hang(test);
-        Console.Error.WriteLine("usage: Kestrane.Tests " + SaveStartMode + " DATA_DIR | " + HangMode + " TEST_NAME");
+        if (args is [SignalQuitMode, var folder]) return SignalQuit(folder);
+        Console.Error.WriteLine("usage: Kestrane.Tests " + SaveStartMode + " DATA_DIR | " + HangMode + " TEST_NAME | " + SignalQuitMode + " DATA_DIR");
         return 2;
     }
 
@@ -26,6 +32,38 @@ public static class ChildEntry
     {
         HangWatchdog.Started(test);
         Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    // The shipped game headless up to its title, with a change of the saved game and of the preferences held in memory;
+    // then frames, as the desktop host runs them, until a signal asks for the quit, and the host's quit.
+    private static int SignalQuit(string dataDir)
+    {
+        Kestrane.Platform.Assets.Assets.Use(Kestrane.Desktop.DesktopAssets.Create(RepositoryContent.Folder));
+        using var runtime = ContentGame.Boot(dataDir);
+        using var signals = Kestrane.Desktop.QuitSignals.Catch();
+        // Streamed loads and the string tables take real time: each frame leaves them a moment.
+        for (var i = 0; KstQueries.getMenuController()?.startingHomePanel is not { IsVisible: true }; i++)
+        {
+            if (i == 20_000)
+            {
+                Console.Out.WriteLine("no title");
+                return 3;
+            }
+            runtime.RunFrame(TestRuntime.Frame);
+            Thread.Sleep(1);
+        }
+        KstSaveManager.getSaveState()!.saveData.pmThesee = SignalQuitMark;
+        Preferences.SetInt(SignalQuitPreference, SignalQuitMark);
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        while (!Application.IsQuitRequested)
+        {
+            runtime.RunFrame(TestRuntime.Frame);
+            Thread.Sleep(1);
+        }
+        runtime.RunQuitHooks();
+        Console.Out.WriteLine("quit by " + Kestrane.Desktop.QuitSignals.Describe());
         return 0;
     }
 

@@ -25,6 +25,19 @@ public partial class UTController
     /// <summary>Loads and shows the bad-consequence map of a chapter and character.</summary>
     public async Task loadBadConsMapAsync(eChapter chapter, eMainPerso perso)
     {
+        isBadMapRefLoading = true;
+        try
+        {
+            await loadBadConsMapCoreAsync(chapter, perso);
+        }
+        finally
+        {
+            isBadMapRefLoading = false;
+        }
+    }
+
+    private async Task loadBadConsMapCoreAsync(eChapter chapter, eMainPerso perso)
+    {
         if (isBadMapRefLoaded)
         {
             Debug.LogWarning(getStamp(false) + " Attempt to load async bad map addressable but already loaded", this);

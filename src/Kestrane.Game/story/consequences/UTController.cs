@@ -34,6 +34,9 @@ public partial class UTController : UTObject
     public AssetReferenceAtlasedSprite? ch1TheBadMapRef, ch1AstBadMapRef, ch2TheBadMapRef, ch2AstBadMapRef, ch3TheBadMapRef, ch3AstBadMapRef,
         ch4TheBadMapRef, ch4AstBadMapRef, ch5BadMapRef;
     public bool isBadMapRefLoaded;
+
+    /// <summary>A load of the bad-consequence map is under way; cleared when it ends, loaded or not.</summary>
+    public bool isBadMapRefLoading;
     public AssetHandle<Kestrane.Platform.Rendering.Sprite> badMapHandle;
     public AssetHandle<Kestrane.Platform.Rendering.Sprite> badMapSmokeHandle;
 
@@ -95,14 +98,21 @@ public partial class UTController : UTObject
     {
         base.OnEnable();
         KstSaveManager.OnSaveChanged += readSavedUTs;
-        KstSaveManager.OnSaveCleared += readSavedUTs;
+        KstSaveManager.OnSaveCleared += onSaveCleared;
     }
 
     protected override void OnDisable()
     {
         KstSaveManager.OnSaveChanged -= readSavedUTs;
-        KstSaveManager.OnSaveCleared -= readSavedUTs;
+        KstSaveManager.OnSaveCleared -= onSaveCleared;
         base.OnDisable();
+    }
+
+    // The game is dropped and none is held until the next one is made (which raises the save change): no points meanwhile.
+    private void onSaveCleared()
+    {
+        theseeUT = 0;
+        asterionUT = 0;
     }
 
     // The counters follow the saved game, also when another game is loaded or a new one started.

@@ -131,6 +131,25 @@ public sealed class DbDialogAtlasLoaderTests : IDisposable
             "zones[0].ppo.sections[0].lines[1].evts[1]", "the game does not run tutorialEnd events" },
         { "last chapter vignetting out event", d => Ppf(d)["sections"]![0]!["lines"]![0]!["evts"] = Events(("lastChapterVignettingOut", "")),
             "zones[0].ppfs[0].sections[0].lines[0].evts[0]", "the game does not run lastChapterVignettingOut events" },
+        { "chapter selection in the last chapter", d => { d["chapterIndex"] = "cinq"; Ppo(d)["sections"]![0]!["choices"] = JsonNode.Parse(
+                """[ { "character": "thesee", "text": "Oui" }, { "character": "thesee", "text": "Non", "evts": [ { "type": "select" } ] } ]"""); },
+            "zones[0].ppo.sections[0].choices[1].evts[0]", "chapter 5 is the last one: a select event has no next chapter to open" },
+        { "chapter end in the last chapter", d => { d["chapterIndex"] = "cinq"; Line(d)["evts"] = Events(("chapterEnd", "")); },
+            "zones[0].ppo.sections[0].lines[0].evts[0]", "chapter 5 is the last one: a chapterEnd event" },
+        { "next chapter from the last chapter", d => { d["chapterIndex"] = "cinq"; Line(d)["evts"] = Events(("nextChapter", "")); },
+            "zones[0].ppo.sections[0].lines[0].evts[0]", "chapter 5 is the last one: a nextChapter event" },
+        { "auto-skip after the first line of a flash annexe", d => d["annexes"]!.AsArray().Add(JsonNode.Parse("""
+                { "dialogType": "cons_flash_deadend", "sectionIndex": 1, "lines": [
+                  { "character": "thesee", "text": "Six", "assetCond": "autoskip=3" },
+                  { "character": "thesee", "text": "Sept", "assetCond": "t=1&autoskip=3" } ] }
+                """)),
+            "annexes[1].lines[1].assetCond", "only its first line may auto-skip" },
+        { "auto-skip after the first line of a point's flash", d => Ppf(d)["consFlashSection"] = JsonNode.Parse("""
+                { "sectionIndex": 1, "lines": [
+                  { "character": "thesee", "text": "Six", "assetCond": "autoskip=3" },
+                  { "character": "thesee", "text": "Sept", "assetCond": "autoskip=default" } ] }
+                """),
+            "zones[0].ppfs[0].consFlashSection.lines[1].assetCond", "only its first line may auto-skip" },
     };
 
     [Theory]

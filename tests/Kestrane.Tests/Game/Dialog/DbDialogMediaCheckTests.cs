@@ -24,6 +24,7 @@ public sealed class DbDialogMediaCheckTests
         var result = Load(Shipped);
 
         Assert.Empty(result.warnings);
+        Assert.True(result.isClean, FieldDiagnostic.Format(result.faults));
         var day = Shipped("ch1_the");
         var night = Shipped("ch1_ast");
         Assert.NotSame(day, night);
@@ -47,6 +48,26 @@ public sealed class DbDialogMediaCheckTests
             w => AssertWarning(w, "ch1_the_ppo0_1"),
             w => AssertWarning(w, "ch1_the_ppo0_2"));
         Assert.True(result.isClean);
+    }
+
+    // A video takes no animation order: given on its line, or on a "same" line after it, the order would wait for a later
+    // animation and act there.
+    [Fact]
+    public void AnimationOrdersOnLinesShowingAVideo_AreFaultsNamingTheLineAndTheOrder()
+    {
+        var result = Load(chapter =>
+        {
+            var catalogue = Shipped(chapter);
+            foreach (var media in catalogue.dictionary.SelectMany(e => e.ppMedias).Where(m => m.mediaName == "ch0_the_anim_dusk"))
+                media.mediaType = DialogMediaChapterAtlas.eMediaType.Video;
+            return catalogue;
+        });
+
+        Assert.Collection(result.faults.Select(f => (f.SourcePath, f.JsonPath.EndsWith(".assetCond", StringComparison.Ordinal), f.Message)),
+            f => Assert.Equal(("dialogs/ch0_the.json", true, "line ch0_the_ppo2_1_0 shows the video 'ch0_the_anim_dusk' and gives it the animation order \"play\", which a video does not take; it would act on a later animation"), f),
+            f => Assert.Matches("^line ch0_the_ppo2_1_1 shows the video 'ch0_the_anim_dusk' and gives it the animation order \"play\"", f.Message),
+            f => Assert.Matches("^line ch0_the_ppo2_1_2 shows the video 'ch0_the_anim_dusk' and gives it the animation order \"lastFrame\"", f.Message));
+        Assert.Empty(result.warnings);
     }
 
     private static void AssertWarning(FieldDiagnostic warning, string section)

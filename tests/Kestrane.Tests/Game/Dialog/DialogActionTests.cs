@@ -61,6 +61,26 @@ public sealed class DialogActionTests : IDisposable
     }
 
     [Fact]
+    public void ADialogActionWithOneSection_PlaysIt_WithoutDrawingFromTheSharedSource()
+    {
+        var action = NewDialogAction(_surps[1]);
+        var source = SurpriseEventObject.randomSource;
+        SurpriseEventObject.randomSource = new Random(5);
+        var expected = new Random(5).Next();
+        try
+        {
+            action.doAction();
+            Assert.Equal(expected, SurpriseEventObject.randomSource.Next());
+        }
+        finally
+        {
+            SurpriseEventObject.randomSource = source;
+        }
+
+        Assert.Equal((eDialogType.surp, 2), (_ctx.Head.dialogType, _ctx.Head.dialogSectionIdx));
+    }
+
+    [Fact]
     public void ATriggerDuringADialog_WarnsAndKeepsItsSections()
     {
         var action = NewDialogAction(_surps);

@@ -159,6 +159,41 @@ public sealed class DialogBubbleStackTests : IDisposable
         Assert.Equal(0, _rig.Controller.advances);
     }
 
+    // A noise name carries the character; after an animation (its media cleared or not) the noise line shows at once.
+    [Theory]
+    [InlineData("bruit", false)]
+    [InlineData("bruit_the", false)]
+    [InlineData("bruit_ast", false)]
+    [InlineData("bruit_the", true)]
+    public void NoiseLine_AfterAnAnimation_IsShownWithoutATap(string noise, bool mediaCleared)
+    {
+        _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Animation;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l1", ePerso.thesee, "one", asset: "anim_a"));
+        _rig.Step(4);
+        DialogAnimationPlayer.sendAnimEnd();
+        _rig.Step(8);
+        Assert.Equal("l1", _rig.Ring[0].Uid);
+        if (mediaCleared) _rig.Media.clearMedia();
+
+        _rig.View.IsCurrentAssetHandled = false;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l2", ePerso.thesee, "two", asset: noise));
+        _rig.Step(8);
+        Assert.False(_rig.Stack.IsDialogBubblePending);
+        Assert.Equal("l2", _rig.Ring[1].Uid);
+        Assert.Equal(noise, _rig.View.LastAsset);
+        Assert.Equal(0, _rig.Controller.advances);
+    }
+
+    [Fact]
+    public void ClearedMedia_ForgetsItsTypes()
+    {
+        _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Video;
+        _rig.Media.lastMediaType = DialogMediaChapterAtlas.eMediaType.Video;
+        _rig.Media.clearMedia();
+        Assert.Null(_rig.Media.currentMediaType);
+        Assert.Null(_rig.Media.lastMediaType);
+    }
+
     [Fact]
     public void SameAsset_AfterAnIllustration_KeepsItAndOrdersNoNewMedia()
     {

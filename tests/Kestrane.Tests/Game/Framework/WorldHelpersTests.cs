@@ -85,6 +85,37 @@ public sealed class WorldHelpersTests : IDisposable
         Assert.All(ground.renders, r => Assert.Same(ground.Transform, r.Transform.Parent));
     }
 
+    [Theory]
+    [InlineData(7f, 19f)]
+    [InlineData(6.8f, 40.5f)]
+    public void TheGroundRow_GrowsWithAWideningView_SoItStillReachesPastBothEdges(float before, float after)
+    {
+        Template("ground", Square("ground", 2f));
+        ResourceManager.reload();
+        var space = new GameObject("space").AddComponent<GameSpace>();
+        space.width = before;
+        var ground = _rig.Add<GroundLooping>("ground row");
+        _rig.Boot(ground);
+        _rig.Step();
+
+        // The camera zooms out: the view is wider than the row made at set-up (the space measures it in its own
+        // update, which may come after the row's).
+        space.width = after;
+        _rig.Step(2);
+        var left = space.screenSpace.X;
+        var xs = ground.renders.Select(r => r.Transform.Position.X).ToArray();
+        Assert.Equal((int)MathF.Floor(after / 2f) + 2, xs.Length);
+        Assert.True(xs[0] <= left, $"the row starts at {xs[0]}, right of the view's left edge {left}");
+        Assert.True(xs[^1] + 1f >= left + after, $"the row ends at {xs[^1] + 1f}, left of the view's right edge {left + after}");
+        Assert.All(ground.renders, r => Assert.Same(ground.Transform, r.Transform.Parent));
+
+        // Narrowing again keeps the tiles it made.
+        space.width = before;
+        _rig.Step(2);
+        Assert.Equal(xs.Length, ground.renders.Length);
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void TheLandscape_IsAFunctionOfX_SoMovingTheCameraAwayAndBackShowsTheSamePieces()
     {

@@ -149,6 +149,17 @@ public sealed class AvatarSymbolTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    // A destination far off keeps the symbol counting; the stopped agent leaves the walk to the test.
+    private void StartACountedWalk(float sqrDistance)
+    {
+        LoadSymbol(eMainPerso.thesee);
+        _map.PutAvatar(new Vector3(4, 0, 4));
+        _map.Step(6);
+        State.saveData.achievementSqrDistance = sqrDistance;
+        _map.Agent.SetDestination(new Vector3(28, 0, 4));
+        _map.Agent.IsStopped = true;
+    }
+
     [Theory]
     [InlineData(100, 30)]
     [InlineData(100, 60)]
@@ -156,13 +167,7 @@ public sealed class AvatarSymbolTests : IDisposable
     [InlineData(1000, 60)]
     public void AWalk_AddsItsLengthToTheSavedDistance_WhoseRootIsThePathLength_AndWritesTheProgressWhenItEnds(int steps, int fps)
     {
-        LoadSymbol(eMainPerso.thesee);
-        _map.PutAvatar(new Vector3(4, 0, 4));
-        _map.Step(6);
-        State.saveData.achievementSqrDistance = 9f;
-        // A destination far off keeps the symbol counting; the stopped agent leaves the walk to the test.
-        _map.Agent.SetDestination(new Vector3(28, 0, 4));
-        _map.Agent.IsStopped = true;
+        StartACountedWalk(9f);
         var dt = 1f / fps;
         for (var i = 0; i < steps; i++)
         {
@@ -175,6 +180,23 @@ public sealed class AvatarSymbolTests : IDisposable
         _map.Agent.SetDestination(_map.Agent.Transform.Position);
         _map.Runtime.StepFrames(3, dt);
         Assert.Equal(State.saveData.achievementSqrDistance, Preferences.GetFloat("ach-dist"));
+    }
+
+    // The progress is written on every frame the avatar moves: the file a quit writes mid-walk holds the walk so far.
+    [Fact]
+    public void EveryMovingFrame_RecordsTheWalkedDistance_SoAQuitMidWalkKeepsIt()
+    {
+        StartACountedWalk(0f);
+        for (var i = 0; i < 20; i++)
+        {
+            _map.Avatar.Transform.Position += new Vector3(0.25f, 0f, 0f);
+            _map.Step();
+            Assert.Equal(State.saveData.achievementSqrDistance, Preferences.GetFloat("ach-dist"));
+        }
+        Assert.Equal(5f, MathF.Sqrt(Preferences.GetFloat("ach-dist")), 0.01f);
+
+        Preferences.Save();
+        Assert.Equal(State.saveData.achievementSqrDistance, new PreferenceStore(Preferences.Store.FilePath).GetFloat("ach-dist"));
     }
 
     [Fact]

@@ -59,6 +59,22 @@ public sealed class PassiveAvatarControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheAvatarsFirstSteps_LeaveTheFollowerWhereItStands_UntilItsOwnWalkBegins()
+    {
+        LoadBoth();
+        _map.StepUntil(() => Follower.isAvatarMoving(), 12);
+        _map.StepUntil(() => !Follower.isAvatarMoving());
+        var standing = Follower.agent!.Transform.Position;
+        var from = _map.Agent.Transform.Position;
+
+        // Two frames (0.25 s) are within the follower's delay before it walks: the avatar walks alone.
+        _map.Tap(new Vector3(24, 0, 4));
+        Assert.True(Vector3.Distance(from, _map.Agent.Transform.Position) > 0.3f, "the avatar did not walk");
+        Assert.True(Vector3.Distance(standing, Follower.agent.Transform.Position) < 0.01f,
+            $"the follower was carried from {standing} to {Follower.agent.Transform.Position}");
+    }
+
+    [Fact]
     public void Unloading_HidesTheFollowerAndEndsTheLoop()
     {
         LoadBoth();

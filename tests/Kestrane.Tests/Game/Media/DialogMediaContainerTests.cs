@@ -231,6 +231,40 @@ public sealed class DialogMediaContainerTests : IDisposable
         Assert.True(logs.Warnings.Any(w => w.Message.Contains(" Old anim prefab has same name as new (door_open)", StringComparison.Ordinal)));
     }
 
+    // Orders given with a video have no animation to act on; the next animation takes only its own.
+    [Theory]
+    [InlineData("play")]
+    [InlineData("lastFrame")]
+    [InlineData("firstFrame")]
+    public void AnimationOrdersGivenWithAVideo_DoNotReachTheNextAnimation(string order)
+    {
+        using var logs = new LogRecorder();
+        _rig.Atlas.VideoClips.Add(_rig.Video("children", 4));
+        _rig.Atlas.AnimatedPrefabs.Add(MediaRig.Template("stairs", ("stairs", 0.5f, false)));
+        _rig.Do(() =>
+        {
+            if (order == "play") Media.playAnimWhenReady("children_run");
+            else if (order == "lastFrame") (Media.nextLastFrameAnimName, Media.shouldSetupLastFrame) = ("children_run", true);
+            else (Media.nextFirstFrameAnimName, Media.shouldSetupFirstFrame) = ("children_run", true);
+        });
+        _rig.Do(() => Media.findThenDisplayAsset("children", 0f, false));
+        _rig.Game.Runtime.StepUntilBackground(() => Media.isVideoPrepared());
+        for (var i = 0; i < 60 && _rig.Events.Count == 0; i++)
+        {
+            _rig.Game.Runtime.StepUntilBackground(() => true);
+            _rig.Step();
+        }
+        Assert.Equal(["videoEnd"], _rig.Events);
+
+        _rig.Do(() => Media.playAnimWhenReady("stairs"));
+        _rig.Do(() => Media.findThenDisplayAsset("stairs", 0f, false));
+        for (var i = 0; i < 20 && !_rig.AnimPlayer.isPlaying("stairs"); i++) _rig.Step();
+        Assert.True(_rig.AnimPlayer.isPlaying("stairs"));
+        _rig.Step(10);
+        Assert.Equal(["videoEnd", "animEnd"], _rig.Events);
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("children_run", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Video_IsPrepared_FadedIn_ThenPlayed_AndReportsItsEnd()
     {

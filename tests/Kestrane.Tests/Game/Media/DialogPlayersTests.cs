@@ -315,6 +315,23 @@ public sealed class DialogPlayersTests : IDisposable
         Assert.Same(target, image.Texture);
         Assert.Same(target, flash.Material!.GetTexture(RenderTextureFlashBridge.FirstTexture));
         Assert.Equal(Shader.Flash, flash.Material.Shader.Name);
+
+        // The window resized (or full screen): the same target follows the screen, so the picture keeps its proportions.
+        var version = target.Version;
+        try
+        {
+            Kestrane.Platform.App.Screen.SetSize(900, 900);
+            _rig.Step();
+            Assert.Same(target, generator.RenderTexture);
+            Assert.Equal((900, 900), (target.Width, target.Height));
+            Assert.NotEqual(version, target.Version);
+            Assert.Same(target, camera.TargetTexture);
+            Assert.Same(target, image.Texture);
+        }
+        finally
+        {
+            Kestrane.Platform.App.Screen.Reset();
+        }
     }
 
     private static (FlashDeadEnd, SpriteRenderer, SpriteRenderer) DeadEnd()

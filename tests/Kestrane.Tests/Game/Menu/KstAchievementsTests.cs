@@ -87,9 +87,10 @@ public sealed class KstAchievementsTests : IDisposable
         Assert.Equal(25, Preferences.GetString("ach-pp").Split(';').Length);
     }
 
+    // 15 km: 86.25 map units at 2 km for 11.5 units.
     [Theory]
-    [InlineData(23.765625f, true)]
-    [InlineData(23.7f, false)]
+    [InlineData(7439.0625f, true)]
+    [InlineData(7438f, false)]
     public void Distance_ReachesLevel1At15Km_WhenTheLoopTests(float sqrDist, bool reached)
     {
         KstAchievements.recordDistance(sqrDist);
@@ -126,7 +127,7 @@ public sealed class KstAchievementsTests : IDisposable
         KstAchievements.recordCrystalCollected("ch0_the_ppo1");
         KstAchievements.recordCrystalCollected("ch1_ast_ppo3");
         KstAchievements.recordCrystalCollected("ch1_ast_ppo3");
-        KstAchievements.recordDistance(30f);
+        KstAchievements.recordDistance(8000f);
         _rt.StepFrames(160, 1f / 30f);
         Assert.Equal([KstAchievements.CrystalIds[0]], Reported(KstAchievements.CrystalIds));
         Assert.Equal([KstAchievements.DistanceIds[0]], Reported(KstAchievements.DistanceIds));
@@ -136,7 +137,7 @@ public sealed class KstAchievementsTests : IDisposable
         _rt = Launch();
         Assert.Equal(["ch0_the_ppo1", "ch1_ast_ppo3"], KstAchievements.CurrCrystalPp);
         Assert.Equal("0;10", Preferences.GetString("ach-cry"));
-        Assert.Equal(30f, KstAchievements.CurrSqrDist);
+        Assert.Equal(8000f, KstAchievements.CurrSqrDist);
         Assert.Equal([KstAchievements.CrystalIds[0]], Reported(KstAchievements.CrystalIds));
 
         KstAchievements.recordDistance(0f);

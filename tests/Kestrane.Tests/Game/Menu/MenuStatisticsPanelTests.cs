@@ -78,7 +78,7 @@ public sealed class MenuStatisticsPanelTests : IDisposable
         data.achievementPlacesAst = 0;
         data.achievementCrystals = 4;
         data.achievementThreads = 7;
-        data.achievementSqrDistance = 66.015625f;
+        data.achievementSqrDistance = 20664.0625f;
 
         var stats = OpenStatistics();
 
@@ -115,6 +115,65 @@ public sealed class MenuStatisticsPanelTests : IDisposable
         Assert.Equal(shared, stats.LastSharedPath);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shared)[..4]);
         Assert.True(File.Exists(Path.Combine(Application.TemporaryCachePath, MenuAchievementPanel.ShareImageName)));
+    }
+
+    public static TheoryData<string> FailingPictureFolders() => new() { "a file in the folder's place", "full" };
+
+    [Theory]
+    [MemberData(nameof(FailingPictureFolders))]
+    public void Share_IntoAFolderThatTakesNoPicture_SaysSoUnderTheButtons_AndLeavesNoPartPicture(string folder)
+    {
+        var blocked = Path.Combine(_pictures.Path, "blocked");
+        File.WriteAllText(blocked, "not a folder");
+        ImageShare.Folder = () => folder == "full" ? _pictures.Path : Path.Combine(blocked, "Kestrane");
+        if (folder == "full") Kestrane.Platform.Files.AtomicFile.Fault = path => path.StartsWith(_pictures.Path, StringComparison.Ordinal) ? new IOException("No space left on device") : null;
+        Graphics.Use(new HeadlessRenderBackend());
+        var stats = OpenStatistics();
+        try
+        {
+            Open(stats.shareBtn);
+        }
+        finally
+        {
+            Kestrane.Platform.Files.AtomicFile.Fault = null;
+        }
+
+        Assert.Null(stats.LastSharedPath);
+        Assert.Equal(Kestrane.Platform.Localization.LocalizedStrings.GetString("ui", MenuAchievementPanel.ShareFailedKey), stats.ShareStatus);
+        Assert.True(stats.shareStatusLabel!.GameObject.ActiveInHierarchy);
+        Assert.Contains(_log.Errors, e => e.Message.Contains("could not be shared", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_pictures.Path, "*.png", SearchOption.AllDirectories));
+    }
+
+    // A kill after the picture's bytes are flushed and before its rename: the picture's name holds nothing, or all of it.
+    [Fact]
+    public void Share_KilledBeforeItsRename_LeavesNoTruncatedPictureUnderItsName()
+    {
+        ImageShare.Folder = () => _pictures.Path;
+        Graphics.Use(new HeadlessRenderBackend());
+        string? flushed = null;
+        ImageShare.BeforeRename = temp =>
+        {
+            flushed = File.ReadAllText(temp, System.Text.Encoding.Latin1);
+            throw new IOException("killed");
+        };
+        var stats = OpenStatistics();
+        try
+        {
+            Open(stats.shareBtn);
+        }
+        finally
+        {
+            ImageShare.BeforeRename = null;
+        }
+
+        Assert.Empty(Directory.GetFiles(_pictures.Path, "shared_img-*.png"));
+        var made = File.ReadAllText(Path.Combine(Application.TemporaryCachePath, MenuAchievementPanel.ShareImageName), System.Text.Encoding.Latin1);
+        Assert.Equal(made, flushed);
+
+        Open(stats.shareBtn);
+        Assert.Equal(Kestrane.Platform.Localization.LocalizedStrings.GetString("ui", MenuAchievementPanel.SharedKey), stats.ShareStatus);
+        Assert.Equal(made.Length, new FileInfo(Assert.Single(Directory.GetFiles(_pictures.Path, "shared_img-*.png"))).Length);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Kestrane.Platform.Animation;
 using Kestrane.Tests.Platform.Audio;
+using Kestrane.Tests.Support;
 using PPType = KstPassagePoint.ePassagePointType;
 using Step = SndController.ePpSteps;
 
@@ -206,6 +207,25 @@ public sealed class SndControllerTests : IDisposable
         Assert.Equal(0, idx);
         Assert.Null(hub.getAmbPpSourceByClipName("none", out idx));
         Assert.Throws<ArgumentOutOfRangeException>(() => hub.getFootstepsPlayer((eMainPerso)5));
+    }
+
+    // Every chapter set-up releases the chapter-end one-shots: those never loaded are passed over without a warning.
+    [Fact]
+    public void ReleasingTheChapterEndSfx_PassesOverTheUnloaded_AndReleasesTheLoaded()
+    {
+        var sfx = _rig.Hub.SndGlobalSfx!;
+        sfx.sfxChapterEndMoonAssetAsync.assetRef = new("moon");
+        _ = sfx.sfxChapterEndMoonAssetAsync.loadAssetAsync(SndGlobalSfx.chapterEndSfxLabel);
+        _rig.Step();
+        _rig.Assets.Last.Succeed(AudioTestKit.Constant(0.1f, 1, "moon"));
+        _rig.Step(3);
+        Assert.True(sfx.sfxChapterEndMoonAssetAsync.IsAssetLoaded);
+        using var log = new LogRecorder();
+
+        sfx.unloadChapterEndSfx();
+
+        Assert.DoesNotContain(log.Warnings, w => w.Message.Contains("not loaded, cannot unload", StringComparison.Ordinal));
+        Assert.False(sfx.sfxChapterEndMoonAssetAsync.IsAssetLoaded);
     }
 
     [Fact]

@@ -106,7 +106,8 @@ public sealed class GameSetupSaveStateTests : IDisposable
         GameSetupSaveState.startupGameWithSaveState(eChapter.un, eMainPerso.thesee, null);
 
         Assert.Contains(_log.Warnings, w => w.Message == EmptyWarning);
-        Assert.Equal(["swap ch1_the loading=True"], BootJournal.Steps());
+        // With no saved game held the swap cannot save before it: it fails and the player is back on the title.
+        Assert.Equal(["swap ch1_the loading=True", "home shown fade=True full=False", "loadHomeIllus"], BootJournal.Steps());
     }
 
     [Fact]

@@ -273,7 +273,9 @@ public sealed class KstSaveManagerTests : IDisposable
         };
         State.saveData.pmThesee = 2;
 
-        Assert.Throws<IOException>(() => manager.save());
+        // A write that fails is reported, and play goes on.
+        manager.save();
+        Assert.True(KstSaveFailureNotice.HasFailed);
 
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         // A killed process leaves its temporary file behind; put it back as it was and start again.

@@ -114,7 +114,34 @@ public sealed class SaveStartupFaultTests : IDisposable
         { "amplifying list", () => { File.WriteAllBytes(SavePath, AmplifyingList()); Write(BackupPath, Played()); } },
         { "save without uid", () => { Write(SavePath, Played(uid: null!)); Write(BackupPath, Played()); } },
         { "version and an unknown member only", () => { File.WriteAllBytes(SavePath, VersionOnly()); Write(BackupPath, Played()); } },
+        { "save in chapter 7", () => { Write(SavePath, OutOfRange(s => s.saveData.currentChapter = (eChapter)7)); Write(BackupPath, Played()); } },
+        { "save with character 5, backup in chapter 11, dated copy", () => { Write(SavePath, OutOfRange(s => s.saveData.currentPerso = (eMainPerso)5)); Write(BackupPath, OutOfRange(s => s.saveData.currentChapter = eChapter.none)); Write(Dated, Played()); } },
+        { "save with Thesee at transformation 6", () => { Write(SavePath, OutOfRange(s => s.saveData.currentTheseeTransfo = 6)); Write(BackupPath, Played()); } },
+        { "save with Asterion at transformation -1", () => { Write(SavePath, OutOfRange(s => s.saveData.currentAsterionTransfo = -1)); Write(BackupPath, Played()); } },
+        { "save whose current point is in chapter 9", () => { Write(SavePath, OutOfRange(s => s.SaveThesee.currentPp = new KstPassagePoint((eChapter)9, eMainPerso.thesee, KstPassagePoint.ePassagePointType.ppo, 1))); Write(BackupPath, Played()); } },
+        { "save with an ending out of range", () => { Write(SavePath, OutOfRange(s => s.saveData.currentGameEnd = (eGameEnd)8)); Write(BackupPath, Played()); } },
     };
+
+    // The played game bumped by a flip into a value the game does not play.
+    private static KstSaveState OutOfRange(Action<KstSaveState> flip)
+    {
+        var state = Played(uid: "flipped");
+        flip(state);
+        return state;
+    }
+
+    [Fact]
+    public void Start_WithASavedChapterOutOfRange_SetsTheFileAsideAsUnreadable_AndSaysWhy()
+    {
+        Write(SavePath, OutOfRange(s => s.saveData.currentChapter = (eChapter)6));
+        Write(BackupPath, Played());
+
+        Assert.Equal(PlayedUid, KstSaveManager.getSaveState()!.uid);
+
+        var aside = Assert.Single(Directory.GetFiles(Pd + "/saveBackups/unreadable"));
+        Assert.Equal("flipped", ReadUid(aside));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("its chapter is 6, outside what the game plays", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Folders))]

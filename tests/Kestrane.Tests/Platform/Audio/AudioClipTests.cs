@@ -135,6 +135,22 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void SoundFileClips_AreHeldInSixteenBits_AndPlayTheFilesSamplesExactly()
+    {
+        short[] file = [16384, -16384, short.MaxValue, short.MinValue, 1, -1, 0, 12345];
+        var data = new byte[file.Length * 2];
+        for (var i = 0; i < file.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(2 * i), file[i]);
+        File.WriteAllBytes(_folder.Combine("steps.wav"), Wav(1, 16, 1, 48000, data));
+        var clip = Load(Catalogue("""{ "address": "a/steps", "path": "steps.wav", "kind": "audio" }"""), "a/steps");
+
+        Assert.Null(clip.Samples);
+        Assert.Equal(file.SelectMany(v => new[] { v, v }), clip.SixteenBitSamples!);
+        _kit.Source(clip).Play();
+        var rendered = _kit.Render(file.Length / 48000.0);
+        Assert.Equal(file.SelectMany(v => new[] { v / 32768f, v / 32768f }), rendered[..(2 * file.Length)]);
+    }
+
+    [Fact]
     public void Loader_DecodesWavAndOgg_AndStreamsOggOnRequest()
     {
         var assets = Catalogue("""
@@ -171,7 +187,8 @@ public sealed class AudioClipTests : IDisposable
         streamed.Stop();
         decoded.Play();
         var fromMemory = _kit.Render(0.5);
-        for (var i = 0; i < fromStream.Length; i += 97) Assert.Equal(fromMemory[i], fromStream[i], 3);
+        // The decoded clip is held in 16 bits: within a thousandth of the streamed floats.
+        for (var i = 0; i < fromStream.Length; i += 97) Assert.InRange(fromStream[i] - fromMemory[i], -1e-3f, 1e-3f);
 
         streamed.Play();
         var last = Array.Empty<float>();
@@ -192,7 +209,7 @@ public sealed class AudioClipTests : IDisposable
             { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
             { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
             """);
-        var decoded = Load(assets, "a/tone").Samples!;
+        var decoded = Load(assets, "a/tone").SixteenBitSamples!;
         var streamed = _kit.Source(Load(assets, "a/tone_stream"));
         streamed.Time = 0.5f;
         streamed.Play();
@@ -209,8 +226,8 @@ public sealed class AudioClipTests : IDisposable
 
     // Where the rendered tone lies against the decoded one, within half a period of 440 Hz. Vorbis seeks land within a
     // few samples of the asked position (the encoder's start offset), which is below a third of a millisecond.
-    private static int Lag(float[] decoded, int at, float[] rendered)
-        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[2 * (at + lag + k)] - rendered[2 * k])));
+    private static int Lag(short[] decoded, int at, float[] rendered)
+        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[2 * (at + lag + k)] / 32768f - rendered[2 * k])));
 
     [Fact]
     public void StreamedClip_WithoutLoop_Ends_AndSilenceHoldsWhileTheRingIsEmpty()

@@ -139,6 +139,31 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void AStoppedClip_IsLetGo_WhenNothingElseRenders()
+    {
+        var source = _kit.Source();
+        var music = Track(source);
+        source.Clip = AudioTestKit.Constant(0.25f, 1);
+        source.Play();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(music.IsAlive);
+        Assert.Equal(0.25f, _kit.Render(0.125)[0], 5);
+    }
+
+    // Plays a clip held by nothing else and stops it; the reference tells whether it is still alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Track(AudioSource source)
+    {
+        var clip = AudioTestKit.Constant(0.5f, 1);
+        source.Clip = clip;
+        source.Play();
+        source.Stop();
+        return new WeakReference(clip);
+    }
+
+    [Fact]
     public void PlayWithoutClip_Warns_AndPlaysNothing()
     {
         using var log = new LogRecorder();

@@ -58,6 +58,32 @@ public class PointerInputTests
         Assert.Equal(2, PointerInput.GetTouch(0).TapCount);
     }
 
+    // A key pressed and let go between two frames: the first frame sees it pressed and held, the next released.
+    [Fact]
+    public void AKeyTapQuickerThanAFrame_IsPressedForOneFrame()
+    {
+        using var rt = Runtime.Start(new RuntimeOptions());
+        using var input = new InputFeeder(rt);
+
+        input.TapKey(Key.F12);
+        rt.StepFrames(1);
+        Assert.True(PointerInput.GetKeyDown(Key.F12));
+        Assert.True(PointerInput.GetKey(Key.F12));
+        rt.StepFrames(1);
+        Assert.False(PointerInput.GetKeyDown(Key.F12));
+        Assert.True(PointerInput.GetKeyUp(Key.F12));
+        rt.StepFrames(1);
+        Assert.False(PointerInput.GetKeyUp(Key.F12) || PointerInput.GetKey(Key.F12));
+
+        // Tapped while held, the key stays held and is not pressed again.
+        input.SetKey(Key.Enter, true);
+        rt.StepFrames(1);
+        input.TapKey(Key.Enter);
+        rt.StepFrames(1);
+        Assert.False(PointerInput.GetKeyDown(Key.Enter));
+        Assert.True(PointerInput.GetKey(Key.Enter));
+    }
+
     [Fact]
     public void RealTouches_ReplaceTheMouseFinger()
     {

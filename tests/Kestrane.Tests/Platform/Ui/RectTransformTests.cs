@@ -1,5 +1,6 @@
 using Xunit;
 using System.Numerics;
+using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 
 namespace Kestrane.Tests.Platform.Ui;
@@ -32,6 +33,33 @@ public class RectTransformTests
         AssertNear(new Vector2(minX, maxY), corners[1]);
         AssertNear(new Vector2(maxX, maxY), corners[2]);
         AssertNear(new Vector2(maxX, minY), corners[3]);
+    }
+
+    [Fact]
+    public void ParentRectangle_FollowsTheTree_AsParentsChangeAndRectanglesComeAndGo()
+    {
+        using var ui = new UiFixture();
+        var small = UiFixture.Box("Small", ui.Root, Vector2.Zero, new Vector2(100f, 50f));
+        var large = UiFixture.Box("Large", ui.Root, Vector2.Zero, new Vector2(400f, 200f));
+        var child = UiFixture.Stretch("Child", small.Transform);
+        Assert.Equal(new Vector2(100f, 50f), child.Rect.Size);
+
+        child.Transform.SetParent(large.Transform, worldPositionStays: false);
+        Assert.Same(large, child.ParentRect);
+        Assert.Equal(new Vector2(400f, 200f), child.Rect.Size);
+
+        // A plain object in between is passed over until it gets a rectangle of its own, and again once that is destroyed.
+        var holder = new GameObject("Holder");
+        holder.Transform.SetParent(large.Transform, worldPositionStays: false);
+        child.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        Assert.Same(large, child.ParentRect);
+        var middle = holder.AddComponent<RectTransform>();
+        middle.SizeDelta = new Vector2(60f, 30f);
+        Assert.Same(middle, child.ParentRect);
+        Assert.Equal(new Vector2(60f, 30f), child.Rect.Size);
+        PlatformObject.DestroyImmediate(middle);
+        Assert.Same(large, child.ParentRect);
+        Assert.Equal(new Vector2(400f, 200f), child.Rect.Size);
     }
 
     [Fact]

@@ -100,13 +100,7 @@ public class InputTouchBridge : Behaviour
     {
         // One frame for the scene's (or the creator's) settings to be in place.
         yield return null;
-        if (useDebugInBuild)
-        {
-            sequencer = new HelperScreenTouchSequenceSolver(
-                [new RectangleF(0.9f, 0.9f, 0.1f, 0.1f), new RectangleF(0.9f, 0.9f, 0.1f, 0.1f)],
-                HelperScreenTouchSequenceSolver.ScreenDimensionMode.PROPORTIONNAL, Transform);
-            sequencer.onToggle += () => drawDebug = !drawDebug;
-        }
+        if (useDebugInBuild) enableDebugToggle();
         while (true)
         {
             searchCamera();
@@ -117,6 +111,18 @@ public class InputTouchBridge : Behaviour
         _fingers = new InputTouchFinger[count];
         for (var i = 0; i < count; i++) _fingers[i] = new InputTouchFinger();
         Enabled = true;
+    }
+
+    /// <summary>Creates, once, the corner toggle of the debug overlay: two touches beginning in the top-right tenth of
+    /// the screen, one after the other, flip <see cref="drawDebug"/>. A developer scene may ask for it at run time.</summary>
+    public void enableDebugToggle()
+    {
+        useDebugInBuild = true;
+        if (sequencer is not null) return;
+        sequencer = new HelperScreenTouchSequenceSolver(
+            [new RectangleF(0.9f, 0.9f, 0.1f, 0.1f), new RectangleF(0.9f, 0.9f, 0.1f, 0.1f)],
+            HelperScreenTouchSequenceSolver.ScreenDimensionMode.PROPORTIONNAL, Transform);
+        sequencer.onToggle += () => drawDebug = !drawDebug;
     }
 
     private void searchCamera()

@@ -8,7 +8,7 @@ using Kestrane.Platform.Ui;
 
 namespace qor.input;
 
-/// <summary>A developer text of the bridge's fingers with the recorded deltas of one finger, and the frame-rate switch.</summary>
+/// <summary>A developer text of the bridge's fingers with the recorded deltas of one finger, and the frame-rate button.</summary>
 public class InputTouchDebug : Behaviour
 {
     public const int MaxDeltas = 50;
@@ -19,6 +19,9 @@ public class InputTouchDebug : Behaviour
     public RectangleF guiRec;
 
     private DebugGuiText? _text;
+    private DebugGuiButton? _framerate;
+
+    public DebugGuiButton? FramerateButton => _framerate;
 
     protected override void Awake() => _bridge = InputTouchBridge.get();
 
@@ -42,6 +45,8 @@ public class InputTouchDebug : Behaviour
         return sb.ToString();
     }
 
+    public static string getFramerateCaption() => "framerate (" + Application.TargetFrameRate + ")";
+
     /// <summary>The frame-rate button: 60 when the target is below 60, else 1.</summary>
     public void onFramerateButton() => Application.TargetFrameRate = Application.TargetFrameRate < 60 ? 60 : 1;
 
@@ -50,10 +55,13 @@ public class InputTouchDebug : Behaviour
         if (InputTouchBridge.get() is null)
         {
             _text?.hide();
+            _framerate?.hide();
             return;
         }
         guiRec = new RectangleF(10f, 10f, Screen.Width - 20f, Screen.Height - 20f);
         _text ??= new DebugGuiText(this);
         _text.draw(guiRec, getText(), 30f, Color.White, TextAnchor.UpperLeft, richText: false);
+        _framerate ??= new DebugGuiButton(this, onFramerateButton);
+        _framerate.draw(new RectangleF(30f, Screen.Height - 300f, 200f, 100f), getFramerateCaption(), 24f);
     }
 }

@@ -4,7 +4,8 @@ using qor;
 
 /// <summary>
 /// A row of copies of the "ground" resource template that always covers the game space's width: every live update
-/// the first tile sits on the tile grid line at or left of the view's left edge and the others follow it.
+/// the first tile sits on the tile grid line at or left of the view's left edge and the others follow it. A view that
+/// widens (the camera zooming out) gets more tiles; they are kept when it narrows again.
 /// </summary>
 public class GroundLooping : ArenaObject
 {
@@ -32,21 +33,37 @@ public class GroundLooping : ArenaObject
             Debug.LogError(Name + ": the \"" + GroundTemplate + "\" tile has no width", this);
             return;
         }
-        var n = (int)MathF.Floor(gspace.getWidth() / _tileWidth);
-        renders = new SpriteRenderer[n + 2];
-        renders[0] = original;
-        for (var i = 1; i < renders.Length; i++) renders[i] = ResourceManager.getDuplicate<SpriteRenderer>(GroundTemplate, "")!;
-        foreach (var tile in renders)
+        renders = [original];
+        Adopt(original);
+        Cover(gspace.getWidth());
+    }
+
+    /// <summary>Adds tiles until the row holds floor(width / tile width) + 2 of them.</summary>
+    private void Cover(float width)
+    {
+        var needed = (int)MathF.Floor(width / _tileWidth) + 2;
+        if (needed <= renders.Length) return;
+        var grown = new SpriteRenderer[needed];
+        Array.Copy(renders, grown, renders.Length);
+        for (var i = renders.Length; i < needed; i++)
         {
-            tile.Transform.SetParent(Transform, false);
-            tile.Transform.LocalPosition = Vector3.Zero;
+            grown[i] = ResourceManager.getDuplicate<SpriteRenderer>(GroundTemplate, "")!;
+            Adopt(grown[i]);
         }
+        renders = grown;
+    }
+
+    private void Adopt(SpriteRenderer tile)
+    {
+        tile.Transform.SetParent(Transform, false);
+        tile.Transform.LocalPosition = Vector3.Zero;
     }
 
     public override void updateArenaLive(float timeStamp)
     {
         base.updateArenaLive(timeStamp);
         if (gspace is null || renders.Length == 0) return;
+        Cover(gspace.screenSpace.Width);
         var first = renders[0].Transform;
         var p = first.Position;
         first.Position = new Vector3(_tileWidth * MathF.Floor(gspace.screenSpace.X / _tileWidth), p.Y, p.Z);

@@ -22,6 +22,22 @@ public sealed class ConsequenceApplicationTests
         return rig;
     }
 
+    // A new game drops the held one before it makes the next: the counters go to none without asking for a game.
+    [Fact]
+    public void ClearingTheGame_PutsTheCountersAtNone_WithoutAWarning_AndTheNewGameIsFollowed()
+    {
+        using var rig = new ConsequenceRig();
+        rig.Controller.addUT(eMainPerso.thesee, PpType.ppo);
+        Assert.Equal(2, rig.Controller.getUT(eMainPerso.thesee));
+        using var log = new LogRecorder();
+
+        KstSaveManager.manager.clearSave();
+
+        Assert.DoesNotContain(log.Warnings, w => w.Message.Contains("No save state", StringComparison.Ordinal));
+        Assert.Equal((0, 0), (rig.Controller.getUT(eMainPerso.thesee), rig.Controller.getUT(eMainPerso.asterion)));
+        Assert.NotNull(KstSaveManager.manager.saveState);
+    }
+
     [Theory]
     [InlineData(50f, true)]
     [InlineData(70f, false)]

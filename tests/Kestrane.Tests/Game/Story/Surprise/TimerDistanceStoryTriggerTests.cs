@@ -255,4 +255,49 @@ public sealed class TimerDistanceStoryTriggerTests : IDisposable
         _ctx.Step(2);
         Assert.True(trigger.IsResolved);
     }
+
+    // Chapter 2 with Thesee playing: the consequence points tested are hers (active) or Asterion's (passive).
+    [Theory]
+    [InlineData(SurpriseEventTrigger.ePersoType.active, SurpriseEventTrigger.eEqualityTest.GREATER_OR_EQUAL, 2, 2, 0, true)]
+    [InlineData(SurpriseEventTrigger.ePersoType.active, SurpriseEventTrigger.eEqualityTest.GREATER_OR_EQUAL, 2, 1, 5, false)]
+    [InlineData(SurpriseEventTrigger.ePersoType.passive, SurpriseEventTrigger.eEqualityTest.GREATER_OR_EQUAL, 1, 0, 1, true)]
+    [InlineData(SurpriseEventTrigger.ePersoType.passive, SurpriseEventTrigger.eEqualityTest.GREATER_OR_EQUAL, 1, 3, 0, false)]
+    [InlineData(SurpriseEventTrigger.ePersoType.active, SurpriseEventTrigger.eEqualityTest.LOWER, 1, 0, 4, true)]
+    [InlineData(SurpriseEventTrigger.ePersoType.active, SurpriseEventTrigger.eEqualityTest.LOWER, 1, 1, 0, false)]
+    public void AConsequencePointsTrigger_TestsTheCharactersPoints(SurpriseEventTrigger.ePersoType persoType, SurpriseEventTrigger.eEqualityTest test,
+        int threshold, int theseeUT, int asterionUT, bool resolves)
+    {
+        var ut = new GameObject("[ut]").AddComponent<UTController>();
+        _ctx.Step(1);
+        ut.TheseeUT = theseeUT;
+        ut.AsterionUT = asterionUT;
+        var trigger = Make<UTTrigger>(t => { t.persoType = persoType; t.test = test; t.utThreshold = threshold; });
+        _ctx.Step(1);
+        trigger.start();
+        _ctx.Step(3);
+
+        Assert.Equal(persoType == SurpriseEventTrigger.ePersoType.active ? eMainPerso.thesee : eMainPerso.asterion, trigger.perso);
+        Assert.Equal((resolves, resolves), (trigger.IsResolved, trigger.IsChecked));
+        Assert.DoesNotContain("Missing UTController", _ctx.Errors);
+    }
+
+    [Fact]
+    public void AConsequencePointsTrigger_ResolvesOnceAVisitBringsThePointsUp_AndSaysWhenNoConsequenceControllerIsThere()
+    {
+        Make<UTTrigger>();
+        _ctx.Step(1);
+        Assert.Contains("Missing UTController", _ctx.Errors);
+
+        var ut = new GameObject("[ut]").AddComponent<UTController>();
+        _ctx.Step(1);
+        var trigger = Make<UTTrigger>(t => t.utThreshold = 2);
+        _ctx.Step(1);
+        trigger.start();
+        _ctx.Step(3);
+        Assert.False(trigger.IsResolved);
+
+        ut.TheseeUT = 2;
+        _ctx.Step(2);
+        Assert.True(trigger.IsResolved);
+    }
 }

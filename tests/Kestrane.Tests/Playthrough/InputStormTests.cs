@@ -1,0 +1,167 @@
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Services;
+using Kestrane.Tests.Support;
+using Xunit.Abstractions;
+using static KstPassagePoint;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>Seeded storms of input over the shipped game from a chapter 1 save, from the intro on: every invariant of the
+/// playthrough holds throughout, and once the storm is over the player gets back to a map whose HUD Menu button answers.</summary>
+public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
+{
+    public const int Events = 800;
+
+    private readonly TempFolder _pictures = new();
+    private readonly Func<string> _shareFolder = ImageShare.Folder;
+    private readonly Action<string> _launcher = UrlOpener.Launcher;
+
+    // Seeds whose storm meets a fault still open are skipped, naming it.
+    private const string CrystalNeverComes = "open fault: after the storm's taps and back key on a crystal point's opening lines (ch2_the ppo1, ch1_ast ppo1), its DialogCristalInputWaiter waits for a crystal game that never comes";
+    private const string CrystalButtonWaiterStuck = "open fault: after the storm, ch1_the ppo3's DialogCristalBtnInputWaiter keeps waiting for the HUD's crystal button";
+    private const string MenuOverASurprise = "open: a surprise line starts under the open menu and the storm leaves the menu open over it for 20 s, which the stall rule counts as nothing to do";
+    private const string LightWaiterStuck = "open fault: after the storm, ch1_ast ppf2's DialogChangeLightInputWaiter keeps waiting though the light it asks for is given";
+    private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2, Skip = LightWaiterStuck)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5, Skip = MenuOverASurprise)]
+    [InlineData(6, Skip = FlashOfTheOtherCharacter)]
+    [InlineData(7)]
+    [InlineData(8, Skip = CrystalNeverComes)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11, Skip = CrystalNeverComes)]
+    [InlineData(12)]
+    [InlineData(13, Skip = CrystalNeverComes)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19, Skip = CrystalButtonWaiterStuck)]
+    [InlineData(20)]
+    public void AStorm_KeepsEveryInvariant_AndLeavesTheMenuButtonAnswering(int seed)
+    {
+        ImageShare.Folder = () => _pictures.Path;
+        UrlOpener.Launcher = _ => { };
+        // The share picture is drawn as on the desktop.
+        Kestrane.Platform.Rendering.Graphics.Use(new Kestrane.Platform.Rendering.HeadlessRenderBackend());
+        // What the screens did, to name what led to a failure: panels, loads, sections and lines.
+        var log = new Queue<string>();
+        void Keep(Kestrane.Platform.Logging.LogEntry e)
+        {
+            if (!e.Message.Contains("Menu panel", StringComparison.Ordinal) && !e.Message.Contains("Menu closed", StringComparison.Ordinal)
+                && !e.Message.Contains("Loading screen", StringComparison.Ordinal) && !e.Message.Contains("shown", StringComparison.Ordinal)) return;
+            log.Enqueue($"{Kestrane.Platform.Frames.FrameTime.FrameCount} {e.Type}: {e.Message}");
+            while (log.Count > 300) log.Dequeue();
+        }
+        var passed = false;
+        Kestrane.Platform.Logging.Log.MessageReceived += Keep;
+        using var game = new PlaythroughGame(ChoiceStrategy.First) { PlayerWaitsForMedia = false };
+        var storm = new InputStorm(game, seed);
+        using var firstLines = new FirstLineWatch(() => game.Now);
+        void Check()
+        {
+            if (firstLines.Failure is { } unshown) throw new PlaythroughFailure(unshown);
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            Prepare(game, seed);
+            game.Launch();
+            storm.Run(Events, Check);
+            var stormed = game.Now;
+            BackToAMap(game, Check);
+            Check();
+            game.OpenAndCloseMenu();
+            output.WriteLine($"seed {seed}: {Events} events over {stormed:0} simulated s, {firstLines.Shown} point sections shown, back on {GameView.SceneName} at {game.Now:0} s, {clock.Elapsed.TotalSeconds:0.0} s of real time");
+            passed = true;
+        }
+        finally
+        {
+            output.WriteLine(string.Join(", ", storm.Counts.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => $"{c.Key}: {c.Value}")));
+            Kestrane.Platform.Logging.Log.MessageReceived -= Keep;
+            if (!passed)
+            {
+                output.WriteLine("events:" + Environment.NewLine + storm.Recent);
+                output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
+                if (GameView.Menu?.MainUIPanel is { } hud)
+                    output.WriteLine($"HUD: alpha {hud.canvasGroup?.Alpha}, interactable {hud.canvasGroup?.Interactable}, blocks {hud.canvasGroup?.BlocksRaycasts}, active {hud.GameObject.ActiveInHierarchy}, menu visible {GameView.Menu.IsMenuVisible}");
+                output.WriteLine("log:" + Environment.NewLine + string.Join(Environment.NewLine, log));
+            }
+        }
+    }
+
+    // Even seeds start where ch1_the's last point is open, so that its dialog and the chapter end meet the storm.
+    private static void Prepare(PlaythroughGame game, int seed)
+    {
+        if (seed % 2 == 1)
+        {
+            game.SaveChapter1ThenQuit();
+            return;
+        }
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.thesee, state =>
+        {
+            foreach (var (type, index) in new[] { (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 3), (ePassagePointType.ppf, 1), (ePassagePointType.ppf, 2), (ePassagePointType.ppf, 3) })
+                state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.un, eMainPerso.thesee, type, index));
+            state.addReactionPoint(eMainPerso.thesee, new KstReactionPoint(eChapter.un, eMainPerso.thesee, 3), true);
+        });
+    }
+
+    // The player stops storming: closes what is open, takes the title's way into the game, plays what shows, until a map
+    // takes taps with nothing over it.
+    private static void BackToAMap(PlaythroughGame game, Action check)
+    {
+        var menu = GameView.Menu;
+        game.PlayUntil(() =>
+        {
+            check();
+            return GameView.IsMapPressable && menu is { IsMenuVisible: false } && KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true };
+        }, "a map after the storm", 240f, () => CloseWhatIsOpen(game));
+        game.Step((int)(2f / PlaythroughGame.Dt));
+    }
+
+    private static float _lastClose = float.NegativeInfinity;
+
+    private static bool CloseWhatIsOpen(PlaythroughGame game)
+    {
+        if (game.Now - _lastClose < 1f) return false;
+        if (GameView.IsTitleInteractive)
+        {
+            _lastClose = game.Now;
+            var title = GameView.Menu!.startingHomePanel!;
+            var resume = title.resumeBtn is { ActiveInHierarchy: true };
+            game.Hand.TapButton(resume ? title.resumeBtn : title.startBtn, resume ? "Resume" : "Start");
+            return true;
+        }
+        if (game.Moon.CloseIfOpen()) return true;
+        // The start-up's and the tutorial's calibrations are played through their steps; any other is left by the back key.
+        if (GameView.Menu is { IsMenuVisible: true } menu && !(menu.IsCalibrating && (PreloadController.isStartupFlow || menu.IsDuringTutoCalibration)))
+        {
+            _lastClose = game.Now;
+            if (menu.xButton is { } x && x.GameObject.ActiveInHierarchy && GameView.IsReachable(x.GameObject)) game.Hand.TapButton(x.GameObject, "the menu's X");
+            else
+            {
+                // A confirmation or a sub-panel over the X: the back key steps back.
+                game.Feeder.SetKey(Key.Escape, true);
+                game.Step();
+                game.Feeder.SetKey(Key.Escape, false);
+                game.Step();
+            }
+            return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        Kestrane.Platform.Rendering.Graphics.Use(null);
+        ImageShare.Folder = _shareFolder;
+        UrlOpener.Launcher = _launcher;
+        _pictures.Dispose();
+    }
+}

@@ -1,0 +1,106 @@
+using Kestrane.Platform.Input;
+using Kestrane.Platform.Sensors;
+
+namespace Kestrane.Tests.Playthrough;
+
+/// <summary>The sequences the input storms found, played on purpose on the shipped game from a chapter 1 save: each
+/// leaves the player a way on.</summary>
+public sealed class StormTriggerTests
+{
+    // The menu closed by the back key a few frames after the HUD's Menu button opened it, while the HUD still fades out
+    // (up to 0.25 s): the HUD, still drawn, was not shown again, and its fade-out ended hidden for good.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void TheMenuClosedWhileTheHudFadesOut_GivesTheHudBack(int frames)
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        var menu = GameView.Menu!;
+        game.PlayUntil(() => menu.MainUIPanel!.canvasGroup is { Alpha: 1f, Interactable: true }, "the HUD shown", 10f);
+
+        game.Hand.TapButton(menu.MainUIPanel!.menuBtn!.GameObject, "the HUD's Menu button");
+        game.Step(frames);
+        game.Feeder.SetKey(Key.Escape, true);
+        game.Step();
+        game.Feeder.SetKey(Key.Escape, false);
+        game.PlayUntil(() => !menu.IsMenuVisible && GameView.IsMapPressable, "the map after the menu", 10f);
+        game.Step((int)(1f / PlaythroughGame.Dt));
+
+        game.OpenAndCloseMenu();
+    }
+
+    // A light change while the moon screen is open: the swap waits, and the screen keeps its back button in sight.
+    [Fact]
+    public void ALightChange_OnTheMoonScreen_LeavesItsBackButtonInSight()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.thesee, state => state.saveData.isMiniMoonBtnUnlocked = true);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        var moon = KstQueries.getClepsydreController()!;
+        game.PlayUntil(() => moon.fxMiniMoonImage?.GameObject is { } mini && GameView.IsReachable(mini), "the mini moon", 10f);
+        game.Hand.TapButton(moon.fxMiniMoonImage!.GameObject, "the mini moon");
+        game.PlayUntil(() => moon.displayScreenBackBtn is { Interactable: true, Enabled: true } back && GameView.IsReachable(back.GameObject), "the open moon screen", 10f);
+
+        game.Light.Lux = SimulatedLightSensor.NightLux;
+        game.Step((int)(8f / PlaythroughGame.Dt));
+
+        var vignette = KstQueries.getVignettingController()!;
+        Assert.True(vignette.progressVignetting < 0.1f, $"the vignette covers {vignette.progressVignetting:0.00} of the moon screen");
+        Assert.True(GameView.IsReachable(moon.displayScreenBackBtn!.GameObject), "the moon screen's back button is covered");
+        game.Hand.TapButton(moon.displayScreenBackBtn.GameObject, "the moon screen's back button");
+        // Back on the map, the night takes Asterion in.
+        game.PlayUntil(() => GameView.Chapter is { thisPerso: eMainPerso.asterion } && GameView.IsMapPressable, "the swap to Asterion after the moon screen", 60f);
+        game.OpenAndCloseMenu();
+    }
+
+    // With a chapter 1 save and the memory for it, the chapter loads behind the title: its surprises wait for the map.
+    [Fact]
+    public void TheChapterLoadedBehindTheTitle_StartsNoSurprise_UnderTheTitleOrTheLightTest()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PlayUntil(() => GameView.IsTitleInteractive && GameView.SceneName == "ch1_the", "the title over ch1_the", 60f);
+
+        game.Step((int)(40f / PlaythroughGame.Dt));
+        Assert.Empty(game.Record.Lines);
+        game.PressTitle(resume: true);
+        game.PlayUntil(() => GameView.Menu!.lightPanel is { IsDuringCalibrationFlow: true }, "the light test", 10f);
+        game.Step((int)(15f / PlaythroughGame.Dt));
+        Assert.Empty(game.Record.Lines);
+
+        game.PlayUntilMap("ch1_the");
+        game.RequireStartupCalibrationFirst();
+    }
+
+    // The tutorial's calibration, opened by ch0_the ppo2's line, goes on only through its steps: the menu's X, shown over
+    // it, closed the menu and left the line waiting for a calibration that never came back.
+    [Fact]
+    public void TheTutorialCalibration_OffersNoX_AndTheTutorialGoesOn()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.Launch();
+        game.PressTitle(resume: false);
+        game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+        foreach (var point in new[] { "ppf1", "pr1" }) game.VisitOnce(PlaythroughScenarios.Point(point));
+        game.Visit(PlaythroughScenarios.Point("ppo1"));
+        var menu = GameView.Menu!;
+        game.Visit(PlaythroughScenarios.Point("ppo2"), () => menu.lightPanel is { IsCalibrating: true } && menu.IsMenuVisible);
+        game.Step((int)(1f / PlaythroughGame.Dt));
+
+        Assert.False(menu.xButton!.GameObject.ActiveInHierarchy && GameView.IsReachable(menu.xButton.GameObject), "the menu's X is offered over the tutorial's calibration");
+        menu.onXBtnTouched();
+        game.Step();
+        Assert.True(menu.IsMenuVisible && menu.lightPanel!.IsCalibrating);
+        game.PlayUntil(() => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable, "the hand-over to the night", 120f);
+    }
+}
