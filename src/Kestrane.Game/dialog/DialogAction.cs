@@ -40,8 +40,12 @@ public class DialogAction : SurpriseEventAction
         }
         if (DialogController.isSurpHeldByFlash())
         {
+            // The trigger has resolved already: the section plays once the flash and the dialog after it are over rather than being lost.
             Debug.LogWarning(getStamp() + " A flash is on, the surprise dialog waits", this);
-            waitThenRearm();
+            waitThenDoAction(() => IsDestroyed || (!DialogController.isSurpHeldByFlash() && ChapterController.currentChapter?.isDialogActive() != true), () =>
+            {
+                if (!IsDestroyed) doAction();
+            });
             return;
         }
         var section = removeRandomSection();

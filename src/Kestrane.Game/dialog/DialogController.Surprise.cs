@@ -144,9 +144,9 @@ public partial class DialogController
         return menu.startingHomePanel is { IsVisible: true } || menu.lightPanel is { IsDuringCalibrationFlow: true } or { IsCalibrating: true };
     }
 
-    /// <summary>A flash is scheduled or runs: its dialog, its wipe and the moon it moves keep the screen until it is over.
-    /// A surprise launched meanwhile would cut the wipe's way out and leave the flash, and the map, locked.</summary>
-    public static bool isSurpHeldByFlash() => FlashAction.isFlashLocker || FlashAction.isFlashIncoming;
+    /// <summary>A flash's picture and the moon it moves are on screen: a surprise launched meanwhile would cut the
+    /// picture's way out and leave the flash, and the map, locked.</summary>
+    public static bool isSurpHeldByFlash() => FlashAction.IsFlashAnimationRunning;
 
     private bool isSurpHeld() =>
         isSurpHeldByTitle() || isSurpHeldByFlash() || !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter

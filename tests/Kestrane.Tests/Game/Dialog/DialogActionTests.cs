@@ -95,29 +95,29 @@ public sealed class DialogActionTests : IDisposable
         Assert.False(action.IsDestroyed);
     }
 
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void ATriggerDuringAFlash_WaitsAndKeepsItsSections(bool locker, bool incoming)
+    [Fact]
+    public void ATriggerDuringAFlash_WaitsForItsEnd_ThenPlaysASection()
     {
         var action = NewDialogAction(_surps);
-        FlashAction.isFlashLocker = locker;
-        FlashAction.isFlashIncoming = incoming;
+        FlashAction.IsFlashAnimationRunning = true;
         try
         {
             action.doAction();
             _ctx.Step(2);
+
+            Assert.Contains(_ctx.Warnings, w => w.EndsWith(" A flash is on, the surprise dialog waits", StringComparison.Ordinal));
+            Assert.Equal(3, action.surpriseSections.Count);
+            Assert.False(_ctx.Dialog.ActiveDialog);
         }
         finally
         {
-            FlashAction.isFlashLocker = false;
-            FlashAction.isFlashIncoming = false;
+            FlashAction.IsFlashAnimationRunning = false;
         }
+        _ctx.Step(2);
 
-        Assert.Contains(_ctx.Warnings, w => w.EndsWith(" A flash is on, the surprise dialog waits", StringComparison.Ordinal));
-        Assert.Equal(3, action.surpriseSections.Count);
-        Assert.False(_ctx.Dialog.ActiveDialog);
-        Assert.False(action.IsDestroyed);
+        Assert.Equal(2, action.surpriseSections.Count);
+        Assert.Equal(eDialogType.surp, _ctx.Head.dialogType);
+        Assert.True(_ctx.Dialog.ActiveDialog);
     }
 
     [Fact]

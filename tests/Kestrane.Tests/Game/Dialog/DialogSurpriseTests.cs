@@ -77,15 +77,12 @@ public sealed class DialogSurpriseTests : IDisposable
         Assert.Equal("ch1_the_ppo0_1_0", Ctx.Line);
     }
 
-    // A flash scheduled or on screen: a surprise would cut the flash's way out.
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void AFlashHoldsTheTimerAtZero(bool locker, bool incoming)
+    // A flash on screen: a surprise would cut the flash's way out.
+    [Fact]
+    public void AFlashOnScreenHoldsTheTimerAtZero()
     {
         Open(eChapter.un);
-        FlashAction.isFlashLocker = locker;
-        FlashAction.isFlashIncoming = incoming;
+        FlashAction.IsFlashAnimationRunning = true;
         try
         {
             Ctx.StepSeconds(40f);
@@ -95,8 +92,7 @@ public sealed class DialogSurpriseTests : IDisposable
         }
         finally
         {
-            FlashAction.isFlashLocker = false;
-            FlashAction.isFlashIncoming = false;
+            FlashAction.IsFlashAnimationRunning = false;
         }
     }
 
