@@ -94,7 +94,14 @@ public class ConsequenceAction : SurpriseEventAction
         return section;
     }
 
-    public void startConsequenceDialog(DbDialogAnnexeSection? longDialog) => playConsequenceSectionsSequentially(longDialog, DestroyCancellationToken).Forget(this);
+    /// <summary>Starts the long dialog for the chapter just entered. Entering under a bad consequence destroys the
+    /// consequences and this action before the chapter is set up: the dialog they told still plays, so only the chapter's
+    /// going away stops it.</summary>
+    public void startConsequenceDialog(DbDialogAnnexeSection? longDialog)
+    {
+        var token = ChapterController.currentChapter is { IsDestroyed: false } chapter ? chapter.DestroyCancellationToken : DestroyCancellationToken;
+        playConsequenceSectionsSequentially(longDialog, token).Forget(this);
+    }
 
     public async Task playConsequenceSectionsSequentially(DbDialogAnnexeSection? longDialog, CancellationToken token = default)
     {

@@ -38,6 +38,16 @@ public class DialogAction : SurpriseEventAction
             waitThenRearm();
             return;
         }
+        if (DialogController.isSurpHeldByFlash())
+        {
+            // The trigger has resolved already: the section plays once the flash and the dialog after it are over rather than being lost.
+            Debug.LogWarning(getStamp() + " A flash is on, the surprise dialog waits", this);
+            waitThenDoAction(() => IsDestroyed || (!DialogController.isSurpHeldByFlash() && ChapterController.currentChapter?.isDialogActive() != true), () =>
+            {
+                if (!IsDestroyed) doAction();
+            });
+            return;
+        }
         var section = removeRandomSection();
         if (section is null)
         {

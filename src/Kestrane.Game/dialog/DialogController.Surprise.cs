@@ -144,8 +144,12 @@ public partial class DialogController
         return menu.startingHomePanel is { IsVisible: true } || menu.lightPanel is { IsDuringCalibrationFlow: true } or { IsCalibrating: true };
     }
 
+    /// <summary>A flash's picture and the moon it moves are on screen: a surprise launched meanwhile would cut the
+    /// picture's way out and leave the flash, and the map, locked.</summary>
+    public static bool isSurpHeldByFlash() => FlashAction.IsFlashAnimationRunning;
+
     private bool isSurpHeld() =>
-        isSurpHeldByTitle() || !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter
+        isSurpHeldByTitle() || isSurpHeldByFlash() || !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter
         || chapter.isDialogActive()
         || (hasSwapControl && swapControl!.isSwapping())
         || (KstSaveManager.getSaveState()?.isBadCons() ?? false)

@@ -8,7 +8,9 @@ namespace Kestrane.Tests.Playthrough;
 /// left unfinished (its quit dialog once Thesee's next visit takes it from him). In the
 /// first, Thesee walks back into a point she has seen for its back dialog, and the night brings Asterion's none
 /// consequence. In the second the draw was a bad one: the night resumes Asterion's chapter under the ravaged map, the day
-/// brings Thesee's return dialog, and the next night Asterion under the ravaged map again.</summary>
+/// brings Thesee's return dialog, and the next night Asterion under the ravaged map again. In the last the draw turns
+/// bad in play, Asterion's moon being far heavier: after its flash Thesee keeps the map, and the night brings
+/// Asterion's bad consequence dialog under the ravaged map, then the same return.</summary>
 public static class DialogPathsPlaythrough
 {
     public const string NoneName = "chapter 2's back dialog and a none consequence, from a saved game with it pending";
@@ -63,6 +65,30 @@ public static class DialogPathsPlaythrough
         game.Launch();
         game.PressTitle(resume: true);
         EnterUnderTheBadConsequence(game, null);
+        ReturnThenBackUnderTheBadConsequence(game);
+    }
+
+    public const string BadDrawnName = "chapter 2's bad consequence drawn in play, its dialog at the next night and the return after it";
+
+    public const string BadDrawnStopsAt = "ch2_ast entered again under the bad consequence, after its dialog and Thesee's return";
+
+    public static void PlayBadDrawn(PlaythroughGame game)
+    {
+        // Asterion's moon is so much heavier that the consequence Thesee's next visit draws for him turns bad.
+        game.SaveChapterThenQuit(eChapter.deux, eMainPerso.thesee, state => state.addMinoPoints(eMainPerso.asterion, 5));
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch2_the");
+        game.VisitOnce(PlaythroughScenarios.Point("ppf3"));
+        LinePlayed(game, "ch2_ast_cons_flash_bad_", "Asterion's bad flash, then the map back to Thesee");
+        if (!KstSaveManager.getSaveState()!.isBadCons(eMainPerso.asterion)) throw new PlaythroughFailure("the draw did not put Asterion under the bad consequence");
+        EnterUnderTheBadConsequence(game, "ch2_ast_cons_long_bad_");
+        ReturnThenBackUnderTheBadConsequence(game);
+    }
+
+    // The day brings Thesee's return dialog, the next night Asterion under the ravaged map again, without a dialog.
+    private static void ReturnThenBackUnderTheBadConsequence(PlaythroughGame game)
+    {
         game.SwapByLight(SimulatedLightSensor.DayLux, eMainPerso.thesee);
         LinePlayed(game, "ch2_the_cons_bad_return_", "Thesee's return after Asterion's bad consequence");
         EnterUnderTheBadConsequence(game, null);

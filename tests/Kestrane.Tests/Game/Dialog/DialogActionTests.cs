@@ -96,6 +96,31 @@ public sealed class DialogActionTests : IDisposable
     }
 
     [Fact]
+    public void ATriggerDuringAFlash_WaitsForItsEnd_ThenPlaysASection()
+    {
+        var action = NewDialogAction(_surps);
+        FlashAction.IsFlashAnimationRunning = true;
+        try
+        {
+            action.doAction();
+            _ctx.Step(2);
+
+            Assert.Contains(_ctx.Warnings, w => w.EndsWith(" A flash is on, the surprise dialog waits", StringComparison.Ordinal));
+            Assert.Equal(3, action.surpriseSections.Count);
+            Assert.False(_ctx.Dialog.ActiveDialog);
+        }
+        finally
+        {
+            FlashAction.IsFlashAnimationRunning = false;
+        }
+        _ctx.Step(2);
+
+        Assert.Equal(2, action.surpriseSections.Count);
+        Assert.Equal(eDialogType.surp, _ctx.Head.dialogType);
+        Assert.True(_ctx.Dialog.ActiveDialog);
+    }
+
+    [Fact]
     public void ADialogAction_ReportsASectionOfAnotherKind()
     {
         NewDialogAction(_surps[0], _longs[0]);
@@ -166,6 +191,31 @@ public sealed class DialogActionTests : IDisposable
         Assert.True(ChapterController.IsConsBadReturnDialogPending);
         Assert.False(UTBaseConsequence.isPendingMinoDamageFeedback);
         Assert.True(action.IsDestroyed);
+    }
+
+    // Entering the chapter under a bad consequence destroys the action and its consequences before the chapter is set
+    // up; the long dialog it started still plays, unless the chapter itself goes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AConsequenceActionDestroyedByTheEntry_StillPlaysItsLongDialog_UnlessTheChapterGoes(bool chapterGone)
+    {
+        var action = new GameObject("[consequences]").AddComponent<ConsequenceAction>();
+        action.consequences = [Consequence(Kind.bad, null, _longs[2])];
+
+        _ctx.Chapter._setup = false;
+        action.doAction();
+        PlatformObject.Destroy(action.GameObject);
+        _ctx.Step(2);
+        Assert.False(_ctx.Dialog.ActiveDialog);
+
+        if (chapterGone) PlatformObject.Destroy(_ctx.Chapter.GameObject);
+        else _ctx.Chapter._setup = true;
+        _ctx.Step(3);
+
+        Assert.True(action.IsDestroyed);
+        Assert.Equal(!chapterGone, _ctx.Dialog.ActiveDialog);
+        if (!chapterGone) Assert.Equal("ch1_the_cons_long_bad_1_0", _ctx.Line);
     }
 
     [Fact]

@@ -77,6 +77,25 @@ public sealed class DialogSurpriseTests : IDisposable
         Assert.Equal("ch1_the_ppo0_1_0", Ctx.Line);
     }
 
+    // A flash on screen: a surprise would cut the flash's way out.
+    [Fact]
+    public void AFlashOnScreenHoldsTheTimerAtZero()
+    {
+        Open(eChapter.un);
+        FlashAction.IsFlashAnimationRunning = true;
+        try
+        {
+            Ctx.StepSeconds(40f);
+
+            Assert.Equal(0f, Ctx.Dialog.surpTimer);
+            Assert.False(Ctx.Dialog.ActiveDialog);
+        }
+        finally
+        {
+            FlashAction.IsFlashAnimationRunning = false;
+        }
+    }
+
     [Theory]
     [InlineData(eChapter.zero)]
     [InlineData(eChapter.cinq)]
