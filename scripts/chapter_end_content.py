@@ -140,6 +140,28 @@ def change_to_black(key, step5):
     return {"name": "ChangeToBlack", "tag": "ChangeToBlack", "components": [rt()], "children": children}
 
 
+# The one-shots and the fade the chapter-end media give the sound hub, by step: (time from the template's showing,
+# event of the template's sound set). Steps 1 and 2 open with the first phase; step 5, as its last state plays,
+# carries the traveller away and lets the chapter-end loop go.
+SOUND_EVENTS = {"1_et_2": [(1.0, "playChapterEndPhase1Sfx")], "5": [(3.2, "playChapterEndTeleportSfx"), (3.8, "fadeOutChapterEndLoop")]}
+
+
+def sound_events(key):
+    """The sound events of a chapter-end template ("fin_the_5C" is a step 5), or none."""
+    step = key[8:]
+    return SOUND_EVENTS.get("5" if step.startswith("5") else step)
+
+
+def sound_child(entries, key, events):
+    """The template's sound set: a child whose own animator runs as soon as the template shows (the root's waits for the
+    dialog) and calls the set's events."""
+    name = f"{key}_sound"
+    doc = clip_doc(name, events[-1][0] + 0.5, False, [], events)
+    write_controller(entries, f"animations/chapter_end/controllers/{name}", [(name, doc)])
+    return {"name": "sound", "components": [{"type": "SndPp"},
+                                            {"type": "Animator", "fields": {"Controller": {"asset": f"animations/chapter_end/controllers/{name}"}}}]}
+
+
 def chapter_end_template(entries, key, states, mood, moon=False, step5=False):
     back = f"chapter_end/parts/{key}_back"
     sprite(entries, back, f"{back}.png", mc.illustration(key, "crystal" if step5 else "horns" if "ast" in key else "sun", mood), mc.W, mc.H)
@@ -150,6 +172,8 @@ def chapter_end_template(entries, key, states, mood, moon=False, step5=False):
         children.append({"name": "moon", "tag": "MoonEndAnimation", "components": [rt(False, (200, 200), (0, 120)),
                                                                                     image("chapter_end/parts/moon", material="materials/chapter_end_moon")]})
     children.append({"name": "figure", "components": [rt(False, (90, 90), (0, -220)), image(f"chapter_end/parts/figure_{key[4:7]}")]})
+    if sound_events(key):
+        children.append(sound_child(entries, key, sound_events(key)))
     template = {"name": key, "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/chapter_end/controllers/{key}"}}}],
                 "children": children}
     mc.write_json(f"content/templates/chapter_end/{key}.json", template)
@@ -180,10 +204,30 @@ def chapter_end(entries):
         chapter_end_template(entries, f"{c}_7", [step(f"{c}_7", 2.0)], mood)
 
 
+def crescent_picture(size):
+    """A white crescent, the mark of one transformation stage of the other traveller."""
+    c = mc.Canvas(size, size, (255, 255, 255), 0)
+    r = size * 0.42
+    c.shape(lambda x, y: min(r - math.hypot(x - size / 2, y - size / 2), math.hypot(x - size * 0.66, y - size * 0.4) - r * 0.8), (255, 255, 255))
+    return c
+
+
+def passive_marks():
+    """The other traveller's stages on the ending: one crescent per stage, each under its own tag ("AnimTransfoP" and
+    the stage), shown as far as that traveller has changed."""
+    marks = []
+    for n in range(1, 5):
+        mark = {"name": f"mark{n}", "active": False, "components": [rt(False, (44, 44), (-96 + 48 * (n - 1), 190)),
+                                                                     image("chapter_end/parts/passive_mark", color="#E8C26A")]}
+        marks.append({"name": f"passive_transfo{n}", "tag": f"AnimTransfoP{n}", "components": [rt()], "children": [mark]})
+    return marks
+
+
 def game_end(entries):
     """One template per ending. Its animation runs on a child, which plays as soon as the template shows: the clip fades
     the music and ambience out and ends with the animation's end event."""
     # The root's animator is the template's master, left still: the dialog's display holds it.
+    sprite(entries, "chapter_end/parts/passive_mark", "chapter_end/parts/passive_mark.png", crescent_picture(64), 64, 64)
     still = clip_doc("game_end_still", 0.5, False, [curve("sequence", "RectTransform", "anchoredPosition.x", [(0, 0), (0.5, 0)])])
     write_controller(entries, "animations/chapter_end/controllers/game_end_still", [("game_end_still", still)])
     for ending in ENDINGS:
@@ -199,7 +243,8 @@ def game_end(entries):
         sequence = {"name": "sequence", "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/chapter_end/controllers/{name}"}}},
                                                        {"type": "AnimGameEndTrigger"}],
                     "children": [{"name": "backdrop", "components": [rt(), image(back)]},
-                                 {"name": "crystal", "components": [rt(False, (120, 120), (0, -40)), image("chapter_end/parts/glow_white")]}]}
+                                 {"name": "crystal", "components": [rt(False, (120, 120), (0, -40)), image("chapter_end/parts/glow_white")]},
+                                 *passive_marks()]}
         template = {"name": name, "components": [rt(), {"type": "Animator", "fields": {"Controller": {"asset": "animations/chapter_end/controllers/game_end_still"}}}],
                     "children": [sequence]}
         mc.write_json(f"content/templates/{name}.json", template)

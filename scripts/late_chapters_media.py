@@ -29,6 +29,11 @@ TEMPLATES = {
         ("bridge_cross", 3.0, False, [(0, -220, 0), (3.0, 220, 0)], [(0, 1), (2.4, 1), (3.0, 0.2)])], [])},
     "ch4_ast": {"ch4_ast_anim_moon": ("wall", "disc", [
         ("moon_rise", 3.0, False, [(0, 0, -300), (3.0, 0, 180)], [(0, 0.2), (1.5, 1), (3.0, 1)])], [])},
+    # The last flash: the moon falls over the other character.
+    "ch5_the": {"ch5_the_anim_ppo0": ("horns", "disc", [
+        ("last_flash_the", 3.0, False, [(0, 0, 320), (3.0, 0, 60)], [(0, 0.4), (1.0, 1), (3.0, 1)])], [])},
+    "ch5_ast": {"ch5_ast_anim_ppo0": ("sun", "glow", [
+        ("last_flash_ast", 3.0, False, [(0, 0, 320), (3.0, 0, 60)], [(0, 0.4), (1.0, 1), (3.0, 1)])], [])},
 }
 
 POINT_AMBIENCES = {

@@ -406,7 +406,8 @@ def chapter_scene(label, chapter, perso, title):
             "thisChapter": chapter, "thisPerso": perso, "mapLayer": {"ref": "maplayer"},
             "mapBackgroundController": {"ref": "map.background"}, "navMeshSurface": {"ref": "navsurface"},
             "settings": {"asset": "settings/map_main"}, "dialogMediaChapterAtlas": {"asset": f"dialogs/media_{label}"},
-            "chapterData": {"asset": f"chapters/{label[:3]}_data"}}}]},
+            "chapterData": {"asset": f"chapters/{label[:3]}_data"},
+            "mapAmbience": {"asset": f"audio/amb/map_{label}"}}}]},
         {"name": "Chapter Camera", "tag": "MainCamera", "position": [start[0], 20, start[1]], "rotation": DOWN, "components": [
             {"type": "Camera", "fields": {"Orthographic": True, "OrthographicSize": 6, "BackgroundColor": "#1A2238" if night else "#E8D8B4", "Depth": 1, "FarClipPlane": 100,
                 # Every layer but "ShareScreenshot" (12), which only the menu's share camera sees.

@@ -162,11 +162,14 @@ WAV["sfx/framework/PlayerJump"] = (0.22, tick(330, 0.22, 12, sweep=0.9, harm=0.2
 
 # The five chapter-end one-shots.
 CHAPTER_END_SFX = {
-    "sfx/chapter_end/phase1": (2, sting([A / 2, E / 2, A], 2, amp=0.25)),
+    # With a high D sharp that no chapter's music plays.
+    "sfx/chapter_end/phase1": (2, sting([A / 2, E / 2, A, 4 * 311.13], 2, amp=0.25)),
     "sfx/chapter_end/phase2": (2, sting([D / 2, A / 2, D], 2, amp=0.25)),
     "sfx/chapter_end/transfo": (3, sting([Fs / 2, Cs, Fs, 2 * Cs], 3, amp=0.18)),
     "sfx/chapter_end/moon": (2.5, sting([4 * E, 4 * B, 8 * E], 2.5, amp=0.12)),
-    "sfx/chapter_end/teleport": (1.5, noise_burst(1.5, 31, 0.08, 2.5, amp=0.45)),
+    # A rush of air with a high bell in it (C sharp, four octaves above the home key's third).
+    "sfx/chapter_end/teleport": (1.5, (lambda rush, bell: lambda t: rush(t) + bell(t))(
+        noise_burst(1.5, 31, 0.08, 2.5, amp=0.45), sting([4 * Cs], 1.5, amp=0.2))),
 }
 OGG.update(CHAPTER_END_SFX)
 
@@ -303,6 +306,22 @@ def write_music_settings(label, slots):
     with open(path, "w") as f:
         f.write(json.dumps(doc, indent=2))
 
+
+# The ambience of each chapter's map, under its music: the air of the place, birds by day and insects by night, and a
+# low drone on the fifth and the third of the chapter's key (chapter 0 plays in the home music's A), major by day and
+# minor by night.
+MAP_KEYS = {0: A, **{chapter: root for chapter, (root, _) in CHAPTER_KEYS.items()}}
+
+
+def map_ambience_drone(chapter, night):
+    root = MAP_KEYS[chapter]
+    return (root * 2 ** (7 / 12) / 4, root * 2 ** ((3 if night else 4) / 12) / 2)
+
+
+for chapter in MAP_KEYS:
+    for short, night in (("the", False), ("ast", True)):
+        texture_params = dict(air=0.012, air_amp=0.22, insects=0.05) if night else dict(air=0.02, air_amp=0.25, birds=3)
+        OGG[f"amb/map_ch{chapter}_{short}"] = (6, texture(6, seed=300 + 10 * chapter + night, drone=map_ambience_drone(chapter, night), **texture_params))
 
 MUSIC_SETTINGS = {}
 for chapter in CHAPTER_KEYS:

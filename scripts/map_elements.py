@@ -175,7 +175,8 @@ def ruin(pal):
     return paint
 
 
-def gate(pal):
+def gate(pal, lit=False):
+    """The arch; lit, its keystone and the runes of its curve glow the portal's colour."""
     def paint(u, v):
         if v < 0:
             return (*pal["shadow"][:3], pal["shadow"][3]) if ellipse(u, v, 5, -1, 26, 5) else None
@@ -186,6 +187,8 @@ def gate(pal):
         if abs(abs(u) - 14) < 1.1 and v <= 40 or abs(abs(u) - 22) < 1.1 and v <= 40 or (v > 40 and (r < 15.1 or r > 20.9)) or v < 1:
             return (*pal["outline"], 255)
         key = v > 54 and abs(u) < 3.5
+        if lit and (key or (v > 40 and 16.5 <= r <= 19.5 and (int(math.degrees(math.atan2(v - 40, u))) // 15) % 2 == 0)):
+            return (*pal["portal"], 255)
         return (*(pal["rune"] if key else pal["stone_shade"] if u > 16 else pal["stone"]), 255)
     return paint
 
@@ -206,7 +209,7 @@ def sprites(pal):
         ("ppf", 44, 64, 10, ppf(pal, "normal")), ("ppf_visited", 44, 64, 10, ppf(pal, "visited")),
         ("ppf_destroyed", 48, 64, 10, ppf(pal, "destroyed")), ("pr", 34, 44, 6, pr(pal)),
         ("tree", 72, 92, 10, tree(pal)), ("column", 30, 78, 8, column(pal)), ("ruin", 84, 60, 8, ruin(pal)),
-        ("gate", 56, 72, 8, gate(pal)), ("gate_portal", 56, 72, 8, portal(pal)),
+        ("gate", 56, 72, 8, gate(pal)), ("gate_portal", 56, 72, 8, portal(pal)), ("gate_lit", 56, 72, 8, gate(pal, True)),
     ]
 
 
@@ -401,5 +404,8 @@ def gate_objects(label, chapter, points, src_walkable):
     events = at[point]["components"]
     for name in ("gate_a", "gate_b"):
         events.append({"type": "MapSpriteToggleEvent", "fields": {"trigger": "afterDialog", "spriteHolder": {"ref": f"{name}.portal"}, "enable": True}})
+        # The arch's runes light with its portal.
+        events.append({"type": "MapSpriteUpdaterEvent", "fields": {"trigger": "afterDialog", "spriteRenderer": {"ref": f"{name}.normal"},
+                                                                   "newSprite": {"asset": address(label, "gate_lit")}}})
     events.append({"type": "MapTeleportEvent", "fields": {"trigger": "afterDialog", "destTeleportGate": {"ref": "gate_b.gate"}, "finalOrientation": facing}})
     return [{"name": "[gates]", "children": arches}]

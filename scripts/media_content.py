@@ -37,10 +37,13 @@ VIDEOS = {"ch1_the": {"ch1_the_anim_children": "videos/ch1_the_anim_children"}}
 # Animation templates: backdrop motif, the moving piece's motif, its clips (name, seconds, loop, keys of the piece's
 # anchored position [(t, x, y)], keys of its alpha), the controller's trigger transitions (trigger, from, to).
 TEMPLATES = {
-    "ch0_the": {"ch0_the_anim_dusk": ("sun", "disc", [
+    "ch0_the_dusk": {"ch0_the_anim_dusk": ("sun", "disc", [
         ("dusk_start", 3.0, False, [(0, 0, 260), (3.0, 0, -40)], [(0, 1), (3.0, 1)]),
         ("dusk_loop", 2.0, True, [(0, 0, -40), (1.0, 0, -60), (2.0, 0, -40)], [(0, 1), (2.0, 1)]),
         ("dusk_end", 2.0, False, [(0, 0, -40), (2.0, 0, -420)], [(0, 1), (2.0, 0)])], [])},
+    # The tutorial's river at sunrise: its state "ch0_the_ppo0" waits for the new game to have started before it plays.
+    "ch0_the": {"ch0_the_anim_river": ("river", "disc", [
+        ("ch0_the_ppo0", 3.0, False, [(0, 0, -300), (3.0, 0, 80)], [(0, 0.3), (1.5, 1), (3.0, 1)])], [])},
     "ch0_ast": {"ch0_ast_anim_door": ("door", "glow", [
         ("door_idle", 3.0, False, [(0, 0, -120), (1.5, 0, -100), (3.0, 0, -120)], [(0, 0.2), (1.5, 1), (3.0, 0.4)])], [])},
     "ch1_the": {"ch1_the_anim_stairs": ("hall", "glow", [
@@ -104,6 +107,7 @@ STORY_TEMPLATES = {
     "ch3_ast": {"ch3_ast_anim_echo": ("hall", "disc", [
         ("echo_fade", 3.0, False, [(0, 0, 0), (3.0, 0, -160)], [(0, 1), (3.0, 0.2)])], [])},
 }
+TEMPLATES["ch0_the"].update(TEMPLATES.pop("ch0_the_dusk"))
 for _table, _story in ((ILLUSTRATIONS, STORY_ILLUSTRATIONS), (FLASHES, STORY_FLASHES), (TEMPLATES, STORY_TEMPLATES)):
     for _label, _names in _story.items():
         _table.setdefault(_label, {}).update(_names)
@@ -339,6 +343,75 @@ def rect_transform(stretch=True, size=(96, 96), pos=(0, 0)):
     return {"type": "RectTransform", "fields": {"AnchorMin": [0.5, 0.5], "AnchorMax": [0.5, 0.5], "SizeDelta": list(size), "AnchoredPosition": list(pos)}}
 
 
+# What the animation templates carry beyond their backdrop and moving piece, by template name.
+# Events of their clips, by clip: (time, method of a component on the template's root).
+TEMPLATE_EVENTS = {"door_idle": [(0.5, "startVignetting")]}
+# Components of their roots beside the animator.
+TEMPLATE_COMPONENTS = {"ch0_ast_anim_door": [{"type": "KstAnimVignettingBridge"}]}
+# The travelling character standing in the picture, with its transformation overlays (shown up to its level).
+TRAVELLER_TEMPLATES = {"ch2_the_anim_bridge", "ch2_ast_anim_bridge", "ch3_the_anim_echo", "ch3_ast_anim_echo",
+                       "ch4_the_anim_bridge", "ch4_ast_anim_moon"}
+# The point's crystal: whole after a won crystal game, in shards after a lost one.
+CRYSTAL_TEMPLATES = {"ch2_the_anim_bridge", "ch2_ast_anim_bridge", "ch3_the_anim_echo", "ch3_ast_anim_echo"}
+# The state held on its first frame while the medium fades in, and the one shown at its last frame when the dialog is
+# resumed.
+SETUP_FRAMES = {"ch2_the_anim_bridge": ("bridge_down", "bridge_rest"), "ch2_ast_anim_bridge": ("bridge_up", "bridge_high"),
+                "ch3_the_anim_echo": ("echo_ring", "echo_still"), "ch3_ast_anim_echo": ("echo_fade", "echo_fade")}
+TRAVELLER_SIZE, TRAVELLER_POS = (96, 144), (-78, -150)
+
+
+def traveller(short, level_tag="AnimTransfo", overlay_prefix="deadend", pos=TRAVELLER_POS, size=TRAVELLER_SIZE, figure=True):
+    """The character's figure (when <figure>) and one overlay per transformation level under the tags <level_tag>1..4:
+    each tagged object stays on, its overlay starts off."""
+    levels = [{"name": f"transfo{n}", "tag": f"{level_tag}{n}", "components": [rect_transform()], "children": [
+        {"name": "overlay", "active": False, "components": [rect_transform(), {"type": "Image", "fields": {
+            "Sprite": {"asset": f"media/parts/{overlay_prefix}_{short}_transfo{n}"}, "RaycastTarget": False}}]}]} for n in range(1, 5)]
+    components = [rect_transform(False, size, pos)]
+    if figure:
+        components.append({"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/deadend_{short}_so"}, "RaycastTarget": False}})
+    return {"name": "traveller", "components": components, "children": levels}
+
+
+def crystal_variants(mood):
+    """The crystal after the crystal game: the won one whole and glowing, the lost one in shards."""
+    def variant(name, tag, picture):
+        return {"name": name, "tag": tag, "components": [rect_transform()], "children": [
+            {"name": "crystal", "components": [rect_transform(False, (110, 110), (70, -160)),
+                                               {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{picture}_{mood}"}, "RaycastTarget": False}}]}]}
+    return [variant("crystal_won", "AnimIfCristalActive", "crystal_whole"), variant("crystal_lost", "AnimIfCristalInactive", "crystal_shards")]
+
+
+def crystal_piece(mood, whole, size=96):
+    pal = NIGHT if mood == "night" else DAY
+    c = Canvas(size, size, alpha=0)
+    for row in c.px:
+        for p in row:
+            p[3] = 0
+    cx = cy = size / 2
+    tint = mix(pal["light"], (120, 220, 235), 0.6)
+    if whole:
+        for y in range(size):
+            for x in range(size):
+                c.blend(x, y, pal["light"], 0.7 * math.exp(-((x - cx) ** 2 + (y - cy) ** 2) / (2 * 16.0 ** 2)))
+        c.shape(lambda x, y: 30 - (abs(x - cx) * 1.6 + abs(y - cy)), tint)
+        c.shape(lambda x, y: min(30 - (abs(x - cx) * 1.6 + abs(y - cy)), cx - x), mix(tint, pal["ink"], 0.25))
+    else:
+        rnd = random.Random("shards" + mood)
+        for _ in range(7):
+            sx, sy, r = rnd.uniform(18, size - 18), rnd.uniform(size * 0.45, size - 10), rnd.uniform(5, 10)
+            tilt = rnd.uniform(-1, 1)
+            c.shape(lambda x, y, sx=sx, sy=sy, r=r, tilt=tilt: r - (abs(x - sx + tilt * (y - sy)) * 2.2 + abs(y - sy)), mix(tint, pal["ink"], 0.45))
+    return c
+
+
+def write_crystal_pieces(entries):
+    for mood in ("day", "night"):
+        for whole, picture in ((True, "crystal_whole"), (False, "crystal_shards")):
+            png(f"content/textures/media/parts/{picture}_{mood}.png", 96, 96, crystal_piece(mood, whole).rows())
+            entries.append({"address": f"media/parts/{picture}_{mood}", "path": f"textures/media/parts/{picture}_{mood}.png",
+                            "kind": "sprite", "pixelsPerUnit": PPU})
+
+
 def write_template(label, name, spec, entries):
     backdrop, piece_motif, clips, triggers = spec
     mood = "night" if label.endswith("_ast") else "day"
@@ -354,6 +427,8 @@ def write_template(label, name, spec, entries):
             curve("anchoredPosition.x", [[t, x] for t, x, _ in moves]),
             curve("anchoredPosition.y", [[t, y] for t, _, y in moves]),
             {"path": "piece", "component": "Image", "property": "color.a", "keys": [[t, a] for t, a in alphas]}]}
+        if clip in TEMPLATE_EVENTS:
+            doc["events"] = [{"time": t, "function": f} for t, f in TEMPLATE_EVENTS[clip]]
         write_json(f"content/animations/media/{clip}.json", doc)
         entries.append({"address": address, "path": f"animations/media/{clip}.json", "kind": "animation"})
         states.append({"clip": address})
@@ -362,12 +437,23 @@ def write_template(label, name, spec, entries):
                               "transitions": [{"from": f, "to": t, "conditions": [{"parameter": trigger, "mode": "if"}]} for trigger, f, t in triggers]}]}
     write_json(f"content/animations/media/{name}.json", controller)
     entries.append({"address": f"animations/media/{name}", "path": f"animations/media/{name}.json", "kind": "animator"})
-    template = {"name": name, "components": [rect_transform(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/media/{name}"}}}],
-                "children": [
-                    # Drawn in its picture's proportions, as the illustrations are, whatever the shape of the window.
-                    {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False, "PreserveAspect": True}}]},
-                    {"name": "piece", "components": [rect_transform(False, (180, 180), moves_first(clips)),
-                                                     {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_piece"}, "RaycastTarget": False}}]}]}
+    components = [rect_transform(), {"type": "Animator", "fields": {"Controller": {"asset": f"animations/media/{name}"}}}, *TEMPLATE_COMPONENTS.get(name, [])]
+    if name in SETUP_FRAMES:
+        first, last = SETUP_FRAMES[name]
+        components += [{"type": "AnimSetupFrame0", "fields": {"animationName": first}}, {"type": "AnimSetupLastFrame", "fields": {"animNameForLastFrame": last}}]
+    children = [
+        # Drawn in its picture's proportions, as the illustrations are, whatever the shape of the window.
+        {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False, "PreserveAspect": True}}]},
+        {"name": "piece", "components": [rect_transform(False, (180, 180), moves_first(clips)),
+                                         {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_piece"}, "RaycastTarget": False}}]}]
+    if name in CRYSTAL_TEMPLATES:
+        children += crystal_variants(mood)
+    if name in TRAVELLER_TEMPLATES:
+        children.append(traveller(label[-3:]))
+    elif is_last_flash(label, name):
+        # The last flash shows the other character, struck where it stands.
+        children.append(traveller(passive_short(label), pos=(0, -140), size=(128, 192)))
+    template = {"name": name, "components": components, "children": children}
     write_json(f"content/templates/{name}.json", template)
     entries.append({"address": f"templates/{name}", "path": f"templates/{name}.json", "kind": "template"})
 
@@ -462,11 +548,23 @@ def write_dead_end_flash(label, name, entries):
             fields[f"{perso}Transfo{facing}"] = [parts(short, f"transfo{level}") for level in range(1, 5)]
     template = {"name": name, "components": [rect_transform(), {"type": "FlashDeadEnd", "fields": fields}], "children": [
         {"name": "backdrop", "components": [rect_transform(), {"type": "Image", "fields": {"Sprite": {"asset": f"media/parts/{name}_back"}, "RaycastTarget": False}}]},
+        # The stranded character's stages, in the corner of the picture, as far as it has changed.
+        traveller(passive_short(label), pos=(90, 170), size=(64, 96), figure=False),
         {"name": "avatar", "scale": [FIGURE_SCALE, FIGURE_SCALE, 1], "components": [
             {"type": "SpriteRenderer", "id": f"{name}.avatar", "fields": {"Sprite": parts(label[-3:], "so")}}], "children": [
             {"name": "transfo", "components": [{"type": "SpriteRenderer", "id": f"{name}.transfo", "fields": {"SortingOrder": 1}}]}]}]}
     write_json(f"content/templates/flash/{name}.json", template)
     entries.append({"address": f"Flashes/{name}", "path": f"templates/flash/{name}.json", "kind": "template"})
+
+
+def is_last_flash(label, name):
+    """The last chapter's animation whose name ends with "_ppo0" opens the last flash."""
+    return label.startswith("ch5_") and name.endswith("_ppo0")
+
+
+def passive_short(label):
+    """The character a flash of <label>'s dialogs shows: the one not playing."""
+    return "ast" if label.endswith("_the") else "the"
 
 
 def moves_first(clips):
@@ -597,11 +695,17 @@ def point_sound_orders(label):
 POINT_NEAR_WATER = {"ch0_the_ppo1": False, "ch1_the_ppo3": True, "ch1_ast_ppo3": True}
 
 
+# The first point of the tutorial brings the drums and the strings of the home music in with its dialog (its set's
+# opening calls the music's chapter-0 tracks).
+POINT_MUSIC_OPENINGS = {"ch0_the_ppo0": "pp_ch0_music"}
+
+
 def write_sound_set_animations(entries):
     """The sound sets' own animations: the opening that starts the dialog's crossfade, the destroyed sets' opening that
     starts what is left of the place, and the drips' loop."""
     clips = {"pp_set_open": {"name": "pp_set_open", "length": 0.5, "loop": False, "events": [{"time": 0.05, "function": "onPpDialog"}]},
              "pp_destr_open": {"name": "pp_destr_open", "length": 1.0, "loop": False, "events": [{"time": 0.5, "function": "launch"}]},
+             "pp_ch0_music": {"name": "pp_ch0_music", "length": 1.0, "loop": False, "events": [{"time": 0.5, "function": "playCh0MusicTracks"}]},
              "pp_drips": {"name": "pp_drips", "length": 4.0, "loop": True, "events": [
                  {"time": t, "function": "playSfxClip", "object": "audio/sfx/pp/sfx_drip"} for t in (1.3, 3.1)]}}
     for name, doc in clips.items():
@@ -634,6 +738,8 @@ def write_sound_sets(label, entries):
         components, children = [{"type": "SndPp", "id": f"{uid}.set", "fields": fields}], []
         if uid in POINT_NEAR_WATER:
             near_water(uid, components, children)
+        if uid in POINT_MUSIC_OPENINGS:
+            components.append({"type": "Animator", "fields": {"Controller": {"asset": f"animations/sound/{POINT_MUSIC_OPENINGS[uid]}_controller"}}})
         doc = {"name": name, "components": components}
         if children:
             doc["children"] = children
@@ -692,6 +798,7 @@ def main(extra=()):
         write_sound_sets(label, entries)
         write_destroyed_sound_sets(label, entries)
     write_dead_end_parts(entries)
+    write_crystal_pieces(entries)
     write_transformation_media(entries)
     chapter_end_content.main(entries)
     for mood, short in (("day", "the"), ("night", "ast")):

@@ -91,7 +91,11 @@ public class SndController : SndObject
         base.OnDisable();
     }
 
-    private void onChapterChanged(ChapterController cc) => currentPpStep = ePpSteps.exited;
+    private void onChapterChanged(ChapterController cc)
+    {
+        currentPpStep = ePpSteps.exited;
+        takeChapterMapAmbience(cc);
+    }
 
     // Passage-point sound steps. Chapter 0 runs none: its music follows its media's events.
 
@@ -346,6 +350,16 @@ public class SndController : SndObject
     }
 
     // Map ambience and groups.
+
+    /// <summary>Gives the map source the ambience of <paramref name="chapter"/>'s map; a chapter that names none keeps the
+    /// clip the source has. A source that was playing goes on with the new clip.</summary>
+    public void takeChapterMapAmbience(ChapterController? chapter)
+    {
+        if (chapter?.mapAmbience is not { } clip || mapAmbSource is not { } src || ReferenceEquals(src.Clip, clip)) return;
+        var playing = src.IsPlaying;
+        src.Clip = clip;
+        if (playing) src.Play();
+    }
 
     public void fadeInMapAmbiance(bool duringPp, bool duringSwitch)
     {

@@ -64,6 +64,14 @@ public class SndPp : SndObject
         foreach (var name in ambToStopOnLoaded) stopAmbianceClipByName(name);
     }
 
+    // A set that goes (its medium replaced, its chapter closed) is no longer the hub's current one, so that a dialog's
+    // next sound order waits for the next set instead of being dropped.
+    public override void destroy()
+    {
+        if (cachedHub is { } hub && ReferenceEquals(hub.CurrentSndPp, this)) hub.clearCurrentSndPp();
+        base.destroy();
+    }
+
     // Option strings.
 
     private readonly struct Options(float level, bool inDb, bool condition)

@@ -59,6 +59,8 @@ public partial class ChapterController : KstObject, KstSwapEventCatcher
     public AvatarSymbol.eAvatarOrientation avatarOrientation;
     /// <summary>The chapter's media catalogue.</summary>
     public DialogMediaChapterAtlas? dialogMediaChapterAtlas;
+    /// <summary>The ambience of the chapter's map, which the sound hub's map source takes when the chapter is set up.</summary>
+    public Kestrane.Platform.Audio.AudioClip? mapAmbience;
 
     // Run-time state.
     public readonly Dictionary<string, bool> isChapterEndAnimationLoading = [];

@@ -153,6 +153,12 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
             }
         }
 
+        // A static helper's static fields are made when it is first called.
+        foreach (var helper in GameAssembly.Assembly.GetTypes().Where(t => (t.IsAbstract && t.IsSealed) || IsStaticByUse(t)))
+            foreach (var field in helper.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var t in Parts(field.FieldType))
+                    if (t.Assembly == GameAssembly.Assembly && used.Add(t)) where[t] = "with " + helper.Name;
+
         // Bases and field types of what is created are created with it.
         var queue = new Queue<Type>(used);
         while (queue.Count > 0)

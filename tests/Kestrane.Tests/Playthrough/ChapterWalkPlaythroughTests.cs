@@ -4,7 +4,8 @@ using Xunit.Abstractions;
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>Every chapter scene of both characters, entered from a saved game and walked by taps to every point it holds,
-/// each point's dialog played, its ladders crossed, with the playthrough's invariants holding every frame.</summary>
+/// each point's dialog played, its ladders crossed and its map ambience heard, with the playthrough's invariants holding
+/// every frame.</summary>
 public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
 {
     // The last ppo ends the chapter: its dialog is played until the chapter's end takes over (the next chapter pending,
@@ -49,6 +50,8 @@ public sealed class ChapterWalkPlaythroughTests(ITestOutputHelper output)
             // Every point and ladder the scene holds was a stop, once; each was entered (or crossed), or the walk failed there.
             Assert.Equal(expected, stops.Select(s => s.Label).Order());
             if (chapter >= eChapter.un) Assert.Contains(stops, s => s.Outcome == ChapterWalk.Crossed);
+            // The scene's own map ambience, in the key of its music, was heard in the mix on the way.
+            Assert.True(game.Mechanisms.Heard.ContainsKey("map of " + scene), game.Mechanisms.Describe());
             WalkedSurpriseTrees.Met(game, scene);
             game.Quit();
         }

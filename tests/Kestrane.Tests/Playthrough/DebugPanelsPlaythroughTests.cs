@@ -21,8 +21,14 @@ public sealed class DebugPanelsPlaythroughTests(ITestOutputHelper output)
             game.Launch();
             game.PressTitle(resume: false);
             game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+            // The overlay is built with the scene's loads, which may still run on a busy machine.
+            game.PlayUntil(() => GameObject.FindObjectOfType<DebugController>() is not null, "the developer overlay", 10f);
             var overlay = GameObject.FindObjectOfType<DebugController>() ?? throw new PlaythroughFailure("no developer overlay");
             DeveloperOverlay.Toggle(game);
+            Assert.True(overlay.IsVisible);
+            // The corner taps fall on the map and walk the avatar, which brings a surprise line: the tester reads it out
+            // first, since the slider does not follow a finger over another element, such as a line's tap zone.
+            SurpriseTreesCheck.WaitFor(game, "ch0_the", "stride_dialog");
             Assert.True(overlay.IsVisible);
 
             // The panel lies in the corner zone whose three quick presses close the overlay: a tester waits a little

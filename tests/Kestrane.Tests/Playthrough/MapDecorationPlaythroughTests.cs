@@ -6,7 +6,7 @@ using static KstPassagePoint;
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>The decorations of the shipped chapter-1 map in play: a point's stone dims once its dialog has marked it
-/// visited, a tree goes over the avatar as it walks behind it, ppf 4's gate carries the avatar to the gate by ppf 3,
+/// visited, a tree goes over the avatar as it walks behind it, ppf 4's gate lights its arches and carries the avatar to the gate by ppf 3,
 /// and after a quit the map shows what the visits changed.</summary>
 public sealed class MapDecorationPlaythroughTests
 {
@@ -34,11 +34,15 @@ public sealed class MapDecorationPlaythroughTests
         var gate = ppf4.GetComponent<MapTeleportEvent>()!.getGatePos();
         var portals = ppf4.GameObject.GetComponents<MapSpriteToggleEvent>().Select(e => e.spriteHolder!).ToList();
         Assert.All(portals, p => Assert.False(p.ActiveSelf));
+        var arches = ppf4.GameObject.GetComponents<MapSpriteUpdaterEvent>().Select(e => e.spriteRenderer!).ToList();
+        Assert.Equal(2, arches.Count);
+        Assert.All(arches, a => Assert.DoesNotContain("gate_lit", a.Sprite!.Name));
         // Other points on the way may speak first: the walk goes on until ppf 4's own dialog is over.
         game.Visit(ppf4, () => game.Record.Visits.Contains("ch1_the_ppf4") && GameView.IsMapPressable);
         game.Step(10);
         Assert.True(ppf4.IsVisited);
         Assert.All(portals, p => Assert.True(p.ActiveSelf));
+        Assert.All(arches, a => Assert.Contains("gate_lit", a.Sprite!.Name));
         var at = GameView.AvatarPosition!.Value;
         Assert.True(Vector2.Distance(new(at.X, at.Z), new(gate.X, gate.Z)) < 0.3f, $"the avatar is at {at}, not at the gate {gate}");
 
@@ -49,6 +53,7 @@ public sealed class MapDecorationPlaythroughTests
         game.PlayUntilMap("ch1_the");
         AssertShowsVisited(Point(ePassagePointType.ppf, 2));
         Assert.All(Point(ePassagePointType.ppf, 4).GameObject.GetComponents<MapSpriteToggleEvent>(), e => Assert.True(e.spriteHolder!.ActiveSelf));
+        Assert.All(Point(ePassagePointType.ppf, 4).GameObject.GetComponents<MapSpriteUpdaterEvent>(), e => Assert.Contains("gate_lit", e.spriteRenderer!.Sprite!.Name));
     }
 
     private static void AssertShowsVisited(MapPassagePoint point)

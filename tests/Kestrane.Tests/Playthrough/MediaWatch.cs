@@ -127,6 +127,9 @@ public sealed class MediaWatch : IDisposable
     private static bool IsMedium(string name) =>
         name != DialogView.MapMedia && !name.Contains("bruit", StringComparison.Ordinal) && name != DialogViewDialogBubblesManager.sameAssetIdentifier;
 
+    private static bool IsLastFlash(string name)
+        => ChapterController.currentChapter is { } chapter && chapter.thisChapter.isLastChapter() && name.EndsWith("_ppo0", StringComparison.Ordinal);
+
     private void Open(string name, float now)
     {
         var atlas = ChapterController.currentChapter?.dialogMediaChapterAtlas;
@@ -138,7 +141,8 @@ public sealed class MediaWatch : IDisposable
         var dialog = GameView.Dialog;
         // A medium set to its last frame or looping ("l=") never ends.
         var cond = dialog?.lineHead?.getLine()?.assetCond ?? "";
-        var owesEnd = type is eMediaType.Animation or eMediaType.Video && dialog is { IsResumingDialog: false, IsFlashDialog: false }
+        // The last flash ends through the dialog's bubbles, not through the animation's end.
+        var owesEnd = type is eMediaType.Animation or eMediaType.Video && dialog is { IsResumingDialog: false, IsFlashDialog: false } && !IsLastFlash(name)
             && !cond.Contains("lastFrame=", StringComparison.Ordinal) && !cond.Split('&').Any(c => c.StartsWith("l=", StringComparison.Ordinal));
         _pending = new Pending(name, type, now, owesEnd);
         _ends = 0;
@@ -180,7 +184,7 @@ public sealed class MediaWatch : IDisposable
             why = $"the container holds {media.CurrentAssetName ?? "nothing"}";
             return false;
         }
-        if (GameView.Dialog is { IsFlashDialog: true })
+        if (GameView.Dialog is { IsFlashDialog: true } || IsLastFlash(name))
         {
             why = "the flash is not shown";
             return media.IsFlashVisible;

@@ -86,6 +86,12 @@ public sealed partial class PlaythroughGame : IDisposable
     /// <summary>What the sound did over the whole run, across launches.</summary>
     public PlaythroughSoundWatch Sound { get; } = new();
 
+    /// <summary>The sound the game mixed in the last seconds of the launch.</summary>
+    public PlaythroughMix Mix { get; } = new();
+
+    /// <summary>What the story's smaller mechanisms showed and sounded over the whole run.</summary>
+    public StoryMechanismsWatch Mechanisms { get; } = new();
+
     /// <summary>Starts the game from its first scene, as the executable does.</summary>
     public void Launch()
     {
@@ -98,6 +104,7 @@ public sealed partial class PlaythroughGame : IDisposable
         Physics3D.Use(DesktopPhysics.LoadSettings(ContentFolder));
         _invariants = new PlaythroughInvariants(_allowedErrors, PlayerWaitsForMedia);
         Now = 0f;
+        Mix.Restart();
         _lastTap = _lastWalkTap = float.NegativeInfinity;
         _lastLine = _lastDialog = null;
         _lastScene = "";
@@ -134,11 +141,13 @@ public sealed partial class PlaythroughGame : IDisposable
             WaitForLoaders();
             Runtime.RunFrame(Dt);
             Now += Dt;
+            Mix.RenderUntil(Now);
             Observe();
             _invariants!.AfterTitle = Record.Scenes.Count > 0 && !GameView.IsTitleShown && GameView.Chapter is not null
                 && !GameView.IsLoading && !GameView.IsSwapping;
             _invariants.Check(Now);
             Sound.Check(Now, _invariants.AfterTitle);
+            Mechanisms.Check(Now, Mix, _invariants.AfterTitle);
             if (Sound.Failure is { } sound) throw new PlaythroughFailure(sound);
         }
     }

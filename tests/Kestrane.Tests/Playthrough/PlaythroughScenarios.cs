@@ -22,7 +22,8 @@ public static class PlaythroughScenarios
                 game.Launch();
                 Chapter0EndSteps.PlayTheTutorial(game);
             },
-            []),
+            [],
+            StoryMechanismsCheck.Tutorial),
         new(ContinueChapter1,
             "ch1_the ppo3 waiting for the moon button moon_btn, after the day swap back at Asterion's ribbon (his crystals "
             + "of ppo1 and his broken crystal of ppo3 won before), Thesee's crystals of ppo1 and ppo3 won, a charge spent on the HUD and the thread followed; the mini moon is not "
@@ -51,13 +52,13 @@ public static class PlaythroughScenarios
                 SurpriseTreesCheck.Met(game, "ch1_ast", "timer_dialog", "luck_dialog");
                 SurpriseTreesCheck.FlashMet(game);
             }),
-        new(WholeGamePlaythrough.Name, WholeGamePlaythrough.StopsAt, ChoiceStrategy.First, WholeGamePlaythrough.Play, []),
+        new(WholeGamePlaythrough.Name, WholeGamePlaythrough.StopsAt, ChoiceStrategy.First, WholeGamePlaythrough.Play, [], StoryMechanismsCheck.WholeGame),
         new(ConsequencePlaythrough.Name, ConsequencePlaythrough.StopsAt, ChoiceStrategy.First, ConsequencePlaythrough.Play, []),
         new(DialogPathsPlaythrough.NoneName, DialogPathsPlaythrough.NoneStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayNone, []),
         new(DialogPathsPlaythrough.BadName, DialogPathsPlaythrough.BadStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayBad, []),
         new(DialogPathsPlaythrough.QuitName, DialogPathsPlaythrough.QuitStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayQuit, []),
         new(QuitDuringTutorial,
-            "ch0_the ppo0 played again from its start after the relaunch, up to the map",
+            "ch0_the ppo0 played again from its start after the relaunch, down to the river (whose state waits for the new game), up to the map",
             ChoiceStrategy.Last,
             game =>
             {
@@ -71,7 +72,8 @@ public static class PlaythroughScenarios
                 game.PlayUntil(() => game.Record.Lines.Skip(linesBefore).Contains("ch0_the_ppo0_1_0"), "the tutorial's first line again");
                 game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
             },
-            []),
+            [],
+            StoryMechanismsCheck.NewGameState),
         new(DamagedPreferences,
             "ch0_the map after ppo0 and a trip through the menu, the damaged file kept aside and the preferences written again",
             ChoiceStrategy.Random(7),

@@ -28,6 +28,7 @@ public sealed class PlaythroughTests(ITestOutputHelper output)
             output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
             if (game.Media is { } media) output.WriteLine($"media shown: {string.Join(" ", media.Shown)}; ended: {string.Join(" ", media.Ended)}");
             output.WriteLine($"sound: points heard {string.Join(" ", game.Sound.PointsHeard)}; destroyed points heard {string.Join(" ", game.Sound.Destroyed.Heard)}; orders done {string.Join("; ", game.Sound.OrdersDone)}; {game.Sound.Steps} footsteps");
+            output.WriteLine("story mechanisms: " + game.Mechanisms.Describe());
             foreach (var allowed in game.AllowedErrors) output.WriteLine("allowed: " + allowed);
         }
     }

@@ -86,6 +86,28 @@ public sealed class MapPointsTests : IDisposable
         Assert.True(Ppf1.MapEventsHandled);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASpriteUpdaterAtEntry_ShowsItsNewSprite_OrWithoutOne_LogsAndKeepsTheOld(bool withSprite)
+    {
+        var old = Kestrane.Tests.Game.Media.MediaRig.NewSprite("arch");
+        var lit = Kestrane.Tests.Game.Media.MediaRig.NewSprite("arch_lit");
+        var renderer = new GameObject("arch").AddComponent<Kestrane.Platform.Rendering.SpriteRenderer>();
+        renderer.Sprite = old;
+        var update = Ppf1.GameObject.AddComponent<MapSpriteUpdaterEvent>();
+        update.spriteRenderer = renderer;
+        update.newSprite = withSprite ? lit : null;
+        Ppf1.mapEvents = [update];
+        _map.PutAvatar(new Vector3(8, 0, 10));
+
+        Ppf1.onEnterProximity();
+
+        Assert.Same(withSprite ? lit : old, renderer.Sprite);
+        Assert.Equal(withSprite ? 0 : 1, _log.Errors.Count(e => e.Message == "No new sprite provided!"));
+        Assert.True(update.mustInitOnLoad());
+    }
+
     [Fact]
     public void TeleportToPp_WithoutDisablingDialogs_TriggersThePointAtOnce_WithDisabling_LocksThem()
     {

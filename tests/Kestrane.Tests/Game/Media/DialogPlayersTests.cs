@@ -139,6 +139,34 @@ public sealed class DialogPlayersTests : IDisposable
         Assert.Equal(shown, active);
     }
 
+    [Theory]
+    [InlineData(true, true, true, false)]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, false, true, true)]
+    public void CrystalVariants_AtAPpo_KeepTheOutcomesOwnChildren(bool won, bool atPpo, bool wonShown, bool lostShown)
+    {
+        var ppo = new GameObject("ppo2").AddComponent<MapPassagePoint>();
+        ppo.ppType = atPpo ? KstPassagePoint.ePassagePointType.ppo : KstPassagePoint.ePassagePointType.ppf;
+        ppo.ppIndex = 2;
+        _rig.Do(() => _rig.Chapter.setCurrentMapPassagePoint(ppo));
+        KstCristal.isLastCristalSuccessful = won;
+        var root = MediaRig.Template("crystal", ("idle", 1f, true));
+        foreach (var (tag, name) in new[] { (DialogAnimationPlayer.IfCristalActiveTag, "whole"), (DialogAnimationPlayer.IfCristalInactiveTag, "shards") })
+        {
+            var holder = new GameObject(tag) { Tag = tag };
+            holder.Transform.SetParent(root.Transform, false);
+            new GameObject(name).Transform.SetParent(holder.Transform, false);
+        }
+
+        Install(root);
+
+        var instance = Player.AnimMasterPrefab!;
+        bool shown(string name) => instance.GetComponentsInChildren<Transform>(true).Single(t => t.GameObject.Name == name).GameObject.ActiveSelf;
+        Assert.Equal(wonShown, shown("whole"));
+        Assert.Equal(lostShown, shown("shards"));
+        Assert.True(instance.GetComponentsInChildren<Transform>(true).Where(t => t.GameObject.Tag.StartsWith("AnimIfCristal", StringComparison.Ordinal)).All(t => t.GameObject.ActiveSelf));
+    }
+
     private void SetChapterEnd(eMainPerso punished)
     {
         // Without a moon gauge the character to be transformed is Thesee.

@@ -22,6 +22,22 @@ public sealed class SndControllerTests : IDisposable
     }
 
     [Fact]
+    public void AChapterChange_GivesTheMapSourceItsMapsAmbience_StillPlaying_AndAChapterWithoutOneKeepsTheClip()
+    {
+        var ambience = Kestrane.Tests.Platform.Audio.AudioTestKit.Constant(0.1f, 1, "map_ch1_the");
+        _rig.Hub.fadeInMapAmbiance(false, false);
+        var chapter = _rig.OpenChapter(eChapter.un, eMainPerso.thesee);
+        chapter.mapAmbience = ambience;
+
+        KstEvents.sendChapterChangedEvt(chapter);
+
+        Assert.Same(ambience, _rig.Hub.mapAmbSource!.Clip);
+        Assert.True(_rig.Hub.mapAmbSource.IsPlaying);
+        KstEvents.sendChapterChangedEvt(_rig.OpenChapter(eChapter.deux, eMainPerso.thesee));
+        Assert.Same(ambience, _rig.Hub.mapAmbSource.Clip);
+    }
+
+    [Fact]
     public void StepMachine_FollowsItsTable_AndIgnoresRequestsItDoesNotAllow()
     {
         _rig.OpenChapter(eChapter.un, eMainPerso.thesee);

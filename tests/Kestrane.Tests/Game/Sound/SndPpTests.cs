@@ -34,6 +34,31 @@ public sealed class SndPpTests : IDisposable
         Assert.Same(_pp, _rig.Hub.CurrentSndPp);
     }
 
+    [Fact]
+    public void ADestroyedSet_IsNoLongerCurrent_SoADialogsOrderWaitsForTheNextSet()
+    {
+        PlatformObject.Destroy(_pp.GameObject);
+        _rig.Step(1);
+        Assert.False(_rig.Hub.hasCurrentSndPp());
+
+        var next = new GameObject("next").AddComponent<SndPp>();
+        next.ambList = [_rain];
+        _rig.Step(4);
+        Assert.Same(next, _rig.Hub.CurrentSndPp);
+        Assert.True(_rig.Hub.hasCurrentSndPp());
+    }
+
+    [Fact]
+    public void ADestroyedSetThatIsNotCurrent_LeavesTheCurrentOneAlone()
+    {
+        var other = new GameObject("other").AddComponent<SndPp>();
+        _rig.Step(4);
+        Assert.Same(other, _rig.Hub.CurrentSndPp);
+        PlatformObject.Destroy(_pp.GameObject);
+        _rig.Step(1);
+        Assert.Same(other, _rig.Hub.CurrentSndPp);
+    }
+
     [Theory]
     [InlineData("volScale=0.5", -6.0206f)]
     [InlineData("volScaleDB=-6", -6f)]
