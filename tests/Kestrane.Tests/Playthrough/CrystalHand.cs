@@ -31,6 +31,8 @@ public sealed class CrystalHand(PlaythroughGame game)
             game.Light.Lux = calm;
             return false;
         }
+        // A light locked from the HUD feeds no gauge: the player turns the lock off to play.
+        if (UnlockTheLight()) return true;
         if (cristal.isDone())
         {
             if (!ReferenceEquals(_lastGame, cristal))
@@ -57,6 +59,18 @@ public sealed class CrystalHand(PlaythroughGame game)
     }
 
     private KstCristal? _lastGame;
+
+    /// <summary>Turns the HUD's light lock off when it is on and in sight: a locked light feeds no gauge and swaps no
+    /// character. True when it tapped.</summary>
+    public bool UnlockTheLight()
+    {
+        if (GameView.Menu is not { isLockingLight: true } menu || menu.MainUIPanel?.lockToggle is not { } toggle) return false;
+        if (!toggle.GameObject.ActiveInHierarchy || !toggle.Interactable || !GameView.IsReachable(toggle.GameObject)) return false;
+        if (game.Now - _lastTap < TapPause) return false;
+        _lastTap = game.Now;
+        game.Hand.TapToggle(toggle, "the HUD's light lock, to free the light");
+        return true;
+    }
 
     /// <summary>Taps the HUD's crystal button, which the line has just taught.</summary>
     public bool SpendCharge()

@@ -17,32 +17,30 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private readonly Action<string> _launcher = UrlOpener.Launcher;
 
     // Seeds whose storm meets a fault still open are skipped, naming it.
-    private const string CrystalNeverComes = "open fault: after the storm's taps and back key on a crystal point's opening lines (ch2_the ppo1, ch1_ast ppo1), its DialogCristalInputWaiter waits for a crystal game that never comes";
-    private const string CrystalButtonWaiterStuck = "open fault: after the storm, ch1_the ppo3's DialogCristalBtnInputWaiter keeps waiting for the HUD's crystal button";
+    private const string CrystalButtonWaiterStuck = "open fault: ch1_the ppo3's DialogCristalBtnInputWaiter starts with no crystal charge left (the storm's taps on the HUD's crystal button or a lost game), so no spent charge can ever end its wait";
     private const string MenuOverASurprise = "open: a surprise line starts under the open menu and the storm leaves the menu open over it for 20 s, which the stall rule counts as nothing to do";
-    private const string LightWaiterStuck = "open fault: after the storm, ch1_ast ppf2's DialogChangeLightInputWaiter keeps waiting though the light it asks for is given";
     private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
 
     [Theory]
     [InlineData(1)]
-    [InlineData(2, Skip = LightWaiterStuck)]
-    [InlineData(3)]
+    [InlineData(2)]
+    [InlineData(3, Skip = MenuOverASurprise)]
     [InlineData(4)]
     [InlineData(5, Skip = MenuOverASurprise)]
     [InlineData(6, Skip = FlashOfTheOtherCharacter)]
     [InlineData(7)]
-    [InlineData(8, Skip = CrystalNeverComes)]
+    [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
-    [InlineData(11, Skip = CrystalNeverComes)]
+    [InlineData(11, Skip = CrystalButtonWaiterStuck)]
     [InlineData(12)]
-    [InlineData(13, Skip = CrystalNeverComes)]
+    [InlineData(13)]
     [InlineData(14)]
     [InlineData(15)]
     [InlineData(16)]
     [InlineData(17)]
     [InlineData(18)]
-    [InlineData(19, Skip = CrystalButtonWaiterStuck)]
+    [InlineData(19)]
     [InlineData(20)]
     public void AStorm_KeepsEveryInvariant_AndLeavesTheMenuButtonAnswering(int seed)
     {

@@ -366,6 +366,8 @@ public sealed partial class PlaythroughGame : IDisposable
         }
         if (current is DialogChangeLightInputWaiter light)
         {
+            // A light locked from the HUD changes nothing: the player turns the lock off first.
+            if (Crystal.UnlockTheLight()) return true;
             // The player brings the other character's light and keeps it: the waiter stays a few frames after the swap it
             // waited for, when the light state already is the one asked for.
             Light.Lux = light.startLightState == eLightState.JOUR ? SimulatedLightSensor.NightLux : SimulatedLightSensor.DayLux;

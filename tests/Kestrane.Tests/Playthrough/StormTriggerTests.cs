@@ -103,4 +103,25 @@ public sealed class StormTriggerTests
         Assert.True(menu.IsMenuVisible && menu.lightPanel!.IsCalibrating);
         game.PlayUntil(() => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable, "the hand-over to the night", 120f);
     }
+
+    // The light locked from the HUD before a crystal point: its crystal game feeds no gauge until the player turns the lock
+    // off, which the HUD's toggle, in sight over the crystal, does; the game is then won and the dialog goes on.
+    [Fact]
+    public void ACrystalGame_UnderALockedLight_IsPlayedOnceTheLockIsOff()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapterThenQuit(eChapter.deux, eMainPerso.thesee);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch2_the");
+        var menu = GameView.Menu!;
+        game.PlayUntil(() => menu.MainUIPanel!.canvasGroup is { Alpha: 1f, Interactable: true } && GameView.IsMapPressable
+            && menu.MainUIPanel.lockToggle is { Interactable: true } t && t.GameObject.ActiveInHierarchy && GameView.IsReachable(t.GameObject), "the HUD's light lock", 20f);
+        game.Hand.TapToggle(menu.MainUIPanel!.lockToggle, "the HUD's light lock");
+        game.PlayUntil(() => menu.isLockingLight, "the light locked", 2f);
+
+        game.Visit(PlaythroughScenarios.Point("ppo1"));
+        Assert.False(menu.isLockingLight);
+        Assert.Contains(true, game.Crystal.Games);
+    }
 }
