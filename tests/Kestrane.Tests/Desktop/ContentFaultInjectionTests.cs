@@ -48,7 +48,10 @@ public sealed class ContentFaultInjectionTests(ITestOutputHelper output)
                 continue;
             }
             var reason = run.StopReason ?? "";
-            if (run.Stopped && (reason.Contains(file, StringComparison.Ordinal) || reason.Contains(Path.GetFileName(file), StringComparison.Ordinal)))
+            // The file's own name, or its asset name (its path in the content folder without the extension).
+            var asset = $"'{Path.ChangeExtension(file, null).Replace('\\', '/')}'";
+            if (run.Stopped && (reason.Contains(file, StringComparison.Ordinal) || reason.Contains(Path.GetFileName(file), StringComparison.Ordinal)
+                                || reason.Contains(asset, StringComparison.Ordinal)))
             {
                 stopped++;
                 continue;
