@@ -59,7 +59,8 @@ public sealed class SoundWindowTests : IDisposable
         var to = Math.Min((int)(b * AudioFormat.SampleRate), interleaved.Length / 2);
         Assert.True(to - from > AudioFormat.SampleRate / 2, $"too little sound recorded between {a:0.0} s and {b:0.0} s");
         var tone = Power(interleaved, from, to, AmbienceTone);
-        var neighbours = (Power(interleaved, from, to, AmbienceTone - 8) + Power(interleaved, from, to, AmbienceTone + 8)) / 2;
+        // 5 Hz either side: the chapter map's own ambience drones on 185 Hz (the third of its key), which reaches 188 Hz.
+        var neighbours = (Power(interleaved, from, to, AmbienceTone - 5) + Power(interleaved, from, to, AmbienceTone + 5)) / 2;
         // Under the Hann window a sine of amplitude A gives a normalized power of A² / 16.
         return (tone / Math.Max(neighbours, 1e-12), 4 * Math.Sqrt(tone));
     }
