@@ -29,8 +29,8 @@ public class GamePreSetup : Behaviour
     {
         // Before anything reads the settings: what runs is what the check leaves.
         KstPrefsCheck.checkStored();
-        // Its creation loads the saved game, or creates one.
-        _ = KstSaveManager.manager;
+        // Its creation loads the saved game, or creates one (written while the first frames run).
+        KstSaveManager.startUp();
         create();
     }
 
