@@ -70,7 +70,8 @@ public class GamePreSetup : Behaviour
         var code = chooseLocaleCode();
         Preferences.SetString(ppref_locale, code);
         KstSavePrefs.setLang((KstSavePrefs.eLang)Array.IndexOf(LocaleCodes, code));
-        Preferences.Save();
+        // Written while the frames go on.
+        Preferences.SaveBehind();
 
         await LocalizedStrings.InitializeAsync(Path.Combine(Application.ContentPath, StringsFolder), FallbackLocale);
         var available = LocalizedStrings.AvailableLocales;

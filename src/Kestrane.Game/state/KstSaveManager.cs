@@ -206,7 +206,7 @@ public class KstSaveManager
         }
         warn(" <b>createSave</b>");
         var state = new KstSaveState();
-        state.initSaveState();
+        state.initSaveState(savePrefsBehind: true);
         saveState = state;
         byte[] bytes;
         try
@@ -223,7 +223,8 @@ public class KstSaveManager
             return;
         }
         var copies = prepareCopies();
-        _pendingWrite = Task.Run(() => writeNewGame(bytes, copies));
+        // A thread of its own: the pool is busy with the first scenes' preparation at this time.
+        _pendingWrite = Task.Factory.StartNew(() => writeNewGame(bytes, copies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         settleWithinFrames().Forget();
         // A quit in the first frames still leaves the game on the disk.
         Application.Quitting += settleWrites;
@@ -282,6 +283,8 @@ public class KstSaveManager
     /// <summary>Waits for the writes of a new game made at start-up, if any are still going, and reports how they went.</summary>
     public void settleWrites()
     {
+        // The preferences a new game resets are written behind with it.
+        Kestrane.Platform.Prefs.Preferences.SettleSave();
         if (_pendingWrite is not { } pending) return;
         _pendingWrite = null;
         Application.Quitting -= settleWrites;

@@ -121,6 +121,7 @@ public sealed class KstSaveManagerTests : IDisposable
         var manager = KstSaveManager.startUp();
         Assert.True(manager.hasSave());
         Assert.Equal(["changed"], _events);
+        Assert.True(SpinWait.SpinUntil(() => writers.Count >= 3, TimeSpan.FromSeconds(30)));
         if (saveAtOnce) manager.save();
         else _rt.StepFrames(2);
         GameFiles.BeforeReplace = null;
