@@ -62,8 +62,8 @@ list_tests() {
 }
 
 # What shards share out ($run/units.txt, "seconds<TAB>kind<TAB>name", heaviest first): whole classes, except that a
-# class heavier than a quarter of a shard's share goes out test by test (no test class shares set-up between its
-# tests), unless two of its tests have the same name. A class without a recorded duration counts half a second a test.
+# class heavier than a quarter of a shard's share goes out test by test (a class fixture that several of its tests
+# share then runs once in each shard that holds one), unless two of its tests have the same name. A class without a recorded duration counts half a second a test.
 plan_units() {
   local recorded=/dev/null
   [[ -f "$durations" ]] && recorded="$durations"
