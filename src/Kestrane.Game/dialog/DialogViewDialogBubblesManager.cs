@@ -128,6 +128,9 @@ public class DialogViewDialogBubblesManager : DialogObject
     {
         ArgumentNullException.ThrowIfNull(dialogLineData);
         var view = dialogView!;
+        // A line whose display waits (choices, a delay, the chapter-end animation, its media) is dropped when its
+        // dialog ends meanwhile: shown later it would stand over the map and hold the next dialog's media.
+        var dialogToken = hasDialControl ? dialControl!.RunningDialogToken : CancellationToken.None;
         if (_fadeOutDialogStackThenClearRoutine is not null)
         {
             stopStackFade();
@@ -152,7 +155,7 @@ public class DialogViewDialogBubblesManager : DialogObject
 
         if (view.ChoiceBubblesManager is { IsChoicesStackReadyForNextDialog: false })
         {
-            waitThenDoAction(() => view.ChoiceBubblesManager.IsChoicesStackReadyForNextDialog, () => displayNewDialogBubble(dialogLineData), DestroyCancellationToken);
+            waitThenDoAction(() => view.ChoiceBubblesManager.IsChoicesStackReadyForNextDialog, () => displayUnlessEnded(dialogLineData, dialogToken), DestroyCancellationToken);
             return;
         }
         view.dialogInputCatcher?.enableButton();
@@ -164,13 +167,13 @@ public class DialogViewDialogBubblesManager : DialogObject
             {
                 view.delayBeforeNextDialogBubble = 0f;
                 displayNewDialogBubble(dialogLineData);
-            });
+            }, dialogToken);
             return;
         }
         if (hasDialControl && dialControl!.IsOnChapterEndTransition && !view.isChapterEndAnimationOver)
         {
             var token = TaskUtil.RefreshToken(ref chapterEndAnimationDialogLockCts);
-            waitChapterEndAnimationThenDisplay(dialogLineData, token).Forget(this);
+            waitChapterEndAnimationThenDisplay(dialogLineData, token, dialogToken).Forget(this);
             return;
         }
         if (view.IsChapterEndAutoSkipEnabled)
@@ -192,7 +195,7 @@ public class DialogViewDialogBubblesManager : DialogObject
         if (!IsWaitingForCristal && !view.handleLineMedia(dialogLineData, dialogBubblesRealIndex == 0, out assetName))
         {
             if (waitForMediaThenDisplayNewDialogBubbleRoutine is not null) StopRoutine(waitForMediaThenDisplayNewDialogBubbleRoutine);
-            waitForMediaThenDisplayNewDialogBubbleRoutine = StartRoutine(waitForMediaThenDisplayNewDialogBubble(dialogLineData));
+            waitForMediaThenDisplayNewDialogBubbleRoutine = StartRoutine(waitForMediaThenDisplayNewDialogBubble(dialogLineData, dialogToken));
             return;
         }
         if (DialogBubblesBuffer.Count == 0) return;
@@ -208,24 +211,30 @@ public class DialogViewDialogBubblesManager : DialogObject
         handleBubblesMove(bubble).Forget(this);
     }
 
-    private async Task waitChapterEndAnimationThenDisplay(DbDialogLine line, CancellationToken token)
+    private async Task waitChapterEndAnimationThenDisplay(DbDialogLine line, CancellationToken token, CancellationToken dialogToken)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, DestroyCancellationToken);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, DestroyCancellationToken, dialogToken);
         await FrameTasks.WaitUntil(() => dialogView!.isChapterEndAnimationOver, linked.Token);
         displayNewDialogBubble(line);
     }
 
-    private IEnumerator waitForMediaThenDisplayNewDialogBubble(DbDialogLine line)
+    private void displayUnlessEnded(DbDialogLine line, CancellationToken dialogToken)
+    {
+        if (!dialogToken.IsCancellationRequested) displayNewDialogBubble(line);
+    }
+
+    private IEnumerator waitForMediaThenDisplayNewDialogBubble(DbDialogLine line, CancellationToken dialogToken)
     {
         IsDialogBubblePending = true;
         DialogLineDataPending = line;
         var media = dialogView!.DialogMediaContainer;
-        if (media?.currentMediaType == DialogMediaChapterAtlas.eMediaType.Video) yield return new WaitUntil(media.isVideoSettled);
-        yield return new WaitUntil(() => IsMediaReadyForDialog);
+        if (media?.currentMediaType == DialogMediaChapterAtlas.eMediaType.Video)
+            yield return new WaitUntil(() => media.isVideoSettled() || dialogToken.IsCancellationRequested);
+        yield return new WaitUntil(() => IsMediaReadyForDialog || dialogToken.IsCancellationRequested);
         IsMediaReadyForDialog = false;
         IsDialogBubblePending = false;
         waitForMediaThenDisplayNewDialogBubbleRoutine = null;
-        displayNewDialogBubble(line);
+        displayUnlessEnded(line, dialogToken);
     }
 
     private static bool isVisible(DialogBubble b) => b.VisibilityState == DialogBubble.eDialogBubbleVisibilityState.visible;

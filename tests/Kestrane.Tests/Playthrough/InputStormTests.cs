@@ -19,7 +19,6 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     // Seeds whose storm meets a fault still open are skipped, naming it.
     private const string CrystalButtonWaiterStuck = "open fault: ch1_the ppo3's DialogCristalBtnInputWaiter starts with no crystal charge left (the storm's taps on the HUD's crystal button or a lost game), so no spent charge can ever end its wait";
     private const string MenuOverASurprise = "open: a surprise line starts under the open menu and the storm leaves the menu open over it for 20 s, which the stall rule counts as nothing to do";
-    private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
 
     [Theory]
     [InlineData(1)]
@@ -27,7 +26,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(3, Skip = MenuOverASurprise)]
     [InlineData(4)]
     [InlineData(5, Skip = MenuOverASurprise)]
-    [InlineData(6, Skip = FlashOfTheOtherCharacter)]
+    [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]

@@ -220,6 +220,33 @@ public sealed class DialogBubbleStackTests : IDisposable
         Assert.Equal(0f, _rig.View.delayBeforeNextDialogBubble);
     }
 
+    // A line still waiting to show (the delay after a choice, its animation) when a tap ends its dialog is dropped: shown
+    // later, over the map, it would take the next dialog's first media for its own and leave it unordered.
+    [Theory]
+    [InlineData("after a choice")]
+    [InlineData("its animation")]
+    public void ALineWaitingWhenItsDialogEnds_IsDropped_AndTheNextDialogOrdersItsMedia(string waitingFor)
+    {
+        if (waitingFor == "after a choice") _rig.View.delayBeforeNextDialogBubble = 0.5f;
+        else _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Animation;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l1", ePerso.thesee, "one", asset: waitingFor == "after a choice" ? "map" : "anim_a"));
+        _rig.Step(1);
+        _rig.Controller.endDialog(false);
+        _rig.Step(2);
+        DialogAnimationPlayer.sendAnimEnd();
+        _rig.Step(8);
+        Assert.False(_rig.Stack.IsDialogBubblePending);
+        Assert.False(_rig.View.IsDialogStackDisplayed);
+        Assert.All(_rig.Ring, b => Assert.Equal(DialogBubble.eDialogBubbleVisibilityState.unallocated, State(b)));
+        Assert.Null(_rig.View.LastAsset);
+
+        _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Illustration;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l2", ePerso.thesee, "two", asset: "illus_b"));
+        _rig.Step(8);
+        Assert.Contains(_rig.Media.orders, o => o.StartsWith("show illus_b ", StringComparison.Ordinal));
+        Assert.Equal("l2", Assert.Single(_rig.Ring, b => b.IsAllocated).Uid);
+    }
+
     [Fact]
     public void SkipDuringASlide_PutsTheBubbleAtRest_AndShowsTheAvatarIcon()
     {
