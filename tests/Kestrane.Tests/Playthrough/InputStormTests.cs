@@ -17,7 +17,6 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private readonly Action<string> _launcher = UrlOpener.Launcher;
 
     // Seeds whose storm meets a fault still open are skipped, naming it.
-    private const string CrystalButtonWaiterStuck = "open fault: ch1_the ppo3's DialogCristalBtnInputWaiter starts with no crystal charge left (the storm's taps on the HUD's crystal button or a lost game), so no spent charge can ever end its wait";
     private const string MenuOverASurprise = "open: a surprise line starts under the open menu and the storm leaves the menu open over it for 20 s, which the stall rule counts as nothing to do";
 
     [Theory]
@@ -31,7 +30,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
-    [InlineData(11, Skip = CrystalButtonWaiterStuck)]
+    [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
     [InlineData(14)]
