@@ -635,9 +635,6 @@ public partial class DialogController : DialogObject
 
     // --- Helpers -------------------------------------------------------------------------------------------------
 
-    /// <summary>Cancelled when the running dialog ends: what waits on behalf of its lines stops with it.</summary>
-    public CancellationToken RunningDialogToken => runningDialogToken();
-
     private CancellationToken runningDialogToken()
     {
         if (IsDestroyed) return new CancellationToken(true);

@@ -39,6 +39,8 @@ public class DialogViewDialogBubblesManager : DialogObject
     public bool IsHandlingBubblesMove { get; private set; }
     public bool CanSkip { get; private set; }
     private CancellationTokenSource? chapterEndAnimationDialogLockCts;
+    // The waits of the running dialog's lines (choices, post-choice delay, chapter or game end): the dialog's end drops them.
+    private CancellationTokenSource? _lineWaitsCts;
 
     /// <summary>A line waits for its media; writing false also forgets <see cref="DialogLineDataPending"/>.</summary>
     public bool IsDialogBubblePending
@@ -128,9 +130,6 @@ public class DialogViewDialogBubblesManager : DialogObject
     {
         ArgumentNullException.ThrowIfNull(dialogLineData);
         var view = dialogView!;
-        // A line whose display waits (choices, a delay, the chapter-end animation, its media) is dropped when its
-        // dialog ends meanwhile: shown later it would stand over the map and hold the next dialog's media.
-        var dialogToken = hasDialControl ? dialControl!.RunningDialogToken : CancellationToken.None;
         if (_fadeOutDialogStackThenClearRoutine is not null)
         {
             stopStackFade();
@@ -155,7 +154,7 @@ public class DialogViewDialogBubblesManager : DialogObject
 
         if (view.ChoiceBubblesManager is { IsChoicesStackReadyForNextDialog: false })
         {
-            waitThenDoAction(() => view.ChoiceBubblesManager.IsChoicesStackReadyForNextDialog, () => displayUnlessEnded(dialogLineData, dialogToken), DestroyCancellationToken);
+            waitThenDoAction(() => view.ChoiceBubblesManager.IsChoicesStackReadyForNextDialog, () => displayNewDialogBubble(dialogLineData), lineWaitsToken());
             return;
         }
         view.dialogInputCatcher?.enableButton();
@@ -167,13 +166,13 @@ public class DialogViewDialogBubblesManager : DialogObject
             {
                 view.delayBeforeNextDialogBubble = 0f;
                 displayNewDialogBubble(dialogLineData);
-            }, dialogToken);
+            }, lineWaitsToken());
             return;
         }
         if (hasDialControl && dialControl!.IsOnChapterEndTransition && !view.isChapterEndAnimationOver)
         {
             var token = TaskUtil.RefreshToken(ref chapterEndAnimationDialogLockCts);
-            waitChapterEndAnimationThenDisplay(dialogLineData, token, dialogToken).Forget(this);
+            waitChapterEndAnimationThenDisplay(dialogLineData, token).Forget(this);
             return;
         }
         if (view.IsChapterEndAutoSkipEnabled)
@@ -188,14 +187,14 @@ public class DialogViewDialogBubblesManager : DialogObject
             {
                 view.IsGameEndAutoSkipEnabled = false;
                 if (hasDialControl) dialControl!.processFramesZoneTouched();
-            }, DestroyCancellationToken);
+            }, lineWaitsToken());
             return;
         }
         string? assetName = null;
         if (!IsWaitingForCristal && !view.handleLineMedia(dialogLineData, dialogBubblesRealIndex == 0, out assetName))
         {
             if (waitForMediaThenDisplayNewDialogBubbleRoutine is not null) StopRoutine(waitForMediaThenDisplayNewDialogBubbleRoutine);
-            waitForMediaThenDisplayNewDialogBubbleRoutine = StartRoutine(waitForMediaThenDisplayNewDialogBubble(dialogLineData, dialogToken));
+            waitForMediaThenDisplayNewDialogBubbleRoutine = StartRoutine(waitForMediaThenDisplayNewDialogBubble(dialogLineData));
             return;
         }
         if (DialogBubblesBuffer.Count == 0) return;
@@ -211,30 +210,24 @@ public class DialogViewDialogBubblesManager : DialogObject
         handleBubblesMove(bubble).Forget(this);
     }
 
-    private async Task waitChapterEndAnimationThenDisplay(DbDialogLine line, CancellationToken token, CancellationToken dialogToken)
+    private async Task waitChapterEndAnimationThenDisplay(DbDialogLine line, CancellationToken token)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, DestroyCancellationToken, dialogToken);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, lineWaitsToken());
         await FrameTasks.WaitUntil(() => dialogView!.isChapterEndAnimationOver, linked.Token);
         displayNewDialogBubble(line);
     }
 
-    private void displayUnlessEnded(DbDialogLine line, CancellationToken dialogToken)
-    {
-        if (!dialogToken.IsCancellationRequested) displayNewDialogBubble(line);
-    }
-
-    private IEnumerator waitForMediaThenDisplayNewDialogBubble(DbDialogLine line, CancellationToken dialogToken)
+    private IEnumerator waitForMediaThenDisplayNewDialogBubble(DbDialogLine line)
     {
         IsDialogBubblePending = true;
         DialogLineDataPending = line;
         var media = dialogView!.DialogMediaContainer;
-        if (media?.currentMediaType == DialogMediaChapterAtlas.eMediaType.Video)
-            yield return new WaitUntil(() => media.isVideoSettled() || dialogToken.IsCancellationRequested);
-        yield return new WaitUntil(() => IsMediaReadyForDialog || dialogToken.IsCancellationRequested);
+        if (media?.currentMediaType == DialogMediaChapterAtlas.eMediaType.Video) yield return new WaitUntil(media.isVideoSettled);
+        yield return new WaitUntil(() => IsMediaReadyForDialog);
         IsMediaReadyForDialog = false;
         IsDialogBubblePending = false;
         waitForMediaThenDisplayNewDialogBubbleRoutine = null;
-        displayUnlessEnded(line, dialogToken);
+        displayNewDialogBubble(line);
     }
 
     private static bool isVisible(DialogBubble b) => b.VisibilityState == DialogBubble.eDialogBubbleVisibilityState.visible;
@@ -396,11 +389,28 @@ public class DialogViewDialogBubblesManager : DialogObject
         if (dialogCanvasGroup is not null) dialogCanvasGroup.Alpha = 0f;
     }
 
-    /// <summary>Stops the running wait for a line's media.</summary>
+    private CancellationToken lineWaitsToken()
+    {
+        if (IsDestroyed) return new CancellationToken(true);
+        _lineWaitsCts ??= CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        return _lineWaitsCts.Token;
+    }
+
+    /// <summary>Drops every wait of a line of the ended dialog, so that none shows its line (and takes taps) over the map.</summary>
     public void endCurrentDialog()
     {
-        if (waitForMediaThenDisplayNewDialogBubbleRoutine is not null) StopRoutine(waitForMediaThenDisplayNewDialogBubbleRoutine);
+        if (waitForMediaThenDisplayNewDialogBubbleRoutine is not null)
+        {
+            StopRoutine(waitForMediaThenDisplayNewDialogBubbleRoutine);
+            IsDialogBubblePending = false;
+        }
         waitForMediaThenDisplayNewDialogBubbleRoutine = null;
+        if (_lineWaitsCts is not null)
+        {
+            _lineWaitsCts.Cancel();
+            _lineWaitsCts.Dispose();
+            _lineWaitsCts = null;
+        }
     }
 
     public void onAnimOrVideoEnd() => IsMediaReadyForDialog = true;
