@@ -22,15 +22,7 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
     private static readonly Dictionary<string, string> AwaitingPlacement = new(StringComparer.Ordinal)
     {
         // Framework arena, character, world and input pieces no developer scene places yet.
-        ["CameraFollowStatic"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["InputKeyTouch"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["InputSelectionManager"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["KstInputLayer"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["TouchCounter"] = "framework arena, character, world and input pieces no developer scene places yet",
         // Developer tools the overlay does not carry yet.
-        ["DebugDeviceInfo"] = "developer tools the overlay does not carry yet",
-        ["DebugDisplayContent"] = "developer tools the overlay does not carry yet",
-        ["DebugView"] = "developer tools the overlay does not carry yet",
         // Boot, loading and engine pieces the desktop start-up does not use yet.
         ["AtlasedSpritesAsync"] = "boot, loading and engine pieces the desktop start-up does not use yet",
         ["ObjectFetch"] = "boot, loading and engine pieces the desktop start-up does not use yet",
