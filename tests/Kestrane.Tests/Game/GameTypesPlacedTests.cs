@@ -17,23 +17,10 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
 {
     private static readonly string Repository = Kestrane.Tests.Desktop.WindowShots.RepositoryRoot();
 
-    /// <summary>Types still waiting for the content that places them, each with what it belongs to. One that is placed
-    /// is named in the test's output, to be taken off the list; a name that is no type of the game fails.</summary>
-    private static readonly Dictionary<string, string> AwaitingPlacement = new(StringComparer.Ordinal)
-    {
-        // Framework arena, character, world and input pieces no developer scene places yet.
-        // Developer tools the overlay does not carry yet.
-        // Boot, loading and engine pieces the desktop start-up does not use yet.
-        ["AtlasedSpritesAsync"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["ObjectFetch"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["KstDemoCanvas"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-    };
-
     [Fact]
     public void EveryGameType_IsCreatedByTheShippedGameOrADeveloperScene()
     {
         var candidates = GameAssembly.Assembly.GetTypes().Where(IsCandidate).ToList();
-        var byName = candidates.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.ToList());
         var unusedByDesign = ReadmeUnusedTypes();
 
         var contentWords = ContentWords();
@@ -93,16 +80,13 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
         foreach (var type in used.OrderBy(t => t.FullName)) output.WriteLine($"{type.FullName}: {where[type]}");
 
         var missing = candidates
-            .Where(t => !used.Contains(t) && !unusedByDesign.Contains(t.Name.Split('`')[0]) && !AwaitingPlacement.ContainsKey(t.Name))
+            .Where(t => !used.Contains(t) && !unusedByDesign.Contains(t.Name.Split('`')[0]))
             .Select(t => t.FullName).Order().ToList();
         Assert.True(missing.Count == 0, $"{missing.Count} type(s) that nothing shipped creates:\n{string.Join("\n", missing)}");
 
-        var placed = AwaitingPlacement.Keys.Where(n => byName.TryGetValue(n, out var ts) && ts.All(used.Contains)).ToList();
-        if (placed.Count > 0) output.WriteLine($"placed now, to take off the waiting list: {string.Join(", ", placed)}");
-        var vanished = AwaitingPlacement.Keys.Where(n => !byName.ContainsKey(n)).ToList();
-        foreach (var n in vanished) output.WriteLine($"on the waiting list, not a type to place: {n}");
-        vanished = vanished.Where(n => GameAssembly.Assembly.GetTypes().All(t => t.Name != n)).ToList();
-        Assert.True(vanished.Count == 0, $"no such type: {string.Join(", ", vanished)}");
+        // The README's list stays true: a type it names as unused is not created after all.
+        var named = candidates.Where(t => used.Contains(t) && unusedByDesign.Contains(t.Name.Split('`')[0])).Select(t => $"{t.FullName} ({where[t]})").Order().ToList();
+        Assert.True(named.Count == 0, $"the README names as unused type(s) that the game creates:\n{string.Join("\n", named)}");
     }
 
     private static bool IsCandidate(Type type)
