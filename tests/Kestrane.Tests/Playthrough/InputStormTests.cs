@@ -18,15 +18,14 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
 
     // Seeds whose storm meets a fault still open are skipped, naming it.
     private const string CrystalButtonWaiterStuck = "open fault: ch1_the ppo3's DialogCristalBtnInputWaiter starts with no crystal charge left (the storm's taps on the HUD's crystal button or a lost game), so no spent charge can ever end its wait";
-    private const string MenuOverASurprise = "open: a surprise line starts under the open menu and the storm leaves the menu open over it for 20 s, which the stall rule counts as nothing to do";
     private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3, Skip = MenuOverASurprise)]
+    [InlineData(3)]
     [InlineData(4)]
-    [InlineData(5, Skip = MenuOverASurprise)]
+    [InlineData(5)]
     [InlineData(6, Skip = FlashOfTheOtherCharacter)]
     [InlineData(7)]
     [InlineData(8)]
@@ -40,7 +39,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(16)]
     [InlineData(17)]
     [InlineData(18)]
-    [InlineData(19, Skip = MenuOverASurprise)]
+    [InlineData(19)]
     [InlineData(20)]
     public void AStorm_KeepsEveryInvariant_AndLeavesTheMenuButtonAnswering(int seed)
     {
@@ -137,6 +136,13 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
             return true;
         }
         if (game.Moon.CloseIfOpen()) return true;
+        // After an ending's credits, the achievements' Back leads to the title.
+        if (GameView.Menu?.achievementPanelEnd is MenuAchievementPanelEnd { IsVisible: true, backBtn: { } home } && GameView.MenuWayOut == home)
+        {
+            _lastClose = game.Now;
+            game.Hand.TapButton(home.GameObject, "the achievements' Back");
+            return true;
+        }
         // The start-up's and the tutorial's calibrations are played through their steps; any other is left by the back key.
         if (GameView.Menu is { IsMenuVisible: true } menu && !(menu.IsCalibrating && (PreloadController.isStartupFlow || menu.IsDuringTutoCalibration)))
         {
