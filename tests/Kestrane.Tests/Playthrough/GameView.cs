@@ -106,7 +106,8 @@ public static class GameView
         }
     }
 
-    private static bool IsPressable(Button button) => button is { Interactable: true, IsActiveAndEnabled: true } && IsReachable(button.GameObject);
+    // Its canvas groups too: a panel fading in takes no press.
+    private static bool IsPressable(Button button) => button is { IsActiveAndEnabled: true } && button.IsInteractable() && IsReachable(button.GameObject);
 
     public static bool IsWaitingForInput => DialogView is { IsWaitingForUserInput: true };
 
