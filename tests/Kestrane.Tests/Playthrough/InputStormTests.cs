@@ -114,12 +114,20 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private void BackToAMap(PlaythroughGame game, Action check)
     {
         var menu = GameView.Menu;
-        game.PlayUntil(() =>
+        bool AtAMap() => GameView.IsMapPressable && menu is { IsMenuVisible: false } && !GameView.IsTitleShown
+            && KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true };
+        // The map seen for a few frames between the end achievements and the title fading in over it is not the
+        // player's yet: it must still take taps 2 s on.
+        for (var tries = 0; tries < 3; tries++)
         {
-            check();
-            return GameView.IsMapPressable && menu is { IsMenuVisible: false } && KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true };
-        }, "a map after the storm", 240f, () => CloseWhatIsOpen(game));
-        game.Step((int)(2f / PlaythroughGame.Dt));
+            game.PlayUntil(() =>
+            {
+                check();
+                return AtAMap();
+            }, "a map after the storm", 240f, () => CloseWhatIsOpen(game));
+            game.Step((int)(2f / PlaythroughGame.Dt));
+            if (AtAMap()) return;
+        }
     }
 
     // Per test: a storm's clock starts at zero, so a time left by another seed would hold the closing back.
