@@ -16,22 +16,18 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private readonly Func<string> _shareFolder = ImageShare.Folder;
     private readonly Action<string> _launcher = UrlOpener.Launcher;
 
-    // Seeds whose storm meets a fault still open are skipped, naming it.
-    private const string CrystalButtonWaiterStuck = "open fault: ch1_the ppo3's DialogCristalBtnInputWaiter starts with no crystal charge left (the storm's taps on the HUD's crystal button or a lost game), so no spent charge can ever end its wait";
-    private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    [InlineData(6, Skip = FlashOfTheOtherCharacter)]
+    [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
-    [InlineData(11, Skip = CrystalButtonWaiterStuck)]
+    [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
     [InlineData(14)]
