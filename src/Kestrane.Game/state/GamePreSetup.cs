@@ -29,8 +29,8 @@ public class GamePreSetup : Behaviour
     {
         // Before anything reads the settings: what runs is what the check leaves.
         KstPrefsCheck.checkStored();
-        // Its creation loads the saved game, or creates one (written while the first frames run).
-        KstSaveManager.startUp();
+        // Its creation loads the saved game, or creates one.
+        _ = KstSaveManager.manager;
         create();
     }
 
@@ -70,8 +70,7 @@ public class GamePreSetup : Behaviour
         var code = chooseLocaleCode();
         Preferences.SetString(ppref_locale, code);
         KstSavePrefs.setLang((KstSavePrefs.eLang)Array.IndexOf(LocaleCodes, code));
-        // Written while the frames go on.
-        Preferences.SaveBehind();
+        Preferences.Save();
 
         await LocalizedStrings.InitializeAsync(Path.Combine(Application.ContentPath, StringsFolder), FallbackLocale);
         var available = LocalizedStrings.AvailableLocales;

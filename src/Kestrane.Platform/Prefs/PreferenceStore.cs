@@ -25,13 +25,9 @@ public sealed class PreferenceStore
     private const string StringField = "string";
 
     private readonly object _gate = new();
-    // Held through a whole save, so that saves reach the disk in the order their values were taken.
-    private readonly object _writeGate = new();
     // Values are boxed int, float or string.
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
-    // Counts the changes, so that a save leaves the store dirty when a value changed while it was writing.
-    private long _changes;
 
     /// <summary>Opens the store of <paramref name="path"/>; a missing, unreadable or broken file gives an empty store.</summary>
     public PreferenceStore(string path)
@@ -78,7 +74,7 @@ public sealed class PreferenceStore
             // leave the store, which reads and writes them under this lock only.
             if (_values.TryGetValue(key, out var held) && held is float) System.Runtime.CompilerServices.Unsafe.Unbox<float>(held) = value;
             else _values[key] = value;
-            MarkChanged();
+            _dirty = true;
         }
     }
 
@@ -110,7 +106,7 @@ public sealed class PreferenceStore
         lock (_gate)
         {
             if (!_values.Remove(key)) return false;
-            MarkChanged();
+            _dirty = true;
             return true;
         }
     }
@@ -122,7 +118,7 @@ public sealed class PreferenceStore
         {
             if (_values.Count == 0) return;
             _values.Clear();
-            MarkChanged();
+            _dirty = true;
         }
     }
 
@@ -131,37 +127,20 @@ public sealed class PreferenceStore
     /// <exception cref="IOException">When the file cannot be written; the message names it.</exception>
     public void Save()
     {
-        lock (_writeGate)
+        lock (_gate)
         {
-            byte[] bytes;
-            long changes;
-            // The values are taken under the lock and written outside it: a reader does not wait for the disk.
-            lock (_gate)
-            {
-                if (!_dirty) return;
-                using var buffer = new MemoryStream();
-                WriteValues(buffer);
-                bytes = buffer.ToArray();
-                changes = _changes;
-            }
+            if (!_dirty) return;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                AtomicFile.Replace(FilePath, stream => stream.Write(bytes), BeforeReplace);
+                AtomicFile.Replace(FilePath, WriteValues, BeforeReplace);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 throw new IOException($"Could not save preferences to '{FilePath}': {ex.Message}", ex);
             }
-            lock (_gate)
-                if (_changes == changes) _dirty = false;
+            _dirty = false;
         }
-    }
-
-    private void MarkChanged()
-    {
-        _dirty = true;
-        _changes++;
     }
 
     private T Get<T>(string key, T defaultValue)
@@ -176,7 +155,7 @@ public sealed class PreferenceStore
         lock (_gate)
         {
             _values[key] = value;
-            MarkChanged();
+            _dirty = true;
         }
     }
 
