@@ -101,20 +101,35 @@ public sealed class DamagedContentTests : IDisposable
     [MemberData(nameof(Chapter1Pieces))]
     public void AChapterThatDoesNotLoad_AfterResume_BringsThePlayerBackToTheTitle_WhichSaysSo(string _, Action<ContentCopy> damage)
     {
-        damage(_copy);
-        using var run = new ContentFaultRun(_copy.Folder);
-        Assert.True(run.StepUntil(ContentFaultRun.IsTitleInteractive, TitleFrames));
-        var state = KstSaveManager.getSaveState()!;
-        state.saveData.isExistingGameSave = true;
-        state.saveData.isTutorialOver = true;
-        state.saveData.currentChapter = eChapter.un;
-        state.saveData.currentPerso = eMainPerso.thesee;
-
-        run.Resume();
+        using var run = ResumeChapter1(damage, badConsequence: false);
 
         AssertBackOnTheTitle(run, "ch1_the");
         // Its Resume leads on again.
         Assert.True(KstQueries.getMenuController()!.startingHomePanel!.resumeBtn!.ActiveSelf);
+    }
+
+    // Damages the copy, waits for its title, marks a chapter 1 game under way and takes Resume.
+    private ContentFaultRun ResumeChapter1(Action<ContentCopy> damage, bool badConsequence)
+    {
+        damage(_copy);
+        var run = new ContentFaultRun(_copy.Folder);
+        try
+        {
+            Assert.True(run.StepUntil(ContentFaultRun.IsTitleInteractive, TitleFrames));
+            var state = KstSaveManager.getSaveState()!;
+            state.saveData.isExistingGameSave = true;
+            state.saveData.isTutorialOver = true;
+            state.saveData.currentChapter = eChapter.un;
+            state.saveData.currentPerso = eMainPerso.thesee;
+            state.saveData.isTheseeBadCons = badConsequence;
+            run.Resume();
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
     }
 
     public static TheoryData<string, Action<ContentCopy>, bool> Chapter1Pictures => new()
@@ -128,17 +143,7 @@ public sealed class DamagedContentTests : IDisposable
     [MemberData(nameof(Chapter1Pictures))]
     public void AChapterPictureThatDoesNotLoad_AfterResume_TheChapterOpensWithoutIt_Promptly(string _, Action<ContentCopy> damage, bool badConsequence)
     {
-        damage(_copy);
-        using var run = new ContentFaultRun(_copy.Folder);
-        Assert.True(run.StepUntil(ContentFaultRun.IsTitleInteractive, TitleFrames));
-        var state = KstSaveManager.getSaveState()!;
-        state.saveData.isExistingGameSave = true;
-        state.saveData.isTutorialOver = true;
-        state.saveData.currentChapter = eChapter.un;
-        state.saveData.currentPerso = eMainPerso.thesee;
-        state.saveData.isTheseeBadCons = badConsequence;
-
-        run.Resume();
+        using var run = ResumeChapter1(damage, badConsequence);
 
         // Well within the waits' bound: nothing waits for what cannot come.
         Assert.True(run.StepUntil(() => ChapterController.isChapterSetup() && !ScreenLoading.isScreenVisible(), 600), "The player was left on the loading screen.");
