@@ -62,8 +62,8 @@ list_tests() {
 }
 
 # What shards share out ($run/units.txt, "seconds<TAB>kind<TAB>name", heaviest first): whole classes, except that a
-# class heavier than a quarter of a shard's share goes out test by test (no test class shares set-up between its
-# tests), unless two of its tests have the same name. A class without a recorded duration counts half a second a test.
+# class heavier than a quarter of a shard's share goes out test by test (a class fixture that several of its tests
+# share then runs once in each shard that holds one), unless two of its tests have the same name. A class without a recorded duration counts half a second a test.
 plan_units() {
   local recorded=/dev/null
   [[ -f "$durations" ]] && recorded="$durations"
@@ -139,9 +139,10 @@ start_display() {
   return 1
 }
 
-# The shard's folders stand in for the user's. Mesa's software renderer (the virtual displays have no GPU) starts a
-# thread a core for each window unless LP_NUM_THREADS says otherwise; with a window in every shard that is a core
-# squared, each frame waiting on the slowest, so a window gets two.
+# The shard's folders stand in for the user's, and SIGINT gets its default back: a process started in the background
+# begins with it ignored, and so would every game a test starts (bash cannot restore it, env can). Mesa's software
+# renderer (the virtual displays have no GPU) starts a thread a core for each window unless LP_NUM_THREADS says
+# otherwise; with a window in every shard that is a core squared, each frame waiting on the slowest, so a window gets two.
 run_shard() {
   local i="$1" dir="$run/shard-$i" display code
   mkdir -p "$dir"/{home,tmp,data,config,cache,pictures,results}
@@ -151,7 +152,7 @@ run_shard() {
     return
   fi
   set +e
-  env -u KESTRANE_DATA_DIR \
+  env -u KESTRANE_DATA_DIR --default-signal=INT \
     DISPLAY="$display" HOME="$dir/home" TMPDIR="$dir/tmp" \
     XDG_DATA_HOME="$dir/data" XDG_CONFIG_HOME="$dir/config" XDG_CACHE_HOME="$dir/cache" XDG_PICTURES_DIR="$dir/pictures" \
     DOTNET_CLI_HOME="${DOTNET_CLI_HOME:-$HOME}" NUGET_PACKAGES="${NUGET_PACKAGES:-$HOME/.nuget/packages}" \

@@ -13,7 +13,7 @@ namespace Kestrane.Desktop;
 /// media container fade it in and play it, and pauses it halfway through its state; "blend" draws an illustration
 /// halfway through the blend shader over the camera's background, as a fade from the map does; "deadend" opens the flash
 /// with a dead-end flash template and draws the passive character at its dead end of the chapter data, as a consequence's
-/// flash does; "badmap" shows a chapter's bad-consequence map overlay.
+/// flash does, and logs when the flash is fully shown; "badmap" shows a chapter's bad-consequence map overlay.
 /// </summary>
 internal sealed class MediaShowcase : Behaviour
 {
@@ -32,9 +32,15 @@ internal sealed class MediaShowcase : Behaviour
 
     private AssetHandle _handle;
     private bool _requested, _shown, _paused;
+    private DialogMediaContainer? _flashing;
 
     protected override void Update()
     {
+        if (_flashing is { IsFlashFullyVisible: true })
+        {
+            Log.Info($"Media showcase: flash fully shown (frame {Kestrane.Platform.Frames.FrameTime.FrameCount})");
+            _flashing = null;
+        }
         if (_paused || !EngineManager.isLive()) return;
         if (KstQueries.getDialogController()?.dialView is not { } view || !view.isReady()) return;
         if (view.DialogMediaContainer is not { } media) return;
@@ -91,7 +97,10 @@ internal sealed class MediaShowcase : Behaviour
             return;
         }
         picture.setAvatar(perso, end.avatarOffset, data.deadEndsCameraSize, end.isRightOriented, transfoLevel);
+        // As a consequence's flash does: the wipe waits for the flash sound set, then plays a clip of it.
+        media.requestFlashSounds(false, false);
         media.startFlashIn();
+        _flashing = media;
         Log.Info($"Media showcase: {asset.Name} shows {perso} at {end.uid()} (offset {end.avatarOffset.X:0.00}, {end.avatarOffset.Y:0.00}, "
                  + $"{(end.isRightOriented ? "right" : "left")}, level {transfoLevel})");
     }

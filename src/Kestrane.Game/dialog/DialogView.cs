@@ -190,6 +190,7 @@ public class DialogView : DialogObject
     {
         if (!skipAnims)
         {
+            DialogBubblesManager?.endCurrentDialog();
             DialogBubblesManager?.fadeOutDialogStackThenClear(true);
             return;
         }

@@ -39,6 +39,8 @@ public class DialogViewDialogBubblesManager : DialogObject
     public bool IsHandlingBubblesMove { get; private set; }
     public bool CanSkip { get; private set; }
     private CancellationTokenSource? chapterEndAnimationDialogLockCts;
+    // The waits of the running dialog's lines (choices, post-choice delay, chapter or game end): the dialog's end drops them.
+    private CancellationTokenSource? _lineWaitsCts;
 
     /// <summary>A line waits for its media; writing false also forgets <see cref="DialogLineDataPending"/>.</summary>
     public bool IsDialogBubblePending
@@ -152,7 +154,7 @@ public class DialogViewDialogBubblesManager : DialogObject
 
         if (view.ChoiceBubblesManager is { IsChoicesStackReadyForNextDialog: false })
         {
-            waitThenDoAction(() => view.ChoiceBubblesManager.IsChoicesStackReadyForNextDialog, () => displayNewDialogBubble(dialogLineData), DestroyCancellationToken);
+            waitThenDoAction(() => view.ChoiceBubblesManager.IsChoicesStackReadyForNextDialog, () => displayNewDialogBubble(dialogLineData), lineWaitsToken());
             return;
         }
         view.dialogInputCatcher?.enableButton();
@@ -164,7 +166,7 @@ public class DialogViewDialogBubblesManager : DialogObject
             {
                 view.delayBeforeNextDialogBubble = 0f;
                 displayNewDialogBubble(dialogLineData);
-            });
+            }, lineWaitsToken());
             return;
         }
         if (hasDialControl && dialControl!.IsOnChapterEndTransition && !view.isChapterEndAnimationOver)
@@ -185,7 +187,7 @@ public class DialogViewDialogBubblesManager : DialogObject
             {
                 view.IsGameEndAutoSkipEnabled = false;
                 if (hasDialControl) dialControl!.processFramesZoneTouched();
-            }, DestroyCancellationToken);
+            }, lineWaitsToken());
             return;
         }
         string? assetName = null;
@@ -210,7 +212,7 @@ public class DialogViewDialogBubblesManager : DialogObject
 
     private async Task waitChapterEndAnimationThenDisplay(DbDialogLine line, CancellationToken token)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, DestroyCancellationToken);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, lineWaitsToken());
         await FrameTasks.WaitUntil(() => dialogView!.isChapterEndAnimationOver, linked.Token);
         displayNewDialogBubble(line);
     }
@@ -387,11 +389,28 @@ public class DialogViewDialogBubblesManager : DialogObject
         if (dialogCanvasGroup is not null) dialogCanvasGroup.Alpha = 0f;
     }
 
-    /// <summary>Stops the running wait for a line's media.</summary>
+    private CancellationToken lineWaitsToken()
+    {
+        if (IsDestroyed) return new CancellationToken(true);
+        _lineWaitsCts ??= CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        return _lineWaitsCts.Token;
+    }
+
+    /// <summary>Drops every wait of a line of the ended dialog, so that none shows its line (and takes taps) over the map.</summary>
     public void endCurrentDialog()
     {
-        if (waitForMediaThenDisplayNewDialogBubbleRoutine is not null) StopRoutine(waitForMediaThenDisplayNewDialogBubbleRoutine);
+        if (waitForMediaThenDisplayNewDialogBubbleRoutine is not null)
+        {
+            StopRoutine(waitForMediaThenDisplayNewDialogBubbleRoutine);
+            IsDialogBubblePending = false;
+        }
         waitForMediaThenDisplayNewDialogBubbleRoutine = null;
+        if (_lineWaitsCts is not null)
+        {
+            _lineWaitsCts.Cancel();
+            _lineWaitsCts.Dispose();
+            _lineWaitsCts = null;
+        }
     }
 
     public void onAnimOrVideoEnd() => IsMediaReadyForDialog = true;

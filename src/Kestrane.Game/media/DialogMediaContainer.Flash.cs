@@ -72,8 +72,8 @@ public partial class DialogMediaContainer
         return material is null ? 0f : material.GetFloat(FlashInSliderID) * (1f - material.GetFloat(FlashOutSliderID));
     }
 
-    // Starts loading the flash sound set; the flash-in plays one of its clips.
-    private void requestFlashSounds(bool isTuto, bool isBad)
+    /// <summary>Starts loading the flash sound set; the flash-in waits for it and plays one of its clips.</summary>
+    public void requestFlashSounds(bool isTuto, bool isBad)
         => (hasSndControl ? sndControl : KstQueries.getSndController())?.SndFlash?.loadFlashMoonSfxAssets(isTuto, isBad);
 
     private static bool isPassiveUnderBadCons() => KstSaveManager.getSaveState()?.isBadCons(KstQueries.getOtherPerso()) ?? false;

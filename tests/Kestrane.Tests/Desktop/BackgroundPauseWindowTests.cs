@@ -16,7 +16,7 @@ public sealed class BackgroundPauseWindowTests : IDisposable
     {
         GameWindow.RequireDisplay();
         using var game = GameWindow.Start("--scene", "demo", "--data-dir", Path.Combine(_dir, "data"));
-        game.WaitFor("Loading screen hidden");
+        game.WaitFor(GameWindow.DeveloperSceneSetUp);
         game.Focus();
 
         GameWindow.Unfocus();

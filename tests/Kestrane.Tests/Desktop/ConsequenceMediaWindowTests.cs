@@ -14,11 +14,25 @@ public sealed class ConsequenceMediaWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (DecodedImage Image, string Output) RunScene(string scene, string shotName)
+    // The scene shot after 200 frames, or, given until, once the game has written it (the window closed then).
+    private (DecodedImage Image, string Output) RunScene(string scene, string shotName, string? until = null)
     {
         GameWindow.RequireDisplay();
         var shot = Path.Combine(_dir, shotName);
-        var (exitCode, output) = GameWindow.Run("--scene", scene, "--frames", "200", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        string[] args = ["--scene", scene, "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")];
+        int exitCode;
+        string output;
+        if (until is null)
+        {
+            (exitCode, output) = GameWindow.Run([.. args, "--frames", "200"]);
+        }
+        else
+        {
+            using var game = GameWindow.Start(args);
+            game.WaitFor(until);
+            game.Close();
+            (exitCode, output) = game.Finish();
+        }
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("ERROR", output);
         return (PngDecoder.Decode(File.ReadAllBytes(shot), shot), output);
@@ -45,7 +59,8 @@ public sealed class ConsequenceMediaWindowTests : IDisposable
     [Fact]
     public void TheDeadEndFlash_OpensOverTheWindow_WithItsPictureOfTheDeadEnd()
     {
-        var (image, output) = RunScene("dev-media-deadend", "deadend.png");
+        // The wipe waits for the flash sound set, which streams in by the machine's time: the shot waits for the wipe.
+        var (image, output) = RunScene("dev-media-deadend", "deadend.png", until: "Media showcase: flash fully shown");
 
         Assert.Contains("Media showcase: ch1_ast_flash_deadend1 shows asterion at ch1_ast_cons_flash_deadend_1", output);
         var (background, night, spread) = Sample(image);

@@ -167,7 +167,7 @@ public sealed class DesktopWindowTests : IDisposable
         // The loading screen covers a developer scene until its set-up is done. Then click over the button until the
         // game counts a click, which it does on the release: the last frame, after the close request, never catches the
         // button pressed.
-        game.WaitFor("Loading screen hidden");
+        game.WaitFor(GameWindow.DeveloperSceneSetUp);
         game.ClickUntil(1150, 390, () => game.HasWritten("Demo button clicked"), "counted a click", press: "0.1", pause: "0.3");
         game.Close();
         var (exitCode, output) = game.Finish();
@@ -192,8 +192,9 @@ public sealed class DesktopWindowTests : IDisposable
         using var game = GameWindow.Start("--scene", "navigation-demo", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         // 60 px a unit, the camera held by its confiner at x 9.67, z 5: pixel (600, 120) is the ground at (9, 9), past the
         // block's corner. The agent never goes beyond x 9.67 on the way there, so the camera does not move and every click
-        // lands on the same point, from when the loading screen has gone until the game reports the agent there.
-        game.WaitFor("Loading screen hidden");
+        // lands on the same point, from when the scene's set-up has taken the loading screen away until the game reports
+        // the agent there.
+        game.WaitFor(GameWindow.DeveloperSceneSetUp);
         game.ClickUntil(600, 120, () => game.HasWritten("Navigation demo: agent arrived"), "brought the agent there", press: "0.05", pause: "0.25");
         game.Close();
         var (exitCode, output) = game.Finish();

@@ -6,9 +6,9 @@ namespace Kestrane.Tests.Desktop;
 
 /// <summary>The framework's arena demo in a real window: its fighter runs and jumps across the ground on autopilot,
 /// over a tiled ground with scenery, under a camera that follows it and zooms out with the wheel, and each jump is
-/// heard through the framework's sound scene.</summary>
+/// heard through the framework's sound scene. The tests that only watch the demo share one run of it.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class FrameworkArenaWindowTests : IDisposable
+public sealed class FrameworkArenaWindowTests(FrameworkArenaRun arena) : IDisposable, IClassFixture<FrameworkArenaRun>
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-arena-").FullName;
 
@@ -17,9 +17,8 @@ public sealed class FrameworkArenaWindowTests : IDisposable
     [Fact]
     public void Run_TheFighterJumpsFromTheGroundAtSeveralPlacesAlongItsRun_AndTheSceneIsDrawn()
     {
-        GameWindow.RequireDisplay();
-        var shot = Path.Combine(_dir, "arena.png");
-        var (exitCode, output) = GameWindow.Run("--scene", "dev-arena", "--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var shot = arena.Shot;
+        var (exitCode, output) = arena.Result;
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var jumps = Regex.Matches(output, @"demo fighter jump (\d+) from x (-?[\d.]+) y (-?[\d.]+)")
@@ -77,9 +76,8 @@ public sealed class FrameworkArenaWindowTests : IDisposable
     [Fact]
     public void TheFightersJumps_AreHeardInTheRecordedSound()
     {
-        GameWindow.RequireDisplay();
-        var sound = Path.Combine(_dir, "arena.wav");
-        var (exitCode, output) = GameWindow.Run("--scene", "dev-arena", "--frames", "480", "--audio-capture", sound, "--data-dir", Path.Combine(_dir, "data"));
+        var sound = arena.Sound;
+        var (exitCode, output) = arena.Result;
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         var jumps = Regex.Matches(output, "demo fighter jump ").Count;
         Assert.True(jumps >= 3, $"The fighter jumped {jumps} time(s):\n{output}");

@@ -83,6 +83,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Line the game writes once its window is open and its devices attach.</summary>
     public const string PastWindowSetUp = "Light sensor: ";
 
+    /// <summary>Line a developer scene writes once the engine is live and its loading screen is gone (the boot hides
+    /// the loading screen once before that, and shows it again).</summary>
+    public const string DeveloperSceneSetUp = "Developer scene set up: ";
+
     /// <summary>Also what the game says when it cannot open a window.</summary>
     public const string NoWindow = "Could not open a window.";
 

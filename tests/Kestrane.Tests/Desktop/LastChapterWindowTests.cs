@@ -12,6 +12,8 @@ public sealed class LastChapterWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private const string CalibrationHidden = "Menu panel hidden: calibration (frame";
+
     [Fact]
     public void ResumedPastPpo1_ShowsSubMapB_DrawnByDay()
     {
@@ -29,9 +31,13 @@ public sealed class LastChapterWindowTests : IDisposable
         game.WaitFor("Title screen ready");
         game.ResumeFromTitle();
         game.WaitFor("Menu panel shown: hud");
+        // The sub-map is chosen at boot, behind the title; the calibration's test step hides only once Resume has
+        // gone through it, and fades out over a quarter second then. Two seconds of frames after the later of the two:
+        // the calibration is gone and the scans (every quarter second) have loaded the tiles in view.
         var current = (int)game.NumberAfter("Last chapter sub-map B current (frame");
-        // Two seconds of frames after the choice: the scans (every quarter second) have loaded the tiles in view.
-        var (shot, _) = WindowShots.ShootFrom(game, shots, current + 120);
+        game.WaitFor(CalibrationHidden);
+        var hidden = (int)game.NumberAfter(CalibrationHidden);
+        var (shot, _) = WindowShots.ShootFrom(game, shots, Math.Max(current, hidden) + 120);
         game.Close();
         var (exitCode, output) = game.Finish();
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");

@@ -17,14 +17,23 @@ public sealed class QuitSignalTests : IDisposable
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
+    // Only stops a child that hangs (or never sees the signal); the child moves on by its own frames.
+    private static readonly TimeSpan HangBound = TimeSpan.FromMinutes(3);
+
     [Theory]
     [InlineData(SigTerm, "SIGTERM")]
-    // A process started in the background by a script begins with SIGINT ignored, as the test shards are: there the
-    // child never sees it and the row waits for ever.
-    [InlineData(SigInt, "SIGINT", Skip = "SIGINT is ignored in the background test shards; run it from a terminal")]
+    [InlineData(SigInt, "SIGINT")]
     public void ASignal_QuitsTheGame_WritingTheSavedGameAndThePreferences(int signal, string name)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A process a script starts in the background begins with SIGINT ignored (the test shards do), and the runtime
+        // leaves a signal ignored at entry ignored; env gives the child the default a terminal gives the game.
+        // Standard input stays open to the test: the child ends when it closes, should the test host die first.
+        var start = new ProcessStartInfo("env")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(ChildEntry).Assembly.Location);
         start.ArgumentList.Add(ChildEntry.SignalQuitMode);
@@ -34,11 +43,11 @@ public sealed class QuitSignalTests : IDisposable
         {
             child.ErrorDataReceived += (_, _) => { };
             child.BeginErrorReadLine();
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            Assert.Equal("ready", ReadBounded(child.StandardOutput.ReadLineAsync(), "its ready line"));
 
             Assert.Equal(0, Kill(child.Id, signal));
-            var rest = child.StandardOutput.ReadToEnd().Trim();
-            child.WaitForExit();
+            var rest = ReadBounded(child.StandardOutput.ReadToEndAsync(), "its quit after " + name).Trim();
+            Assert.True(child.WaitForExit(HangBound), "the child did not exit after " + name);
 
             Assert.Equal(0, child.ExitCode);
             Assert.Equal("quit by " + name, rest);
@@ -49,8 +58,15 @@ public sealed class QuitSignalTests : IDisposable
         }
         finally
         {
-            if (!child.HasExited) child.Kill();
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
         }
+    }
+
+    private static string ReadBounded(Task<string?> read, string what)
+    {
+        Assert.True(read.Wait(HangBound), "the child never wrote " + what);
+        Assert.True(read.Result is not null, "the child ended before it wrote " + what);
+        return read.Result!;
     }
 
     public void Dispose() => _data.Dispose();

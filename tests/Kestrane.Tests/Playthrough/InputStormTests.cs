@@ -112,7 +112,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
 
     // The player stops storming: closes what is open, takes the title's way into the game, plays what shows, until a map
     // takes taps with nothing over it.
-    private static void BackToAMap(PlaythroughGame game, Action check)
+    private void BackToAMap(PlaythroughGame game, Action check)
     {
         var menu = GameView.Menu;
         game.PlayUntil(() =>
@@ -123,9 +123,10 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
         game.Step((int)(2f / PlaythroughGame.Dt));
     }
 
-    private static float _lastClose = float.NegativeInfinity;
+    // Per test: a storm's clock starts at zero, so a time left by another seed would hold the closing back.
+    private float _lastClose = float.NegativeInfinity;
 
-    private static bool CloseWhatIsOpen(PlaythroughGame game)
+    private bool CloseWhatIsOpen(PlaythroughGame game)
     {
         if (game.Now - _lastClose < 1f) return false;
         if (GameView.IsTitleInteractive)

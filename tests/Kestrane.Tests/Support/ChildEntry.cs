@@ -39,6 +39,7 @@ public static class ChildEntry
     // then frames, as the desktop host runs them, until a signal asks for the quit, and the host's quit.
     private static int SignalQuit(string dataDir)
     {
+        EndWhenStandardInputCloses();
         Kestrane.Platform.Assets.Assets.Use(Kestrane.Desktop.DesktopAssets.Create(RepositoryContent.Folder));
         using var runtime = ContentGame.Boot(dataDir);
         using var signals = Kestrane.Desktop.QuitSignals.Catch();
@@ -65,6 +66,21 @@ public static class ChildEntry
         runtime.RunQuitHooks();
         Console.Out.WriteLine("quit by " + Kestrane.Desktop.QuitSignals.Describe());
         return 0;
+    }
+
+    // The test keeps the child's standard input open and never writes to it: its end means the test host is gone
+    // (killed, or stopped by the hang watchdog) and nobody will signal this child any more.
+    private static void EndWhenStandardInputCloses()
+    {
+        var watch = new Thread(() =>
+        {
+            using var input = Console.OpenStandardInput();
+            var buffer = new byte[64];
+            while (input.Read(buffer, 0, buffer.Length) > 0) { }
+            Console.Error.WriteLine("standard input closed: the test is gone");
+            Environment.Exit(5);
+        }) { IsBackground = true, Name = "stdin watch" };
+        watch.Start();
     }
 
     // Runs the saved game's start-up (load, recovery, creation) over DATA_DIR, then prints the game's uid.

@@ -123,6 +123,52 @@ public sealed class DialogBubbleStackTests : IDisposable
         Assert.False(_rig.View.dialogInputCatcher!.button!.Interactable);
     }
 
+    [Theory]
+    [InlineData("the choice selection")]
+    [InlineData("the post-choice delay")]
+    [InlineData("its animation")]
+    public void DialogEnd_WhileALineWaits_DropsTheLine_AndLeavesTheTapZoneOff(string wait)
+    {
+        var line = DialogViewRig.Line("l2", ePerso.thesee, "two");
+        switch (wait)
+        {
+            case "the choice selection":
+                _rig.View.displayNewChoiceBubbles([DialogViewRig.Choice("ca", KstDialogChoice.eDialogChoice.a, "left", "2"), DialogViewRig.Choice("cb", KstDialogChoice.eDialogChoice.b, "right")]);
+                _rig.Step(12);
+                _rig.View.handleChoiceSelection("ca");
+                _rig.View.displayNewDialogBubble(line);
+                break;
+            case "the post-choice delay":
+                _rig.View.delayBeforeNextDialogBubble = 0.5f;
+                _rig.View.displayNewDialogBubble(line);
+                break;
+            default:
+                _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Animation;
+                _rig.View.displayNewDialogBubble(DialogViewRig.Line("l2", ePerso.thesee, "two", asset: "anim_a"));
+                break;
+        }
+        _rig.Step(1);
+        Assert.DoesNotContain(_rig.Ring, b => b.Uid == "l2");
+
+        // A tap ends the dialog before the line is shown; what it waited for then comes.
+        _rig.View.endCurrentDialog(false);
+        DialogAnimationPlayer.sendAnimEnd();
+        _rig.Step(40);
+        Assert.DoesNotContain(_rig.Ring, b => b.Uid == "l2");
+        Assert.False(_rig.View.IsDialogStackDisplayed);
+        Assert.False(_rig.Stack.IsDialogBubblePending);
+        Assert.False(_rig.View.dialogInputCatcher!.button!.Interactable);
+        Assert.False(_rig.View.raycastBlockerCanvasGroup!.BlocksRaycasts);
+
+        // The next dialog's line shows as ever.
+        _rig.Media.currentMediaType = null;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("n1", ePerso.thesee, "next"));
+        _rig.Step(8);
+        Assert.True(_rig.View.IsDialogStackDisplayed);
+        Assert.Contains(_rig.Ring, b => b.Uid == "n1" && b.VisibilityState == DialogBubble.eDialogBubbleVisibilityState.visible);
+        Assert.True(_rig.View.dialogInputCatcher.button.Interactable);
+    }
+
     [Fact]
     public void LineWaitingForItsAnimation_IsShownWhenTheAnimationEnds_WithoutAnAdvance()
     {
