@@ -12,7 +12,8 @@ namespace Kestrane.Desktop;
 /// slot (then empties), the swapper shows its next frame and the socket its next sprite (the third one empty), the
 /// skinned figure takes its next tint and the text slide flies off again; the other curve animations loop by themselves. After 125 steps it logs once what each
 /// widget shows ("Widgets ready: …"), when the input field takes or leaves the focus, and its entry each time the
-/// keyboard is done.
+/// keyboard is done. The socket's sprites come from the framework atlas, loaded together at set-up; the skinned figure
+/// is fetched by the name of the object that carries it.
 /// </summary>
 internal sealed class WidgetsShowcase : EngineObject
 {
@@ -31,7 +32,11 @@ internal sealed class WidgetsShowcase : EngineObject
     public KstGenericCanvasController? genericCanvas;
     public RenderTextureCanvasController? textureCanvas;
     public KstRenderTexCanvasScaler? scaler;
-    public WidgetSkinnedFigure? figure;
+    public ObjectFetch figureCarrier = new();
+    /// <summary>The socket's sprites, loaded at set-up; an empty socket follows them.</summary>
+    public AtlasedSpritesAsync socketSprites = new();
+
+    private WidgetSkinnedFigure? figure => figureCarrier.getComponentOnce<WidgetSkinnedFigure>();
 
     private int _steps;
     private bool _focused;
@@ -46,6 +51,14 @@ internal sealed class WidgetsShowcase : EngineObject
         base.setup();
         input?.onKeyboardDone.AddListener(onKeyboardDone);
         EngineManager.manager!.subscribe(this);
+        if (socketSprites.spritesRefs.Count > 0) socketSprites.loadSpritesAsync("dev-ui socket", onSocketSprites, DestroyCancellationToken).Forget(this);
+    }
+
+    private void onSocketSprites()
+    {
+        if (socket is null || socketSprites.Sprites is not { } sprites) return;
+        socket.sprites = [.. sprites, null];
+        Log.Info("Widgets: socket sprites " + string.Join(", ", sprites.Select(s => s.Name)) + " loaded at frame " + FrameTime.FrameCount);
     }
 
     private void onKeyboardDone()
@@ -106,6 +119,7 @@ internal sealed class WidgetsShowcase : EngineObject
         sb.Append(", generic canvas camera ").Append(genericCanvas?.canvas?.WorldCamera?.Name ?? "none");
         sb.Append(", texture canvas camera ").Append(textureCanvas?.canvas?.WorldCamera?.Name ?? "none");
         if (scaler?.GetComponent<Canvas>() is { } scaled) sb.Append(", texture canvas scale ").Append(f(scaled.ScaleFactor));
+        sb.Append(", demo canvas ").Append(Kestrane.Platform.Scenes.GameObject.Find("Demo Canvas") is null ? "gone" : "kept");
         if (figure?.Skinned is { } skinned) sb.Append(", figure tint ").Append(f(skinned.getColor().R)).Append(' ').Append(f(skinned.getColor().G)).Append(' ').Append(f(skinned.getColor().B));
         return sb.ToString();
     }

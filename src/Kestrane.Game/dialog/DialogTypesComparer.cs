@@ -7,6 +7,7 @@ public sealed class DialogTypesComparer : IComparer<eDialogEventType>
 
     public int Compare(eDialogEventType x, eDialogEventType y)
     {
+        if (x == y) return 0;
         if (x == eDialogEventType.mino) return -1;
         if (y == eDialogEventType.mino) return 1;
         return 0;

@@ -220,6 +220,12 @@ public class DialogView : DialogObject
         var media = DialogMediaContainer;
         var noise = DialogNoiseBackground;
         name = line.asset;
+        if (line is DbDialogChoice && string.IsNullOrWhiteSpace(name))
+        {
+            // A chosen reply replayed by a resume has no media of its own: the picture on screen stays.
+            name = LastAsset;
+            return true;
+        }
         if (string.IsNullOrWhiteSpace(name))
         {
             Debug.LogWarning(bubbles.getStamp() + " Should NOT happen (no currentAssetName => fb to noise)", this);

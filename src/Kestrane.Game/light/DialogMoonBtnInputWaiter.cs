@@ -3,6 +3,7 @@ using Kestrane.Platform.Frames;
 /// <summary>
 /// The moon tutorial step: the mini moon pulses until the moon screen opens; the dialog then shows over the screen and
 /// advances twice (at once, then at the next new touch) while the screen cannot be closed; a second later the wait ends.
+/// A mini moon no flash has unlocked yet is unlocked and shown by the step: locked, it would never open the screen.
 /// </summary>
 public class DialogMoonBtnInputWaiter : DialogInputWaiter
 {
@@ -30,6 +31,11 @@ public class DialogMoonBtnInputWaiter : DialogInputWaiter
         var token = DestroyCancellationToken;
         await FrameTasks.WaitUntil(() => KstQueries.getClepsydreController() is not null, token);
         var moon = KstQueries.getClepsydreController()!;
+        if (KstSaveManager.getSaveState() is { saveData.isMiniMoonBtnUnlocked: false } state)
+        {
+            state.saveData.isMiniMoonBtnUnlocked = true;
+            moon.showMiniMoon();
+        }
         moon.startMiniMoonGlow();
         using var stopGlow = token.Register(() =>
         {

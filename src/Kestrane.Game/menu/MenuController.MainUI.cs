@@ -57,6 +57,9 @@ public partial class MenuController
         }
     }
 
+    /// <summary>Presses of the usable crystal button that found no charge to spend (answered by the empty sound).</summary>
+    public int CristalBtnEmptyPresses { get; private set; }
+
     /// <summary>Crystal charges, 0 to 99, stored in the saved game.</summary>
     public int CristalChargesCount
     {
@@ -161,6 +164,7 @@ public partial class MenuController
         if (drawing) return;
         if (cristalChargesCount <= 0)
         {
+            CristalBtnEmptyPresses++;
             sfx?.playCrystalBtnEmpty();
             return;
         }

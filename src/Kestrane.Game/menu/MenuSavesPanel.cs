@@ -109,8 +109,11 @@ public class MenuSavesPanel : MenuPanel
                 toggle.Group = toggleGroup;
                 toggle.SetIsOnWithoutNotify(false);
             }
+            // The chapter label reads its number from the row's provider.
+            var chapterNumber = file.chapterIdx;
+            if (row.GetComponentInChildren<KstChapterNumberProvider>(true) is { } provider) provider.chapterNumber = chapterNumber;
             var labels = row.GetComponentsInChildren<TextLabel>(true);
-            if (labels.Count > 0) labels[0].Text = chapterText(file.chapterIdx);
+            if (labels.Count > 0) labels[0].Text = chapterText(chapterNumber);
             if (labels.Count > 1) labels[1].Text = file.dateTime.ToString(RowDateFormat, CultureInfo.InvariantCulture);
             row.Transform.SetAsLastSibling();
         }

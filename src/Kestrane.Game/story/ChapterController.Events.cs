@@ -7,10 +7,6 @@ public partial class ChapterController
     public const int LightLockSequenceEndEvent = 18;
     public const int MaxAcceptedEventValue = 26;
 
-    /// <summary>Ranks mino events first and keeps every other event where it stands.</summary>
-    private static readonly Comparer<DbDialogEvent> MinoFirst = Comparer<DbDialogEvent>.Create((a, b) =>
-        (a.type == eDialogEventType.mino ? 0 : 1).CompareTo(b.type == eDialogEventType.mino ? 0 : 1));
-
     /// <summary>Records a line's events in the saved game: item events globally, the others for the playing character.</summary>
     public static void saveLine(DbDialogLine? line)
     {
@@ -29,7 +25,7 @@ public partial class ChapterController
         if (line is null) return false;
         saveLine(line);
         // OrderBy is stable: mino events first, the others in their line order.
-        foreach (var evt in line.evts.OrderBy(e => e, MinoFirst))
+        foreach (var evt in line.evts.OrderBy(e => e.type, DialogTypesComparer.instance))
         {
             if (evt.type == eDialogEventType.dialog) continue;
             switch (evt.type)

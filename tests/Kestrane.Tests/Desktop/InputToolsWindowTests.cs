@@ -4,7 +4,8 @@ using Kestrane.Platform.Imaging;
 namespace Kestrane.Tests.Desktop;
 
 /// <summary>The input developer scene in the real window: its touch-debug overlay's frame-rate button, a swipe, the
-/// raw-touch and gyroscope overlays, the mouse lock and the touch bridge's own corner overlay each answer. The shots
+/// raw-touch and gyroscope overlays, the mouse lock, the touch bridge's own corner overlay and the tap pad's triple tap
+/// each answer. The shots
 /// are kept in .artifacts/window-shots/input-tools/ at the repository's root.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class InputToolsWindowTests : IDisposable
@@ -59,6 +60,27 @@ public sealed class InputToolsWindowTests : IDisposable
             GameWindow.Xdotool("mousemove", "--window", window, Xy(1250), Xy(30), "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.3");
         game.WaitFor("Input tools: bridge overlay shown");
         Keep(WindowShots.Shoot(game, shots), "bridge-overlay.png");
+
+        // Four quick taps on the tap pad (its centre 1072, 180) make a triple tap, which shows the device info in red at
+        // the bottom, 60 px up.
+        for (var i = 0; i < 10 && !game.HasWritten("Input pad: triple tap, device info shown"); i++)
+        {
+            var taps = new List<string> { "mousemove", "--window", window, Xy(1072), Xy(180) };
+            for (var t = 0; t < 4; t++) taps.AddRange(["mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.03"]);
+            taps.AddRange(["sleep", "0.5"]);
+            GameWindow.Xdotool([.. taps]);
+        }
+        game.WaitFor("Input pad: triple tap, device info shown");
+        Assert.True(game.HasWritten("Input pad: touched, selected tap pad"));
+        var info = PngDecoder.Decode(File.ReadAllBytes(Keep(WindowShots.Shoot(game, shots), "device-info.png")), "device-info.png");
+        var red = 0;
+        for (var y = 660 * info.Height / 720; y < 700 * info.Height / 720; y++)
+            for (var x = 480 * info.Width / 1280; x < 760 * info.Width / 1280; x++)
+            {
+                var at = (y * info.Width + x) * 4;
+                if (info.Rgba[at] > 180 && info.Rgba[at + 1] < 80 && info.Rgba[at + 2] < 80) red++;
+            }
+        Assert.True(red > 40, $"the device info drew {red} red pixels");
 
         game.Close();
         var (exitCode, output) = game.Finish();

@@ -30,6 +30,9 @@ public sealed class InterfaceWidgetsWindowTests : IDisposable
         Assert.Contains("split slots 4 at 0.50", ready);
         Assert.Contains("swapper menu/lock_closed", ready);
         Assert.Contains("socket none", ready);
+        // The socket's sprites came from the framework atlas, loaded together; the editing-only canvas removed itself.
+        Assert.True(game.HasWritten("Widgets: socket sprites rock, tree loaded"), "the socket never got its atlas sprites");
+        Assert.Contains("demo canvas gone", ready);
         Assert.Contains("generic canvas camera Main Camera", ready);
         Assert.Contains("texture canvas camera Main Camera", ready);
         Assert.Contains("texture canvas scale 1.00", ready);

@@ -9,99 +9,18 @@ namespace Kestrane.Tests.Game;
 /// <summary>
 /// Every type of the game assembly is created by the shipped game or one of its developer scenes: named in content/
 /// (scenes, templates, data assets), created by the source (`new`, `AddComponent`, a generic argument, `typeof`), the
-/// base of such a type, or the type of a field of one (filled when its document is read). Static helpers are left
-/// out, and so are the types the README's list of what the game does not do names as unused.
+/// base of such a type, the type of a field of one (filled when its document is read), or a type an after-load hook
+/// of its own creates. Static helpers are left out, and so are the types the README's list of what the game does not
+/// do names as unused.
 /// </summary>
 public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
 {
     private static readonly string Repository = Kestrane.Tests.Desktop.WindowShots.RepositoryRoot();
 
-    /// <summary>Types still waiting for the content that places them, each with what it belongs to. One that is placed
-    /// is named in the test's output, to be taken off the list; a name that is no type of the game fails.</summary>
-    private static readonly Dictionary<string, string> AwaitingPlacement = new(StringComparer.Ordinal)
-    {
-        // The story's surprise kinds, the follower's and the crystal's pieces, the chapter-end sounds: content of the story's own branch.
-        ["SndAudioSourcePool"] = "the story's surprise kinds, the follower's and the crystal's pieces, the chapter-end sounds: content of the story's own branch",
-        ["KstPollingPool`1"] = "the story's surprise kinds, the follower's and the crystal's pieces, the chapter-end sounds: content of the story's own branch",
-        ["UTConsequenceSections"] = "the story's surprise kinds, the follower's and the crystal's pieces, the chapter-end sounds: content of the story's own branch",
-        // The long touch, which the dialog's waiter manager refuses.
-        ["DialogLongTouchInputWaiter"] = "the long touch, which the dialog's waiter manager refuses",
-        // Framework arena, character, world and input pieces no developer scene places yet.
-        ["ArenaLane"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["ArenaLaneObstacle"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["CameraFollowStatic"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["CapacityAim"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["CapacityAnimation"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["CapacityMovementRunner"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["ForceGravity"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["ForceProgressive"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["IkFollowTransform"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["IkHipsFollowTransform"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["IkLookAtTransform"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["KstPathDistanceTool"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["HalperMonoCollisionsMakeCircle"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["FollowPath"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["LogicEventController"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["AnimatorWrapper"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["InputKeyAim"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["InputKeyTouch"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["InputSelectionManager"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["KstInputLayer"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["TouchCounter"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["SpriteAnimation"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["SpriteAnimationData"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["SpriteOrientation"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["SpriteOrientationFrame"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["SpriteTimelineStep"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["TimerParam"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["TimerParams"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["ScriptableTimerSteps"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["ScriptablePositions"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["ScriptableRange"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["TransformFollowTransform"] = "framework arena, character, world and input pieces no developer scene places yet",
-        ["UiTextScore"] = "framework arena, character, world and input pieces no developer scene places yet",
-        // Developer tools the overlay does not carry yet.
-        ["DataBuildSettingProfile"] = "developer tools the overlay does not carry yet",
-        ["DataBuildSettingProfilScenes"] = "developer tools the overlay does not carry yet",
-        ["DataBuildSettingVersion"] = "developer tools the overlay does not carry yet",
-        ["DebugDeviceInfo"] = "developer tools the overlay does not carry yet",
-        ["DebugDisplayContent"] = "developer tools the overlay does not carry yet",
-        ["DebugSelection"] = "developer tools the overlay does not carry yet",
-        ["DebugTileRendered"] = "developer tools the overlay does not carry yet",
-        ["DebugUpdate"] = "developer tools the overlay does not carry yet",
-        ["DebugView"] = "developer tools the overlay does not carry yet",
-        ["FramerateCrasher"] = "developer tools the overlay does not carry yet",
-        ["GameDebugAvatarParams"] = "developer tools the overlay does not carry yet",
-        ["GameDebugTimerParams"] = "developer tools the overlay does not carry yet",
-        ["KstDebugLogCatcher"] = "developer tools the overlay does not carry yet",
-        ["VeyrunDebugManager"] = "developer tools the overlay does not carry yet",
-        ["HalperEditor"] = "developer tools the overlay does not carry yet",
-        ["ReadOnlyAttribute"] = "developer tools the overlay does not carry yet",
-        ["ScreenshotPositions"] = "developer tools the overlay does not carry yet",
-        // Boot, loading and engine pieces the desktop start-up does not use yet.
-        ["AtlasedSpritesAsync"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["DestroyAfterLoading"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["DestroyOnStartup"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["GamePreSetup"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["KstEngineLoader"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["KstIosHelper"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["ObjectFetch"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["PreloadPlayHomeTrack"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["PreloadSceneLoader"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["ScreenPause"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["KstChapterNumberProvider"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["KstDialogLineContainer"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["DialogTypesComparer"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["KstDemoCanvas"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["KstSndBridge"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-        ["Ref`1"] = "boot, loading and engine pieces the desktop start-up does not use yet",
-    };
-
     [Fact]
     public void EveryGameType_IsCreatedByTheShippedGameOrADeveloperScene()
     {
         var candidates = GameAssembly.Assembly.GetTypes().Where(IsCandidate).ToList();
-        var byName = candidates.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.ToList());
         var unusedByDesign = ReadmeUnusedTypes();
 
         var contentWords = ContentWords();
@@ -131,6 +50,12 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
                 used.Add(type);
                 where[type] = "src " + user;
             }
+            // The runtime calls the after-load hooks by reflection; a hook that creates its own type places it.
+            else if (files?.Contains(plain) == true && HasAfterLoadHook(type))
+            {
+                used.Add(type);
+                where[type] = "its after-load hook";
+            }
         }
 
         // A static helper's static fields are made when it is first called.
@@ -155,16 +80,13 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
         foreach (var type in used.OrderBy(t => t.FullName)) output.WriteLine($"{type.FullName}: {where[type]}");
 
         var missing = candidates
-            .Where(t => !used.Contains(t) && !unusedByDesign.Contains(t.Name) && !AwaitingPlacement.ContainsKey(t.Name))
+            .Where(t => !used.Contains(t) && !unusedByDesign.Contains(t.Name.Split('`')[0]))
             .Select(t => t.FullName).Order().ToList();
         Assert.True(missing.Count == 0, $"{missing.Count} type(s) that nothing shipped creates:\n{string.Join("\n", missing)}");
 
-        var placed = AwaitingPlacement.Keys.Where(n => byName.TryGetValue(n, out var ts) && ts.All(used.Contains)).ToList();
-        if (placed.Count > 0) output.WriteLine($"placed now, to take off the waiting list: {string.Join(", ", placed)}");
-        var vanished = AwaitingPlacement.Keys.Where(n => !byName.ContainsKey(n)).ToList();
-        foreach (var n in vanished) output.WriteLine($"on the waiting list, not a type to place: {n}");
-        vanished = vanished.Where(n => GameAssembly.Assembly.GetTypes().All(t => t.Name != n)).ToList();
-        Assert.True(vanished.Count == 0, $"no such type: {string.Join(", ", vanished)}");
+        // The README's list stays true: a type it names as unused is not created after all.
+        var named = candidates.Where(t => used.Contains(t) && unusedByDesign.Contains(t.Name.Split('`')[0])).Select(t => $"{t.FullName} ({where[t]})").Order().ToList();
+        Assert.True(named.Count == 0, $"the README names as unused type(s) that the game creates:\n{string.Join("\n", named)}");
     }
 
     private static bool IsCandidate(Type type)
@@ -184,6 +106,10 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
             .Where(m => m is not ConstructorInfo && !m.IsDefined(typeof(CompilerGeneratedAttribute), false));
         return !instance.Any() && type.GetMethods(declared | BindingFlags.Static).Any(m => !m.IsSpecialName);
     }
+
+    private static bool HasAfterLoadHook(Type type)
+        => type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Any(m => m.GetCustomAttribute<Kestrane.Platform.RuntimeHookAttribute>() is { Stage: Kestrane.Platform.RuntimeHookStage.AfterFirstScene });
 
     private static IEnumerable<Type> Related(Type type)
     {
@@ -228,9 +154,9 @@ public sealed partial class GameTypesPlacedTests(ITestOutputHelper output)
         return Backticked().Matches(section).Select(m => m.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
     }
 
-    /// <summary>`new T(`, `new T {`, `AddComponent<T>`, a generic argument, `typeof(T)`, `T x = new(`, an attribute
-    /// `[T]`, a static call `T.m(`.</summary>
-    [GeneratedRegex(@"new\s+(\w+)\s*[({<]|[<,]\s*(\w+)\??\s*[>,]|typeof\((\w+)\)|\b(\w+)\??\s+\w+\s*=\s*new\s*\(|\[(\w+)[(\]]|\b([A-Z]\w*)\.\w+\s*\(")]
+    /// <summary>`new T(`, `new T {` (T qualified or not), `AddComponent<T>`, a generic argument, `typeof(T)`, `T x = new(`, an attribute
+    /// `[T]`, a static call `T.m(` or a shared instance `T.instance`.</summary>
+    [GeneratedRegex(@"new\s+(?:\w+\.)*(\w+)\s*[({<]|[<,]\s*(\w+)\??\s*[>,]|typeof\((\w+)\)|\b(\w+)\??\s+\w+\s*=\s*new\s*\(|\[(\w+)[(\]]|\b([A-Z]\w*)\.(?:\w+\s*\(|[Ii]nstance\b)")]
     private static partial Regex Creation();
 
     [GeneratedRegex("\"([A-Za-z_][A-Za-z0-9_]*)\"")]

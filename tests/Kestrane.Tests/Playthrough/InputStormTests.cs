@@ -17,9 +17,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private readonly Action<string> _launcher = UrlOpener.Launcher;
 
     // Seeds whose storm meets a fault still open are skipped, naming it.
-    private const string CrystalButtonWaiterStuck = "open fault: ch1_the ppo3's DialogCristalBtnInputWaiter starts with no crystal charge left (the storm's taps on the HUD's crystal button or a lost game), so no spent charge can ever end its wait";
     private const string MenuOverASurprise = "open: a surprise line starts under the open menu and the storm leaves the menu open over it for 20 s, which the stall rule counts as nothing to do";
-    private const string FlashOfTheOtherCharacter = "open fault: Thesee's consequence flash (ch2_the_cons_flash_pp) plays in ch2_ast after a swap and waits for ch2_the_flash_boat, which Asterion's catalogue does not show";
 
     [Theory]
     [InlineData(1)]
@@ -27,12 +25,12 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(3, Skip = MenuOverASurprise)]
     [InlineData(4)]
     [InlineData(5, Skip = MenuOverASurprise)]
-    [InlineData(6, Skip = FlashOfTheOtherCharacter)]
+    [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
-    [InlineData(11, Skip = CrystalButtonWaiterStuck)]
+    [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
     [InlineData(14)]

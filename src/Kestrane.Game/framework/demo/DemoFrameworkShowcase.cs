@@ -9,7 +9,8 @@ using qor.video;
 /// Wires the framework pieces of the arena demo that do not drive themselves: loads the resource templates, drives the
 /// following camera and the trajectory (which never subscribe themselves), gives the touch bridge's pinch a range for
 /// the camera zoom, builds the path-finder graph, and every frame aims the trajectory from the fighter toward the side
-/// it faces. Also gives the video panel its quad and material.
+/// it faces, at the elevation the fighter's aim gives when it has one. Also gives the video panel its quad and material,
+/// and drives the path walker from node to node of its path.
 /// </summary>
 public class DemoFrameworkShowcase : EngineObject
 {
@@ -18,6 +19,9 @@ public class DemoFrameworkShowcase : EngineObject
     public CameraBehavZoom? cameraZoom;
     public PathFinder? pathFinder;
     public CharacterLogic? thrower;
+    public DemoFighterAim? aim;
+    /// <summary>Walks its target round its path, one node after the other.</summary>
+    public qor.world.FollowPath? pathWalker;
     public Vector2 throwVelocity = new(3f, 6f);
     public Vector2 throwOrigin = new(0f, 0.6f);
     public float pinchLimit = 5f;
@@ -52,6 +56,7 @@ public class DemoFrameworkShowcase : EngineObject
         {
             if (cameraFollow is not null) manager.subscribe(cameraFollow);
             if (trajectory is not null) manager.subscribe(trajectory);
+            if (pathWalker is not null) manager.subscribe(pathWalker);
             manager.subscribe(this);
         }
         if (pathFinder is null) return;
@@ -70,9 +75,13 @@ public class DemoFrameworkShowcase : EngineObject
             video.playDefaultClip();
             EngineManager.manager?.subscribe(video);
         }
+        if (pathWalker is { path.nodes.Count: > 0, target: { } walker } && walker.Position == pathWalker.path.nodes[pathWalker.path.getNextIndex(pathWalker.idx)])
+            pathWalker.idx = pathWalker.path.getNextIndex(pathWalker.idx);
         if (trajectory is null || thrower is null) return;
         var facing = thrower.getDirection() < 0 ? -1f : 1f;
         var p = thrower.Transform.Position;
-        trajectory.drawTrajectory(new Vector3(p.X + throwOrigin.X * facing, p.Y + throwOrigin.Y, 0f), new Vector3(throwVelocity.X * facing, throwVelocity.Y, 0f));
+        var v = new Vector2(throwVelocity.X * facing, throwVelocity.Y);
+        if (aim is not null) v = aim.getAimDirection() * throwVelocity.Length();
+        trajectory.drawTrajectory(new Vector3(p.X + throwOrigin.X * facing, p.Y + throwOrigin.Y, 0f), new Vector3(v, 0f));
     }
 }

@@ -12,6 +12,8 @@ public class DemoHitReceiver : LogicCapacity
     /// <summary>Counts the hits (by <see cref="scorePerHit"/>), when set.</summary>
     public UiLabelCounter? counter;
     public float scorePerHit = 10f;
+    /// <summary>Counts the hits one by one, when set.</summary>
+    public UiTextScore? hitScore;
     /// <summary>How many hits are logged (the first ones).</summary>
     public int loggedHits = 8;
     private int _hits;
@@ -33,6 +35,7 @@ public class DemoHitReceiver : LogicCapacity
         _hittable.hitTimer = stunTime;
         _hittable.invincibleTimer = invincibleTime;
         counter?.addToCount(scorePerHit);
+        hitScore?.addScore(1f);
         if (++_hits <= loggedHits) Kestrane.Platform.Logging.Log.Info(Name + " hit by " + attacker.Name + ", health " + _hitPoints.getHealth().ToString(CultureInfo.InvariantCulture), this);
         if (_hitPoints.getHealth() <= 0f) _character?.Respawn(null);
     }

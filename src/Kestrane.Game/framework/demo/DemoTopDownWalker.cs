@@ -2,13 +2,21 @@ using System.Numerics;
 using Kestrane.Platform.Frames;
 
 /// <summary>The demo's top-down walker: the arrow keys when one is held, otherwise a square walk, one side every
-/// <see cref="sideTime"/> seconds.</summary>
+/// <see cref="sideTime"/> seconds. Its <see cref="orientation"/> badge shows the frame of the way it walks.</summary>
 public class DemoTopDownWalker : CapacityTopDownMovement
 {
     public float sideTime = 1f;
+    public SpriteOrientation? orientation;
     private float _clock;
 
     public override Vector2 getInputMovement()
+    {
+        var move = walk();
+        orientation?.update(move);
+        return move;
+    }
+
+    private Vector2 walk()
     {
         var keys = base.getInputMovement();
         if (keys != Vector2.Zero) return keys;

@@ -266,6 +266,49 @@ public sealed class DialogBubbleStackTests : IDisposable
         Assert.Equal(0f, _rig.View.delayBeforeNextDialogBubble);
     }
 
+    // A resume replays the chosen reply of a choice as a bubble; the reply names no media, and the picture stays.
+    [Fact]
+    public void AReplayedChoice_KeepsTheMediaOnScreen()
+    {
+        _rig.Controller.IsResumingDialog = true;
+        _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Illustration;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l1", ePerso.thesee, "one", asset: "illus_a"));
+        _rig.Step(2);
+        _rig.View.IsCurrentAssetHandled = false;
+        _rig.View.displayNewDialogBubble(new DbDialogChoice { uid = "l1_a", choice = KstDialogChoice.eDialogChoice.a, character = ePerso.thesee, text = "yes" });
+        _rig.Step(2);
+        Assert.Equal(["show illus_a 0 True"], _rig.Media.orders.Where(o => o.StartsWith("show", StringComparison.Ordinal)));
+        Assert.Equal("illus_a", _rig.View.LastAsset);
+        Assert.Equal(["l1", "l1_a"], _rig.Ring.Where(b => b.IsAllocated).Select(b => b.Uid).Order(StringComparer.Ordinal));
+    }
+
+    // A line still waiting to show (the delay after a choice, its animation) when a tap ends its dialog is dropped: shown
+    // later, over the map, it would take the next dialog's first media for its own and leave it unordered.
+    [Theory]
+    [InlineData("after a choice")]
+    [InlineData("its animation")]
+    public void ALineWaitingWhenItsDialogEnds_IsDropped_AndTheNextDialogOrdersItsMedia(string waitingFor)
+    {
+        if (waitingFor == "after a choice") _rig.View.delayBeforeNextDialogBubble = 0.5f;
+        else _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Animation;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l1", ePerso.thesee, "one", asset: waitingFor == "after a choice" ? "map" : "anim_a"));
+        _rig.Step(1);
+        _rig.Controller.endDialog(false);
+        _rig.Step(2);
+        DialogAnimationPlayer.sendAnimEnd();
+        _rig.Step(8);
+        Assert.False(_rig.Stack.IsDialogBubblePending);
+        Assert.False(_rig.View.IsDialogStackDisplayed);
+        Assert.All(_rig.Ring, b => Assert.Equal(DialogBubble.eDialogBubbleVisibilityState.unallocated, State(b)));
+        Assert.Null(_rig.View.LastAsset);
+
+        _rig.Media.currentMediaType = DialogMediaChapterAtlas.eMediaType.Illustration;
+        _rig.View.displayNewDialogBubble(DialogViewRig.Line("l2", ePerso.thesee, "two", asset: "illus_b"));
+        _rig.Step(8);
+        Assert.Contains(_rig.Media.orders, o => o.StartsWith("show illus_b ", StringComparison.Ordinal));
+        Assert.Equal("l2", Assert.Single(_rig.Ring, b => b.IsAllocated).Uid);
+    }
+
     [Fact]
     public void SkipDuringASlide_PutsTheBubbleAtRest_AndShowsTheAvatarIcon()
     {

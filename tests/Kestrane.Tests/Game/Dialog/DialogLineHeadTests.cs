@@ -115,6 +115,8 @@ public sealed class DialogLineHeadTests : IDisposable
 
         Assert.Equal([eDialogEventType.mino, eDialogEventType.mino, eDialogEventType.item, eDialogEventType.visited], events.OrderBy(e => e, DialogTypesComparer.instance));
         Assert.Same(DialogTypesComparer.instance, DialogTypesComparer.instance);
+        // A consistent order: two mino events compare equal.
+        Assert.Equal(0, DialogTypesComparer.instance.Compare(eDialogEventType.mino, eDialogEventType.mino));
         Assert.True(eDialogType.ppo.isPp());
         Assert.False(eDialogType.back.isPp());
     }

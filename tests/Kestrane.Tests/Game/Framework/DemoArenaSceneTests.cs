@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrane.Desktop;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
@@ -159,6 +160,77 @@ public sealed class DemoArenaSceneTests : IDisposable
         Assert.Equal(f.X, trajectory.Transform.Position.X, 0);
         Assert.True(trajectory.pts[^1].Y < 0f && trajectory.pts[^1].Y > -40f);
         Assert.Contains(_log.Entries, e => e.Message.StartsWith("demo path finder: 5 nodes, "));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void TheDemoExtras_RunnerMeetsItsCrates_SentrySwingsAndWatches_BadgeTurns_PathWalkerGoesRound_AimSweeps()
+    {
+        using var rt = Boot();
+        WaitForRound(rt);
+        var runner = GameObject.Find("runner")!.GetComponent<DemoRunner>()!;
+        var runnerMove = runner.GetComponent<CapacityMovementRunner>()!;
+        var crate = GameObject.Find("crate-1")!.GetComponent<DemoLaneCrate>()!;
+        var sentry = GameObject.Find("sentry")!.GetComponent<DemoSentryAnimation>()!;
+        var sentryBody = GameObject.Find("sentry")!.Transform.GetChild(0);
+        var sentryAnimator = sentryBody.GameObject.GetComponent<Kestrane.Platform.Animation.Animator>()!;
+        var hips = GameObject.Find("sentry-hips")!.Transform;
+        var fighter = GameObject.Find("fighter")!.Transform;
+        var walker = GameObject.Find("walker")!.Transform;
+        var badge = GameObject.Find("walker-badge")!;
+        var pathWalker = GameObject.Find("pf-walker")!.Transform;
+        var aim = GameObject.Find("fighter")!.GetComponent<DemoFighterAim>()!;
+        var hits = GameObject.Find("Hits")!.GetComponent<UiTextScore>()!;
+        Assert.Single(runnerMove.getForces(), f => f is ForceGravity);
+
+        var badgeFrames = new HashSet<string>();
+        var angles = new List<float>();
+        var runnerXs = new List<float>();
+        var nearNodes = new HashSet<int>();
+        var nodes = GameObject.Find("[path-walker]")!.GetComponent<qor.world.Path>()!.nodes;
+        var looked = false;
+        var crateFell = false;
+        for (var frame = 0; frame < 1100; frame++)
+        {
+            rt.StepFrames(1, 1f / 60f);
+            badgeFrames.Add(badge.GetComponent<Kestrane.Platform.Rendering.SpriteRenderer>()!.Sprite!.Name);
+            Assert.Equal((walker.Position.X, walker.Position.Y), (badge.Transform.Position.X, badge.Transform.Position.Y));
+            Assert.Equal(sentryBody.Position, hips.Position);
+            angles.Add(aim.getAngle());
+            runnerXs.Add(runner.Transform.Position.X);
+            crateFell |= !crate.canBeCollidedWith();
+            for (var i = 0; i < nodes.Count; i++)
+                if (Vector3.Distance(pathWalker.Position, nodes[i]) < 0.05f) nearNodes.Add(i);
+            if (sentryAnimator.Enabled && sentryAnimator.Ik.LookAtWeight == 1f)
+            {
+                looked = true;
+                // Set in the animator's pass, before the fighter's step of the frame.
+                Assert.True(MathF.Abs(fighter.Position.X - sentryAnimator.Ik.LookAtPosition.X) < 0.2f, $"looked at {sentryAnimator.Ik.LookAtPosition}, fighter at {fighter.Position}");
+            }
+            Assert.True(runner.Transform.Position.Y >= -2.5f - 1e-3f, $"the runner sank to {runner.Transform.Position.Y} at frame {frame}");
+        }
+
+        // The badge shows the frame of each side of the square walk; the marker rides the sentry's body.
+        Assert.Superset(new HashSet<string> { "rock", "column", "bush", "tree" }, badgeFrames);
+        // The runner ran its lap, was knocked back by a crate (which fell over), and wrapped to its start; past 10 s
+        // of round time it runs faster.
+        Assert.Contains(_log.Entries, e => e.Message == "runner knocked back by crate-1");
+        Assert.True(crateFell);
+        Assert.Contains(Enumerable.Range(1, runnerXs.Count - 1), i => runnerXs[i] < runnerXs[i - 1] - 0.005f && runnerXs[i] > -7f);
+        Assert.Contains(Enumerable.Range(1, runnerXs.Count - 1), i => runnerXs[i - 1] > 7.9f && runnerXs[i] < -7.9f);
+        Assert.True(runnerMove.forwardMovingSpeed > 1.5f, $"the runner still runs at {runnerMove.forwardMovingSpeed}");
+        // Stood up again with the new lap, the crate meets the runner once more.
+        Assert.Equal(2, _log.Entries.Count(e => e.Message == "runner knocked back by crate-1"));
+        // The sentry swings when the fighter comes within its reach, and looks at it.
+        Assert.True(sentry.getSwingCount() >= 1, "the sentry never swung");
+        Assert.True(looked, "the sentry never looked at the fighter");
+        // The path walker goes from node to node; the aim sweeps its elevation.
+        Assert.Equal(nodes.Count, nearNodes.Count);
+        var elevations = angles.Select(a => a > 90f ? 180f - a : a).ToList();
+        Assert.True(elevations.Min() < 35f && elevations.Max() > 65f, $"the aim swept {elevations.Min()}..{elevations.Max()}");
+        // Each hit on the dummy counts one on the hits label.
+        var hitCount = _log.Entries.Count(e => e.Message.StartsWith("dummy hit by fighter"));
+        Assert.Equal(hitCount + " hits", hits.label!.Text);
         Assert.Empty(_log.Errors);
     }
 

@@ -170,6 +170,25 @@ public sealed class MoonGaugeTests : IDisposable
         Assert.Equal(0f, screen.Alpha);
     }
 
+    // The line that teaches the moon can come before any flash has unlocked the mini moon: the wait unlocks it, or no
+    // touch could ever open the screen it waits for.
+    [Fact]
+    public void AMoonButtonWait_BeforeAnyFlash_UnlocksAndShowsTheMiniMoon_WhoseTouchOpensTheScreen()
+    {
+        Data.isMiniMoonBtnUnlocked = false;
+        _moon.hideMiniMoon();
+        var waiter = new GameObject("[wait]").AddComponent<DialogMoonBtnInputWaiter>();
+        waiter.init();
+        _game.Step(4, Dt);
+        Assert.True(Data.isMiniMoonBtnUnlocked);
+        Assert.Equal(1f, _miniMoon.Alpha);
+        Assert.True(_moon.isMiniMoonGlowing);
+
+        _moon.onMiniMoonBtnTouched();
+        _game.Step(2, Dt);
+        Assert.True(_moon.IsDisplayScreenVisible);
+    }
+
     [Fact]
     public void AMoonButtonWaitEndedFromElsewhere_StopsTheGlow_AndLeavesTheScreenAlone()
     {

@@ -43,6 +43,29 @@ public sealed class HudCrystalButtonTests : IDisposable
         Assert.Equal(1, data.achievementThreads);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 1)]
+    public void TheCrystalButtonLesson_EndsOnThePressThatSpendsACharge_OrFindsNoneToSpend(int charges, int chargesAfter)
+    {
+        _game.ResumeAt(eChapter.un, eMainPerso.thesee);
+        var menu = KstQueries.getMenuController()!;
+        var hud = menu.MainUIPanel!;
+        menu.CristalChargesCount = charges;
+        var waiter = new Kestrane.Platform.Scenes.GameObject("[wait]").AddComponent<DialogCristalBtnInputWaiter>();
+        var completed = 0;
+        waiter.onCompleted += () => completed++;
+        waiter.init();
+        _game.Runtime.StepFrames(10, TestRuntime.Frame);
+        Assert.True(hud.isCristalBtnVisible() && hud.IsCristalBtnEnabled);
+        Assert.Equal(0, completed);
+
+        hud.onCristalBtnTouched();
+        _game.Runtime.StepFrames(4, TestRuntime.Frame);
+        Assert.Equal(1, completed);
+        Assert.Equal(chargesAfter, menu.CristalChargesCount);
+    }
+
     [Fact]
     public void TheCrystalButtonColours_AreShipped()
     {

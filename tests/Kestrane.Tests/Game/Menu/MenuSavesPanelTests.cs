@@ -90,6 +90,10 @@ public sealed class MenuSavesPanelTests
         var saves = OpenSaves(game);
         Assert.Equal("ch1_2030_01_01T12_00_00.save", saves.saveFiles[0].name);
         Assert.Equal("2030/01/01 12:00", saves.savesContainerRectTr!.Transform.GetChild(0).GameObject.GetComponentsInChildren<TextLabel>(true)[1].Text);
+        // The chapter label's provider holds the copy's chapter, which the label shows.
+        var newest = saves.savesContainerRectTr.Transform.GetChild(0).GameObject;
+        Assert.Equal(1, newest.GetComponentInChildren<KstChapterNumberProvider>(true)!.chapterNumber);
+        Assert.Contains("1", newest.GetComponentsInChildren<TextLabel>(true)[0].Text);
         Assert.True(saves.savesContainerRectTr.Transform.GetChild(0).GameObject.GetComponent<Toggle>()!.IsOn);
         // The selected row, and it alone, shows its highlight.
         var rows = Enumerable.Range(0, saves.savesContainerRectTr.Transform.ChildCount).Select(i => saves.savesContainerRectTr.Transform.GetChild(i).GameObject.GetComponent<Toggle>()!).ToList();
