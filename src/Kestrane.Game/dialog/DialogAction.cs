@@ -38,6 +38,12 @@ public class DialogAction : SurpriseEventAction
             waitThenRearm();
             return;
         }
+        if (DialogController.isSurpHeldByEndScreen())
+        {
+            Debug.LogWarning(getStamp() + " The end screen is up, the surprise dialog waits", this);
+            waitThenRearm();
+            return;
+        }
         if (DialogController.isSurpHeldByFlash())
         {
             // The trigger has resolved already: the section plays once the flash and the dialog after it are over rather than being lost.

@@ -148,8 +148,12 @@ public partial class DialogController
     /// picture's way out and leave the flash, and the map, locked.</summary>
     public static bool isSurpHeldByFlash() => FlashAction.IsFlashAnimationRunning;
 
+    /// <summary>The end screen of an ending is up, its credits then its achievements: a surprise launched meanwhile would
+    /// play under it and still run behind the title the player goes back to.</summary>
+    public static bool isSurpHeldByEndScreen() => ChapterController.IsDuringEndCredits;
+
     private bool isSurpHeld() =>
-        isSurpHeldByTitle() || isSurpHeldByFlash() || !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter
+        isSurpHeldByTitle() || isSurpHeldByFlash() || isSurpHeldByEndScreen() || !ChapterController.isChapterOpened || ChapterController.currentChapter is not { } chapter || chapter.thisChapter != surpPoolsChapter
         || chapter.isDialogActive()
         || (hasSwapControl && swapControl!.isSwapping())
         || (KstSaveManager.getSaveState()?.isBadCons() ?? false)

@@ -92,6 +92,23 @@ public static class GameView
     public static Button? NoticeButton =>
         GameObject.FindObjectOfType<PreloadController>()?.noSaveOkBtn is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
 
+    /// <summary>The button that leaves what the menu shows, when it takes a press: the end achievements' Back, or the
+    /// open menu's X or back button.</summary>
+    public static Button? MenuWayOut
+    {
+        get
+        {
+            if (Menu is not { } menu) return null;
+            if (menu.achievementPanelEnd is MenuAchievementPanelEnd { IsVisible: true, backBtn: { } home } && IsPressable(home)) return home;
+            if (!menu.IsMenuVisible) return null;
+            if (menu.xButton is { } x && IsPressable(x)) return x;
+            return menu.backButton is { } back && IsPressable(back) ? back : null;
+        }
+    }
+
+    // Its canvas groups too: a panel fading in takes no press.
+    private static bool IsPressable(Button button) => button is { IsActiveAndEnabled: true } && button.IsInteractable() && IsReachable(button.GameObject);
+
     public static bool IsWaitingForInput => DialogView is { IsWaitingForUserInput: true };
 
     public static Type? InputWaiter => IsWaitingForInput ? DialogView!.InputWaitersManager!.getCurrentInputWaiterType() : null;

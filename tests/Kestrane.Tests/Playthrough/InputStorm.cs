@@ -61,7 +61,8 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
         game.Step();
     }
 
-    private static bool IsCrystalGame() => GameView.DialogView?.InputWaitersManager?.currentInputWaiter is DialogCristalInputWaiter;
+    // The wait that runs, not a waiter left behind by a dialog that went on without it.
+    private static bool IsCrystalGame() => GameView.InputWaiter == typeof(DialogCristalInputWaiter);
 
     private static string Hud() => GameView.Menu?.MainUIPanel?.canvasGroup is { } hud ? $" hud {hud.Alpha:0.00}" : "";
 

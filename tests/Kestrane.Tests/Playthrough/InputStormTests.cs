@@ -16,15 +16,12 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private readonly Func<string> _shareFolder = ImageShare.Folder;
     private readonly Action<string> _launcher = UrlOpener.Launcher;
 
-    // Seeds whose storm meets a fault still open are skipped, naming it.
-    private const string MenuOverASurprise = "open: a surprise line starts under the open menu and the storm leaves the menu open over it for 20 s, which the stall rule counts as nothing to do";
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3, Skip = MenuOverASurprise)]
+    [InlineData(3)]
     [InlineData(4)]
-    [InlineData(5, Skip = MenuOverASurprise)]
+    [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
@@ -38,7 +35,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(16)]
     [InlineData(17)]
     [InlineData(18)]
-    [InlineData(19, Skip = MenuOverASurprise)]
+    [InlineData(19)]
     [InlineData(20)]
     public void AStorm_KeepsEveryInvariant_AndLeavesTheMenuButtonAnswering(int seed)
     {
@@ -113,12 +110,20 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     private void BackToAMap(PlaythroughGame game, Action check)
     {
         var menu = GameView.Menu;
-        game.PlayUntil(() =>
+        bool AtAMap() => GameView.IsMapPressable && menu is { IsMenuVisible: false } && !GameView.IsTitleShown
+            && KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true };
+        // The map seen for a few frames between the end achievements and the title fading in over it is not the
+        // player's yet: it must still take taps 2 s on.
+        for (var tries = 0; tries < 3; tries++)
         {
-            check();
-            return GameView.IsMapPressable && menu is { IsMenuVisible: false } && KstQueries.getClepsydreController() is not { IsDisplayScreenVisible: true };
-        }, "a map after the storm", 240f, () => CloseWhatIsOpen(game));
-        game.Step((int)(2f / PlaythroughGame.Dt));
+            game.PlayUntil(() =>
+            {
+                check();
+                return AtAMap();
+            }, "a map after the storm", 240f, () => CloseWhatIsOpen(game));
+            game.Step((int)(2f / PlaythroughGame.Dt));
+            if (AtAMap()) return;
+        }
     }
 
     // Per test: a storm's clock starts at zero, so a time left by another seed would hold the closing back.
@@ -136,6 +141,13 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
             return true;
         }
         if (game.Moon.CloseIfOpen()) return true;
+        // After an ending's credits, the achievements' Back leads to the title.
+        if (GameView.Menu?.achievementPanelEnd is MenuAchievementPanelEnd { IsVisible: true, backBtn: { } home } && GameView.MenuWayOut == home)
+        {
+            _lastClose = game.Now;
+            game.Hand.TapButton(home.GameObject, "the achievements' Back");
+            return true;
+        }
         // The start-up's and the tutorial's calibrations are played through their steps; any other is left by the back key.
         if (GameView.Menu is { IsMenuVisible: true } menu && !(menu.IsCalibrating && (PreloadController.isStartupFlow || menu.IsDuringTutoCalibration)))
         {

@@ -94,8 +94,9 @@ public sealed class PlaythroughInvariants : IDisposable
     private void CheckStall()
     {
         var signature = Signature();
+        // An open menu with its way out in sight leaves the player something to do: close it.
         var playerCanAct = GameView.IsTitleInteractive || GameView.NoticeButton is not null || GameView.TapZone is not null || GameView.Choices.Count > 0
-            || GameView.IsWaitingForInput || GameView.IsMapPressable;
+            || GameView.IsWaitingForInput || GameView.IsMapPressable || GameView.MenuWayOut is not null;
         if (playerCanAct || GameView.IsBackgroundLoading || !Equals(signature, _lastSignature)) _idleSince = _now;
         _lastSignature = signature;
         if (_now - _idleSince > StallSeconds) Fail($"stalled: nothing moved and nothing was there to do for {StallSeconds} s");

@@ -14,6 +14,7 @@ public sealed class PlaythroughInvariantsTests
         { "endless blend", "the camera blend of Chapter Camera to PpVCam has run" },
         { "muted ambience", "the ambience group is held at -80 dB" },
         { "stall", "stalled: nothing moved and nothing was there to do" },
+        { "stall under the open menu", "stalled: nothing moved and nothing was there to do" },
         { "medium not in the catalogue", "Media not found (ch0_the_ill_nowhere)" },
         { "medium never on screen", "the medium ch0_the_ill_stone (Illustration) was not on screen 10 s after its line asked for it: neither illustration image shows its picture" },
     };
@@ -57,6 +58,12 @@ public sealed class PlaythroughInvariantsTests
                     KstQueries.getMenuController()!.IsMenuVisible = true;
                     game.Step((int)(25f / PlaythroughGame.Dt));
                     break;
+                case "stall under the open menu":
+                    // The menu is open and its X takes no press: nothing leaves it.
+                    OpenTheMenu(game);
+                    GameView.Menu!.xButton!.Interactable = false;
+                    game.Step((int)(25f / PlaythroughGame.Dt));
+                    break;
                 case "medium not in the catalogue":
                     // The line that shows the stone names a picture that no catalogue holds.
                     var line = KstQueries.getDialogAtlas()!.getLine(eMainPerso.thesee, eChapter.zero, eDialogType.ppf, 1, 1, 0)!;
@@ -83,6 +90,29 @@ public sealed class PlaythroughInvariantsTests
             }
         });
         Assert.True(failure.Message.Contains(named, StringComparison.Ordinal), failure.Message);
+    }
+
+    // The player has the menu's X to press: however long the menu stays open over the map, that is no stall.
+    [Fact]
+    public void TheOpenMenu_WithItsXInSight_IsNoStall()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.Launch();
+        game.PressTitle(resume: false);
+        game.PlayUntilMap("ch0_the", "ch0_the_ppo0");
+
+        OpenTheMenu(game);
+        game.Step((int)(2f * PlaythroughInvariants.StallSeconds / PlaythroughGame.Dt));
+
+        game.Hand.TapButton(GameView.Menu!.xButton!.GameObject, "the menu's X");
+        game.PlayUntil(() => !GameView.Menu.IsMenuVisible && GameView.IsMapPressable, "the map after the menu", 10f);
+    }
+
+    private static void OpenTheMenu(PlaythroughGame game)
+    {
+        var menu = GameView.Menu!;
+        game.Hand.TapButton(menu.MainUIPanel!.menuBtn!.GameObject, "the HUD's Menu button");
+        game.PlayUntil(() => menu.IsMenuVisible && GameView.MenuWayOut == menu.xButton, "the open menu", 10f);
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public class MapObject : KstObject
     public override void updateEngine()
     {
         base.updateEngine();
+        // An object that outlives the chapter it took at its set-up follows the chapter open now: the avatar's symbol,
+        // loaded during a swap while the outgoing chapter was still open, took that one and was never updated again.
+        if (chapterControl is { IsDestroyed: true } && ChapterController.currentChapter is { IsDestroyed: false } open) chapterControl = open;
         if (hasChapterControl && chapterControl is { IsDestroyed: false } cc && cc.isReady()) updateMap();
     }
 

@@ -120,6 +120,28 @@ public sealed class DialogActionTests : IDisposable
         Assert.True(_ctx.Dialog.ActiveDialog);
     }
 
+    // An ending's end screen: a surprise would play under its credits and achievements, and behind the title after them.
+    [Fact]
+    public void ATriggerUnderTheEndScreen_WarnsAndKeepsItsSections()
+    {
+        var action = NewDialogAction(_surps);
+        ChapterController.IsDuringEndCredits = true;
+        try
+        {
+            action.doAction();
+            _ctx.Step(2);
+        }
+        finally
+        {
+            ChapterController.IsDuringEndCredits = false;
+        }
+
+        Assert.Contains(_ctx.Warnings, w => w.EndsWith(" The end screen is up, the surprise dialog waits", StringComparison.Ordinal));
+        Assert.Equal(3, action.surpriseSections.Count);
+        Assert.False(_ctx.Dialog.ActiveDialog);
+        Assert.False(action.IsDestroyed);
+    }
+
     [Fact]
     public void ADialogAction_ReportsASectionOfAnotherKind()
     {

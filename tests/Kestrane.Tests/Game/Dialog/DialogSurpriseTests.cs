@@ -96,6 +96,25 @@ public sealed class DialogSurpriseTests : IDisposable
         }
     }
 
+    // An ending's end screen (the chapter 2 quit ending plays its credits on the chapter's map): no surprise under it.
+    [Fact]
+    public void TheEndScreenHoldsTheTimerAtZero()
+    {
+        Open(eChapter.deux);
+        ChapterController.IsDuringEndCredits = true;
+        try
+        {
+            Ctx.StepSeconds(40f);
+
+            Assert.Equal(0f, Ctx.Dialog.surpTimer);
+            Assert.False(Ctx.Dialog.ActiveDialog);
+        }
+        finally
+        {
+            ChapterController.IsDuringEndCredits = false;
+        }
+    }
+
     [Theory]
     [InlineData(eChapter.zero)]
     [InlineData(eChapter.cinq)]

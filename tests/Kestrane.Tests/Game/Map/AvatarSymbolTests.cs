@@ -149,6 +149,31 @@ public sealed class AvatarSymbolTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    // A symbol loaded during a swap, while the outgoing chapter was still open, took that chapter at its set-up: once
+    // it is gone the symbol follows the open chapter, so its walk is still animated, heard and counted.
+    [Fact]
+    public void ASymbolWhoseChapterIsGone_FollowsTheOpenChapter()
+    {
+        StartACountedWalk(0f);
+        var gone = new Kestrane.Platform.Scenes.GameObject("[gone chapter]");
+        gone.SetActive(false);
+        var outgoing = gone.AddComponent<RecordingChapterController>();
+        Kestrane.Platform.Scenes.GameObject.Destroy(gone);
+        _map.Step();
+        var symbol = _map.Avatar.symbol!;
+        symbol.chapterControl = outgoing;
+
+        for (var i = 0; i < 4; i++)
+        {
+            _map.Avatar.Transform.Position += new Vector3(0.25f, 0f, 0f);
+            _map.Step();
+        }
+
+        Assert.Same(_map.Chapter, symbol.chapterControl);
+        Assert.True(symbol.anim!.GetBool(AvatarSymbol.IsMoving));
+        Assert.Equal(1f, MathF.Sqrt(State.saveData.achievementSqrDistance), 0.01f);
+    }
+
     // A destination far off keeps the symbol counting; the stopped agent leaves the walk to the test.
     private void StartACountedWalk(float sqrDistance)
     {
