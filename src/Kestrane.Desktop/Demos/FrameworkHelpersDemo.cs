@@ -34,7 +34,7 @@ internal sealed class FrameworkHelpersDemo : Behaviour
     private IEnumerator? _veilRoutine;
     private bool _veilFading;
     private WorldRenderer? _world;
-    private RenderMyCustomPass? _grab;
+    private MainCameraGrabPass? _grab;
     private Transform? _marker;
     private bool _lanternStarted;
     private bool _checked;
@@ -61,7 +61,7 @@ internal sealed class FrameworkHelpersDemo : Behaviour
         if (_grab is null && WorldRenderer.Active is { } world)
         {
             _world = world;
-            _grab = new RenderMyCustomPass();
+            _grab = new MainCameraGrabPass();
             world.AddFeature(_grab);
             world.CamerasDrawn += OnCamerasDrawn;
         }

@@ -5,7 +5,8 @@ namespace Kestrane.Tests.Playthrough;
 /// <summary>
 /// Plays the crystal game as a player does with the light: a tap on the screen once the bubbles are read, then the
 /// light that contradicts the playing character until the crystal is well inside its zone, then the character's own
-/// light again, which wins it. Spends a charge on the HUD's crystal button when a line asks for it.
+/// light again, which wins it; at the point named by <see cref="LoseAt"/> the player keeps the light on until the
+/// crystal breaks. Spends a charge on the HUD's crystal button when a line asks for it.
 /// </summary>
 public sealed class CrystalHand(PlaythroughGame game)
 {
@@ -13,6 +14,9 @@ public sealed class CrystalHand(PlaythroughGame game)
     private const float AimIntoZone = 0.15f;
     private const float TapPause = 0.6f;
     private float _lastTap = float.NegativeInfinity;
+
+    /// <summary>The uid of the passage point ("ch2_the_ppo2") whose crystal the player overfills and breaks.</summary>
+    public string? LoseAt { get; set; }
 
     /// <summary>Crystal games seen to their end, with their outcome.</summary>
     public List<bool> Games { get; } = [];
@@ -54,7 +58,8 @@ public sealed class CrystalHand(PlaythroughGame game)
                 "the crystal screen, the bubbles read");
             return true;
         }
-        game.Light.Lux = cristal.FillValue < cristal.winFloor() + AimIntoZone ? filling : calm;
+        var losing = LoseAt is not null && ChapterController.currentChapter?.CurrentMapPassagePoint?.getUid() == LoseAt;
+        game.Light.Lux = losing || cristal.FillValue < cristal.winFloor() + AimIntoZone ? filling : calm;
         return false;
     }
 

@@ -7,10 +7,11 @@ namespace Kestrane.Tests.Playthrough;
 /// <summary>Chapter 2 from saved games that hold a consequence drawn for Asterion before the game was left, or a point he
 /// left unfinished (its quit dialog once Thesee's next visit takes it from him). In the
 /// first, Thesee walks back into a point she has seen for its back dialog, and the night brings Asterion's none
-/// consequence. In the second the draw was a bad one: the night resumes Asterion's chapter under the ravaged map, the day
-/// brings Thesee's return dialog, and the next night Asterion under the ravaged map again. In the last the draw turns
-/// bad in play, Asterion's moon being far heavier: after its flash Thesee keeps the map, and the night brings
-/// Asterion's bad consequence dialog under the ravaged map, then the same return.</summary>
+/// consequence. In the second the draw was a bad one: the night brings Asterion's bad consequence dialog under the
+/// ravaged map, the day Thesee's return dialog, and the next night Asterion under the ravaged map again. In the next the
+/// draw turns bad in play, Asterion's moon being far heavier: after its flash Thesee keeps the map, and the night brings
+/// the same dialog and return. In the last the player quits during that dialog and resumes at night straight into
+/// Asterion's chapter under the ravaged map, without the dialog, then the same return.</summary>
 public static class DialogPathsPlaythrough
 {
     public const string NoneName = "chapter 2's back dialog and a none consequence, from a saved game with it pending";
@@ -64,7 +65,7 @@ public static class DialogPathsPlaythrough
         }, setLight: false);
         game.Launch();
         game.PressTitle(resume: true);
-        EnterUnderTheBadConsequence(game, null);
+        EnterUnderTheBadConsequence(game, "ch2_ast_cons_long_bad_");
         ReturnThenBackUnderTheBadConsequence(game);
     }
 
@@ -74,7 +75,45 @@ public static class DialogPathsPlaythrough
 
     public static void PlayBadDrawn(PlaythroughGame game)
     {
-        // Asterion's moon is so much heavier that the consequence Thesee's next visit draws for him turns bad.
+        DrawTheBadConsequence(game);
+        EnterUnderTheBadConsequence(game, "ch2_ast_cons_long_bad_");
+        ReturnThenBackUnderTheBadConsequence(game);
+    }
+
+    public const string BadResumedName = "chapter 2's bad consequence dialog left by a quit, the game resumed at night straight into Asterion";
+
+    public const string BadResumedStopsAt = "ch2_ast entered again under the bad consequence, after the resume under the ravaged map and Thesee's return";
+
+    public static void PlayBadResumed(PlaythroughGame game)
+    {
+        // The night brings Asterion's bad consequence dialog; the player quits while it is on screen. The saved game
+        // already holds him as the playing character and the consequence as played, so Resume takes him straight
+        // back to his chapter under the ravaged map, and the dialog, not a point's, is not replayed.
+        DrawTheBadConsequence(game);
+        game.Light.Lux = SimulatedLightSensor.NightLux;
+        game.PlayUntil(() => game.Record.Lines.Any(l => l.StartsWith("ch2_ast_cons_long_bad_", StringComparison.Ordinal))
+                             && GameView.Dialog is { ActiveDialog: true } && game.Media is { Holds: false },
+            "Asterion's bad consequence dialog on screen", 60f);
+        game.Quit();
+        var saved = SavedGameCheck.Read(game.SaveFile);
+        if (saved is not { saveData: { currentPerso: eMainPerso.asterion, isAsterionBadCons: true, isPendingConsequence: false } })
+            throw new PlaythroughFailure("the game left during the bad consequence dialog did not save Asterion playing under it, the consequence played");
+
+        var scenesBefore = game.Record.Scenes.Count;
+        var linesBefore = game.Record.Lines.Count;
+        game.Launch();
+        game.PressTitle(resume: true);
+        EnterUnderTheBadConsequence(game, null);
+        if (game.Record.Scenes.Skip(scenesBefore).FirstOrDefault() != "ch2_ast")
+            throw new PlaythroughFailure($"Resume went through {string.Join(", ", game.Record.Scenes.Skip(scenesBefore))}, not straight into ch2_ast");
+        if (Since(game, linesBefore).FirstOrDefault() is { } line)
+            throw new PlaythroughFailure($"the resume under the bad consequence played {line}");
+        ReturnThenBackUnderTheBadConsequence(game);
+    }
+
+    // Asterion's moon is so much heavier that the consequence Thesee's next visit draws for him turns bad; its flash plays.
+    private static void DrawTheBadConsequence(PlaythroughGame game)
+    {
         game.SaveChapterThenQuit(eChapter.deux, eMainPerso.thesee, state => state.addMinoPoints(eMainPerso.asterion, 5));
         game.Launch();
         game.PressTitle(resume: true);
@@ -82,8 +121,6 @@ public static class DialogPathsPlaythrough
         game.VisitOnce(PlaythroughScenarios.Point("ppf3"));
         LinePlayed(game, "ch2_ast_cons_flash_bad_", "Asterion's bad flash, then the map back to Thesee");
         if (!KstSaveManager.getSaveState()!.isBadCons(eMainPerso.asterion)) throw new PlaythroughFailure("the draw did not put Asterion under the bad consequence");
-        EnterUnderTheBadConsequence(game, "ch2_ast_cons_long_bad_");
-        ReturnThenBackUnderTheBadConsequence(game);
     }
 
     // The day brings Thesee's return dialog, the next night Asterion under the ravaged map again, without a dialog.

@@ -257,13 +257,27 @@ public sealed partial class PlaythroughGame : IDisposable
     /// <summary>Opens the menu with the HUD's Menu button and closes it with its X, which writes the saved game and the preferences.</summary>
     public void OpenAndCloseMenu()
     {
-        PlayUntil(() => GameView.IsMapPressable, "the map, to open the menu");
-        var menu = GameView.Menu!;
-        Hand.TapButton(menu.MainUIPanel?.menuBtn?.GameObject, "the HUD's Menu button");
-        PlayUntil(() => menu.IsMenuVisible && menu.xButton is { } x && GameView.IsReachable(x.GameObject), "the open menu", 10f);
+        var menu = OpenMenu();
         Step((int)(0.5f / Dt));
         Hand.TapButton(menu.xButton!.GameObject, "the menu's X");
         PlayUntil(() => !menu.IsMenuVisible && GameView.IsMapPressable, "the map after the menu", 10f);
+    }
+
+    /// <summary>Opens the menu from the HUD once the map takes taps (again, should a dialog that starts just then take
+    /// the tap); returns it once its X is in reach.</summary>
+    public MenuController OpenMenu()
+    {
+        PlayUntil(() => GameView.IsMapPressable, "the map, to open the menu");
+        var menu = GameView.Menu!;
+        var tapped = float.NegativeInfinity;
+        PlayUntil(() => menu.IsMenuVisible && menu.xButton is { } x && GameView.IsReachable(x.GameObject), "the open menu", 30f, () =>
+        {
+            if (menu.IsMenuVisible || !GameView.IsMapPressable || Now - tapped < 2f) return false;
+            tapped = Now;
+            Hand.TapButton(menu.MainUIPanel?.menuBtn?.GameObject, "the HUD's Menu button");
+            return true;
+        });
+        return menu;
     }
 
     /// <summary>Sets the light and plays until <paramref name="perso"/> plays on a set-up map.</summary>

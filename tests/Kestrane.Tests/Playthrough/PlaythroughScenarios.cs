@@ -57,6 +57,7 @@ public static class PlaythroughScenarios
         new(DialogPathsPlaythrough.NoneName, DialogPathsPlaythrough.NoneStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayNone, []),
         new(DialogPathsPlaythrough.BadName, DialogPathsPlaythrough.BadStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayBad, []),
         new(DialogPathsPlaythrough.BadDrawnName, DialogPathsPlaythrough.BadDrawnStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayBadDrawn, []),
+        new(DialogPathsPlaythrough.BadResumedName, DialogPathsPlaythrough.BadResumedStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayBadResumed, []),
         new(DialogPathsPlaythrough.QuitName, DialogPathsPlaythrough.QuitStopsAt, ChoiceStrategy.First, DialogPathsPlaythrough.PlayQuit, []),
         new(QuitDuringTutorial,
             "ch0_the ppo0 played again from its start after the relaunch, down to the river (whose state waits for the new game), up to the map",

@@ -4,8 +4,9 @@ using static KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 
-/// <summary>Chapter 2 with Thesee, reached by the developer jump: its entry dialog, its two crystals and its last ppo,
-/// whose chapter end opens chapter 3 on its entry dialog.</summary>
+/// <summary>Chapter 2 with Thesee, reached by the developer jump: its entry dialog, its two crystals (the bridge's
+/// overfilled until it breaks, so the bridge comes down with its crystal in shards) and its last ppo, whose chapter end
+/// opens chapter 3 on its entry dialog.</summary>
 public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
 {
     private static MapPassagePoint Ppo(int index)
@@ -34,11 +35,15 @@ public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
             var before = levels.currentTheseeTransfo + levels.currentAsterionTransfo;
 
             // A point met on the way plays too: each visit goes on until the ppo's own dialog is over.
+            game.Crystal.LoseAt = "ch2_the_ppo2";
             foreach (var index in new[] { 1, 2 })
                 game.Visit(Ppo(index), () => game.Record.Visits.Contains("ch2_the_ppo" + index) && GameView.IsMapPressable);
-            // Each crystal game was played through to the line after its wait.
+            // Each crystal game was played through to the line after its wait: the first won, the bridge's broken.
             Assert.Contains("ch2_the_ppo1_1_2", game.Record.Lines);
             Assert.Contains("ch2_the_ppo2_1_2", game.Record.Lines);
+            Assert.Equal([true, false], game.Crystal.Games);
+            Assert.Contains(game.Mechanisms.CrystalVariants, v => v.EndsWith(" ch2_the_anim_bridge: lost, broken", StringComparison.Ordinal));
+            Assert.Empty(game.Mechanisms.Faults);
 
             var steps = new HashSet<string>();
             game.Visit(Ppo(3), () =>
@@ -63,6 +68,7 @@ public sealed class StoryChapterPlaythroughTests(ITestOutputHelper output)
             output.WriteLine($"after {game.Now:0.0} simulated s: {game.Record.Describe()}");
             output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
             output.WriteLine("presses: " + string.Join("; ", game.Record.Presses));
+            output.WriteLine("story mechanisms: " + game.Mechanisms.Describe());
         }
     }
 }

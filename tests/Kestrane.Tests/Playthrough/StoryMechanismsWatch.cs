@@ -262,11 +262,11 @@ public sealed class StoryMechanismsWatch
 
     private void WatchCanvases()
     {
-        // The vignette canvas's controller has taken its canvas (and the camera of "[camera]" when a scene has one: the
-        // vignette draws as an overlay above the menu).
+        // The vignette canvas's controller has taken its canvas and given it the camera of "[camera]", which draws it.
         if (!VignetteCanvasBound && KstQueries.getVignettingController()?.vignettingCanvasGroup?.GameObject is { } vignette
             && vignette.GetComponent<VignettingCanvasController>() is { canvas: { } taken } && ReferenceEquals(taken, vignette.GetComponent<Kestrane.Platform.Ui.Canvas>()))
-            VignetteCanvasBound = ReferenceEquals(taken.WorldCamera, GameObject.Find(VignettingCanvasController.CameraObjectName)?.GetComponent<Kestrane.Platform.Rendering.Camera>());
+            VignetteCanvasBound = taken.WorldCamera is { } camera
+                && ReferenceEquals(camera, GameObject.Find(VignettingCanvasController.CameraObjectName)?.GetComponent<Kestrane.Platform.Rendering.Camera>());
         if (!DialogCanvasBound && GameObject.Find("dialog-canvas")?.GetComponent<Kestrane.Platform.Ui.Canvas>() is { WorldCamera: { } dialogCamera })
             DialogCanvasBound = ReferenceEquals(dialogCamera, GameObject.FindWithTag(CanvasCameraBinding.MainCameraTag)?.GetComponent<Kestrane.Platform.Rendering.Camera>());
     }
