@@ -1,9 +1,9 @@
 """Chapter-end and game-end media: the chapter-end templates of both characters (steps 1 and 2, 3, 4, the five step-5
 levels and step 7, with the moon and the colour variants), the game-end templates of the eight endings, the chapter-end
 loader's moon, illustrations and loading animation, and the end screen's credit media. Every picture is drawn from its
-name's seed. Called by media_content.py, which writes the catalogue."""
+name's seed (drawing from media_pictures.py). Called by media_content.py, which writes the catalogue."""
 import math, random
-import media_content as mc
+from . import media_pictures as mc
 
 PERSOS = (("the", "day"), ("ast", "night"))
 LEVELS = "ABCDE"
