@@ -165,7 +165,7 @@ def sound_child(entries, key, events):
 def chapter_end_template(entries, key, states, mood, moon=False, step5=False):
     back = f"chapter_end/parts/{key}_back"
     sprite(entries, back, f"{back}.png", mc.illustration(key, "crystal" if step5 else "horns" if "ast" in key else "sun", mood), mc.W, mc.H)
-    sprite(entries, f"chapter_end/parts/{key}_haze", f"chapter_end/parts/{key}_haze.png", band_picture(mc.W, mc.H, key, mc.H * 0.7, 40), mc.W, mc.H)
+    sprite(entries, f"chapter_end/parts/{key}_haze", f"chapter_end/parts/{key}_haze.png", mc.Later(band_picture, mc.W, mc.H, key, mc.H * 0.7, 40), mc.W, mc.H)
     write_controller(entries, f"animations/chapter_end/controllers/{key}", states)
     children = [{"name": "backdrop", "components": [rt(), image(back)]}, change_to_black(key, step5)]
     if moon:

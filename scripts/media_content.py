@@ -3,7 +3,7 @@ fallback sprites and one media catalogue per chapter and character, with their e
 Every picture is drawn from the name's seed, so the same script gives the same bytes. Imported by make_map_content.py."""
 import json, math, os, random
 from . import chapter_end_content, late_chapters_media
-from .media_pictures import W, H, PPU, DAY, NIGHT, Canvas, fallback, illustration, mix, piece, png, rect_transform, write_json
+from .media_pictures import W, H, PPU, DAY, NIGHT, Canvas, fallback, finish, illustration, mix, piece, png, rect_transform, write_json
 
 # Media names of each chapter, as their dialogs use them, with the motifs their pictures show.
 ILLUSTRATIONS = {
@@ -580,6 +580,7 @@ def main(extra=()):
             entries.append({"address": f"dialogs/media_{label}", "path": f"dialogs/media_{label}.json", "kind": "data", "type": "DialogMediaChapterAtlas"})
     write_presentation(entries)
     write_sound_set_animations(entries)
+    finish()
     if os.path.exists("content/dialogs/media_atlas.json"):
         os.remove("content/dialogs/media_atlas.json")
     # The catalogue keeps its hand-written rows as written; the generated ones are replaced as a block at its end.

@@ -1,7 +1,8 @@
 """The drawing shared by the media generators: the portrait size and the day and night palettes, an RGBA canvas
 with anti-aliased shapes, the seeded illustrations and pieces, PNG and JSON writing. Every picture is drawn from
-its name's seed, so the same call gives the same bytes."""
-import json, math, os, random, struct, zlib
+its name's seed, so the same call gives the same bytes. The illustrations, the slow part, are drawn by worker processes
+as png() writes them: finish() waits for them."""
+import json, math, multiprocessing, os, random, struct, zlib
 
 W, H = 270, 480          # portrait media, like the video frames
 PPU = 100
@@ -11,7 +12,51 @@ DAY = {"sky": [(244, 226, 186), (226, 170, 110)], "far": (196, 170, 128), "near"
 NIGHT = {"sky": [(18, 22, 52), (52, 66, 112)], "far": (44, 54, 92), "near": (30, 36, 66), "ground": (22, 26, 48),
          "accent": (232, 130, 60), "light": (170, 230, 240), "ink": (12, 14, 30), "sage": (60, 88, 110)}
 
+class Later:
+    """A picture that png() has drawn and written by a worker process: its drawing function and arguments."""
+
+    def __init__(self, draw, *args):
+        self.draw, self.args = draw, args
+
+    def rows(self):
+        return self
+
+
+_workers = None
+_pending = []
+
+
 def png(path, w, h, rows):
+    """Writes an RGBA picture of rows; a Later picture is drawn and written by a worker (see finish())."""
+    global _workers
+    if isinstance(rows, Later):
+        if _workers is None:
+            _workers = multiprocessing.get_context("fork").Pool(min(8, os.cpu_count() or 1))
+        _pending.append(_workers.apply_async(_draw_png, (path, w, h, rows.draw, rows.args)))
+        return
+    write_png(path, w, h, rows)
+
+
+def finish():
+    """Waits until the workers have written every picture png() gave them; raises the first one's failure."""
+    global _workers
+    if _workers is None:
+        return
+    try:
+        for p in _pending:
+            p.get()
+    finally:
+        _pending.clear()
+        _workers.close()
+        _workers.join()
+        _workers = None
+
+
+def _draw_png(path, w, h, draw, args):
+    write_png(path, w, h, draw(*args).rows())
+
+
+def write_png(path, w, h, rows):
     raw = b"".join(b"\x00" + bytes(r) for r in rows)
     def chunk(kind, data):
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
@@ -60,6 +105,11 @@ def noise1(seed):
 
 
 def illustration(name, motif, mood, size=(W, H)):
+    """The illustration of a name, drawn when png() writes it."""
+    return Later(draw_illustration, name, motif, mood, size)
+
+
+def draw_illustration(name, motif, mood, size=(W, H)):
     w, h = size
     rnd = random.Random(name)
     pal = NIGHT if mood == "night" else DAY
