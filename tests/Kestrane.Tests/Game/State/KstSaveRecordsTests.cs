@@ -69,7 +69,8 @@ public sealed class KstSaveRecordsTests : IDisposable
         { "ch1_the_pr2 (visited? True)", () => new KstSaveState.KstSavePr(new KstReactionPoint(eChapter.un, eMainPerso.thesee, 2), true) },
         { "trans_the_1 (Thesee) #5", () => new KstSaveState.KstSaveItemEvent("trans_the_1", eMainPersoNone.Thesee, 5) },
         { "deadEnd", () => new KstSaveState.KstConsequence { consequenceType = UTBaseConsequence.eUTConsequence.deadEnd } },
-        { "KstDialogEvent", () => new KstDialogEvent(eDialogEventType.mino, "2") },
+        // A dialog event keeps the base text form: its class's full name.
+        { typeof(KstDialogEvent).FullName!, () => new KstDialogEvent(eDialogEventType.mino, "2") },
     };
 
     [Theory]
