@@ -12,9 +12,9 @@ public sealed class WalkedSurpriseTreesTests
     public void TheWalkedTrees_UseEveryOtherSurpriseKind()
     {
         var walked = WalkedSurpriseTrees.ByScene.SelectMany(s => s.Value.SelectMany(a => WalkedSurpriseTrees.TreeKinds(s.Key, a))).ToHashSet();
-        var expected = Game.Story.Mechanisms.ContentMechanisms.All.Select(m => m.Name)
-            .Where(n => typeof(SurpriseEventTrigger).Assembly.GetType(n) is { } t && t.IsSubclassOf(typeof(SurpriseEventTrigger)))
-            .Except(MetElsewhere).ToList();
+        // Content names the kinds by their short class names.
+        var triggers = typeof(SurpriseEventTrigger).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(SurpriseEventTrigger))).Select(t => t.Name).ToHashSet();
+        var expected = Game.Story.Mechanisms.ContentMechanisms.All.Select(m => m.Name).Where(triggers.Contains).Except(MetElsewhere).ToList();
 
         Assert.Contains(nameof(LightSwapTimerTrigger), expected);
         Assert.Empty(expected.Except(walked));
