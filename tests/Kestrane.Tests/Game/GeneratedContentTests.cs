@@ -30,7 +30,8 @@ public sealed class GeneratedContentTests(ITestOutputHelper output)
     {
         using var copy = new TempFolder();
         CopyTree(Path.Combine(Root, "scripts"), copy.Combine("scripts"));
-        CopyTree(Path.Combine(Root, "content"), copy.Combine("content"));
+        // The framework generator reads nothing and writes only its two pictures.
+        CopyTree(Path.Combine(Root, "content", "textures", "framework"), copy.Combine("content", "textures", "framework"));
         var dash = copy.Combine("content", "textures", "framework", "dash.png");
         var bytes = File.ReadAllBytes(dash);
         bytes[^20] ^= 0x5A;
