@@ -1,5 +1,6 @@
+using Kestrane.Game.State;
 using Xunit.Abstractions;
-using PpType = KstPassagePoint.ePassagePointType;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,3 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light;
+using Kestrane.Game.Story.Surprise;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>The trees the chapter walks must meet together use every gate and trigger kind but those the chapter-1
