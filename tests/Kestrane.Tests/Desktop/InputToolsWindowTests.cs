@@ -63,23 +63,34 @@ public sealed class InputToolsWindowTests : IDisposable
 
         // Four quick taps on the tap pad (its centre 1072, 180) make a triple tap, which shows the device info in red at
         // the bottom, 60 px up.
-        for (var i = 0; i < 10 && !game.HasWritten("Input pad: triple tap, device info shown"); i++)
-        {
-            var taps = new List<string> { "mousemove", "--window", window, Xy(1072), Xy(180) };
-            for (var t = 0; t < 4; t++) taps.AddRange(["mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.03"]);
-            taps.AddRange(["sleep", "0.5"]);
-            GameWindow.Xdotool([.. taps]);
-        }
-        game.WaitFor("Input pad: triple tap, device info shown");
-        Assert.True(game.HasWritten("Input pad: touched, selected tap pad"));
-        var info = PngDecoder.Decode(File.ReadAllBytes(Keep(WindowShots.Shoot(game, shots), "device-info.png")), "device-info.png");
+        // A burst the game took late can toggle the info off again: the shot counts only when the last triple tap
+        // showed it and no other came in while it was taken.
+        bool Shown() => game.Lines("Input pad: triple tap").LastOrDefault()?.EndsWith("shown", StringComparison.Ordinal) == true;
         var red = 0;
-        for (var y = 660 * info.Height / 720; y < 700 * info.Height / 720; y++)
-            for (var x = 480 * info.Width / 1280; x < 760 * info.Width / 1280; x++)
+        for (var i = 0; i < 10; i++)
+        {
+            if (!Shown())
             {
-                var at = (y * info.Width + x) * 4;
-                if (info.Rgba[at] > 180 && info.Rgba[at + 1] < 80 && info.Rgba[at + 2] < 80) red++;
+                var taps = new List<string> { "mousemove", "--window", window, Xy(1072), Xy(180) };
+                for (var t = 0; t < 4; t++) taps.AddRange(["mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.03"]);
+                taps.AddRange(["sleep", "0.5"]);
+                GameWindow.Xdotool([.. taps]);
+                continue;
             }
+            var triples = game.Count("Input pad: triple tap");
+            var info = PngDecoder.Decode(File.ReadAllBytes(Keep(WindowShots.Shoot(game, shots), "device-info.png")), "device-info.png");
+            if (game.Count("Input pad: triple tap") != triples) continue;
+            red = 0;
+            for (var y = 660 * info.Height / 720; y < 700 * info.Height / 720; y++)
+                for (var x = 480 * info.Width / 1280; x < 760 * info.Width / 1280; x++)
+                {
+                    var at = (y * info.Width + x) * 4;
+                    if (info.Rgba[at] > 180 && info.Rgba[at + 1] < 80 && info.Rgba[at + 2] < 80) red++;
+                }
+            break;
+        }
+        Assert.True(Shown(), "The device info was never shown by a triple tap.");
+        Assert.True(game.HasWritten("Input pad: touched, selected tap pad"));
         Assert.True(red > 40, $"the device info drew {red} red pixels");
 
         game.Close();
