@@ -1,9 +1,9 @@
 """Chapter-end and game-end media: the chapter-end templates of both characters (steps 1 and 2, 3, 4, the five step-5
 levels and step 7, with the moon and the colour variants), the game-end templates of the eight endings, the chapter-end
 loader's moon, illustrations and loading animation, and the end screen's credit media. Every picture is drawn from its
-name's seed. Called by media_content.py, which writes the catalogue."""
+name's seed (drawing from media_pictures.py). Called by media_content.py, which writes the catalogue."""
 import math, random
-import media_content as mc
+from . import media_pictures as mc
 
 PERSOS = (("the", "day"), ("ast", "night"))
 LEVELS = "ABCDE"
@@ -165,7 +165,7 @@ def sound_child(entries, key, events):
 def chapter_end_template(entries, key, states, mood, moon=False, step5=False):
     back = f"chapter_end/parts/{key}_back"
     sprite(entries, back, f"{back}.png", mc.illustration(key, "crystal" if step5 else "horns" if "ast" in key else "sun", mood), mc.W, mc.H)
-    sprite(entries, f"chapter_end/parts/{key}_haze", f"chapter_end/parts/{key}_haze.png", band_picture(mc.W, mc.H, key, mc.H * 0.7, 40), mc.W, mc.H)
+    sprite(entries, f"chapter_end/parts/{key}_haze", f"chapter_end/parts/{key}_haze.png", mc.Later(band_picture, mc.W, mc.H, key, mc.H * 0.7, 40), mc.W, mc.H)
     write_controller(entries, f"animations/chapter_end/controllers/{key}", states)
     children = [{"name": "backdrop", "components": [rt(), image(back)]}, change_to_black(key, step5)]
     if moon:

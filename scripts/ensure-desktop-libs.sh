@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Checks that the native libraries the Raylib window loads are installed, and installs them with apt-get
-# when running as root. With --with-xvfb it also wants xvfb-run and xauth (for tests without a display) and xdotool
-# (the window tests click with it).
+# when running as root. With --with-xvfb it also wants xvfb-run and xauth (for tests without a display), xdotool
+# (the window tests click with it), and python3 and oggenc (the tests run the content generators).
 set -euo pipefail
 
 packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 fontconfig fonts-dejavu-core)
@@ -34,10 +34,12 @@ else
   echo "ensure-desktop-libs.sh: ldconfig not found; not checking native libraries." >&2
 fi
 if $want_xvfb; then
-  packages+=(xvfb xauth xdotool)
+  packages+=(xvfb xauth xdotool python3 vorbis-tools)
   command -v xvfb-run >/dev/null || missing+=("xvfb-run")
   command -v xauth >/dev/null || missing+=("xauth")
   command -v xdotool >/dev/null || missing+=("xdotool")
+  command -v python3 >/dev/null || missing+=("python3")
+  command -v oggenc >/dev/null || missing+=("oggenc")
 fi
 
 ((${#missing[@]} == 0)) && exit 0

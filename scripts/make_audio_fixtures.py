@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Regenerates the generated audio files: the test tone and the demo's ambient loop (needs oggenc, Debian vorbis-tools)."""
-import math, os, struct, subprocess, tempfile, wave
+import math, os, struct, subprocess, tempfile, wave, zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 
@@ -24,13 +24,20 @@ def chord(t, c):
 
 
 def encode(wav, ogg):
-    subprocess.run(["oggenc", "-Q", "-q", "3", "-o", ogg, wav], check=True)
+    # A serial number of the file's own, so that the same input gives the same bytes.
+    serial = zlib.crc32(os.path.basename(ogg).encode()) & 0x7FFFFFFF
+    subprocess.run(["oggenc", "-Q", "-q", "3", "-s", str(serial), "-o", ogg, wav], check=True)
 
 
-with tempfile.TemporaryDirectory() as tmp:
-    tone = os.path.join(tmp, "tone440.wav")
-    write_wav(tone, 44100, 1, 1.0, lambda t, c: 0.5 * math.sin(2 * math.pi * 440 * t))
-    encode(tone, os.path.join(ROOT, "tests/Kestrane.Tests/Platform/Audio/Fixtures/tone440.ogg"))
-    loop = os.path.join(tmp, "ambient_loop.wav")
-    write_wav(loop, 48000, 2, 4.0, chord)
-    encode(loop, os.path.join(ROOT, "content/audio/ambient_loop.ogg"))
+def main():
+    with tempfile.TemporaryDirectory() as tmp:
+        tone = os.path.join(tmp, "tone440.wav")
+        write_wav(tone, 44100, 1, 1.0, lambda t, c: 0.5 * math.sin(2 * math.pi * 440 * t))
+        encode(tone, os.path.join(ROOT, "tests/Kestrane.Tests/Platform/Audio/Fixtures/tone440.ogg"))
+        loop = os.path.join(tmp, "ambient_loop.wav")
+        write_wav(loop, 48000, 2, 4.0, chord)
+        encode(loop, os.path.join(ROOT, "content/audio/ambient_loop.ogg"))
+
+
+if __name__ == "__main__":
+    main()

@@ -4,7 +4,7 @@ climbing picture, their clips and animator controller, and the symbol template (
 trail), plus the trail template; their entries go into content/catalog.json, right after the avatar sprites. Run from
 the repository root."""
 import json, math, os
-from media_content import Canvas, png, write_json
+from .media_pictures import Canvas, png, write_json
 
 PREFIX = "avatar/symbols/"
 SIZE = 64
@@ -184,4 +184,5 @@ def main():
     update_catalog(entries)
 
 
-main()
+if __name__ == "__main__":
+    main()

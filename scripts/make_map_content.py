@@ -3,7 +3,7 @@
 scenes (map layer with streamed tiles, camera rig, passage and reaction points), and the dialog media of chapters 0
 and 1 (scripts/media_content.py). Run from the repository root."""
 import json, os, struct, zlib
-import bad_map_content, map_art, map_dead_ends, map_elements, map_source, map_surprises, media_content
+from . import bad_map_content, map_art, map_dead_ends, map_elements, map_source, map_surprises, media_content
 
 COLS, ROWS = 6, 8
 TILE = 5.12                      # world units per tile (128 px at 12.5 px per unit, tile scale 0.5)
@@ -471,4 +471,6 @@ def main():
                 json.dump(scene, f, indent=2, ensure_ascii=True)
                 f.write("\n")
 
-main()
+
+if __name__ == "__main__":
+    main()

@@ -3,10 +3,8 @@
 bad consequence (content/textures/moon/saturated_*.png, large and mini) and the moon screen's atlas
 (content/textures/moon/screen.png: its sky and each character shown down). Seeded, so the same script gives the same
 bytes. Run from the repository root."""
-import json, math, os, random, sys
-
-sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from make_menu_content import Canvas, DAY, NIGHT, FIG_W, FIG_H, figure  # noqa: E402
+import json, math, os, random
+from .make_menu_content import Canvas, DAY, NIGHT, FIG_W, FIG_H, figure
 
 EMBER = (236, 134, 58)
 TERRACOTTA = (186, 92, 58)

@@ -350,18 +350,22 @@ def register_in_catalog():
     open(path, "w").write("\n".join(lines))
 
 
-with tempfile.TemporaryDirectory() as tmp:
-    for name, (seconds, sample) in OGG.items():
-        wav = os.path.join(tmp, name.replace("/", "_") + ".wav")
-        write_wav(wav, seconds, sample)
-        out = os.path.join(ROOT, "content/audio", name + ".ogg")
-        os.makedirs(os.path.dirname(out), exist_ok=True)
-        encode(wav, out)
-    for name, (seconds, sample) in WAV.items():
-        out = os.path.join(ROOT, "content/audio", name + ".wav")
-        os.makedirs(os.path.dirname(out), exist_ok=True)
-        write_wav(out, seconds, sample)
+def main():
+    with tempfile.TemporaryDirectory() as tmp:
+        for name, (seconds, sample) in OGG.items():
+            wav = os.path.join(tmp, name.replace("/", "_") + ".wav")
+            write_wav(wav, seconds, sample)
+            out = os.path.join(ROOT, "content/audio", name + ".ogg")
+            os.makedirs(os.path.dirname(out), exist_ok=True)
+            encode(wav, out)
+        for name, (seconds, sample) in WAV.items():
+            out = os.path.join(ROOT, "content/audio", name + ".wav")
+            os.makedirs(os.path.dirname(out), exist_ok=True)
+            write_wav(out, seconds, sample)
+    register_in_catalog()
+    for label, slots in MUSIC_SETTINGS.items():
+        write_music_settings(label, slots)
 
-register_in_catalog()
-for label, slots in MUSIC_SETTINGS.items():
-    write_music_settings(label, slots)
+
+if __name__ == "__main__":
+    main()

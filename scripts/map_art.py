@@ -520,7 +520,7 @@ def write_catalog(lines, path="content/catalog.json"):
 
 if __name__ == "__main__":
     import sys, time
-    import map_source
+    from . import map_source
     started = time.time()
     for path in sys.argv[1:]:
         write_chapter(map_source.load(path), folder=os.environ.get("MAP_ART_OUT", "content/textures/map/art"))

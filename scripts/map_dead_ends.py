@@ -6,7 +6,7 @@ ppo 0) reaches before a walker from any other zone's points. A dead end lies on 
 ground a gate leads to (not on a plateau), room enough from every edge for the avatar to stand, clear of every point's exit radius and of the ladders;
 among such places the most closed in by edges wins, then the farthest walk from the zone's points."""
 import heapq, math
-import map_source
+from . import map_source
 
 CELL = map_source.CELL
 ROOM = 0.6          # how far a dead end keeps from any edge of the walkable ground

@@ -1,10 +1,13 @@
 using BenchmarkDotNet.Attributes;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;
-using PpType = KstPassagePoint.ePassagePointType;
-using Status = KstSaveState.ePassagePointStatus;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
+using Status = Kestrane.Game.State.KstSaveState.ePassagePointStatus;
 
 namespace Kestrane.Bench;
 

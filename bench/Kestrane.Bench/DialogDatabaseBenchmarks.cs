@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
+using Kestrane.Game.Dialog;
 using Kestrane.Platform.Serialization;
 
 namespace Kestrane.Bench;

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Scenes;

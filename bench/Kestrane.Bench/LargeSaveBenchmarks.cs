@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
 using Kestrane.Platform.Serialization.Nrbf;
 
 namespace Kestrane.Bench;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kestrane.Game.Media;
 using Kestrane.Platform;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Assets;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Serialization.Nrbf;
 
 namespace Kestrane.Bench;

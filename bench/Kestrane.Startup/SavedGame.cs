@@ -1,3 +1,5 @@
+using Kestrane.Game.State;
+
 namespace Kestrane.Startup;
 
 /// <summary>A saved game of a player past the tutorial, in chapter 1 with Thesee, written into a data folder as the game keeps it.</summary>

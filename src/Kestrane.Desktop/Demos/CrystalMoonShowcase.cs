@@ -1,3 +1,7 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Light.Crystal;
+using Kestrane.Game.State;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;

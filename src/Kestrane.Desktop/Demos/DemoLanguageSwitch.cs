@@ -1,6 +1,8 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Scenes;
-using static HalperLocalization;
+using static Kestrane.Game.Engine.HalperLocalization;
 
 namespace Kestrane.Desktop;
 

@@ -1,3 +1,5 @@
+using Kestrane.Game.Engine;
+
 namespace Kestrane.Desktop;
 
 /// <summary>Sends a progress bar from empty to full and back, aiming at the other end once the bar gets there.</summary>

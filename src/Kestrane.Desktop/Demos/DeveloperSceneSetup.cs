@@ -1,3 +1,4 @@
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Desktop;

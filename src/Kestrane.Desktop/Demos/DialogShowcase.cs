@@ -1,3 +1,6 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Scenes;
 

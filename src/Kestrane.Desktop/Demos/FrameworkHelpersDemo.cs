@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Logging;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kestrane.Game.DebugTools;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Input;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Scenes;
 

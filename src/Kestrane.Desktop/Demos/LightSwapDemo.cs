@@ -1,3 +1,6 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;

@@ -1,10 +1,15 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
-using static DialogMediaChapterAtlas;
+using static Kestrane.Game.Media.DialogMediaChapterAtlas;
 
 namespace Kestrane.Desktop;
 

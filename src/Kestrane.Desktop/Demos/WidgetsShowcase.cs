@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;

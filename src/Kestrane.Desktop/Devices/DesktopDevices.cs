@@ -1,3 +1,4 @@
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.Capture;
 using Kestrane.Platform.Input;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrane.Game.Engine;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Frames;

@@ -1,3 +1,5 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform.Localization;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;

@@ -1,3 +1,4 @@
+using Kestrane.Game.Dialog;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;
 

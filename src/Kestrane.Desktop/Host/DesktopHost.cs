@@ -1,5 +1,7 @@
 using System.Reflection;
 using Kestrane.Game;
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Services;

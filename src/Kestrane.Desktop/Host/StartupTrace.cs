@@ -1,4 +1,7 @@
 using System.Globalization;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Scenes;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 
 namespace Kestrane.Tests.Desktop;
 

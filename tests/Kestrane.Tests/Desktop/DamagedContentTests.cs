@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.App;
 using Kestrane.Tests.Support;
 

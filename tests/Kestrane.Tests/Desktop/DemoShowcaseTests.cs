@@ -1,4 +1,5 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Engine;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;

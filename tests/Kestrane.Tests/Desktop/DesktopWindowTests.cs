@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrane.Game.State;
 using Kestrane.Platform.Imaging;
 using Kestrane.Tests.Support;
 using Xunit;

@@ -1,4 +1,7 @@
 using Kestrane.Desktop;
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;

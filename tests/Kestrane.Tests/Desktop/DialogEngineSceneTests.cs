@@ -1,11 +1,16 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Localization;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using PPType = KstPassagePoint.ePassagePointType;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Desktop;
 

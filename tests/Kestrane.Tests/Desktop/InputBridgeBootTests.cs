@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrane.Desktop;
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.Engine;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;

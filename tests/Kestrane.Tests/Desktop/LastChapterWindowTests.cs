@@ -1,3 +1,5 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform.Imaging;
 using Kestrane.Tests.Playthrough;
 

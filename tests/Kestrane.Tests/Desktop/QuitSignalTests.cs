@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Kestrane.Game.State;
 using Kestrane.Platform.Prefs;
 using Kestrane.Tests.Support;
 

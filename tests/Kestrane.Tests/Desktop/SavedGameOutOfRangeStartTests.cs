@@ -1,3 +1,5 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Tests.Game.State;
 using Kestrane.Tests.Support;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Kestrane.Desktop;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Menu;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;

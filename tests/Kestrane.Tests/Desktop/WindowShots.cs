@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrane.Game.State;
 using Kestrane.Platform.Imaging;
 
 namespace Kestrane.Tests.Desktop;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Ui;
 using Color = Kestrane.Platform.Rendering.Color;

@@ -1,7 +1,11 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Sensors;
 using Xunit.Abstractions;
-using static KstPassagePoint;
-using static MenuCalibrationPanel;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
+using static Kestrane.Game.Light.Calibration.MenuCalibrationPanel;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,5 +1,8 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Sensors;
-using static KstPassagePoint;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 

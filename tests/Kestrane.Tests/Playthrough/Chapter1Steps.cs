@@ -1,3 +1,4 @@
+using Kestrane.Game.State;
 using Kestrane.Platform.Sensors;
 
 namespace Kestrane.Tests.Playthrough;

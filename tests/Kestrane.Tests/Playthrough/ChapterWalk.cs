@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
 using Kestrane.Platform.Navigation;
 
 namespace Kestrane.Tests.Playthrough;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Xunit.Abstractions;
 
 namespace Kestrane.Tests.Playthrough;

@@ -1,4 +1,7 @@
-using Kind = UTBaseConsequence.eUTConsequence;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kind = Kestrane.Game.Story.Consequences.UTBaseConsequence.eUTConsequence;
 
 namespace Kestrane.Tests.Playthrough;
 

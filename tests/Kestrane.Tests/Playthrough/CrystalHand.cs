@@ -1,3 +1,7 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.Light.Crystal;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Sensors;
 
 namespace Kestrane.Tests.Playthrough;

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.Light;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;

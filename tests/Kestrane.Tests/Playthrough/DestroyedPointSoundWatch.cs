@@ -1,3 +1,7 @@
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>

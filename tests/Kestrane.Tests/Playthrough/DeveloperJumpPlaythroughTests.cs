@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Xunit.Abstractions;

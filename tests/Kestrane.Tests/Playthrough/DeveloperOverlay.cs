@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.DebugTools;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;

@@ -1,6 +1,8 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform.Sensors;
-using static KstPassagePoint;
-using Kind = UTBaseConsequence.eUTConsequence;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
+using Kind = Kestrane.Game.Story.Consequences.UTBaseConsequence.eUTConsequence;
 
 namespace Kestrane.Tests.Playthrough;
 

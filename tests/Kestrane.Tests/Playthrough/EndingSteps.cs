@@ -1,3 +1,7 @@
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>Chapter 5 from its map to the ending: its ppos in turn until one ends the game, the ending checked against

@@ -1,3 +1,4 @@
+using Kestrane.Game.Map.Points;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 

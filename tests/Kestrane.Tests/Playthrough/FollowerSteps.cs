@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.State;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Navigation;
 

@@ -1,6 +1,10 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Scenes;
 using Xunit.Abstractions;
-using static KstPassagePoint;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,5 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 

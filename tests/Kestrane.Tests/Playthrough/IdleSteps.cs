@@ -1,3 +1,5 @@
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>The player leaves the avatar standing on the map of a chapter entered by its entry dialog.</summary>

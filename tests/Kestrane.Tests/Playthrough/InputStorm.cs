@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map.Points;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Scenes;

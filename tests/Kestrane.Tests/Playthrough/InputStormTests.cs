@@ -1,8 +1,11 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Services;
 using Kestrane.Tests.Support;
 using Xunit.Abstractions;
-using static KstPassagePoint;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Kestrane.Game.Map;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Scenes;
-using static MapLadderZone;
+using static Kestrane.Game.Map.MapLadderZone;
 
 namespace Kestrane.Tests.Playthrough;
 

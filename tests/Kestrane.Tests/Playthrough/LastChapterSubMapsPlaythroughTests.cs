@@ -1,6 +1,10 @@
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Xunit.Abstractions;
-using static KstPassagePoint;
-using SubMap = MapBackgroundControllerLastChapter.eCh5Map;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
+using SubMap = Kestrane.Game.Map.Background.MapBackgroundControllerLastChapter.eCh5Map;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
-using static KstPassagePoint;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 

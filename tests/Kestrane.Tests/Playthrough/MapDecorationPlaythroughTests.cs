@@ -1,7 +1,10 @@
 using System.Numerics;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Scenes;
-using static KstPassagePoint;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 

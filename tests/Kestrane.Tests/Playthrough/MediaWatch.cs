@@ -1,5 +1,8 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Ui;
-using static DialogMediaChapterAtlas;
+using static Kestrane.Game.Media.DialogMediaChapterAtlas;
 
 namespace Kestrane.Tests.Playthrough;
 

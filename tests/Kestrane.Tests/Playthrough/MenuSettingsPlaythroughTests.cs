@@ -1,3 +1,6 @@
+using Kestrane.Game.Map;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Ui;
 using Xunit.Abstractions;

@@ -1,3 +1,6 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>Watches the moon gauge across a change of the mino balance: the ratio and the large moon's drawn gauge.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
 using Kestrane.Platform.App;
 
 namespace Kestrane.Tests.Playthrough;

@@ -1,3 +1,6 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>The moon-button line of ch1_the ppo 3: the mini moon opens the moon screen, the line is read over it, and

@@ -1,6 +1,7 @@
+using Kestrane.Game.Light.Calibration;
 using Kestrane.Platform.Sensors;
 using Kestrane.Platform.Ui;
-using static MenuCalibrationPanel;
+using static Kestrane.Game.Light.Calibration.MenuCalibrationPanel;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,5 +1,13 @@
 using System.Numerics;
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light;
+using Kestrane.Game.Light.Calibration;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
@@ -11,6 +19,7 @@ using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Sensors;
 using Kestrane.Platform.Services;
 using Kestrane.Tests.Support;
+using qor.time;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Cameras;
 using Kestrane.Platform.Logging;

@@ -1,3 +1,6 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;

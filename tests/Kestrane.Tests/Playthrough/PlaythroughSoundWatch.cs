@@ -1,3 +1,6 @@
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Logging;
 
 namespace Kestrane.Tests.Playthrough;

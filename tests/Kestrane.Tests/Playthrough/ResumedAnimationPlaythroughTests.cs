@@ -1,6 +1,9 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform.Animation;
 using Xunit.Abstractions;
-using static KstPassagePoint;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 

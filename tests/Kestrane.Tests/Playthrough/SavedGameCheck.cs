@@ -1,3 +1,5 @@
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>Reads the saved game back from disk, apart from the running game, and compares it with what the run recorded.</summary>

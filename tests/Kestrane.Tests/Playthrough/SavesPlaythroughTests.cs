@@ -1,7 +1,10 @@
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Ui;
 using Xunit.Abstractions;
-using PpType = KstPassagePoint.ePassagePointType;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Playthrough;
 

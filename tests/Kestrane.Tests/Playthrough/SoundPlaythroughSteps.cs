@@ -1,3 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>Steps of the playthrough that show the sound reached: a point's ambience heard, a chapter's music after it is

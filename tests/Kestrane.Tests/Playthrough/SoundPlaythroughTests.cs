@@ -1,3 +1,5 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Xunit.Abstractions;
 
 namespace Kestrane.Tests.Playthrough;

@@ -1,3 +1,10 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Light.Crystal;
+using Kestrane.Game.Media;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Scenes;
 

@@ -1,7 +1,9 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform.Sensors;
 using Kestrane.Tests.Support;
 using Xunit.Abstractions;
-using static KstPassagePoint;
+using static Kestrane.Game.Map.Points.KstPassagePoint;
 
 namespace Kestrane.Tests.Playthrough;
 

@@ -1,3 +1,5 @@
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>A transformation raise of a character, as a chapter end gives it: the next time the character takes the

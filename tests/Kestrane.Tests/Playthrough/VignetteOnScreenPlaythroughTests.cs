@@ -1,3 +1,6 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

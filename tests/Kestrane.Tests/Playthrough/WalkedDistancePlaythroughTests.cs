@@ -1,3 +1,5 @@
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Xunit.Abstractions;
 
 namespace Kestrane.Tests.Playthrough;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Playthrough;

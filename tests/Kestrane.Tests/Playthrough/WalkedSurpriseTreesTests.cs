@@ -1,3 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light;
+using Kestrane.Game.Story.Surprise;
+
 namespace Kestrane.Tests.Playthrough;
 
 /// <summary>The trees the chapter walks must meet together use every gate and trigger kind but those the chapter-1
@@ -12,9 +16,9 @@ public sealed class WalkedSurpriseTreesTests
     public void TheWalkedTrees_UseEveryOtherSurpriseKind()
     {
         var walked = WalkedSurpriseTrees.ByScene.SelectMany(s => s.Value.SelectMany(a => WalkedSurpriseTrees.TreeKinds(s.Key, a))).ToHashSet();
-        var expected = Game.Story.Mechanisms.ContentMechanisms.All.Select(m => m.Name)
-            .Where(n => typeof(SurpriseEventTrigger).Assembly.GetType(n) is { } t && t.IsSubclassOf(typeof(SurpriseEventTrigger)))
-            .Except(MetElsewhere).ToList();
+        // Content names the kinds by their short class names.
+        var triggers = typeof(SurpriseEventTrigger).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(SurpriseEventTrigger))).Select(t => t.Name).ToHashSet();
+        var expected = Game.Story.Mechanisms.ContentMechanisms.All.Select(m => m.Name).Where(triggers.Contains).Except(MetElsewhere).ToList();
 
         Assert.Contains(nameof(LightSwapTimerTrigger), expected);
         Assert.Empty(expected.Except(walked));

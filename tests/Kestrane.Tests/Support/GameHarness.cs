@@ -1,3 +1,5 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Scenes;

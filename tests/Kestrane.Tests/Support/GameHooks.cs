@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kestrane.Game.State;
 
 namespace Kestrane.Tests.Support;
 

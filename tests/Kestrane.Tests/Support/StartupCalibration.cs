@@ -1,3 +1,5 @@
+using Kestrane.Game.Light.Calibration;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 
 namespace Kestrane.Tests.Support;

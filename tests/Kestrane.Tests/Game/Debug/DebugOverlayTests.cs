@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Prefs;
@@ -162,11 +166,11 @@ public sealed class DebugOverlayTests : IDisposable
     {
         var (overlay, _) = Overlay();
         Assert.False(overlay.errorFoolProofing!.ActiveSelf);
-        global::Debug.LogWarning("just a warning");
+        global::Kestrane.Game.Engine.Debug.LogWarning("just a warning");
         Assert.Equal(0, overlay.errorLogs.Length);
         Assert.False(overlay.errorFoolProofing.ActiveSelf);
 
-        global::Debug.LogException(new InvalidOperationException("boom"));
+        global::Kestrane.Game.Engine.Debug.LogException(new InvalidOperationException("boom"));
         Assert.True(overlay.errorFoolProofing.ActiveSelf);
         Assert.True(overlay.errorShortInfo!.ActiveSelf);
         Assert.True(overlay.errorCompleteInfoBtn!.ActiveSelf);
@@ -280,7 +284,7 @@ public sealed class DebugOverlayTests : IDisposable
         var (overlay, _) = Overlay();
         overlay.toggle();
         Assert.False(overlay.IsVisible);
-        global::Debug.LogError("not flashed");
+        global::Kestrane.Game.Engine.Debug.LogError("not flashed");
         Assert.Equal(0, overlay.errorLogs.Length);
 
         var setup = new GameObject("toggle").AddComponent<GameDebugLayersToggle>();

@@ -1,3 +1,4 @@
+using Kestrane.Game.DebugTools;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

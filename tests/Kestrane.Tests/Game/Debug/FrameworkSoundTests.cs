@@ -1,3 +1,4 @@
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;

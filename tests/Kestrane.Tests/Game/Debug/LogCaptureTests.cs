@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;
@@ -34,7 +37,7 @@ public sealed class LogCaptureTests : IDisposable
     public void WithoutThePreference_NothingIsRecordedOrWritten()
     {
         Start(saveLogs: false);
-        global::Debug.LogWarning("not kept");
+        global::Kestrane.Game.Engine.Debug.LogWarning("not kept");
         LogSaver.onApplicationQuit();
         Assert.False(LogSaver.isSavingLogs);
         Assert.False(LogSaver.isSubscribingToLogEvts);
@@ -46,8 +49,8 @@ public sealed class LogCaptureTests : IDisposable
     public void WithThePreference_EveryLaterMessageIsRecorded_AndTheSubscriptionWarningIsNot()
     {
         Start(saveLogs: true);
-        global::Debug.LogError("first");
-        global::Debug.LogWarning("second");
+        global::Kestrane.Game.Engine.Debug.LogError("first");
+        global::Kestrane.Game.Engine.Debug.LogWarning("second");
 
         Assert.True(LogSaver.isSavingLogs);
         var records = LogSaver.logs.logInfoList;
@@ -61,7 +64,7 @@ public sealed class LogCaptureTests : IDisposable
     public void Dumps_WriteTheWholeListAsAsciiJson_InTheDataFolder_OnFocusLoss_PauseAndQuit()
     {
         Start(saveLogs: true);
-        global::Debug.LogWarning("Thésée à l'aube");
+        global::Kestrane.Game.Engine.Debug.LogWarning("Thésée à l'aube");
         LogSaver.onApplicationFocus(true);
         LogSaver.onApplicationPause(false);
         Assert.False(Directory.Exists(DataFolder));
@@ -77,7 +80,7 @@ public sealed class LogCaptureTests : IDisposable
         Assert.Equal(["condition", "stackTrace", "type", "dateTime"], first.EnumerateObject().Select(p => p.Name));
         Assert.Equal((int)DebugLogType.Warning, first.GetProperty("type").GetInt32());
 
-        global::Debug.LogWarning("later");
+        global::Kestrane.Game.Engine.Debug.LogWarning("later");
         LogSaver.onApplicationQuit();
         var again = LogSaver.logs.logInfoList.Count;
         var files = Directory.GetFiles(DataFolder, "logs_*.txt");
@@ -93,7 +96,7 @@ public sealed class LogCaptureTests : IDisposable
         Start(saveLogs: true);
         using var logs = new LogRecorder();
         LogSaver.SubscribeToLogEvents();
-        global::Debug.LogWarning("once");
+        global::Kestrane.Game.Engine.Debug.LogWarning("once");
         Assert.Single(LogSaver.logs.logInfoList, r => r.condition == "once");
         Assert.DoesNotContain(logs.Entries, e => e.Message == "Subscribed to log events");
     }

@@ -1,3 +1,5 @@
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;

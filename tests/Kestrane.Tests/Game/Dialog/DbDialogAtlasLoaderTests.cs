@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Serialization;
 using Kestrane.Tests.Support;

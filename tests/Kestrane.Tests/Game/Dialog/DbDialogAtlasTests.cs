@@ -1,5 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
-using PPType = KstPassagePoint.ePassagePointType;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Dialog;
 

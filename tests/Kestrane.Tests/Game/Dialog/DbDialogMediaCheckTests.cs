@@ -1,4 +1,6 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
 using Kestrane.Platform.Serialization;
 using Kestrane.Tests.Support;
 

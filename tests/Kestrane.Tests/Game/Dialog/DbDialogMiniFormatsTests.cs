@@ -1,3 +1,5 @@
+using Kestrane.Game.Dialog;
+
 namespace Kestrane.Tests.Game.Dialog;
 
 public sealed class DbDialogMiniFormatsTests

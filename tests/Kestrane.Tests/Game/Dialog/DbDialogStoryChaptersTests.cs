@@ -1,3 +1,6 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.Serialization;
 
 namespace Kestrane.Tests.Game.Dialog;

@@ -1,6 +1,8 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
-using Choice = KstDialogChoice.eDialogChoice;
-using PPType = KstPassagePoint.ePassagePointType;
+using Choice = Kestrane.Game.Dialog.KstDialogChoice.eDialogChoice;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Dialog;
 

@@ -1,8 +1,13 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Scenes;
 using static Kestrane.Tests.Game.Dialog.DialogEngineContext;
 using Kestrane.Tests.Game.Story.Consequences;
-using Kind = UTBaseConsequence.eUTConsequence;
+using Kind = Kestrane.Game.Story.Consequences.UTBaseConsequence.eUTConsequence;
 
 namespace Kestrane.Tests.Game.Dialog;
 

@@ -1,3 +1,6 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Dialog;

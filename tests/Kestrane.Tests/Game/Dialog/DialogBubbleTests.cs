@@ -1,3 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.Rendering;
 using Kestrane.Tests.Support;
 

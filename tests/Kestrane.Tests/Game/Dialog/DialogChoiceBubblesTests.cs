@@ -1,6 +1,8 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
 using Kestrane.Platform.Physics;
 using Kestrane.Tests.Support;
-using static KstDialogChoice;
+using static Kestrane.Game.Dialog.KstDialogChoice;
 
 namespace Kestrane.Tests.Game.Dialog;
 

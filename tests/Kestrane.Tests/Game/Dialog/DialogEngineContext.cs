@@ -1,7 +1,15 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using Choice = KstDialogChoice.eDialogChoice;
-using PPType = KstPassagePoint.ePassagePointType;
+using Choice = Kestrane.Game.Dialog.KstDialogChoice.eDialogChoice;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Dialog;
 

@@ -1,6 +1,9 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using static Kestrane.Tests.Game.Dialog.DialogEngineContext;
-using Choice = KstDialogChoice.eDialogChoice;
-using EvtType = eDialogEventType;
+using Choice = Kestrane.Game.Dialog.KstDialogChoice.eDialogChoice;
+using EvtType = Kestrane.Game.State.eDialogEventType;
 
 namespace Kestrane.Tests.Game.Dialog;
 

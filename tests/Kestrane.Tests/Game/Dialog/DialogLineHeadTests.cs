@@ -1,9 +1,11 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using Choice = KstDialogChoice.eDialogChoice;
-using PPType = KstPassagePoint.ePassagePointType;
+using Choice = Kestrane.Game.Dialog.KstDialogChoice.eDialogChoice;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Dialog;
 

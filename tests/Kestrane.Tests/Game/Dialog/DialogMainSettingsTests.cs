@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kestrane.Game.Dialog;
 using Kestrane.Platform.Serialization;
 using Kestrane.Tests.Support;
 

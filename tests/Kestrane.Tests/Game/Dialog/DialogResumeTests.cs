@@ -1,7 +1,11 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using static Kestrane.Tests.Game.Dialog.DialogEngineContext;
-using Choice = KstDialogChoice.eDialogChoice;
-using EvtType = eDialogEventType;
-using PPType = KstPassagePoint.ePassagePointType;
+using Choice = Kestrane.Game.Dialog.KstDialogChoice.eDialogChoice;
+using EvtType = Kestrane.Game.State.eDialogEventType;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Dialog;
 

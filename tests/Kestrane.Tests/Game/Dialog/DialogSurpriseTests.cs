@@ -1,3 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Surprise;
 using static Kestrane.Tests.Game.Dialog.DialogEngineContext;
 
 namespace Kestrane.Tests.Game.Dialog;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Localization;
 using Kestrane.Platform.Rendering;

@@ -1,3 +1,8 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

@@ -1,3 +1,5 @@
+using Kestrane.Game.Dialog;
+
 namespace Kestrane.Tests.Game.Dialog;
 
 /// <summary>A dialog controller that records the advances and choices the presentation asks for.</summary>

@@ -1,3 +1,5 @@
+using Kestrane.Game.Media;
+
 namespace Kestrane.Tests.Game.Dialog;
 
 /// <summary>A media container that records its orders; its current media type is what the test sets.</summary>

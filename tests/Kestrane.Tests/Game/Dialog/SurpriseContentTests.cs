@@ -1,3 +1,6 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Sensors;
 using Kestrane.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;

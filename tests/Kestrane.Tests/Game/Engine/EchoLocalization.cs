@@ -1,3 +1,6 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Game.Engine;
 
 public class EchoLocalization : LocalizationManager

@@ -1,3 +1,5 @@
+using Kestrane.Game.DebugTools;
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;

@@ -1,3 +1,4 @@
+using Kestrane.Game.Engine;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;
 using Kestrane.Tests.Support;

@@ -1,6 +1,8 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform.Prefs;
 using Kestrane.Tests.Support;
-using Lang = HalperLocalization.LocalizationLanguage;
+using Lang = Kestrane.Game.Engine.HalperLocalization.LocalizationLanguage;
 
 namespace Kestrane.Tests.Game.Engine;
 

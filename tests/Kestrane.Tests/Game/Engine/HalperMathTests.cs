@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Engine;
 
 namespace Kestrane.Tests.Game.Engine;
 

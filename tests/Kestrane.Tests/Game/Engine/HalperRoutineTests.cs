@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Rendering;
 
 namespace Kestrane.Tests.Game.Engine;

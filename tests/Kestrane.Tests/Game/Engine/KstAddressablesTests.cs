@@ -1,10 +1,12 @@
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Video;
 using Kestrane.Tests.Support;
-using static KstAddressables;
+using static Kestrane.Game.Engine.KstAddressables;
 
 namespace Kestrane.Tests.Game.Engine;
 

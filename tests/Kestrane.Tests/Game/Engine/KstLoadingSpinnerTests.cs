@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;

@@ -1,3 +1,8 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;

@@ -1,4 +1,11 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Scenes;

@@ -1,3 +1,4 @@
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;

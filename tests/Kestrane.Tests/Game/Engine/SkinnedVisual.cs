@@ -1,3 +1,5 @@
+using Kestrane.Game.Engine;
+
 namespace Kestrane.Tests.Game.Engine;
 
 public class SkinnedVisual : EngineObject

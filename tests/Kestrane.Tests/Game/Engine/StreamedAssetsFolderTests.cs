@@ -1,8 +1,10 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Media;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Rendering;
 using Kestrane.Tests.Support;
-using static KstAddressables;
+using static Kestrane.Game.Engine.KstAddressables;
 
 namespace Kestrane.Tests.Game.Engine;
 

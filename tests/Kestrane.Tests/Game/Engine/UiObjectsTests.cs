@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

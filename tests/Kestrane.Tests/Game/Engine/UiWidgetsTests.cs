@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;

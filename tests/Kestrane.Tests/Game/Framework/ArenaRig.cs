@@ -1,5 +1,7 @@
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.arena;
 
 namespace Kestrane.Tests.Game.Framework;
 

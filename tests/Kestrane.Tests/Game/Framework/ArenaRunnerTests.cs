@@ -2,6 +2,11 @@ using System.Numerics;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
+using qor.arena;
+using qor.capacities;
+using qor.forces;
+using qor.inventory;
+using qor.time;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -1,6 +1,8 @@
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using qor.input;
+using qor.arena;
+using qor.time;
 
 namespace Kestrane.Tests.Game.Framework;
 

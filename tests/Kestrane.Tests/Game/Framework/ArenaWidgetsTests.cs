@@ -4,6 +4,8 @@ using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
+using qor.arena;
+using qor.widgets;
 
 namespace Kestrane.Tests.Game.Framework;
 

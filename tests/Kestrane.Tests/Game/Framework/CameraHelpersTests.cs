@@ -3,6 +3,7 @@ using Kestrane.Platform.Animation;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.camera;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -6,6 +6,9 @@ using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.capacities;
+using qor.character;
+using qor.logic;
 
 namespace Kestrane.Tests.Game.Framework;
 

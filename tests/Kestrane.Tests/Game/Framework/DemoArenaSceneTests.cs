@@ -1,10 +1,20 @@
 using System.Numerics;
 using Kestrane.Desktop;
+using Kestrane.Game.Framework.Demo;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.arena;
+using qor.camera;
+using qor.capacities;
+using qor.character;
+using qor.forces;
+using qor.inventory;
+using qor.logic;
+using qor.widgets;
+using qor.world;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.capacities;
+using qor.forces;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -7,6 +7,12 @@ using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 using qor;
+using qor.camera;
+using qor.capacities;
+using qor.character;
+using qor.data;
+using qor.widgets;
+using qor.world;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Engine;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

@@ -1,5 +1,7 @@
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.arena;
+using qor.inventory;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -3,6 +3,7 @@ using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.logic;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
+using qor.capacities;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
+using qor.time;
 
 namespace Kestrane.Tests.Game.Framework;
 

@@ -4,6 +4,8 @@ using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 using qor;
+using qor.data;
+using qor.world;
 
 namespace Kestrane.Tests.Game.Framework;
 

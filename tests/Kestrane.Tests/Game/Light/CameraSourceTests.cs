@@ -1,3 +1,5 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
 using Kestrane.Platform.Capture;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Services;

@@ -1,3 +1,11 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light;
+using Kestrane.Game.Light.Crystal;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Media;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

@@ -1,4 +1,11 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light.Calibration;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;

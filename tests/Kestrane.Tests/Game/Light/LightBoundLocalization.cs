@@ -1,3 +1,6 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.State;
+
 namespace Kestrane.Tests.Game.Light;
 
 /// <summary>A provider whose every text names the light source through the smart variable, tagged with the language.</summary>

@@ -1,3 +1,5 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Light;

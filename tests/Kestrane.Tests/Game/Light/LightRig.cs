@@ -1,3 +1,4 @@
+using Kestrane.Game.Light;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Sensors;
 

@@ -1,9 +1,18 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using VState = VignettingController.VignettingState;
+using VState = Kestrane.Game.Light.VignettingController.VignettingState;
 
 namespace Kestrane.Tests.Game.Light;
 

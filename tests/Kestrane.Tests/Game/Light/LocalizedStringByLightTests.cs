@@ -1,3 +1,6 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;

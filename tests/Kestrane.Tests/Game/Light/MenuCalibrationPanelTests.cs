@@ -1,9 +1,15 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Light.Calibration;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Capture;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
-using static MenuCalibrationPanel;
+using static Kestrane.Game.Light.Calibration.MenuCalibrationPanel;
 
 namespace Kestrane.Tests.Game.Light;
 

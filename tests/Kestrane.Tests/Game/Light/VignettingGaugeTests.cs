@@ -1,6 +1,10 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using VState = VignettingController.VignettingState;
+using VState = Kestrane.Game.Light.VignettingController.VignettingState;
 
 namespace Kestrane.Tests.Game.Light;
 

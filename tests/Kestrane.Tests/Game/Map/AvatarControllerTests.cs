@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;

@@ -1,3 +1,5 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

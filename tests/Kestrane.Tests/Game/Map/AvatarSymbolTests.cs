@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Map;
+using Kestrane.Game.State;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Rendering;
 using Kestrane.Tests.Support;

@@ -1,3 +1,5 @@
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Sensors;
 using Kestrane.Tests.Support;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
-using PpType = KstPassagePoint.ePassagePointType;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Map;
 

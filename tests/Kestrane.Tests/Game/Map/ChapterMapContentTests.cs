@@ -1,9 +1,15 @@
 using System.Numerics;
 using System.Text.Json;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Tests.Support;
-using PpType = KstPassagePoint.ePassagePointType;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Map;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Map;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Platform.Ui;

@@ -1,4 +1,9 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;

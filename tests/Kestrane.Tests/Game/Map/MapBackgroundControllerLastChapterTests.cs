@@ -1,4 +1,9 @@
 using System.Numerics;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Cameras;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Map.Background;
 using Kestrane.Platform.Cameras;
 using Kestrane.Platform.Physics;
 using Kestrane.Tests.Support;

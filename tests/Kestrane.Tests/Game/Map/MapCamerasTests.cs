@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Map.Points;
 using Kestrane.Platform.Cameras;
 
 namespace Kestrane.Tests.Game.Map;

@@ -34,7 +34,8 @@ public sealed class MapDeadEndCheckTests : IDisposable
     {
         System.IO.File.WriteAllText(File, Source);
         var start = new ProcessStartInfo("python3") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = Root };
-        start.ArgumentList.Add("scripts/map_dead_ends.py");
+        start.ArgumentList.Add("-m");
+        start.ArgumentList.Add("scripts.map_dead_ends");
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();

@@ -1,9 +1,12 @@
 using System.Numerics;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
-using PpType = KstPassagePoint.ePassagePointType;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Map;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.State;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Map;
+using Kestrane.Game.State;
 using Kestrane.Platform.Navigation;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kestrane.Desktop;
+using Kestrane.Game.Map.Background;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Serialization;
 using Kestrane.Tests.Support;

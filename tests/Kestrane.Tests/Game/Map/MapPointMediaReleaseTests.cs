@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Media;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

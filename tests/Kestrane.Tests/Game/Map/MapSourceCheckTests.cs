@@ -119,7 +119,7 @@ public sealed class MapSourceCheckTests : IDisposable
         var file = Path.Combine(_folder, name);
         File.WriteAllText(file, src.ToJsonString());
         var start = new ProcessStartInfo("python3") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = Root };
-        foreach (var arg in new[] { "scripts/map_source.py", "--dialogs", dialogs, file }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "-m", "scripts.map_source", "--dialogs", dialogs, file }) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEnd();
         process.StandardOutput.ReadToEnd();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Map;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

@@ -1,3 +1,6 @@
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

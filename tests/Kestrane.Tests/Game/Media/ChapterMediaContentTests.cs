@@ -1,12 +1,19 @@
 using System.Numerics;
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using static DialogMediaChapterAtlas;
+using static Kestrane.Game.Media.DialogMediaChapterAtlas;
 
 namespace Kestrane.Tests.Game.Media;
 

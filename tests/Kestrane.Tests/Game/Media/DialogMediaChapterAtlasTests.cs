@@ -1,7 +1,9 @@
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Video;
 using Kestrane.Tests.Support;
-using static DialogMediaChapterAtlas;
+using static Kestrane.Game.Media.DialogMediaChapterAtlas;
 
 namespace Kestrane.Tests.Game.Media;
 

@@ -1,8 +1,11 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Ui;
 using Kestrane.Platform.Video;
 using Kestrane.Tests.Support;
-using static DialogMediaChapterAtlas;
+using static Kestrane.Game.Media.DialogMediaChapterAtlas;
 
 namespace Kestrane.Tests.Game.Media;
 

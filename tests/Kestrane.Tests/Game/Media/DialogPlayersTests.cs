@@ -1,4 +1,9 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light.Crystal;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;

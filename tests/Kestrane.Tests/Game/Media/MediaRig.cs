@@ -1,3 +1,8 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Rendering;

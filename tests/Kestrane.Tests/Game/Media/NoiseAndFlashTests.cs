@@ -1,3 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;

@@ -1,3 +1,6 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.Menu;

@@ -1,3 +1,7 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

@@ -1,9 +1,12 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Services;
 using Kestrane.Tests.Support;
-using PpType = KstPassagePoint.ePassagePointType;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Menu;
 

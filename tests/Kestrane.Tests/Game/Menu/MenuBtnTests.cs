@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Menu;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Platform.Ui;
 

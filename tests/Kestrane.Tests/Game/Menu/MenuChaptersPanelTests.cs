@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;
 

@@ -1,3 +1,5 @@
+using Kestrane.Game.Menu;
+
 namespace Kestrane.Tests.Game.Menu;
 
 public sealed class MenuExampleBubbleTests

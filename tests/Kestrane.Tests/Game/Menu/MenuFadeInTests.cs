@@ -1,3 +1,4 @@
+using Kestrane.Game.State;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Ui;
 using Kestrane.Tests.Support;

@@ -1,3 +1,5 @@
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;

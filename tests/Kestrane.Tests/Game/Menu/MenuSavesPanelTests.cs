@@ -1,3 +1,7 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Ui;

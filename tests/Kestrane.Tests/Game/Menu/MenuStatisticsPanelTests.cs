@@ -1,4 +1,6 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Imaging;
 using Kestrane.Platform.Physics;

@@ -1,3 +1,5 @@
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
 using Kestrane.Platform.App;
 using Kestrane.Platform;
 using Kestrane.Platform.Assets;

@@ -1,8 +1,10 @@
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
 using Kestrane.Platform.Animation;
 using Kestrane.Tests.Platform.Audio;
 using Kestrane.Tests.Support;
-using PPType = KstPassagePoint.ePassagePointType;
-using Step = SndController.ePpSteps;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
+using Step = Kestrane.Game.Sound.SndController.ePpSteps;
 
 namespace Kestrane.Tests.Game.Sound;
 

@@ -1,3 +1,4 @@
+using Kestrane.Game.Sound;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Frames;
 using Kestrane.Tests.Platform.Audio;

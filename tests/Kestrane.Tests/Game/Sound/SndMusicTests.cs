@@ -1,7 +1,10 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Frames;
 using Kestrane.Tests.Platform.Audio;
-using PPType = KstPassagePoint.ePassagePointType;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Sound;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Sound;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Scenes;

@@ -1,4 +1,6 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Assets;

@@ -1,3 +1,4 @@
+using Kestrane.Game.Sound;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Scenes;

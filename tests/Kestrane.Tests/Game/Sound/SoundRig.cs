@@ -1,3 +1,6 @@
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Audio;
 using Kestrane.Platform.Scenes;

@@ -1,3 +1,4 @@
+using Kestrane.Game.Sound;
 using Kestrane.Platform.Frames;
 
 namespace Kestrane.Tests.Game.Sound;

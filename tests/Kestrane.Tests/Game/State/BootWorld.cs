@@ -1,4 +1,13 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Background;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Frames;
 using Kestrane.Platform.Scenes;

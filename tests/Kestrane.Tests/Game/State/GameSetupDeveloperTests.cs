@@ -1,3 +1,11 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

@@ -1,3 +1,7 @@
+using Kestrane.Game.Engine;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

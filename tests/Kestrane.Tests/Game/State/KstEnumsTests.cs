@@ -1,6 +1,7 @@
 using System.ComponentModel;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
-using PPType = KstPassagePoint.ePassagePointType;
+using PPType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.State;
 

@@ -1,3 +1,13 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.Menu;
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Capture;

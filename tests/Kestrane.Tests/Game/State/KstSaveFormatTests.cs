@@ -1,8 +1,12 @@
 using System.Formats.Nrbf;
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Serialization.Nrbf;
-using PpType = KstPassagePoint.ePassagePointType;
-using Status = KstSaveState.ePassagePointStatus;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
+using Status = Kestrane.Game.State.KstSaveState.ePassagePointStatus;
 
 namespace Kestrane.Tests.Game.State;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;
 using Kestrane.Tests.Support;
-using Lang = KstSavePrefs.eLang;
+using Lang = Kestrane.Game.State.KstSavePrefs.eLang;
 
 namespace Kestrane.Tests.Game.State;
 

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Prefs;
-using PpType = KstPassagePoint.ePassagePointType;
-using Status = KstSaveState.ePassagePointStatus;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
+using Status = Kestrane.Game.State.KstSaveState.ePassagePointStatus;
 
 namespace Kestrane.Tests.Game.State;
 
@@ -69,7 +73,8 @@ public sealed class KstSaveRecordsTests : IDisposable
         { "ch1_the_pr2 (visited? True)", () => new KstSaveState.KstSavePr(new KstReactionPoint(eChapter.un, eMainPerso.thesee, 2), true) },
         { "trans_the_1 (Thesee) #5", () => new KstSaveState.KstSaveItemEvent("trans_the_1", eMainPersoNone.Thesee, 5) },
         { "deadEnd", () => new KstSaveState.KstConsequence { consequenceType = UTBaseConsequence.eUTConsequence.deadEnd } },
-        { "KstDialogEvent", () => new KstDialogEvent(eDialogEventType.mino, "2") },
+        // A dialog event keeps the base text form: its class's full name.
+        { typeof(KstDialogEvent).FullName!, () => new KstDialogEvent(eDialogEventType.mino, "2") },
     };
 
     [Theory]

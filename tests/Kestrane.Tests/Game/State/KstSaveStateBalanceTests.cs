@@ -1,3 +1,6 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
 
 namespace Kestrane.Tests.Game.State;

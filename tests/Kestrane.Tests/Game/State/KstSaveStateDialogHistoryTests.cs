@@ -1,6 +1,9 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Tests.Support;
-using Choice = KstDialogChoice.eDialogChoice;
-using PpType = KstPassagePoint.ePassagePointType;
+using Choice = Kestrane.Game.Dialog.KstDialogChoice.eDialogChoice;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.State;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
-using PpType = KstPassagePoint.ePassagePointType;
-using Status = KstSaveState.ePassagePointStatus;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
+using Status = Kestrane.Game.State.KstSaveState.ePassagePointStatus;
 
 namespace Kestrane.Tests.Game.State;
 

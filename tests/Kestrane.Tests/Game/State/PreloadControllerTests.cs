@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.State;
 using Kestrane.Platform.Capture;
 using Kestrane.Platform.Timeline;
 using Kestrane.Platform.App;

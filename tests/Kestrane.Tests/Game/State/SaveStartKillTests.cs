@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;

@@ -1,3 +1,7 @@
+using Kestrane.Game.Light;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Prefs;

@@ -1,3 +1,5 @@
+using Kestrane.Game.Sound;
+using Kestrane.Game.State;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 

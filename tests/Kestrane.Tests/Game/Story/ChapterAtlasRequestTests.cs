@@ -1,3 +1,5 @@
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Rendering;
 using Kestrane.Tests.Support;
 

@@ -1,3 +1,6 @@
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Tests.Game.Dialog;
 using static Kestrane.Tests.Game.Dialog.DialogEngineContext;
 

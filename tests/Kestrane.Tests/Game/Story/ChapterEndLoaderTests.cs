@@ -1,4 +1,5 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Animation;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;

@@ -1,11 +1,17 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Media;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Assets;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 using static Kestrane.Tests.Game.Story.Consequences.ConsequenceTuning;
-using Kind = UTBaseConsequence.eUTConsequence;
-using PpType = KstPassagePoint.ePassagePointType;
+using Kind = Kestrane.Game.Story.Consequences.UTBaseConsequence.eUTConsequence;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Story.Consequences;
 

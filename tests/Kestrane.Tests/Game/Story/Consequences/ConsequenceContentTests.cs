@@ -1,7 +1,11 @@
 using Kestrane.Desktop;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
 using Kestrane.Platform.Serialization;
 using Kestrane.Tests.Support;
-using Kind = UTBaseConsequence.eUTConsequence;
+using Kind = Kestrane.Game.Story.Consequences.UTBaseConsequence.eUTConsequence;
 
 namespace Kestrane.Tests.Game.Story.Consequences;
 

@@ -1,7 +1,12 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story.Consequences;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Tests.Support;
 using static Kestrane.Tests.Game.Story.Consequences.ConsequenceTuning;
-using Kind = UTBaseConsequence.eUTConsequence;
-using PpType = KstPassagePoint.ePassagePointType;
+using Kind = Kestrane.Game.Story.Consequences.UTBaseConsequence.eUTConsequence;
+using PpType = Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType;
 
 namespace Kestrane.Tests.Game.Story.Consequences;
 

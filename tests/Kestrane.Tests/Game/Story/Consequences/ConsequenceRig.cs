@@ -1,4 +1,10 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Game.Dialog;
 using static Kestrane.Tests.Game.Dialog.DialogEngineContext;

@@ -1,4 +1,5 @@
-using Kind = UTBaseConsequence.eUTConsequence;
+using Kestrane.Game.Story.Consequences;
+using Kind = Kestrane.Game.Story.Consequences.UTBaseConsequence.eUTConsequence;
 
 namespace Kestrane.Tests.Game.Story.Consequences;
 

@@ -1,3 +1,7 @@
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Light;
+using Kestrane.Game.Story.Surprise;
+
 namespace Kestrane.Tests.Game.Story.Mechanisms;
 
 /// <summary>The story mechanisms the shipped content must use somewhere, each found by what names it in a scene or a

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kestrane.Game.Dialog;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Sensors;

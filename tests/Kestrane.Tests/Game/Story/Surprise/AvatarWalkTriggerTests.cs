@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Physics;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Game.Map;

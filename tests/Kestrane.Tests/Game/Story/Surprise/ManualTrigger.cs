@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrane.Game.Story.Surprise;
 
 namespace Kestrane.Tests.Game.Story.Surprise;
 

@@ -1,3 +1,5 @@
+using Kestrane.Game.Story.Surprise;
+
 namespace Kestrane.Tests.Game.Story.Surprise;
 
 /// <summary>An action that counts what it was asked to do.</summary>

@@ -1,3 +1,4 @@
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Scenes;
 
 namespace Kestrane.Tests.Game.Story.Surprise;

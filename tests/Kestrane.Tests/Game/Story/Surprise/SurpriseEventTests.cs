@@ -1,7 +1,9 @@
+using Kestrane.Game.State;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Scenes;
 using Kestrane.Tests.Support;
 using static Kestrane.Tests.Game.Story.Surprise.Surprise;
-using Scope = SurpriseEventObject.eSurpriseEventDestroyScope;
+using Scope = Kestrane.Game.Story.Surprise.SurpriseEventObject.eSurpriseEventDestroyScope;
 
 namespace Kestrane.Tests.Game.Story.Surprise;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Kestrane.Game.Light;
+using Kestrane.Game.Map.Points;
+using Kestrane.Game.State;
+using Kestrane.Game.Story;
+using Kestrane.Game.Story.Consequences;
+using Kestrane.Game.Story.Surprise;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Physics;
 using Kestrane.Tests.Game.Dialog;

@@ -1,0 +1,6 @@
+namespace Kestrane.Game.Engine;
+
+public enum CoroutineLayerId
+{
+    DEFAULT = 0,
+}

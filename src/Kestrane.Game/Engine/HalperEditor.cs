@@ -1,0 +1,6 @@
+namespace Kestrane.Game.Engine;
+
+/// <summary>Editor utilities; empty in the game build.</summary>
+public class HalperEditor
+{
+}

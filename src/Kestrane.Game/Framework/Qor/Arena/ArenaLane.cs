@@ -1,0 +1,6 @@
+namespace qor.arena;
+
+/// <summary>A lane of a lane-runner arena.</summary>
+public class ArenaLane : ArenaObject
+{
+}

@@ -1,5 +1,0 @@
-/// <summary>The scene paths of a build.</summary>
-public class DataBuildSettingProfilScenes
-{
-    public string[] build_settings_scenes_paths = [];
-}

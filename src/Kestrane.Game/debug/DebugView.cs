@@ -1,8 +1,0 @@
-using Kestrane.Platform.Rendering;
-
-/// <summary>A developer text with a touch-sequence solver and its zones.</summary>
-public class DebugView : DebugDisplayContent
-{
-    public object? solver;
-    public RectangleF[] zones = [];
-}

@@ -1,4 +1,0 @@
-/// <summary>Scene marker of the timers' developer parameters.</summary>
-public class GameDebugTimerParams : GameSetup
-{
-}

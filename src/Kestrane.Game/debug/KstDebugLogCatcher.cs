@@ -1,4 +1,0 @@
-/// <summary>The game's log catcher.</summary>
-public class KstDebugLogCatcher : DebugLogCatcher
-{
-}

@@ -1,6 +1,0 @@
-/// <summary>Tests on dialog kinds.</summary>
-public static class DialogTypeExtensions
-{
-    /// <summary>True for the passage-point kinds ppf and ppo.</summary>
-    public static bool isPp(this eDialogType dialogType) => dialogType is eDialogType.ppf or eDialogType.ppo;
-}

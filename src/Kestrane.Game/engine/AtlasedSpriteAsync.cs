@@ -1,6 +1,0 @@
-using Kestrane.Platform.Assets;
-using Kestrane.Platform.Rendering;
-
-/// <summary>Holds a reference to one sprite of a sprite atlas.</summary>
-[Serializable]
-public class AtlasedSpriteAsync : AssetAsync<Sprite, AssetReferenceAtlasedSprite>;

@@ -1,4 +1,0 @@
-public enum CoroutineLayerId
-{
-    DEFAULT = 0,
-}

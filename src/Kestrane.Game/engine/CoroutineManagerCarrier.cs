@@ -1,7 +1,0 @@
-using Kestrane.Platform.Scenes;
-
-/// <summary>The component on which the routine manager runs its routines.</summary>
-public class CoroutineManagerCarrier : Behaviour
-{
-    public override string ToString() => CoroutineManager.get().toString();
-}

@@ -1,4 +1,0 @@
-/// <summary>Editor utilities; empty in the game build.</summary>
-public class HalperEditor
-{
-}

@@ -1,4 +1,0 @@
-/// <summary>The pause screen; behaves as any screen.</summary>
-public class ScreenPause : ScreenObject
-{
-}

@@ -1,6 +1,0 @@
-/// <summary>Authored camera placements for store screenshots.</summary>
-public class ScreenshotPositions
-{
-    public float cameraSize = 15f;
-    public List<ScreenshotPosition> positions = [];
-}

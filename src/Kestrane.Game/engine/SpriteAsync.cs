@@ -1,6 +1,0 @@
-using Kestrane.Platform.Assets;
-using Kestrane.Platform.Rendering;
-
-/// <summary>Holds one sprite reference.</summary>
-[Serializable]
-public class SpriteAsync : AssetAsync<Sprite, AssetReferenceSprite>;

@@ -1,4 +1,0 @@
-/// <summary>A lane of a lane-runner arena.</summary>
-public class ArenaLane : ArenaObject
-{
-}

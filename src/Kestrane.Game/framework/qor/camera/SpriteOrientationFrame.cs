@@ -1,9 +1,0 @@
-using System.Numerics;
-using Kestrane.Platform.Rendering;
-
-/// <summary>A sprite for the directions whose angle lies strictly inside <see cref="degreRange"/> (minimum, maximum).</summary>
-public class SpriteOrientationFrame
-{
-    public Vector2 degreRange;
-    public Sprite? frame;
-}

@@ -1,4 +1,0 @@
-/// <summary>The movement of platform games: the base movement as it stands.</summary>
-public class CapacityMovementPlatformer : CapacityMovement
-{
-}

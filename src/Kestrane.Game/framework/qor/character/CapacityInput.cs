@@ -1,4 +1,0 @@
-/// <summary>An empty capacity, the place of a concrete game's input.</summary>
-public class CapacityInput : LogicCapacity
-{
-}

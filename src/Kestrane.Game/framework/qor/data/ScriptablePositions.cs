@@ -1,7 +1,0 @@
-using System.Numerics;
-
-/// <summary>A list of positions.</summary>
-public class ScriptablePositions
-{
-    public Vector3[] positions = [];
-}

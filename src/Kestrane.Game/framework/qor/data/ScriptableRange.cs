@@ -1,7 +1,0 @@
-using System.Numerics;
-
-/// <summary>A range: minimum (x), maximum (y).</summary>
-public class ScriptableRange
-{
-    public Vector2 value;
-}

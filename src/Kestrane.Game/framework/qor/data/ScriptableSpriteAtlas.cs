@@ -1,7 +1,0 @@
-using Kestrane.Platform.Rendering;
-
-/// <summary>A list of sprites to draw pieces from.</summary>
-public class ScriptableSpriteAtlas
-{
-    public Sprite[] list = [];
-}

@@ -1,8 +1,0 @@
-using Kestrane.Platform.Rendering;
-
-/// <summary>Frames of a sprite animation and their timeline; no player reads it yet.</summary>
-public class SpriteAnimationData
-{
-    public Sprite[] frames = [];
-    public SpriteTimelineStep[] timeline = [];
-}

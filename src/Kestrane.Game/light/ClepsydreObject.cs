@@ -1,4 +1,0 @@
-/// <summary>Base of the moon gauge's components.</summary>
-public class ClepsydreObject : KstObject
-{
-}

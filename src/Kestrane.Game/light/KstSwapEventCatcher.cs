@@ -1,5 +1,0 @@
-/// <summary>Hears the light states the light-swap controller writes.</summary>
-public interface KstSwapEventCatcher
-{
-    void catchLightStateEvent(eLightState lightStateTarget);
-}

@@ -1,4 +1,0 @@
-/// <summary>The start-up panel shown when the camera permission was refused.</summary>
-public class PreloadCameraPermissionDeclinedPanel : MenuPanel
-{
-}

@@ -1,4 +1,0 @@
-/// <summary>The start-up panel that asks for the camera as the light source.</summary>
-public class PreloadCameraPermissionPanel : MenuPanel
-{
-}

@@ -1,7 +1,0 @@
-/// <summary>The three crystal tunings: the tutorial crystal (cannot fail), the normal one and a crystal that starts cracked.</summary>
-public enum eCristalCalibration
-{
-    TUTO = 0,
-    NORMAL = 1,
-    BROKEN = 2,
-}

@@ -1,9 +1,0 @@
-/// <summary>Removes an authoring camera once the scene is set up.</summary>
-public class KstCameraRemoval : KstObject
-{
-    public override void setupLate()
-    {
-        base.setupLate();
-        Destroy(GameObject);
-    }
-}

@@ -1,6 +1,0 @@
-/// <summary>Timers of the map.</summary>
-public class MapTimerSettings : KstSettings
-{
-    /// <summary>Seconds without movement before the avatar's idle dialog.</summary>
-    public float idleTimer;
-}

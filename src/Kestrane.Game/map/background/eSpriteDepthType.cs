@@ -1,7 +1,0 @@
-/// <summary>How a decoration sprite sorts against the avatar.</summary>
-public enum eSpriteDepthType
-{
-    isAlwaysTop = 0,
-    isAlwaysBottom = 1,
-    mixed = 2,
-}

@@ -1,9 +1,0 @@
-using Kestrane.Platform.Scenes;
-
-/// <summary>Names the state an animation template shows at its last frame when a dialog is resumed.</summary>
-public class AnimSetupLastFrame : Behaviour
-{
-    public string animNameForLastFrame = "";
-
-    public string AnimNameForLastFrame => animNameForLastFrame;
-}

@@ -1,6 +1,0 @@
-/// <summary>One medium of a passage point: its name and kind.</summary>
-public class DialogMediaEntry
-{
-    public string mediaName = "";
-    public DialogMediaChapterAtlas.eMediaType mediaType;
-}

@@ -1,4 +1,0 @@
-/// <summary>Common base of the menu components.</summary>
-public class MenuObject : KstObject
-{
-}

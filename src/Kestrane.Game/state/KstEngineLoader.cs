@@ -1,4 +1,0 @@
-/// <summary>The game's engine-loader object: an engine object with nothing of its own.</summary>
-public class KstEngineLoader : EngineObject
-{
-}

@@ -1,6 +1,0 @@
-public enum eDeviceType
-{
-    Auto = 0,
-    Phone = 1,
-    Tablet = 2,
-}

@@ -1,7 +1,0 @@
-/// <summary>An optional playable character.</summary>
-public enum eMainPersoNone
-{
-    Thesee = 0,
-    Asterion = 1,
-    None = 2,
-}

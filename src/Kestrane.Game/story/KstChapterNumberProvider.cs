@@ -1,7 +1,0 @@
-using Kestrane.Platform.Scenes;
-
-/// <summary>Gives a localized text the chapter number it shows (a saved game's row in the saves menu).</summary>
-public class KstChapterNumberProvider : Behaviour
-{
-    public int chapterNumber = 1;
-}

@@ -1,4 +1,0 @@
-/// <summary>Base of the consequence controller.</summary>
-public class UTObject : KstObject
-{
-}

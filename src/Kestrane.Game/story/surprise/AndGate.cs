@@ -1,5 +1,0 @@
-/// <summary>Checked when both children resolve checked.</summary>
-public class AndGate : BinaryLogicalGate
-{
-    public override bool resolveCheckState() => isFirstChecked && isSecondChecked;
-}

@@ -1,7 +1,0 @@
-/// <summary>Compares the avatar's distance to the nearest passage point of the chapter.</summary>
-public class DistanceToAnyPpTrigger : PpDistanceTrigger
-{
-    public DistanceToAnyPpTrigger() => distanceThreshold = 20f;
-
-    protected override IEnumerable<MapPassagePoint> collectCandidates(ChapterController chapter) => chapter.pps;
-}

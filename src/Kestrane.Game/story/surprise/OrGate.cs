@@ -1,5 +1,0 @@
-/// <summary>Checked when either child resolves checked; it still waits for both.</summary>
-public class OrGate : BinaryLogicalGate
-{
-    public override bool resolveCheckState() => isFirstChecked || isSecondChecked;
-}

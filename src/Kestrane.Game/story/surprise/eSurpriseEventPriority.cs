@@ -1,7 +1,0 @@
-/// <summary>The priority of a pool of surprise sections.</summary>
-public enum eSurpriseEventPriority
-{
-    LOW = 0,
-    MEDIUM = 1,
-    HIGH = 2,
-}
