@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrane.Game.Map;
 using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Rendering;
 using Kestrane.Tests.Support;
