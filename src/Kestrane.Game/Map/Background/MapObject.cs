@@ -22,9 +22,15 @@ public class MapObject : KstObject
     public override void updateEngine()
     {
         base.updateEngine();
-        // An object that outlives the chapter it took at its set-up follows the chapter open now: the avatar's symbol,
-        // loaded during a swap while the outgoing chapter was still open, took that one and was never updated again.
-        if (chapterControl is { IsDestroyed: true } && ChapterController.currentChapter is { IsDestroyed: false } open) chapterControl = open;
+        // An object that outlives the chapter it took at its set-up follows the chapter open now. So does one living
+        // outside the chapter scenes that took none: the avatar's symbol, loaded during a swap while the outgoing
+        // chapter was still unloading, took that one, or none when it went before the symbol's chapter set-up.
+        if (chapterControl is not { IsDestroyed: false } && ChapterController.currentChapter is { IsDestroyed: false } open
+            && (chapterControl is not null || open.GameObject.Scene != GameObject.Scene))
+        {
+            chapterControl = open;
+            hasChapterControl = true;
+        }
         if (hasChapterControl && chapterControl is { IsDestroyed: false } cc && cc.isReady()) updateMap();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrane.Game.Map;
 using Kestrane.Game.State;
+using Kestrane.Game.Story;
 using Kestrane.Platform.Prefs;
 using Kestrane.Platform.Rendering;
 using Kestrane.Tests.Support;
@@ -164,6 +165,39 @@ public sealed class AvatarSymbolTests : IDisposable
         _map.Step();
         var symbol = _map.Avatar.symbol!;
         symbol.chapterControl = outgoing;
+
+        for (var i = 0; i < 4; i++)
+        {
+            _map.Avatar.Transform.Position += new Vector3(0.25f, 0f, 0f);
+            _map.Step();
+        }
+
+        Assert.Same(_map.Chapter, symbol.chapterControl);
+        Assert.True(symbol.anim!.GetBool(AvatarSymbol.IsMoving));
+        Assert.Equal(1f, MathF.Sqrt(State.saveData.achievementSqrDistance), 0.01f);
+    }
+
+    // A symbol loaded during a swap, while the outgoing chapter is still unloading, waits for that chapter; gone before
+    // the symbol's chapter set-up, it leaves the symbol with no chapter: the symbol follows the chapter opened next.
+    [Fact]
+    public void ASymbolWhoseChapterWentBeforeItsSetUp_FollowsTheChapterOpenedNext()
+    {
+        var outgoingObject = new Kestrane.Platform.Scenes.GameObject("[outgoing chapter]");
+        outgoingObject.SetActive(false);
+        var outgoing = outgoingObject.AddComponent<RecordingChapterController>();
+        ChapterController.currentChapter = outgoing;
+        ChapterController.isChapterOpened = true;
+        var symbol = LoadSymbol(eMainPerso.thesee);
+        _map.Step(6);
+        Kestrane.Platform.Scenes.GameObject.Destroy(outgoingObject);
+        _map.Step();
+        ChapterController.currentChapter = _map.Chapter;
+        ChapterController.isChapterOpened = true;
+        _map.PutAvatar(new Vector3(4, 0, 4));
+        _map.Step(6);
+        State.saveData.achievementSqrDistance = 0f;
+        _map.Agent.SetDestination(new Vector3(28, 0, 4));
+        _map.Agent.IsStopped = true;
 
         for (var i = 0; i < 4; i++)
         {
