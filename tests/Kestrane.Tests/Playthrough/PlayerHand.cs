@@ -56,6 +56,9 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
         return null;
     }
 
+    /// <summary>Whether a press at <paramref name="at"/> would hit <paramref name="target"/> (it or something under it).</summary>
+    public static bool Hits(Vector2 at, GameObject target) => Hits(at, target, RaycastTargets(target));
+
     private static bool Hits(Vector2 at, GameObject target, List<Graphic> targets)
     {
         if (!targets.Exists(g => g.RectTransform.ContainsScreenPoint(at))) return false;
