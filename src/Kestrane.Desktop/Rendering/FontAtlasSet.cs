@@ -122,6 +122,9 @@ internal sealed unsafe class FontAtlasSet : IDisposable
         }
     }
 
+    /// <summary>Whether the atlas of <paramref name="step"/> is on the GPU.</summary>
+    public bool HasAtlas(int step) => _ready.ContainsKey(step);
+
     /// <summary>The font to measure a text of <paramref name="pixelSize"/> pixels with: its step's atlas or metrics when
     /// ready, else the nearest ready one (its step's metrics then bake off the frame). Measuring bakes no atlas.</summary>
     public RlFont Measure(int pixelSize)
