@@ -1,4 +1,5 @@
 using Kestrane.Platform.App;
+using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
 
 namespace Kestrane.Platform.Prefs;
@@ -89,18 +90,66 @@ public static class Preferences
     /// and raised through <see cref="SaveFailed"/>; the changes stay pending for the next save, and play goes on.</summary>
     public static void Save()
     {
+        SettleSave();
         try
         {
             Store.Save();
         }
         catch (IOException ex)
         {
-            // Said as an error once; the next failures of the same folder are warnings.
-            if (_saveFailureLogged) Log.Warning($"PREFS: {ex.Message}");
-            else Log.Error($"PREFS: {ex.Message}");
-            _saveFailureLogged = true;
-            SaveFailed?.Invoke(ex);
+            ReportFailure(ex);
         }
+    }
+
+    private static Task? _pendingSave;
+
+    /// <summary>As <see cref="Save"/>, with the file written on a worker while the frames go on. The frame thread waits
+    /// for it, and reports a failure as <see cref="Save"/> does, at the next frame or the next <see cref="Save"/>,
+    /// whichever comes first; without a running runtime it saves at once.</summary>
+    public static void SaveBehind()
+    {
+        SettleSave();
+        var store = Store;
+        if (!store.IsDirty) return;
+        if (Runtime.Current is null)
+        {
+            Save();
+            return;
+        }
+        // A thread of its own: at start-up the pool is busy preparing the first scenes.
+        var pending = Task.Factory.StartNew(store.Save, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _pendingSave = pending;
+        SettleNextFrame(pending).Forget();
+    }
+
+    private static async Task SettleNextFrame(Task pending)
+    {
+        await FrameTasks.NextFrame();
+        if (_pendingSave == pending) SettleSave();
+    }
+
+    /// <summary>Waits for a save that <see cref="SaveBehind"/> started, and reports its failure.</summary>
+    public static void SettleSave()
+    {
+        if (_pendingSave is not { } pending) return;
+        _pendingSave = null;
+        try
+        {
+            pending.GetAwaiter().GetResult();
+        }
+        catch (IOException ex)
+        {
+            ReportFailure(ex);
+        }
+    }
+
+    // Said as an error once; the next failures of the same folder are warnings.
+    private static void ReportFailure(IOException ex)
+    {
+        if (_saveFailureLogged) Log.Warning($"PREFS: {ex.Message}");
+        else Log.Error($"PREFS: {ex.Message}");
+        _saveFailureLogged = true;
+        SaveFailed?.Invoke(ex);
     }
 
     private static bool _saveFailureLogged;
@@ -140,6 +189,19 @@ public static class Preferences
             return;
         }
         _saveFailureLogged = false;
+        // A save still being written belongs to the runtime that stopped: it ends first, its failure said in the log only.
+        if (_pendingSave is { } pending)
+        {
+            _pendingSave = null;
+            try
+            {
+                pending.GetAwaiter().GetResult();
+            }
+            catch (IOException ex)
+            {
+                Log.Warning($"PREFS: {ex.Message}");
+            }
+        }
         if (_store is { IsDirty: true })
             Log.Warning($"PREFS: unsaved changes of '{_store.FilePath}' were dropped: they were not saved before its runtime stopped.");
         _store = null;
@@ -149,6 +211,7 @@ public static class Preferences
 
     private static void SaveOnQuit()
     {
+        SettleSave();
         PreferenceStore? store;
         lock (Gate) store = _owner == Runtime.Current ? _store : null;
         try

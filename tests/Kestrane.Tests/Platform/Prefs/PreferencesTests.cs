@@ -27,6 +27,63 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(60, new PreferenceStore(Preferences.DefaultPath).GetInt("ppref_fpsCap"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SaveBehind_WritesOnAWorker_DoneByTheNextFrameOrBeforeTheNextSave(bool saveAtOnce)
+    {
+        using var rt = StartIn("a");
+        var frameThread = Environment.CurrentManagedThreadId;
+        var writers = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var store = Preferences.Store;
+        store.BeforeReplace = _ =>
+        {
+            writers.Enqueue(Environment.CurrentManagedThreadId);
+            // A value set while the worker writes is for the next save.
+            if (writers.Count == 1) store.SetString("locale", "de");
+        };
+        Preferences.SetString("locale", "fr");
+
+        Preferences.SaveBehind();
+        Assert.True(SpinWait.SpinUntil(() => !writers.IsEmpty, TimeSpan.FromSeconds(30)));
+        if (saveAtOnce) Preferences.Save();
+        else rt.StepFrames(1);
+        store.BeforeReplace = null;
+
+        Assert.NotEqual(frameThread, writers.First());
+        Assert.Equal(saveAtOnce ? "de" : "fr", new PreferenceStore(Preferences.DefaultPath).GetString("locale"));
+        Assert.Equal(!saveAtOnce, store.IsDirty);
+    }
+
+    [Fact]
+    public void SaveBehind_AFailure_IsReportedOnTheFrameThreadAtTheNextFrame()
+    {
+        using var rt = StartIn("a");
+        using var log = new LogRecorder();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var failedOn = new List<int>();
+        void Failed(IOException _) => failedOn.Add(Environment.CurrentManagedThreadId);
+        Preferences.SaveFailed += Failed;
+        try
+        {
+            Preferences.Store.BeforeReplace = _ => throw new IOException("disk full");
+            Preferences.SetInt("ppref_fpsCap", 60);
+
+            Preferences.SaveBehind();
+            rt.StepFrames(1);
+
+            Assert.Equal([frameThread], failedOn);
+            Assert.True(Preferences.HasSaveFailed);
+            Assert.True(Preferences.Store.IsDirty);
+            Assert.Contains(log.Entries, e => e.Message.Contains("disk full", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Preferences.SaveFailed -= Failed;
+            Preferences.Store.BeforeReplace = null;
+        }
+    }
+
     [Fact]
     public void Use_BindsStoreForTheRuntimeAndSavesItOnQuit()
     {
