@@ -226,8 +226,12 @@ public class KstSaveManager
             return;
         }
         var copies = prepareCopies();
+        // The files are taken here: a worker late past its runtime's end still writes into that runtime's folder.
+        var file = GameFiles.AtomicWriteOf(savePath);
+        var backup = GameFiles.AtomicWriteOf(backupPath);
+        var copy = copies is null ? null : GameFiles.AtomicWriteOf(copies);
         // A thread of its own: the pool is busy with the first scenes' preparation at this time.
-        _pendingWrite = Task.Factory.StartNew(() => writeNewGame(bytes, copies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _pendingWrite = Task.Factory.StartNew(() => writeNewGame(bytes, file, backup, copy), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         settleWithinFrames().Forget();
         // A quit in the first frames still leaves the game on the disk.
         Application.Quitting += settleWrites;
@@ -254,11 +258,11 @@ public class KstSaveManager
     }
 
     // On the worker: no log and no notice here, the frame thread gives them when it settles.
-    private static (string? What, Exception? Fault) writeNewGame(byte[] bytes, string? datedCopy)
+    private static (string? What, Exception? Fault) writeNewGame(byte[] bytes, Action<byte[]> file, Action<byte[]> backup, Action<byte[]>? datedCopy)
     {
         try
         {
-            GameFiles.WriteAllBytesAtomic(savePath, bytes);
+            file(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -267,8 +271,8 @@ public class KstSaveManager
         if (datedCopy is null) return (null, null);
         try
         {
-            GameFiles.WriteAllBytesAtomic(datedCopy, bytes);
-            GameFiles.WriteAllBytesAtomic(backupPath, bytes);
+            datedCopy(bytes);
+            backup(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

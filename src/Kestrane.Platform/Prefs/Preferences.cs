@@ -8,8 +8,9 @@ namespace Kestrane.Platform.Prefs;
 /// The game's preferences: the calls of <see cref="PreferenceStore"/> on the store bound to the running runtime.
 /// Without <see cref="Use"/>, the first call opens <see cref="DefaultPath"/>. The bound store is saved when the
 /// application quits (<see cref="Application.Quitting"/>) if it has unsaved changes.
-/// <para>A binding belongs to the runtime running when it was made (one made before any runtime is adopted by the
-/// first runtime); when another runtime starts, the first call drops it, with a warning when it had unsaved changes.</para>
+/// <para>A binding belongs to the runtime running when it was made; when another runtime starts, the first call drops
+/// it, with a warning when it had unsaved changes. One made while no runtime runs is adopted by the next runtime, except
+/// the default store of another folder: that runtime opens its own.</para>
 /// </summary>
 public static class Preferences
 {
@@ -19,6 +20,8 @@ public static class Preferences
     private static readonly object Gate = new();
     private static PreferenceStore? _store;
     private static Runtime? _owner;
+    // Whether the bound store was opened at DefaultPath rather than given to Use.
+    private static bool _storeIsDefault;
     private static bool _quitHooked;
 
     /// <summary>Path of the default store: <see cref="Application.ConfigPath"/>/preferences.json.</summary>
@@ -32,7 +35,11 @@ public static class Preferences
             lock (Gate)
             {
                 EnsureCurrentRuntime();
-                if (_store is null) Bind(new PreferenceStore(DefaultPath));
+                if (_store is null)
+                {
+                    Bind(new PreferenceStore(DefaultPath));
+                    _storeIsDefault = true;
+                }
                 return _store!;
             }
         }
@@ -170,6 +177,7 @@ public static class Preferences
     private static void Bind(PreferenceStore store)
     {
         _store = store;
+        _storeIsDefault = false;
         _owner = Runtime.Current;
         if (_quitHooked) return;
         Application.Quitting += SaveOnQuit;
@@ -181,7 +189,9 @@ public static class Preferences
     {
         var current = Runtime.Current;
         if (_owner == current) return;
-        if (_owner is null && _store is not null)
+        // A default store opened while no runtime ran is of the folder of the runtime before: kept for another folder,
+        // it would write another player's file and leave this one's unread.
+        if (_owner is null && _store is not null && (!_storeIsDefault || IsDefaultPath(_store)))
         {
             _owner = current;
             _quitHooked = false;
@@ -208,6 +218,9 @@ public static class Preferences
         _owner = current;
         _quitHooked = false;
     }
+
+    private static bool IsDefaultPath(PreferenceStore store)
+        => string.Equals(store.FilePath, Path.GetFullPath(DefaultPath), StringComparison.Ordinal);
 
     private static void SaveOnQuit()
     {

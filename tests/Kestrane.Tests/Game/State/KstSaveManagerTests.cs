@@ -141,6 +141,29 @@ public sealed class KstSaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void StartUp_AWorkerStillWritingWhenTheNextRuntimeStarts_WritesEveryFileIntoItsOwnFolder()
+    {
+        var (save, backup) = (SavePath, BackupPath);
+        using var gate = new ManualResetEventSlim();
+        var writes = 0;
+        GameFiles.BeforeReplace = _ =>
+        {
+            if (Interlocked.Increment(ref writes) == 1) gate.Wait(TimeSpan.FromSeconds(30));
+        };
+
+        KstSaveManager.startUp();
+        _rt.Dispose();
+        using (Runtime.Start(new RuntimeOptions { Paths = AppPaths.Under(_tmp.Combine("next")) }))
+        {
+            gate.Set();
+            KstSaveManager.initDomain();
+        }
+
+        Assert.Equal(File.ReadAllBytes(save), File.ReadAllBytes(backup));
+        Assert.False(Directory.Exists(_tmp.Combine("next")) && Directory.EnumerateFileSystemEntries(_tmp.Combine("next"), "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
     public void StartUp_AWriteTheFolderRefuses_IsReportedWhenItSettles_AndTheGameIsHeld()
     {
         KstSaveFailureNotice.initDomain();

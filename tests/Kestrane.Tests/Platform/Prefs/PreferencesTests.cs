@@ -99,6 +99,38 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Store_OpenedWhileNoRuntimeRuns_IsNotCarriedIntoARuntimeOfAnotherFolder()
+    {
+        StartIn("a").Dispose();
+        // A saved game made for a later start resets the settings, with no runtime running.
+        Preferences.SetInt("k", 1);
+        Preferences.Save();
+        var damaged = _tmp.Combine("b", "config", "preferences.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
+        File.WriteAllText(damaged, "{\"values\":");
+
+        using var rt = StartIn("b");
+
+        Assert.Equal(damaged, Preferences.Store.FilePath);
+        Assert.False(Preferences.HasKey("k"));
+        Assert.Equal("{\"values\":", File.ReadAllText(damaged + ".broken"));
+        Assert.Equal(1, new PreferenceStore(_tmp.Combine("a", "config", "preferences.json")).GetInt("k"));
+    }
+
+    [Fact]
+    public void Store_OpenedWhileNoRuntimeRuns_IsAdoptedByARuntimeOfTheSameFolder()
+    {
+        StartIn("a").Dispose();
+        Preferences.SetInt("k", 1);
+
+        using var rt = StartIn("a");
+
+        Assert.Equal(1, Preferences.GetInt("k"));
+        rt.RunQuitHooks();
+        Assert.Equal(1, new PreferenceStore(Preferences.DefaultPath).GetInt("k"));
+    }
+
+    [Fact]
     public void Store_InNextRuntime_IsThatRuntimesDefaultAndUnsavedChangesAreReported()
     {
         using (StartIn("a"))
