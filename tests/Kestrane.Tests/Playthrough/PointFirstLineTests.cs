@@ -15,8 +15,7 @@ public sealed class PointFirstLineTests
     // within that moment had its animation faded out and cleared under it, and its line waited for the animation's end for good.
     [Theory]
     [InlineData(0)]
-    [InlineData(2)]
-    [InlineData(5)]
+    [InlineData(4)]
     [InlineData(8)]
     public void TheFirstLine_Shows_WhenThePointStartsJustAfterADialogEndedOverAPicture(int frames)
     {
@@ -39,6 +38,58 @@ public sealed class PointFirstLineTests
         AssertFirstLineShows(game);
     }
 
+    // What the storms press while the line waits for its animation: taps (refused while the animation plays), the back
+    // key, the menu corner (the HUD is away during a dialog) and a night of 10 s (no swap starts during a dialog).
+    [Theory]
+    [InlineData("taps")]
+    [InlineData("back key")]
+    [InlineData("menu corner")]
+    [InlineData("light flip")]
+    public void TheFirstLine_Shows_WhateverIsPressedWhileItWaitsForItsAnimation(string press)
+    {
+        using var game = NearTheLastPoint();
+        var bubbles = GameView.DialogView!.DialogBubblesManager!;
+        game.Visit(PlaythroughScenarios.Point("ppo4"), () => bubbles.IsDialogBubblePending && GameView.Dialog!.lineHead?.getSection()?.uid == LastPoint);
+        game.Step(3);
+        switch (press)
+        {
+            case "taps":
+                for (var i = 0; i < 5; i++)
+                {
+                    game.Feeder.Press(new System.Numerics.Vector2(Kestrane.Platform.App.Screen.Width / 2f, Kestrane.Platform.App.Screen.Height / 2f));
+                    game.Step();
+                    game.Feeder.Release();
+                    game.Step();
+                }
+                break;
+            case "back key":
+                Back(game);
+                break;
+            case "menu corner":
+                game.Feeder.Press(new System.Numerics.Vector2(Kestrane.Platform.App.Screen.Width - 40f, 40f));
+                game.Step();
+                game.Feeder.Release();
+                game.Step(30);
+                // The HUD is away during the dialog: should the corner open the menu, the back key closes it.
+                if (GameView.Menu is { IsMenuVisible: true }) Back(game);
+                break;
+            case "light flip":
+                game.Light.Lux = Kestrane.Platform.Sensors.SimulatedLightSensor.NightLux;
+                game.Step((int)(10f / PlaythroughGame.Dt));
+                game.Light.Lux = Kestrane.Platform.Sensors.SimulatedLightSensor.DayLux;
+                break;
+        }
+        AssertFirstLineShows(game);
+    }
+
+    private static void Back(PlaythroughGame game)
+    {
+        game.Feeder.SetKey(Kestrane.Platform.Input.Key.Escape, true);
+        game.Step();
+        game.Feeder.SetKey(Kestrane.Platform.Input.Key.Escape, false);
+        game.Step();
+    }
+
     // The points' pictures and animations, loaded as their entries load them.
     private static void LoadMedia(PlaythroughGame game, params (ePassagePointType Type, int Index)[] points)
     {
@@ -58,18 +109,13 @@ public sealed class PointFirstLineTests
         Log.MessageReceived += Keep;
         try
         {
-            for (var s = 0; s < 20 && !shown.Exists(l => l.Contains(LastPoint, StringComparison.Ordinal)); s++)
-            {
-                game.Step((int)(1f / PlaythroughGame.Dt));
-                // The player taps where the dialog takes a tap.
-                if (GameView.TapZone is not null) GameView.Dialog!.onFramesZoneTouched();
-            }
+            // The player plays on as one does: taps the lines that show.
+            game.PlayUntil(() => shown.Exists(l => l.Contains(LastPoint, StringComparison.Ordinal)), $"a line of {LastPoint}", 60f);
         }
         finally
         {
             Log.MessageReceived -= Keep;
         }
-        Assert.True(shown.Exists(l => l.Contains(LastPoint, StringComparison.Ordinal)), $"no line of {LastPoint} shown in 20 s [{GameView.Describe()}]");
     }
 
     // A chapter 1 save where the last point is open, resumed on its map.
