@@ -62,6 +62,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private (int X, int Y, int Width, int Height) _appliedClip;
     // Blending is switched off while opaque quads are drawn.
     private bool _blendOff;
+    // The camera pass ends up under an opaque overlay: it clears but draws nothing.
+    private bool _hidden;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -85,6 +87,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _inTarget = true;
         }
         _target = pass.Target;
+        _hidden = pass.Hidden;
         var v = pass.Viewport;
         var width = pass.Target?.Width ?? Raylib.GetScreenWidth();
         var height = pass.Target?.Height ?? Raylib.GetScreenHeight();
@@ -121,6 +124,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _inTarget = false;
         }
         _target = null;
+        _hidden = false;
     }
 
     // Read back and uploaded again (the Raylib binding has no blit between framebuffers). A render texture is stored bottom
@@ -169,9 +173,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material)
     {
+        var id = TextureId(texture);
+        if (_hidden) return;
         ApplyClip();
         var flip = texture is RenderTexture;
-        var id = TextureId(texture);
         // Blended at alpha 0 the default material leaves the target as it was (the texture is uploaded all the same).
         if (material is null && Byte(topLeft.Color.A) == 0 && Byte(topRight.Color.A) == 0 && Byte(bottomRight.Color.A) == 0 && Byte(bottomLeft.Color.A) == 0) return;
         Blend(material is not null || !Covers(topLeft, topRight, bottomRight, bottomLeft, texture));
@@ -190,10 +195,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawTriangles(ReadOnlySpan<RenderVertex> vertices, Texture? texture, Material? material)
     {
         if (vertices.Length < 3) return;
+        var id = TextureId(texture);
+        if (_hidden) return;
         ApplyClip();
         Blend(true);
         var flip = texture is RenderTexture;
-        var id = TextureId(texture);
         var shaded = BeginMaterial(material);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
@@ -219,6 +225,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawText(Font font, string text, float size, Vector2 position, Color color)
     {
+        if (_hidden) return;
         ApplyClip();
         Blend(true);
         var pixelSize = FontAtlasSet.PixelSize(size);
