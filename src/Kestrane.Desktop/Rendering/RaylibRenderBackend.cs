@@ -179,7 +179,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var flip = texture is RenderTexture;
         // Blended at alpha 0 the default material leaves the target as it was (the texture is uploaded all the same).
         if (material is null && Byte(topLeft.Color.A) == 0 && Byte(topRight.Color.A) == 0 && Byte(bottomRight.Color.A) == 0 && Byte(bottomLeft.Color.A) == 0) return;
-        Blend(material is not null || !Covers(topLeft, topRight, bottomRight, bottomLeft, texture));
+        var opaque = material is null && Covers(topLeft, topRight, bottomRight, bottomLeft, texture);
+        // One plain colour over the whole target, unclipped, is a clear: the same pixels, without shading any.
+        if (opaque && texture is null && !_scissor && !_clipOn && FillsTarget(topLeft, topRight, bottomRight, bottomLeft))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(ToRaylib(topLeft.Color));
+            return;
+        }
+        Blend(!opaque);
         var shaded = BeginMaterial(material);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -254,6 +262,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     private static float Cross(Vector2 p, Vector2 q) => p.X * q.Y - p.Y * q.X;
+
+    // An upright quad of one colour over every pixel of the current target.
+    private bool FillsTarget(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft)
+    {
+        var c = Packed(topLeft.Color);
+        if (Packed(topRight.Color) != c || Packed(bottomRight.Color) != c || Packed(bottomLeft.Color) != c) return false;
+        Vector2 a = topLeft.Position, b = topRight.Position, d = bottomRight.Position, e = bottomLeft.Position;
+        if (a.X != e.X || b.X != d.X || a.Y != b.Y || e.Y != d.Y) return false;
+        var width = _target?.Width ?? Raylib.GetScreenWidth();
+        var height = _target?.Height ?? Raylib.GetScreenHeight();
+        return MathF.Min(a.X, b.X) <= 0f && MathF.Max(a.X, b.X) >= width && MathF.Min(a.Y, e.Y) <= 0f && MathF.Max(a.Y, e.Y) >= height;
+    }
 
     // Switching blending draws what the batch holds first, under the state it was queued with.
     private void Blend(bool on)
@@ -507,6 +527,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
         return new Texture2D(name, image.Width, image.Height, bytes);
     }
+
+    private static uint Packed(Color c) => (uint)(Byte(c.R) | Byte(c.G) << 8 | Byte(c.B) << 16 | Byte(c.A) << 24);
 
     private static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 
