@@ -43,6 +43,8 @@ public sealed class UiRenderer
     private readonly HashSet<object> _warned = [];
     private readonly RenderVertex[] _fan = new RenderVertex[18];
     private int _frame;
+    private bool _overlayCollected;
+    private int _overlayCollectedAt;
     private float _targetHeight;
     // The camera projecting the unit being drawn when it is a world-space one; null for pixel-space units.
     private Camera? _projection;
@@ -76,6 +78,8 @@ public sealed class UiRenderer
         _targetHeight = Screen.Height;
         _projection = null;
         Collect(null);
+        _overlayCollected = true;
+        _overlayCollectedAt = Kestrane.Platform.Frames.FrameTime.FrameCount;
         for (var i = 0; i < _units.Count; i++)
             if (Covers(_units[i].Canvas.GameObject, unitRoot: true)) return true;
         return false;
@@ -131,7 +135,9 @@ public sealed class UiRenderer
     {
         _targetHeight = Screen.Height;
         _projection = null;
-        Collect(null);
+        // The units found before the cameras drew this frame, unless a camera's pass collected its own since.
+        if (!_overlayCollected || _overlayCollectedAt != Kestrane.Platform.Frames.FrameTime.FrameCount) Collect(null);
+        _overlayCollected = false;
         DrawUnits(null);
         DropUnusedLayouts();
         _frame++;
@@ -174,6 +180,7 @@ public sealed class UiRenderer
     // from the enabled canvases (in the order they were enabled) so that each camera does not walk the scenes again.
     private void Collect(Camera? camera)
     {
+        _overlayCollected = false;
         _units.Clear();
         if (camera is null)
         {
