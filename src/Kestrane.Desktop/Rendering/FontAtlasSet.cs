@@ -8,7 +8,8 @@ namespace Kestrane.Desktop;
 /// The glyph atlases of one font file, one per step of a size ladder. A text size draws with the smallest step at or above
 /// it, scaled down (by less than 1.2 times). Steps bake on worker threads (glyph rasterising and atlas packing run on
 /// the CPU) and upload on the window's thread when the next frame begins; a step asked for before it is ready draws with
-/// the nearest ready step meanwhile, so no frame waits for a font.
+/// the nearest ready step meanwhile, so no frame waits for a font. A step that is only measured (laid out, not drawn)
+/// gets the glyphs' metrics alone, with no atlas; an atlas is cut to the rows its glyphs fill.
 /// </summary>
 internal sealed unsafe class FontAtlasSet : IDisposable
 {
@@ -30,6 +31,9 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     private readonly byte[] _file;
     private readonly SortedDictionary<int, RlFont> _ready = [];
     private readonly Dictionary<int, Task<Baked>> _baking = [];
+    // Metrics-only steps: glyph infos and rectangles as the atlas would give them, drawing nothing.
+    private readonly SortedDictionary<int, RlFont> _measured = [];
+    private readonly Dictionary<int, Task<Baked>> _measuring = [];
     private readonly HashSet<int> _failed = [];
     private readonly bool[] _drawable;
     private readonly HashSet<int> _reported = [];
@@ -97,6 +101,7 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     /// <summary>Uploads the steps whose bake has finished. Call on the window's thread.</summary>
     public void Collect()
     {
+        CollectMeasures();
         if (_baking.Count == 0) return;
         List<int>? done = null;
         foreach (var (step, task) in _baking)
@@ -112,7 +117,64 @@ internal sealed unsafe class FontAtlasSet : IDisposable
                 _failed.Add(step);
                 Log.Error($"Font '{_path}': the {step} px atlas could not be built ({task.Exception?.GetBaseException().Message}); that size draws from the nearest other atlas.");
             }
+            // The atlas measures as well: its metrics-only twin goes.
+            if (_ready.ContainsKey(step) && _measured.Remove(step, out var twin)) FreeMetrics(twin.Glyphs, twin.Recs);
         }
+    }
+
+    /// <summary>Whether the atlas of <paramref name="step"/> is on the GPU.</summary>
+    public bool HasAtlas(int step) => _ready.ContainsKey(step);
+
+    /// <summary>The font to measure a text of <paramref name="pixelSize"/> pixels with: its step's atlas or metrics when
+    /// ready, else the nearest ready one (its step's metrics then bake off the frame). Measuring bakes no atlas.</summary>
+    public RlFont Measure(int pixelSize)
+    {
+        var step = StepFor(pixelSize);
+        if (_ready.TryGetValue(step, out var font) || _measured.TryGetValue(step, out font)) return font;
+        if (!_baking.ContainsKey(step) && !_measuring.ContainsKey(step) && !_failed.Contains(step))
+            _measuring[step] = Task.Run(() => BakeMetrics(step));
+        return NearestMeasure(step);
+    }
+
+    private void CollectMeasures()
+    {
+        if (_measuring.Count == 0) return;
+        List<int>? done = null;
+        foreach (var (step, task) in _measuring)
+            if (task.IsCompleted) (done ??= []).Add(step);
+        if (done is null) return;
+        foreach (var step in done)
+        {
+            _measuring.Remove(step, out var task);
+            if (!task!.IsCompletedSuccessfully)
+            {
+                _failed.Add(step);
+                Log.Error($"Font '{_path}': the {step} px glyph metrics could not be read ({task.Exception?.GetBaseException().Message}); that size measures with the nearest other size.");
+                continue;
+            }
+            var baked = task.Result;
+            if (_ready.ContainsKey(step)) FreeMetrics(baked.Glyphs, baked.Recs);
+            else _measured[step] = new RlFont
+            {
+                BaseSize = step, GlyphCount = CodepointTable.Length, GlyphPadding = Padding, Recs = baked.Recs, Glyphs = baked.Glyphs,
+                // Raylib measures nothing with a font that has no texture; this one never draws.
+                Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+        }
+    }
+
+    // The nearest step that measures, atlas or metrics alike: the smallest above, else the largest below.
+    private RlFont NearestMeasure(int step)
+    {
+        RlFont? above = null, below = null;
+        int aboveSize = int.MaxValue, belowSize = int.MinValue;
+        foreach (var set in (SortedDictionary<int, RlFont>[])[_ready, _measured])
+            foreach (var (size, font) in set)
+            {
+                if (size >= step && size < aboveSize) (above, aboveSize) = (font, size);
+                else if (size < step && size > belowSize) (below, belowSize) = (font, size);
+            }
+        return above ?? below ?? throw new InvalidOperationException($"Font '{_path}': no atlas is ready.");
     }
 
     /// <summary>The atlas to draw a text of <paramref name="pixelSize"/> pixels with: its step when ready, else the nearest ready one (its step then bakes off the frame).</summary>
@@ -141,8 +203,29 @@ internal sealed unsafe class FontAtlasSet : IDisposable
             }
         }
         _baking.Clear();
+        foreach (var task in _measuring.Values)
+        {
+            try
+            {
+                var baked = task.GetAwaiter().GetResult();
+                FreeMetrics(baked.Glyphs, baked.Recs);
+            }
+            catch (InvalidOperationException)
+            {
+                // Nothing was allocated for a failed bake.
+            }
+        }
+        _measuring.Clear();
+        foreach (var f in _measured.Values) FreeMetrics(f.Glyphs, f.Recs);
+        _measured.Clear();
         foreach (var f in _ready.Values) Raylib.UnloadFont(f);
         _ready.Clear();
+    }
+
+    private static void FreeMetrics(GlyphInfo* glyphs, Rectangle* recs)
+    {
+        Raylib.UnloadFontData(glyphs, CodepointTable.Length);
+        Raylib.MemFree(recs);
     }
 
     private void Start(int step)
@@ -165,26 +248,50 @@ internal sealed unsafe class FontAtlasSet : IDisposable
 
     private Baked Bake(int step)
     {
+        var glyphs = LoadGlyphs(step);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, CodepointTable.Length, step, Padding, 0);
+        DropBitmaps(glyphs);
+        if (atlas.Data == null)
+        {
+            FreeMetrics(glyphs, recs);
+            throw new InvalidOperationException($"Font '{_path}': Raylib could not pack the glyphs into an atlas.");
+        }
+        // Rows fill the atlas from the top: the rows below the last glyph (and its padding) hold nothing.
+        var used = 0f;
+        for (var i = 0; i < CodepointTable.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        var height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + 2 * Padding);
+        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+        return new Baked { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    // The glyphs' metrics, with the rectangles an atlas would give them but placed nowhere.
+    private Baked BakeMetrics(int step)
+    {
+        var glyphs = LoadGlyphs(step);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(CodepointTable.Length * sizeof(Rectangle)));
+        for (var i = 0; i < CodepointTable.Length; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+        DropBitmaps(glyphs);
+        return new Baked { Glyphs = glyphs, Recs = recs };
+    }
+
+    private GlyphInfo* LoadGlyphs(int step)
+    {
         fixed (byte* data = _file)
         fixed (int* codepoints = CodepointTable)
         {
             var glyphs = Raylib.LoadFontData(data, _file.Length, step, codepoints, CodepointTable.Length, FontType.Default);
-            if (glyphs == null) throw new InvalidOperationException($"Font '{_path}': Raylib could not read the file as a TrueType font.");
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, CodepointTable.Length, step, Padding, 0);
-            // The glyph bitmaps are in the atlas now; drawing and measuring need only their metrics.
-            for (var i = 0; i < CodepointTable.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
-            if (atlas.Data == null)
-            {
-                Raylib.UnloadFontData(glyphs, CodepointTable.Length);
-                Raylib.MemFree(recs);
-                throw new InvalidOperationException($"Font '{_path}': Raylib could not pack the glyphs into an atlas.");
-            }
-            return new Baked { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+            return glyphs != null ? glyphs : throw new InvalidOperationException($"Font '{_path}': Raylib could not read the file as a TrueType font.");
+        }
+    }
+
+    // Drawing and measuring need only the glyphs' metrics once the bitmaps are in an atlas, or when none is made.
+    private static void DropBitmaps(GlyphInfo* glyphs)
+    {
+        for (var i = 0; i < CodepointTable.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
     }
 

@@ -305,7 +305,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public Vector2 MeasureText(Font font, string text, float size)
     {
         var pixelSize = FontAtlasSet.PixelSize(size);
-        return Raylib.MeasureTextEx(Atlases(font).Get(pixelSize), text, pixelSize, 0f);
+        return Raylib.MeasureTextEx(Atlases(font).Measure(pixelSize), text, pixelSize, 0f);
     }
 
     public Texture2D CaptureScreen()

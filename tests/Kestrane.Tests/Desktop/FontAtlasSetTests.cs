@@ -84,6 +84,43 @@ public sealed class FontAtlasSetTests
         Assert.True(step / (float)Math.Max(pixelSize, FontAtlasSet.Ladder[0]) < 1.2f);
     }
 
+    [Fact]
+    public void MeasuringASize_ReadsItsGlyphMetricsOffTheFrame_WithoutBakingAnAtlas()
+    {
+        var fontPath = FontLocator.AskFontconfig();
+        Assert.True(fontPath is not null && File.Exists(fontPath), "fc-match finds no font for " + FontLocator.SystemFamily);
+        using var font = new FontAtlasSet(fontPath);
+        // Nothing measures yet: the first size's metrics start baking.
+        Assert.Throws<InvalidOperationException>(() => font.Measure(24));
+        var small = Settled(font, 24);
+        // Meanwhile a new size measures with the nearest one.
+        Assert.Equal(24, font.Measure(44).BaseSize);
+        var large = Settled(font, 44);
+
+        Assert.False(font.HasAtlas(24) || font.HasAtlas(44));
+        var smallWidth = Raylib_cs.Raylib.MeasureTextEx(small, "Kestrane", 24, 0f).X;
+        var largeWidth = Raylib_cs.Raylib.MeasureTextEx(large, "Kestrane", 44, 0f).X;
+        Assert.True(smallWidth > 24 * 3 && largeWidth > smallWidth * 1.6f, $"{smallWidth} {largeWidth}");
+    }
+
+    private static Raylib_cs.Font Settled(FontAtlasSet font, int step)
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            font.Collect();
+            try
+            {
+                if (font.Measure(step) is var measured && measured.BaseSize == step) return measured;
+            }
+            catch (InvalidOperationException)
+            {
+                // Not baked yet.
+            }
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException($"The {step} px metrics never came.");
+    }
+
     private static IEnumerable<string> FieldValues(JsonElement element, string field)
     {
         switch (element.ValueKind)
