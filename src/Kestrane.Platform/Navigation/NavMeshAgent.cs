@@ -284,7 +284,8 @@ public sealed class NavMeshAgent : Behaviour
     {
         var remaining = RemainingDistance;
         var free = remaining - MathF.Max(StoppingDistance, 0f);
-        if (StoppingDistance > 0f && free <= 0f)
+        // Within a hair of the stop is there: a step shorter than a coordinate's rounding would creep on for seconds.
+        if (StoppingDistance > 0f && free <= Arrived)
         {
             Halt();
             return;
