@@ -63,12 +63,14 @@ list_tests() {
 
 # What shards share out ($run/units.txt, "seconds<TAB>kind<TAB>name", heaviest first): whole classes, except that a
 # class heavier than a quarter of a shard's share goes out test by test (a class fixture that several of its tests
-# share then runs once in each shard that holds one), unless two of its tests have the same name. A class without a recorded duration counts half a second a test.
+# share then runs once in each shard that holds one), unless two of its tests have the same name; such a test weighs
+# what it took when the file has it, else its share of its class. A class without a recorded duration counts half a
+# second a test.
 plan_units() {
   local recorded=/dev/null
   [[ -f "$durations" ]] && recorded="$durations"
   awk -F '\t' -v shards="$shards" '
-    FILENAME == ARGV[1] { if ($0 !~ /^#/) { split($0, f, " "); seconds[f[2]] = f[1] } next }
+    FILENAME == ARGV[1] { if ($0 !~ /^#/ && (at = index($0, " "))) seconds[substr($0, at + 1)] = substr($0, 1, at - 1) + 0; next }
     {
       if (!($1 in count)) order[++classes] = $1
       n = ++count[$1]; test[$1, n] = $2
@@ -81,7 +83,7 @@ plan_units() {
       for (i = 1; i <= classes; i++) {
         c = order[i]
         if (w[c] > quarter && count[c] > 1 && !(c in dup))
-          for (j = 1; j <= count[c]; j++) printf "%.3f\ttest\t%s\n", w[c] / count[c], test[c, j]
+          for (j = 1; j <= count[c]; j++) printf "%.3f\ttest\t%s\n", (test[c, j] in seconds) ? seconds[test[c, j]] : w[c] / count[c], test[c, j]
         else printf "%.3f\tclass\t%s\n", w[c], c
       }
     }
@@ -210,11 +212,17 @@ report_shard() {
   [[ -f "$dir/results/shard.trx" ]] || tail -n 30 "$dir/log"
 }
 
+# A line a class, and a line a test for the tests of a class of several that took 30 s or more (a split class's
+# tests differ: one generator check or one storm seed takes far longer than the next).
 record_durations() {
   {
-    echo "# Seconds each test class took in a full run (./test.sh --record-durations writes this); test.sh balances its shards by them."
-    awk '{ name = $0; sub(/^[^ ]+ [^ ]+ [^ ]+ /, "", name); sub(/\(.*/, "", name); sub(/\.[^.]*$/, "", name); t[name] += $2 }
-      END { for (c in t) printf "%.1f %s\n", t[c], c }' "$run/results.txt" | sort -k2,2
+    echo "# Seconds each test class took in a full run, and each test of the heavier classes (./test.sh --record-durations writes this); test.sh balances its shards by them."
+    awk '{ name = $0; sub(/^[^ ]+ [^ ]+ [^ ]+ /, "", name); c = name; sub(/\(.*/, "", c); sub(/\.[^.]*$/, "", c)
+        t[c] += $2; n[c]++; k++; owner[k] = c; test[k] = name; took[k] = $2 }
+      END {
+        for (c in t) printf "%.1f %s\n", t[c], c
+        for (i = 1; i <= k; i++) if (t[owner[i]] >= 30 && n[owner[i]] > 1) printf "%.1f %s\n", took[i], test[i]
+      }' "$run/results.txt" | LC_ALL=C sort -k2
   } >"$durations"
   echo "test.sh: wrote $durations"
 }

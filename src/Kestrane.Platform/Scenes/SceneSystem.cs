@@ -279,13 +279,28 @@ internal sealed class SceneSystem
         }
     }
 
-    private static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    // Depth first over a stack of (object, next child index) rather than an iterator an object, which made each object
+    // pass up through one iterator a level above it. A child is read when the walk gets to it, as the next one is asked
+    // for, so what changes during the walk is seen as it was.
+    private static IEnumerable<GameObject> Walk(GameObject root, bool includeInactive)
     {
-        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) yield break;
-        yield return go;
-        for (var i = 0; i < go.Transform.ChildCount; i++)
-            foreach (var child in Walk(go.Transform.GetChild(i).GameObject, includeInactive))
-                yield return child;
+        if (root.IsDestroyed || (!includeInactive && !root.ActiveInHierarchy)) yield break;
+        yield return root;
+        var stack = new List<(GameObject Parent, int Next)> { (root, 0) };
+        while (stack.Count > 0)
+        {
+            var (parent, next) = stack[^1];
+            if (next >= parent.Transform.ChildCount)
+            {
+                stack.RemoveAt(stack.Count - 1);
+                continue;
+            }
+            stack[^1] = (parent, next + 1);
+            var child = parent.Transform.GetChild(next).GameObject;
+            if (child.IsDestroyed || (!includeInactive && !child.ActiveInHierarchy)) continue;
+            yield return child;
+            stack.Add((child, 0));
+        }
     }
 
     private static void Raise(Action raise)

@@ -85,18 +85,11 @@ public sealed class InputStorm(PlaythroughGame game, int seed)
         {
             var button = shown[(start + k) % shown.Count];
             var at = PlayerHand.Centre(button.GameObject);
-            if (!HitsCentre(at, button.GameObject)) continue;
+            if (!PlayerHand.Hits(at, button.GameObject)) continue;
             game.Hand.Tap(at, "storm: " + button.Name);
             return "button " + button.Name;
         }
         return TapAnywhere();
-    }
-
-    private static bool HitsCentre(Vector2 at, GameObject target)
-    {
-        for (var t = EventSystem.Current?.Raycast(at)?.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == target) return true;
-        return false;
     }
 
     private string TapAnywhere()

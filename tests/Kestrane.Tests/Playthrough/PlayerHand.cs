@@ -37,8 +37,12 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
     /// over its rectangle (a player taps beside a bubble that covers the middle); null when every spot is covered.</summary>
     public static Vector2? Spot(GameObject uiObject)
     {
+        // A press hits one of the object's own graphics or none: with none that a ray could take, no spot needs a cast,
+        // and a spot outside all of them would hit something else.
+        var targets = RaycastTargets(uiObject);
+        if (targets.Count == 0) return null;
         var centre = Centre(uiObject);
-        if (Hits(centre, uiObject)) return centre;
+        if (Hits(centre, uiObject, targets)) return centre;
         var rect = RectTransform.Of(uiObject).WorldRect;
         const int steps = 8;
         for (var j = 1; j < steps; j++)
@@ -46,17 +50,31 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
             for (var i = 1; i < steps; i++)
             {
                 var at = rect.Min + rect.Size * new Vector2(i / (float)steps, j / (float)steps);
-                if (Hits(at, uiObject)) return at;
+                if (Hits(at, uiObject, targets)) return at;
             }
         }
         return null;
     }
 
-    private static bool Hits(Vector2 at, GameObject target)
+    /// <summary>Whether a press at <paramref name="at"/> would hit <paramref name="target"/> (it or something under it).</summary>
+    public static bool Hits(Vector2 at, GameObject target) => Hits(at, target, RaycastTargets(target));
+
+    private static bool Hits(Vector2 at, GameObject target, List<Graphic> targets)
     {
+        if (!targets.Exists(g => g.RectTransform.ContainsScreenPoint(at))) return false;
         for (var t = EventSystem.Current?.Raycast(at)?.Transform; t is not null; t = t.Parent)
             if (t.GameObject == target) return true;
         return false;
+    }
+
+    // The graphics on and under the object that a ray could hit somewhere (what the event system's cast asks of a
+    // graphic before its rectangle and masks).
+    private static List<Graphic> RaycastTargets(GameObject uiObject)
+    {
+        var graphics = uiObject.GetComponentsInChildren<Graphic>();
+        graphics.RemoveAll(g => !g.RaycastTarget || !g.IsActiveAndEnabled || g.Canvas is not { IsShown: true } canvas
+            || canvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace || !CanvasGroup.AllowsRaycasts(g.GameObject));
+        return graphics;
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames

@@ -199,6 +199,31 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void FindObjectsOfType_WalksADeepTreeDepthFirst_AnInactiveBranchSkippedWhole()
+    {
+        // root > p1 > p1a > p1a1, p1 > p1b, root > off (inactive) > under, root > p2
+        Probe Node(string name, Probe? parent)
+        {
+            var probe = new GameObject(name).AddComponent<Probe>();
+            if (parent is not null) probe.Transform.SetParent(parent.Transform);
+            return probe;
+        }
+        var root = Node("root", null);
+        var p1 = Node("p1", root);
+        var p1a = Node("p1a", p1);
+        Node("p1a1", p1a);
+        Node("p1b", p1);
+        var off = Node("off", root);
+        Node("under", off);
+        Node("p2", root);
+        off.GameObject.SetActive(false);
+
+        Assert.Equal(["root", "p1", "p1a", "p1a1", "p1b", "p2"], GameObject.FindObjectsOfType<Probe>().Select(p => p.GameObject.Name));
+        Assert.Equal(["root", "p1", "p1a", "p1a1", "p1b", "off", "under", "p2"],
+            GameObject.FindObjectsOfType<Probe>(includeInactive: true).Select(p => p.GameObject.Name));
+    }
+
+    [Fact]
     public void GetComponentInChildrenAndParent_SearchTheHierarchy()
     {
         var root = new GameObject("root");
