@@ -27,6 +27,9 @@ internal static class DesktopHost
     /// <summary>The assemblies whose load-time hooks the runtime runs.</summary>
     public static IReadOnlyList<Assembly> HookAssemblies { get; } = [GameAssembly.Assembly, typeof(Runtime).Assembly];
 
+    /// <summary>How long a frame may spend making a scene's objects.</summary>
+    public static readonly TimeSpan SceneBuildBudget = TimeSpan.FromMilliseconds(6);
+
     /// <summary>The text size whose atlas is made ready before the first frame, which checks that the font is usable.</summary>
     public const float TextCheckSize = 32f;
 
@@ -93,6 +96,8 @@ internal static class DesktopHost
                 HookAssemblies = HookAssemblies,
                 // The frame thread builds scenes; reading them and waiting for their pictures and sounds is done off it.
                 PrepareScenesOnWorkers = true,
+                // A large scene is made over several frames rather than in one long one.
+                SceneBuildBudget = SceneBuildBudget,
                 Prepare = () => WriteDeveloperPreferences(options),
                 Version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0],
 #if DEBUG

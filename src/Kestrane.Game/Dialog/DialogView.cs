@@ -79,6 +79,7 @@ public class DialogView : DialogObject
     public string? lastChapterEndAnimAssetName;
 
     private Routine? _autoSkipRoutine;
+    private Routine? _mediaFadeOutRoutine;
 
     [Kestrane.Platform.RuntimeHook(Kestrane.Platform.RuntimeHookStage.BeforeFirstScene)]
     private static void initDomain()
@@ -321,6 +322,8 @@ public class DialogView : DialogObject
         else
         {
             if (noise is { IsVisible: true }) noise.fadeOutChoicesBackgroundAnim(false);
+            // The ended dialog's fade-out to the map, still to come, would take the new medium with it.
+            stopDelayedMediaFadeOut();
             // A new medium takes only its own line's orders.
             DialogMediaContainer?.dropAnimOrders();
             delay = parseAssetCond(cond, false);
@@ -449,10 +452,24 @@ public class DialogView : DialogObject
             if (isAnimLocker && hasDialControl) dialControl!.processFramesZoneTouched();
         });
 
+    /// <summary>Fades the media container out to the map after the media fade-out delay, unless a new medium is ordered first.</summary>
+    public void startDelayedMediaFadeOut()
+    {
+        stopDelayedMediaFadeOut();
+        _mediaFadeOutRoutine = StartRoutine(waitThenFadeOutDialogMediaContainer());
+    }
+
+    private void stopDelayedMediaFadeOut()
+    {
+        if (_mediaFadeOutRoutine is not null) StopRoutine(_mediaFadeOutRoutine);
+        _mediaFadeOutRoutine = null;
+    }
+
     /// <summary>Frame-stepped: waits the media fade-out delay, then fades the media container out to the map.</summary>
     public IEnumerator waitThenFadeOutDialogMediaContainer()
     {
         yield return new WaitForSeconds(settings?.mediaFadeOutDelay ?? 0f);
+        _mediaFadeOutRoutine = null;
         DialogMediaContainer?.startFadeOut(true);
     }
 

@@ -356,7 +356,7 @@ public class DialogViewDialogBubblesManager : DialogObject
         }
         if (fadeOutToMap)
         {
-            if (media is { isVisible: true }) view.StartRoutine(view.waitThenFadeOutDialogMediaContainer());
+            if (media is { isVisible: true }) view.startDelayedMediaFadeOut();
             if (view.DialogNoiseBackground is { IsVisible: true } noise) noise.fadeOutChoicesBackgroundAnim(false);
         }
         stopStackFade();

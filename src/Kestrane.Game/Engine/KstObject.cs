@@ -94,7 +94,12 @@ public class KstObject : EngineObject
         }
         var chapter = ChapterController.currentChapter;
         await FrameTasks.WaitUntil(() => chapter is null || chapter.IsDestroyed || chapter.isReady(), token);
-        if (chapter is null || chapter.IsDestroyed) return;
+        if (chapter is null || chapter.IsDestroyed)
+        {
+            // An object outside the chapter scenes, set up while a swap unloaded the outgoing chapter: its chapter hooks do not run.
+            if (chapter is not null) Kestrane.Platform.Logging.Log.Info(getStamp() + " Chapter set-up skipped: " + chapter.Uid + " went before it was ready", this);
+            return;
+        }
         await FrameTasks.NextFrame(token);
         setupChapterEarly();
         await FrameTasks.Frames(2, token);

@@ -32,8 +32,8 @@ public class GamePreSetup : Behaviour
     {
         // Before anything reads the settings: what runs is what the check leaves.
         KstPrefsCheck.checkStored();
-        // Its creation loads the saved game, or creates one.
-        _ = KstSaveManager.manager;
+        // Its creation loads the saved game, or creates one (written while the first frames run).
+        KstSaveManager.startUp();
         create();
     }
 
@@ -73,7 +73,8 @@ public class GamePreSetup : Behaviour
         var code = chooseLocaleCode();
         Preferences.SetString(ppref_locale, code);
         KstSavePrefs.setLang((KstSavePrefs.eLang)Array.IndexOf(LocaleCodes, code));
-        Preferences.Save();
+        // Written while the frames go on.
+        Preferences.SaveBehind();
 
         await LocalizedStrings.InitializeAsync(Path.Combine(Application.ContentPath, StringsFolder), FallbackLocale);
         var available = LocalizedStrings.AvailableLocales;

@@ -3,6 +3,7 @@ using Kestrane.Game.Engine;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
 using Kestrane.Platform.Files;
+using Kestrane.Platform.Frames;
 using Kestrane.Platform.Serialization.Nrbf;
 
 namespace Kestrane.Game.State;
@@ -58,24 +59,31 @@ public class KstSaveManager
     /// <summary>Raised after the held saved game was dropped.</summary>
     public static event SaveCleared? OnSaveCleared;
 
-    private KstSaveManager()
+    private KstSaveManager(bool writeBehind = false)
     {
         // Stored first: the load below already reaches the manager through the static accessors.
         _manager = this;
         bf = KstSaveFormat.createSerializer();
         removeStaleTemporaryFiles();
         clearFoldersInTheWay();
-        if (!loadSave(false)) createSave();
+        if (loadSave(false)) return;
+        if (writeBehind) createSaveWritingBehind();
+        else createSave();
     }
 
     /// <summary>The instance, created (and the saved game loaded or created) on first access.</summary>
     public static KstSaveManager manager => _manager ?? create();
+
+    /// <summary>The instance at the game's start: a new game it makes is held at once and its files are written on a
+    /// worker while the first frames run (see <see cref="settleWrites"/>).</summary>
+    public static KstSaveManager startUp() => _manager ?? new KstSaveManager(writeBehind: true);
 
     public bool IsStateVolatile { get; set; }
 
     [RuntimeHook(RuntimeHookStage.BeforeFirstScene)]
     public static void initDomain()
     {
+        _manager?.settleWrites();
         _manager = null;
         now = () => DateTime.Now;
     }
@@ -105,6 +113,7 @@ public class KstSaveManager
     /// <summary>Reads the save file. A volatile file is replaced by its backup copy; an unreadable one is set aside and the game taken back from a copy.</summary>
     public bool loadSave(bool fromResetSaveToBackup)
     {
+        settleWrites();
         if (!GameFiles.Exists(savePath))
         {
             warn(" <b>No save found</b>, aborting loadSave()");
@@ -168,6 +177,7 @@ public class KstSaveManager
     /// <summary>Makes, writes and backs up a new saved game.</summary>
     public void createSave()
     {
+        settleWrites();
         warn(" <b>createSave</b>");
         var state = new KstSaveState();
         state.initSaveState();
@@ -182,6 +192,123 @@ public class KstSaveManager
         OnSaveChanged?.Invoke();
     }
 
+    // A new game made at start-up: its bytes are taken on the frame thread and its durable writes (the file, then the
+    // dated copy and the backup copy, each a temporary file flushed and renamed) run on a worker. The frame thread waits
+    // for them before it touches the files again, and two frames on at the latest.
+    private Task<(string? What, Exception? Fault)>? _pendingWrite;
+    private (string What, Exception Fault)? _copiesFault;
+
+    private const int SettleFrames = 2;
+
+    private void createSaveWritingBehind()
+    {
+        if (Runtime.Current is null)
+        {
+            createSave();
+            return;
+        }
+        warn(" <b>createSave</b>");
+        var state = new KstSaveState();
+        state.initSaveState(savePrefsBehind: true);
+        saveState = state;
+        byte[] bytes;
+        try
+        {
+            GameFiles.CreateDirectory(persistentPath);
+            using var buffer = new MemoryStream();
+            bf.Serialize(buffer, state);
+            bytes = buffer.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KstSaveFailureNotice.report("the new saved game", e);
+            OnSaveChanged?.Invoke();
+            return;
+        }
+        var copies = prepareCopies();
+        // The files are taken here: a worker late past its runtime's end still writes into that runtime's folder.
+        var file = GameFiles.AtomicWriteOf(savePath);
+        var backup = GameFiles.AtomicWriteOf(backupPath);
+        var copy = copies is null ? null : GameFiles.AtomicWriteOf(copies);
+        // A thread of its own: the pool is busy with the first scenes' preparation at this time.
+        _pendingWrite = Task.Factory.StartNew(() => writeNewGame(bytes, file, backup, copy), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        settleWithinFrames().Forget();
+        // A quit in the first frames still leaves the game on the disk.
+        Application.Quitting += settleWrites;
+        OnSaveChanged?.Invoke();
+    }
+
+    // The dated copy's path, with its folder made and the oldest copy over the limit removed; null (the fault kept for
+    // the report) when the folder refuses.
+    private string? prepareCopies()
+    {
+        if (IsStateVolatile) return null;
+        try
+        {
+            makeFolder(backupsFolder);
+            var copies = datedCopiesOldestFirst(backupsFolder);
+            if (copies.Count > MaxDatedCopies) GameFiles.Delete(copies[0].Path);
+            return datedCopyPath(backupsFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _copiesFault = ("the copies of the saved game", e);
+            return null;
+        }
+    }
+
+    // On the worker: no log and no notice here, the frame thread gives them when it settles.
+    private static (string? What, Exception? Fault) writeNewGame(byte[] bytes, Action<byte[]> file, Action<byte[]> backup, Action<byte[]>? datedCopy)
+    {
+        try
+        {
+            file(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ("the new saved game", e);
+        }
+        if (datedCopy is null) return (null, null);
+        try
+        {
+            datedCopy(bytes);
+            backup(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ("the copies of the saved game", e);
+        }
+        return ("", null);
+    }
+
+    private async Task settleWithinFrames()
+    {
+        await FrameTasks.Frames(SettleFrames);
+        settleWrites();
+    }
+
+    /// <summary>Waits for the writes of a new game made at start-up, if any are still going, and reports how they went.</summary>
+    public void settleWrites()
+    {
+        // The preferences a new game resets are written behind with it.
+        Kestrane.Platform.Prefs.Preferences.SettleSave();
+        if (_pendingWrite is not { } pending) return;
+        _pendingWrite = null;
+        Application.Quitting -= settleWrites;
+        var (what, fault) = pending.GetAwaiter().GetResult();
+        if (fault is not null && what == "the new saved game")
+        {
+            KstSaveFailureNotice.report(what, fault);
+            return;
+        }
+        warn(" <b>Save created!</b> (uid: " + saveState?.uid + ")");
+        if (fault is not null) KstSaveFailureNotice.report(what!, fault);
+        else if (_copiesFault is { } refused) KstSaveFailureNotice.report(refused.What, refused.Fault);
+        else if (what == "") warn(" <b>Save backup created/updated!</b>");
+        else warn(" Save is volatile, backups kept as they were");
+        _copiesFault = null;
+    }
+
     /// <summary>Writes the held saved game over the file; with <paramref name="updateBackup"/> refreshes the copies.
     /// A write that the folder refuses (full, read-only) leaves the previous file unchanged, is logged and told on screen
     /// (<see cref="KstSaveFailureNotice"/>), and play goes on with the game in memory.</summary>
@@ -189,6 +316,7 @@ public class KstSaveManager
     /// <exception cref="NrbfFormatException">The graph cannot be encoded (a type outside the saved game's classes); the previous file is unchanged.</exception>
     public void save(bool updateBackup = false)
     {
+        settleWrites();
         var state = saveState ?? throw new InvalidOperationException(getStamp() + "no saved game is held, there is nothing to write.");
         if (!tryWrite(state, "the saved game")) return;
         if (updateBackup) createSaveBackup();
@@ -198,6 +326,7 @@ public class KstSaveManager
     /// <summary>Adds a dated copy and refreshes the backup copy, both only while the saved game is not volatile.</summary>
     public void createSaveBackup()
     {
+        settleWrites();
         if (!GameFiles.Exists(savePath))
         {
             Debug.LogError(getStamp() + " Couldn't find save to make a backup");
@@ -231,6 +360,7 @@ public class KstSaveManager
     /// <returns>Whether the copy was restored and loaded; on false the held saved game and its file are unchanged.</returns>
     public bool resetSaveToBackup(string backupName)
     {
+        settleWrites();
         ArgumentNullException.ThrowIfNull(backupName);
         var path = persistentPath + "/" + backupName;
         if (!GameFiles.Exists(path))
@@ -275,6 +405,7 @@ public class KstSaveManager
     /// <summary>Whether <see cref="resetSaveToBackup"/> would take this copy: it exists, reads and is not volatile. Touches nothing.</summary>
     public bool isRestorableBackup(string backupName)
     {
+        settleWrites();
         ArgumentNullException.ThrowIfNull(backupName);
         var path = persistentPath + "/" + backupName;
         if (!GameFiles.Exists(path)) return false;
@@ -301,6 +432,7 @@ public class KstSaveManager
     /// <summary>Writes the held game, copies it into "saveBackups/old", drops it and creates a new one.</summary>
     public void clearSave()
     {
+        settleWrites();
         if (saveState != null)
         {
             save(false);
@@ -336,6 +468,7 @@ public class KstSaveManager
     /// <summary>Clears the game keeping the first-launch flag, the no-save-panel flag and the endings reached.</summary>
     public void clearGameSave()
     {
+        settleWrites();
         warn(" <color=#F58A4B><b>CLEARING</b> game save</color>");
         var old = saveState ?? throw new InvalidOperationException(getStamp() + "no saved game is held, there is nothing to clear.");
         var isFirstTime = old.isFirstTime;
@@ -353,6 +486,7 @@ public class KstSaveManager
     /// <summary>Deletes the save file and its backup copy when present.</summary>
     public static bool deleteSave()
     {
+        _manager?.settleWrites();
         if (GameFiles.Exists(savePath)) GameFiles.Delete(savePath);
         if (GameFiles.Exists(backupPath)) GameFiles.Delete(backupPath);
         return true;

@@ -54,8 +54,9 @@ public partial class KstSaveState
         };
     }
 
-    /// <summary>Stamps a new saved game, adds the level-0 transformation items and resets the light calibrations.</summary>
-    public void initSaveState()
+    /// <summary>Stamps a new saved game, adds the level-0 transformation items and resets the light calibrations, then
+    /// saves the preferences (with <paramref name="savePrefsBehind"/>, on a worker while the frames go on).</summary>
+    public void initSaveState(bool savePrefsBehind = false)
     {
         version = CurrentVersion;
         buildVersion = VersionManager.getFormatedVersion(null);
@@ -64,7 +65,8 @@ public partial class KstSaveState
         addTransfoEvent(eMainPerso.thesee, 0);
         addTransfoEvent(eMainPerso.asterion, 0);
         KstSavePrefs.resetAllPrefsToDefaults(false);
-        KstSavePrefs.save();
+        if (savePrefsBehind) Kestrane.Platform.Prefs.Preferences.SaveBehind();
+        else KstSavePrefs.save();
     }
 
     public static string getStamp() => Stamp;

@@ -44,7 +44,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(Time);
         Tasks = new FrameTaskScheduler(Time);
         Objects = new ObjectRegistry(Time, Routines);
-        Scenes = new SceneSystem(Objects) { PrepareOnWorkers = options.PrepareScenesOnWorkers };
+        Scenes = new SceneSystem(Objects) { PrepareOnWorkers = options.PrepareScenesOnWorkers, BuildBudget = options.SceneBuildBudget };
         PhysicsWorld = new PhysicsWorld();
         NavigationWorld = new NavMeshWorld();
         CameraWorld = new CameraWorld();

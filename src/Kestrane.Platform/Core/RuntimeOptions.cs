@@ -31,6 +31,10 @@ public sealed class RuntimeOptions
     /// that builds them (the window does; a manual clock keeps every load to the frame after it was asked for).</summary>
     public bool PrepareScenesOnWorkers { get; init; }
 
+    /// <summary>How long a frame may spend making the objects of a scene prepared on a worker: a large scene is then
+    /// made over several frames, and its objects wake as a whole in the last one. Null makes each in one frame.</summary>
+    public TimeSpan? SceneBuildBudget { get; init; }
+
     /// <summary>Whether the build is a development build.</summary>
     public bool IsDevelopmentBuild { get; init; }
 

@@ -103,6 +103,15 @@ public static class GameFiles
         AtomicFile.Replace(Resolve(path, nameof(path)), write, BeforeReplace);
     }
 
+    /// <summary>As <see cref="WriteAllBytesAtomic"/>, with the path checked now and the write done later, by a worker that
+    /// may run on after its runtime ended: the file stays the one of the folders it was checked against.</summary>
+    /// <exception cref="ArgumentException">When the path is not inside the game's folders.</exception>
+    public static Action<byte[]> AtomicWriteOf(string path)
+    {
+        var full = Resolve(path, nameof(path));
+        return bytes => AtomicFile.Replace(full, s => s.Write(bytes), BeforeReplace);
+    }
+
     /// <summary>Called with the flushed temporary file's path just before each atomic replace; lets tests stop a write there.</summary>
     internal static Action<string>? BeforeReplace { get; set; }
 

@@ -14,6 +14,8 @@ namespace Kestrane.Platform.Navigation;
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
+    // Within this of its stopping distance the agent has arrived: steps shorter than the coordinates' precision would
+    // leave it creeping on for ever.
     private const float Arrived = 1e-4f;
 
     /// <summary>Top speed in world units per second.</summary>
@@ -284,7 +286,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         var remaining = RemainingDistance;
         var free = remaining - MathF.Max(StoppingDistance, 0f);
-        if (StoppingDistance > 0f && free <= 0f)
+        if (StoppingDistance > 0f && free <= Arrived)
         {
             Halt();
             return;

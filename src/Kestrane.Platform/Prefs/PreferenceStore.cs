@@ -25,9 +25,13 @@ public sealed class PreferenceStore
     private const string StringField = "string";
 
     private readonly object _gate = new();
+    // Held through a whole save, so that saves reach the disk in the order their values were taken.
+    private readonly object _writeGate = new();
     // Values are boxed int, float or string.
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    // Counts the changes, so that a save leaves the store dirty when a value changed while it was writing.
+    private long _changes;
 
     /// <summary>Opens the store of <paramref name="path"/>; a missing, unreadable or broken file gives an empty store.</summary>
     public PreferenceStore(string path)
@@ -74,7 +78,7 @@ public sealed class PreferenceStore
             // leave the store, which reads and writes them under this lock only.
             if (_values.TryGetValue(key, out var held) && held is float) System.Runtime.CompilerServices.Unsafe.Unbox<float>(held) = value;
             else _values[key] = value;
-            _dirty = true;
+            MarkChanged();
         }
     }
 
@@ -106,7 +110,7 @@ public sealed class PreferenceStore
         lock (_gate)
         {
             if (!_values.Remove(key)) return false;
-            _dirty = true;
+            MarkChanged();
             return true;
         }
     }
@@ -118,7 +122,7 @@ public sealed class PreferenceStore
         {
             if (_values.Count == 0) return;
             _values.Clear();
-            _dirty = true;
+            MarkChanged();
         }
     }
 
@@ -127,20 +131,37 @@ public sealed class PreferenceStore
     /// <exception cref="IOException">When the file cannot be written; the message names it.</exception>
     public void Save()
     {
-        lock (_gate)
+        lock (_writeGate)
         {
-            if (!_dirty) return;
+            byte[] bytes;
+            long changes;
+            // The values are taken under the lock and written outside it: a reader does not wait for the disk.
+            lock (_gate)
+            {
+                if (!_dirty) return;
+                using var buffer = new MemoryStream();
+                WriteValues(buffer);
+                bytes = buffer.ToArray();
+                changes = _changes;
+            }
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                AtomicFile.Replace(FilePath, WriteValues, BeforeReplace);
+                AtomicFile.Replace(FilePath, stream => stream.Write(bytes), BeforeReplace);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 throw new IOException($"Could not save preferences to '{FilePath}': {ex.Message}", ex);
             }
-            _dirty = false;
+            lock (_gate)
+                if (_changes == changes) _dirty = false;
         }
+    }
+
+    private void MarkChanged()
+    {
+        _dirty = true;
+        _changes++;
     }
 
     private T Get<T>(string key, T defaultValue)
@@ -155,7 +176,7 @@ public sealed class PreferenceStore
         lock (_gate)
         {
             _values[key] = value;
-            _dirty = true;
+            MarkChanged();
         }
     }
 

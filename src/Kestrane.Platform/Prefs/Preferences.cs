@@ -1,4 +1,5 @@
 using Kestrane.Platform.App;
+using Kestrane.Platform.Frames;
 using Kestrane.Platform.Logging;
 
 namespace Kestrane.Platform.Prefs;
@@ -7,8 +8,9 @@ namespace Kestrane.Platform.Prefs;
 /// The game's preferences: the calls of <see cref="PreferenceStore"/> on the store bound to the running runtime.
 /// Without <see cref="Use"/>, the first call opens <see cref="DefaultPath"/>. The bound store is saved when the
 /// application quits (<see cref="Application.Quitting"/>) if it has unsaved changes.
-/// <para>A binding belongs to the runtime running when it was made (one made before any runtime is adopted by the
-/// first runtime); when another runtime starts, the first call drops it, with a warning when it had unsaved changes.</para>
+/// <para>A binding belongs to the runtime running when it was made; when another runtime starts, the first call drops
+/// it, with a warning when it had unsaved changes. One made while no runtime runs is adopted by the next runtime, except
+/// the default store of another folder: that runtime opens its own.</para>
 /// </summary>
 public static class Preferences
 {
@@ -18,6 +20,8 @@ public static class Preferences
     private static readonly object Gate = new();
     private static PreferenceStore? _store;
     private static Runtime? _owner;
+    // Whether the bound store was opened at DefaultPath rather than given to Use.
+    private static bool _storeIsDefault;
     private static bool _quitHooked;
 
     /// <summary>Path of the default store: <see cref="Application.ConfigPath"/>/preferences.json.</summary>
@@ -31,7 +35,11 @@ public static class Preferences
             lock (Gate)
             {
                 EnsureCurrentRuntime();
-                if (_store is null) Bind(new PreferenceStore(DefaultPath));
+                if (_store is null)
+                {
+                    Bind(new PreferenceStore(DefaultPath));
+                    _storeIsDefault = true;
+                }
                 return _store!;
             }
         }
@@ -89,18 +97,66 @@ public static class Preferences
     /// and raised through <see cref="SaveFailed"/>; the changes stay pending for the next save, and play goes on.</summary>
     public static void Save()
     {
+        SettleSave();
         try
         {
             Store.Save();
         }
         catch (IOException ex)
         {
-            // Said as an error once; the next failures of the same folder are warnings.
-            if (_saveFailureLogged) Log.Warning($"PREFS: {ex.Message}");
-            else Log.Error($"PREFS: {ex.Message}");
-            _saveFailureLogged = true;
-            SaveFailed?.Invoke(ex);
+            ReportFailure(ex);
         }
+    }
+
+    private static Task? _pendingSave;
+
+    /// <summary>As <see cref="Save"/>, with the file written on a worker while the frames go on. The frame thread waits
+    /// for it, and reports a failure as <see cref="Save"/> does, at the next frame or the next <see cref="Save"/>,
+    /// whichever comes first; without a running runtime it saves at once.</summary>
+    public static void SaveBehind()
+    {
+        SettleSave();
+        var store = Store;
+        if (!store.IsDirty) return;
+        if (Runtime.Current is null)
+        {
+            Save();
+            return;
+        }
+        // A thread of its own: at start-up the pool is busy preparing the first scenes.
+        var pending = Task.Factory.StartNew(store.Save, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _pendingSave = pending;
+        SettleNextFrame(pending).Forget();
+    }
+
+    private static async Task SettleNextFrame(Task pending)
+    {
+        await FrameTasks.NextFrame();
+        if (_pendingSave == pending) SettleSave();
+    }
+
+    /// <summary>Waits for a save that <see cref="SaveBehind"/> started, and reports its failure.</summary>
+    public static void SettleSave()
+    {
+        if (_pendingSave is not { } pending) return;
+        _pendingSave = null;
+        try
+        {
+            pending.GetAwaiter().GetResult();
+        }
+        catch (IOException ex)
+        {
+            ReportFailure(ex);
+        }
+    }
+
+    // Said as an error once; the next failures of the same folder are warnings.
+    private static void ReportFailure(IOException ex)
+    {
+        if (_saveFailureLogged) Log.Warning($"PREFS: {ex.Message}");
+        else Log.Error($"PREFS: {ex.Message}");
+        _saveFailureLogged = true;
+        SaveFailed?.Invoke(ex);
     }
 
     private static bool _saveFailureLogged;
@@ -121,6 +177,7 @@ public static class Preferences
     private static void Bind(PreferenceStore store)
     {
         _store = store;
+        _storeIsDefault = false;
         _owner = Runtime.Current;
         if (_quitHooked) return;
         Application.Quitting += SaveOnQuit;
@@ -132,7 +189,9 @@ public static class Preferences
     {
         var current = Runtime.Current;
         if (_owner == current) return;
-        if (_owner is null && _store is not null)
+        // A default store opened while no runtime ran is of the folder of the runtime before: kept for another folder,
+        // it would write another player's file and leave this one's unread.
+        if (_owner is null && _store is not null && (!_storeIsDefault || IsDefaultPath(_store)))
         {
             _owner = current;
             _quitHooked = false;
@@ -140,6 +199,19 @@ public static class Preferences
             return;
         }
         _saveFailureLogged = false;
+        // A save still being written belongs to the runtime that stopped: it ends first, its failure said in the log only.
+        if (_pendingSave is { } pending)
+        {
+            _pendingSave = null;
+            try
+            {
+                pending.GetAwaiter().GetResult();
+            }
+            catch (IOException ex)
+            {
+                Log.Warning($"PREFS: {ex.Message}");
+            }
+        }
         if (_store is { IsDirty: true })
             Log.Warning($"PREFS: unsaved changes of '{_store.FilePath}' were dropped: they were not saved before its runtime stopped.");
         _store = null;
@@ -147,8 +219,12 @@ public static class Preferences
         _quitHooked = false;
     }
 
+    private static bool IsDefaultPath(PreferenceStore store)
+        => string.Equals(store.FilePath, Path.GetFullPath(DefaultPath), StringComparison.Ordinal);
+
     private static void SaveOnQuit()
     {
+        SettleSave();
         PreferenceStore? store;
         lock (Gate) store = _owner == Runtime.Current ? _store : null;
         try

@@ -7,7 +7,8 @@ namespace Kestrane.Platform.Scenes;
 /// queue of loads and unloads, which run in the scene phase of the frame after they were asked for. With
 /// <see cref="PrepareOnWorkers"/>, a load whose source can be prepared first reads it and loads its assets on a worker,
 /// and runs in the scene phase of the first frame after that is done, one such load a frame; the loads and unloads
-/// asked for after it wait their turn, so they still run in the order they were asked for.
+/// asked for after it wait their turn, so they still run in the order they were asked for. With a
+/// <see cref="BuildBudget"/>, such a load makes its objects over as many frames as the budget needs.
 /// </summary>
 internal sealed class SceneSystem
 {
@@ -18,6 +19,7 @@ internal sealed class SceneSystem
     private readonly ObjectRegistry _objects;
     private Scene _active;
     private Scene? _persistent;
+    private (SceneOperation Op, Scene Staging, ISceneBuild Build, bool Made)? _building;
 
     public SceneSystem(ObjectRegistry objects)
     {
@@ -34,6 +36,9 @@ internal sealed class SceneSystem
 
     /// <summary>Whether loads prepare their sources on worker threads (the frame thread then only builds the objects).</summary>
     public bool PrepareOnWorkers { get; set; }
+
+    /// <summary>How long a frame may spend making the objects of a prepared scene; null makes them all in one frame.</summary>
+    public TimeSpan? BuildBudget { get; set; }
 
     public int SceneCount => _scenes.Count;
 
@@ -146,7 +151,16 @@ internal sealed class SceneSystem
                 _queue.InsertRange(0, _running.GetRange(i, _running.Count - i));
                 break;
             }
-            if (op.IsLoad) RunLoad(op, scene, mode);
+            if (op.IsLoad && op.Preparation is not null)
+            {
+                if (!StepLoad(op, scene, mode))
+                {
+                    // Its objects are not all made: it goes on next frame, and what was asked for after it waits.
+                    _queue.InsertRange(0, _running.GetRange(i, _running.Count - i));
+                    break;
+                }
+            }
+            else if (op.IsLoad) RunLoad(op, scene, mode);
             else RunUnload(op, scene);
             // One prepared scene is built a frame: several ready at once would add up to one long frame.
             if (op.Preparation is not null && i + 1 < _running.Count)
@@ -184,6 +198,11 @@ internal sealed class SceneSystem
             op.Finish(ex);
             return;
         }
+        Loaded(op, scene, mode);
+    }
+
+    private void Loaded(SceneOperation op, Scene scene, LoadSceneMode mode)
+    {
         op.Scene = scene;
         if (mode == LoadSceneMode.Single)
         {
@@ -193,6 +212,73 @@ internal sealed class SceneSystem
         }
         Raise(() => SceneLoaded?.Invoke(scene, mode));
         op.Finish(null);
+    }
+
+    // A prepared load of a source that builds in steps makes its objects in a staging scene that nothing else sees,
+    // within the budget a frame, then moves them into its scene, which loads as a whole: Awake and OnEnable run as in a
+    // one-frame build. True once the load is done.
+    private bool StepLoad(SceneOperation op, Scene scene, LoadSceneMode mode)
+    {
+        if (_building is not { } building || building.Op != op)
+        {
+            if (scene.BuildIndex < 0 || !_scenes.Contains(scene) || op.Preparation is not { IsCompletedSuccessfully: true } prepared
+                || _build[scene.BuildIndex].Source is not IStepwiseSceneSource stepwise)
+            {
+                RunLoad(op, scene, mode);
+                return true;
+            }
+            op.Progress = 0.9f;
+            var staging = StagingScene.Create();
+            try
+            {
+                building = (op, staging, stepwise.BeginBuild(staging, prepared.Result), false);
+            }
+            catch (Exception ex)
+            {
+                return FailBuild(op, scene, staging, null, ex);
+            }
+            _building = building;
+        }
+        var deadline = BuildBudget is { } budget
+            ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
+            : long.MaxValue;
+        try
+        {
+            if (!building.Made)
+            {
+                var made = building.Build.Step(deadline);
+                _building = building = building with { Made = made };
+                // A frame that spent its budget making objects leaves their callbacks to the next one.
+                if (!made || System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+            }
+            building.Build.Complete();
+        }
+        catch (Exception ex)
+        {
+            return FailBuild(op, scene, building.Staging, building.Build, ex);
+        }
+        _building = null;
+        building.Build.Dispose();
+        scene.Suspended = true;
+        foreach (var root in building.Staging.GetRootGameObjects()) root.MoveRootToScene(scene);
+        scene.Suspended = false;
+        scene.IsLoaded = true;
+        foreach (var root in scene.GetRootGameObjects()) root.HierarchyChanged();
+        Loaded(op, scene, mode);
+        return true;
+    }
+
+    private bool FailBuild(SceneOperation op, Scene scene, Scene staging, ISceneBuild? build, Exception ex)
+    {
+        _building = null;
+        build?.Dispose();
+        foreach (var root in staging.GetRootGameObjects()) _objects.DestroyNow(root);
+        _scenes.Remove(scene);
+        var fault = ex as SceneLoadException
+            ?? new SceneLoadException($"Scene '{scene.Name}' ({_build[scene.BuildIndex].Source.Path}) failed to load: {ex.Message}", ex);
+        Log.Error(fault.Message);
+        op.Finish(fault);
+        return true;
     }
 
     // A preparation that failed leaves the source to read itself again and report its fault as it does without one.

@@ -7,7 +7,9 @@ namespace Kestrane.Platform.Serialization;
 
 /// <summary>
 /// Builds the objects of one scene document in two passes: first every object and component (so ids exist),
-/// then every component's fields (so references may point forward). Faults are collected, not thrown.
+/// then every component's fields (so references may point forward). Faults are collected, not thrown. The work can be
+/// done in steps (<see cref="Begin"/>, then <see cref="Step"/> until it returns true), one object or one component's
+/// fields at a time, in the order a whole build takes.
 /// </summary>
 internal sealed class SceneDocumentBuilder
 {
@@ -21,6 +23,10 @@ internal sealed class SceneDocumentBuilder
     private readonly FieldReader _reader;
     private readonly SceneReferenceTable _ids = new();
     private readonly List<(Component Component, JsonElement Fields, string JsonPath)> _pendingFields = [];
+    // Objects still to make, depth first; an entry with an object is the end of that object (its "active" is read then).
+    private readonly Stack<(JsonElement Element, string Path, Transform? Parent, GameObject? Made)> _work = new();
+    private readonly List<(JsonElement Element, string Path)> _items = [];
+    private int _filled;
 
     public SceneDocumentBuilder(SceneBuilder builder, string sourcePath, ComponentTypeResolver types, IAssetReferenceResolver? assets = null)
     {
@@ -38,22 +44,64 @@ internal sealed class SceneDocumentBuilder
 
     public void Build(JsonElement root)
     {
+        Begin(root);
+        Step(long.MaxValue);
+    }
+
+    /// <summary>Starts a build of the document <paramref name="root"/>; <see cref="Step"/> does the work.</summary>
+    public void Begin(JsonElement root)
+    {
         if (root.ValueKind != JsonValueKind.Object)
         {
             _context.Report("", $"expected an object with \"objects\", got {JsonValueParser.Kind(root)}");
             return;
         }
         CheckKeys(root, "", DocumentKeys);
-        if (root.TryGetProperty("objects", out var objects)) ForEachItem(objects, "objects", (e, p) => CreateObject(e, p, null));
-        foreach (var (component, fields, path) in _pendingFields) _reader.Fill(component, fields, path);
+        if (root.TryGetProperty("objects", out var objects)) Push(objects, "objects", null);
+    }
+
+    /// <summary>Makes objects, then fills fields, one at a time, until the whole document is built (true) or the
+    /// <see cref="System.Diagnostics.Stopwatch"/> clock reaches <paramref name="deadline"/> (false); one piece at least.</summary>
+    public bool Step(long deadline)
+    {
+        while (true)
+        {
+            if (_work.TryPop(out var next))
+            {
+                if (next.Made is { } made) EndObject(next.Element, next.Path, made);
+                else CreateObject(next.Element, next.Path, next.Parent);
+            }
+            else if (_filled < _pendingFields.Count)
+            {
+                var (component, fields, path) = _pendingFields[_filled++];
+                _reader.Fill(component, fields, path);
+            }
+            else return true;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return _work.Count == 0 && _filled == _pendingFields.Count;
+        }
     }
 
     /// <summary>Builds one object of the document's form (a template) and returns it; null when it is not an object.</summary>
     public GameObject? BuildFragment(JsonElement root, string defaultName)
     {
         var go = CreateObject(root, "", null, defaultName);
-        foreach (var (component, fields, path) in _pendingFields) _reader.Fill(component, fields, path);
+        Step(long.MaxValue);
         return go;
+    }
+
+    // The items of an array to make under parent, first item on top.
+    private void Push(JsonElement array, string path, Transform? parent)
+    {
+        if (array.ValueKind != JsonValueKind.Array)
+        {
+            _context.Report(path, $"expected an array, got {JsonValueParser.Kind(array)}");
+            return;
+        }
+        _items.Clear();
+        var i = 0;
+        foreach (var item in array.EnumerateArray()) _items.Add((item, FieldReadContext.Index(path, i++)));
+        for (var k = _items.Count - 1; k >= 0; k--) _work.Push((_items[k].Element, _items[k].Path, parent, null));
+        _items.Clear();
     }
 
     private GameObject? CreateObject(JsonElement e, string path, Transform? parent, string? defaultName = null)
@@ -92,10 +140,15 @@ internal sealed class SceneDocumentBuilder
         if (TryRead<Vector3>(e, "scale", path, out var scale)) go.Transform.LocalScale = scale;
         if (e.TryGetProperty("components", out var components))
             ForEachItem(components, FieldReadContext.Child(path, "components"), (c, p) => CreateComponent(c, p, go));
-        if (e.TryGetProperty("children", out var children))
-            ForEachItem(children, FieldReadContext.Child(path, "children"), (c, p) => CreateObject(c, p, go.Transform));
-        if (TryRead<bool>(e, "active", path, out var active) && !active) go.SetActive(false);
+        // Its end comes after its children, which are made next.
+        _work.Push((e, path, null, go));
+        if (e.TryGetProperty("children", out var children)) Push(children, FieldReadContext.Child(path, "children"), go.Transform);
         return go;
+    }
+
+    private void EndObject(JsonElement e, string path, GameObject go)
+    {
+        if (TryRead<bool>(e, "active", path, out var active) && !active) go.SetActive(false);
     }
 
     private void CreateComponent(JsonElement e, string path, GameObject go)

@@ -6,7 +6,7 @@ namespace Kestrane.Platform.Serialization;
 
 /// <summary>A scene read from a JSON scene document: objects with transforms, components, field values and references by document-local id.
 /// Prepared on a worker, the document is read and parsed there and the assets its fields take are loaded before the build.</summary>
-public sealed class SceneDocumentSource : IPreparableSceneSource
+public sealed class SceneDocumentSource : IStepwiseSceneSource
 {
     private readonly ComponentTypeResolver _types;
 
@@ -69,14 +69,34 @@ public sealed class SceneDocumentSource : IPreparableSceneSource
         Build(scene, document);
     }
 
+    ISceneBuild IStepwiseSceneSource.BeginBuild(Scene scene, object prepared)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var document = prepared as JsonDocument ?? throw new ArgumentException("Not the document this source prepared.", nameof(prepared));
+        try
+        {
+            return new SceneDocumentBuild(document, new SceneDocumentBuilder(new SceneBuilder(scene), Path, _types), SceneName, Path);
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
     private void Build(Scene scene, JsonDocument document)
     {
         var builder = new SceneDocumentBuilder(new SceneBuilder(scene), Path, _types);
         builder.Build(document.RootElement);
+        ThrowOnFaults(builder, SceneName, Path);
+    }
+
+    internal static void ThrowOnFaults(SceneDocumentBuilder builder, string sceneName, string path)
+    {
         var faults = builder.Diagnostics;
         if (faults.Count > 0)
             throw new SceneLoadException(
-                $"Scene '{SceneName}' ({Path}) has {faults.Count} error(s):{Environment.NewLine}{FieldDiagnostic.Format(faults)}");
+                $"Scene '{sceneName}' ({path}) has {faults.Count} error(s):{Environment.NewLine}{FieldDiagnostic.Format(faults)}");
     }
 
     // The document's bytes, parsed as they are (a text copy would double what a large scene holds while it loads).

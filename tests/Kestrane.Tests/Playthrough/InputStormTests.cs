@@ -40,7 +40,17 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     [InlineData(18)]
     [InlineData(19)]
     [InlineData(20)]
-    public void AStorm_KeepsEveryInvariant_AndLeavesTheMenuButtonAnswering(int seed)
+    public void AStorm_KeepsEveryInvariant_AndLeavesTheMenuButtonAnswering(int seed) => Storm(seed, nearTheLastPoint: seed % 2 == 0);
+
+    /// <summary>Seeds beyond the suite's, for a search by hand: <c>KESTRANE_STORM_SEEDS=21-300</c> runs each from the save
+    /// where ch1_the's last point is open. Skipped without it.</summary>
+    [StormSearchTheory]
+    [MemberData(nameof(SearchSeeds))]
+    public void ASearchStorm_NearTheLastPoint_KeepsEveryInvariant(int seed) => Storm(seed, nearTheLastPoint: true);
+
+    public static IEnumerable<object[]> SearchSeeds() => StormSearchTheoryAttribute.Seeds().Select(s => new object[] { s });
+
+    private void Storm(int seed, bool nearTheLastPoint)
     {
         ImageShare.Folder = () => _pictures.Path;
         UrlOpener.Launcher = _ => { };
@@ -67,7 +77,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            Prepare(game, seed);
+            Prepare(game, nearTheLastPoint);
             game.Launch();
             storm.Run(Events, Check);
             var stormed = game.Now;
@@ -93,9 +103,9 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
     }
 
     // Even seeds start where ch1_the's last point is open, so that its dialog and the chapter end meet the storm.
-    private static void Prepare(PlaythroughGame game, int seed)
+    private static void Prepare(PlaythroughGame game, bool nearTheLastPoint)
     {
-        if (seed % 2 == 1)
+        if (!nearTheLastPoint)
         {
             game.SaveChapter1ThenQuit();
             return;

@@ -83,6 +83,15 @@ public sealed class KstSaveManagerTests : IDisposable
         KstSaveFormat.createSerializer().Serialize(stream, state);
     }
 
+    // What a first start logs: no file, a new game, then its file and copies written.
+    private static string[] FirstStartMessages() =>
+    [
+        " <b>No save found</b>, aborting loadSave()",
+        " <b>createSave</b>",
+        " <b>Save created!</b> (uid: " + State.uid + ")",
+        " <b>Save backup created/updated!</b>",
+    ];
+
     private static KstSaveState NewState(int minoThesee, bool isVolatile = false)
     {
         var state = new KstSaveState();
@@ -98,17 +107,76 @@ public sealed class KstSaveManagerTests : IDisposable
         var manager = KstSaveManager.manager;
 
         Assert.True(manager.hasSave());
-        Assert.Equal(
-        [
-            " <b>No save found</b>, aborting loadSave()",
-            " <b>createSave</b>",
-            " <b>Save created!</b> (uid: " + State.uid + ")",
-            " <b>Save backup created/updated!</b>",
-        ], Messages());
+        Assert.Equal(FirstStartMessages(), Messages());
         Assert.Equal(["changed"], _events);
         Assert.Equal(File.ReadAllBytes(SavePath), File.ReadAllBytes(BackupPath));
         Assert.Equal(["ch0_2024_03_05T14_07_59.save"], DatedCopies(Backups));
         Assert.Equal(State.uid, ReadFile(SavePath).uid);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StartUp_WritesTheNewGameOnAWorker_DoneByTheSecondFrameOrBeforeTheNextWrite(bool saveAtOnce)
+    {
+        var frameThread = Environment.CurrentManagedThreadId;
+        var writers = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        GameFiles.BeforeReplace = _ => writers.Enqueue(Environment.CurrentManagedThreadId);
+
+        var manager = KstSaveManager.startUp();
+        Assert.True(manager.hasSave());
+        Assert.Equal(["changed"], _events);
+        Assert.True(SpinWait.SpinUntil(() => writers.Count >= 3, TimeSpan.FromSeconds(30)));
+        if (saveAtOnce) manager.save();
+        else _rt.StepFrames(2);
+        GameFiles.BeforeReplace = null;
+
+        // The file, its dated copy and its backup copy, off the frame thread; a save asked for at once comes after them.
+        Assert.Equal(3, writers.Take(3).Count(t => t != frameThread));
+        Assert.Equal(saveAtOnce ? [frameThread] : [], writers.Skip(3));
+        Assert.Equal(FirstStartMessages(), Messages());
+        Assert.Equal(File.ReadAllBytes(SavePath), File.ReadAllBytes(BackupPath));
+        Assert.Equal(["ch0_2024_03_05T14_07_59.save"], DatedCopies(Backups));
+        Assert.Equal(State.uid, ReadFile(SavePath).uid);
+    }
+
+    [Fact]
+    public void StartUp_AWorkerStillWritingWhenTheNextRuntimeStarts_WritesEveryFileIntoItsOwnFolder()
+    {
+        var (save, backup) = (SavePath, BackupPath);
+        using var gate = new ManualResetEventSlim();
+        var writes = 0;
+        GameFiles.BeforeReplace = _ =>
+        {
+            if (Interlocked.Increment(ref writes) == 1) gate.Wait(TimeSpan.FromSeconds(30));
+        };
+
+        KstSaveManager.startUp();
+        _rt.Dispose();
+        using (Runtime.Start(new RuntimeOptions { Paths = AppPaths.Under(_tmp.Combine("next")) }))
+        {
+            gate.Set();
+            KstSaveManager.initDomain();
+        }
+
+        Assert.Equal(File.ReadAllBytes(save), File.ReadAllBytes(backup));
+        Assert.False(Directory.Exists(_tmp.Combine("next")) && Directory.EnumerateFileSystemEntries(_tmp.Combine("next"), "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void StartUp_AWriteTheFolderRefuses_IsReportedWhenItSettles_AndTheGameIsHeld()
+    {
+        KstSaveFailureNotice.initDomain();
+        GameFiles.BeforeReplace = _ => throw new IOException("disk full");
+
+        var manager = KstSaveManager.startUp();
+        _rt.StepFrames(2);
+        GameFiles.BeforeReplace = null;
+
+        Assert.True(manager.hasSave());
+        Assert.True(KstSaveFailureNotice.HasFailed);
+        Assert.False(File.Exists(SavePath));
+        Assert.DoesNotContain(Messages(), m => m.Contains("Save created!", StringComparison.Ordinal));
     }
 
     [Fact]
