@@ -80,10 +80,13 @@ public class KstSaveManager
 
     public bool IsStateVolatile { get; set; }
 
+    /// <summary>Waits for the new game's files still being written behind, if a manager started them.</summary>
+    public static void settleWritesBehind() => _manager?.settleWrites();
+
     [RuntimeHook(RuntimeHookStage.BeforeFirstScene)]
     public static void initDomain()
     {
-        _manager?.settleWrites();
+        settleWritesBehind();
         _manager = null;
         now = () => DateTime.Now;
     }

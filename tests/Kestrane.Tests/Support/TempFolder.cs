@@ -11,6 +11,8 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        // The game may still be writing its new saved game here on a worker.
+        Kestrane.Game.State.KstSaveManager.settleWritesBehind();
         try { Directory.Delete(Path, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }
