@@ -105,6 +105,39 @@ public sealed class StormTriggerTests
         game.PlayUntil(() => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable, "the hand-over to the night", 120f);
     }
 
+    // A dialog whose picture starts fading in during a light swap's last frames, the new chapter already open: the
+    // fade-in stopped transparent and the picture stayed hidden under its line for good.
+    [Fact]
+    public void APictureStartedAtALightSwapsEnd_ShowsOnceTheSwapIsDone()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First) { PlayerWaitsForMedia = false };
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        var point = GameView.Chapter!.getPassagePoint(Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType.ppo, 0)!;
+        point.loadAsyncMediaRefs();
+        game.PlayUntil(() => point.IsMediaRefsLoaded, "the point's media", 10f);
+        var swap = KstQueries.getLightSwapController()!;
+        var media = GameView.DialogView!.DialogMediaContainer!;
+
+        swap.isProcessingSwap = true;
+        GameView.Dialog!.launchDialogByFullUid("ch1_the_ppo0_2", 0f);
+        for (var f = 0; !media.isVisible; f++)
+        {
+            Assert.True(f < 600, "the picture was never requested");
+            game.Step();
+        }
+        game.Step(10);
+        swap.isProcessingSwap = false;
+
+        for (var f = 0; !(media.canvasGroup is { Alpha: 1f } && media.illusCanvasGroup is { Alpha: 1f } && !media.IsFadingIn); f++)
+        {
+            Assert.True(f < (int)(10f / PlaythroughGame.Dt), $"the picture stays at {media.canvasGroup?.Alpha:0.00} after the swap");
+            game.Step();
+        }
+    }
+
     // The light locked from the HUD before a crystal point: its crystal game feeds no gauge until the player turns the lock
     // off, which the HUD's toggle, in sight over the crystal, does; the game is then won and the dialog goes on.
     [Fact]
