@@ -7,7 +7,7 @@ using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Sensors;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
+using Color = Kestrane.Platform.Rendering.Color;
 
 namespace Kestrane.Desktop;
 
@@ -87,9 +87,15 @@ internal sealed class DesktopDevices : IDisposable
         const float size = 20f;
         var extent = backend.MeasureText(font, text, size);
         var top = Raylib.GetScreenHeight() - extent.Y - 28;
-        Raylib.DrawRectangle(12, (int)top - 6, (int)extent.X + 24, (int)extent.Y + 12, new Color(16, 19, 26, 230));
-        backend.DrawText(font, text, size, new System.Numerics.Vector2(24, top), new Kestrane.Platform.Rendering.Color(0.96f, 0.94f, 0.9f));
+        // Through the backend, which keeps the blending state of its batch.
+        var box = new Color(16 / 255f, 19 / 255f, 26 / 255f, 230 / 255f);
+        float left = 12, boxTop = (int)top - 6, right = left + (int)extent.X + 24, bottom = boxTop + (int)extent.Y + 12;
+        backend.DrawQuad(Corner(left, boxTop, box), Corner(right, boxTop, box), Corner(right, bottom, box), Corner(left, bottom, box), null, null);
+        backend.DrawText(font, text, size, new System.Numerics.Vector2(24, top), new Color(0.96f, 0.94f, 0.9f));
     }
+
+    private static RenderVertex Corner(float x, float y, Color color)
+        => new(new System.Numerics.Vector2(x, y), System.Numerics.Vector2.Zero, color);
 
     public void Dispose()
     {

@@ -25,7 +25,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         public RlTexture Gpu;
         public int Version;
+        // Every pixel's alpha is 255.
+        public bool Opaque;
     }
+
+    // An opaque quad at least this big (pixels) draws with blending off: cheaper to fill, and a software rasterizer can
+    // drop what it covers. Smaller ones stay in the blended batch, as each switch flushes it.
+    private const float OpaqueMinArea = 128 * 128;
 
     private sealed class TargetHandle
     {
@@ -54,6 +60,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private (int X, int Y, int Width, int Height) _wantedClip;
     private bool _clipOn;
     private (int X, int Y, int Width, int Height) _appliedClip;
+    // Blending is switched off while opaque quads are drawn.
+    private bool _blendOff;
+    // The camera pass ends up under an opaque overlay: it clears but draws nothing.
+    private bool _hidden;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -63,7 +73,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    public void EndFrame() => Rlgl.DrawRenderBatchActive();
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Blend(true);
+    }
 
     public void BeginCamera(in CameraPass pass)
     {
@@ -73,6 +87,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _inTarget = true;
         }
         _target = pass.Target;
+        _hidden = pass.Hidden;
         var v = pass.Viewport;
         var width = pass.Target?.Width ?? Raylib.GetScreenWidth();
         var height = pass.Target?.Height ?? Raylib.GetScreenHeight();
@@ -86,7 +101,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (pass.Clear)
         {
             if (full) Raylib.ClearBackground(ToRaylib(pass.ClearColor));
-            else Raylib.DrawRectangleRec(new Rectangle(v.X, v.Y, v.Width, v.Height), ToRaylib(pass.ClearColor));
+            else
+            {
+                Blend(true);
+                Raylib.DrawRectangleRec(new Rectangle(v.X, v.Y, v.Width, v.Height), ToRaylib(pass.ClearColor));
+            }
         }
     }
 
@@ -105,6 +124,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _inTarget = false;
         }
         _target = null;
+        _hidden = false;
     }
 
     // Read back and uploaded again (the Raylib binding has no blit between framebuffers). A render texture is stored bottom
@@ -153,9 +173,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawQuad(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft, Texture? texture, Material? material)
     {
+        var id = TextureId(texture);
+        if (_hidden) return;
         ApplyClip();
         var flip = texture is RenderTexture;
-        var id = TextureId(texture);
+        // Blended at alpha 0 the default material leaves the target as it was (the texture is uploaded all the same).
+        if (material is null && Byte(topLeft.Color.A) == 0 && Byte(topRight.Color.A) == 0 && Byte(bottomRight.Color.A) == 0 && Byte(bottomLeft.Color.A) == 0) return;
+        var opaque = material is null && Covers(topLeft, topRight, bottomRight, bottomLeft, texture);
+        // One plain colour over the whole target, unclipped, is a clear: the same pixels, without shading any.
+        if (opaque && texture is null && !_scissor && !_clipOn && FillsTarget(topLeft, topRight, bottomRight, bottomLeft))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(ToRaylib(topLeft.Color));
+            return;
+        }
+        Blend(!opaque);
         var shaded = BeginMaterial(material);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -171,9 +203,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawTriangles(ReadOnlySpan<RenderVertex> vertices, Texture? texture, Material? material)
     {
         if (vertices.Length < 3) return;
-        ApplyClip();
-        var flip = texture is RenderTexture;
         var id = TextureId(texture);
+        if (_hidden) return;
+        ApplyClip();
+        Blend(true);
+        var flip = texture is RenderTexture;
         var shaded = BeginMaterial(material);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
@@ -199,7 +233,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawText(Font font, string text, float size, Vector2 position, Color color)
     {
+        if (_hidden) return;
         ApplyClip();
+        Blend(true);
         var pixelSize = FontAtlasSet.PixelSize(size);
         var atlases = Atlases(font);
         atlases.ReportMissing(text);
@@ -213,6 +249,41 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     public void EndClip() => _clipWanted = false;
+
+    // Whether a quad hides what is under it: no transparent texel (a plain colour draws the opaque default texture),
+    // opaque corners, and big enough to be worth a flush of the batch.
+    private static bool Covers(in RenderVertex a, in RenderVertex b, in RenderVertex c, in RenderVertex d, Texture? texture)
+    {
+        if (Byte(a.Color.A) != 255 || Byte(b.Color.A) != 255 || Byte(c.Color.A) != 255 || Byte(d.Color.A) != 255) return false;
+        if (texture is not null && texture.BackendHandle is not TextureHandle { Opaque: true }) return false;
+        // Twice the area of the quad (the shoelace sum over its corners).
+        var twice = Cross(a.Position, b.Position) + Cross(b.Position, c.Position) + Cross(c.Position, d.Position) + Cross(d.Position, a.Position);
+        return MathF.Abs(twice) >= 2f * OpaqueMinArea;
+    }
+
+    private static float Cross(Vector2 p, Vector2 q) => p.X * q.Y - p.Y * q.X;
+
+    // An upright quad of one colour over every pixel of the current target.
+    private bool FillsTarget(in RenderVertex topLeft, in RenderVertex topRight, in RenderVertex bottomRight, in RenderVertex bottomLeft)
+    {
+        var c = Packed(topLeft.Color);
+        if (Packed(topRight.Color) != c || Packed(bottomRight.Color) != c || Packed(bottomLeft.Color) != c) return false;
+        Vector2 a = topLeft.Position, b = topRight.Position, d = bottomRight.Position, e = bottomLeft.Position;
+        if (a.X != e.X || b.X != d.X || a.Y != b.Y || e.Y != d.Y) return false;
+        var width = _target?.Width ?? Raylib.GetScreenWidth();
+        var height = _target?.Height ?? Raylib.GetScreenHeight();
+        return MathF.Min(a.X, b.X) <= 0f && MathF.Max(a.X, b.X) >= width && MathF.Min(a.Y, e.Y) <= 0f && MathF.Max(a.Y, e.Y) >= height;
+    }
+
+    // Switching blending draws what the batch holds first, under the state it was queued with.
+    private void Blend(bool on)
+    {
+        if (_blendOff != on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blendOff = !on;
+    }
 
     // Raylib flushes the batch itself when the scissor changes.
     private void ApplyClip()
@@ -323,6 +394,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 Raylib.UpdateTexture(handle.Gpu, texture.Pixels);
                 handle.Version = texture.Version;
+                handle.Opaque = PixelAlpha.AllOpaque(texture.Pixels);
             }
             return handle.Gpu;
         }
@@ -331,7 +403,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            texture.BackendHandle = new TextureHandle { Gpu = gpu, Version = texture.Version };
+            texture.BackendHandle = new TextureHandle { Gpu = gpu, Version = texture.Version, Opaque = PixelAlpha.AllOpaque(texture.Pixels) };
             // Nothing reads a loaded picture's pixels once they are on the GPU: the texture rereads its file if asked.
             texture.ReleasePixels();
             return gpu;
@@ -455,6 +527,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
         return new Texture2D(name, image.Width, image.Height, bytes);
     }
+
+    private static uint Packed(Color c) => (uint)(Byte(c.R) | Byte(c.G) << 8 | Byte(c.B) << 16 | Byte(c.A) << 24);
 
     private static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 

@@ -1,6 +1,7 @@
 using Kestrane.Game.State;
 using Kestrane.Platform;
 using Kestrane.Platform.App;
+using Kestrane.Platform.Assets;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Scenes;
 
@@ -72,6 +73,9 @@ public class EngineManager : Behaviour
         // The framework's stored volume levels reach the mixer once the engine is up.
         if (mixer is not null) GlobalSettingsVolume.updateVolumes();
         onLoadingDone?.Invoke();
+        // The engine scenes' loads leave their parse and decode buffers behind: the heap gives that memory back now,
+        // in the frame that brings the engine up, rather than holding it until the title's first clean-up.
+        AssetSystem.CollectAndGiveBack();
         state_live = true;
         // The pause and focus relay lives for the whole run, whatever scene was active when the engine came up.
         EngineEventSystem.create();

@@ -167,9 +167,10 @@ public sealed class AssetSystem : IAssetProvider
         return dropped;
     }
 
-    // What the dropped assets leave (a chapter's pictures and sounds) goes back to the system: the large-object heap is
-    // compacted too, and the freed segments are given back rather than kept for later allocations.
-    private static void CollectAndGiveBack()
+    /// <summary>A full collection whose freed memory goes back to the system (what dropped assets or a burst of loads
+    /// leave): the large-object heap is compacted too, and the freed segments are given back rather than kept for later
+    /// allocations.</summary>
+    public static void CollectAndGiveBack()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -215,6 +215,8 @@ public sealed class Runtime : IDisposable
         _disposed = true;
         try
         {
+            // A preferences write still running on its worker would land in a folder its owner may be removing.
+            Prefs.Preferences.SettleSave();
             foreach (var scene in Scenes.Scenes.Append(Scenes.PersistentScene).ToArray())
                 foreach (var root in scene?.GetRootGameObjects() ?? [])
                     Objects.DestroyNow(root);

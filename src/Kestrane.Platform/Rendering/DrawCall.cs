@@ -15,4 +15,5 @@ public readonly record struct DrawCall(
     float Size,
     int VertexCount,
     bool Clear,
-    RenderTexture? Target);
+    RenderTexture? Target,
+    bool Hidden = false);

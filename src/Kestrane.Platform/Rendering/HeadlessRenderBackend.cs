@@ -85,7 +85,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         _target = pass.Target;
         if (pass.Clear && pass.Target is null) _clearColor = pass.ClearColor;
         if (pass.Target is not null) pass.Target.BackendHandle ??= pass.Target.Version;
-        _calls.Add(new DrawCall(DrawCallKind.Camera, Source, pass.Viewport, pass.ClearColor, null, null, null, 0f, 0, pass.Clear, pass.Target));
+        _calls.Add(new DrawCall(DrawCallKind.Camera, Source, pass.Viewport, pass.ClearColor, null, null, null, 0f, 0, pass.Clear, pass.Target, pass.Hidden));
         _image = RasterizeTargets && pass.Target is { } target ? ImageOf(target) : null;
         _image?.BeginPass(pass.Viewport, pass.Clear, pass.ClearColor);
     }

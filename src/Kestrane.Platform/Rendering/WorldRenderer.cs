@@ -59,6 +59,12 @@ public sealed class WorldRenderer
     /// <summary>Raised inside the frame after every camera has drawn, before the frame ends: overlays such as the UI draw here.</summary>
     public event Action? CamerasDrawn;
 
+    /// <summary>Asked once a frame before the cameras draw: true when an overlay drawn after them will cover the whole
+    /// screen with something opaque, so the passes of cameras drawing to the screen are marked hidden.</summary>
+    public Func<bool>? ScreenCovered { get; set; }
+
+    private bool _screenCovered;
+
     /// <summary>Raised inside each camera's pass (also one drawn by <see cref="RenderCamera"/>), after its renderers and
     /// passes: what a camera draws besides renderers, such as canvases placed by cameras, draws here.</summary>
     public event Action<Camera>? CameraDrawn;
@@ -99,6 +105,8 @@ public sealed class WorldRenderer
             var screenCleared = false;
             for (var i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].TargetTexture is null) screenCleared = true;
+            // Features may copy the screen for later use: with any, every pass draws.
+            _screenCovered = screenCleared && _features.Count == 0 && ScreenCovered is { } covered && covered();
             if (!screenCleared)
             {
                 _backend.BeginCamera(new CameraPass(new RectangleF(0, 0, Screen.Width, Screen.Height), null, true, NoCameraColor));
@@ -109,6 +117,7 @@ public sealed class WorldRenderer
         }
         finally
         {
+            _screenCovered = false;
             CleanupPasses();
             _backend.EndFrame();
         }
@@ -201,7 +210,10 @@ public sealed class WorldRenderer
         var viewport = new RectangleF(pixels.X, camera.TargetHeight - pixels.Y - pixels.Height, pixels.Width, pixels.Height);
         _context.Camera = camera;
         if (_recorder is not null) _recorder.Source = camera;
-        _backend.BeginCamera(new CameraPass(viewport, camera.TargetTexture, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor));
+        _backend.BeginCamera(new CameraPass(viewport, camera.TargetTexture, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor)
+        {
+            Hidden = _screenCovered && camera.TargetTexture is null,
+        });
         _lastDrawn.Clear();
         try
         {

@@ -24,11 +24,40 @@ public abstract class Graphic : Behaviour
     /// <summary>The gradient effect on this object, kept by the effect itself so drawing needs no component search.</summary>
     internal UIGradient? Gradient { get; set; }
 
+    // The rectangle and the canvas, found again only after the object tree changed shape: drawing and every pointer's
+    // ray cast read them for each graphic every frame.
+    private int _rectAt = -1;
+    private RectTransform? _rect;
+    private int _canvasAt = -1;
+    private Canvas? _canvas;
+
     /// <summary>The rectangle of the graphic.</summary>
-    public RectTransform RectTransform => RectTransform.Of(GameObject);
+    public RectTransform RectTransform
+    {
+        get
+        {
+            if (_rect is null || _rectAt != SceneStructure.Version)
+            {
+                _rect = RectTransform.Of(GameObject);
+                _rectAt = SceneStructure.Version;
+            }
+            return _rect;
+        }
+    }
 
     /// <summary>The canvas it draws on, or null when it is not under one.</summary>
-    public Canvas? Canvas => Canvas.Of(GameObject);
+    public Canvas? Canvas
+    {
+        get
+        {
+            if (_canvasAt != SceneStructure.Version)
+            {
+                _canvas = Canvas.Of(GameObject);
+                _canvasAt = SceneStructure.Version;
+            }
+            return _canvas;
+        }
+    }
 
     /// <summary>The colour to draw: colour × tint, alpha × the canvas-group alpha.</summary>
     public Color DrawColor

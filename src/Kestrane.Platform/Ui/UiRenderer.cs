@@ -43,6 +43,8 @@ public sealed class UiRenderer
     private readonly HashSet<object> _warned = [];
     private readonly RenderVertex[] _fan = new RenderVertex[18];
     private int _frame;
+    private bool _overlayCollected;
+    private int _overlayCollectedAt;
     private float _targetHeight;
     // The camera projecting the unit being drawn when it is a world-space one; null for pixel-space units.
     private Camera? _projection;
@@ -65,6 +67,66 @@ public sealed class UiRenderer
         ArgumentNullException.ThrowIfNull(world);
         world.CamerasDrawn += Render;
         world.CameraDrawn += RenderCamera;
+        world.ScreenCovered = CoversScreen;
+    }
+
+    /// <summary>Whether the overlay pass (<see cref="Render"/>) will draw an opaque plain-colour image over the whole
+    /// screen: an enabled image with no sprite, no material, no gradient, not filled, its colour's alpha whole, under no
+    /// mask, its rectangle upright and covering every pixel.</summary>
+    public bool CoversScreen()
+    {
+        _targetHeight = Screen.Height;
+        _projection = null;
+        Collect(null);
+        _overlayCollected = true;
+        _overlayCollectedAt = Kestrane.Platform.Frames.FrameTime.FrameCount;
+        for (var i = 0; i < _units.Count; i++)
+            if (Covers(_units[i].Canvas.GameObject, unitRoot: true)) return true;
+        return false;
+    }
+
+    // Walks a unit as DrawObject does; a masked branch is left out, as the clip may leave pixels uncovered.
+    private bool Covers(GameObject go, bool unitRoot)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return false;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas canvas when !unitRoot && (!canvas.IsActiveAndEnabled || canvas.OverrideSorting):
+                case RectMask mask when mask.IsActiveAndEnabled:
+                    return false;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Image image && image.IsActiveAndEnabled && IsCover(image)) return true;
+        var transform = go.Transform;
+        for (var c = 0; c < transform.ChildCount; c++)
+            if (Covers(transform.GetChild(c).GameObject, unitRoot: false)) return true;
+        return false;
+    }
+
+    private bool IsCover(Image image)
+    {
+        if (image.Sprite is not null || image.Material is not null || image.Gradient is { Enabled: true } || image.Type == ImageType.Filled) return false;
+        // Drawn at an alpha of 255 of 255.
+        if (image.DrawColor.A * 255f < 254.5f) return false;
+        var rt = image.RectTransform;
+        rt.SyncChain();
+        var m = rt.Transform.LocalToWorldMatrix;
+        var rect = rt.Rect;
+        var min = ToScreen(rect.Min, m);
+        var max = ToScreen(rect.Max, m);
+        var topLeft = ToScreen(new Vector2(rect.Min.X, rect.Max.Y), m);
+        var bottomRight = ToScreen(new Vector2(rect.Max.X, rect.Min.Y), m);
+        // Upright: the corners pair up on two columns and two rows.
+        if (topLeft.X != min.X || bottomRight.X != max.X || topLeft.Y != max.Y || bottomRight.Y != min.Y) return false;
+        var left = MathF.Min(min.X, max.X);
+        var right = MathF.Max(min.X, max.X);
+        var top = MathF.Min(min.Y, max.Y);
+        var bottom = MathF.Max(min.Y, max.Y);
+        return left <= 0f && top <= 0f && right >= Screen.Width && bottom >= Screen.Height;
     }
 
     /// <summary>Draws every shown overlay canvas (and camera canvas without a camera). Call inside a frame of the backend,
@@ -73,7 +135,9 @@ public sealed class UiRenderer
     {
         _targetHeight = Screen.Height;
         _projection = null;
-        Collect(null);
+        // The units found before the cameras drew this frame, unless a camera's pass collected its own since.
+        if (!_overlayCollected || _overlayCollectedAt != Kestrane.Platform.Frames.FrameTime.FrameCount) Collect(null);
+        _overlayCollected = false;
         DrawUnits(null);
         DropUnusedLayouts();
         _frame++;
@@ -116,6 +180,7 @@ public sealed class UiRenderer
     // from the enabled canvases (in the order they were enabled) so that each camera does not walk the scenes again.
     private void Collect(Camera? camera)
     {
+        _overlayCollected = false;
         _units.Clear();
         if (camera is null)
         {

@@ -69,6 +69,36 @@ public sealed class NavMeshAgentTests : IDisposable
         Near(new Vector3(7, 0, 1), agent.Transform.Position);
     }
 
+    // Short of its stopping distance by less than a coordinate can move, an agent crept on by a rounding step a frame,
+    // its velocity not zero for seconds: the avatar walked on the spot with no footsteps. The first row is where it was
+    // seen; the agent halts on the frame after it comes within a hair of its stopping distance.
+    [Theory]
+    [InlineData(21.606358f, 1.505321f, 21.656075f, 1.5f, 0.05f, 1f / 30f)]
+    [InlineData(24.9f, 4.2f, 20.3f, 0.7f, 0.5f, 1f / 60f)]
+    public void AnAgentAHairShortOfItsStoppingDistance_HaltsThere(float x, float z, float toX, float toZ, float stopping, float dt)
+    {
+        var agent = Agent(new Vector3(x, 0, z), speed: 5f);
+        agent.StoppingDistance = stopping;
+        agent.SetDestination(new Vector3(toX, 0, toZ));
+
+        var framesAtTheStop = 0;
+        _rt.StepUntil(() =>
+        {
+            if (agent.PathPending) return false;
+            if (agent.Velocity == Vector3.Zero) return true;
+            if (agent.RemainingDistance - stopping < 1e-3f) framesAtTheStop++;
+            return false;
+        }, maxFrames: 600, frameSeconds: dt);
+        var standing = agent.Transform.Position;
+        _rt.StepFrames(30, dt);
+
+        Assert.InRange(framesAtTheStop, 0, 1);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(standing, agent.Transform.Position);
+        Assert.True(agent.HasPath);
+        Assert.Equal(stopping, agent.RemainingDistance, 3);
+    }
+
     [Fact]
     public void ManualLinkTraversal_WaitsOnTheLinkUntilCompleted()
     {

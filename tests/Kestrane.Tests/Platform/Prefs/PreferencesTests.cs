@@ -56,6 +56,22 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void SaveBehind_StillWritingWhenTheRuntimeStops_IsDoneWhenItsDisposeReturns()
+    {
+        var rt = StartIn("a");
+        var store = Preferences.Store;
+        store.BeforeReplace = _ => Thread.Sleep(300);
+        Preferences.SetString("locale", "fr");
+
+        Preferences.SaveBehind();
+        rt.Dispose();
+        store.BeforeReplace = null;
+
+        Assert.Equal("fr", new PreferenceStore(store.FilePath).GetString("locale"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!, "*.tmp"));
+    }
+
+    [Fact]
     public void SaveBehind_AFailure_IsReportedOnTheFrameThreadAtTheNextFrame()
     {
         using var rt = StartIn("a");

@@ -264,6 +264,41 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    // Only a plain, wholly opaque, upright image over every pixel hides the cameras that draw on the screen; a camera
+    // drawing into a texture always draws.
+    [Theory]
+    [InlineData("opaque", true)]
+    [InlineData("translucent", false)]
+    [InlineData("faded by a group", false)]
+    [InlineData("with a sprite", false)]
+    [InlineData("a pixel short", false)]
+    [InlineData("masked", false)]
+    [InlineData("filled", false)]
+    [InlineData("disabled", false)]
+    public void Render_MarksScreenCameraPassesHidden_UnderAnOpaquePlainImageOverTheWholeScreen(string cover, bool hidden)
+    {
+        var screenCamera = new GameObject("Screen camera").AddComponent<Camera>();
+        var targetCamera = new GameObject("Target camera").AddComponent<Camera>();
+        targetCamera.TargetTexture = new RenderTexture(64, 64);
+        var parent = UiFixture.Stretch("Panel", _ui.Root);
+        if (cover == "masked") parent.GameObject.AddComponent<RectMask>();
+        if (cover == "faded by a group") parent.GameObject.AddComponent<CanvasGroup>().Alpha = 0.99f;
+        var image = cover == "a pixel short"
+            ? UiFixture.ImageBox("Cover", parent.Transform, Vector2.Zero, new Vector2(1279f, 720f))
+            : UiFixture.Stretch("Cover", parent.Transform).GameObject.AddComponent<Image>();
+        image.Color = new Color(0.1f, 0.2f, 0.3f, cover == "translucent" ? 0.99f : 1f);
+        if (cover == "with a sprite") image.Sprite = new Texture2D("Picture", 1, 1, [255, 255, 255, 255]);
+        if (cover == "filled") image.Type = ImageType.Filled;
+        if (cover == "disabled") image.Enabled = false;
+
+        _world.Render();
+
+        var passes = _backend.Calls.Where(c => c.Kind == DrawCallKind.Camera).ToList();
+        Assert.Equal(hidden, passes.Single(c => c.Source == screenCamera).Hidden);
+        Assert.False(passes.Single(c => c.Source == targetCamera).Hidden);
+        Assert.Equal(cover != "disabled", _backend.Calls.Any(c => c.Source == image));
+    }
+
     private GameObject CanvasWithImage(string name, int order, CanvasRenderMode mode)
     {
         var canvas = new GameObject(name).AddComponent<Canvas>();
