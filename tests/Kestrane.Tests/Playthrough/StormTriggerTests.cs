@@ -138,6 +138,41 @@ public sealed class StormTriggerTests
         }
     }
 
+    // The menu opened over a crystal game whose bubbles wait to be put away: the player closes the menu first, and the
+    // tap that puts the bubbles away does not land on the menu's buttons.
+    [Fact]
+    public void TheMenuOpenOverACrystalGamesBubbles_IsClosedBeforeTheBubblesAreTapped()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First) { PlayerWaitsForMedia = false };
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.asterion);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_ast");
+        static Kestrane.Game.Light.Crystal.CristalController? Bubbles()
+            => GameView.DialogView?.InputWaitersManager?.currentInputWaiter is Kestrane.Game.Light.DialogCristalInputWaiter { cristal.cristalController: { } c }
+               && !c.isReadyToListenToLight && !c.isDialogBubblesCleared ? c : null;
+        game.Visit(PlaythroughScenarios.Point("ppo1"), () => Bubbles() is not null);
+        var menu = GameView.Menu!;
+        menu.onMenuBtnTouched(false);
+        game.PlayUntil(() => menu.IsMenuVisible, "the menu", 5f);
+        game.Hand.TapButton(menu.HomePanel!.settingsBtn!.GameObject, "the menu's settings");
+        game.Step(10);
+
+        Assert.NotNull(Bubbles());
+        var waiter = (Kestrane.Game.Light.DialogCristalInputWaiter)GameView.DialogView!.InputWaitersManager!.currentInputWaiter!;
+        Assert.False(game.Crystal.Play(waiter), $"the bubbles were tapped through the open menu: {game.Hand.Presses[^1]}");
+
+        game.PlayUntil(() => !menu.IsMenuVisible && Bubbles() is null, "the menu closed and the bubbles put away", 30f, () =>
+        {
+            if (!menu.IsMenuVisible) return false;
+            game.Feeder.SetKey(Key.Escape, true);
+            game.Step();
+            game.Feeder.SetKey(Key.Escape, false);
+            game.Step(30);
+            return true;
+        });
+    }
+
     // The light locked from the HUD before a crystal point: its crystal game feeds no gauge until the player turns the lock
     // off, which the HUD's toggle, in sight over the crystal, does; the game is then won and the dialog goes on.
     [Fact]
