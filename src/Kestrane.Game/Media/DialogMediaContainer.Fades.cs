@@ -157,6 +157,7 @@ public partial class DialogMediaContainer
             setAlpha(canvasGroup, 0f);
             setAlpha(layerOf(kind), 0f);
             isFadingIn = false;
+            fadeInAgainAfterSwap(ChapterController.currentChapter, kind).Forget(this);
             return;
         }
         if (map)
@@ -168,6 +169,16 @@ public partial class DialogMediaContainer
         }
         setAlpha(canvasGroup, 1f);
         isFadingIn = false;
+    }
+
+    // A swap that ends with the same chapter open (the request came in its last frames, the new chapter already up)
+    // leaves the medium to its dialog: it fades in again, unless the container was hidden or taken over meanwhile.
+    private async Task fadeInAgainAfterSwap(ChapterController? chapter, eMediaType kind)
+    {
+        if (chapter is null) return;
+        await FrameTasks.WaitWhile(isLightSwapping, chapter.DestroyCancellationToken);
+        if (ChapterController.currentChapter != chapter || !isVisible || isFadingIn || isFadingOut || currentMediaType != kind) return;
+        await fadeInAnimationAsync();
     }
 
     private static bool isLightSwapping() => KstQueries.getLightSwapController() is { } swap && swap.isSwapping();

@@ -56,6 +56,8 @@ public sealed class CrystalHand(PlaythroughGame game)
         if (!controller.isReadyToListenToLight && !cristal.isTutoCristal && !controller.isDialogBubblesCleared)
         {
             game.Light.Lux = calm;
+            // The menu over the crystal screen takes the tap: the player closes it first.
+            if (GameView.Menu is { IsMenuVisible: true }) return false;
             if (game.Now - _lastTap < TapPause) return false;
             _lastTap = game.Now;
             game.Hand.Tap(new System.Numerics.Vector2(Kestrane.Platform.App.Screen.Width / 2f, Kestrane.Platform.App.Screen.Height * 0.3f),

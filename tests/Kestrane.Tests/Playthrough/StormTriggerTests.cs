@@ -105,6 +105,74 @@ public sealed class StormTriggerTests
         game.PlayUntil(() => GameView.Chapter?.thisPerso == eMainPerso.asterion && GameView.IsMapPressable, "the hand-over to the night", 120f);
     }
 
+    // A dialog whose picture starts fading in during a light swap's last frames, the new chapter already open: the
+    // fade-in stopped transparent and the picture stayed hidden under its line for good.
+    [Fact]
+    public void APictureStartedAtALightSwapsEnd_ShowsOnceTheSwapIsDone()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First) { PlayerWaitsForMedia = false };
+        game.SaveChapter1ThenQuit();
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+        var point = GameView.Chapter!.getPassagePoint(Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType.ppo, 0)!;
+        point.loadAsyncMediaRefs();
+        game.PlayUntil(() => point.IsMediaRefsLoaded, "the point's media", 10f);
+        var swap = KstQueries.getLightSwapController()!;
+        var media = GameView.DialogView!.DialogMediaContainer!;
+
+        swap.isProcessingSwap = true;
+        GameView.Dialog!.launchDialogByFullUid("ch1_the_ppo0_2", 0f);
+        for (var f = 0; !media.isVisible; f++)
+        {
+            Assert.True(f < 600, "the picture was never requested");
+            game.Step();
+        }
+        game.Step(10);
+        swap.isProcessingSwap = false;
+
+        for (var f = 0; !(media.canvasGroup is { Alpha: 1f } && media.illusCanvasGroup is { Alpha: 1f } && !media.IsFadingIn); f++)
+        {
+            Assert.True(f < (int)(10f / PlaythroughGame.Dt), $"the picture stays at {media.canvasGroup?.Alpha:0.00} after the swap");
+            game.Step();
+        }
+    }
+
+    // The menu opened over a crystal game whose bubbles wait to be put away: the player closes the menu first, and the
+    // tap that puts the bubbles away does not land on the menu's buttons.
+    [Fact]
+    public void TheMenuOpenOverACrystalGamesBubbles_IsClosedBeforeTheBubblesAreTapped()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First) { PlayerWaitsForMedia = false };
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.asterion);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_ast");
+        static Kestrane.Game.Light.Crystal.CristalController? Bubbles()
+            => GameView.DialogView?.InputWaitersManager?.currentInputWaiter is Kestrane.Game.Light.DialogCristalInputWaiter { cristal.cristalController: { } c }
+               && !c.isReadyToListenToLight && !c.isDialogBubblesCleared ? c : null;
+        game.Visit(PlaythroughScenarios.Point("ppo1"), () => Bubbles() is not null);
+        var menu = GameView.Menu!;
+        menu.onMenuBtnTouched(false);
+        game.PlayUntil(() => menu.IsMenuVisible, "the menu", 5f);
+        game.Hand.TapButton(menu.HomePanel!.settingsBtn!.GameObject, "the menu's settings");
+        game.Step(10);
+
+        Assert.NotNull(Bubbles());
+        var waiter = (Kestrane.Game.Light.DialogCristalInputWaiter)GameView.DialogView!.InputWaitersManager!.currentInputWaiter!;
+        Assert.False(game.Crystal.Play(waiter), $"the bubbles were tapped through the open menu: {game.Hand.Presses[^1]}");
+
+        game.PlayUntil(() => !menu.IsMenuVisible && Bubbles() is null, "the menu closed and the bubbles put away", 30f, () =>
+        {
+            if (!menu.IsMenuVisible) return false;
+            game.Feeder.SetKey(Key.Escape, true);
+            game.Step();
+            game.Feeder.SetKey(Key.Escape, false);
+            game.Step(30);
+            return true;
+        });
+    }
+
     // The light locked from the HUD before a crystal point: its crystal game feeds no gauge until the player turns the lock
     // off, which the HUD's toggle, in sight over the crystal, does; the game is then won and the dialog goes on.
     [Fact]
