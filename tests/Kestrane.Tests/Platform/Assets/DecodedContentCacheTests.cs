@@ -50,19 +50,7 @@ public sealed class DecodedContentCacheTests : IDisposable
     {
         var data = new byte[frames * 2];
         for (var i = 0; i < frames; i++) BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(i * 2), (short)(1000 * (i + 1)));
-        var bytes = new byte[44 + data.Length];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + data.Length);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), 48000);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), data.Length);
-        data.CopyTo(bytes.AsSpan(44));
-        return bytes;
+        return AudioClipTests.Wav(1, 16, 1, 48000, data);
     }
 
     private static AssetSystem Launch(TempFolder content) => new(AssetCatalog.Load(content.Combine("catalog.json"), content.Path));
