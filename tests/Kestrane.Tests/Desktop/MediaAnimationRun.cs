@@ -43,12 +43,12 @@ public sealed class MediaAnimationRun : IDisposable
             // wait for the scene to say the animation is held, then for the medium's fade-in (two seconds of frames).
             game.WaitFor("Media showcase: stairs_down paused mid-play");
             var held = WindowShots.Shoot(game, shots);
-            var before = DesktopWindowTests.MediumBox(PngDecoder.Decode(File.ReadAllBytes(held), held));
             (midPlay, _) = WindowShots.ShootFrom(game, shots, WindowShots.FrameOf(held) + 120);
             (Box, Box)? resize = null;
             Exception? resizeFailure = null;
             try
             {
+                var before = DesktopWindowTests.MediumBox(PngDecoder.Decode(File.ReadAllBytes(held), held));
                 resize = (before, ResizeTo(game, 1600, 600));
             }
             catch (Exception ex) when (ex is Xunit.Sdk.XunitException)
