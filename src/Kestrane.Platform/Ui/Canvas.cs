@@ -86,14 +86,17 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            for (var t = Transform.Parent; t is not null; t = t.Parent)
-            {
-                var c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null) return c;
-            }
-            return null;
+            if (_parentAt == SceneStructure.Version) return _parent;
+            _parent = Transform.Parent is { } parent ? Of(parent.GameObject) : null;
+            _parentAt = SceneStructure.Version;
+            return _parent;
         }
     }
+
+    // The parent canvas, found again only after the object tree changed shape: the event system asks every graphic's
+    // canvas whether it is shown every frame.
+    private int _parentAt = -1;
+    private Canvas? _parent;
 
     /// <summary>The root canvas of this tree.</summary>
     public Canvas RootCanvas
