@@ -97,6 +97,8 @@ public sealed class Canvas : Behaviour
     // canvas whether it is shown every frame.
     private int _parentAt = -1;
     private Canvas? _parent;
+    private int _scalerAt = -1;
+    private CanvasScaler? _scaler;
 
     /// <summary>The root canvas of this tree.</summary>
     public Canvas RootCanvas
@@ -172,7 +174,12 @@ public sealed class Canvas : Behaviour
         if (!IsRootCanvas || RenderMode == CanvasRenderMode.WorldSpace) return;
         var area = PixelArea;
         var pixels = new Vector2(area.Width, area.Height);
-        var scaler = GameObject.GetComponent<CanvasScaler>();
+        if (_scalerAt != SceneStructure.Version)
+        {
+            _scaler = GameObject.GetComponent<CanvasScaler>();
+            _scalerAt = SceneStructure.Version;
+        }
+        var scaler = _scaler;
         if (scaler is not null && scaler.Enabled) scaler.Apply(this, pixels);
         rect.DriveAsRoot(pixels / _scaleFactor, new Vector2(area.X, area.Y) + pixels * 0.5f, _scaleFactor);
     }

@@ -13,7 +13,7 @@ public class KeptPlacementTests
     public static TheoryData<string> Changes => new()
     {
         "parent anchored position", "parent local position", "parent size", "parent scale", "canvas scale factor",
-        "screen size", "reparented", "parent inactive", "clipped by a new mask",
+        "screen size", "reparented", "parent inactive", "clipped by a new mask", "canvas group above",
     };
 
     [Theory]
@@ -33,6 +33,7 @@ public class KeptPlacementTests
         Vector2 was = new(1200f, 640f), now;
         Assert.Equal(graphic.GameObject, ui.Events.Raycast(was));
         Assert.Equal(new UiRect(1180f, 620f, 100f, 100f), Round(graphic.RectTransform.WorldRect));
+        Assert.Equal(1f, graphic.DrawColor.A);
         UiRect corners;
         switch (change)
         {
@@ -75,6 +76,16 @@ public class KeptPlacementTests
                 panel.Transform.SetParent(clip.Transform, worldPositionStays: true);
                 Assert.Null(ui.Events.Raycast(was));
                 Assert.Equal(new UiRect(1180f, 620f, 100f, 100f), Round(graphic.RectTransform.WorldRect));
+                return;
+            case "canvas group above":
+                var group = panel.GameObject.AddComponent<CanvasGroup>();
+                group.BlocksRaycasts = false;
+                group.Alpha = 0.5f;
+                Assert.Null(ui.Events.Raycast(was));
+                Assert.Equal(0.5f, graphic.DrawColor.A);
+                group.Enabled = false;
+                Assert.Equal(graphic.GameObject, ui.Events.Raycast(was));
+                Assert.Equal(1f, graphic.DrawColor.A);
                 return;
             default:
                 throw new ArgumentOutOfRangeException(nameof(change));
