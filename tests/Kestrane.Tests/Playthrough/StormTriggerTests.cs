@@ -37,6 +37,52 @@ public sealed class StormTriggerTests
         game.OpenAndCloseMenu();
     }
 
+    // Chapter 1's light-lock line tapped in the frame the vignette closes for a swap, before the swap ends the dialog:
+    // the line's end, once the dialog was over, started the next remark and put the vignette back under the swap, which
+    // then waited for a full vignette for good (no swap again, and the next point's dialog dropped). The swap goes on,
+    // the light lock is given and the remark is cut as the swap cuts any dialog.
+    [Fact]
+    public void TheLightLockLine_TappedAsTheVignetteClosesForASwap_LetsTheSwapGoOn()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.asterion, state => state.addVisitedPassagePoint(eMainPerso.thesee,
+            new Kestrane.Game.Map.Points.KstPassagePoint(eChapter.un, eMainPerso.thesee, Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType.ppo, 1)), unlockLightLock: false);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntil(() => GameView.LineUid == "ch1_ast_pr3_1_0" && GameView.TapZone is not null, "Asterion's light-lock line", 60f);
+        game.Step((int)(1f / PlaythroughGame.Dt));
+
+        var dialog = GameView.Dialog!;
+        var tapped = false;
+        void TapAsTheSwapStarts(eLightState state)
+        {
+            if (state != eLightState.NTJ || tapped) return;
+            dialog.onFramesZoneTouched();
+            tapped = true;
+        }
+        KstEvents.OnLightStateChanged += TapAsTheSwapStarts;
+        try
+        {
+            game.Light.Lux = SimulatedLightSensor.DayLux;
+            for (var f = 0; !tapped; f++)
+            {
+                Assert.True(f < (int)(30f / PlaythroughGame.Dt), "the vignette never closed for a swap");
+                game.Step();
+            }
+        }
+        finally
+        {
+            KstEvents.OnLightStateChanged -= TapAsTheSwapStarts;
+        }
+        Assert.DoesNotContain("ch1_ast_pr3_2_0", game.Record.Lines);
+
+        game.PlayUntil(() => GameView.Chapter is { thisPerso: eMainPerso.thesee } && GameView.IsMapPressable, "the swap to Thesee", 30f);
+        Assert.DoesNotContain("ch1_ast_pr3_2_0", game.Record.Lines);
+        Assert.True(KstSaveManager.getSaveState()!.saveData.isLightLockBtnUnlocked);
+        Assert.True(GameView.Menu!.IsLockToggleVisible);
+        game.OpenAndCloseMenu();
+    }
+
     // A light change while the moon screen is open: the swap waits, and the screen keeps its back button in sight.
     [Fact]
     public void ALightChange_OnTheMoonScreen_LeavesItsBackButtonInSight()
