@@ -83,6 +83,29 @@ public sealed class StormTriggerTests
         game.OpenAndCloseMenu();
     }
 
+    // A choice that ends its dialog left the pause meant for a line after it: the next dialog's first line waited it
+    // with its tap zone on, a fast tap moved that dialog on unseen, and its chapter-end line then showed without the
+    // chapter-end animation, which found no moon to fill (storm seed 109). The next dialog's first line comes at once.
+    [Fact]
+    public void AChoiceThatEndsItsDialog_LeavesNoPauseBeforeTheNextDialog()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.asterion);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_ast");
+        // Its first choice ends the dialog.
+        game.Visit(PlaythroughScenarios.Point("ppf1"));
+        Assert.Equal(["ch1_ast_ppf1_1_a"], game.Record.Choices);
+        var view = GameView.DialogView!;
+        Assert.NotEqual("map", view.LastAsset);
+
+        GameView.Dialog!.launchSurpriseDialog(6);
+        Assert.True(view.DialogBubblesManager!.IsDialogStackDisplayed && view.LastAsset == "map",
+            $"the surprise's first line waits (its medium {view.LastAsset ?? "none"} on screen)");
+        game.PlayUntil(() => game.Record.Lines.Contains("ch1_ast_surp_6_0") && GameView.IsMapPressable, "the surprise played", 20f);
+    }
+
     // A light change while the moon screen is open: the swap waits, and the screen keeps its back button in sight.
     [Fact]
     public void ALightChange_OnTheMoonScreen_LeavesItsBackButtonInSight()
