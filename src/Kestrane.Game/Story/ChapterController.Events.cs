@@ -141,9 +141,10 @@ public partial class ChapterController
         var swap = swapControl;
         // Ends with this chapter scene.
         var token = DestroyCancellationToken;
-        waitOneFrameThenDoAction(() => waitThenDoAction(() => !isDialogActive() && vign is not { CurrentVignettingState: VignettingController.VignettingState.TransitionIn }, () =>
+        waitOneFrameThenDoAction(() => waitThenDoAction(
+            () => !isDialogActive() && vign is not { CurrentVignettingState: VignettingController.VignettingState.TransitionIn }, () =>
         {
-            var swapping = (swap is not null && swap.isSwapping()) || vign is { CurrentVignettingState: VignettingController.VignettingState.Fullscreen };
+            var swapping = swap is not null && swap.isSwapping();
             if (KstSaveManager.getSaveState() is { } state) state.saveData.isLightLockBtnUnlocked = true;
             var uid = KstQueries.getCurrentPerso() == eMainPerso.asterion ? "ch1_ast_pr3_2" : "ch1_the_pr3_2";
             if (!swapping) KstQueries.getDialogController()?.onPrDialogRequest(uid);
