@@ -516,8 +516,11 @@ public sealed partial class PlaythroughGame : IDisposable
         _data.Dispose();
     }
 
-    // A first launch leaves a saved game at chapter 1 for Thesee, the tutorial over, as a player who got there would.
-    public void SaveChapter1ThenQuit()
+    // A first launch leaves a saved game at chapter 1 for Thesee, the tutorial over, as a player who got there would
+    // (written once in the test process, copied for every later game).
+    public void SaveChapter1ThenQuit() => FillPrepared("chapter 1 thesee, the tutorial over", WriteChapter1Save);
+
+    private void WriteChapter1Save()
     {
         Launch();
         PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
