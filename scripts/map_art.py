@@ -442,18 +442,36 @@ def shapes_disc_glow(glow, x, z, radius):
                 glow[j * WH + i] = max(glow[j * WH + i], 0.55 * (1 - d) * (1 - d))
 
 
+def average(a, b):
+    """The byte-wise floor of (a + b) / 2 of two byte strings of one length, all bytes at once as one integer."""
+    n = len(a)
+    x, y = int.from_bytes(a, "big"), int.from_bytes(b, "big")
+    return ((x & y) + (((x ^ y) >> 1) & int.from_bytes(b"\x7f" * n, "big"))).to_bytes(n, "big")
+
+
+def difference(a, b):
+    """The byte-wise (a - b) & 255 of two byte strings of one length: each byte's high bit is set apart, so that
+    no borrow crosses into the next byte, and put back."""
+    n = len(a)
+    x, y = int.from_bytes(a, "big"), int.from_bytes(b, "big")
+    high, low = int.from_bytes(b"\x80" * n, "big"), int.from_bytes(b"\x7f" * n, "big")
+    return (((x | high) - (y & low)) ^ ((x ^ y ^ high) & high)).to_bytes(n, "big")
+
+
 def double(channel):
     """Doubles a half-size channel smoothly (bilinear), as full-size rows of bytes."""
+    data = bytes(channel)
     rows = []
     for j in range(HH):
-        row = channel[j * WH:(j + 1) * WH]
-        mids = [(a + c) >> 1 for a, c in zip(row, row[1:] + row[-1:])]
-        rows.append([v for pair in zip(row, mids) for v in pair])
+        row = data[j * WH:(j + 1) * WH]
+        full = bytearray(2 * WH)
+        full[0::2], full[1::2] = row, average(row, row[1:] + row[-1:])
+        rows.append(bytes(full))
     out = []
     for j in range(HH):
         a, c = rows[j], rows[min(HH - 1, j + 1)]
-        out.append(bytes(a))
-        out.append(bytes((p + q) >> 1 for p, q in zip(a, c)))
+        out.append(a)
+        out.append(average(a, c))
     return out
 
 
@@ -462,7 +480,7 @@ def png_rgb(path, w, rows):
     raw = bytearray()
     prev = bytes(len(rows[0]))
     for row in rows:
-        raw += b"\x02" + bytes((a - b) & 255 for a, b in zip(row, prev))
+        raw += b"\x02" + difference(row, prev)
         prev = row
     def chunk(kind, data):
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
