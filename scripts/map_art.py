@@ -370,6 +370,8 @@ def colours(shapes, pal):
     kind, edge, path, deco, shadow, hedge = shapes.kind, shapes.edge, shapes.path, shapes.deco, shapes.shadow, shapes.hedge
     wet = shapes.wet
     grain, tones = shapes.grain, pal["deco"]
+    sr, sg, sb = pal["shadow"]
+    lantern = pal["glow"]
     glow = [0.0] * n
     if pal["glow"]:
         for x, z in shapes.lanterns:
@@ -421,13 +423,16 @@ def colours(shapes, pal):
             if t:
                 c = mix(tones[t], (0, 0, 0), -fz * 0.15)
             shade = 1.0 + grain[p] * 0.035 + fz * 0.04
-            sr, sg, sb = (pal["shadow"] if shadow[p] and not t else (1.0, 1.0, 1.0))
             gl = glow[p]
             if gl:
-                c = mix(c, pal["glow"], gl)
-            r[p] = min(255, max(0, int(c[0] * shade * sr)))
-            g[p] = min(255, max(0, int(c[1] * shade * sg)))
-            b[p] = min(255, max(0, int(c[2] * shade * sb)))
+                c = mix(c, lantern, gl)
+            if shadow[p] and not t:
+                vr, vg, vb = int(c[0] * shade * sr), int(c[1] * shade * sg), int(c[2] * shade * sb)
+            else:
+                vr, vg, vb = int(c[0] * shade), int(c[1] * shade), int(c[2] * shade)
+            r[p] = vr if 0 <= vr <= 255 else 0 if vr < 0 else 255
+            g[p] = vg if 0 <= vg <= 255 else 0 if vg < 0 else 255
+            b[p] = vb if 0 <= vb <= 255 else 0 if vb < 0 else 255
     return r, g, b
 
 

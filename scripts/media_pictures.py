@@ -106,7 +106,13 @@ class Canvas:
                         p[3] = max(p[3], int(255 * a))
 
     def rows(self):
-        return [[min(255, max(0, round(c))) for p in row for c in p] for row in self.px]
+        out = []
+        for row in self.px:
+            values = [round(c) for p in row for c in p]
+            if min(values) < 0 or max(values) > 255:
+                values = [min(255, max(0, v)) for v in values]
+            out.append(values)
+        return out
 
 
 class Drawn:
