@@ -39,8 +39,8 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
     public static Vector2? Spot(GameObject uiObject)
     {
         // Between two frames nothing on screen moves, so what was found for an object holds until the next frame, or
-        // until the scenes change in between (an object activated, a component added, a behaviour enabled by a test).
-        var now = (Runtime.Current, Runtime.Current?.Time.FrameCount ?? -1, SceneStructure.WalkVersion, SceneStructure.Version);
+        // until the scenes change in between (an object activated or moved, a component added, a behaviour enabled by a test).
+        var now = (Runtime.Current, Runtime.Current?.Time.FrameCount ?? -1, SceneStructure.WalkVersion, SceneStructure.Placement);
         if (now != _spotsAt)
         {
             Spots.Clear();
