@@ -570,7 +570,8 @@ public class DialogBubble : DialogObject
         icon.setVirtualParent(this);
         icon.RectTransform.AnchoredPosition = Vector2.Zero;
         if (dialogView!.dialogContainer is { } container) icon.Transform.SetParent(container.Transform, true);
-        KstSaveManager.getSaveState()?.setAvatarIcon(true);
+        // A bubble whose chapter closed while it appeared (a swap's loading took over) has no character to record it for.
+        if (ChapterController.currentChapter is not null) KstSaveManager.getSaveState()?.setAvatarIcon(true);
     }
 
     /// <summary>Every running animation jumps to its end state.</summary>

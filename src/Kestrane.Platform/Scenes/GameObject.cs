@@ -38,6 +38,7 @@ public sealed class GameObject : PlatformObject
         scene.RootList.Add(this);
         _activeSelf = active;
         _activeInHierarchy = active && !scene.Suspended;
+        SceneStructure.WalkChanged();
     }
 
     /// <summary>Creates a root object in a scene that is being filled; it becomes active in the hierarchy when the scene is resumed.</summary>
@@ -279,6 +280,7 @@ public sealed class GameObject : PlatformObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
+            SceneStructure.WalkChanged();
             var objects = Runtime.Require().Objects;
             var behaviours = SnapshotBehaviours();
             foreach (var b in behaviours)
@@ -316,5 +318,6 @@ public sealed class GameObject : PlatformObject
         Scene.RootList.Remove(this);
         MoveToScene(scene);
         scene.RootList.Add(this);
+        SceneStructure.WalkChanged();
     }
 }

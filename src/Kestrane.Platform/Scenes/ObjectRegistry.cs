@@ -61,6 +61,7 @@ internal sealed class ObjectRegistry(TimeState time, RoutineScheduler routines)
     {
         if (b.IsDestroyed || !b.Enabled || b.EnableCalled || !b.GameObject.ActiveInHierarchy) return;
         b.EnableCalled = true;
+        SceneStructure.WalkChanged();
         Invoke(b, Callback.OnEnable);
         if (!b.Started) _pendingStart.Add(b);
     }
@@ -69,6 +70,7 @@ internal sealed class ObjectRegistry(TimeState time, RoutineScheduler routines)
     {
         if (!b.EnableCalled) return;
         b.EnableCalled = false;
+        SceneStructure.WalkChanged();
         Invoke(b, Callback.OnDisable);
     }
 

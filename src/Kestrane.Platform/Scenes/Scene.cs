@@ -22,7 +22,17 @@ public sealed class Scene
     public int BuildIndex { get; }
 
     /// <summary>True once every object of the scene exists; false while loading and after unloading.</summary>
-    public bool IsLoaded { get; internal set; }
+    public bool IsLoaded
+    {
+        get => _isLoaded;
+        internal set
+        {
+            _isLoaded = value;
+            SceneStructure.WalkChanged();
+        }
+    }
+
+    private bool _isLoaded;
 
     /// <summary>True while an unload of this scene is pending or running.</summary>
     public bool IsUnloading { get; internal set; }

@@ -97,7 +97,7 @@ public static class GameView
 
     /// <summary>The button of a title-flow notice that the player must press to go on (the no-save notice), when shown.</summary>
     public static Button? NoticeButton =>
-        GameObject.FindObjectOfType<PreloadController>()?.noSaveOkBtn is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
+        SceneLookup<PreloadController>.First?.noSaveOkBtn is { Interactable: true, IsActiveAndEnabled: true } b && IsReachable(b.GameObject) ? b : null;
 
     /// <summary>The button that leaves what the menu shows, when it takes a press: the end achievements' Back, or the
     /// open menu's X or back button.</summary>

@@ -133,7 +133,7 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
             foreach (var (type, index) in new[] { (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 3), (ePassagePointType.ppf, 1), (ePassagePointType.ppf, 2), (ePassagePointType.ppf, 3) })
                 state.addVisitedPassagePoint(eMainPerso.thesee, new KstPassagePoint(eChapter.un, eMainPerso.thesee, type, index));
             state.addReactionPoint(eMainPerso.thesee, new KstReactionPoint(eChapter.un, eMainPerso.thesee, 3), true);
-        });
+        }, preparedAs: "every point but the last visited");
     }
 
     // The player stops storming: closes what is open, takes the title's way into the game, plays what shows, until a map

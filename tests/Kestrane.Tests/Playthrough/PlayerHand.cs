@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrane.Platform;
 using Kestrane.Platform.Input;
 using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
@@ -36,6 +37,23 @@ public sealed class PlayerHand(InputFeeder feeder, Action<int> step, List<string
     /// <summary>Where a press hits <paramref name="uiObject"/> on screen: its centre, else the first free spot of a grid
     /// over its rectangle (a player taps beside a bubble that covers the middle); null when every spot is covered.</summary>
     public static Vector2? Spot(GameObject uiObject)
+    {
+        // Between two frames nothing on screen moves, so what was found for an object holds until the next frame, or
+        // until the scenes change in between (an object activated or moved, a component added, a behaviour enabled by a test).
+        var now = (Runtime.Current, Runtime.Current?.Time.FrameCount ?? -1, SceneStructure.WalkVersion, SceneStructure.Placement);
+        if (now != _spotsAt)
+        {
+            Spots.Clear();
+            _spotsAt = now;
+        }
+        if (!Spots.TryGetValue(uiObject, out var spot)) Spots[uiObject] = spot = FindSpot(uiObject);
+        return spot;
+    }
+
+    private static readonly Dictionary<GameObject, Vector2?> Spots = [];
+    private static (Runtime?, int, int, int) _spotsAt;
+
+    private static Vector2? FindSpot(GameObject uiObject)
     {
         // A press hits one of the object's own graphics or none: with none that a ray could take, no spot needs a cast,
         // and a spot outside all of them would hit something else.

@@ -12,11 +12,24 @@ public sealed partial class PlaythroughGame
     /// <summary>A first launch leaves a saved game in <paramref name="chapter"/> for <paramref name="perso"/>, its entry
     /// dialog (ppo 0) played, the tutorial over and the light lock unlocked, with the light of that character, as a player
     /// who got there would. <paramref name="prepare"/> sets more of the saved game before it is written; the flags leave
-    /// the light, the light lock or the entry point as a first launch has them.</summary>
+    /// the light, the light lock or the entry point as a first launch has them. <paramref name="preparedAs"/> names what <paramref name="prepare"/> does, so that the saved game is written once in
+    /// the test process and copied for each later game (see <see cref="PreparedSavedGames"/>); without a
+    /// <paramref name="prepare"/> it is always kept.</summary>
     public void SaveChapterThenQuit(eChapter chapter, eMainPerso perso, Action<KstSaveState>? prepare = null,
-        bool setLight = true, bool unlockLightLock = true, bool visitEntry = true)
+        bool setLight = true, bool unlockLightLock = true, bool visitEntry = true, string? preparedAs = null)
     {
         if (setLight) Light.Lux = perso == eMainPerso.thesee ? SimulatedLightSensor.DayLux : SimulatedLightSensor.NightLux;
+        void Write() => WriteChapterSave(chapter, perso, prepare, unlockLightLock, visitEntry);
+        if (prepare is not null && preparedAs is null) Write();
+        else FillPrepared($"{chapter} {perso}, lock {(unlockLightLock ? "open" : "as new")}, entry {(visitEntry ? "visited" : "not visited")}, {preparedAs ?? "nothing more"}", Write);
+    }
+
+    // Runs the first launch that writes the saved game, or copies what one wrote before under the same launch conditions.
+    private void FillPrepared(string what, Action write)
+        => PreparedSavedGames.Fill($"{what} at {Light.Lux} lux over {ContentFolder}", DataFolder, write);
+
+    private void WriteChapterSave(eChapter chapter, eMainPerso perso, Action<KstSaveState>? prepare, bool unlockLightLock, bool visitEntry)
+    {
         Launch();
         PlayUntil(() => GameView.IsTitleInteractive, "the title screen");
         var state = KstSaveManager.getSaveState()!;

@@ -167,12 +167,19 @@ public sealed partial class PlaythroughGame : IDisposable
     {
         if (!Kestrane.Platform.Localization.LocalizedStrings.IsInitialized) Thread.Sleep(1);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Assets.Provider is AssetSystem { RunningLoads: > 0 } || GameObject.FindObjectsOfType<Kestrane.Platform.Video.VideoPlayer>().Any(v => v.IsPreparing))
+        while (Assets.Provider is AssetSystem { RunningLoads: > 0 } || IsAVideoPreparing())
         {
             // Only a hung loader gets this far: on a busy machine the workers may take many seconds.
             if (clock.Elapsed > TimeSpan.FromSeconds(120)) throw new PlaythroughFailure("streamed loads or a video's first frame still not ready after 120 s of real time");
             Thread.Sleep(1);
         }
+    }
+
+    private static bool IsAVideoPreparing()
+    {
+        foreach (var video in SceneLookup<Kestrane.Platform.Video.VideoPlayer>.All)
+            if (video.IsPreparing) return true;
+        return false;
     }
 
     /// <summary>Plays (taps lines, answers choices, satisfies waiters) until <paramref name="done"/> holds.</summary>
@@ -516,8 +523,11 @@ public sealed partial class PlaythroughGame : IDisposable
         _data.Dispose();
     }
 
-    // A first launch leaves a saved game at chapter 1 for Thesee, the tutorial over, as a player who got there would.
-    public void SaveChapter1ThenQuit()
+    // A first launch leaves a saved game at chapter 1 for Thesee, the tutorial over, as a player who got there would
+    // (written once in the test process, copied for every later game).
+    public void SaveChapter1ThenQuit() => FillPrepared("chapter 1 thesee, the tutorial over", WriteChapter1Save);
+
+    private void WriteChapter1Save()
     {
         Launch();
         PlayUntil(() => GameView.IsTitleInteractive, "the title screen");

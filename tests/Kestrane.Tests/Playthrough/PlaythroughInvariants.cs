@@ -121,7 +121,7 @@ public sealed class PlaythroughInvariants : IDisposable
 
     private void CheckBlends()
     {
-        foreach (var brain in GameObject.FindObjectsOfType<CameraBrain>())
+        foreach (var brain in SceneLookup<CameraBrain>.All)
         {
             if (!brain.IsBlending)
             {

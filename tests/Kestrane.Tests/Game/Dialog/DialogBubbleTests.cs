@@ -156,6 +156,31 @@ public sealed class DialogBubbleTests : IDisposable
         Assert.Equal(left, bubble.CornerMin.X, 3);
     }
 
+    // A swap's loading can close the chapter between a bubble's placing and its next frame, where it takes its icon.
+    [Fact]
+    public void AvatarIcon_OfABubbleWhoseChapterClosesWhileItAppears_IsNotRecordedForTheGoneCharacter_AndNothingThrows()
+    {
+        _rig.Controller.FirstCurrentPersoLineOfDialog = "l1";
+        var errors = new List<string>();
+        void Keep(Kestrane.Platform.Logging.LogEntry e)
+        {
+            if (e.Type is Kestrane.Platform.Logging.LogType.Error or Kestrane.Platform.Logging.LogType.Exception) errors.Add(e.Message);
+        }
+        Kestrane.Platform.Logging.Log.MessageReceived += Keep;
+        try
+        {
+            _rig.View.displayNewDialogBubble(Texts());
+            Kestrane.Platform.Scenes.PlatformObject.DestroyImmediate(Kestrane.Game.Story.ChapterController.currentChapter!.GameObject);
+            _rig.Step(8);
+        }
+        finally
+        {
+            Kestrane.Platform.Logging.Log.MessageReceived -= Keep;
+        }
+        Assert.Empty(errors);
+        Assert.False(_rig.SaveState.getSavePerso(eMainPerso.thesee).isAvatarIcon);
+    }
+
     [Fact]
     public void AvatarIcon_FollowsItsBubble_AndDetachesWhenTheBubbleIsFreed()
     {
