@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kestrane.Platform.Serialization;
 
@@ -8,6 +9,9 @@ namespace Kestrane.Platform.Assets;
 /// (a full name, or a short name unique among the given assemblies); a field may name another asset, <c>{"asset": "address"}</c>.</summary>
 public sealed class DataAssetLoader(IEnumerable<Assembly> assemblies) : IAssetLoader
 {
+    // The concrete classes of each assembly by full and by short name, in the assembly's order; an assembly's types never change.
+    private static readonly ConditionalWeakTable<Assembly, Dictionary<string, List<Type>>> ClassesByName = new();
+
     private readonly Assembly[] _assemblies = [.. assemblies, typeof(DataAssetLoader).Assembly];
 
     /// <inheritdoc />
@@ -38,8 +42,7 @@ public sealed class DataAssetLoader(IEnumerable<Assembly> assemblies) : IAssetLo
     private Type FindType(string name, string address)
     {
         var matches = _assemblies.Distinct()
-            .SelectMany(a => a.GetTypes())
-            .Where(t => t.IsClass && !t.IsAbstract && (t.FullName == name || t.Name == name))
+            .SelectMany(a => ClassesByName.GetValue(a, IndexClasses).GetValueOrDefault(name) ?? [])
             .ToList();
         var exact = matches.Where(t => t.FullName == name).ToList();
         if (exact.Count == 1) return exact[0];
@@ -49,5 +52,24 @@ public sealed class DataAssetLoader(IEnumerable<Assembly> assemblies) : IAssetLo
             0 => throw new AssetLoadException($"Asset '{address}': no class named '{name}'."),
             _ => throw new AssetLoadException($"Asset '{address}': '{name}' is ambiguous: {string.Join(", ", matches.Select(t => t.FullName))}."),
         };
+    }
+
+    private static Dictionary<string, List<Type>> IndexClasses(Assembly assembly)
+    {
+        var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var type in assembly.GetTypes())
+        {
+            if (!type.IsClass || type.IsAbstract) continue;
+            Add(type.FullName);
+            if (type.Name != type.FullName) Add(type.Name);
+
+            void Add(string? key)
+            {
+                if (key is null) return;
+                if (!index.TryGetValue(key, out var list)) index[key] = list = [];
+                list.Add(type);
+            }
+        }
+        return index;
     }
 }

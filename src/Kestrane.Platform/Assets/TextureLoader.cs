@@ -27,7 +27,10 @@ public sealed class TextureLoader : IAssetLoader
         var bytes = context.ReadBytes(entry);
         try
         {
-            return PngDecoder.Decode(bytes, entry.FilePath);
+            if (!DecodedContentCache.IsEnabled) return PngDecoder.Decode(bytes, entry.FilePath);
+            // The texture's holder may write its pixels: it gets its own copy of the kept ones.
+            var kept = DecodedContentCache.GetOrDecode("png", bytes, () => PngDecoder.Decode(bytes, entry.FilePath), static i => i.Rgba.LongLength);
+            return kept with { Rgba = (byte[])kept.Rgba.Clone() };
         }
         catch (InvalidDataException ex)
         {

@@ -65,11 +65,18 @@ public sealed class AudioClip
 
     /// <summary>A clip decoded from a sound file, held as 16-bit samples; see <see cref="Create"/>.</summary>
     internal static AudioClip CreateSixteenBit(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+        => CreateSixteenBit(name, DecodeSixteenBit(name, interleaved, channels, sampleRate));
+
+    /// <summary>A sound file's samples at the mixer's format in 16 bits, for <see cref="CreateSixteenBit(string, DecodedSound)"/>.</summary>
+    internal static DecodedSound DecodeSixteenBit(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
         Check(name, interleaved, channels, sampleRate);
-        var samples = Resampler.ToSixteenBitMixFormat(interleaved, channels, sampleRate);
-        return new AudioClip(name, sampleRate, channels, samples.Length / AudioFormat.Channels, samples);
+        return new DecodedSound(Resampler.ToSixteenBitMixFormat(interleaved, channels, sampleRate), channels, sampleRate);
     }
+
+    /// <summary>A clip over decoded samples; it only reads them, so clips may share them.</summary>
+    internal static AudioClip CreateSixteenBit(string name, DecodedSound sound)
+        => new(name, sound.SourceSampleRate, sound.SourceChannels, sound.Samples.Length / AudioFormat.Channels, sound.Samples);
 
     internal static AudioClip CreateStreamed(string name, IAudioStreamSource stream)
         => new(name, stream.SampleRate, stream.Channels, Resampler.OutputFrames(stream.TotalFrames, stream.SampleRate), null, stream);

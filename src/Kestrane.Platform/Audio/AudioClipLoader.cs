@@ -32,21 +32,38 @@ public sealed class AudioClipLoader : IAssetLoader
                 case ".wav":
                 {
                     if (StreamSetting(entry) == true) throw new AssetLoadException($"Asset '{entry.Address}': only Ogg clips stream; decode the WAV file or convert it.");
-                    var (samples, channels, rate) = WavDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
-                    return AudioClip.CreateSixteenBit(name, samples, channels, rate);
+                    var bytes = context.ReadBytes(entry);
+                    return AudioClip.CreateSixteenBit(name, DecodedContentCache.GetOrDecode("wav", bytes, () =>
+                    {
+                        var (samples, channels, rate) = WavDecoder.Decode(bytes, entry.FilePath);
+                        return AudioClip.DecodeSixteenBit(name, samples, channels, rate);
+                    }, static s => s.Bytes));
                 }
                 case ".ogg":
                 {
                     var path = context.Resolve(entry);
                     var stream = StreamSetting(entry);
+                    byte[]? bytes = null;
                     if (stream != false)
                     {
-                        var source = new OggStreamSource(path);
+                        OggStreamSource source;
+                        if (DecodedContentCache.IsEnabled)
+                        {
+                            // Read as the source would open it, so that a missing file fails the same way.
+                            var file = bytes = File.ReadAllBytes(path);
+                            source = new OggStreamSource(path, DecodedContentCache.GetOrDecode("ogg header", file,
+                                () => OggHeader.Read(new MemoryStream(file, writable: false), path), static _ => 64));
+                        }
+                        else source = new OggStreamSource(path);
                         if (stream == true || source.TotalFrames > StreamAboveSeconds * source.SampleRate)
                             return AudioClip.CreateStreamed(name, source);
                     }
-                    var (samples, channels, rate) = OggDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
-                    return AudioClip.CreateSixteenBit(name, samples, channels, rate);
+                    var data = bytes ?? context.ReadBytes(entry);
+                    return AudioClip.CreateSixteenBit(name, DecodedContentCache.GetOrDecode("ogg", data, () =>
+                    {
+                        var (samples, channels, rate) = OggDecoder.Decode(data, entry.FilePath);
+                        return AudioClip.DecodeSixteenBit(name, samples, channels, rate);
+                    }, static s => s.Bytes));
                 }
                 default:
                     throw new AssetLoadException($"Asset '{entry.Address}': '{entry.FilePath}' is neither a .wav nor an .ogg file.");

@@ -7,13 +7,17 @@ internal sealed class OggStreamSource : IAudioStreamSource
 {
     private readonly string _path;
 
-    public OggStreamSource(string path)
+    public OggStreamSource(string path) : this(path, OggHeader.Read(File.OpenRead(path), path))
+    {
+    }
+
+    /// <summary>The file at <paramref name="path"/>, whose headers were read already.</summary>
+    public OggStreamSource(string path, OggHeader header)
     {
         _path = path;
-        using var reader = OggDecoder.Open(File.OpenRead(path), path);
-        SampleRate = reader.SampleRate;
-        Channels = reader.Channels;
-        TotalFrames = Math.Max(0, reader.TotalSamples);
+        SampleRate = header.SampleRate;
+        Channels = header.Channels;
+        TotalFrames = header.TotalFrames;
     }
 
     public int SampleRate { get; }

@@ -111,6 +111,54 @@ public sealed class AssetSystemTests : IDisposable
         Assert.Equal((2.5f, "fast"), (data.Result!.Speed, data.Result.Label));
     }
 
+    public sealed class OnlyTuningOfItsName
+    {
+        public float Speed = 1f;
+    }
+
+    public sealed class Twin
+    {
+        public float Speed = 1f;
+    }
+
+    public static class Elsewhere
+    {
+        public sealed class Twin
+        {
+            public float Speed = 1f;
+        }
+    }
+
+    [Theory]
+    [InlineData("Kestrane.Tests.Platform.Assets.AssetSystemTests+Twin", "Kestrane.Tests.Platform.Assets.AssetSystemTests+Twin")]
+    [InlineData("OnlyTuningOfItsName", "Kestrane.Tests.Platform.Assets.AssetSystemTests+OnlyTuningOfItsName")]
+    [InlineData("Twin", "'Twin' is ambiguous: Kestrane.Tests.Platform.Assets.AssetSystemTests+Twin, Kestrane.Tests.Platform.Assets.AssetSystemTests+Elsewhere+Twin.")]
+    [InlineData("NoClassIsNamedSo", "no class named 'NoClassIsNamedSo'.")]
+    public void ADataAssetsType_IsFoundByItsFullName_OrByAShortNameOnlyItHas(string type, string expected)
+    {
+        File.WriteAllText(Path.Combine(_dir, "speed.json"), """{ "Speed": 2.5 }""");
+        File.WriteAllText(Path.Combine(_dir, "types.json"), $$"""
+            { "version": 1, "assets": [ { "address": "tuning", "path": "speed.json", "kind": "data", "type": "{{type}}" } ] }
+            """);
+        var assets = new AssetSystem(AssetCatalog.Load(Path.Combine(_dir, "types.json"), _dir));
+        assets.RegisterLoader(new DataAssetLoader([typeof(AssetSystemTests).Assembly]));
+        for (var launch = 0; launch < 2; launch++)
+        {
+            try
+            {
+                var value = assets.LoadNow("tuning");
+                Assert.Equal(expected, value.GetType().FullName);
+                Assert.Equal(2.5f, (float)value.GetType().GetField("Speed")!.GetValue(value)!);
+            }
+            catch (AssetLoadException ex)
+            {
+                Assert.EndsWith(expected, ex.Message);
+            }
+            assets = new AssetSystem(AssetCatalog.Load(Path.Combine(_dir, "types.json"), _dir));
+            assets.RegisterLoader(new DataAssetLoader([typeof(AssetSystemTests).Assembly]));
+        }
+    }
+
     [Theory]
     [InlineData("nowhere", "No asset has the address 'nowhere'")]
     [InlineData("broken", "missing.png")]

@@ -16,7 +16,7 @@ public sealed class AudioClipTests : IDisposable
         _folder.Dispose();
     }
 
-    private static byte[] Wav(int format, int bits, int channels, int rate, byte[] data)
+    internal static byte[] Wav(int format, int bits, int channels, int rate, byte[] data)
     {
         var bytes = new byte[44 + data.Length];
         "RIFF"u8.CopyTo(bytes);
