@@ -80,7 +80,8 @@ public class SceneController : KstObject
         try
         {
             var saveManager = KstSaveManager.manager;
-            saveManager.save(true);
+            // Written behind: the swap's first frame does not wait for the disk.
+            saveManager.saveWritingBehind(true);
             saveManager.setVolatileState(true);
 
             if (hasAvatarControl) avatarControl!.hideAvatar();
@@ -133,8 +134,9 @@ public class SceneController : KstObject
             return;
         }
         if (badCons) ChapterController.currentChapter!.toggleMapVisibility(false);
-        HalperEngine.clearGC();
         onComplete?.Invoke(true);
+        // The collection comes a frame later: the chapter's first frame already holds its set-up.
+        waitOneFrameThenDoAction(HalperEngine.clearGC);
     }
 
     // The game stays usable: what was loaded goes, the next swap can start and the player is back on the title.
