@@ -135,8 +135,10 @@ public class SceneController : KstObject
         }
         if (badCons) ChapterController.currentChapter!.toggleMapVisibility(false);
         onComplete?.Invoke(true);
-        // The collection comes a frame later: the chapter's first frame already holds its set-up.
-        waitOneFrameThenDoAction(HalperEngine.clearGC);
+        // Behind the loading screen a collection gives back what the load left, a frame later: the chapter's first frame
+        // already holds its set-up. A chapter loaded behind the title leaves it to the runtime's own collections, so the
+        // title's frames never stop for a whole compacting one.
+        if (showLoadingScreen) waitOneFrameThenDoAction(HalperEngine.clearGC);
     }
 
     // The game stays usable: what was loaded goes, the next swap can start and the player is back on the title.
