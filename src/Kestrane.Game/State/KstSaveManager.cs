@@ -66,9 +66,37 @@ public class KstSaveManager
         bf = KstSaveFormat.createSerializer();
         removeStaleTemporaryFiles();
         clearFoldersInTheWay();
-        if (loadSave(false)) return;
+        if (loadSave(false))
+        {
+            if (writeBehind) warmUpEncoding();
+            return;
+        }
         if (writeBehind) createSaveWritingBehind();
         else createSave();
+    }
+
+    // The first encoding of a game pays for its reflection and code: a worker decodes the loaded file into a copy of its
+    // own and encodes that, so the first save of the session (a chapter's swap) does not stop a frame for it.
+    private static void warmUpEncoding()
+    {
+        if (Runtime.Current is null) return;
+        var bytes = new MemoryStream();
+        try
+        {
+            using var file = GameFiles.OpenRead(savePath);
+            file.CopyTo(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Read a moment ago: a file gone since leaves the first save to pay for itself.
+            return;
+        }
+        bytes.Position = 0;
+        Task.Run(() =>
+        {
+            var serializer = KstSaveFormat.createSerializer();
+            serializer.Serialize(Stream.Null, serializer.Deserialize<KstSaveState>(bytes));
+        }).Forget();
     }
 
     /// <summary>The instance, created (and the saved game loaded or created) on first access.</summary>
