@@ -225,14 +225,21 @@ public class KstSaveManager
 
     // Writes behind (a new game made at start-up, the saves around a chapter's swap): the bytes are taken on the frame
     // thread and the durable writes (the file, then the dated copy and the backup copy, each a temporary file flushed and
-    // renamed) run on a worker. The frame thread waits for them before it touches the files again, and two frames on at
-    // the latest, when it reports how they went.
+    // renamed) run on a worker. The frame thread waits for them before it touches the files again; it reports how they
+    // went two frames on for a new game, and for a save once they are done (waiting for them at most a few seconds on),
+    // so a slow disk never stops a frame.
     private sealed record PendingWrite(Task<(string? What, Exception? Fault)> Writes, string FileWhat, bool Copies, string? Written);
 
     private PendingWrite? _pendingWrite;
     private (string What, Exception Fault)? _copiesFault;
 
     private const int SettleFrames = 2;
+
+    // Unscaled seconds a save's writes may take before the frame thread waits for them.
+    private const float SettleAtMostSeconds = 5f;
+
+    /// <summary>Whether writes made behind are still to be settled.</summary>
+    public bool IsWritingBehind => _pendingWrite is not null;
 
     private void createSaveWritingBehind()
     {
@@ -299,8 +306,8 @@ public class KstSaveManager
         var copy = datedCopyPath is null ? null : GameFiles.AtomicWriteOf(datedCopyPath);
         // A thread of its own: at start-up the pool is busy with the first scenes' preparation.
         var writes = Task.Factory.StartNew(() => writeFiles(bytes, fileWhat, file, backup, copy), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        _pendingWrite = new PendingWrite(writes, fileWhat, copies, written);
-        settleWithinFrames().Forget();
+        var pending = _pendingWrite = new PendingWrite(writes, fileWhat, copies, written);
+        (written is null ? settleWhenDone(pending) : settleWithinFrames()).Forget();
         // A quit in the next frames still leaves the game on the disk.
         Application.Quitting += settleWrites;
     }
@@ -352,6 +359,13 @@ public class KstSaveManager
     {
         await FrameTasks.Frames(SettleFrames);
         settleWrites();
+    }
+
+    private async Task settleWhenDone(PendingWrite pending)
+    {
+        await FrameTasks.WaitUntilOrTimeout(() => pending.Writes.IsCompleted, SettleAtMostSeconds);
+        // A later write settled this one already.
+        if (_pendingWrite == pending) settleWrites();
     }
 
     /// <summary>Waits for the writes still going behind, if any, and reports how they went.</summary>

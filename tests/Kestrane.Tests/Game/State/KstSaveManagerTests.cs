@@ -195,7 +195,7 @@ public sealed class KstSaveManagerTests : IDisposable
         manager.saveWritingBehind(updateBackup);
         // A change after the call is not in the written game.
         State.saveData.pmThesee = 9;
-        _rt.StepFrames(2);
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
         GameFiles.BeforeReplace = null;
 
         Assert.Equal(updateBackup ? 3 : 1, writers.Count);
@@ -204,6 +204,24 @@ public sealed class KstSaveManagerTests : IDisposable
         Assert.Equal(updateBackup ? 4 : 0, ReadFile(BackupPath).saveData.pmThesee);
         Assert.Equal(updateBackup ? 2 : 1, DatedCopies(Backups).Length);
         Assert.Equal(updateBackup ? [" <b>Save backup created/updated!</b>"] : [], Messages().Skip(logged));
+    }
+
+    [Fact]
+    public void SaveWritingBehind_OnASlowDisk_LeavesTheFramesRunning_AndSettlesOnceTheWritesAreDone()
+    {
+        var manager = KstSaveManager.manager;
+        using var disk = new ManualResetEventSlim();
+        GameFiles.BeforeReplace = _ => disk.Wait(TimeSpan.FromSeconds(10));
+
+        manager.saveWritingBehind(true);
+        _rt.StepFrames(10);
+
+        // The frames went on while the disk held the first file.
+        Assert.True(manager.IsWritingBehind);
+        disk.Set();
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
+        GameFiles.BeforeReplace = null;
+        Assert.Equal(File.ReadAllBytes(SavePath), File.ReadAllBytes(BackupPath));
     }
 
     [Fact]
@@ -219,7 +237,7 @@ public sealed class KstSaveManagerTests : IDisposable
         manager.endVolatilePhaseWritingBehind();
         Assert.False(manager.IsStateVolatile);
         Assert.False(KstSaveFailureNotice.HasFailed);
-        _rt.StepFrames(2);
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
         GameFiles.BeforeReplace = null;
 
         Assert.Equal(["saved"], _events);
@@ -228,7 +246,7 @@ public sealed class KstSaveManagerTests : IDisposable
         // The refused write left the file as it was; the next one writes the file and its copies.
         Assert.Equal(0, ReadFile(SavePath).saveData.pmThesee);
         manager.endVolatilePhaseWritingBehind();
-        _rt.StepFrames(2);
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
         Assert.Equal(7, ReadFile(SavePath).saveData.pmThesee);
         Assert.Equal(7, ReadFile(BackupPath).saveData.pmThesee);
         Assert.False(ReadFile(BackupPath).isVolatile);
