@@ -80,7 +80,8 @@ public class SceneController : KstObject
         try
         {
             var saveManager = KstSaveManager.manager;
-            saveManager.save(true);
+            // Written behind: the swap's first frame does not wait for the disk.
+            saveManager.saveWritingBehind(true);
             saveManager.setVolatileState(true);
 
             if (hasAvatarControl) avatarControl!.hideAvatar();
@@ -133,8 +134,11 @@ public class SceneController : KstObject
             return;
         }
         if (badCons) ChapterController.currentChapter!.toggleMapVisibility(false);
-        HalperEngine.clearGC();
         onComplete?.Invoke(true);
+        // Behind the loading screen a collection gives back what the load left, a frame later: the chapter's first frame
+        // already holds its set-up. A chapter loaded behind the title leaves it to the runtime's own collections, so the
+        // title's frames never stop for a whole compacting one.
+        if (showLoadingScreen) waitOneFrameThenDoAction(HalperEngine.clearGC);
     }
 
     // The game stays usable: what was loaded goes, the next swap can start and the player is back on the title.

@@ -50,7 +50,7 @@ public class KstSaveManager
     private readonly NrbfSerializer bf;
     private bool isSaveLoadSecondAttempt;
 
-    /// <summary>Raised after every write of the save file.</summary>
+    /// <summary>Raised after every write of the save file (a write behind: once it is handed to its worker).</summary>
     public static event SaveStateSaved? OnSaveStateSaved;
 
     /// <summary>Raised after a saved game was loaded non-volatile or created.</summary>
@@ -66,9 +66,37 @@ public class KstSaveManager
         bf = KstSaveFormat.createSerializer();
         removeStaleTemporaryFiles();
         clearFoldersInTheWay();
-        if (loadSave(false)) return;
+        if (loadSave(false))
+        {
+            if (writeBehind) warmUpEncoding();
+            return;
+        }
         if (writeBehind) createSaveWritingBehind();
         else createSave();
+    }
+
+    // The first encoding of a game pays for its reflection and code: a worker decodes the loaded file into a copy of its
+    // own and encodes that, so the first save of the session (a chapter's swap) does not stop a frame for it.
+    private static void warmUpEncoding()
+    {
+        if (Runtime.Current is null) return;
+        var bytes = new MemoryStream();
+        try
+        {
+            using var file = GameFiles.OpenRead(savePath);
+            file.CopyTo(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Read a moment ago: a file gone since leaves the first save to pay for itself.
+            return;
+        }
+        bytes.Position = 0;
+        Task.Run(() =>
+        {
+            var serializer = KstSaveFormat.createSerializer();
+            serializer.Serialize(Stream.Null, serializer.Deserialize<KstSaveState>(bytes));
+        }).Forget();
     }
 
     /// <summary>The instance, created (and the saved game loaded or created) on first access.</summary>
@@ -195,13 +223,23 @@ public class KstSaveManager
         OnSaveChanged?.Invoke();
     }
 
-    // A new game made at start-up: its bytes are taken on the frame thread and its durable writes (the file, then the
-    // dated copy and the backup copy, each a temporary file flushed and renamed) run on a worker. The frame thread waits
-    // for them before it touches the files again, and two frames on at the latest.
-    private Task<(string? What, Exception? Fault)>? _pendingWrite;
+    // Writes behind (a new game made at start-up, the saves around a chapter's swap): the bytes are taken on the frame
+    // thread and the durable writes (the file, then the dated copy and the backup copy, each a temporary file flushed and
+    // renamed) run on a worker. The frame thread waits for them before it touches the files again; it reports how they
+    // went two frames on for a new game, and for a save once they are done (waiting for them at most a few seconds on),
+    // so a slow disk never stops a frame.
+    private sealed record PendingWrite(Task<(string? What, Exception? Fault)> Writes, string FileWhat, bool Copies, string? Written);
+
+    private PendingWrite? _pendingWrite;
     private (string What, Exception Fault)? _copiesFault;
 
     private const int SettleFrames = 2;
+
+    // Unscaled seconds a save's writes may take before the frame thread waits for them.
+    private const float SettleAtMostSeconds = 5f;
+
+    /// <summary>Whether writes made behind are still to be settled.</summary>
+    public bool IsWritingBehind => _pendingWrite is not null;
 
     private void createSaveWritingBehind()
     {
@@ -214,31 +252,64 @@ public class KstSaveManager
         var state = new KstSaveState();
         state.initSaveState(savePrefsBehind: true);
         saveState = state;
-        byte[] bytes;
+        if (!tryTakeBytes(state, "the new saved game", out var bytes))
+        {
+            OnSaveChanged?.Invoke();
+            return;
+        }
+        writeBehind(bytes, "the new saved game", prepareCopies(), copies: true, written: " <b>Save created!</b> (uid: " + state.uid + ")");
+        OnSaveChanged?.Invoke();
+    }
+
+    /// <summary>As <see cref="save"/>, with the file and its copies written by a worker: the held game is encoded now, and
+    /// the writes are waited for before the files are touched again and two frames on at the latest, when a refusal is
+    /// logged and told on screen. Without a running frame loop it is <see cref="save"/>.</summary>
+    /// <exception cref="InvalidOperationException">No saved game is held.</exception>
+    /// <exception cref="NrbfFormatException">The graph cannot be encoded; nothing is written.</exception>
+    public void saveWritingBehind(bool updateBackup = false)
+    {
+        if (Runtime.Current is null)
+        {
+            save(updateBackup);
+            return;
+        }
+        settleWrites();
+        var state = saveState ?? throw new InvalidOperationException(getStamp() + "no saved game is held, there is nothing to write.");
+        if (!tryTakeBytes(state, "the saved game", out var bytes)) return;
+        writeBehind(bytes, "the saved game", updateBackup ? prepareCopies() : null, updateBackup, written: null);
+        OnSaveStateSaved?.Invoke();
+    }
+
+    private bool tryTakeBytes(KstSaveState state, string what, out byte[] bytes)
+    {
         try
         {
             GameFiles.CreateDirectory(persistentPath);
             using var buffer = new MemoryStream();
             bf.Serialize(buffer, state);
             bytes = buffer.ToArray();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KstSaveFailureNotice.report("the new saved game", e);
-            OnSaveChanged?.Invoke();
-            return;
+            KstSaveFailureNotice.report(what, e);
+            bytes = [];
+            return false;
         }
-        var copies = prepareCopies();
+    }
+
+    private void writeBehind(byte[] bytes, string fileWhat, string? datedCopyPath, bool copies, string? written)
+    {
         // The files are taken here: a worker late past its runtime's end still writes into that runtime's folder.
         var file = GameFiles.AtomicWriteOf(savePath);
         var backup = GameFiles.AtomicWriteOf(backupPath);
-        var copy = copies is null ? null : GameFiles.AtomicWriteOf(copies);
-        // A thread of its own: the pool is busy with the first scenes' preparation at this time.
-        _pendingWrite = Task.Factory.StartNew(() => writeNewGame(bytes, file, backup, copy), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        settleWithinFrames().Forget();
-        // A quit in the first frames still leaves the game on the disk.
+        var copy = datedCopyPath is null ? null : GameFiles.AtomicWriteOf(datedCopyPath);
+        // A thread of its own: at start-up the pool is busy with the first scenes' preparation.
+        var writes = Task.Factory.StartNew(() => writeFiles(bytes, fileWhat, file, backup, copy), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var pending = _pendingWrite = new PendingWrite(writes, fileWhat, copies, written);
+        (written is null ? settleWhenDone(pending) : settleWithinFrames()).Forget();
+        // A quit in the next frames still leaves the game on the disk.
         Application.Quitting += settleWrites;
-        OnSaveChanged?.Invoke();
     }
 
     // The dated copy's path, with its folder made and the oldest copy over the limit removed; null (the fault kept for
@@ -261,7 +332,7 @@ public class KstSaveManager
     }
 
     // On the worker: no log and no notice here, the frame thread gives them when it settles.
-    private static (string? What, Exception? Fault) writeNewGame(byte[] bytes, Action<byte[]> file, Action<byte[]> backup, Action<byte[]>? datedCopy)
+    private static (string? What, Exception? Fault) writeFiles(byte[] bytes, string fileWhat, Action<byte[]> file, Action<byte[]> backup, Action<byte[]>? datedCopy)
     {
         try
         {
@@ -269,7 +340,7 @@ public class KstSaveManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return ("the new saved game", e);
+            return (fileWhat, e);
         }
         if (datedCopy is null) return (null, null);
         try
@@ -290,7 +361,14 @@ public class KstSaveManager
         settleWrites();
     }
 
-    /// <summary>Waits for the writes of a new game made at start-up, if any are still going, and reports how they went.</summary>
+    private async Task settleWhenDone(PendingWrite pending)
+    {
+        await FrameTasks.WaitUntilOrTimeout(() => pending.Writes.IsCompleted, SettleAtMostSeconds);
+        // A later write settled this one already.
+        if (_pendingWrite == pending) settleWrites();
+    }
+
+    /// <summary>Waits for the writes still going behind, if any, and reports how they went.</summary>
     public void settleWrites()
     {
         // The preferences a new game resets are written behind with it.
@@ -298,17 +376,18 @@ public class KstSaveManager
         if (_pendingWrite is not { } pending) return;
         _pendingWrite = null;
         Application.Quitting -= settleWrites;
-        var (what, fault) = pending.GetAwaiter().GetResult();
-        if (fault is not null && what == "the new saved game")
+        var (what, fault) = pending.Writes.GetAwaiter().GetResult();
+        if (fault is not null && what == pending.FileWhat)
         {
+            _copiesFault = null;
             KstSaveFailureNotice.report(what, fault);
             return;
         }
-        warn(" <b>Save created!</b> (uid: " + saveState?.uid + ")");
+        if (pending.Written is { } written) warn(written);
         if (fault is not null) KstSaveFailureNotice.report(what!, fault);
         else if (_copiesFault is { } refused) KstSaveFailureNotice.report(refused.What, refused.Fault);
         else if (what == "") warn(" <b>Save backup created/updated!</b>");
-        else warn(" Save is volatile, backups kept as they were");
+        else if (pending.Copies) warn(" Save is volatile, backups kept as they were");
         _copiesFault = null;
     }
 
@@ -423,13 +502,23 @@ public class KstSaveManager
     }
 
     /// <summary>Sets the volatile mark; clearing it writes the file.</summary>
-    public void setVolatileState(bool isVolatile)
+    public void setVolatileState(bool isVolatile) => setVolatileState(isVolatile, write: true);
+
+    /// <summary>Closes a volatile phase as <c>setVolatileState(false)</c> then <c>save(true)</c> do, in one write of the
+    /// file and its copies made behind (<see cref="saveWritingBehind"/>).</summary>
+    public void endVolatilePhaseWritingBehind()
+    {
+        setVolatileState(false, write: false);
+        if (saveState != null) saveWritingBehind(true);
+    }
+
+    private void setVolatileState(bool isVolatile, bool write)
     {
         warn(string.Format(CultureInfo.InvariantCulture, " <color=yellow><b>Setting save volatile: {0}</b></color>", isVolatile));
         IsStateVolatile = isVolatile;
         if (saveState == null) return;
         saveState.isVolatile = isVolatile;
-        if (!isVolatile) save(false);
+        if (!isVolatile && write) save(false);
     }
 
     /// <summary>Writes the held game, copies it into "saveBackups/old", drops it and creates a new one.</summary>

@@ -53,8 +53,8 @@ public partial class ChapterController
             }
             _setupType = ChapterControllerSetupType.NONE;
         }
-        KstSaveManager.manager.setVolatileState(false);
-        KstSaveManager.manager.save(true);
+        // The files are written behind: the chapter's first frame does not wait for the disk.
+        KstSaveManager.manager.endVolatilePhaseWritingBehind();
     }
 
     // A new chapter starts with the mino points balanced and no consequence points.

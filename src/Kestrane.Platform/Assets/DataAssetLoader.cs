@@ -31,7 +31,9 @@ public sealed class DataAssetLoader(IEnumerable<Assembly> assemblies) : IAssetLo
         var json = Encoding.UTF8.GetString(context.ReadBytes(entry));
         try
         {
-            return DataAssetReader.Read(type, json, context.Resolve(entry), new AssetLoadContextResolver(context));
+            var asset = DataAssetReader.Read(type, json, context.Resolve(entry), new AssetLoadContextResolver(context));
+            if (asset is IPreparedDataAsset prepared) prepared.Prepare();
+            return asset;
         }
         catch (DataAssetException ex)
         {

@@ -76,9 +76,7 @@ internal sealed class NavMeshWorld
                 var polygon = data.Polygons[p];
                 points2D.Clear();
                 triangles.Clear();
-                var error = polygon is null
-                    ? "it is empty"
-                    : PolygonTriangulator.Triangulate(polygon.Outline ?? [], polygon.Holes ?? [], points2D, triangles);
+                var error = polygon is null ? "it is empty" : data.Triangulate(p, polygon, points2D, triangles);
                 if (error is not null)
                 {
                     Log.Error($"Navigation surface '{surface.Name}': polygon {p} is left out: {error}.", surface);

@@ -101,8 +101,8 @@ public sealed class SceneControllerTests : IDisposable
         Assert.False(KstSaveManager.manager.IsStateVolatile);
         _game.Step(4);
         var steps = _journal.Select(j => j[(j.IndexOf(' ') + 1)..]).ToList();
-        // Saved with backups before the swap; the new chapter clears the volatile mark (a save) and saves with backups.
-        Assert.Equal(["saved", "unloaded ch1_the", "loaded ch1_ast", "saved", "saved"], steps);
+        // Saved with backups before the swap; the new chapter clears the volatile mark and saves with backups, in one write.
+        Assert.Equal(["saved", "unloaded ch1_the", "loaded ch1_ast", "saved"], steps);
         Assert.Null(SceneManager.GetSceneByName("ch1_the"));
 
         var back = new List<bool>();

@@ -179,6 +179,79 @@ public sealed class KstSaveManagerTests : IDisposable
         Assert.DoesNotContain(Messages(), m => m.Contains("Save created!", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SaveWritingBehind_WritesTheGameAsItWasOnAWorker_AndItsCopiesWithTheBackup(bool updateBackup)
+    {
+        var manager = KstSaveManager.manager;
+        _now = Start.AddMinutes(5);
+        State.saveData.pmThesee = 4;
+        var frameThread = Environment.CurrentManagedThreadId;
+        var writers = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        GameFiles.BeforeReplace = _ => writers.Enqueue(Environment.CurrentManagedThreadId);
+        var logged = _log.Entries.Count;
+
+        manager.saveWritingBehind(updateBackup);
+        // A change after the call is not in the written game.
+        State.saveData.pmThesee = 9;
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
+        GameFiles.BeforeReplace = null;
+
+        Assert.Equal(updateBackup ? 3 : 1, writers.Count);
+        Assert.DoesNotContain(frameThread, writers);
+        Assert.Equal(4, ReadFile(SavePath).saveData.pmThesee);
+        Assert.Equal(updateBackup ? 4 : 0, ReadFile(BackupPath).saveData.pmThesee);
+        Assert.Equal(updateBackup ? 2 : 1, DatedCopies(Backups).Length);
+        Assert.Equal(updateBackup ? [" <b>Save backup created/updated!</b>"] : [], Messages().Skip(logged));
+    }
+
+    [Fact]
+    public void SaveWritingBehind_OnASlowDisk_LeavesTheFramesRunning_AndSettlesOnceTheWritesAreDone()
+    {
+        var manager = KstSaveManager.manager;
+        using var disk = new ManualResetEventSlim();
+        GameFiles.BeforeReplace = _ => disk.Wait(TimeSpan.FromSeconds(10));
+
+        manager.saveWritingBehind(true);
+        _rt.StepFrames(10);
+
+        // The frames went on while the disk held the first file.
+        Assert.True(manager.IsWritingBehind);
+        disk.Set();
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
+        GameFiles.BeforeReplace = null;
+        Assert.Equal(File.ReadAllBytes(SavePath), File.ReadAllBytes(BackupPath));
+    }
+
+    [Fact]
+    public void EndVolatilePhaseWritingBehind_ClearsTheMarkInOneWrite_AndARefusalIsReportedWhenItSettles()
+    {
+        var manager = KstSaveManager.manager;
+        KstSaveFailureNotice.initDomain();
+        manager.setVolatileState(true);
+        State.saveData.pmThesee = 7;
+        _events.Clear();
+        GameFiles.BeforeReplace = _ => throw new IOException("disk full");
+
+        manager.endVolatilePhaseWritingBehind();
+        Assert.False(manager.IsStateVolatile);
+        Assert.False(KstSaveFailureNotice.HasFailed);
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
+        GameFiles.BeforeReplace = null;
+
+        Assert.Equal(["saved"], _events);
+        Assert.True(KstSaveFailureNotice.HasFailed);
+        Assert.False(State.isVolatile);
+        // The refused write left the file as it was; the next one writes the file and its copies.
+        Assert.Equal(0, ReadFile(SavePath).saveData.pmThesee);
+        manager.endVolatilePhaseWritingBehind();
+        _rt.StepUntil(() => !manager.IsWritingBehind, 400);
+        Assert.Equal(7, ReadFile(SavePath).saveData.pmThesee);
+        Assert.Equal(7, ReadFile(BackupPath).saveData.pmThesee);
+        Assert.False(ReadFile(BackupPath).isVolatile);
+    }
+
     [Fact]
     public void Restart_LoadsTheWrittenGame()
     {

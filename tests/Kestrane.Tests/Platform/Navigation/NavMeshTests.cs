@@ -240,11 +240,14 @@ public sealed class NavMeshTests : IDisposable
         Assert.Equal(0f, hit.Distance, 4);
     }
 
-    [Fact]
-    public void BadPolygons_AreLeftOutWithAnError()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BadPolygons_AreLeftOutWithAnError(bool cutWhenRead)
     {
         using var log = new LogRecorder();
-        Surface("""{ "Polygons": [ { "Outline": [[0, 0], [1, 0]] }, { "Outline": [[0, 0], [4, 0], [4, 4]], "Holes": [[[10, 10], [11, 10], [11, 11]]] } ] }""");
+        var surface = Surface("""{ "Polygons": [ { "Outline": [[0, 0], [1, 0]] }, { "Outline": [[0, 0], [4, 0], [4, 4]], "Holes": [[[10, 10], [11, 10], [11, 11]]] } ] }""");
+        if (cutWhenRead) surface.Data!.Prepare();
 
         Assert.False(NavMesh.SamplePosition(new Vector3(1, 0, 0.5f), out _, 0.1f));
         Assert.Equal(2, log.Errors.Count());
@@ -261,5 +264,32 @@ public sealed class NavMeshTests : IDisposable
         surface.Enabled = false;
 
         Assert.False(NavMesh.SamplePosition(new Vector3(1, 0, 1), out _, 0.1f));
+    }
+
+    [Fact]
+    public void AMapCutWhenRead_GivesTheSameWays_AndAPolygonChangedAfterwardsIsCutAgain()
+    {
+        var surface = Surface();
+        surface.Data!.Prepare();
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 5), new Vector3(9, 0, 5), NavMesh.AllAreas, path));
+        Assert.Equal(4, path.Corners.Count);
+
+        surface.Data.Polygons[0].Holes = [];
+        surface.BuildNavMesh();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 5), new Vector3(9, 0, 5), NavMesh.AllAreas, path));
+        Assert.Equal(2, path.Corners.Count);
+    }
+
+    [Fact]
+    public void ADataAsset_IsPreparedByItsLoader()
+    {
+        var assets = new Kestrane.Platform.Assets.AssetSystem(Kestrane.Platform.Assets.AssetCatalog.Load(Path.Combine(RepositoryContent.Folder, "catalog.json"), RepositoryContent.Folder));
+        assets.RegisterLoader(new Kestrane.Platform.Assets.DataAssetLoader([]));
+        var data = (NavMeshData)assets.LoadNow("navigation/ch1_map");
+
+        Assert.True(data.IsCut);
     }
 }
