@@ -304,7 +304,8 @@ public sealed class AssetSystem : IAssetProvider
             {
                 try
                 {
-                    await loads[i].ConfigureAwait(false);
+                    // A request asks for a clip to play soon: a deferred one is decoded before the request completes.
+                    if (await loads[i].ConfigureAwait(false) is Audio.AudioClip clip) await clip.LoadAudioData().ConfigureAwait(false);
                 }
                 catch (Exception)
                 {
@@ -312,6 +313,7 @@ public sealed class AssetSystem : IAssetProvider
                 }
                 await new MainThreadAwaitable(loop);
                 var value = await loads[i];
+                if (value is Audio.AudioClip { LoadError: { } decodeError }) throw decodeError;
                 if (value is ObjectTemplateDocument template) value = await BuildOnMainThread(template);
                 if (items[i].SubObject is { } name)
                     value = (value as SpriteAtlas)?.GetSprite(name)
@@ -322,7 +324,7 @@ public sealed class AssetSystem : IAssetProvider
             }
             catch (Exception ex)
             {
-                if (loads[i].IsFaulted) Forget(items[i].Entry.Address, loads[i]);
+                if (loads[i].IsFaulted || (loads[i].IsCompletedSuccessfully && loads[i].Result is Audio.AudioClip { LoadError: not null })) Forget(items[i].Entry.Address, loads[i]);
                 Log.Error($"Asset request for {op.Description} failed: {ex.Message}");
                 op.Fail(ex);
                 return;

@@ -7,12 +7,17 @@ namespace Kestrane.Platform.Audio;
 /// Kind "audio": a ".wav" or ".ogg" file, decoded on the loading worker into an <see cref="AudioClip"/> named by the
 /// entry's "name" setting, else by the last segment of its address (sounds are looked up by these names).
 /// Ogg files longer than <see cref="StreamAboveSeconds"/> stream from disk instead; the entry's "stream" setting
-/// (true or false) overrides that choice.
+/// (true or false) overrides that choice. Decoded Ogg files longer than <see cref="DeferAboveSeconds"/> are loaded as
+/// their header and decoded when first played or requested.
 /// </summary>
 public sealed class AudioClipLoader : IAssetLoader
 {
     /// <summary>Ogg clips longer than this stream unless the entry says otherwise.</summary>
     public const double StreamAboveSeconds = 20;
+
+    /// <summary>Ogg clips longer than this that do not stream are decoded on first use (or when an asset request asks for
+    /// them), not when a scene that names them loads.</summary>
+    public const double DeferAboveSeconds = 3;
 
     /// <inheritdoc />
     public string Kind => "audio";
@@ -39,12 +44,10 @@ public sealed class AudioClipLoader : IAssetLoader
                 {
                     var path = context.Resolve(entry);
                     var stream = StreamSetting(entry);
-                    if (stream != false)
-                    {
-                        var source = new OggStreamSource(path);
-                        if (stream == true || source.TotalFrames > StreamAboveSeconds * source.SampleRate)
-                            return AudioClip.CreateStreamed(name, source);
-                    }
+                    var source = new OggStreamSource(path);
+                    if (stream == true || (stream is null && source.TotalFrames > StreamAboveSeconds * source.SampleRate))
+                        return AudioClip.CreateStreamed(name, source);
+                    if (source.TotalFrames > DeferAboveSeconds * source.SampleRate) return AudioClip.CreateDeferred(name, source);
                     var (samples, channels, rate) = OggDecoder.Decode(context.ReadBytes(entry), entry.FilePath);
                     return AudioClip.CreateSixteenBit(name, samples, channels, rate);
                 }
