@@ -1,14 +1,15 @@
 #!/usr/bin/env bash
-# Runs every test: builds once, then runs the test assembly as parallel shards, each a separate test process with its
-# own virtual X display and its own home, data, cache and temp folders (the game keeps process-wide state, so shards
-# share nothing), and reports them as one run.
+# Runs every test: builds once, splits the tests into parts, and runs the parts on parallel shards: each shard has its
+# own virtual X display and its own home, data, cache and temp folders, and runs one part after another, each part a
+# separate test process (the game keeps process-wide state, so parts share nothing); the heaviest parts go first and a
+# shard that is done takes the next part left. The parts are reported as one run.
 #
-#   ./test.sh                      every test, in as many shards as the machine has cores (KESTRANE_TEST_SHARDS sets it)
+#   ./test.sh                      every test, on as many shards as the machine has cores (KESTRANE_TEST_SHARDS sets it)
 #   ./test.sh --filter EXPR        only the tests EXPR selects (a dotnet test filter), spread over the shards
-#   ./test.sh --shard I/N [...]    only shard I of N, as the summary of a run prints it to rerun one shard alone
+#   ./test.sh --part J [...]       only part J of the same split, as the summary of a run prints it to rerun one part
 #   ./test.sh --record-durations   every test, then writes what each class took to tests/test-durations.txt
 #
-# Other arguments go to each dotnet test process. A test that stands still ends its shard: after
+# Other arguments go to each dotnet test process. A test that stands still ends its part: after
 # KESTRANE_TEST_HANG_MINUTES (10) the test host prints the test and its stacks and exits; should the host itself not
 # answer, the runner stops it 5 minutes later and names the test. docs/testing.md tells more.
 set -euo pipefail
@@ -22,31 +23,25 @@ usage() {
 }
 
 parse_args() {
-  filter="" only_shard="" record=false extra=()
+  filter="" only_part="" record=false extra=()
   while (($#)); do
     case "$1" in
       --filter) (($# >= 2)) || usage; filter="$2"; shift 2 ;;
       --filter=*) filter="${1#--filter=}"; shift ;;
-      --shard) (($# >= 2)) || usage; only_shard="$2"; shift 2 ;;
-      --shard=*) only_shard="${1#--shard=}"; shift ;;
+      --part) (($# >= 2)) || usage; only_part="$2"; shift 2 ;;
+      --part=*) only_part="${1#--part=}"; shift ;;
       --record-durations) record=true; shift ;;
       -h | --help) usage ;;
       *) extra+=("$1"); shift ;;
     esac
   done
-  if $record && [[ -n "$filter$only_shard" ]]; then
-    echo "test.sh: --record-durations runs every test; it takes no --filter or --shard" >&2
+  if $record && [[ -n "$filter$only_part" ]]; then
+    echo "test.sh: --record-durations runs every test; it takes no --filter or --part" >&2
     exit 2
   fi
   shards="${KESTRANE_TEST_SHARDS:-$(nproc)}"
-  shard_index=0
-  if [[ -n "$only_shard" ]]; then
-    [[ "$only_shard" =~ ^([0-9]+)/([0-9]+)$ ]] && ((BASH_REMATCH[1] >= 1 && BASH_REMATCH[1] <= BASH_REMATCH[2])) \
-      || { echo "test.sh: --shard wants I/N with 1 <= I <= N, not '$only_shard'" >&2; exit 2; }
-    shard_index="${BASH_REMATCH[1]}"
-    shards="${BASH_REMATCH[2]}"
-  fi
   [[ "$shards" =~ ^[1-9][0-9]*$ ]] || { echo "test.sh: KESTRANE_TEST_SHARDS must be a positive number, not '$shards'" >&2; exit 2; }
+  [[ -z "$only_part" || "$only_part" =~ ^[1-9][0-9]*$ ]] || { echo "test.sh: --part wants a part number, not '$only_part'" >&2; exit 2; }
 }
 
 # The tests to run, as "class<TAB>test" lines in $run/tests.txt.
@@ -90,15 +85,24 @@ plan_units() {
   ' "$recorded" "$run/tests.txt" | sort -t $'\t' -k1,1nr -k3,3 >"$run/units.txt"
 }
 
-# Each unit onto the shard with the least so far ($run/shard-I.units, "kind<TAB>name").
-deal_units() {
+# The units cut into parts, in their order, heaviest first ($run/part-J.units, "kind<TAB>name"): each part takes units
+# until it holds a share of what is left (that left over 1.5 times the shards), and no part less than an eighth of a
+# shard's share of the whole, nor under 20 s (a part's test process takes a few seconds to start). So the first parts
+# are big, the last small, and a shard that drew slow parts early still finds small ones to even out the end. Prints
+# the number of parts.
+make_parts() {
   awk -F '\t' -v shards="$shards" -v out="$run" '
-    BEGIN { for (s = 1; s <= shards; s++) load[s] = 0 }
-    {
-      best = 1
-      for (s = 2; s <= shards; s++) if (load[s] < load[best]) best = s
-      load[best] += $1
-      print $2 "\t" $3 > (out "/shard-" best ".units")
+    { w[NR] = $1; line[NR] = $2 "\t" $3; total += $1 }
+    END {
+      least = total / shards / 8; if (least < 20) least = 20
+      left = total; part = 1; held = 0
+      for (i = 1; i <= NR; i++) {
+        if (held == 0) target = (left / shards / 1.5 > least) ? left / shards / 1.5 : least
+        print line[i] > (out "/part-" part ".units")
+        held += w[i]
+        if (held >= target && i < NR) { left -= held; held = 0; part++ }
+      }
+      print (NR ? part : 0)
     }
   ' "$run/units.txt"
 }
@@ -106,7 +110,7 @@ deal_units() {
 # xunit names a test Namespace.Class.Method(arguments): a class matches by its name and the dot after it (every test
 # class is under Kestrane.Tests, so nothing else holds that), a test by its whole name, the filter's special
 # characters escaped.
-shard_filter() {
+part_filter() {
   local f="" kind name
   while IFS=$'\t' read -r kind name; do
     if [[ "$kind" == class ]]; then
@@ -114,7 +118,7 @@ shard_filter() {
     else
       f+="${f:+|}DisplayName=$(sed 's/[\\()&|=!~]/\\&/g' <<<"$name")"
     fi
-  done <"$run/shard-$1.units"
+  done <"$run/part-$1.units"
   if [[ -n "$filter" ]]; then echo "($filter)&($f)"; else echo "$f"; fi
 }
 
@@ -141,40 +145,56 @@ start_display() {
   return 1
 }
 
+# The next part no shard has taken yet, or nothing when none is left.
+take_part() {
+  local taken
+  taken=$(flock "$run/queue.lock" sh -c 'n=$(($(cat "$1") + 1)); echo "$n" >"$1"; echo "$n"' sh "$run/queue")
+  ((taken <= ${#queue[@]})) && echo "${queue[taken - 1]}"
+  return 0
+}
+
 # The shard's folders stand in for the user's, and SIGINT gets its default back: a process started in the background
 # begins with it ignored, and so would every game a test starts (bash cannot restore it, env can). Mesa's software
 # renderer (the virtual displays have no GPU) starts a thread a core for each window unless LP_NUM_THREADS says
 # otherwise; with a window in every shard that is a core squared, each frame waiting on the slowest, so a window gets two.
+# A shard whose display does not start takes no part: the others run them.
 run_shard() {
-  local i="$1" dir="$run/shard-$i" display code
-  mkdir -p "$dir"/{home,tmp,data,config,cache,pictures,results}
+  local s="$1" dir="$run/shard-$1" display code j passed failed skipped
+  mkdir -p "$dir"/{home,tmp,data,config,cache,pictures}
   if ! display="$(start_display "$dir")"; then
-    echo "DISPLAY FAILURE: Xvfb did not start, twice (see $dir/xvfb.log)" >"$dir/log"
-    echo 1 >"$dir/exit"
+    echo "test.sh: shard $s: DISPLAY FAILURE: Xvfb did not start, twice (see $dir/xvfb.log); it takes no part"
     return
   fi
-  set +e
-  env -u KESTRANE_DATA_DIR --default-signal=INT \
-    DISPLAY="$display" HOME="$dir/home" TMPDIR="$dir/tmp" \
-    XDG_DATA_HOME="$dir/data" XDG_CONFIG_HOME="$dir/config" XDG_CACHE_HOME="$dir/cache" XDG_PICTURES_DIR="$dir/pictures" \
-    DOTNET_CLI_HOME="${DOTNET_CLI_HOME:-$HOME}" NUGET_PACKAGES="${NUGET_PACKAGES:-$HOME/.nuget/packages}" \
-    LP_NUM_THREADS="${LP_NUM_THREADS:-2}" \
-    dotnet test "$assembly" --filter "$(shard_filter "$i")" \
-    --logger "console;verbosity=normal" --logger "trx;LogFileName=shard.trx" --results-directory "$dir/results" \
-    --blame-hang --blame-hang-dump-type none --blame-hang-timeout "$hang_timeout" "${extra[@]}" >"$dir/log" 2>&1 &
-  echo $! >"$dir/test.pid"
-  wait $!
-  code=$?
-  set -e
-  rm -f "$dir/test.pid"
-  echo "$code" >"$dir/exit"
+  while j="$(take_part)" && [[ -n "$j" ]]; do
+    local part="$run/part-$j"
+    mkdir -p "$part/results"
+    echo "$s" >"$part/shard"
+    set +e
+    env -u KESTRANE_DATA_DIR --default-signal=INT \
+      DISPLAY="$display" HOME="$dir/home" TMPDIR="$dir/tmp" \
+      XDG_DATA_HOME="$dir/data" XDG_CONFIG_HOME="$dir/config" XDG_CACHE_HOME="$dir/cache" XDG_PICTURES_DIR="$dir/pictures" \
+      DOTNET_CLI_HOME="${DOTNET_CLI_HOME:-$HOME}" NUGET_PACKAGES="${NUGET_PACKAGES:-$HOME/.nuget/packages}" \
+      LP_NUM_THREADS="${LP_NUM_THREADS:-2}" \
+      dotnet test "$assembly" --filter "$(part_filter "$j")" \
+      --logger "console;verbosity=normal" --logger "trx;LogFileName=part.trx" --results-directory "$part/results" \
+      --blame-hang --blame-hang-dump-type none --blame-hang-timeout "$hang_timeout" "${extra[@]}" >"$part/log" 2>&1 &
+    echo $! >"$part/test.pid"
+    wait $!
+    code=$?
+    set -e
+    rm -f "$part/test.pid"
+    echo "$code" >"$part/exit"
+    read -r passed failed skipped <<<"$(counts "$j")"
+    echo "test.sh: part $j/$parts ended on shard $s after $((SECONDS - started)) s:" \
+      "$passed passed, $failed failed, $skipped skipped (exit $code)"
+  done
   kill "$(cat "$dir/xvfb.pid")" 2>/dev/null || true
   rm -f "$dir/xvfb.pid"
 }
 
-# The counters of a shard's results: passed failed skipped.
+# The counters of a part's results: passed failed skipped.
 counts() {
-  local trx="$run/shard-$1/results/shard.trx"
+  local trx="$run/part-$1/results/part.trx"
   if [[ ! -f "$trx" ]]; then echo "0 0 0"; return; fi
   grep -o '<Counters [^>]*' "$trx" | head -n 1 | awk '{
     for (i = 2; i <= NF; i++) { split($i, kv, "="); gsub(/"/, "", kv[2]); c[kv[1]] = kv[2] }
@@ -182,9 +202,9 @@ counts() {
   }'
 }
 
-# "shard seconds outcome name" for each result of a shard, the names unescaped.
+# "part seconds outcome name" for each result of a part, the names unescaped.
 results() {
-  local trx="$run/shard-$1/results/shard.trx"
+  local trx="$run/part-$1/results/part.trx"
   [[ -f "$trx" ]] || return 0
   awk -v shard="$1" '/<UnitTestResult / {
     name = $0; sub(/.* testName="/, "", name); sub(/".*/, "", name)
@@ -196,20 +216,24 @@ results() {
 }
 
 rerun_command() {
-  local cmd="./test.sh --shard $1/$shards"
+  local cmd="KESTRANE_TEST_SHARDS=$shards ./test.sh --part $1"
   [[ -n "$filter" ]] && cmd+=" --filter '$filter'"
   ((${#extra[@]})) && cmd+=" ${extra[*]}"
   echo "$cmd"
 }
 
 # Each failure as the console logger wrote it (its first lines), then what the runner said of a hang or a crash.
-report_shard() {
-  local i="$1" dir="$run/shard-$1"
+report_part() {
+  local i="$1" dir="$run/part-$1"
   echo
-  echo "==== shard $i/$shards: exit $(cat "$dir/exit"); log $dir/log"
+  if [[ ! -f "$dir/exit" ]]; then
+    echo "==== part $i/$parts: NOT RUN: no shard took it (each shard's display failed?)"
+    return
+  fi
+  echo "==== part $i/$parts (shard $(cat "$dir/shard")): exit $(cat "$dir/exit"); log $dir/log"
   awk '/^  Failed / { on = 1; n = 0 } /^  (Passed|Skipped) / { on = 0 } on && n++ < 40' "$dir/log"
   grep -E '^(HANG:|DISPLAY FAILURE)|test run was aborted|[Tt]est host process crashed|inactivity time' "$dir/log" || true
-  [[ -f "$dir/results/shard.trx" ]] || tail -n 30 "$dir/log"
+  [[ -f "$dir/results/part.trx" ]] || tail -n 30 "$dir/log"
 }
 
 # A line a class, and a line a test for the tests of a class of several that took 30 s or more (a split class's
@@ -227,10 +251,10 @@ record_durations() {
   echo "test.sh: wrote $durations"
 }
 
-# What still runs when the run is stopped: the test processes and the displays (each shard removes its ids once they end).
+# What still runs when the run is stopped: the test processes and the displays (each removes its id once it ends).
 cleanup() {
   local pid
-  for pid in $(cat "$run"/shard-*/test.pid "$run"/shard-*/xvfb.pid 2>/dev/null); do kill "$pid" 2>/dev/null || true; done
+  for pid in $(cat "$run"/part-*/test.pid "$run"/shard-*/xvfb.pid 2>/dev/null); do kill "$pid" 2>/dev/null || true; done
 }
 
 main() {
@@ -260,56 +284,47 @@ main() {
     exit 1
   fi
   plan_units
-  local units
-  units=$(wc -l <"$run/units.txt")
-  if [[ -z "$only_shard" ]] && ((shards > units)); then shards=$units; fi
-  deal_units
+  parts=$(make_parts)
 
-  local run_list=() i
-  if [[ -n "$only_shard" ]]; then
-    [[ -f "$run/shard-$shard_index.units" ]] || { echo "test.sh: shard $only_shard has no test"; echo "0 passed, 0 failed"; exit 0; }
-    run_list=("$shard_index")
+  if [[ -n "$only_part" ]]; then
+    ((only_part <= parts)) || { echo "test.sh: part $only_part of $shards shards' split has no test (it has $parts parts)"; echo "0 passed, 0 failed"; exit 0; }
+    queue=("$only_part")
   else
-    for ((i = 1; i <= shards; i++)); do [[ -f "$run/shard-$i.units" ]] && run_list+=("$i"); done
+    queue=()
+    for ((j = 1; j <= parts; j++)); do queue+=("$j"); done
   fi
-  echo "test.sh: $(wc -l <"$run/tests.txt") tests listed, in ${#run_list[@]} shard(s) of $shards; logs in $run"
+  local workers=$shards
+  ((workers > ${#queue[@]})) && workers=${#queue[@]}
+  echo 0 >"$run/queue"
+  echo "test.sh: $(wc -l <"$run/tests.txt") tests listed, in ${#queue[@]} part(s) on $workers shard(s); logs in $run"
 
-  local -A shard_of
-  for i in "${run_list[@]}"; do
-    run_shard "$i" &
-    shard_of[$!]="$i"
-  done
-  local finished passed failed skipped
-  for i in "${run_list[@]}"; do
-    wait -n -p finished || true
-    read -r passed failed skipped <<<"$(counts "${shard_of[$finished]}")"
-    echo "test.sh: shard ${shard_of[$finished]}/$shards ended after $((SECONDS - started)) s:" \
-      "$passed passed, $failed failed, $skipped skipped (exit $(cat "$run/shard-${shard_of[$finished]}/exit"))"
-  done
+  local s
+  for ((s = 1; s <= workers; s++)); do run_shard "$s" & done
+  wait
 
-  local sum_passed=0 sum_failed=0 sum_skipped=0 bad=()
+  local sum_passed=0 sum_failed=0 sum_skipped=0 bad=() passed failed skipped j
   : >"$run/results.txt"
-  for i in "${run_list[@]}"; do
-    read -r passed failed skipped <<<"$(counts "$i")"
+  for j in "${queue[@]}"; do
+    read -r passed failed skipped <<<"$(counts "$j")"
     sum_passed=$((sum_passed + passed)) sum_failed=$((sum_failed + failed)) sum_skipped=$((sum_skipped + skipped))
-    [[ "$(cat "$run/shard-$i/exit")" != 0 || "$failed" != 0 ]] && bad+=("$i")
-    results "$i" >>"$run/results.txt"
+    [[ "$(cat "$run/part-$j/exit" 2>/dev/null)" != 0 || "$failed" != 0 ]] && bad+=("$j")
+    results "$j" >>"$run/results.txt"
   done
-  for i in "${bad[@]}"; do report_shard "$i"; done
+  for j in "${bad[@]}"; do report_part "$j"; done
 
   echo
-  echo "==== $((sum_passed + sum_failed + sum_skipped)) tests in ${#run_list[@]} shard(s): $((SECONDS - started)) s from the build to the end;" \
+  echo "==== $((sum_passed + sum_failed + sum_skipped)) tests in ${#queue[@]} part(s) on $workers shard(s): $((SECONDS - started)) s from the build to the end;" \
     "the tests took $(awk '{ s += $2 } END { printf "%.0f", s }' "$run/results.txt") s one after another"
-  awk '$3 == "Failed" { name = $0; sub(/^[^ ]+ [^ ]+ [^ ]+ /, "", name); print "FAILED in shard " $1 ": " name }' "$run/results.txt"
-  for i in "${bad[@]}"; do
-    # A shard that failed without a failed test: its test host crashed or hung, or its display did not start.
-    read -r passed failed skipped <<<"$(counts "$i")"
-    ((failed)) || echo "ABORTED shard $i: its test run ended with exit $(cat "$run/shard-$i/exit") (see above and $run/shard-$i/log)"
-    echo "test.sh: rerun shard $i alone with: $(rerun_command "$i")"
+  awk '$3 == "Failed" { name = $0; sub(/^[^ ]+ [^ ]+ [^ ]+ /, "", name); print "FAILED in part " $1 ": " name }' "$run/results.txt"
+  for j in "${bad[@]}"; do
+    # A part that failed without a failed test: its test host crashed or hung, or no shard could run it.
+    read -r passed failed skipped <<<"$(counts "$j")"
+    ((failed)) || echo "ABORTED part $j: $( [[ -f "$run/part-$j/exit" ]] && echo "its test run ended with exit $(cat "$run/part-$j/exit") (see above and $run/part-$j/log)" || echo "not run")"
+    echo "test.sh: rerun part $j alone with: $(rerun_command "$j")"
   done
 
   if $record; then
-    if ((${#bad[@]})); then echo "test.sh: a shard failed; $durations is left as it was"; else record_durations; fi
+    if ((${#bad[@]})); then echo "test.sh: a part failed; $durations is left as it was"; else record_durations; fi
   fi
   if ((${#bad[@]} == 0)); then rm -rf "$run"; fi
   if ((sum_skipped)); then

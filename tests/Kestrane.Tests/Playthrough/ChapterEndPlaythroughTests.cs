@@ -22,6 +22,17 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
             if (standing is { } at) state.setLastMapLocalPos(eMainPerso.thesee, at);
         }, setLight: false, visitEntry: false);
 
+    // Chapter 1 resumed on ch1_the's map with every point but its last (ppo 4) visited.
+    private static void ResumeBeforeChapter1LastPoint(PlaythroughGame game)
+    {
+        SaveThenQuit(game, eChapter.un,
+            [(ePassagePointType.ppo, 0), (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 3),
+             (ePassagePointType.ppf, 1), (ePassagePointType.ppf, 2), (ePassagePointType.ppf, 3)], [3]);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_the");
+    }
+
     private static MapPassagePoint Ppo(int index)
         => ChapterController.currentChapter?.getPassagePoint(ePassagePointType.ppo, index)
            ?? throw new PlaythroughFailure($"{ChapterController.currentChapter?.Uid} has no ppo{index}");
@@ -39,12 +50,7 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
         using var game = new PlaythroughGame(ChoiceStrategy.First);
         try
         {
-            SaveThenQuit(game, eChapter.un,
-                [(ePassagePointType.ppo, 0), (ePassagePointType.ppo, 1), (ePassagePointType.ppo, 3),
-                 (ePassagePointType.ppf, 1), (ePassagePointType.ppf, 2), (ePassagePointType.ppf, 3)], [3]);
-            game.Launch();
-            game.PressTitle(resume: true);
-            game.PlayUntilMap("ch1_the");
+            ResumeBeforeChapter1LastPoint(game);
 
             var steps = new HashSet<string>();
             var loaderSeen = false;
@@ -72,6 +78,32 @@ public sealed class ChapterEndPlaythroughTests(ITestOutputHelper output)
             Assert.Equal(eChapter.deux, state.saveData.currentChapter);
             Assert.Equal(1, state.saveData.currentAsterionTransfo);
             var music = KstQueries.getSndController()!.SndMusic!;
+            game.PlayUntil(() => music.isChapterInit, "ch2_the's music", 20f);
+            Assert.Equal("ch2_the", music.CurrChId);
+        }
+        finally
+        {
+            Report(game);
+        }
+    }
+
+    [Fact]
+    public void Chapter1ClosingLine_LeftOnScreenForSeconds_IsHeardOverTheChapterEndAmbience_ThenItsTapOpensChapter2()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        try
+        {
+            ResumeBeforeChapter1LastPoint(game);
+            // The chapter-end sequence ends and its closing line shows; the player leaves it on screen for a while: the
+            // chapter's music and the chapter-end loop are faded out by then, the chapter-end ambience plays on.
+            game.Visit(Ppo(4), () => GameView.DialogView is { isChapterEndAnimationOver: true } && GameView.Chapter?.thisChapter == eChapter.un);
+            game.Step((int)(6f / PlaythroughGame.Dt));
+            Assert.Equal("ch1_the", GameView.SceneName);
+            Assert.Contains("ch1_the_ppo4_1_3", game.Record.Lines);
+            var music = KstQueries.getSndController()!.SndMusic!;
+            Assert.False(music.chapterEndLoopSrc is { IsPlaying: true }, "the chapter-end loop still plays under the closing line");
+
+            game.PlayUntil(() => GameView.SceneName == "ch2_the" && GameView.IsMapPressable, "ch2_the's map", 60f);
             game.PlayUntil(() => music.isChapterInit, "ch2_the's music", 20f);
             Assert.Equal("ch2_the", music.CurrChId);
         }

@@ -13,7 +13,8 @@ namespace Kestrane.Tests.Playthrough;
 /// The rules every frame of a playthrough keeps: no error or exception outside the allow-list; never more than
 /// <see cref="StallSeconds"/> of simulated time with nothing for the player to do and nothing moving; no camera blend
 /// longer than its time by more than <see cref="BlendGraceSeconds"/>; after the title, the ambience, interface and music
-/// groups audible (not held at −80 dB for more than <see cref="MuteGraceSeconds"/>) and a music source playing in a chapter.
+/// groups audible (not held at −80 dB for more than <see cref="MuteGraceSeconds"/>) and a music source playing in a chapter,
+/// except the music once a chapter's end sequence is over (its closing line is heard over the chapter-end ambience).
 /// The first broken rule is kept with what was seen and thrown after the frame.
 /// </summary>
 public sealed class PlaythroughInvariants : IDisposable
@@ -27,6 +28,7 @@ public sealed class PlaythroughInvariants : IDisposable
     private readonly Dictionary<CameraBrain, float> _blendStarts = [];
     private readonly Dictionary<string, float> _mutedSince = [];
     private object? _lastSignature;
+    private ChapterController? _endingChapter;
     private float _idleSince;
     private float _now;
 
@@ -142,6 +144,15 @@ public sealed class PlaythroughInvariants : IDisposable
         // The chapter-end loader covers the swap with the moon's sound only; the game end fades the chapter's music out
         // and the end screen plays its own.
         if (KstChapterEndLoader.Instance is { IsVisible: true } || GameView.Dialog is { IsOnGameEndTransition: true } || ChapterController.IsDuringEndCredits)
+        {
+            Held(false, "music", () => "");
+            Held(false, "music source", () => "");
+            return;
+        }
+        // The chapter end fades the chapter's music out and its last step the chapter-end loop: the closing line that
+        // follows, however long the player leaves it, is heard over the chapter-end ambience until the next chapter opens.
+        if (GameView.Dialog is { IsOnChapterEndTransition: true }) _endingChapter = GameView.Chapter;
+        if (_endingChapter is not null && _endingChapter == GameView.Chapter && GameView.DialogView is { isChapterEndAnimationOver: true })
         {
             Held(false, "music", () => "");
             Held(false, "music source", () => "");
