@@ -64,6 +64,9 @@ public sealed class AudioClip
     /// failed to decode).</summary>
     public bool IsAudioDataLoaded => _deferred is null || _sixteen is not null;
 
+    /// <summary>Whether a deferred clip's decoding is running.</summary>
+    internal bool IsDecoding => _decode is { IsCompleted: false };
+
     /// <summary>The error that stopped a deferred clip's decoding; null while it has not failed.</summary>
     public Exception? LoadError => _decode is { IsFaulted: true } failed ? failed.Exception!.InnerException : null;
 

@@ -357,4 +357,24 @@ public sealed class AudioClipTests : IDisposable
         _kit.Runtime.StepUntilBackground(() => handle.IsDone);
         Assert.Equal(AssetStatus.Failed, handle.Status);
     }
+
+    [Fact]
+    public void LongClip_OfARequestedTemplate_IsDecodedBeforeTheRequestCompletes()
+    {
+        File.Copy(AudioTestKit.FixturePath("tones4s.ogg"), _folder.Combine("long.ogg"));
+        File.WriteAllText(_folder.Combine("set.json"), """
+            { "components": [ { "type": "AudioSource", "fields": { "PlayOnAwake": false, "Clip": { "asset": "a/long" } } } ] }
+            """);
+        var assets = Catalogue("""
+            { "address": "a/long", "path": "long.ogg", "kind": "audio" },
+            { "address": "a/set", "path": "set.json", "kind": "template" }
+            """);
+        assets.RegisterLoader(new ObjectTemplateLoader([]));
+
+        var handle = assets.LoadAssetAsync<global::Kestrane.Platform.Scenes.GameObject>("a/set");
+        _kit.Runtime.StepUntilBackground(() => handle.IsDone);
+
+        Assert.True(handle.Status == AssetStatus.Succeeded, handle.OperationException?.Message);
+        Assert.True(handle.Result!.GetComponent<AudioSource>()!.Clip!.IsAudioDataLoaded);
+    }
 }
