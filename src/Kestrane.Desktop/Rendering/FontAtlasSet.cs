@@ -9,8 +9,8 @@ namespace Kestrane.Desktop;
 /// it, scaled down (by less than 1.2 times). Steps bake on worker threads (glyph rasterising and atlas packing run on
 /// the CPU) and upload on the window's thread when the next frame begins; a step asked for before it is ready draws with
 /// the nearest ready step meanwhile, so no frame waits for a font. A step that is only measured (laid out, not drawn)
-/// gets the glyphs' metrics alone, with no atlas; an atlas is cut to the rows its glyphs fill and held as one byte of
-/// coverage a pixel.
+/// gets the glyphs' metrics alone, with no atlas; an atlas is packed as tall as the rows its glyphs fill, one coverage
+/// byte a pixel until it is uploaded.
 /// </summary>
 internal sealed unsafe class FontAtlasSet : IDisposable
 {
