@@ -41,22 +41,27 @@ def mix(a, b, t):
     return tuple(int(a[i] + (b[i] - a[i]) * t) for i in range(3))
 
 
-def ravaged_map(seed, pal):
-    """Scorched ground with the lake gone grey and cracks across it."""
+def ravage(seed):
+    """Per pixel of a ravaged map, its ground noise and how far its crack noise lies from the middle: the same for
+    every palette."""
     value = noise(seed)
     crack = noise(seed + 101)
+    return [[(octaves(value, x, y, 40), abs(octaves(crack, x, y, 24) - 0.5)) for x in range(CW)] for y in range(CH)]
+
+
+def ravaged_map(fields, pal):
+    """Scorched ground with the lake gone grey and cracks across it, of ravage()'s fields."""
     rows = []
     for y in range(CH):
         row = []
         for x in range(CW):
-            g = octaves(value, x, y, 40)
+            g, c = fields[y][x]
             colour = mix(pal["ground"], pal["burn"], min(1.0, max(0.0, (g - 0.35) * 1.8)))
             lake = ((x - CW / 2) / 22) ** 2 + ((y - CH / 2) / 20) ** 2
             if lake < 1:
                 colour = mix(pal["water"], pal["ash"], 0.4 + 0.4 * g)
             elif lake < 1.25:
                 colour = mix(colour, pal["ash"], 0.6)
-            c = abs(octaves(crack, x, y, 24) - 0.5)
             if c < 0.018:
                 colour = mix(colour, pal["burn"], 0.85)
             row += [*colour, 255]
@@ -94,9 +99,10 @@ def cells():
     """(sprite name, picture) in atlas order: four columns."""
     found = []
     for chapter in range(1, 5):
-        found.append((f"ch{chapter}_the", ravaged_map(1000 + chapter, DAY)))
-        found.append((f"ch{chapter}_ast", ravaged_map(1000 + chapter, NIGHT)))
-    found.append(("ch5", ravaged_map(1005, LAST)))
+        fields = ravage(1000 + chapter)
+        found.append((f"ch{chapter}_the", ravaged_map(fields, DAY)))
+        found.append((f"ch{chapter}_ast", ravaged_map(fields, NIGHT)))
+    found.append(("ch5", ravaged_map(ravage(1005), LAST)))
     found += [("smoke_the", smoke(2001, DAY)), ("smoke_ast", smoke(2002, NIGHT)), ("smoke_ch5", smoke(2005, LAST))]
     return found
 

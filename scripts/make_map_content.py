@@ -454,14 +454,20 @@ def main():
     ensure_pictures()
     chapters = ["zero", "un", "deux", "trois", "quatre", "cinq"]
     os.makedirs("content/chapters", exist_ok=True)
-    media_content.main([chapter_data(i, c) for i, c in enumerate(chapters)] + [bad_map_content.main()])
+    # The media's illustrations are drawn by worker processes while the chapter data and the pictures of the maps are
+    # made here; the catalogue is written once they are all done, in the same order as ever.
+    media = media_content.write()
+    extra = [chapter_data(i, c) for i, c in enumerate(chapters)] + [bad_map_content.main()]
     for chapter, src in SOURCES.items():
         with open(f"content/navigation/ch{chapter}_map.json", "w") as f:
             json.dump(map_source.navigation(src), f, indent=2)
             f.write("\n")
+    atlases = map_elements.write_atlases()
+    art = [line for src in SOURCES.values() for line in write_art(src)]
+    media_content.write_catalogue(extra + media)
     write_map_elements()
-    map_elements.write_catalog(map_elements.write_atlases())
-    map_art.write_catalog([line for src in SOURCES.values() for line in write_art(src)])
+    map_elements.write_catalog(atlases)
+    map_art.write_catalog(art)
     write_excluded_tiles(SOURCES[map_source.LAST_CHAPTER])
     for i, chapter in enumerate(chapters):
         for short, perso in (("the", "thesee"), ("ast", "asterion")):

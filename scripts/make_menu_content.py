@@ -19,17 +19,25 @@ class Canvas:
             return
         a = min(1.0, alpha)
         p = self.px[y * self.w + x]
-        out_a = a + p[3] * (1 - a)
-        for i in range(3):
-            p[i] = (color[i] * a + p[i] * p[3] * (1 - a)) / out_a if out_a > 0 else 0
+        under, rest = p[3], 1 - a
+        out_a = a + under * rest
+        if out_a > 0:
+            p[0] = (color[0] * a + p[0] * under * rest) / out_a
+            p[1] = (color[1] * a + p[1] * under * rest) / out_a
+            p[2] = (color[2] * a + p[2] * under * rest) / out_a
+        else:
+            p[0] = p[1] = p[2] = 0
         p[3] = out_a
 
     def ellipse(self, cx, cy, rx, ry, color, alpha=1.0, x0=0, y0=0):
+        inner = min(rx, ry)
         for y in range(max(0, int(cy - ry - 1)), min(self.h, int(cy + ry + 2))):
+            dy = (y + 0.5 - cy) / ry
             for x in range(max(0, int(cx - rx - 1)), min(self.w, int(cx + rx + 2))):
-                d = math.hypot((x + 0.5 - cx) / rx, (y + 0.5 - cy) / ry)
-                edge = (1.0 - d) * min(rx, ry)
-                self.blend(x, y, color, alpha * max(0.0, min(1.0, edge + 0.5)))
+                edge = (1.0 - math.hypot((x + 0.5 - cx) / rx, dy)) * inner
+                cover = alpha * max(0.0, min(1.0, edge + 0.5))
+                if cover > 0:
+                    self.blend(x, y, color, cover)
 
     def glow(self, cx, cy, radius, color, strength):
         for y in range(max(0, int(cy - radius)), min(self.h, int(cy + radius + 1))):
@@ -68,10 +76,8 @@ class Canvas:
         rows = bytearray()
         for y in range(self.h):
             rows.append(0)
-            for x in range(self.w):
-                for v in self.px[y * self.w + x][:3]:
-                    rows.append(max(0, min(255, int(round(v)))))
-                rows.append(max(0, min(255, int(round(self.px[y * self.w + x][3] * 255)))))
+            rows += bytes(max(0, min(255, round(v))) for p in self.px[y * self.w:(y + 1) * self.w]
+                          for v in (p[0], p[1], p[2], p[3] * 255))
 
         def chunk(kind, data):
             return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)

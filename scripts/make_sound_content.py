@@ -2,7 +2,7 @@
 """Regenerates the game's synthesized music and sound effects under content/audio (needs oggenc, Debian vorbis-tools).
 
 Every loop lasts a whole number of seconds and every partial completes whole cycles in it, so loops have no seam."""
-import json, math, os, random, struct, subprocess, tempfile, wave, zlib
+import functools, json, math, multiprocessing, os, random, struct, subprocess, tempfile, wave, zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 RATE = 22050
@@ -18,11 +18,8 @@ def write_wav(path, seconds, sample):
         w.setnchannels(1)
         w.setsampwidth(2)
         w.setframerate(RATE)
-        data = bytearray()
-        for i in range(int(RATE * seconds)):
-            v = max(-1.0, min(1.0, sample(i / RATE)))
-            data += struct.pack("<h", int(32767 * v))
-        w.writeframes(bytes(data))
+        n = int(RATE * seconds)
+        w.writeframes(struct.pack(f"<{n}h", *[int(32767 * max(-1.0, min(1.0, sample(i / RATE)))) for i in range(n)]))
 
 
 def pad(freqs, seconds, amp=0.12, wobble=0.25):
@@ -179,8 +176,9 @@ def filtered_noise(seconds, seed, smooth):
     rnd = random.Random(seed)
     n = int(RATE * seconds)
     raw, y = [], 0.0
+    draw = rnd.random
     for _ in range(2 * n):
-        y += smooth * (rnd.uniform(-1, 1) - y)
+        y += smooth * (-1 + 2 * draw() - y)  # rnd.uniform(-1, 1), as it computes it
         raw.append(y)
     raw = raw[n:]  # the filter has settled
     peak = max(abs(v) for v in raw) or 1.0
@@ -350,14 +348,20 @@ def register_in_catalog():
     open(path, "w").write("\n".join(lines))
 
 
+def write_ogg(tmp, name):
+    seconds, sample = OGG[name]
+    wav = os.path.join(tmp, name.replace("/", "_") + ".wav")
+    write_wav(wav, seconds, sample)
+    out = os.path.join(ROOT, "content/audio", name + ".ogg")
+    os.makedirs(os.path.dirname(out), exist_ok=True)
+    encode(wav, out)
+
+
 def main():
-    with tempfile.TemporaryDirectory() as tmp:
-        for name, (seconds, sample) in OGG.items():
-            wav = os.path.join(tmp, name.replace("/", "_") + ".wav")
-            write_wav(wav, seconds, sample)
-            out = os.path.join(ROOT, "content/audio", name + ".ogg")
-            os.makedirs(os.path.dirname(out), exist_ok=True)
-            encode(wav, out)
+    # Each clip is sampled and encoded on its own, by worker processes; a failed one stops the run.
+    with tempfile.TemporaryDirectory() as tmp, multiprocessing.get_context("fork").Pool(min(8, os.cpu_count() or 1)) as workers:
+        for _ in workers.imap_unordered(functools.partial(write_ogg, tmp), OGG):
+            pass
         for name, (seconds, sample) in WAV.items():
             out = os.path.join(ROOT, "content/audio", name + ".wav")
             os.makedirs(os.path.dirname(out), exist_ok=True)

@@ -370,6 +370,8 @@ def colours(shapes, pal):
     kind, edge, path, deco, shadow, hedge = shapes.kind, shapes.edge, shapes.path, shapes.deco, shapes.shadow, shapes.hedge
     wet = shapes.wet
     grain, tones = shapes.grain, pal["deco"]
+    sr, sg, sb = pal["shadow"]
+    lantern = pal["glow"]
     glow = [0.0] * n
     if pal["glow"]:
         for x, z in shapes.lanterns:
@@ -421,13 +423,16 @@ def colours(shapes, pal):
             if t:
                 c = mix(tones[t], (0, 0, 0), -fz * 0.15)
             shade = 1.0 + grain[p] * 0.035 + fz * 0.04
-            sr, sg, sb = (pal["shadow"] if shadow[p] and not t else (1.0, 1.0, 1.0))
             gl = glow[p]
             if gl:
-                c = mix(c, pal["glow"], gl)
-            r[p] = min(255, max(0, int(c[0] * shade * sr)))
-            g[p] = min(255, max(0, int(c[1] * shade * sg)))
-            b[p] = min(255, max(0, int(c[2] * shade * sb)))
+                c = mix(c, lantern, gl)
+            if shadow[p] and not t:
+                vr, vg, vb = int(c[0] * shade * sr), int(c[1] * shade * sg), int(c[2] * shade * sb)
+            else:
+                vr, vg, vb = int(c[0] * shade), int(c[1] * shade), int(c[2] * shade)
+            r[p] = vr if 0 <= vr <= 255 else 0 if vr < 0 else 255
+            g[p] = vg if 0 <= vg <= 255 else 0 if vg < 0 else 255
+            b[p] = vb if 0 <= vb <= 255 else 0 if vb < 0 else 255
     return r, g, b
 
 
@@ -442,18 +447,36 @@ def shapes_disc_glow(glow, x, z, radius):
                 glow[j * WH + i] = max(glow[j * WH + i], 0.55 * (1 - d) * (1 - d))
 
 
+def average(a, b):
+    """The byte-wise floor of (a + b) / 2 of two byte strings of one length, all bytes at once as one integer."""
+    n = len(a)
+    x, y = int.from_bytes(a, "big"), int.from_bytes(b, "big")
+    return ((x & y) + (((x ^ y) >> 1) & int.from_bytes(b"\x7f" * n, "big"))).to_bytes(n, "big")
+
+
+def difference(a, b):
+    """The byte-wise (a - b) & 255 of two byte strings of one length: each byte's high bit is set apart, so that
+    no borrow crosses into the next byte, and put back."""
+    n = len(a)
+    x, y = int.from_bytes(a, "big"), int.from_bytes(b, "big")
+    high, low = int.from_bytes(b"\x80" * n, "big"), int.from_bytes(b"\x7f" * n, "big")
+    return (((x | high) - (y & low)) ^ ((x ^ y ^ high) & high)).to_bytes(n, "big")
+
+
 def double(channel):
     """Doubles a half-size channel smoothly (bilinear), as full-size rows of bytes."""
+    data = bytes(channel)
     rows = []
     for j in range(HH):
-        row = channel[j * WH:(j + 1) * WH]
-        mids = [(a + c) >> 1 for a, c in zip(row, row[1:] + row[-1:])]
-        rows.append([v for pair in zip(row, mids) for v in pair])
+        row = data[j * WH:(j + 1) * WH]
+        full = bytearray(2 * WH)
+        full[0::2], full[1::2] = row, average(row, row[1:] + row[-1:])
+        rows.append(bytes(full))
     out = []
     for j in range(HH):
         a, c = rows[j], rows[min(HH - 1, j + 1)]
-        out.append(bytes(a))
-        out.append(bytes((p + q) >> 1 for p, q in zip(a, c)))
+        out.append(a)
+        out.append(average(a, c))
     return out
 
 
@@ -462,7 +485,7 @@ def png_rgb(path, w, rows):
     raw = bytearray()
     prev = bytes(len(rows[0]))
     for row in rows:
-        raw += b"\x02" + bytes((a - b) & 255 for a, b in zip(row, prev))
+        raw += b"\x02" + difference(row, prev)
         prev = row
     def chunk(kind, data):
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)

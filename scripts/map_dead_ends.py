@@ -107,10 +107,11 @@ class Ground:
         return count, sx, sz
 
 
-def dead_ends(src, short, counts):
+def dead_ends(src, short, counts, ground=None):
     """counts[k] dead ends for zone k of the source (in zone order) on one character's map: per zone, a list of
-    (x, z, faces right, (avatar offset x, z)). Fewer places than asked leave the zone short."""
-    ground = Ground(src, short)
+    (x, z, faces right, (avatar offset x, z)). Fewer places than asked leave the zone short. ground is the map's Ground
+    for that character, when the caller has it already."""
+    ground = ground or Ground(src, short)
     # The ground the chapter opens on, and the ground each gate leads to (the last chapter's sub-maps), not a plateau.
     homes = [next((p["x"], p["z"]) for p in ground.points if p["id"] == "ppo0")] + [tuple(t["to"]) for t in src.get("teleports", [])]
     home_parts = {ground.parts[c] for c in (point_cell(ground.cells, *xz) for xz in homes) if c}
@@ -152,10 +153,10 @@ def dead_ends(src, short, counts):
     return found
 
 
-def check(src, name, short, zones):
+def check(src, name, short, zones, ground=None):
     """Raises MapSourceError unless each dead end (zones as dead_ends() gives them) lies on the walkable ground of its
     own zone, with room round it, and clear of the points."""
-    ground = Ground(src, short)
+    ground = ground or Ground(src, short)
     for k, ends in enumerate(zones):
         for n, (x, z, _, _) in enumerate(ends):
             place = f"{short} dead end {n + 1} of zone {k + 1}"
@@ -202,8 +203,9 @@ def chapter_zones(src, name, short, label, dialogs_path):
     map has zones, each later zone takes again the dead end of an earlier one (zone k that of zone k mod the number of
     flashes), place and flash alike: a dead end is found again by its flash alone, so one flash keeps one place."""
     numbers = flash_numbers(dialogs_path)
-    zones = dead_ends(src, short, spread(len(numbers), len(src.get("zones", []))))
-    check(src, name, short, zones)
+    ground = Ground(src, short)
+    zones = dead_ends(src, short, spread(len(numbers), len(src.get("zones", []))), ground)
+    check(src, name, short, zones, ground)
     found = sum(len(ends) for ends in zones)
     if found < len(numbers):
         raise map_source.MapSourceError(f"{name}: {short} dead ends: {found} places for the {len(numbers)} dead-end flashes of {label}")

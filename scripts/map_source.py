@@ -1,6 +1,6 @@
 """Chapter map sources (content/maps/chN.json, described in content/maps/README.md): loading and validation, and the
 navigation data derived from them. A fault names the file and the place and stops the build."""
-import heapq, json, math, os, random, sys
+import bisect, heapq, json, math, os, random, sys
 
 # The passage points each chapter holds besides its entry point ppo 0, for both characters (the achievement table).
 CHAPTER_PPS = {
@@ -42,14 +42,32 @@ def cell(x, z):
     return (int(x // CELL), int(z // CELL))
 
 
+def crossings(poly, z):
+    """Where the edges of a polygon cross the line at z, sorted, each found as inside() finds it: (x, z) is inside
+    when an odd number of them lie beyond x."""
+    found = []
+    for i in range(len(poly)):
+        (x1, z1), (x2, z2) = poly[i], poly[i - 1]
+        if (z1 > z) != (z2 > z):
+            found.append(x1 + (z - z1) * (x2 - x1) / (z2 - z1))
+    found.sort()
+    return found
+
+
 def components(src):
     """Cell -> part number of the walkable area on a fine grid, ladders not counted."""
     xs = [p[0] for a in src["areas"] for p in a["outline"]]
     zs = [p[1] for a in src["areas"] for p in a["outline"]]
     cells = set()
-    for i in range(int(min(xs) // CELL), int(max(xs) // CELL) + 1):
-        for j in range(int(min(zs) // CELL), int(max(zs) // CELL) + 1):
-            if walkable(src, (i + 0.5) * CELL, (j + 0.5) * CELL):
+    columns = range(int(min(xs) // CELL), int(max(xs) // CELL) + 1)
+    # walkable() at each cell's centre, a row of cells at a time: the edges crossing the row are found once for it.
+    for j in range(int(min(zs) // CELL), int(max(zs) // CELL) + 1):
+        z = (j + 0.5) * CELL
+        areas = [(crossings(a["outline"], z), [crossings(h, z) for h in a.get("holes", [])]) for a in src["areas"]]
+        for i in columns:
+            x = (i + 0.5) * CELL
+            if any((len(outline) - bisect.bisect_right(outline, x)) % 2 and
+                   not any((len(hole) - bisect.bisect_right(hole, x)) % 2 for hole in holes) for outline, holes in areas):
                 cells.add((i, j))
     part, count = {}, 0
     for start in sorted(cells):

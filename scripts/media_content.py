@@ -535,9 +535,10 @@ def write_destroyed_sound_sets(label, entries):
 late_chapters_media.merge(ILLUSTRATIONS, FLASHES, TEMPLATES, POINT_AMBIENCES)
 
 
-def main(extra=()):
-    """Writes the media; <extra> are generated catalogue entries of the caller's, kept in the same block."""
-    entries = list(extra)
+def write():
+    """Writes the media, the illustrations by worker processes that go on drawing after it returns; gives their
+    catalogue entries, for write_catalogue()."""
+    entries = []
     for label in ILLUSTRATIONS:
         mood = "night" if label.endswith("_ast") else "day"
         for name, motif in ILLUSTRATIONS[label].items():
@@ -580,6 +581,12 @@ def main(extra=()):
             entries.append({"address": f"dialogs/media_{label}", "path": f"dialogs/media_{label}.json", "kind": "data", "type": "DialogMediaChapterAtlas"})
     write_presentation(entries)
     write_sound_set_animations(entries)
+    return entries
+
+
+def write_catalogue(entries):
+    """Once the workers have written every illustration, puts the generated entries (the media's, after the caller's
+    own) into content/catalog.json."""
     finish()
     if os.path.exists("content/dialogs/media_atlas.json"):
         os.remove("content/dialogs/media_atlas.json")

@@ -88,14 +88,41 @@ class Canvas:
         """Fills where inside(x, y) > 0 (a signed distance in pixels, positive inside), anti-aliased over soft pixels."""
         x1 = self.w if x1 is None else min(self.w, x1)
         y1 = self.h if y1 is None else min(self.h, y1)
+        # blend() inlined: the loop stays inside the canvas, and a pixel it reaches is blended by more than 0.
+        c0, c1, c2 = color[0], color[1], color[2]
+        width = 2 * soft
+        xs = range(max(0, x0), x1)
         for y in range(max(0, y0), y1):
-            for x in range(max(0, x0), x1):
-                d = inside(x + 0.5, y + 0.5)
+            row, yc = self.px[y], y + 0.5
+            for x in xs:
+                d = inside(x + 0.5, yc)
                 if d > -soft:
-                    self.blend(x, y, color, min(1.0, (d + soft) / (2 * soft)))
+                    a = min(1.0, (d + soft) / width)
+                    if a > 0:
+                        p = row[x]
+                        p[0] = p[0] + (c0 - p[0]) * a
+                        p[1] = p[1] + (c1 - p[1]) * a
+                        p[2] = p[2] + (c2 - p[2]) * a
+                        p[3] = max(p[3], int(255 * a))
 
     def rows(self):
-        return [[min(255, max(0, int(round(c)))) for p in row for c in p] for row in self.px]
+        out = []
+        for row in self.px:
+            values = [round(c) for p in row for c in p]
+            if min(values) < 0 or max(values) > 255:
+                values = [min(255, max(0, v)) for v in values]
+            out.append(values)
+        return out
+
+
+class Drawn:
+    """A picture already turned into its rows of bytes."""
+
+    def __init__(self, rows):
+        self._rows = rows
+
+    def rows(self):
+        return self._rows
 
 
 def noise1(seed):
@@ -113,42 +140,72 @@ def draw_illustration(name, motif, mood, size=(W, H)):
     w, h = size
     rnd = random.Random(name)
     pal = NIGHT if mood == "night" else DAY
-    c = Canvas(w, h)
+    c = Canvas(0, 0)
+    c.w, c.h = w, h
     horizon = h * rnd.uniform(0.52, 0.62)
     lx, ly = w * rnd.uniform(0.25, 0.75), h * rnd.uniform(0.16, 0.3)
     if motif == "sun":
         ly = horizon - h * 0.06
-    # Gradient sky with the focal light's glow.
+    # Gradient sky with the focal light's glow. The sky is opaque, and stays so under every blend.
+    l0, l1, l2 = pal["light"]
+    spread = 2 * (w * 0.35) ** 2
+    dx2 = [(x - lx) ** 2 for x in range(w)]
+    exp = math.exp
     for y in range(h):
-        base = mix(pal["sky"][0], pal["sky"][1], y / horizon)
-        row = c.px[y]
-        for x in range(w):
-            g = math.exp(-((x - lx) ** 2 + (y - ly) ** 2) / (2 * (w * 0.35) ** 2))
-            col = mix(base, pal["light"], g * 0.55)
-            row[x][0], row[x][1], row[x][2], row[x][3] = col[0], col[1], col[2], 255
+        b0, b1, b2 = mix(pal["sky"][0], pal["sky"][1], y / horizon)
+        dy2 = (y - ly) ** 2
+        row = []
+        for e in dx2:
+            t = exp(-(e + dy2) / spread) * 0.55
+            row.append([b0 + (l0 - b0) * t, b1 + (l1 - b1) * t, b2 + (l2 - b2) * t, 255])
+        c.px.append(row)
     # The light itself: a sun by day, a moon by night.
     r = w * (0.16 if motif == "sun" else 0.08)
     c.shape(lambda x, y: r - math.hypot(x - lx, y - ly), pal["light"], int(lx - r - 3), int(ly - r - 3), int(lx + r + 4), int(ly + r + 4))
-    # Two layers of hills.
-    for layer, (key, lift) in enumerate((("far", 0.06), ("near", -0.02))):
+    # Two layers of hills, each shaded from its colour down to the ground's.
+    g0, g1, g2 = pal["ground"]
+    for key, lift in (("far", 0.06), ("near", -0.02)):
         n = noise1(name + key)
         top = [horizon - h * lift + 26 * n(x) for x in range(w)]
+        k0, k1, k2 = pal[key]
+        d0, d1, d2 = g0 - k0, g1 - k1, g2 - k2
         for x in range(w):
-            for y in range(max(0, int(top[x]) - 1), h):
-                d = y + 0.5 - top[x]
-                if d > -1:
-                    shade = mix(pal[key], pal["ground"], (y - top[x]) / (h - top[x] + 1) * 0.8)
-                    c.blend(x, y, shade, min(1.0, (d + 1) / 2))
+            tx = top[x]
+            span = h - tx + 1
+            for y in range(max(0, int(tx) - 1), h):
+                d = y + 0.5 - tx
+                if d >= 1.0:
+                    # Wholly covered: blended by 1.0, of a shade past the hill's edge.
+                    t = (y - tx) / span * 0.8
+                    p = c.px[y][x]
+                    p[0] = p[0] + (k0 + d0 * t - p[0])
+                    p[1] = p[1] + (k1 + d1 * t - p[1])
+                    p[2] = p[2] + (k2 + d2 * t - p[2])
+                elif d > -1:
+                    t = (y - tx) / span * 0.8
+                    t = 0.0 if t < 0 else 1.0 if t > 1 else t
+                    a = (d + 1) / 2
+                    a = 1.0 if a > 1.0 else a
+                    p = c.px[y][x]
+                    p[0] = p[0] + (k0 + d0 * t - p[0]) * a
+                    p[1] = p[1] + (k1 + d1 * t - p[1]) * a
+                    p[2] = p[2] + (k2 + d2 * t - p[2]) * a
     motif_shapes(c, motif, pal, rnd, horizon)
-    # Soft shadow toward the lower right, the paper's grain.
+    # Soft shadow toward the lower right, the paper's grain, turned into the rows of bytes.
+    xw = [x / w for x in range(w)]
+    seed = len(name) * 31
+    rows = []
     for y in range(h):
-        for x in range(w):
-            p = c.px[y][x]
-            k = 1.0 - 0.18 * max(0.0, (x / w + y / h) - 1.0)
-            grain = ((x * 7919 + y * 104729 + len(name) * 31) % 17 - 8) * 0.6
-            for i in range(3):
-                p[i] = p[i] * k + grain
-    return c
+        yh = y / h
+        out = []
+        for x, p in enumerate(c.px[y]):
+            k = 1.0 - 0.18 * max(0.0, (xw[x] + yh) - 1.0)
+            grain = ((x * 7919 + y * 104729 + seed) % 17 - 8) * 0.6
+            r, g, b = round(p[0] * k + grain), round(p[1] * k + grain), round(p[2] * k + grain)
+            out += (r if 0 <= r <= 255 else 0 if r < 0 else 255, g if 0 <= g <= 255 else 0 if g < 0 else 255,
+                    b if 0 <= b <= 255 else 0 if b < 0 else 255, 255)
+        rows.append(out)
+    return Drawn(rows)
 
 
 def motif_shapes(c, motif, pal, rnd, horizon):

@@ -402,9 +402,12 @@ public class DialogViewDialogBubblesManager : DialogObject
         return _lineWaitsCts.Token;
     }
 
-    /// <summary>Drops every wait of a line of the ended dialog, so that none shows its line (and takes taps) over the map.</summary>
+    /// <summary>Drops every wait of a line of the ended dialog, so that none shows its line (and takes taps) over the map,
+    /// and the pause a last choice left for a next line that will not come: the next dialog's first line would wait it,
+    /// taking taps it has not shown.</summary>
     public void endCurrentDialog()
     {
+        if (dialogView is not null) dialogView.delayBeforeNextDialogBubble = 0f;
         if (waitForMediaThenDisplayNewDialogBubbleRoutine is not null)
         {
             StopRoutine(waitForMediaThenDisplayNewDialogBubbleRoutine);

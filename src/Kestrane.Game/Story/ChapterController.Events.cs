@@ -1,5 +1,6 @@
 using Kestrane.Game.Dialog;
 using Kestrane.Game.Engine;
+using Kestrane.Game.Light;
 using Kestrane.Game.Map.Points;
 using Kestrane.Game.Sound;
 using Kestrane.Game.State;
@@ -129,24 +130,30 @@ public partial class ChapterController
     }
 
     // The end of the chapter 1 light-lock sequence: the light-lock toggle appears and reaction point 3 speaks again.
+    // The swap ends the dialog, so the line's end may come while the vignette closes for it or the swap runs: the wait
+    // lets the closing end, and under a swap the toggle is given but the remark, cut as the swap cuts any dialog, does
+    // not start and the vignette is left to the swap (put back in its gauge state, it held the swap for good).
     private void handleLightLockSequenceEnd()
     {
         if (hasSndControl) SndPp.initPpClips();
         var menu = menuControl;
         var vign = vignControl;
+        var swap = swapControl;
         // Ends with this chapter scene.
         var token = DestroyCancellationToken;
-        waitOneFrameThenDoAction(() => waitThenDoAction(() => !isDialogActive(), () =>
+        waitOneFrameThenDoAction(() => waitThenDoAction(
+            () => !isDialogActive() && vign is not { CurrentVignettingState: VignettingController.VignettingState.TransitionIn }, () =>
         {
+            var swapping = swap is not null && swap.isSwapping();
             if (KstSaveManager.getSaveState() is { } state) state.saveData.isLightLockBtnUnlocked = true;
             var uid = KstQueries.getCurrentPerso() == eMainPerso.asterion ? "ch1_ast_pr3_2" : "ch1_the_pr3_2";
-            KstQueries.getDialogController()?.onPrDialogRequest(uid);
+            if (!swapping) KstQueries.getDialogController()?.onPrDialogRequest(uid);
             if (menu is not null)
             {
                 menu.IsLockToggleVisible = true;
                 menu.forceLightLockHighlight();
             }
-            vign?.startVignetting();
+            if (!swapping) vign?.startVignetting();
             SndPp.stopAllPpClips();
         }, token), token);
     }

@@ -12,6 +12,13 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // The world matrix and its inverse, kept until this transform or one above it changes. A transform whose matrix
+    // is stale has every transform below it stale too, so marking stops at the first stale one.
+    private Matrix4x4 _world;
+    private Matrix4x4 _inverse;
+    private bool _worldKept;
+    private bool _inverseKept;
+    private bool _invertible;
 
     /// <summary>The parent transform, or null for a root object.</summary>
     public Transform? Parent { get; private set; }
@@ -37,13 +44,42 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            Moved();
+            SceneStructure.PlacementChanged();
+        }
+    }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            Moved();
+        }
+    }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            Moved();
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z applied in z, x, y order).</summary>
     public Vector3 LocalEulerAngles
@@ -57,19 +93,61 @@ public sealed class Transform : Component
     {
         get
         {
+            if (_worldKept) return _world;
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            _world = Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            _worldKept = true;
+            return _world;
         }
     }
 
     /// <summary>The matrix from world space to local space.</summary>
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix => TryGetWorldToLocal(out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>; false when it has none (a zero scale).</summary>
+    public bool TryGetWorldToLocal(out Matrix4x4 inverse)
+    {
+        var world = LocalToWorldMatrix;
+        if (!_inverseKept)
+        {
+            _invertible = Matrix4x4.Invert(world, out _inverse);
+            _inverseKept = true;
+        }
+        inverse = _inverse;
+        return _invertible;
+    }
+
+    /// <summary>Sets the local position as a rectangle's own placement does: the world matrices follow, but it does
+    /// not count as a move made by game code.</summary>
+    internal void PlaceLocally(Vector3 position)
+    {
+        if (_localPosition == position) return;
+        _localPosition = position;
+        Moved();
+    }
+
+    // The world matrices of this transform and every one below it are stale.
+    private void Moved()
+    {
+        if (!_worldKept) return;
+        _worldKept = false;
+        _inverseKept = false;
+        for (var i = 0; i < _children.Count; i++) _children[i].Moved();
+    }
+
+    // After a change of parent: the matrices are stale whatever they were.
+    private void Reparented()
+    {
+        _worldKept = true;
+        Moved();
+        SceneStructure.PlacementChanged();
+    }
 
     /// <summary>World-space position.</summary>
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World-space rotation.</summary>
@@ -196,12 +274,13 @@ public sealed class Transform : Component
             Position = worldPos;
             Rotation = worldRot;
             var parentScale = Parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
 
+        Reparented();
         SceneStructure.Changed();
         GameObject.HierarchyChanged();
     }
@@ -214,6 +293,7 @@ public sealed class Transform : Component
         {
             Parent._children.Remove(this);
             Parent = null;
+            Reparented();
         }
         else
         {

@@ -86,14 +86,19 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            for (var t = Transform.Parent; t is not null; t = t.Parent)
-            {
-                var c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null) return c;
-            }
-            return null;
+            if (_parentAt == SceneStructure.Version) return _parent;
+            _parent = Transform.Parent is { } parent ? Of(parent.GameObject) : null;
+            _parentAt = SceneStructure.Version;
+            return _parent;
         }
     }
+
+    // The parent canvas, found again only after the object tree changed shape: the event system asks every graphic's
+    // canvas whether it is shown every frame.
+    private int _parentAt = -1;
+    private Canvas? _parent;
+    private int _scalerAt = -1;
+    private CanvasScaler? _scaler;
 
     /// <summary>The root canvas of this tree.</summary>
     public Canvas RootCanvas
@@ -169,7 +174,12 @@ public sealed class Canvas : Behaviour
         if (!IsRootCanvas || RenderMode == CanvasRenderMode.WorldSpace) return;
         var area = PixelArea;
         var pixels = new Vector2(area.Width, area.Height);
-        var scaler = GameObject.GetComponent<CanvasScaler>();
+        if (_scalerAt != SceneStructure.Version)
+        {
+            _scaler = GameObject.GetComponent<CanvasScaler>();
+            _scalerAt = SceneStructure.Version;
+        }
+        var scaler = _scaler;
         if (scaler is not null && scaler.Enabled) scaler.Apply(this, pixels);
         rect.DriveAsRoot(pixels / _scaleFactor, new Vector2(area.X, area.Y) + pixels * 0.5f, _scaleFactor);
     }

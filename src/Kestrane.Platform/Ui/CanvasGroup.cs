@@ -38,6 +38,20 @@ public sealed class CanvasGroup : Behaviour
         return alpha;
     }
 
+    // The same over the first group of each object up the chain, nearest first.
+    internal static float EffectiveAlpha(List<CanvasGroup> chain)
+    {
+        var alpha = 1f;
+        for (var i = 0; i < chain.Count; i++)
+        {
+            var g = chain[i];
+            if (!g.Enabled) continue;
+            alpha *= g._alpha;
+            if (g.IgnoreParentGroups) break;
+        }
+        return alpha;
+    }
+
     /// <summary>Whether every group on <paramref name="gameObject"/> and above it lets its selectables react.</summary>
     public static bool AllowsInteraction(GameObject gameObject)
     {
@@ -58,6 +72,19 @@ public sealed class CanvasGroup : Behaviour
         {
             var g = Active(t.GameObject);
             if (g is null) continue;
+            if (!g.BlocksRaycasts) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    // The same over the first group of each object up the chain, nearest first.
+    internal static bool AllowsRaycasts(List<CanvasGroup> chain)
+    {
+        for (var i = 0; i < chain.Count; i++)
+        {
+            var g = chain[i];
+            if (!g.Enabled) continue;
             if (!g.BlocksRaycasts) return false;
             if (g.IgnoreParentGroups) break;
         }

@@ -56,7 +56,7 @@ public sealed class EventSystem : Behaviour
             var canvas = g.Canvas;
             if (canvas is null || !canvas.IsShown || canvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace) continue;
             if (!g.RectTransform.ContainsScreenPoint(screenPoint)) continue;
-            if (!CanvasGroup.AllowsRaycasts(g.GameObject) || !InsideMasks(g.GameObject, screenPoint)) continue;
+            if (!CanvasGroup.AllowsRaycasts(g.Groups) || !InsideMasks(g.GameObject, screenPoint)) continue;
             if (best is null || IsAbove(g, canvas, best, bestCanvas!))
             {
                 best = g;

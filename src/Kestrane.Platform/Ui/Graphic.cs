@@ -30,6 +30,8 @@ public abstract class Graphic : Behaviour
     private RectTransform? _rect;
     private int _canvasAt = -1;
     private Canvas? _canvas;
+    private int _groupsAt = -1;
+    private readonly List<CanvasGroup> _groups = [];
 
     /// <summary>The rectangle of the graphic.</summary>
     public RectTransform RectTransform
@@ -59,6 +61,21 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    // The first canvas group on this object and on each one above it, nearest first, found again only after the object
+    // tree changed shape: the colour to draw and the ray casts ask them every frame.
+    internal List<CanvasGroup> Groups
+    {
+        get
+        {
+            if (_groupsAt == SceneStructure.Version) return _groups;
+            _groups.Clear();
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<CanvasGroup>() is { } g) _groups.Add(g);
+            _groupsAt = SceneStructure.Version;
+            return _groups;
+        }
+    }
+
     /// <summary>The colour to draw: colour × tint, alpha × the canvas-group alpha.</summary>
     public Color DrawColor
     {
@@ -66,7 +83,7 @@ public abstract class Graphic : Behaviour
         {
             var c = _color;
             var t = TintColor;
-            return new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A * CanvasGroup.EffectiveAlpha(GameObject));
+            return new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A * CanvasGroup.EffectiveAlpha(Groups));
         }
     }
 

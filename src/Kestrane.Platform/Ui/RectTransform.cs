@@ -30,11 +30,18 @@ public sealed class RectTransform : Component
         return gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
     }
 
-    // The parent rectangle and the canvas of a root, found again only after the object tree changed shape: every
-    // rectangle's size and position is read through its parents' several times a frame.
+    // The parent rectangle, the topmost rectangle of the chain and the canvas of a root, found again only after the
+    // object tree changed shape: every rectangle's size and position is read through its parents' several times a frame.
     private int _lookedUpAt = -1;
     private RectTransform? _parentRect;
+    private RectTransform _chainRoot = null!;
     private Canvas? _rootCanvas;
+
+    // The rectangle, and whether the transforms of the chain follow the anchored positions, kept until the next change
+    // of shape or placement: the event system and the renderer read every graphic's rectangle every frame.
+    private int _rectAt = -1;
+    private UiRect _rect;
+    private int _placedAt = -1;
 
     /// <summary>The nearest rectangle up the transform chain, or null.</summary>
     public RectTransform? ParentRect
@@ -46,6 +53,12 @@ public sealed class RectTransform : Component
         }
     }
 
+    private RectTransform ChainRoot()
+    {
+        LookUp();
+        return _chainRoot;
+    }
+
     private void LookUp()
     {
         if (_lookedUpAt == SceneStructure.Version) return;
@@ -53,6 +66,7 @@ public sealed class RectTransform : Component
         for (var t = Transform.Parent; t is not null && _parentRect is null; t = t.Parent)
             _parentRect = t.GameObject.GetComponent<RectTransform>();
         _rootCanvas = _parentRect is null ? GameObject.GetComponent<Canvas>() : null;
+        _chainRoot = _parentRect is null ? this : _parentRect.ChainRoot();
         _lookedUpAt = SceneStructure.Version;
     }
 
@@ -116,10 +130,21 @@ public sealed class RectTransform : Component
     {
         get
         {
-            DriveRoot();
-            var size = ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
-            return new UiRect(-_pivot * size, size);
+            ChainRoot().DriveRoot();
+            return KeptRect();
         }
+    }
+
+    // The rectangle from the anchors, the size and the parent's rectangle, once the root of the chain is driven.
+    private UiRect KeptRect()
+    {
+        if (_rectAt == SceneStructure.Placement) return _rect;
+        LookUp();
+        var parentSize = _parentRect is null ? Vector2.Zero : _parentRect.KeptRect().Size;
+        var size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+        _rect = new UiRect(-_pivot * size, size);
+        _rectAt = SceneStructure.Placement;
+        return _rect;
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
@@ -187,7 +212,7 @@ public sealed class RectTransform : Component
     public bool ScreenPointToLocal(Vector2 screenPoint, out Vector2 local)
     {
         SyncChain();
-        if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse))
+        if (!Transform.TryGetWorldToLocal(out var inverse))
         {
             local = default;
             return false;
@@ -199,27 +224,42 @@ public sealed class RectTransform : Component
 
     /// <summary>Whether a screen point falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
-        => ScreenPointToLocal(screenPoint, out var local) && Rect.Contains(local);
+        => ScreenPointToLocal(screenPoint, out var local) && KeptRect().Contains(local);
 
     /// <summary>Brings the transforms of this rectangle and every rectangle above it in line with their anchored positions.</summary>
     public void SyncChain()
     {
-        ParentRect?.SyncChain();
+        ChainRoot().DriveRoot();
+        // Nothing moved since the chain was last brought in line.
+        if (_placedAt == SceneStructure.Placement) return;
+        PlaceChain();
+    }
+
+    private void PlaceChain()
+    {
+        var parent = ParentRect;
+        if (parent is not null && parent._placedAt != SceneStructure.Placement) parent.PlaceChain();
         SyncTransform();
+        _placedAt = SceneStructure.Placement;
     }
 
     /// <summary>Sets the values a canvas drives on its root rectangle, without layout notifications.</summary>
     internal void DriveAsRoot(Vector2 size, Vector2 position, float scale)
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.Zero;
-        _pivot = new Vector2(0.5f);
-        _sizeDelta = size;
-        _anchoredPosition = position;
+        var centre = new Vector2(0.5f);
+        if (_anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero || _pivot != centre || _sizeDelta != size || _anchoredPosition != position)
+        {
+            _anchorMin = Vector2.Zero;
+            _anchorMax = Vector2.Zero;
+            _pivot = centre;
+            _sizeDelta = size;
+            _anchoredPosition = position;
+            SceneStructure.PlacementChanged();
+        }
         _lastWritten = position;
         _written = true;
         var z = Transform.LocalPosition.Z;
-        Transform.LocalPosition = new Vector3(position, z);
+        Transform.PlaceLocally(new Vector3(position, z));
         Transform.LocalScale = new Vector3(scale);
     }
 
@@ -250,7 +290,7 @@ public sealed class RectTransform : Component
         var expected = reference + _anchoredPosition;
         _lastWritten = expected;
         _written = true;
-        if (xy != expected) Transform.LocalPosition = new Vector3(expected, local.Z);
+        if (xy != expected) Transform.PlaceLocally(new Vector3(expected, local.Z));
     }
 
     private void Set(ref Vector2 field, Vector2 value)
@@ -263,6 +303,7 @@ public sealed class RectTransform : Component
 
     private void Changed()
     {
+        SceneStructure.PlacementChanged();
         SyncTransform();
         LayoutRebuilder.OnDimensionsChanged(this);
     }

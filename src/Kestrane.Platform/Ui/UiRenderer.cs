@@ -578,7 +578,7 @@ public sealed class UiRenderer
 
         var origin = ToScreen(Vector2.Zero, m);
         var scale = (ToScreen(Vector2.UnitX, m) - origin).Length();
-        var groupAlpha = CanvasGroup.EffectiveAlpha(label.GameObject);
+        var groupAlpha = CanvasGroup.EffectiveAlpha(label.Groups);
         var tint = label.TintColor;
         var runs = label.Runs;
         var topLeft = new Vector2(rect.X, rect.Y + rect.Height);

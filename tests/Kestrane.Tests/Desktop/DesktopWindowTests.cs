@@ -9,7 +9,7 @@ namespace Kestrane.Tests.Desktop;
 /// <summary>Runs the built game executable in a real window and checks what it drew. A run ends at its frame count or,
 /// when driven from outside, by closing the window once the game has reported what the test waits for.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DesktopWindowTests : IDisposable
+public sealed class DesktopWindowTests(MediaAnimationRun mediaAnimation) : IDisposable, IClassFixture<MediaAnimationRun>
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-window-").FullName;
 
@@ -108,7 +108,11 @@ public sealed class DesktopWindowTests : IDisposable
         var data = WindowShots.WriteSave(_dir, eChapter.un, _ => { });
         var shot = Path.Combine(_dir, "title.png");
         using var game = GameWindow.Start(start => start.Environment["KESTRANE_CONTENT_DIR"] = copy.Folder,
-            "--frames", "900", "--screenshot", shot, "--data-dir", data);
+            "--screenshot", shot, "--data-dir", data);
+        // The window closes once the title is up and the chapter behind it has failed, in either order.
+        game.WaitUntil(() => game.HasWrittenError("the swap to \"ch1_the\" failed") && game.HasWritten("Title screen ready"),
+            "The game never brought the title up with the failed chapter behind it.");
+        game.Close();
         var (exitCode, output) = game.Finish();
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
@@ -259,9 +263,13 @@ public sealed class DesktopWindowTests : IDisposable
     public void Run_WithANewGame_ShowsTheTitleScreen_AndStartEntersChapter0WithThesee()
     {
         GameWindow.RequireDisplay();
-        var title = Path.Combine(_dir, "title.png");
-        var (titleExit, titleOutput) = CloseWhen("Title screen ready", "--screenshot", title, "--data-dir", Path.Combine(_dir, "title-data"));
-        Assert.True(titleExit == 0, $"The game exited with {titleExit}:\n{titleOutput}");
+        var shots = Path.Combine(_dir, "shots");
+        var shot = Path.Combine(_dir, "chapter0.png");
+        using var game = GameWindow.Start("--shots", shots, "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        game.FindWindow();
+        // The title is shot as soon as it is up, before the pointer has moved over it.
+        game.WaitFor("Title screen ready");
+        var title = WindowShots.Shoot(game, shots);
         var titleImage = PngDecoder.Decode(File.ReadAllBytes(title), title);
         AssertNear("#10131A", titleImage, 20, 20, "the title screen's background");
         AssertLit(titleImage, 460, 220, 820, 310, 300, "the logo");
@@ -269,13 +277,9 @@ public sealed class DesktopWindowTests : IDisposable
         AssertDark(titleImage, 590, 450, 690, 490, 150, "the Start label");
         AssertLit(titleImage, 590, 530, 690, 570, 150, "the Menu button's label");
 
-        var shot = Path.Combine(_dir, "chapter0.png");
-        using var game = GameWindow.Start("--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-        game.FindWindow();
         // Start takes touches once the title's intro is over, which the game logs; a click then starts the game, and the
         // window closes once chapter 0 shows its first section and the loading screen has gone (map taps are refused
         // while a dialog comes or runs).
-        game.WaitFor("Title screen ready");
         game.ClickUntil(640, 470, () => game.HasWritten(" Section ch0_the"), "started chapter 0", press: "0.1", pause: "1");
         game.WaitUntil(() => game.HasWrittenAfter(" Section ch0_the", "Loading screen hidden"), "The loading screen stayed over chapter 0.");
         game.Close();
@@ -440,17 +444,10 @@ public sealed class DesktopWindowTests : IDisposable
     [Fact]
     public void Run_MediaDeveloperScene_DrawsAnAnimationMediumMidPlay()
     {
-        GameWindow.RequireDisplay();
-        var shots = Path.Combine(_dir, "shots");
-
         // The medium's pictures load on worker threads, which a busy machine slows while the frames go on: the shot
         // waits for the scene to say the animation is held, then for the medium's fade-in (two seconds of frames).
-        using var game = GameWindow.Start("--scene", "dev-media-anim", "--shots", shots, "--data-dir", Path.Combine(_dir, "data"));
-        game.WaitFor("Media showcase: stairs_down paused mid-play");
-        var held = WindowShots.FrameOf(WindowShots.Shoot(game, shots));
-        var (shot, _) = WindowShots.ShootFrom(game, shots, held + 120);
-        game.Close();
-        var (exitCode, output) = game.Finish();
+        var shot = mediaAnimation.MidPlayShot;
+        var (exitCode, output) = mediaAnimation.Result;
 
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.Contains("Media showcase: stairs_down paused mid-play", output);
@@ -469,25 +466,14 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     // The window resized while the animation shows: the animation camera's target follows the window, so the picture keeps
-    // its proportions instead of being stretched to the new shape.
+    // its proportions instead of being stretched to the new shape. The same run as the test above, resized after its shots.
     [Fact]
     public void Run_MediaDeveloperScene_AResizeDuringTheAnimation_KeepsItsProportions()
     {
-        GameWindow.RequireDisplay();
-        using var game = GameWindow.Start("--scene", "dev-media-anim", "--shots", Path.Combine(_dir, "shots"), "--data-dir", Path.Combine(_dir, "data"));
-        var window = game.FindWindow();
-        game.WaitFor("Media showcase: stairs_down paused mid-play");
-        var before = MediumBox(Shot(game));
+        var (before, after) = mediaAnimation.Resize;
         Assert.Equal((1280, 720), (before.ScreenWidth, before.ScreenHeight));
-
-        GameWindow.Xdotool("windowsize", window, "1600", "600");
-        // Shots until two in a row at the new size agree: the first frames after a resize may be drawn half.
-        var last = MediumBox(Shot(game));
-        var after = MediumBox(Shot(game));
-        for (var i = 0; i < 20 && (after != last || (after.ScreenWidth, after.ScreenHeight) != (1600, 600)); i++) (last, after) = (after, MediumBox(Shot(game)));
         Assert.Equal((1600, 600), (after.ScreenWidth, after.ScreenHeight));
-        game.Close();
-        var (exitCode, output) = game.Finish();
+        var (exitCode, output) = mediaAnimation.Result;
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
 
         var ratioBefore = before.Width / (double)before.Height;
@@ -499,7 +485,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     // Holds F12 until the game reports a new shot; the shot's image.
-    private static DecodedImage Shot(GameWindow game)
+    internal static DecodedImage Shot(GameWindow game)
     {
         const string written = "Screenshot written to ";
         var count = game.Count(written);
@@ -519,7 +505,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     // The box of what differs from the window's background (#10131A): the medium, alone on the screen.
-    private static (int Width, int Height, int ScreenWidth, int ScreenHeight) MediumBox(DecodedImage image)
+    internal static (int Width, int Height, int ScreenWidth, int ScreenHeight) MediumBox(DecodedImage image)
     {
         int left = image.Width, right = -1, top = image.Height, bottom = -1;
         for (var y = 0; y < image.Height; y++)
@@ -571,16 +557,6 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(2, exitCode);
         Assert.Contains("Unknown option '--fly'", output);
         Assert.Contains("Usage:", output);
-    }
-
-    // Runs the game until it reports <paramref name="report"/>, then closes its window.
-    private static (int ExitCode, string Output) CloseWhen(string report, params string[] args)
-    {
-        using var game = GameWindow.Start(args);
-        game.FindWindow();
-        game.WaitFor(report);
-        game.Close();
-        return game.Finish();
     }
 
     private static void AssertLit(DecodedImage image, int left, int top, int right, int bottom, int atLeast, string what)

@@ -2,10 +2,10 @@ using Kestrane.Platform.Imaging;
 
 namespace Kestrane.Tests.Desktop;
 
-/// <summary>The real executable with --dev: three clicks in the top-left corner open the developer overlay, which the
-/// last frame shows; without --dev the same clicks open nothing.</summary>
+/// <summary>The real executable with --dev: three clicks in the top-left corner open the developer overlay, which a
+/// shot shows; without --dev the same clicks open nothing. The two tests with --dev share one run.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DeveloperOverlayWindowTests : IDisposable
+public sealed class DeveloperOverlayWindowTests(DeveloperOverlayRun overlay) : IDisposable, IClassFixture<DeveloperOverlayRun>
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrane-overlay-").FullName;
 
@@ -14,15 +14,8 @@ public sealed class DeveloperOverlayWindowTests : IDisposable
     [Fact]
     public void WithDev_ClicksInTheTopLeftCorner_OpenTheOverlay_AndTheScreenshotShowsIt()
     {
-        GameWindow.RequireDisplay();
-        var shot = Path.Combine(_dir, "overlay.png");
-        using var game = GameWindow.Start("--dev", "--light", "400", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot);
-        game.FindWindow();
-        game.WaitFor("Title screen ready");
-        // The corner zone is the left third of the window's top third; clicks a quarter of a second apart count together.
-        game.ClickUntil(100, 100, () => game.HasWritten("Developer overlay shown"), "opened the developer overlay");
-        game.Close();
-        var (exitCode, output) = game.Finish();
+        var shot = overlay.OverlayShot;
+        var (exitCode, output) = overlay.Result;
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("Developer overlay hidden", output);
 
@@ -31,28 +24,17 @@ public sealed class DeveloperOverlayWindowTests : IDisposable
         var at = (50 * image.Height / 720 * image.Width + 290 * image.Width / 1280) * 4;
         var (r, g, b) = (image.Rgba[at], image.Rgba[at + 1], image.Rgba[at + 2]);
         Assert.True(Math.Abs(r - 0x2A) < 14 && Math.Abs(g - 0x31) < 14 && Math.Abs(b - 0x42) < 14,
-            $"The last frame shows ({r}, {g}, {b}) where the overlay's Settings button belongs.");
+            $"The shot shows ({r}, {g}, {b}) where the overlay's Settings button belongs.");
     }
 
     [Fact]
     public void WithDev_TheSettingsPanelsMusicTracksUnmute_AndTheFrameRateMonitorHasACornerOfItsOwn()
     {
-        GameWindow.RequireDisplay();
-        var shots = Path.Combine(_dir, "shots");
-        using var game = GameWindow.Start("--dev", "--light", "400", "--data-dir", Path.Combine(_dir, "data"), "--shots", shots);
-        game.FindWindow();
-        game.WaitFor("Title screen ready");
-        game.ClickUntil(100, 100, () => game.HasWritten("Developer overlay shown"), "opened the developer overlay");
-        // The overlay's Settings button, then the music-track panel's Mute (two presses: the corner zone takes three).
-        game.ClickUntil(300, 50, () => game.HasWritten("Music tracks: 3 playing, muted"), "opened the settings panel");
-        game.ClickUntil(300, 205, () => game.HasWritten("Music tracks unmuted"), "unmuted the music tracks");
-        game.ClickUntil(1250, 40, () => game.HasWritten("Frame-rate monitor shown"), "showed the frame-rate monitor");
-        var shot = WindowShots.Shoot(game, shots);
+        var shot = overlay.PanelsShot;
         var kept = Path.Combine(WindowShots.RepositoryRoot(), ".artifacts", "window-shots", "debug-panels.png");
         Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
         File.Copy(shot, kept, overwrite: true);
-        game.Close();
-        var (exitCode, output) = game.Finish();
+        var (exitCode, output) = overlay.Result;
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("Developer overlay hidden", output);
         Assert.DoesNotContain("Music tracks muted", output);

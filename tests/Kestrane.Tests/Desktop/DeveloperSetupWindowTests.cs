@@ -36,8 +36,8 @@ public sealed class DeveloperSetupWindowTests : IDisposable
     public void ResetScene_ClearsTheStoredGame_EveryTimeItOpens()
     {
         GameWindow.RequireDisplay();
-        var (firstCode, first) = GameWindow.Run("--scene", "dev-setup-reset", "--frames", "200", "--data-dir", Data);
-        var (secondCode, second) = GameWindow.Run("--scene", "dev-setup-reset", "--frames", "200", "--data-dir", Data);
+        var (firstCode, first) = RunReset();
+        var (secondCode, second) = RunReset();
 
         Assert.True(firstCode == 0 && secondCode == 0, first + second);
         Assert.Contains("GameSetupResetSave | [setup] |  Data cleared!", second);
@@ -45,5 +45,14 @@ public sealed class DeveloperSetupWindowTests : IDisposable
         var left = Regex.Matches(first, @"Save created! \(uid: ([^)]+)\)")[^1].Groups[1].Value;
         Assert.Contains($"Save loaded! (v: 1, guid: {left})", second);
         Assert.Contains($"Save cleared (guid: {left})", second);
+    }
+
+    // The reset is done before the window opens: each run ends once the scene has set itself up.
+    private (int ExitCode, string Output) RunReset()
+    {
+        using var game = GameWindow.Start("--scene", "dev-setup-reset", "--data-dir", Data);
+        game.WaitFor(GameWindow.DeveloperSceneSetUp + "dev-setup-reset");
+        game.Close();
+        return game.Finish();
     }
 }

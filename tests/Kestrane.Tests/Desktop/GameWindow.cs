@@ -10,14 +10,15 @@ namespace Kestrane.Tests.Desktop;
 /// keys, the close request of the window's title bar to end the run. Tests move on when the game reports what it did
 /// on its standard output, so its own clock decides when things happen; the time limits only stop a hung game.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+internal sealed partial class GameWindow : IDisposable
 {
     /// <summary>Bound on any one wait, against a game or a tool that hangs; no result depends on it.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     private readonly System.Text.StringBuilder _stdout = new();
-    private readonly Task<string> _stderr;
+    private readonly System.Text.StringBuilder _stderr = new();
     private string? _window;
+    private (int Frame, long Seen)? _lastFrame;
 
     private GameWindow(Process process)
     {
@@ -25,10 +26,20 @@ internal sealed class GameWindow : IDisposable
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            lock (_stdout) _stdout.AppendLine(e.Data);
+            lock (_stdout)
+            {
+                _stdout.AppendLine(e.Data);
+                if (FrameNote().Match(e.Data) is { Success: true } note)
+                    _lastFrame = (int.Parse(note.Groups[1].Value, CultureInfo.InvariantCulture), Stopwatch.GetTimestamp());
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_stderr) _stderr.AppendLine(e.Data);
         };
         process.BeginOutputReadLine();
-        _stderr = process.StandardError.ReadToEndAsync();
+        process.BeginErrorReadLine();
     }
 
     public Process Process { get; }
@@ -98,7 +109,7 @@ internal sealed class GameWindow : IDisposable
         while (!HasWritten(PastWindowSetUp) && !Process.HasExited && clock.Elapsed < Timeout) Thread.Sleep(20);
         if (HasWritten(PastWindowSetUp) || !Process.HasExited || string.IsNullOrEmpty(display)) return null;
         Process.WaitForExit();
-        var output = Stdout() + _stderr.Result;
+        var output = Stdout() + Stderr();
         return Process.ExitCode == CrashedExitCode || output.Contains(NoWindow, StringComparison.Ordinal)
             ? $"exit {Process.ExitCode}\n{output}"
             : null;
@@ -124,6 +135,12 @@ internal sealed class GameWindow : IDisposable
     public bool HasWritten(string text)
     {
         lock (_stdout) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether the game has written <paramref name="text"/> to its standard error (its errors) so far.</summary>
+    public bool HasWrittenError(string text)
+    {
+        lock (_stderr) return _stderr.ToString().Contains(text, StringComparison.Ordinal);
     }
 
     /// <summary>How many lines of the output so far hold <paramref name="text"/>.</summary>
@@ -170,6 +187,32 @@ internal sealed class GameWindow : IDisposable
         while (end < rest.Length && (char.IsDigit(rest[end]) || rest[end] is '.' or '-')) end++;
         return double.Parse(rest[..end], CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The frame the game last named in a line of its output ("... (frame N)"), and how long ago that line
+    /// came; null before any has.</summary>
+    public (int Frame, TimeSpan Ago)? LastLoggedFrame()
+    {
+        lock (_stdout)
+            return _lastFrame is { } last ? (last.Frame, Stopwatch.GetElapsedTime(last.Seen)) : null;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\(frame (\d+)\)")]
+    private static partial System.Text.RegularExpressions.Regex FrameNote();
+
+    /// <summary>The frames a second the game aims at, as it last logged it; until it has, the fastest its settings
+    /// offer (60), so that a wait for frames to come is never longer than they take.</summary>
+    public double TargetFrameRate()
+    {
+        var log = Stderr();
+        var at = log.LastIndexOf(FrameRateSet, StringComparison.Ordinal);
+        if (at < 0) return FastestFrameRate;
+        var digits = new string(log[(at + FrameRateSet.Length)..].TakeWhile(char.IsDigit).ToArray());
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) && rate > 0 ? rate : FastestFrameRate;
+    }
+
+    // What the engine warns (on the standard error) as it sets the frame rate; the settings offer 30 or 60.
+    private const string FrameRateSet = "overriding target framerate to ";
+    private const double FastestFrameRate = 60;
 
     /// <summary>Presses and releases at (x, y) of the window, press and release apart so that one frame sees the
     /// press, again and again until <paramref name="done"/> holds (the game has reported what the click does).</summary>
@@ -229,10 +272,10 @@ internal sealed class GameWindow : IDisposable
         {
             Process.Kill(entireProcessTree: true);
             Process.WaitForExit();
-            Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{Stdout()}\n{_stderr.Result}");
+            Assert.Fail($"The game did not exit within {Timeout.TotalSeconds} s.\n{Stdout()}\n{Stderr()}");
         }
         Process.WaitForExit();
-        return (Process.ExitCode, Stdout() + _stderr.Result);
+        return (Process.ExitCode, Stdout() + Stderr());
     }
 
     public void Dispose()
@@ -251,6 +294,11 @@ internal sealed class GameWindow : IDisposable
     private string Stdout()
     {
         lock (_stdout) return _stdout.ToString();
+    }
+
+    private string Stderr()
+    {
+        lock (_stderr) return _stderr.ToString();
     }
 
     /// <summary>Runs xdotool to its end (bounded); its exit code and output.</summary>

@@ -36,23 +36,27 @@ internal static class WindowShots
     }
 
     /// <summary>Shoots until a shot is of <paramref name="minFrame"/> or later; returns it and its frame. Between shots
-    /// it waits as long as the frames still lacking take at the game's fastest rate, rather than write a shot a frame.</summary>
+    /// it waits as long as the frames still lacking take at the rate the game aims at, rather than write a shot a frame:
+    /// a game on time is then shot once more, a slower one a few times.</summary>
     public static (string Path, int Frame) ShootFrom(GameWindow game, string shots, int minFrame)
     {
+        // The frame the game last logged tells how long the first shot can wait.
+        if (game.LastLoggedFrame() is { } logged && logged.Frame < minFrame)
+        {
+            var wait = TimeSpan.FromSeconds((minFrame - logged.Frame) / game.TargetFrameRate()) - logged.Ago;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
         while (true)
         {
             var path = Shoot(game, shots);
             var frame = FrameOf(path);
             if (frame >= minFrame) return (path, frame);
-            Thread.Sleep(TimeSpan.FromSeconds((minFrame - frame) / FastestFrameRate));
+            Thread.Sleep(TimeSpan.FromSeconds((minFrame - frame) / game.TargetFrameRate()));
         }
     }
 
     /// <summary>The game frame a shot of --shots is of (its file is frame-N.png).</summary>
     public static int FrameOf(string shot) => int.Parse(Path.GetFileNameWithoutExtension(shot)[6..], CultureInfo.InvariantCulture);
-
-    // The settings offer 30 or 60 frames a second.
-    private const double FastestFrameRate = 60;
 
     private static readonly TimeSpan RepressAfter = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan ReleasedFor = TimeSpan.FromSeconds(1);

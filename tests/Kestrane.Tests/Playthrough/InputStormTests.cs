@@ -97,9 +97,27 @@ public sealed class InputStormTests(ITestOutputHelper output) : IDisposable
                 output.WriteLine("lines: " + string.Join(" ", game.Record.Lines));
                 if (GameView.Menu?.MainUIPanel is { } hud)
                     output.WriteLine($"HUD: alpha {hud.canvasGroup?.Alpha}, interactable {hud.canvasGroup?.Interactable}, blocks {hud.canvasGroup?.BlocksRaycasts}, active {hud.GameObject.ActiveInHierarchy}, menu visible {GameView.Menu.IsMenuVisible}");
+                output.WriteLine("waits: " + Waits());
                 output.WriteLine("log:" + Environment.NewLine + string.Join(Environment.NewLine, log));
             }
         }
+    }
+
+    // What a dialog that does not come may be waiting on: the dialog engine, the chapter's request, the swap, the bubbles.
+    private static string Waits()
+    {
+        var dialog = GameView.Dialog;
+        var chapter = GameView.Chapter;
+        var swap = KstQueries.getLightSwapController();
+        var bubbles = dialog?.dialView?.DialogBubblesManager;
+        var head = dialog?.lineHead is { } h ? $"{h.dialogPerso} {h.dialogType}{h.dialogTypeIdx} section {h.dialogSectionIdx} line {h.dialogLineIdx}" : "none";
+        return $"dialog active {dialog?.ActiveDialog}, head {head}; chapter dialog incoming {chapter?.IsDialogIncoming}"
+            + $" (back or destroyed {chapter?.isDialogIncomingBackOrDestr}), point {chapter?.CurrentMapPassagePoint?.Name ?? "none"}"
+            + $" (media ready {chapter?.CurrentMapPassagePoint?.IsMediaReady}), reaction point {chapter?.currentMapReactionPoint?.Name ?? "none"};"
+            + $" swap processing {swap?.isProcessingSwap}, light {swap?.State}; bubbles shown {bubbles?.IsDialogStackDisplayed},"
+            + $" media ready for the line {bubbles?.IsMediaReadyForDialog}, waiting for input {dialog?.dialView?.IsWaitingForUserInput};"
+            + $" flash incoming {Kestrane.Game.Dialog.FlashAction.isFlashIncoming}, flash lock {Kestrane.Game.Dialog.FlashAction.isFlashLocker};"
+            + $" surprise timer {dialog?.surpTimer:0.0} of {dialog?.currentTimerMax:0.0} s";
     }
 
     // Even seeds start where ch1_the's last point is open, so that its dialog and the chapter end meet the storm.

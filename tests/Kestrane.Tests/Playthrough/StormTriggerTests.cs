@@ -37,6 +37,75 @@ public sealed class StormTriggerTests
         game.OpenAndCloseMenu();
     }
 
+    // Chapter 1's light-lock line tapped in the frame the vignette closes for a swap, before the swap ends the dialog:
+    // the line's end, once the dialog was over, started the next remark and put the vignette back under the swap, which
+    // then waited for a full vignette for good (no swap again, and the next point's dialog dropped). The swap goes on,
+    // the light lock is given and the remark is cut as the swap cuts any dialog.
+    [Fact]
+    public void TheLightLockLine_TappedAsTheVignetteClosesForASwap_LetsTheSwapGoOn()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.asterion, state => state.addVisitedPassagePoint(eMainPerso.thesee,
+            new Kestrane.Game.Map.Points.KstPassagePoint(eChapter.un, eMainPerso.thesee, Kestrane.Game.Map.Points.KstPassagePoint.ePassagePointType.ppo, 1)), unlockLightLock: false);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntil(() => GameView.LineUid == "ch1_ast_pr3_1_0" && GameView.TapZone is not null, "Asterion's light-lock line", 60f);
+        game.Step((int)(1f / PlaythroughGame.Dt));
+
+        var dialog = GameView.Dialog!;
+        var tapped = false;
+        void TapAsTheSwapStarts(eLightState state)
+        {
+            if (state != eLightState.NTJ || tapped) return;
+            dialog.onFramesZoneTouched();
+            tapped = true;
+        }
+        KstEvents.OnLightStateChanged += TapAsTheSwapStarts;
+        try
+        {
+            game.Light.Lux = SimulatedLightSensor.DayLux;
+            for (var f = 0; !tapped; f++)
+            {
+                Assert.True(f < (int)(30f / PlaythroughGame.Dt), "the vignette never closed for a swap");
+                game.Step();
+            }
+        }
+        finally
+        {
+            KstEvents.OnLightStateChanged -= TapAsTheSwapStarts;
+        }
+        Assert.DoesNotContain("ch1_ast_pr3_2_0", game.Record.Lines);
+
+        game.PlayUntil(() => GameView.Chapter is { thisPerso: eMainPerso.thesee } && GameView.IsMapPressable, "the swap to Thesee", 30f);
+        Assert.DoesNotContain("ch1_ast_pr3_2_0", game.Record.Lines);
+        Assert.True(KstSaveManager.getSaveState()!.saveData.isLightLockBtnUnlocked);
+        Assert.True(GameView.Menu!.IsLockToggleVisible);
+        game.OpenAndCloseMenu();
+    }
+
+    // A choice that ends its dialog left the pause meant for a line after it: the next dialog's first line waited it
+    // with its tap zone on, a fast tap moved that dialog on unseen, and its chapter-end line then showed without the
+    // chapter-end animation, which found no moon to fill (storm seed 109). The next dialog's first line comes at once.
+    [Fact]
+    public void AChoiceThatEndsItsDialog_LeavesNoPauseBeforeTheNextDialog()
+    {
+        using var game = new PlaythroughGame(ChoiceStrategy.First);
+        game.SaveChapterThenQuit(eChapter.un, eMainPerso.asterion);
+        game.Launch();
+        game.PressTitle(resume: true);
+        game.PlayUntilMap("ch1_ast");
+        // Its first choice ends the dialog.
+        game.Visit(PlaythroughScenarios.Point("ppf1"));
+        Assert.Equal(["ch1_ast_ppf1_1_a"], game.Record.Choices);
+        var view = GameView.DialogView!;
+        Assert.NotEqual("map", view.LastAsset);
+
+        GameView.Dialog!.launchSurpriseDialog(6);
+        Assert.True(view.DialogBubblesManager!.IsDialogStackDisplayed && view.LastAsset == "map",
+            $"the surprise's first line waits (its medium {view.LastAsset ?? "none"} on screen)");
+        game.PlayUntil(() => game.Record.Lines.Contains("ch1_ast_surp_6_0") && GameView.IsMapPressable, "the surprise played", 20f);
+    }
+
     // A light change while the moon screen is open: the swap waits, and the screen keeps its back button in sight.
     [Fact]
     public void ALightChange_OnTheMoonScreen_LeavesItsBackButtonInSight()
