@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Regenerates the generated audio files: the test tone and the demo's ambient loop (needs oggenc, Debian vorbis-tools)."""
+"""Regenerates the generated audio files: the test tones and the demo's ambient loop (needs oggenc, Debian vorbis-tools)."""
 import math, os, struct, subprocess, tempfile, wave, zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
@@ -34,6 +34,10 @@ def main():
         tone = os.path.join(tmp, "tone440.wav")
         write_wav(tone, 44100, 1, 1.0, lambda t, c: 0.5 * math.sin(2 * math.pi * 440 * t))
         encode(tone, os.path.join(ROOT, "tests/Kestrane.Tests/Platform/Audio/Fixtures/tone440.ogg"))
+        # Long enough to be decoded on first use, stereo at a rate the mixer resamples.
+        tones = os.path.join(tmp, "tones4s.wav")
+        write_wav(tones, 44100, 2, 4.0, lambda t, c: (0.5, 0.25)[c] * math.sin(2 * math.pi * (440, 660)[c] * t))
+        encode(tones, os.path.join(ROOT, "tests/Kestrane.Tests/Platform/Audio/Fixtures/tones4s.ogg"))
         loop = os.path.join(tmp, "ambient_loop.wav")
         write_wav(loop, 48000, 2, 4.0, chord)
         encode(loop, os.path.join(ROOT, "content/audio/ambient_loop.ogg"))

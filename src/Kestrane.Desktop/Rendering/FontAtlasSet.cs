@@ -9,7 +9,8 @@ namespace Kestrane.Desktop;
 /// it, scaled down (by less than 1.2 times). Steps bake on worker threads (glyph rasterising and atlas packing run on
 /// the CPU) and upload on the window's thread when the next frame begins; a step asked for before it is ready draws with
 /// the nearest ready step meanwhile, so no frame waits for a font. A step that is only measured (laid out, not drawn)
-/// gets the glyphs' metrics alone, with no atlas; an atlas is cut to the rows its glyphs fill.
+/// gets the glyphs' metrics alone, with no atlas; an atlas is packed as tall as the rows its glyphs fill, one coverage
+/// byte a pixel until it is uploaded.
 /// </summary>
 internal sealed unsafe class FontAtlasSet : IDisposable
 {
@@ -249,20 +250,47 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     private Baked Bake(int step)
     {
         var glyphs = LoadGlyphs(step);
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, CodepointTable.Length, step, Padding, 0);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(CodepointTable.Length * sizeof(Rectangle)));
+        var atlas = Pack(glyphs, recs, CodepointTable.Length, step);
         DropBitmaps(glyphs);
-        if (atlas.Data == null)
-        {
-            FreeMetrics(glyphs, recs);
-            throw new InvalidOperationException($"Font '{_path}': Raylib could not pack the glyphs into an atlas.");
-        }
-        // Rows fill the atlas from the top: the rows below the last glyph (and its padding) hold nothing.
-        var used = 0f;
-        for (var i = 0; i < CodepointTable.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
-        var height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + 2 * Padding);
-        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
         return new Baked { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    // Glyphs one after another in rows, as Raylib packs a font atlas (the same width and places), into an image of one
+    // coverage byte a pixel that ends below the last row: no square atlas twice the size, no grey-and-alpha copy.
+    internal static Image Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int fontSize)
+    {
+        var totalWidth = 0;
+        for (var i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * Padding;
+        var area = totalWidth * (fontSize + 2 * Padding) * 1.2f;
+        var width = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(area)) / MathF.Log(2)));
+        int x = Padding, y = Padding, bottom = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (x >= width - image.Width - 2 * Padding)
+            {
+                x = Padding;
+                y += fontSize + 2 * Padding;
+            }
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            bottom = Math.Max(bottom, y + image.Height);
+            x += image.Width + 2 * Padding;
+        }
+        var height = bottom + 2 * Padding;
+        var coverage = (byte*)Raylib.MemAlloc((uint)(width * height));
+        new Span<byte>(coverage, width * height).Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            if (source == null) continue;
+            var top = (int)recs[i].Y;
+            var left = (int)recs[i].X;
+            for (var row = 0; row < image.Height; row++)
+                new ReadOnlySpan<byte>(source + row * image.Width, image.Width).CopyTo(new Span<byte>(coverage + (top + row) * width + left, image.Width));
+        }
+        return new Image { Data = coverage, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     // The glyphs' metrics, with the rectangles an atlas would give them but placed nowhere.
@@ -297,7 +325,7 @@ internal sealed unsafe class FontAtlasSet : IDisposable
 
     private void Upload(int step, Baked baked)
     {
-        var texture = Raylib.LoadTextureFromImage(baked.Atlas);
+        var texture = CoverageTexture.Upload(baked.Atlas);
         Raylib.UnloadImage(baked.Atlas);
         var font = new RlFont { BaseSize = step, GlyphCount = CodepointTable.Length, GlyphPadding = Padding, Texture = texture, Recs = baked.Recs, Glyphs = baked.Glyphs };
         if (texture.Id == 0)

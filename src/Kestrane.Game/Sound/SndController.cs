@@ -102,6 +102,9 @@ public class SndController : SndObject
     {
         currentPpStep = ePpSteps.exited;
         takeChapterMapAmbience(cc);
+        // The long clips the chapter plays from the sound modules' sources are decoded while it loads, ahead of their first play.
+        mapAmbSource?.Clip?.LoadAudioData();
+        sndLastChoice?.ambSrc?.Clip?.LoadAudioData();
     }
 
     // Passage-point sound steps. Chapter 0 runs none: its music follows its media's events.

@@ -49,7 +49,8 @@ public sealed class AssetSystem : IAssetProvider
     /// <summary>Number of assets in the cache (loaded or loading).</summary>
     public int CachedCount { get { lock (_lock) return _cache.Count; } }
 
-    /// <summary>Loads still running on worker threads (a manual clock waits for them to keep runs repeatable).</summary>
+    /// <summary>Loads still running on worker threads, a clip's decoding among them (a manual clock waits for them to keep
+    /// runs repeatable).</summary>
     internal int RunningLoads
     {
         get
@@ -58,7 +59,7 @@ public sealed class AssetSystem : IAssetProvider
             {
                 var running = 0;
                 foreach (var c in _cache.Values)
-                    if (!c.Load.IsCompleted) running++;
+                    if (!c.Load.IsCompleted || (c.Load.IsCompletedSuccessfully && c.Load.Result is Audio.AudioClip { IsDecoding: true })) running++;
                 return running;
             }
         }
@@ -209,6 +210,7 @@ public sealed class AssetSystem : IAssetProvider
                 ?? throw new AssetNotFoundException($"The atlas '{part.Entry.Address}' has no sprite '{spriteName}'.");
         }
         var asset = LoadDependency(address);
+        if (asset is Audio.AudioClip { IsAudioDataLoaded: false } clip) _buildClips?.Add(clip);
         return asset is ObjectTemplateDocument template ? template.Root(this) : asset;
     }
 
@@ -304,7 +306,8 @@ public sealed class AssetSystem : IAssetProvider
             {
                 try
                 {
-                    await loads[i].ConfigureAwait(false);
+                    // A request asks for a clip to play soon: a deferred one is decoded before the request completes.
+                    if (await loads[i].ConfigureAwait(false) is Audio.AudioClip clip) await clip.LoadAudioData().ConfigureAwait(false);
                 }
                 catch (Exception)
                 {
@@ -312,7 +315,18 @@ public sealed class AssetSystem : IAssetProvider
                 }
                 await new MainThreadAwaitable(loop);
                 var value = await loads[i];
-                if (value is ObjectTemplateDocument template) value = await BuildOnMainThread(template);
+                if (value is Audio.AudioClip { LoadError: { } decodeError }) throw decodeError;
+                if (value is ObjectTemplateDocument template)
+                {
+                    var (root, clips) = await BuildOnMainThread(template);
+                    // What a requested template plays is decoded before the request completes, as a requested clip is.
+                    if (clips.Count > 0)
+                    {
+                        await Task.WhenAll(clips.Select(c => c.LoadAudioData())).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                        await new MainThreadAwaitable(loop);
+                    }
+                    value = root;
+                }
                 if (items[i].SubObject is { } name)
                     value = (value as SpriteAtlas)?.GetSprite(name)
                         ?? throw new AssetNotFoundException($"Atlas '{items[i].Entry.Address}' has no sprite '{name}'.");
@@ -322,7 +336,7 @@ public sealed class AssetSystem : IAssetProvider
             }
             catch (Exception ex)
             {
-                if (loads[i].IsFaulted) Forget(items[i].Entry.Address, loads[i]);
+                if (loads[i].IsFaulted || (loads[i].IsCompletedSuccessfully && loads[i].Result is Audio.AudioClip { LoadError: not null })) Forget(items[i].Entry.Address, loads[i]);
                 Log.Error($"Asset request for {op.Description} failed: {ex.Message}");
                 op.Fail(ex);
                 return;
@@ -331,18 +345,35 @@ public sealed class AssetSystem : IAssetProvider
         op.Succeed(list ? results : single);
     }
 
-    // Templates are objects: they are built on the frame loop's thread when a runtime runs, else on the caller's.
-    private Task<GameObject> BuildOnMainThread(ObjectTemplateDocument template)
+    // Templates are objects: they are built on the frame loop's thread when a runtime runs, else on the caller's. The
+    // build also gives the clips it took that are not decoded yet.
+    private Task<(GameObject Root, List<Audio.AudioClip> Clips)> BuildOnMainThread(ObjectTemplateDocument template)
     {
         var runtime = Runtime.Current;
-        if (runtime is null || Environment.CurrentManagedThreadId == runtime.MainThreadId) return Task.FromResult(template.Root(this));
-        var done = new TaskCompletionSource<GameObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (runtime is null || Environment.CurrentManagedThreadId == runtime.MainThreadId) return Task.FromResult(BuildCollectingClips(template));
+        var done = new TaskCompletionSource<(GameObject, List<Audio.AudioClip>)>(TaskCreationOptions.RunContinuationsAsynchronously);
         runtime.Context.Post(_ =>
         {
-            try { done.TrySetResult(template.Root(this)); }
+            try { done.TrySetResult(BuildCollectingClips(template)); }
             catch (Exception ex) { done.TrySetException(ex); }
         }, null);
         return done.Task;
+    }
+
+    [ThreadStatic] private static List<Audio.AudioClip>? _buildClips;
+
+    private (GameObject, List<Audio.AudioClip>) BuildCollectingClips(ObjectTemplateDocument template)
+    {
+        var outer = _buildClips;
+        var clips = _buildClips = [];
+        try
+        {
+            return (template.Root(this), clips);
+        }
+        finally
+        {
+            _buildClips = outer;
+        }
     }
 
     // A failed load leaves the cache so that the next request tries the file again.

@@ -7,12 +7,17 @@ namespace Kestrane.Platform.Audio;
 /// Kind "audio": a ".wav" or ".ogg" file, decoded on the loading worker into an <see cref="AudioClip"/> named by the
 /// entry's "name" setting, else by the last segment of its address (sounds are looked up by these names).
 /// Ogg files longer than <see cref="StreamAboveSeconds"/> stream from disk instead; the entry's "stream" setting
-/// (true or false) overrides that choice.
+/// (true or false) overrides that choice. Decoded Ogg files longer than <see cref="DeferAboveSeconds"/> are loaded as
+/// their header and decoded when first played or requested.
 /// </summary>
 public sealed class AudioClipLoader : IAssetLoader
 {
     /// <summary>Ogg clips longer than this stream unless the entry says otherwise.</summary>
     public const double StreamAboveSeconds = 20;
+
+    /// <summary>Ogg clips longer than this that do not stream are decoded on first use (or when an asset request asks for
+    /// them), not when a scene that names them loads.</summary>
+    public const double DeferAboveSeconds = 3;
 
     /// <inheritdoc />
     public string Kind => "audio";
@@ -44,20 +49,18 @@ public sealed class AudioClipLoader : IAssetLoader
                     var path = context.Resolve(entry);
                     var stream = StreamSetting(entry);
                     byte[]? bytes = null;
-                    if (stream != false)
+                    OggStreamSource source;
+                    if (DecodedContentCache.IsEnabled)
                     {
-                        OggStreamSource source;
-                        if (DecodedContentCache.IsEnabled)
-                        {
-                            // Read as the source would open it, so that a missing file fails the same way.
-                            var file = bytes = File.ReadAllBytes(path);
-                            source = new OggStreamSource(path, DecodedContentCache.GetOrDecode("ogg header", file,
-                                () => OggHeader.Read(new MemoryStream(file, writable: false), path), static _ => 64));
-                        }
-                        else source = new OggStreamSource(path);
-                        if (stream == true || source.TotalFrames > StreamAboveSeconds * source.SampleRate)
-                            return AudioClip.CreateStreamed(name, source);
+                        // Read as the source would open it, so that a missing file fails the same way.
+                        var file = bytes = File.ReadAllBytes(path);
+                        source = new OggStreamSource(path, DecodedContentCache.GetOrDecode("ogg header", file,
+                            () => OggHeader.Read(new MemoryStream(file, writable: false), path), static _ => 64));
                     }
+                    else source = new OggStreamSource(path);
+                    if (stream == true || (stream is null && source.TotalFrames > StreamAboveSeconds * source.SampleRate))
+                        return AudioClip.CreateStreamed(name, source);
+                    if (source.TotalFrames > DeferAboveSeconds * source.SampleRate) return AudioClip.CreateDeferred(name, source);
                     var data = bytes ?? context.ReadBytes(entry);
                     return AudioClip.CreateSixteenBit(name, DecodedContentCache.GetOrDecode("ogg", data, () =>
                     {

@@ -228,11 +228,13 @@ public sealed class AudioEngine : IDisposable
 
     // ---- Main thread ----
 
-    /// <summary>Starts a voice; null (with an error logged) when <see cref="MaxVoices"/> are playing.</summary>
+    /// <summary>Starts a voice; null (with an error logged) when <see cref="MaxVoices"/> are playing, or when a deferred
+    /// clip cannot be decoded within <see cref="AudioClip.DecodeWaitLimit"/>.</summary>
     /// <exception cref="InvalidOperationException">When called off the running game's main thread.</exception>
     internal AudioVoice? Start(AudioClip clip, AudioSourceState source, float scale, bool oneShot, long startFrame)
     {
         RequireMainThread();
+        if (!clip.EnsureAudioData()) return null;
         if (source.Output is { } group) Attach(group.AudioMixer);
         var voice = Claim();
         if (voice is null)

@@ -26,6 +26,9 @@ internal sealed class OggStreamSource : IAudioStreamSource
 
     public long TotalFrames { get; }
 
+    /// <summary>The file the source reads.</summary>
+    public string FilePath => _path;
+
     public IAudioStreamReader Open() => new Reader(OggDecoder.Open(File.OpenRead(_path), _path));
 
     private sealed class Reader(VorbisReader reader) : IAudioStreamReader

@@ -28,6 +28,59 @@ internal static class Resampler
         return output;
     }
 
+    /// <summary>The 16-bit mix format of a source read in chunks (no copy of the whole source is held): the frames
+    /// <see cref="ToSixteenBitMixFormat(ReadOnlySpan{float}, int, int)"/> gives for <paramref name="sourceFrames"/> frames,
+    /// silence where the source ends before them. <paramref name="read"/> fills its buffer with whole frames, 0 at the end.</summary>
+    public static short[] ToSixteenBitMixFormat(IAudioStreamReader read, int channels, int sourceRate, long sourceFrames)
+    {
+        var output = new short[OutputFrames(sourceFrames, sourceRate) * AudioFormat.Channels];
+        if (sourceFrames == 0) return output;
+        const int ChunkFrames = 4096;
+        // The window holds source frames [start, start + count): the last frame of the chunk before, then the new chunk.
+        var window = new float[(ChunkFrames + 1) * channels];
+        long start = 0, count = 0;
+        var ended = false;
+        var step = sourceRate / (double)AudioFormat.SampleRate;
+        var frames = new SixteenBitFrames(output);
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var position = i * step;
+            var index = (long)position;
+            var next = Math.Min(index + 1, sourceFrames - 1);
+            while (!ended && next >= start + count)
+            {
+                var keep = count > 0 ? 1 : 0;
+                if (keep == 1) window.AsSpan((int)(count - 1) * channels, channels).CopyTo(window);
+                start += count - keep;
+                var got = 0;
+                while (got < ChunkFrames)
+                {
+                    var n = read.Read(window.AsSpan((keep + got) * channels, (ChunkFrames - got) * channels)) / channels;
+                    if (n <= 0) break;
+                    got += n;
+                }
+                count = keep + got;
+                ended = got < ChunkFrames;
+            }
+            // Past the source's end: silence; its last frame stands in for the one after it.
+            if (index >= start + count) break;
+            if (next >= start + count) next = start + count - 1;
+            var t = (float)(position - index);
+            var a = (int)(index - start) * channels;
+            var b = (int)(next - start) * channels;
+            if (channels == 1)
+            {
+                var v = window[a] + (window[b] - window[a]) * t;
+                frames.Set(i, v, v);
+            }
+            else
+            {
+                frames.Set(i, window[a] + (window[b] - window[a]) * t, window[a + 1] + (window[b + 1] - window[a + 1]) * t);
+            }
+        }
+        return output;
+    }
+
     private interface IFrames
     {
         int Count { get; }

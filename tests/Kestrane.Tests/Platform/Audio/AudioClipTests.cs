@@ -263,4 +263,118 @@ public sealed class AudioClipTests : IDisposable
             Assert.Contains(reason, handle.OperationException!.Message);
         }
     }
+
+    private sealed class ChunkedReader(float[] samples, int channels, int chunkFrames) : IAudioStreamReader
+    {
+        private int _at;
+
+        public int Read(Span<float> buffer)
+        {
+            var n = Math.Min(Math.Min(buffer.Length, chunkFrames * channels), samples.Length - _at);
+            samples.AsSpan(_at, n).CopyTo(buffer);
+            _at += n;
+            return n;
+        }
+
+        public void Seek(long frame) => _at = (int)frame * channels;
+
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(1, 44100, 10000, 977)]
+    [InlineData(2, 44100, 9000, 4096)]
+    [InlineData(2, 48000, 5000, 333)]
+    [InlineData(1, 22050, 3000, 5000)]
+    [InlineData(2, 96000, 8193, 1000)]
+    public void ChunkedResampling_GivesTheSamplesOfTheWholeSource(int channels, int rate, int frames, int chunkFrames)
+    {
+        var random = new Random(frames);
+        var source = new float[frames * channels];
+        for (var i = 0; i < source.Length; i++) source[i] = (float)(random.NextDouble() * 2 - 1);
+
+        var chunked = Resampler.ToSixteenBitMixFormat(new ChunkedReader(source, channels, chunkFrames), channels, rate, frames);
+
+        Assert.Equal(Resampler.ToSixteenBitMixFormat(source, channels, rate), chunked);
+        // A source that ends before its declared length leaves silence after its frames.
+        var declaredLonger = Resampler.ToSixteenBitMixFormat(new ChunkedReader(source, channels, chunkFrames), channels, rate, frames + rate);
+        Assert.Equal(chunked.Length + 2 * AudioFormat.SampleRate, declaredLonger.Length);
+        Assert.All(declaredLonger[(chunked.Length + 2)..], s => Assert.Equal(0, s));
+    }
+
+    private AssetSystem LongClipCatalogue()
+    {
+        File.Copy(AudioTestKit.FixturePath("tones4s.ogg"), _folder.Combine("long.ogg"));
+        return Catalogue("""
+            { "address": "a/long", "path": "long.ogg", "kind": "audio" },
+            { "address": "a/long_too", "path": "long.ogg", "kind": "audio" }
+            """);
+    }
+
+    [Fact]
+    public void LongClip_NamedByAScene_IsDecodedWhenFirstPlayed_AndARequestDecodesItBeforeItCompletes()
+    {
+        var assets = LongClipCatalogue();
+        var (file, channels, rate) = OggDecoder.Decode(File.ReadAllBytes(_folder.Combine("long.ogg")), "long.ogg");
+        var whole = Resampler.ToSixteenBitMixFormat(file, channels, rate);
+
+        var named = (AudioClip)assets.LoadNow("a/long");
+        Assert.False(named.IsAudioDataLoaded);
+        Assert.Equal(whole.Length / 2, named.Frames);
+        var source = _kit.Source(named);
+        source.Play();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(whole, named.SixteenBitSamples!);
+        var rendered = _kit.Render(0.25);
+        Assert.Equal(whole.Take(rendered.Length).Select(v => v / 32768f), rendered);
+
+        var requested = Load(assets, "a/long_too");
+        Assert.True(requested.IsAudioDataLoaded);
+        Assert.Equal(whole, requested.SixteenBitSamples!);
+    }
+
+    [Fact]
+    public void LongClip_ThatCannotBeDecoded_IsLoggedOnce_AndTheGameGoesOnWithoutIt()
+    {
+        var assets = LongClipCatalogue();
+        var clip = (AudioClip)assets.LoadNow("a/long");
+        // The file is damaged after its header was read.
+        File.WriteAllBytes(_folder.Combine("long.ogg"), new byte[64]);
+        using var log = new LogRecorder();
+        var source = _kit.Source(clip);
+        source.Play();
+        source.Play();
+        source.PlayOneShot(clip);
+
+        Assert.False(source.IsPlaying);
+        Assert.All(_kit.Render(0.1), s => Assert.Equal(0f, s));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("'long'", error.Message);
+        Assert.Contains("not an Ogg Vorbis file", error.Message);
+        Assert.NotNull(clip.LoadError);
+
+        var handle = assets.LoadAssetAsync<AudioClip>("a/long");
+        _kit.Runtime.StepUntilBackground(() => handle.IsDone);
+        Assert.Equal(AssetStatus.Failed, handle.Status);
+    }
+
+    [Fact]
+    public void LongClip_OfARequestedTemplate_IsDecodedBeforeTheRequestCompletes()
+    {
+        File.Copy(AudioTestKit.FixturePath("tones4s.ogg"), _folder.Combine("long.ogg"));
+        File.WriteAllText(_folder.Combine("set.json"), """
+            { "components": [ { "type": "AudioSource", "fields": { "PlayOnAwake": false, "Clip": { "asset": "a/long" } } } ] }
+            """);
+        var assets = Catalogue("""
+            { "address": "a/long", "path": "long.ogg", "kind": "audio" },
+            { "address": "a/set", "path": "set.json", "kind": "template" }
+            """);
+        assets.RegisterLoader(new ObjectTemplateLoader([]));
+
+        var handle = assets.LoadAssetAsync<global::Kestrane.Platform.Scenes.GameObject>("a/set");
+        _kit.Runtime.StepUntilBackground(() => handle.IsDone);
+
+        Assert.True(handle.Status == AssetStatus.Succeeded, handle.OperationException?.Message);
+        Assert.True(handle.Result!.GetComponent<AudioSource>()!.Clip!.IsAudioDataLoaded);
+    }
 }
