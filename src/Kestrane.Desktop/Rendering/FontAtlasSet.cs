@@ -307,24 +307,33 @@ internal sealed unsafe class FontAtlasSet : IDisposable
         return new Baked { Glyphs = glyphs, Recs = recs, Atlas = atlas };
     }
 
-    // Glyphs one after another in rows, as Raylib packs a font atlas (the same width and places), into an image of one
-    // coverage byte a pixel that ends below the last row: no square atlas twice the size, no grey-and-alpha copy.
+    // Glyphs in rows, tallest first, each row as tall as its tallest glyph (the width Raylib gives a font atlas), into an
+    // image of one coverage byte a pixel that ends below the last row: no square atlas twice the size, no grey-and-alpha
+    // copy, no row as tall as the size for glyphs half as tall. Every glyph keeps its padding of empty pixels all round.
     internal static Image Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int fontSize)
     {
         var totalWidth = 0;
         for (var i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * Padding;
         var area = totalWidth * (fontSize + 2 * Padding) * 1.2f;
         var width = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(area)) / MathF.Log(2)));
-        int x = Padding, y = Padding, bottom = 0;
-        for (var i = 0; i < count; i++)
+        var order = new int[count];
+        for (var i = 0; i < count; i++) order[i] = i;
+        var heights = new int[count];
+        for (var i = 0; i < count; i++) heights[i] = glyphs[i].Image.Height;
+        // Tallest first; equal heights keep the codepoints' order.
+        Array.Sort(order, (a, b) => heights[a] != heights[b] ? heights[b].CompareTo(heights[a]) : a.CompareTo(b));
+        int x = Padding, y = Padding, rowHeight = 0, bottom = 0;
+        foreach (var i in order)
         {
             var image = glyphs[i].Image;
             if (x >= width - image.Width - 2 * Padding)
             {
                 x = Padding;
-                y += fontSize + 2 * Padding;
+                y += rowHeight + 2 * Padding;
+                rowHeight = 0;
             }
             recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            rowHeight = Math.Max(rowHeight, image.Height);
             bottom = Math.Max(bottom, y + image.Height);
             x += image.Width + 2 * Padding;
         }
