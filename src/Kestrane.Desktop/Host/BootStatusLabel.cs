@@ -1,13 +1,15 @@
 using Kestrane.Game.Engine;
 using Kestrane.Game.State;
 using Kestrane.Platform.Localization;
+using Kestrane.Platform.Rendering;
 using Kestrane.Platform.Scenes;
 using Kestrane.Platform.Ui;
 
 namespace Kestrane.Desktop;
 
 /// <summary>The first scene's splash: a status line, the interface table's "boot.starting" text once the string tables are
-/// read and until the engine is live, then the version; the splash gives way to the menu's title screen once that is shown.</summary>
+/// read and until the engine is live, then the version; the splash gives way to the menu's title screen once that is shown,
+/// and the glyph atlases only it drew are let go.</summary>
 internal sealed class BootStatusLabel : Behaviour
 {
     public TextLabel? Label;
@@ -37,7 +39,12 @@ internal sealed class BootStatusLabel : Behaviour
 
     protected override void Update()
     {
-        if (Splash is { ActiveSelf: true } && KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true }) Splash.SetActive(false);
+        if (Splash is { ActiveSelf: true } && KstQueries.getMenuController()?.startingHomePanel is { IsVisible: true })
+        {
+            Splash.SetActive(false);
+            // The splash's text sizes are drawn no more: their atlases go once the title's own are up.
+            (Font.Default?.BackendHandle as FontAtlasSet)?.ReleaseUndrawnOnceSettled();
+        }
         if (_live || Label is null) return;
         if (!EngineManager.isLive())
         {

@@ -38,6 +38,11 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     private readonly HashSet<int> _failed = [];
     private readonly bool[] _drawable;
     private readonly HashSet<int> _reported = [];
+    // Frames begun (Collect runs once a frame), and the last one that drew from each step's atlas.
+    private int _frame;
+    private readonly Dictionary<int, int> _drawnAt = [];
+    private bool _releasePending;
+    private int _settledFrom;
 
     /// <summary>Reads the font file.</summary>
     /// <exception cref="IOException">When the file cannot be read.</exception>
@@ -99,10 +104,25 @@ internal sealed unsafe class FontAtlasSet : IDisposable
         foreach (var step in steps) Start(step);
     }
 
-    /// <summary>Uploads the steps whose bake has finished. Call on the window's thread.</summary>
+    /// <summary>Frames the atlases draw unchanged before <see cref="ReleaseUndrawnOnceSettled"/> lets go of those none of them drew from.</summary>
+    public const int SettleFrames = 30;
+
+    /// <summary>Lets go of the atlases the frames have stopped drawing from (those of a screen shown once, such as the
+    /// boot splash), once no atlas is baking and <see cref="SettleFrames"/> frames have drawn since: their GPU textures
+    /// go, their glyph metrics stay (text measures the same), and the next text drawn at their size bakes the atlas
+    /// again, drawing from the nearest ready one meanwhile, as on its first draw.</summary>
+    public void ReleaseUndrawnOnceSettled()
+    {
+        _releasePending = true;
+        _settledFrom = _frame;
+    }
+
+    /// <summary>Uploads the steps whose bake has finished. Call on the window's thread, once a frame.</summary>
     public void Collect()
     {
+        _frame++;
         CollectMeasures();
+        if (_releasePending) ReleaseIfSettled();
         if (_baking.Count == 0) return;
         List<int>? done = null;
         foreach (var (step, task) in _baking)
@@ -158,8 +178,7 @@ internal sealed unsafe class FontAtlasSet : IDisposable
             else _measured[step] = new RlFont
             {
                 BaseSize = step, GlyphCount = CodepointTable.Length, GlyphPadding = Padding, Recs = baked.Recs, Glyphs = baked.Glyphs,
-                // Raylib measures nothing with a font that has no texture; this one never draws.
-                Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                Texture = MetricsOnlyTexture(),
             };
         }
     }
@@ -182,10 +201,42 @@ internal sealed unsafe class FontAtlasSet : IDisposable
     public RlFont Get(int pixelSize)
     {
         var step = StepFor(pixelSize);
-        if (_ready.TryGetValue(step, out var font)) return font;
+        if (_ready.TryGetValue(step, out var font))
+        {
+            _drawnAt[step] = _frame;
+            return font;
+        }
         Start(step);
-        return Nearest(step);
+        font = Nearest(step);
+        _drawnAt[font.BaseSize] = _frame;
+        return font;
     }
+
+    // While anything bakes, the frames may draw from stand-ins: the count starts again once all is uploaded.
+    private void ReleaseIfSettled()
+    {
+        if (_baking.Count > 0 || _measuring.Count > 0) _settledFrom = _frame;
+        if (_frame - _settledFrom < SettleFrames) return;
+        _releasePending = false;
+        List<int>? undrawn = null;
+        foreach (var step in _ready.Keys)
+            if (!_drawnAt.TryGetValue(step, out var at) || at <= _settledFrom) (undrawn ??= []).Add(step);
+        // Text drawn at a size with no atlas draws from the nearest one: at least one stays.
+        if (undrawn is null || undrawn.Count == _ready.Count) return;
+        long bytes = 0;
+        foreach (var step in undrawn)
+        {
+            _ready.Remove(step, out var font);
+            bytes += (long)font.Texture.Width * font.Texture.Height;
+            Raylib.UnloadTexture(font.Texture);
+            _measured[step] = font with { Texture = MetricsOnlyTexture() };
+        }
+        Log.Info($"Font '{Path.GetFileName(_path)}': the {string.Join(", ", undrawn)} px atlases no frame draws from are let go ({bytes / 1048576.0:0.0} MiB); drawn again, they bake again.");
+    }
+
+    // Raylib measures nothing with a font that has no texture; a metrics-only font never draws.
+    private static Texture2D MetricsOnlyTexture()
+        => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     public void Dispose()
     {
@@ -256,24 +307,33 @@ internal sealed unsafe class FontAtlasSet : IDisposable
         return new Baked { Glyphs = glyphs, Recs = recs, Atlas = atlas };
     }
 
-    // Glyphs one after another in rows, as Raylib packs a font atlas (the same width and places), into an image of one
-    // coverage byte a pixel that ends below the last row: no square atlas twice the size, no grey-and-alpha copy.
+    // Glyphs in rows, tallest first, each row as tall as its tallest glyph (the width Raylib gives a font atlas), into an
+    // image of one coverage byte a pixel that ends below the last row: no square atlas twice the size, no grey-and-alpha
+    // copy, no row as tall as the size for glyphs half as tall. Every glyph keeps its padding of empty pixels all round.
     internal static Image Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int fontSize)
     {
         var totalWidth = 0;
         for (var i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * Padding;
         var area = totalWidth * (fontSize + 2 * Padding) * 1.2f;
         var width = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(area)) / MathF.Log(2)));
-        int x = Padding, y = Padding, bottom = 0;
-        for (var i = 0; i < count; i++)
+        var order = new int[count];
+        for (var i = 0; i < count; i++) order[i] = i;
+        var heights = new int[count];
+        for (var i = 0; i < count; i++) heights[i] = glyphs[i].Image.Height;
+        // Tallest first; equal heights keep the codepoints' order.
+        Array.Sort(order, (a, b) => heights[a] != heights[b] ? heights[b].CompareTo(heights[a]) : a.CompareTo(b));
+        int x = Padding, y = Padding, rowHeight = 0, bottom = 0;
+        foreach (var i in order)
         {
             var image = glyphs[i].Image;
             if (x >= width - image.Width - 2 * Padding)
             {
                 x = Padding;
-                y += fontSize + 2 * Padding;
+                y += rowHeight + 2 * Padding;
+                rowHeight = 0;
             }
             recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            rowHeight = Math.Max(rowHeight, image.Height);
             bottom = Math.Max(bottom, y + image.Height);
             x += image.Width + 2 * Padding;
         }

@@ -447,7 +447,13 @@ public class SndMusic : SndObject
         var keys = new List<object>(tracks.Length);
         foreach (var t in tracks) if (t.trackRef is not null) keys.Add(t.trackRef);
         var handle = await KstAddressables.loadAsyncAssets(keys, label, loaded, loading);
-        if (handle.IsValid) stored = handle;
+        if (handle.IsValid)
+        {
+            stored = handle;
+            // Decoding the list leaves its decoders' tables and buffers behind, and the frames that follow allocate
+            // nothing that would collect them: they go back to the system now.
+            AssetSystem.CompactAndGiveBack();
+        }
         if (!stored.IsValid) return stored;
         foreach (var asset in stored.Result ?? [])
         {

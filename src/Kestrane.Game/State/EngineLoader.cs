@@ -69,6 +69,9 @@ public class EngineLoader : Behaviour
 
         EngineManager.create();
         ScenesLoader.cleanScene(SceneManager.ActiveScene);
+        // What the start and the engine scene's load leave behind goes back before the module scenes load on top of it,
+        // not with theirs once all are up.
+        Kestrane.Platform.Assets.AssetSystem.CompactAndGiveBack();
 
         // Asked once: feeders in the scenes they cause to be added are not asked.
         var workers = new List<ScenesLoader>();

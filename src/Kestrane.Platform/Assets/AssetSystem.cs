@@ -175,6 +175,14 @@ public sealed class AssetSystem : IAssetProvider
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        CompactAndGiveBack();
+    }
+
+    /// <summary>One compacting full collection whose freed memory goes back to the system, for garbage that needs no
+    /// finalizer run first (the buffers a burst of decoding leaves): about half the pause of <see cref="CollectAndGiveBack"/>.
+    /// Nothing else collects it while no frame allocates.</summary>
+    public static void CompactAndGiveBack()
+    {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }

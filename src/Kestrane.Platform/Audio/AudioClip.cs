@@ -2,7 +2,7 @@ namespace Kestrane.Platform.Audio;
 
 /// <summary>
 /// Sound data the sources play. A decoded clip holds its frames in memory at the mixer's format (48 kHz stereo; the
-/// clips of sound files as 16-bit samples, half the memory of floats);
+/// clips of sound files as 16-bit samples, half the memory of floats, a mono file's as one sample a frame);
 /// a streamed clip is read from its file while it plays, each voice with its own decoder on the streaming thread;
 /// a deferred clip knows its length from the file's header and is decoded (on a worker) on first use, or ahead of it
 /// with <see cref="LoadAudioData"/>.
@@ -59,6 +59,9 @@ public sealed class AudioClip
     /// <summary>Interleaved stereo frames at 48 kHz in 16 bits (a sound file's clip); null otherwise, and for a deferred
     /// clip until it is decoded.</summary>
     internal short[]? SixteenBitSamples => _sixteen;
+
+    /// <summary>The samples a frame of <see cref="SixteenBitSamples"/> holds: 1 for a mono file (played on both sides), else 2.</summary>
+    internal int SixteenBitChannels => SourceChannels == 1 ? 1 : AudioFormat.Channels;
 
     /// <summary>Whether the clip's samples are ready to play: always, except for a deferred clip not decoded yet (or that
     /// failed to decode).</summary>
@@ -159,7 +162,7 @@ public sealed class AudioClip
 
     /// <summary>A clip over decoded samples; it only reads them, so clips may share them.</summary>
     internal static AudioClip CreateSixteenBit(string name, DecodedSound sound)
-        => new(name, sound.SourceSampleRate, sound.SourceChannels, sound.Samples.Length / AudioFormat.Channels, sound.Samples);
+        => new(name, sound.SourceSampleRate, sound.SourceChannels, sound.Samples.Length / (sound.SourceChannels == 1 ? 1 : AudioFormat.Channels), sound.Samples);
 
     /// <summary>A clip decoded from <paramref name="source"/> into 16-bit samples on first use (through
     /// <see cref="Assets.DecodedContentCache"/> when it is on, by the file's bytes at that time).</summary>

@@ -62,11 +62,8 @@ public sealed class AudioClipLoader : IAssetLoader
                         return AudioClip.CreateStreamed(name, source);
                     if (source.TotalFrames > DeferAboveSeconds * source.SampleRate) return AudioClip.CreateDeferred(name, source);
                     var data = bytes ?? context.ReadBytes(entry);
-                    return AudioClip.CreateSixteenBit(name, DecodedContentCache.GetOrDecode("ogg", data, () =>
-                    {
-                        var (samples, channels, rate) = OggDecoder.Decode(data, entry.FilePath);
-                        return AudioClip.DecodeSixteenBit(name, samples, channels, rate);
-                    }, static s => s.Bytes));
+                    return AudioClip.CreateSixteenBit(name, DecodedContentCache.GetOrDecode("ogg", data,
+                        () => OggDecoder.DecodeSixteenBit(data, entry.FilePath), static s => s.Bytes));
                 }
                 default:
                     throw new AssetLoadException($"Asset '{entry.Address}': '{entry.FilePath}' is neither a .wav nor an .ogg file.");

@@ -156,6 +156,7 @@ public sealed class AudioEngine : IDisposable
 
         var samples = clip.Samples;
         var sixteen = clip.SixteenBitSamples;
+        var sixteenChannels = clip.SixteenBitChannels;
         var position = voice.Position;
         var done = 0;
         while (done < frames)
@@ -163,8 +164,9 @@ public sealed class AudioEngine : IDisposable
             var n = (int)Math.Min(frames - done, clip.Frames - position);
             if (n > 0)
             {
-                if (sixteen is not null) MixSegment(sixteen.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
-                else MixSegment(samples.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
+                if (sixteen is null) MixSegment(samples.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
+                else if (sixteenChannels == 1) MixMonoSegment(sixteen.AsSpan((int)position, n), target[(done * 2)..], n, start + step * done, step);
+                else MixSegment(sixteen.AsSpan((int)(position * 2), n * 2), target[(done * 2)..], n, start + step * done, step);
                 position += n;
                 done += n;
             }
@@ -197,6 +199,30 @@ public sealed class AudioEngine : IDisposable
             var scaled = gain * Resampler.FromSixteenBits;
             target[2 * i] += source[2 * i] * scaled;
             target[2 * i + 1] += source[2 * i + 1] * scaled;
+        }
+    }
+
+    // A mono sound file's 16-bit samples, each played on both sides.
+    private static void MixMonoSegment(ReadOnlySpan<short> source, Span<float> target, int frames, float gain, float step)
+    {
+        if (step == 0f)
+        {
+            if (gain == 0f) return;
+            var scaled = gain * Resampler.FromSixteenBits;
+            for (var i = 0; i < frames; i++)
+            {
+                var v = source[i] * scaled;
+                target[2 * i] += v;
+                target[2 * i + 1] += v;
+            }
+            return;
+        }
+        for (var i = 0; i < frames; i++)
+        {
+            gain += step;
+            var v = source[i] * (gain * Resampler.FromSixteenBits);
+            target[2 * i] += v;
+            target[2 * i + 1] += v;
         }
     }
 

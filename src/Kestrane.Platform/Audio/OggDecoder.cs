@@ -35,6 +35,17 @@ public static class OggDecoder
         return (samples, reader.Channels, reader.SampleRate);
     }
 
+    /// <summary>The file's samples at the mixer's rate in 16 bits (see <see cref="Resampler.ToSixteenBitMixFormat(IAudioStreamReader, int, int, long)"/>),
+    /// decoded in chunks as a long clip is: no float copy of the whole file is made on the way.</summary>
+    /// <exception cref="InvalidDataException">When the bytes are not an Ogg Vorbis stream of one or two channels.</exception>
+    internal static DecodedSound DecodeSixteenBit(byte[] bytes, string sourceName)
+    {
+        var vorbis = Open(new MemoryStream(bytes, writable: false), sourceName);
+        var (channels, rate, frames) = (vorbis.Channels, vorbis.SampleRate, Math.Max(0, vorbis.TotalSamples));
+        using var reader = new OggStreamReader(vorbis);
+        return new DecodedSound(Resampler.ToSixteenBitMixFormat(reader, channels, rate, frames), channels, rate);
+    }
+
     internal static VorbisReader Open(Stream stream, string sourceName)
     {
         VorbisReader reader;

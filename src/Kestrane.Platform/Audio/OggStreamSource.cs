@@ -1,5 +1,3 @@
-using NVorbis;
-
 namespace Kestrane.Platform.Audio;
 
 /// <summary>An Ogg Vorbis file that streamed clips read from disk.</summary>
@@ -29,14 +27,5 @@ internal sealed class OggStreamSource : IAudioStreamSource
     /// <summary>The file the source reads.</summary>
     public string FilePath => _path;
 
-    public IAudioStreamReader Open() => new Reader(OggDecoder.Open(File.OpenRead(_path), _path));
-
-    private sealed class Reader(VorbisReader reader) : IAudioStreamReader
-    {
-        public int Read(Span<float> buffer) => reader.ReadSamples(buffer);
-
-        public void Seek(long frame) => reader.SeekTo(frame);
-
-        public void Dispose() => reader.Dispose();
-    }
+    public IAudioStreamReader Open() => new OggStreamReader(OggDecoder.Open(File.OpenRead(_path), _path));
 }

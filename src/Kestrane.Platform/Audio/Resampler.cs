@@ -19,12 +19,13 @@ internal static class Resampler
         return output;
     }
 
-    /// <summary>The mix format in 16-bit samples, half the memory of floats (the decoded clips of sound files), written
-    /// straight from the source.</summary>
+    /// <summary>The mixer's rate in 16-bit samples, half the memory of floats (the decoded clips of sound files), written
+    /// straight from the source, in its channels: a mono source stays one sample a frame (the mixer plays it on both
+    /// sides), half the memory of the same frames in stereo.</summary>
     public static short[] ToSixteenBitMixFormat(ReadOnlySpan<float> source, int channels, int sourceRate)
     {
-        var output = new short[OutputFrames(source.Length / channels, sourceRate) * AudioFormat.Channels];
-        Resample(source, channels, sourceRate, new SixteenBitFrames(output));
+        var output = new short[OutputFrames(source.Length / channels, sourceRate) * channels];
+        Resample(source, channels, sourceRate, new SixteenBitFrames(output, channels));
         return output;
     }
 
@@ -33,7 +34,7 @@ internal static class Resampler
     /// silence where the source ends before them. <paramref name="read"/> fills its buffer with whole frames, 0 at the end.</summary>
     public static short[] ToSixteenBitMixFormat(IAudioStreamReader read, int channels, int sourceRate, long sourceFrames)
     {
-        var output = new short[OutputFrames(sourceFrames, sourceRate) * AudioFormat.Channels];
+        var output = new short[OutputFrames(sourceFrames, sourceRate) * channels];
         if (sourceFrames == 0) return output;
         const int ChunkFrames = 4096;
         // The window holds source frames [start, start + count): the last frame of the chunk before, then the new chunk.
@@ -41,7 +42,7 @@ internal static class Resampler
         long start = 0, count = 0;
         var ended = false;
         var step = sourceRate / (double)AudioFormat.SampleRate;
-        var frames = new SixteenBitFrames(output);
+        var frames = new SixteenBitFrames(output, channels);
         for (var i = 0; i < frames.Count; i++)
         {
             var position = i * step;
@@ -99,12 +100,18 @@ internal static class Resampler
         }
     }
 
-    private readonly struct SixteenBitFrames(short[] samples) : IFrames
+    // Stereo frames, or mono ones (whose two sides are the same) as one sample.
+    private readonly struct SixteenBitFrames(short[] samples, int channels) : IFrames
     {
-        public int Count => samples.Length / 2;
+        public int Count => samples.Length / channels;
 
         public void Set(int frame, float left, float right)
         {
+            if (channels == 1)
+            {
+                samples[frame] = ToSixteenBits(left);
+                return;
+            }
             samples[2 * frame] = ToSixteenBits(left);
             samples[2 * frame + 1] = ToSixteenBits(right);
         }

@@ -50,31 +50,36 @@ public static class PngDecoder
 
         var stride = (width * channels * bitDepth + 7) / 8;
         var bpp = Math.Max(1, channels * bitDepth / 8);
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            var read = 0;
-            while (read < raw.Length)
-            {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw Bad(sourceName, "image data ends early");
-                read += n;
-            }
-        }
-
+        // Rows are inflated one at a time straight into the line they are unfiltered in: no copy of the whole image's
+        // filtered bytes is held beside its pixels.
         var rgba = new byte[width * height * 4];
         var prev = new byte[stride];
         var line = new byte[stride];
-        for (var y = 0; y < height; y++)
+        var filter = new byte[1];
+        idat.Position = 0;
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
-            var filter = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, line, 0, stride);
-            Unfilter(filter, line, prev, bpp, sourceName);
-            Expand(line, rgba.AsSpan(y * width * 4, width * 4), width, colorType, bitDepth, palette, paletteAlpha);
-            (prev, line) = (line, prev);
+            for (var y = 0; y < height; y++)
+            {
+                ReadExactly(z, filter, sourceName);
+                ReadExactly(z, line, sourceName);
+                Unfilter(filter[0], line, prev, bpp, sourceName);
+                Expand(line, rgba.AsSpan(y * width * 4, width * 4), width, colorType, bitDepth, palette, paletteAlpha);
+                (prev, line) = (line, prev);
+            }
         }
         return new DecodedImage(width, height, rgba);
+    }
+
+    private static void ReadExactly(Stream z, byte[] into, string sourceName)
+    {
+        var read = 0;
+        while (read < into.Length)
+        {
+            var n = z.Read(into, read, into.Length - read);
+            if (n == 0) throw Bad(sourceName, "image data ends early");
+            read += n;
+        }
     }
 
     private static void Unfilter(byte filter, byte[] line, byte[] prev, int bpp, string sourceName)

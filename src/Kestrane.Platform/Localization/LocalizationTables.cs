@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Text.Json;
 using Kestrane.Platform.Logging;
 using Kestrane.Platform.Serialization;
@@ -18,8 +17,8 @@ public sealed class LocalizationTables
     private const string Stamp = "STRINGS: ";
 
     // locale → table → key → text
-    private FrozenDictionary<string, FrozenDictionary<string, FrozenDictionary<string, string>>> _locales =
-        FrozenDictionary<string, FrozenDictionary<string, FrozenDictionary<string, string>>>.Empty;
+    // Built whole and never written after (read from any thread): plain dictionaries, which need no other assembly.
+    private Dictionary<string, Dictionary<string, Dictionary<string, string>>> _locales = new(StringComparer.Ordinal);
     private readonly HashSet<(string Table, string Key, string Locale)> _reported = [];
     private Task? _initialization;
     private string? _folder;
@@ -118,13 +117,13 @@ public sealed class LocalizationTables
         IsInitialized = true;
     }
 
-    private static async Task<FrozenDictionary<string, FrozenDictionary<string, FrozenDictionary<string, string>>>> ReadFolderAsync(string folder, List<string> skipped)
+    private static async Task<Dictionary<string, Dictionary<string, Dictionary<string, string>>>> ReadFolderAsync(string folder, List<string> skipped)
     {
         if (!Directory.Exists(folder))
             throw new DirectoryNotFoundException($"String table folder '{folder}' does not exist.");
         var files = Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly).Order(StringComparer.Ordinal).ToList();
         var problems = new List<string>();
-        var byLocale = new Dictionary<string, Dictionary<string, FrozenDictionary<string, string>>>(StringComparer.Ordinal);
+        var byLocale = new Dictionary<string, Dictionary<string, Dictionary<string, string>>>(StringComparer.Ordinal);
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -143,10 +142,10 @@ public sealed class LocalizationTables
         }
         if (problems.Count > 0)
             throw new InvalidDataException($"String tables in '{folder}' have {problems.Count} problem(s):{Environment.NewLine}" + string.Join(Environment.NewLine, problems));
-        return byLocale.ToFrozenDictionary(p => p.Key, p => p.Value.ToFrozenDictionary(StringComparer.Ordinal), StringComparer.Ordinal);
+        return byLocale;
     }
 
-    private static async Task<FrozenDictionary<string, string>?> ReadTableAsync(string file, List<string> problems)
+    private static async Task<Dictionary<string, string>?> ReadTableAsync(string file, List<string> problems)
     {
         JsonDocument doc;
         try
@@ -174,7 +173,7 @@ public sealed class LocalizationTables
                 else if (!entries.TryAdd(entry.Name, entry.Value.GetString()!))
                     problems.Add($"'{file}': key '{entry.Name}' appears more than once.");
             }
-            return problems.Count == before ? entries.ToFrozenDictionary(StringComparer.Ordinal) : null;
+            return problems.Count == before ? entries : null;
         }
     }
 

@@ -144,7 +144,8 @@ public sealed class AudioClipTests : IDisposable
         var clip = Load(Catalogue("""{ "address": "a/steps", "path": "steps.wav", "kind": "audio" }"""), "a/steps");
 
         Assert.Null(clip.Samples);
-        Assert.Equal(file.SelectMany(v => new[] { v, v }), clip.SixteenBitSamples!);
+        // A mono file is held as one sample a frame and played on both sides.
+        Assert.Equal(file, clip.SixteenBitSamples!);
         _kit.Source(clip).Play();
         var rendered = _kit.Render(file.Length / 48000.0);
         Assert.Equal(file.SelectMany(v => new[] { v / 32768f, v / 32768f }), rendered[..(2 * file.Length)]);
@@ -209,25 +210,26 @@ public sealed class AudioClipTests : IDisposable
             { "address": "a/tone", "path": "tone.ogg", "kind": "audio" },
             { "address": "a/tone_stream", "path": "tone.ogg", "kind": "audio", "stream": true }
             """);
-        var decoded = Load(assets, "a/tone").SixteenBitSamples!;
+        var clip = Load(assets, "a/tone");
+        var (decoded, channels) = (clip.SixteenBitSamples!, clip.SixteenBitChannels);
         var streamed = _kit.Source(Load(assets, "a/tone_stream"));
         streamed.Time = 0.5f;
         streamed.Play();
         Assert.Equal(0.5f, streamed.Time, 3);
         _kit.Engine.PumpStreams();
-        Assert.InRange(Lag(decoded, AudioFormat.SampleRate / 2, _kit.Render(0.125)), -16, 16);
+        Assert.InRange(Lag(decoded, channels, AudioFormat.SampleRate / 2, _kit.Render(0.125)), -16, 16);
 
         streamed.Time = 0.25f;
         _kit.Render(0.125);
         _kit.Engine.PumpStreams();
-        Assert.InRange(Lag(decoded, AudioFormat.SampleRate / 4, _kit.Render(0.125)), -16, 16);
+        Assert.InRange(Lag(decoded, channels, AudioFormat.SampleRate / 4, _kit.Render(0.125)), -16, 16);
         Assert.InRange(streamed.Time, 0.37f, 0.38f);
     }
 
     // Where the rendered tone lies against the decoded one, within half a period of 440 Hz. Vorbis seeks land within a
     // few samples of the asked position (the encoder's start offset), which is below a third of a millisecond.
-    private static int Lag(short[] decoded, int at, float[] rendered)
-        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[2 * (at + lag + k)] / 32768f - rendered[2 * k])));
+    private static int Lag(short[] decoded, int channels, int at, float[] rendered)
+        => Enumerable.Range(-54, 109).MinBy(lag => Enumerable.Range(0, 400).Sum(k => Math.Abs(decoded[channels * (at + lag + k)] / 32768f - rendered[2 * k])));
 
     [Fact]
     public void StreamedClip_WithoutLoop_Ends_AndSilenceHoldsWhileTheRingIsEmpty()
@@ -298,8 +300,8 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(Resampler.ToSixteenBitMixFormat(source, channels, rate), chunked);
         // A source that ends before its declared length leaves silence after its frames.
         var declaredLonger = Resampler.ToSixteenBitMixFormat(new ChunkedReader(source, channels, chunkFrames), channels, rate, frames + rate);
-        Assert.Equal(chunked.Length + 2 * AudioFormat.SampleRate, declaredLonger.Length);
-        Assert.All(declaredLonger[(chunked.Length + 2)..], s => Assert.Equal(0, s));
+        Assert.Equal(chunked.Length + channels * AudioFormat.SampleRate, declaredLonger.Length);
+        Assert.All(declaredLonger[(chunked.Length + channels)..], s => Assert.Equal(0, s));
     }
 
     private AssetSystem LongClipCatalogue()
@@ -320,13 +322,13 @@ public sealed class AudioClipTests : IDisposable
 
         var named = (AudioClip)assets.LoadNow("a/long");
         Assert.False(named.IsAudioDataLoaded);
-        Assert.Equal(whole.Length / 2, named.Frames);
+        Assert.Equal(whole.Length / channels, named.Frames);
         var source = _kit.Source(named);
         source.Play();
         Assert.True(source.IsPlaying);
         Assert.Equal(whole, named.SixteenBitSamples!);
         var rendered = _kit.Render(0.25);
-        Assert.Equal(whole.Take(rendered.Length).Select(v => v / 32768f), rendered);
+        Assert.Equal(whole.SelectMany(v => Enumerable.Repeat(v, 2 / channels)).Take(rendered.Length).Select(v => v / 32768f), rendered);
 
         var requested = Load(assets, "a/long_too");
         Assert.True(requested.IsAudioDataLoaded);
