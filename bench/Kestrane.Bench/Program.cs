@@ -20,4 +20,13 @@ if (args is ["--chapter-memory", ..])
         Console.WriteLine(line);
     return;
 }
+// --draw-calls [--verbose] [SCENE...]: what a steady frame of each scene draws (calls, texture changes, overdraw).
+if (args is ["--draw-calls", ..])
+{
+    var verbose = args.Contains("--verbose");
+    var scenes = args.Skip(1).Where(a => a != "--verbose").ToArray();
+    foreach (var scene in scenes.Length > 0 ? scenes : ["game", Kestrane.Bench.SteadyGame.SavedTitle, "map-dev", "dev-dialog"])
+        Kestrane.Bench.DrawCallCensus.Print(scene, verbose);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Kestrane.Bench.FrameLoopBenchmarks).Assembly).Run(args);

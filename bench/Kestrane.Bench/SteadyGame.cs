@@ -26,7 +26,7 @@ internal sealed class SteadyGame : IDisposable
 
     public const string SavedTitle = "game, saved game";
 
-    public SteadyGame(string scene)
+    public SteadyGame(string scene, IRenderBackend? drawing = null)
     {
         var saved = scene == SavedTitle;
         if (saved)
@@ -36,7 +36,7 @@ internal sealed class SteadyGame : IDisposable
         }
         var content = FindContent();
         Assets.Use(DesktopAssets.Create(content));
-        var backend = new NullRenderBackend();
+        var backend = drawing ?? new NullRenderBackend();
         Graphics.Use(backend);
         Font.Default = _font;
         Log.MessageReceived += Note;
@@ -49,7 +49,7 @@ internal sealed class SteadyGame : IDisposable
             ContentRoot = content,
         });
         var world = new WorldRenderer(backend);
-        world.CamerasDrawn += new UiRenderer(backend).Render;
+        new UiRenderer(backend).Attach(world);
         Runtime.RenderPhase += world.Render;
         var mark = scene switch
         {
