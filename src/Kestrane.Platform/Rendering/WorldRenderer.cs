@@ -131,8 +131,20 @@ public sealed class WorldRenderer
         DrawCamera(camera);
     }
 
+    // What the last walk met is kept until the walk would meet something else: objects made, moved, activated or
+    // enabled, scenes loaded or unloaded.
+    private int _collectedAt = -1;
+    private int _collectedScenes = -1;
+
     private void Collect()
     {
+        if (_collectedAt == SceneStructure.WalkVersion && _collectedScenes == SceneManager.SceneCount)
+        {
+            for (var i = 0; i < _all.Count; i++) _all[i].Renderer.IsVisible = false;
+            return;
+        }
+        _collectedAt = SceneStructure.WalkVersion;
+        _collectedScenes = SceneManager.SceneCount;
         _all.Clear();
         var sequence = 0;
         for (var s = 0; s < SceneManager.SceneCount; s++)

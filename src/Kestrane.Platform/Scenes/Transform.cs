@@ -328,5 +328,7 @@ public sealed class Transform : Component
     {
         if (!list.Remove(item)) return;
         list.Insert(Math.Clamp(index, 0, list.Count), item);
+        // Walks over the scenes meet the siblings in their new order.
+        SceneStructure.WalkChanged();
     }
 }

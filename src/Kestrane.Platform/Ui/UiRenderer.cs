@@ -184,12 +184,12 @@ public sealed class UiRenderer
         _units.Clear();
         if (camera is null)
         {
-            for (var s = 0; s < SceneManager.SceneCount; s++)
+            FindCanvases();
+            for (var i = 0; i < _found.Count; i++)
             {
-                var scene = SceneManager.GetSceneAt(s);
-                if (!scene.IsLoaded) continue;
-                var roots = scene.RootObjects;
-                for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r]);
+                var canvas = _found[i];
+                if (canvas.IsDestroyed || !(canvas.IsRootCanvas || canvas.OverrideSorting) || !canvas.IsShown || !DrawnBy(canvas, null)) continue;
+                _units.Add(new Unit { Canvas = canvas, Rank = canvas.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
             }
         }
         else
@@ -216,8 +216,29 @@ public sealed class UiRenderer
         }
     }
 
-    // The overlay pass's units, in hierarchy order.
-    private void CollectUnits(GameObject go)
+    // The enabled canvases of active objects (the first of each object), in hierarchy order, not below a disabled
+    // one: the walk is made again only when it would meet something else (objects made, moved, activated or enabled,
+    // scenes loaded or unloaded); which of them are units is asked every frame.
+    private readonly List<Canvas> _found = [];
+    private int _foundAt = -1;
+    private int _foundScenes = -1;
+
+    private void FindCanvases()
+    {
+        if (_foundAt == SceneStructure.WalkVersion && _foundScenes == SceneManager.SceneCount) return;
+        _foundAt = SceneStructure.WalkVersion;
+        _foundScenes = SceneManager.SceneCount;
+        _found.Clear();
+        for (var s = 0; s < SceneManager.SceneCount; s++)
+        {
+            var scene = SceneManager.GetSceneAt(s);
+            if (!scene.IsLoaded) continue;
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++) FindCanvases(roots[r]);
+        }
+    }
+
+    private void FindCanvases(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
@@ -225,16 +246,11 @@ public sealed class UiRenderer
         {
             if (components[i] is not Canvas canvas) continue;
             if (!canvas.IsActiveAndEnabled) return;
-            if (canvas.IsRootCanvas || canvas.OverrideSorting)
-            {
-                if (!canvas.IsShown) return;
-                if (DrawnBy(canvas, null))
-                    _units.Add(new Unit { Canvas = canvas, Rank = canvas.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
-            }
+            _found.Add(canvas);
             break;
         }
         var transform = go.Transform;
-        for (var c = 0; c < transform.ChildCount; c++) CollectUnits(transform.GetChild(c).GameObject);
+        for (var c = 0; c < transform.ChildCount; c++) FindCanvases(transform.GetChild(c).GameObject);
     }
 
     private static bool DrawnBy(Canvas canvas, Camera? camera)

@@ -90,6 +90,38 @@ public sealed class WorldRendererTests : IDisposable
         Assert.False(hidden.IsVisible);
     }
 
+    // The renderers found by the last frame's walk are kept: every change of what the walk meets shows in the next frame.
+    [Theory]
+    [InlineData("sibling moved first", new[] { "Second", "First" })]
+    [InlineData("renderer disabled", new[] { "Second" })]
+    [InlineData("object deactivated", new[] { "First" })]
+    [InlineData("renderer added", new[] { "First", "Second", "Added" })]
+    [InlineData("reparented into a group", new[] { "Second", "First" })]
+    [InlineData("destroyed", new[] { "Second" })]
+    public void Render_AfterAChangeOfTheTree_DrawsTheRenderersOfTheNewTree(string change, string[] expected)
+    {
+        MakeCamera("Cam");
+        var first = Shape("First");
+        var second = Shape("Second");
+        var group = new GameObject("Group").AddComponent<SortingGroup>();
+        group.SortingOrder = 1;
+        _world.Render();
+        Assert.Equal(["First", "Second"], DrawnNames());
+
+        switch (change)
+        {
+            case "sibling moved first": second.Transform.SetAsFirstSibling(); break;
+            case "renderer disabled": first.Enabled = false; break;
+            case "object deactivated": second.GameObject.SetActive(false); break;
+            case "renderer added": Shape("Added"); break;
+            case "reparented into a group": first.Transform.SetParent(group.Transform, worldPositionStays: false); break;
+            case "destroyed": PlatformObject.DestroyImmediate(first.GameObject); break;
+        }
+        _backend.BeginFrame(1280, 720);
+        _world.Render();
+        Assert.Equal(expected, DrawnNames());
+    }
+
     [Fact]
     public void Render_SortsASortingGroupAsOneUnit()
     {
