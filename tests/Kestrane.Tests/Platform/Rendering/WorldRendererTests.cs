@@ -90,6 +90,32 @@ public sealed class WorldRendererTests : IDisposable
         Assert.False(hidden.IsVisible);
     }
 
+    // A later camera that clears the whole screen to its colour leaves nothing of the passes to the screen before it:
+    // they clear, and what they see counts as seen, but nothing is drawn; a camera drawing into a texture always draws.
+    [Theory]
+    [InlineData("clears the whole screen", true)]
+    [InlineData("clears depth only", false)]
+    [InlineData("covers half the screen", false)]
+    [InlineData("draws into a texture", false)]
+    public void Render_HidesTheScreenPassesBeforeACameraThatClearsTheWholeScreen(string late, bool hidden)
+    {
+        var early = MakeCamera("Early", depth: -1f);
+        var target = MakeCamera("Target", depth: -2f);
+        target.TargetTexture = new RenderTexture(64, 64);
+        var cover = MakeCamera("Late", depth: 1f);
+        cover.CullingMask = 0;
+        if (late == "clears depth only") cover.ClearFlags = CameraClearFlags.Depth;
+        if (late == "covers half the screen") cover.Rect = new RectangleF(0f, 0f, 0.5f, 1f);
+        if (late == "draws into a texture") cover.TargetTexture = new RenderTexture(64, 64);
+        var shape = Shape("Seen");
+
+        _world.Render();
+
+        var sequence = _backend.Calls.Select(c => c.Kind == DrawCallKind.Camera ? "[" + ((Camera)c.Source!).Name + (c.Hidden ? " hidden]" : "]") : ((Component)c.Source!).Name);
+        Assert.Equal(hidden ? ["[Target]", "Seen", "[Early hidden]", "[Late]"] : ["[Target]", "Seen", "[Early]", "Seen", "[Late]"], sequence);
+        Assert.True(shape.IsVisible);
+    }
+
     // The renderers found by the last frame's walk are kept: every change of what the walk meets shows in the next frame.
     [Theory]
     [InlineData("sibling moved first", new[] { "Second", "First" })]
