@@ -274,7 +274,9 @@ public sealed class WorldRenderer
             var renderer = _all[i].Renderer;
             if (renderer.IsDestroyed || !camera.DrawsLayer(renderer.GameObject.Layer)) continue;
             // As when drawn: a renderer that draws only in a feature's pass is not seen without one.
-            if (renderer.SharedMaterial is not { } material || !ShaderPasses.HasAny(material.Shader)) renderer.IsVisible = true;
+            if (renderer.SharedMaterial is { } material && ShaderPasses.HasAny(material.Shader)) continue;
+            renderer.IsVisible = true;
+            if (renderer.DrawnTexture is { IsDisposed: false } texture) _backend.Prepare(texture);
         }
         _context.Camera = camera;
         if (_recorder is not null) _recorder.Source = camera;

@@ -99,7 +99,6 @@ public sealed class WorldRendererTests : IDisposable
     [InlineData("draws into a texture", false)]
     public void Render_HidesTheScreenPassesBeforeACameraThatClearsTheWholeScreen(string late, bool hidden)
     {
-        var early = MakeCamera("Early", depth: -1f);
         var target = MakeCamera("Target", depth: -2f);
         target.TargetTexture = new RenderTexture(64, 64);
         var cover = MakeCamera("Late", depth: 1f);
@@ -108,12 +107,22 @@ public sealed class WorldRendererTests : IDisposable
         if (late == "covers half the screen") cover.Rect = new RectangleF(0f, 0f, 0.5f, 1f);
         if (late == "draws into a texture") cover.TargetTexture = new RenderTexture(64, 64);
         var shape = Shape("Seen");
+        var picture = new Texture2D("picture", 2, 2, new byte[16]);
+        var sprite = new GameObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite("picture", picture, new RectangleF(0, 0, 2, 2), new Vector2(0.5f), 100f);
+        var early = MakeCamera("Early", depth: -1f);
 
         _world.Render();
 
         var sequence = _backend.Calls.Select(c => c.Kind == DrawCallKind.Camera ? "[" + ((Camera)c.Source!).Name + (c.Hidden ? " hidden]" : "]") : ((Component)c.Source!).Name);
-        Assert.Equal(hidden ? ["[Target]", "Seen", "[Early hidden]", "[Late]"] : ["[Target]", "Seen", "[Early]", "Seen", "[Late]"], sequence);
-        Assert.True(shape.IsVisible);
+        Assert.Equal(hidden ? ["[Target]", "Seen", "Sprite", "[Early hidden]", "[Late]"] : ["[Target]", "Seen", "Sprite", "[Early]", "Seen", "Sprite", "[Late]"], sequence);
+        Assert.True(shape.IsVisible && sprite.IsVisible);
+        // What a hidden pass would draw is on the GPU all the same, ready for when it is seen.
+        target.Enabled = false;
+        picture.BackendHandle = null;
+        _backend.BeginFrame(1280, 720);
+        _world.Render();
+        Assert.NotNull(picture.BackendHandle);
     }
 
     // The renderers found by the last frame's walk are kept: every change of what the walk meets shows in the next frame.
