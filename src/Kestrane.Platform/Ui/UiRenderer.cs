@@ -283,25 +283,28 @@ public sealed class UiRenderer
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
-        var clipped = false;
+        RectMask? mask = null;
+        CanvasGroup? group = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 // A nested canvas that sorts itself is its own unit; a disabled one hides what is under it.
                 case Canvas canvas when !unitRoot:
-                    if (!canvas.IsActiveAndEnabled || canvas.OverrideSorting)
-                    {
-                        if (clipped) PopClip();
-                        return;
-                    }
+                    if (!canvas.IsActiveAndEnabled || canvas.OverrideSorting) return;
                     break;
-                case RectMask mask when mask.IsActiveAndEnabled && !clipped:
-                    PushClip(mask);
-                    clipped = true;
+                case RectMask m when m.IsActiveAndEnabled && mask is null:
+                    mask = m;
+                    break;
+                case CanvasGroup g when group is null && !g.IsDestroyed:
+                    group = g;
                     break;
             }
         }
+        // A panel faded out by its group draws nothing: its graphics are not placed or laid out either.
+        if (group is not null && group.ShowsNothingBelow()) return;
+        var clipped = mask is not null;
+        if (clipped) PushClip(mask!);
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) DrawGraphic(graphic);

@@ -107,6 +107,33 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal(expected, Drawn<Image>());
     }
 
+    // A panel faded out by its group draws nothing below it, but a group below that ignores its parents still shows.
+    [Fact]
+    public void Render_UnderAGroupAtAlphaZero_DrawsOnlyWhatAGroupIgnoringItsParentsShows()
+    {
+        var panel = UiFixture.Stretch("Panel", _ui.Root);
+        var fade = panel.GameObject.AddComponent<CanvasGroup>();
+        fade.Alpha = 0f;
+        var image = UiFixture.ImageBox("Image", panel.Transform, Vector2.Zero, new Vector2(10f)).GameObject;
+        var inner = UiFixture.Stretch("Inner", panel.Transform);
+        var own = inner.GameObject.AddComponent<CanvasGroup>();
+        var shown = UiFixture.ImageBox("Shown", inner.Transform, Vector2.Zero, new Vector2(10f)).GameObject;
+        _world.Render();
+        Assert.Empty(Drawn<Image>());
+
+        own.IgnoreParentGroups = true;
+        _world.Render();
+        Assert.Equal([shown], Drawn<Image>());
+
+        own.Enabled = false;
+        _world.Render();
+        Assert.Empty(Drawn<Image>());
+
+        fade.Alpha = 0.5f;
+        _world.Render();
+        Assert.Equal([image, shown], Drawn<Image>());
+    }
+
     [Fact]
     public void Render_Image_FlipsToTopLeftPixels_AndMultipliesTintAndGroupAlpha()
     {
