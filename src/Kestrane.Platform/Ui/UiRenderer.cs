@@ -301,8 +301,13 @@ public sealed class UiRenderer
                     break;
             }
         }
-        // A panel faded out by its group draws nothing: its graphics are not placed or laid out either.
-        if (group is not null && group.ShowsNothingBelow()) return;
+        // A panel faded out by its group draws nothing: only its labels are laid out, as when drawn (the text sizes
+        // measured there stay measured).
+        if (group is not null && group.ShowsNothingBelow())
+        {
+            LayOutLabels(go, unitRoot);
+            return;
+        }
         var clipped = mask is not null;
         if (clipped) PushClip(mask!);
         for (var i = 0; i < components.Count; i++)
@@ -313,6 +318,34 @@ public sealed class UiRenderer
         var transform = go.Transform;
         for (var c = 0; c < transform.ChildCount; c++) DrawObject(transform.GetChild(c).GameObject, unitRoot: false);
         if (clipped) PopClip();
+    }
+
+    // The label's layout for its rectangle, kept while the label is drawn or laid out every frame.
+    private TextLayout LayOut(TextLabel label, Vector2 size)
+    {
+        if (!_layouts.TryGetValue(label, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(label, layout);
+        }
+        layout.Stamp = _frame;
+        layout.Update(label, size);
+        return layout;
+    }
+
+    // The labels DrawObject would reach, laid out without drawing (they are at alpha 0).
+    private void LayOutLabels(GameObject go, bool unitRoot)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var components = go.Components;
+        if (!unitRoot)
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Canvas canvas && (!canvas.IsActiveAndEnabled || canvas.OverrideSorting)) return;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is TextLabel label && label.IsActiveAndEnabled && BackendTextMeasurer.Resolve(label.Font) is not null)
+                LayOut(label, label.RectTransform.Rect.Size);
+        var transform = go.Transform;
+        for (var c = 0; c < transform.ChildCount; c++) LayOutLabels(transform.GetChild(c).GameObject, unitRoot: false);
     }
 
     private void PushClip(RectMask mask)
@@ -586,13 +619,7 @@ public sealed class UiRenderer
             WarnOnce(label, $"Text label '{label.Name}': no font to draw with (the label names none and Font.Default is not set); it is not drawn.");
             return;
         }
-        if (!_layouts.TryGetValue(label, out var layout))
-        {
-            layout = new TextLayout();
-            _layouts.Add(label, layout);
-        }
-        layout.Stamp = _frame;
-        layout.Update(label, rect.Size);
+        var layout = LayOut(label, rect.Size);
         if (layout.Pieces.Count == 0) return;
 
         var origin = ToScreen(Vector2.Zero, m);
