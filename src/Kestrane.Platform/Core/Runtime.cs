@@ -169,7 +169,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of a fixed length (a manual clock for tests and tools).</summary>
     public void StepFrames(int frames, float frameSeconds = 1f / 60f)
     {
-        for (var i = 0; i < frames; i++) RunFrame(frameSeconds);
+        for (var i = 0; i < frames; i++) RunManualFrame(frameSeconds);
     }
 
     /// <summary>Runs fixed frames until <paramref name="condition"/> holds.</summary>
@@ -179,10 +179,35 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return i;
-            RunFrame(frameSeconds);
+            RunManualFrame(frameSeconds);
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+    }
+
+    /// <summary>Longest real time a manual frame waits for the asset loads running on workers.</summary>
+    public static readonly TimeSpan ManualClockLoadWait = TimeSpan.FromSeconds(120);
+
+    // A manual clock stands still while assets load on workers: frames run far faster than real time, and a load that a
+    // busy machine keeps for a second would otherwise see minutes of game time go by and be given up as stalled.
+    private void RunManualFrame(float frameSeconds)
+    {
+        if (Assets.Assets.HasSystem && Assets.Assets.System is { RunningLoads: > 0 } system) WaitForLoads(system);
+        RunFrame(frameSeconds);
+    }
+
+    private static void WaitForLoads(Assets.AssetSystem system)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (system.RunningLoads > 0)
+        {
+            if (clock.Elapsed > ManualClockLoadWait)
+            {
+                Log.Warning($"Asset loads still running after {ManualClockLoadWait.TotalSeconds:F0} s of real time; the manual clock goes on.");
+                return;
+            }
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Tells every behaviour that the window gained or lost focus, then raises <see cref="Application.FocusChanged"/>.</summary>

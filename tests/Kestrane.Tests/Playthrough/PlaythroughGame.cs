@@ -57,6 +57,8 @@ public sealed partial class PlaythroughGame : IDisposable
         _allowedErrors = allowedErrors ?? [];
         // Enough memory for the saved chapter to load behind the title, whatever the machine has.
         File.WriteAllText(Path.Combine(_proc.Path, "meminfo"), "MemTotal:       4194304 kB\n");
+        // Streamed music is read as the mix needs it, not by a thread that a busy machine leaves behind the game's clock.
+        Kestrane.Platform.Audio.Audio.Reset(new Kestrane.Platform.Audio.AudioEngine(streamingThread: false));
     }
 
     /// <summary>The content the game plays: the repository's, or a copy a test damaged.</summary>
@@ -511,6 +513,7 @@ public sealed partial class PlaythroughGame : IDisposable
     {
         TearDown();
         Sound.Dispose();
+        Kestrane.Platform.Audio.Audio.Reset();
         Assets.Use(null);
         Physics3D.Use(null);
         SortingLayers.Use(null);

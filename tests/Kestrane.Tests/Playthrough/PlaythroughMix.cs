@@ -33,6 +33,7 @@ public sealed class PlaythroughMix
         {
             var frames = (int)Math.Min(due - _frames, AudioFormat.MaxBlockFrames);
             var block = _block.AsSpan(0, frames * AudioFormat.Channels);
+            Audio.Engine.PumpStreams();
             Audio.Engine.Render(block);
             for (var i = 0; i < frames; i++) _left[(int)((_frames + i) % Kept)] = block[2 * i];
             _frames += frames;

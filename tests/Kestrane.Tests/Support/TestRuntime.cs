@@ -8,8 +8,9 @@ public static class TestRuntime
 {
     public const float Frame = 1f / 60f;
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads real time between frames.
-    /// The bound only stops a hung test: on a busy machine the workers may take many seconds, and no result depends on it.</summary>
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads real time between frames (the
+    /// clock also stands still while assets load, as with <see cref="Runtime.StepFrames"/>). The bound only stops a hung
+    /// test: on a busy machine the workers may take many seconds, and no result depends on it.</summary>
     public static void StepUntilBackground(this Runtime rt, Func<bool> condition, int timeoutMilliseconds = 120_000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -18,7 +19,7 @@ public static class TestRuntime
             if (clock.ElapsedMilliseconds > timeoutMilliseconds)
                 throw new TimeoutException($"The condition did not hold within {timeoutMilliseconds} ms of frames.");
             Thread.Sleep(1);
-            rt.RunFrame(Frame);
+            rt.StepFrames(1, Frame);
         }
     }
 

@@ -101,6 +101,28 @@ public sealed class AssetSystemTests : IDisposable
     }
 
     [Fact]
+    public void TheManualClock_StandsStillWhileALoadRunsOnAWorker()
+    {
+        var gate = new GatedLoader();
+        _assets.RegisterLoader(gate);
+        Kestrane.Platform.Assets.Assets.Use(_assets);
+        try
+        {
+            var handle = _assets.LoadAssetAsync<string>("gated");
+            using var opener = new Timer(_ => gate.Open(), null, 300, Timeout.Infinite);
+
+            // One frame of game time: the load that took 300 ms of real time is in by its end.
+            _rt.StepFrames(1, TestRuntime.Frame);
+
+            Assert.Equal("opened", handle.Result);
+        }
+        finally
+        {
+            Kestrane.Platform.Assets.Assets.Use(null);
+        }
+    }
+
+    [Fact]
     public void TextAndDataAssets_Load()
     {
         var text = _assets.LoadAssetAsync<TextAsset>("credits");
