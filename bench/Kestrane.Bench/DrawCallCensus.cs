@@ -10,7 +10,7 @@ internal static class DrawCallCensus
     public static void Print(string scene, bool verbose)
     {
         var recorder = new HeadlessRenderBackend();
-        using var game = new SteadyGame(scene, recorder);
+        using var game = new SteadyGame(scene, recorder, windowUi: true);
         game.Runtime.StepFrames(2, SteadyGame.Frame);
         var calls = recorder.Calls;
         int quads = 0, triangles = 0, texts = 0, clips = 0, cameras = 0, hidden = 0, switches = 0;

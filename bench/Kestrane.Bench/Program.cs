@@ -27,7 +27,7 @@ if (args is ["--frame-cost", ..])
     var rounds = int.TryParse(Environment.GetEnvironmentVariable("KESTRANE_BENCH_ROUNDS"), out var asked) ? asked : 5;
     foreach (var scene in args.Length > 1 ? args[1..] : ["game", Kestrane.Bench.SteadyGame.SavedTitle, "map-dev", "dev-dialog"])
     {
-        using var game = new Kestrane.Bench.SteadyGame(scene);
+        using var game = new Kestrane.Bench.SteadyGame(scene, windowUi: true);
         var best = double.MaxValue;
         for (var round = 0; round < rounds; round++)
         {

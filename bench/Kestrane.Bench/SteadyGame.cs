@@ -26,7 +26,11 @@ internal sealed class SteadyGame : IDisposable
 
     public const string SavedTitle = "game, saved game";
 
-    public SteadyGame(string scene, IRenderBackend? drawing = null)
+    /// <param name="scene">The scene to start (or <see cref="SavedTitle"/>).</param>
+    /// <param name="drawing">The drawing backend (one that draws nothing by default).</param>
+    /// <param name="windowUi">Attach the UI renderer as the window does (camera canvases, and the overlay's cover that
+    /// hides the camera passes); without it the overlay alone draws after the cameras.</param>
+    public SteadyGame(string scene, IRenderBackend? drawing = null, bool windowUi = false)
     {
         var saved = scene == SavedTitle;
         if (saved)
@@ -49,7 +53,8 @@ internal sealed class SteadyGame : IDisposable
             ContentRoot = content,
         });
         var world = new WorldRenderer(backend);
-        new UiRenderer(backend).Attach(world);
+        if (windowUi) new UiRenderer(backend).Attach(world);
+        else world.CamerasDrawn += new UiRenderer(backend).Render;
         Runtime.RenderPhase += world.Render;
         var mark = scene switch
         {
