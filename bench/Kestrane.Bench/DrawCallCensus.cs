@@ -4,7 +4,8 @@ using Kestrane.Platform.Rendering;
 namespace Kestrane.Bench;
 
 /// <summary>What one steady frame of a scene draws, from the calls a recording backend keeps: calls by kind, texture
-/// changes between consecutive quads, the area covered (overdraw, in screens) and, with <c>--verbose</c>, each call.</summary>
+/// changes between consecutive quads, the area covered (overdraw, in screens) and, with <c>--verbose</c>, each call.
+/// The recorder does not mark where a pass ends, so the overlay's calls count with a last pass that is hidden.</summary>
 internal static class DrawCallCensus
 {
     public static void Print(string scene, bool verbose)
@@ -47,7 +48,7 @@ internal static class DrawCallCensus
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene}: {cameras} camera passes, {quads} quads, {triangles} triangle lists, {texts} texts, {clips} clips; {switches} texture changes; drawn area {area / screen:0.00} screens; in hidden passes {hidden} calls, {hiddenArea / screen:0.00} screens"));
+            $"{scene}: {cameras} camera passes, {quads} quads, {triangles} triangle lists, {texts} texts, {clips} clips; {switches} texture changes; drawn area {area / screen:0.00} screens; after a hidden pass began (the overlay's calls too when the last pass is hidden) {hidden} calls, {hiddenArea / screen:0.00} screens"));
         if (!verbose) return;
         foreach (var call in calls)
         {
