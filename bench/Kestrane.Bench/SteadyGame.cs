@@ -26,7 +26,11 @@ internal sealed class SteadyGame : IDisposable
 
     public const string SavedTitle = "game, saved game";
 
-    public SteadyGame(string scene)
+    /// <param name="scene">The scene to start (or <see cref="SavedTitle"/>).</param>
+    /// <param name="drawing">The drawing backend (one that draws nothing by default).</param>
+    /// <param name="windowUi">Attach the UI renderer as the window does (camera canvases, and the overlay's cover that
+    /// hides the camera passes); without it the overlay alone draws after the cameras.</param>
+    public SteadyGame(string scene, IRenderBackend? drawing = null, bool windowUi = false)
     {
         var saved = scene == SavedTitle;
         if (saved)
@@ -36,7 +40,7 @@ internal sealed class SteadyGame : IDisposable
         }
         var content = FindContent();
         Assets.Use(DesktopAssets.Create(content));
-        var backend = new NullRenderBackend();
+        var backend = drawing ?? new NullRenderBackend();
         Graphics.Use(backend);
         Font.Default = _font;
         Log.MessageReceived += Note;
@@ -49,7 +53,8 @@ internal sealed class SteadyGame : IDisposable
             ContentRoot = content,
         });
         var world = new WorldRenderer(backend);
-        world.CamerasDrawn += new UiRenderer(backend).Render;
+        if (windowUi) new UiRenderer(backend).Attach(world);
+        else world.CamerasDrawn += new UiRenderer(backend).Render;
         Runtime.RenderPhase += world.Render;
         var mark = scene switch
         {

@@ -242,6 +242,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.DrawTextEx(atlases.Get(pixelSize), text, position, pixelSize, 0f, ToRaylib(color));
     }
 
+    public void Prepare(Texture texture) => TextureId(texture);
+
     public void BeginClip(RectangleF rect)
     {
         _clipWanted = true;

@@ -191,6 +191,9 @@ public sealed class HeadlessRenderBackend : IRenderBackend
             : Filled(texture.Name, texture.Width, texture.Height, Color.Clear);
 
     /// <inheritdoc />
+    public void Prepare(Texture texture) => Touch(texture);
+
+    /// <inheritdoc />
     public void ReleaseTexture(Texture texture) => _released.Enqueue(texture);
 
     // Marks textures as uploaded, as a GPU backend would.

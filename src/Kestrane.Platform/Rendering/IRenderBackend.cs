@@ -52,6 +52,12 @@ public interface IRenderBackend
     {
     }
 
+    /// <summary>Gets a texture ready to draw (uploads it) without drawing it: a pass whose picture is covered calls it
+    /// for what its renderers would draw.</summary>
+    void Prepare(Texture texture)
+    {
+    }
+
     /// <summary>Frees what the backend holds for a texture (deferred to the next frame when called off the main thread).</summary>
     void ReleaseTexture(Texture texture);
 }

@@ -91,6 +91,9 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <inheritdoc />
+    /// <inheritdoc />
+    protected internal override Texture? DrawnTexture => SharedMaterial?.MainTexture ?? Pattern?.Texture;
+
     protected internal override void Draw(RenderContext context)
     {
         if (_count < 2) return;

@@ -67,5 +67,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Draws the renderer for the camera of <paramref name="context"/>.</summary>
     protected internal abstract void Draw(RenderContext context);
 
+    /// <summary>The texture <see cref="Draw"/> draws with (the first material's main texture unless the renderer draws
+    /// another), readied by a pass that is hidden so that it is on the GPU when the renderer is seen.</summary>
+    protected internal virtual Texture? DrawnTexture => SharedMaterial?.MainTexture;
+
     protected internal override void OnDisable() => IsVisible = false;
 }

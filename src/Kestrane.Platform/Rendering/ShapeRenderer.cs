@@ -32,6 +32,9 @@ public sealed class ShapeRenderer : Renderer
     }
 
     /// <inheritdoc />
+    /// <inheritdoc />
+    protected internal override Texture? DrawnTexture => null;
+
     protected internal override void Draw(RenderContext context)
     {
         var m = Transform.LocalToWorldMatrix;

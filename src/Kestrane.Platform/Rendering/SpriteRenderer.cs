@@ -34,6 +34,9 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <inheritdoc />
+    /// <inheritdoc />
+    protected internal override Texture? DrawnTexture => Sprite?.Texture;
+
     protected internal override void Draw(RenderContext context)
     {
         var sprite = Sprite;

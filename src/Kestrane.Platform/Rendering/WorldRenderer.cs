@@ -60,10 +60,14 @@ public sealed class WorldRenderer
     public event Action? CamerasDrawn;
 
     /// <summary>Asked once a frame before the cameras draw: true when an overlay drawn after them will cover the whole
-    /// screen with something opaque, so the passes of cameras drawing to the screen are marked hidden.</summary>
+    /// screen with something opaque, so the passes of cameras drawing to the screen are marked hidden. Without one, the
+    /// passes to the screen before the last camera that clears the whole screen to its colour are marked hidden. A
+    /// hidden pass clears, and the renderers it sees count as seen (<see cref="Renderer.IsVisible"/>), but none is
+    /// sorted or drawn.</summary>
     public Func<bool>? ScreenCovered { get; set; }
 
-    private bool _screenCovered;
+    // The passes to the screen of the cameras before this index end up under something opaque drawn later this frame.
+    private int _covered;
 
     /// <summary>Raised inside each camera's pass (also one drawn by <see cref="RenderCamera"/>), after its renderers and
     /// passes: what a camera draws besides renderers, such as canvases placed by cameras, draws here.</summary>
@@ -106,18 +110,18 @@ public sealed class WorldRenderer
             for (var i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].TargetTexture is null) screenCleared = true;
             // Features may copy the screen for later use: with any, every pass draws.
-            _screenCovered = screenCleared && _features.Count == 0 && ScreenCovered is { } covered && covered();
+            _covered = screenCleared && _features.Count == 0 ? Covered() : 0;
             if (!screenCleared)
             {
                 _backend.BeginCamera(new CameraPass(new RectangleF(0, 0, Screen.Width, Screen.Height), null, true, NoCameraColor));
                 _backend.EndCamera();
             }
-            for (var i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i]);
+            for (var i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], hidden: i < _covered);
             CamerasDrawn?.Invoke();
         }
         finally
         {
-            _screenCovered = false;
+            _covered = 0;
             CleanupPasses();
             _backend.EndFrame();
         }
@@ -128,11 +132,38 @@ public sealed class WorldRenderer
     {
         ArgumentNullException.ThrowIfNull(camera);
         Collect();
-        DrawCamera(camera);
+        DrawCamera(camera, hidden: false);
     }
+
+    // How many of the cameras, from the first, have their passes to the screen covered: all of them under an opaque
+    // overlay over the whole screen, else those before the last camera that clears the whole screen to its colour.
+    private int Covered()
+    {
+        if (ScreenCovered is { } covered && covered()) return _cameras.Count;
+        for (var i = _cameras.Count - 1; i > 0; i--)
+        {
+            var camera = _cameras[i];
+            if (camera.TargetTexture is not null || camera.ClearFlags != CameraClearFlags.SolidColor) continue;
+            var pixels = camera.PixelRect;
+            if (pixels.X <= 0f && pixels.Y <= 0f && pixels.X + pixels.Width >= Screen.Width && pixels.Y + pixels.Height >= Screen.Height) return i;
+        }
+        return 0;
+    }
+
+    // What the last walk met is kept until the walk would meet something else: objects made, moved, activated or
+    // enabled, scenes loaded or unloaded.
+    private int _collectedAt = -1;
+    private int _collectedScenes = -1;
 
     private void Collect()
     {
+        if (_collectedAt == SceneStructure.WalkVersion && _collectedScenes == SceneManager.SceneCount)
+        {
+            for (var i = 0; i < _all.Count; i++) _all[i].Renderer.IsVisible = false;
+            return;
+        }
+        _collectedAt = SceneStructure.WalkVersion;
+        _collectedScenes = SceneManager.SceneCount;
         _all.Clear();
         var sequence = 0;
         for (var s = 0; s < SceneManager.SceneCount; s++)
@@ -180,8 +211,14 @@ public sealed class WorldRenderer
         }
     }
 
-    private void DrawCamera(Camera camera)
+    private void DrawCamera(Camera camera, bool hidden)
     {
+        hidden &= camera.TargetTexture is null;
+        if (hidden)
+        {
+            HideCamera(camera);
+            return;
+        }
         _pass.Clear();
         for (var i = 0; i < _all.Count; i++)
         {
@@ -206,14 +243,9 @@ public sealed class WorldRenderer
         }
         _pass.Sort(BackToFront);
 
-        var pixels = camera.PixelRect;
-        var viewport = new RectangleF(pixels.X, camera.TargetHeight - pixels.Y - pixels.Height, pixels.Width, pixels.Height);
         _context.Camera = camera;
         if (_recorder is not null) _recorder.Source = camera;
-        _backend.BeginCamera(new CameraPass(viewport, camera.TargetTexture, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor)
-        {
-            Hidden = _screenCovered && camera.TargetTexture is null,
-        });
+        _backend.BeginCamera(Pass(camera));
         _lastDrawn.Clear();
         try
         {
@@ -230,6 +262,41 @@ public sealed class WorldRenderer
         {
             _backend.EndCamera();
         }
+    }
+
+    // A pass whose picture is covered later in the frame: it clears, and the renderers it sees count as seen, but
+    // nothing is sorted or drawn (its canvases draw into it as into any pass: the backend leaves them out).
+    private void HideCamera(Camera camera)
+    {
+        _lastDrawn.Clear();
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var renderer = _all[i].Renderer;
+            if (renderer.IsDestroyed || !camera.DrawsLayer(renderer.GameObject.Layer)) continue;
+            // As when drawn: a renderer that draws only in a feature's pass is not seen without one.
+            if (renderer.SharedMaterial is { } material && ShaderPasses.HasAny(material.Shader)) continue;
+            renderer.IsVisible = true;
+            if (renderer.DrawnTexture is { IsDisposed: false } texture) _backend.Prepare(texture);
+        }
+        _context.Camera = camera;
+        if (_recorder is not null) _recorder.Source = camera;
+        _backend.BeginCamera(Pass(camera) with { Hidden = true });
+        try
+        {
+            CameraDrawn?.Invoke(camera);
+        }
+        finally
+        {
+            _backend.EndCamera();
+        }
+    }
+
+    // The camera's viewport in pixels of its target, origin top-left.
+    private static CameraPass Pass(Camera camera)
+    {
+        var pixels = camera.PixelRect;
+        var viewport = new RectangleF(pixels.X, camera.TargetHeight - pixels.Y - pixels.Height, pixels.Width, pixels.Height);
+        return new CameraPass(viewport, camera.TargetTexture, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor);
     }
 
     private void DrawOne(Renderer renderer)

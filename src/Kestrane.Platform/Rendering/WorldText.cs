@@ -26,6 +26,9 @@ public sealed class WorldText : Renderer
     public override Bounds Bounds => new(Transform.Position, Vector3.Zero);
 
     /// <inheritdoc />
+    /// <inheritdoc />
+    protected internal override Texture? DrawnTexture => null;
+
     protected internal override void Draw(RenderContext context)
     {
         var font = Font ?? Rendering.Font.Default;

@@ -12,6 +12,10 @@ public abstract class Component : PlatformObject
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    /// <summary>Whether this component works out a placement from its transform's local position (a UI rectangle):
+    /// only a move of such a transform makes kept placements stale.</summary>
+    internal virtual bool PlacedByLocalPosition => false;
+
     /// <summary>The transform of the game object.</summary>
     public Transform Transform => GameObject.Transform;
 

@@ -52,8 +52,25 @@ public sealed class Transform : Component
             if (_localPosition == value) return;
             _localPosition = value;
             Moved();
-            SceneStructure.PlacementChanged();
+            // A UI rectangle takes a move of its own transform as its new anchored position; a move of any other
+            // transform changes world matrices alone, so the rectangles kept elsewhere stay.
+            if (FollowsPlacement()) SceneStructure.PlacementChanged();
         }
+    }
+
+    // Whether a component of this object keeps its placement from the local position, looked up again after a change
+    // of the tree's shape.
+    private int _followsAt = -1;
+    private bool _follows;
+
+    private bool FollowsPlacement()
+    {
+        if (_followsAt == SceneStructure.Version) return _follows;
+        _follows = false;
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count && !_follows; i++) _follows = components[i].PlacedByLocalPosition;
+        _followsAt = SceneStructure.Version;
+        return _follows;
     }
 
     /// <summary>Rotation relative to the parent.</summary>
@@ -311,5 +328,7 @@ public sealed class Transform : Component
     {
         if (!list.Remove(item)) return;
         list.Insert(Math.Clamp(index, 0, list.Count), item);
+        // Walks over the scenes meet the siblings in their new order.
+        SceneStructure.WalkChanged();
     }
 }

@@ -21,8 +21,48 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>Whether graphics below can be hit by the event system.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
+    private bool _ignoreParentGroups;
+
     /// <summary>Whether groups above this one are ignored.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            // What a faded-out group hides depends on it (see ShowsNothingBelow).
+            SceneStructure.WalkChanged();
+        }
+    }
+
+    // Whether an enabled group below this one ignores the groups above it, kept until the tree changes.
+    private int _overriddenAt = -1;
+    private bool _overridden;
+
+    /// <summary>Whether nothing below draws because of this group: enabled, at alpha 0, and no enabled group below it
+    /// ignores the groups above.</summary>
+    internal bool ShowsNothingBelow()
+    {
+        if (!Enabled || _alpha > 0f) return false;
+        if (_overriddenAt != SceneStructure.WalkVersion)
+        {
+            _overridden = AnyOverrideBelow(Transform);
+            _overriddenAt = SceneStructure.WalkVersion;
+        }
+        return !_overridden;
+    }
+
+    private static bool AnyOverrideBelow(Transform transform)
+    {
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i);
+            if (child.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, IgnoreParentGroups: true }) return true;
+            if (AnyOverrideBelow(child)) return true;
+        }
+        return false;
+    }
 
     /// <summary>The opacity that applies to <paramref name="gameObject"/> from every group on it and above it.</summary>
     public static float EffectiveAlpha(GameObject gameObject)

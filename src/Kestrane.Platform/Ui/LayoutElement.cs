@@ -9,7 +9,16 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
     private float _minWidth = -1f, _minHeight = -1f, _preferredWidth = -1f, _preferredHeight = -1f, _flexibleWidth = -1f, _flexibleHeight = -1f;
 
     /// <summary>Whether layout groups skip this object entirely.</summary>
-    public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; Dirty(); } }
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set
+        {
+            if (_ignoreLayout != value) SceneStructure.WalkChanged();
+            _ignoreLayout = value;
+            Dirty();
+        }
+    }
 
     /// <inheritdoc />
     public float MinWidth { get => _minWidth; set { _minWidth = value; Dirty(); } }

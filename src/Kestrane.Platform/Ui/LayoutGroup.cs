@@ -137,6 +137,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         SetDirty();
     }
 
+    // The children's part of the signature, kept until the walk over the scenes meets something else (a child
+    // added, moved, activated, its layout element enabled or set to be ignored).
+    private int _childrenAt = -1;
+    private int _childrenSignature;
+
     private int ComputeSignature()
     {
         var hash = new HashCode();
@@ -146,13 +151,20 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         hash.Add(Padding.Bottom);
         hash.Add(ChildAlignment);
         AddSettings(ref hash);
-        for (var i = 0; i < Transform.ChildCount; i++)
+        if (_childrenAt != SceneStructure.WalkVersion)
         {
-            var go = Transform.GetChild(i).GameObject;
-            hash.Add(go.InstanceId);
-            hash.Add(go.ActiveInHierarchy);
-            hash.Add(LayoutUtility.IsIgnored(go));
+            var children = new HashCode();
+            for (var i = 0; i < Transform.ChildCount; i++)
+            {
+                var go = Transform.GetChild(i).GameObject;
+                children.Add(go.InstanceId);
+                children.Add(go.ActiveInHierarchy);
+                children.Add(LayoutUtility.IsIgnored(go));
+            }
+            _childrenSignature = children.ToHashCode();
+            _childrenAt = SceneStructure.WalkVersion;
         }
+        hash.Add(_childrenSignature);
         return hash.ToHashCode();
     }
 }

@@ -43,6 +43,8 @@ public sealed class RectTransform : Component
     private UiRect _rect;
     private int _placedAt = -1;
 
+    internal override bool PlacedByLocalPosition => true;
+
     /// <summary>The nearest rectangle up the transform chain, or null.</summary>
     public RectTransform? ParentRect
     {

@@ -184,12 +184,12 @@ public sealed class UiRenderer
         _units.Clear();
         if (camera is null)
         {
-            for (var s = 0; s < SceneManager.SceneCount; s++)
+            FindCanvases();
+            for (var i = 0; i < _found.Count; i++)
             {
-                var scene = SceneManager.GetSceneAt(s);
-                if (!scene.IsLoaded) continue;
-                var roots = scene.RootObjects;
-                for (var r = 0; r < roots.Count; r++) CollectUnits(roots[r]);
+                var canvas = _found[i];
+                if (canvas.IsDestroyed || !(canvas.IsRootCanvas || canvas.OverrideSorting) || !canvas.IsShown || !DrawnBy(canvas, null)) continue;
+                _units.Add(new Unit { Canvas = canvas, Rank = canvas.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
             }
         }
         else
@@ -216,8 +216,29 @@ public sealed class UiRenderer
         }
     }
 
-    // The overlay pass's units, in hierarchy order.
-    private void CollectUnits(GameObject go)
+    // The enabled canvases of active objects (the first of each object), in hierarchy order, not below a disabled
+    // one: the walk is made again only when it would meet something else (objects made, moved, activated or enabled,
+    // scenes loaded or unloaded); which of them are units is asked every frame.
+    private readonly List<Canvas> _found = [];
+    private int _foundAt = -1;
+    private int _foundScenes = -1;
+
+    private void FindCanvases()
+    {
+        if (_foundAt == SceneStructure.WalkVersion && _foundScenes == SceneManager.SceneCount) return;
+        _foundAt = SceneStructure.WalkVersion;
+        _foundScenes = SceneManager.SceneCount;
+        _found.Clear();
+        for (var s = 0; s < SceneManager.SceneCount; s++)
+        {
+            var scene = SceneManager.GetSceneAt(s);
+            if (!scene.IsLoaded) continue;
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++) FindCanvases(roots[r]);
+        }
+    }
+
+    private void FindCanvases(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
@@ -225,16 +246,11 @@ public sealed class UiRenderer
         {
             if (components[i] is not Canvas canvas) continue;
             if (!canvas.IsActiveAndEnabled) return;
-            if (canvas.IsRootCanvas || canvas.OverrideSorting)
-            {
-                if (!canvas.IsShown) return;
-                if (DrawnBy(canvas, null))
-                    _units.Add(new Unit { Canvas = canvas, Rank = canvas.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? 0 : 1, Order = canvas.SortingOrder });
-            }
+            _found.Add(canvas);
             break;
         }
         var transform = go.Transform;
-        for (var c = 0; c < transform.ChildCount; c++) CollectUnits(transform.GetChild(c).GameObject);
+        for (var c = 0; c < transform.ChildCount; c++) FindCanvases(transform.GetChild(c).GameObject);
     }
 
     private static bool DrawnBy(Canvas canvas, Camera? camera)
@@ -267,25 +283,33 @@ public sealed class UiRenderer
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
-        var clipped = false;
+        RectMask? mask = null;
+        CanvasGroup? group = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 // A nested canvas that sorts itself is its own unit; a disabled one hides what is under it.
                 case Canvas canvas when !unitRoot:
-                    if (!canvas.IsActiveAndEnabled || canvas.OverrideSorting)
-                    {
-                        if (clipped) PopClip();
-                        return;
-                    }
+                    if (!canvas.IsActiveAndEnabled || canvas.OverrideSorting) return;
                     break;
-                case RectMask mask when mask.IsActiveAndEnabled && !clipped:
-                    PushClip(mask);
-                    clipped = true;
+                case RectMask m when m.IsActiveAndEnabled && mask is null:
+                    mask = m;
+                    break;
+                case CanvasGroup g when group is null && !g.IsDestroyed:
+                    group = g;
                     break;
             }
         }
+        // A panel faded out by its group draws nothing: only its labels are laid out, as when drawn (the text sizes
+        // measured there stay measured).
+        if (group is not null && group.ShowsNothingBelow())
+        {
+            LayOutLabels(go, unitRoot);
+            return;
+        }
+        var clipped = mask is not null;
+        if (clipped) PushClip(mask!);
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled) DrawGraphic(graphic);
@@ -294,6 +318,34 @@ public sealed class UiRenderer
         var transform = go.Transform;
         for (var c = 0; c < transform.ChildCount; c++) DrawObject(transform.GetChild(c).GameObject, unitRoot: false);
         if (clipped) PopClip();
+    }
+
+    // The label's layout for its rectangle, kept while the label is drawn or laid out every frame.
+    private TextLayout LayOut(TextLabel label, Vector2 size)
+    {
+        if (!_layouts.TryGetValue(label, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(label, layout);
+        }
+        layout.Stamp = _frame;
+        layout.Update(label, size);
+        return layout;
+    }
+
+    // The labels DrawObject would reach, laid out without drawing (they are at alpha 0).
+    private void LayOutLabels(GameObject go, bool unitRoot)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var components = go.Components;
+        if (!unitRoot)
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Canvas canvas && (!canvas.IsActiveAndEnabled || canvas.OverrideSorting)) return;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is TextLabel label && label.IsActiveAndEnabled && BackendTextMeasurer.Resolve(label.Font) is not null)
+                LayOut(label, label.RectTransform.Rect.Size);
+        var transform = go.Transform;
+        for (var c = 0; c < transform.ChildCount; c++) LayOutLabels(transform.GetChild(c).GameObject, unitRoot: false);
     }
 
     private void PushClip(RectMask mask)
@@ -567,13 +619,7 @@ public sealed class UiRenderer
             WarnOnce(label, $"Text label '{label.Name}': no font to draw with (the label names none and Font.Default is not set); it is not drawn.");
             return;
         }
-        if (!_layouts.TryGetValue(label, out var layout))
-        {
-            layout = new TextLayout();
-            _layouts.Add(label, layout);
-        }
-        layout.Stamp = _frame;
-        layout.Update(label, rect.Size);
+        var layout = LayOut(label, rect.Size);
         if (layout.Pieces.Count == 0) return;
 
         var origin = ToScreen(Vector2.Zero, m);

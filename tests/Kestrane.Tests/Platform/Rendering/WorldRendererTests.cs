@@ -90,6 +90,73 @@ public sealed class WorldRendererTests : IDisposable
         Assert.False(hidden.IsVisible);
     }
 
+    // A later camera that clears the whole screen to its colour leaves nothing of the passes to the screen before it:
+    // they clear, and what they see counts as seen, but nothing is drawn; a camera drawing into a texture always draws.
+    [Theory]
+    [InlineData("clears the whole screen", true)]
+    [InlineData("clears depth only", false)]
+    [InlineData("covers half the screen", false)]
+    [InlineData("draws into a texture", false)]
+    public void Render_HidesTheScreenPassesBeforeACameraThatClearsTheWholeScreen(string late, bool hidden)
+    {
+        var target = MakeCamera("Target", depth: -2f);
+        target.TargetTexture = new RenderTexture(64, 64);
+        var cover = MakeCamera("Late", depth: 1f);
+        cover.CullingMask = 0;
+        if (late == "clears depth only") cover.ClearFlags = CameraClearFlags.Depth;
+        if (late == "covers half the screen") cover.Rect = new RectangleF(0f, 0f, 0.5f, 1f);
+        if (late == "draws into a texture") cover.TargetTexture = new RenderTexture(64, 64);
+        var shape = Shape("Seen");
+        var picture = new Texture2D("picture", 2, 2, new byte[16]);
+        var sprite = new GameObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite("picture", picture, new RectangleF(0, 0, 2, 2), new Vector2(0.5f), 100f);
+        var early = MakeCamera("Early", depth: -1f);
+
+        _world.Render();
+
+        var sequence = _backend.Calls.Select(c => c.Kind == DrawCallKind.Camera ? "[" + ((Camera)c.Source!).Name + (c.Hidden ? " hidden]" : "]") : ((Component)c.Source!).Name);
+        Assert.Equal(hidden ? ["[Target]", "Seen", "Sprite", "[Early hidden]", "[Late]"] : ["[Target]", "Seen", "Sprite", "[Early]", "Seen", "Sprite", "[Late]"], sequence);
+        Assert.True(shape.IsVisible && sprite.IsVisible);
+        // What a hidden pass would draw is on the GPU all the same, ready for when it is seen.
+        target.Enabled = false;
+        picture.BackendHandle = null;
+        _backend.BeginFrame(1280, 720);
+        _world.Render();
+        Assert.NotNull(picture.BackendHandle);
+    }
+
+    // The renderers found by the last frame's walk are kept: every change of what the walk meets shows in the next frame.
+    [Theory]
+    [InlineData("sibling moved first", new[] { "Second", "First" })]
+    [InlineData("renderer disabled", new[] { "Second" })]
+    [InlineData("object deactivated", new[] { "First" })]
+    [InlineData("renderer added", new[] { "First", "Second", "Added" })]
+    [InlineData("reparented into a group", new[] { "Second", "First" })]
+    [InlineData("destroyed", new[] { "Second" })]
+    public void Render_AfterAChangeOfTheTree_DrawsTheRenderersOfTheNewTree(string change, string[] expected)
+    {
+        MakeCamera("Cam");
+        var first = Shape("First");
+        var second = Shape("Second");
+        var group = new GameObject("Group").AddComponent<SortingGroup>();
+        group.SortingOrder = 1;
+        _world.Render();
+        Assert.Equal(["First", "Second"], DrawnNames());
+
+        switch (change)
+        {
+            case "sibling moved first": second.Transform.SetAsFirstSibling(); break;
+            case "renderer disabled": first.Enabled = false; break;
+            case "object deactivated": second.GameObject.SetActive(false); break;
+            case "renderer added": Shape("Added"); break;
+            case "reparented into a group": first.Transform.SetParent(group.Transform, worldPositionStays: false); break;
+            case "destroyed": PlatformObject.DestroyImmediate(first.GameObject); break;
+        }
+        _backend.BeginFrame(1280, 720);
+        _world.Render();
+        Assert.Equal(expected, DrawnNames());
+    }
+
     [Fact]
     public void Render_SortsASortingGroupAsOneUnit()
     {

@@ -123,5 +123,31 @@ public class KeptPlacementTests
         Assert.Equal(new Vector3(1f, 0f, 0f), leaf.Position);
     }
 
+    // The map and its characters move every frame: that must not make every rectangle be worked out again, while a
+    // rectangle under a moved object still follows it.
+    [Fact]
+    public void AMoveOfAWorldObject_KeepsThePlacements_AndWhatIsUnderItFollows()
+    {
+        using var ui = new UiFixture();
+        var graphic = UiFixture.ImageBox("Graphic", ui.Root, new Vector2(100f), new Vector2(50f));
+        var world = new GameObject("World").Transform;
+        var walker = new GameObject("Walker").Transform;
+        walker.SetParent(world, worldPositionStays: false);
+        var tag = UiFixture.Box("Tag", walker, Vector2.Zero, new Vector2(10f));
+        Assert.Equal(graphic.GameObject, ui.Events.Raycast(new Vector2(120f, 120f)));
+        var before = Round(tag.WorldRect);
+        var placement = SceneStructure.Placement;
+
+        world.LocalPosition = new Vector3(30f, 0f, 0f);
+        walker.Position = new Vector3(40f, 20f, 0f);
+
+        Assert.Equal(placement, SceneStructure.Placement);
+        Assert.Equal(new UiRect(before.X + 40f, before.Y + 20f, before.Width, before.Height), Round(tag.WorldRect));
+        Assert.Equal(graphic.GameObject, ui.Events.Raycast(new Vector2(120f, 120f)));
+        graphic.Transform.LocalPosition += new Vector3(500f, 0f, 0f);
+        Assert.NotEqual(placement, SceneStructure.Placement);
+        Assert.Equal(graphic.GameObject, ui.Events.Raycast(new Vector2(620f, 120f)));
+    }
+
     private static UiRect Round(UiRect r) => new(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height));
 }

@@ -51,6 +51,35 @@ public class LayoutGroupTests
         Assert.Equal(new UiRect(70f, 346f, 60f, 20f), Round(second.WorldRect));
     }
 
+    [Theory]
+    [InlineData("moved first")]
+    [InlineData("deactivated")]
+    [InlineData("ignored")]
+    public void Vertical_PicksUpAChangeOfItsChildrenNextFrame(string change)
+    {
+        using var ui = new UiFixture();
+        var group = UiFixture.Box("Column", ui.Root, Vector2.Zero, new Vector2(200f, 400f)).GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlWidth = group.ChildControlHeight = false;
+        group.ChildForceExpandWidth = group.ChildForceExpandHeight = false;
+        group.ChildAlignment = TextAnchor.UpperCenter;
+        group.Spacing = 4f;
+        var first = UiFixture.Box("First", group.Transform, Vector2.Zero, new Vector2(100f, 30f));
+        var element = first.GameObject.AddComponent<LayoutElement>();
+        var second = UiFixture.Box("Second", group.Transform, Vector2.Zero, new Vector2(60f, 20f));
+        ui.Runtime.StepFrames(2);
+        Assert.Equal(new UiRect(70f, 346f, 60f, 20f), Round(second.WorldRect));
+
+        switch (change)
+        {
+            case "moved first": second.Transform.SetAsFirstSibling(); break;
+            case "deactivated": first.GameObject.SetActive(false); break;
+            case "ignored": element.IgnoreLayout = true; break;
+        }
+        ui.Runtime.StepFrames(1);
+
+        Assert.Equal(new UiRect(70f, 380f, 60f, 20f), Round(second.WorldRect));
+    }
+
     [Fact]
     public void IgnoredChildren_AreLeftWhereTheyAre()
     {

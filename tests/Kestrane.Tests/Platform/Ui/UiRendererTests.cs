@@ -45,6 +45,95 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal([camera, below, parent.GameObject, child.GameObject, sibling.GameObject, later], Drawn<Image>());
     }
 
+    // The canvases found by the last frame's walk are kept: every change of what the walk meets shows in the next frame.
+    [Theory]
+    [InlineData("sibling moved first")]
+    [InlineData("canvas disabled")]
+    [InlineData("canvas enabled")]
+    [InlineData("object activated")]
+    [InlineData("canvas added")]
+    [InlineData("sorting order")]
+    [InlineData("nested canvas sorts itself")]
+    public void Render_AfterAChangeOfTheTree_DrawsTheCanvasesOfTheNewTree(string change)
+    {
+        var first = CanvasWithImage("First", 0, CanvasRenderMode.ScreenSpaceOverlay);
+        var second = CanvasWithImage("Second", 0, CanvasRenderMode.ScreenSpaceOverlay);
+        var off = CanvasWithImage("Off", 0, CanvasRenderMode.ScreenSpaceOverlay);
+        var offCanvas = off.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
+        offCanvas.Enabled = false;
+        var inactive = CanvasWithImage("Inactive", 0, CanvasRenderMode.ScreenSpaceOverlay);
+        inactive.Transform.Parent!.GameObject.SetActive(false);
+        var nested = new GameObject("Nested").AddComponent<Canvas>();
+        nested.Transform.SetParent(second.Transform.Parent!, worldPositionStays: false);
+        var inner = UiFixture.ImageBox("Inner", nested.Transform, Vector2.Zero, new Vector2(10f)).GameObject;
+        nested.SortingOrder = -5;
+        _world.Render();
+        Assert.Equal([first, second, inner], Drawn<Image>());
+
+        List<GameObject> expected;
+        switch (change)
+        {
+            case "sibling moved first":
+                second.Transform.Parent!.SetAsFirstSibling();
+                expected = [second, inner, first];
+                break;
+            case "canvas disabled":
+                first.Transform.Parent!.GameObject.GetComponent<Canvas>()!.Enabled = false;
+                expected = [second, inner];
+                break;
+            case "canvas enabled":
+                offCanvas.Enabled = true;
+                expected = [first, second, inner, off];
+                break;
+            case "object activated":
+                inactive.Transform.Parent!.GameObject.SetActive(true);
+                expected = [first, second, inner, inactive];
+                break;
+            case "canvas added":
+                expected = [first, second, inner, CanvasWithImage("Added", 0, CanvasRenderMode.ScreenSpaceOverlay)];
+                break;
+            case "sorting order":
+                first.Transform.Parent!.GameObject.GetComponent<Canvas>()!.SortingOrder = 1;
+                expected = [second, inner, first];
+                break;
+            case "nested canvas sorts itself":
+                nested.OverrideSorting = true;
+                expected = [inner, first, second];
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(change));
+        }
+        _world.Render();
+        Assert.Equal(expected, Drawn<Image>());
+    }
+
+    // A panel faded out by its group draws nothing below it, but a group below that ignores its parents still shows.
+    [Fact]
+    public void Render_UnderAGroupAtAlphaZero_DrawsOnlyWhatAGroupIgnoringItsParentsShows()
+    {
+        var panel = UiFixture.Stretch("Panel", _ui.Root);
+        var fade = panel.GameObject.AddComponent<CanvasGroup>();
+        fade.Alpha = 0f;
+        var image = UiFixture.ImageBox("Image", panel.Transform, Vector2.Zero, new Vector2(10f)).GameObject;
+        var inner = UiFixture.Stretch("Inner", panel.Transform);
+        var own = inner.GameObject.AddComponent<CanvasGroup>();
+        var shown = UiFixture.ImageBox("Shown", inner.Transform, Vector2.Zero, new Vector2(10f)).GameObject;
+        _world.Render();
+        Assert.Empty(Drawn<Image>());
+
+        own.IgnoreParentGroups = true;
+        _world.Render();
+        Assert.Equal([shown], Drawn<Image>());
+
+        own.Enabled = false;
+        _world.Render();
+        Assert.Empty(Drawn<Image>());
+
+        fade.Alpha = 0.5f;
+        _world.Render();
+        Assert.Equal([image, shown], Drawn<Image>());
+    }
+
     [Fact]
     public void Render_Image_FlipsToTopLeftPixels_AndMultipliesTintAndGroupAlpha()
     {
