@@ -22,12 +22,15 @@ public sealed class AssetSystem : IAssetProvider
     private readonly Dictionary<string, Cached> _cache = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private readonly AssetLoadContext _context;
+    private readonly Action _returnQueued;
+    private int _returning;
 
     /// <summary>An asset system over a catalogue, with the built-in loaders (texture, sprite, atlas, text, font, audio, mixer).</summary>
     public AssetSystem(AssetCatalog catalog)
     {
         Catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
         _context = new AssetLoadContext(catalog.ContentRoot, LoadDependency);
+        _returnQueued = () => Interlocked.Decrement(ref _returning);
         RegisterLoader(new TextureLoader());
         RegisterLoader(new SpriteLoader());
         RegisterLoader(new SpriteAtlasLoader());
@@ -49,15 +52,15 @@ public sealed class AssetSystem : IAssetProvider
     /// <summary>Number of assets in the cache (loaded or loading).</summary>
     public int CachedCount { get { lock (_lock) return _cache.Count; } }
 
-    /// <summary>Loads still running on worker threads, a clip's decoding among them (a manual clock waits for them to keep
-    /// runs repeatable).</summary>
+    /// <summary>Loads still running on worker threads, a clip's decoding among them, and requests whose loads ended there
+    /// but have not yet queued their return to the frame loop (a manual clock waits for them to keep runs repeatable).</summary>
     internal int RunningLoads
     {
         get
         {
             lock (_lock)
             {
-                var running = 0;
+                var running = Volatile.Read(ref _returning);
                 foreach (var c in _cache.Values)
                     if (!c.Load.IsCompleted || (c.Load.IsCompletedSuccessfully && c.Load.Result is Audio.AudioClip { IsDecoding: true })) running++;
                 return running;
@@ -285,6 +288,15 @@ public sealed class AssetSystem : IAssetProvider
         return typeof(T).IsAssignableFrom(type);
     }
 
+    // Back on the frame loop after work on a worker (counted in _returning): the count drops once the return is queued, or
+    // at once when the work ended on the loop's own thread.
+    private MainThreadAwaitable BackToTheLoop(FrameSynchronizationContext? loop)
+    {
+        var back = new MainThreadAwaitable(loop, _returnQueued);
+        if (back.IsCompleted) _returnQueued();
+        return back;
+    }
+
     private static void FailNow(AssetOperation op, Exception error)
     {
         Log.Error($"Asset request for {op.Description} failed: {error.Message}");
@@ -312,6 +324,7 @@ public sealed class AssetSystem : IAssetProvider
         {
             try
             {
+                Interlocked.Increment(ref _returning);
                 try
                 {
                     // A request asks for a clip to play soon: a deferred one is decoded before the request completes.
@@ -321,7 +334,7 @@ public sealed class AssetSystem : IAssetProvider
                 {
                     // Reported below, on the main thread.
                 }
-                await new MainThreadAwaitable(loop);
+                await BackToTheLoop(loop);
                 var value = await loads[i];
                 if (value is Audio.AudioClip { LoadError: { } decodeError }) throw decodeError;
                 if (value is ObjectTemplateDocument template)
@@ -330,8 +343,9 @@ public sealed class AssetSystem : IAssetProvider
                     // What a requested template plays is decoded before the request completes, as a requested clip is.
                     if (clips.Count > 0)
                     {
+                        Interlocked.Increment(ref _returning);
                         await Task.WhenAll(clips.Select(c => c.LoadAudioData())).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
-                        await new MainThreadAwaitable(loop);
+                        await BackToTheLoop(loop);
                     }
                     value = root;
                 }

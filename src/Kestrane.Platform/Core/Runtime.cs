@@ -185,30 +185,37 @@ public sealed class Runtime : IDisposable
         throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
     }
 
-    /// <summary>Longest real time a manual frame waits for the asset loads running on workers.</summary>
+    /// <summary>Longest real time a manual frame waits for the loads running on workers.</summary>
     public static readonly TimeSpan ManualClockLoadWait = TimeSpan.FromSeconds(120);
 
     // A manual clock stands still while assets load on workers: frames run far faster than real time, and a load that a
     // busy machine keeps for a second would otherwise see minutes of game time go by and be given up as stalled.
     private void RunManualFrame(float frameSeconds)
     {
-        if (Assets.Assets.HasSystem && Assets.Assets.System is { RunningLoads: > 0 } system) WaitForLoads(system);
+        WaitForWorkerLoads();
         RunFrame(frameSeconds);
     }
 
-    private static void WaitForLoads(Assets.AssetSystem system)
+    /// <summary>Waits, up to <see cref="ManualClockLoadWait"/> of real time, while assets load or the string tables are
+    /// read on workers (a host on a manual clock calls it between frames); false when the wait ran out.</summary>
+    public static bool WaitForWorkerLoads()
     {
+        if (!IsLoadingOnWorkers()) return true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (system.RunningLoads > 0)
+        while (IsLoadingOnWorkers())
         {
             if (clock.Elapsed > ManualClockLoadWait)
             {
-                Log.Warning($"Asset loads still running after {ManualClockLoadWait.TotalSeconds:F0} s of real time; the manual clock goes on.");
-                return;
+                Log.Warning($"Loads still running on workers after {ManualClockLoadWait.TotalSeconds:F0} s of real time; the manual clock goes on.");
+                return false;
             }
             Thread.Sleep(1);
         }
+        return true;
     }
+
+    private static bool IsLoadingOnWorkers()
+        => Localization.LocalizedStrings.IsReading || (Assets.Assets.HasSystem && Assets.Assets.System.RunningLoads > 0);
 
     /// <summary>Tells every behaviour that the window gained or lost focus, then raises <see cref="Application.FocusChanged"/>.</summary>
     public void NotifyFocus(bool hasFocus)

@@ -11,14 +11,31 @@ internal readonly struct MainThreadAwaitable : INotifyCompletion
 {
     private static readonly SendOrPostCallback RunContinuation = static state => ((Action)state!)();
     private readonly FrameSynchronizationContext? _loop;
+    private readonly Action? _queued;
 
-    public MainThreadAwaitable(FrameSynchronizationContext? loop) => _loop = loop;
+    /// <param name="loop">The loop to resume on.</param>
+    /// <param name="queued">Called once the resumption is in the loop's queue (not when the method resumes at once).</param>
+    public MainThreadAwaitable(FrameSynchronizationContext? loop, Action? queued = null)
+    {
+        _loop = loop;
+        _queued = queued;
+    }
 
     public MainThreadAwaitable GetAwaiter() => this;
 
     public bool IsCompleted => _loop is null || _loop.IsMainThread;
 
-    public void OnCompleted(Action continuation) => _loop!.TryPost(RunContinuation, continuation);
+    public void OnCompleted(Action continuation)
+    {
+        try
+        {
+            _loop!.TryPost(RunContinuation, continuation);
+        }
+        finally
+        {
+            _queued?.Invoke();
+        }
+    }
 
     public void GetResult()
     {

@@ -21,6 +21,7 @@ public sealed class LocalizationTables
     private Dictionary<string, Dictionary<string, Dictionary<string, string>>> _locales = new(StringComparer.Ordinal);
     private readonly HashSet<(string Table, string Key, string Locale)> _reported = [];
     private Task? _initialization;
+    private Task? _read;
     private string? _folder;
     private string _defaultLocale = "";
     private string _selected = "";
@@ -30,6 +31,9 @@ public sealed class LocalizationTables
 
     /// <summary>Whether the tables are read.</summary>
     public bool IsInitialized { get; private set; }
+
+    /// <summary>Whether the files are being read on the thread pool (the tables are set up on the next frame after).</summary>
+    public bool IsReading => _read is { IsCompleted: false };
 
     /// <summary>Codes of the locales that have at least one table, sorted; empty until initialized.</summary>
     public IReadOnlyList<string> AvailableLocales { get; private set; } = [];
@@ -106,7 +110,9 @@ public sealed class LocalizationTables
     {
         // The files are read and parsed on the thread pool; the state is set after the await, on the caller's context.
         var skipped = new List<string>();
-        var locales = await Task.Run(() => ReadFolderAsync(folder, skipped)).ConfigureAwait(true);
+        var read = Task.Run(() => ReadFolderAsync(folder, skipped));
+        _read = read;
+        var locales = await read.ConfigureAwait(true);
         foreach (var file in skipped)
             Log.Warning($"{Stamp}'{file}' was skipped: string tables are named <table>.<locale>.json, with a two-letter lowercase locale (ui.en.json).");
         if (!locales.ContainsKey(defaultLocale))

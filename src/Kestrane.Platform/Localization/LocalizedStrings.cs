@@ -32,6 +32,9 @@ public static class LocalizedStrings
     /// <inheritdoc cref="LocalizationTables.IsInitialized"/>
     public static bool IsInitialized => Tables.IsInitialized;
 
+    /// <inheritdoc cref="LocalizationTables.IsReading"/>
+    public static bool IsReading => Tables.IsReading;
+
     /// <inheritdoc cref="LocalizationTables.AvailableLocales"/>
     public static IReadOnlyList<string> AvailableLocales => Tables.AvailableLocales;
 

@@ -163,16 +163,15 @@ public sealed partial class PlaythroughGame : IDisposable
         }
     }
 
-    // Streamed assets and video frames load on worker threads: the simulated clock stands still until they are done, so a run does not
-    // depend on the machine's speed. The string tables, read on the thread pool at boot, get real time between frames.
+    // Streamed assets, the string tables and video frames load on worker threads: the simulated clock stands still until
+    // they are done, so a run does not depend on the machine's speed.
     private static void WaitForLoaders()
     {
-        if (!Kestrane.Platform.Localization.LocalizedStrings.IsInitialized) Thread.Sleep(1);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Assets.Provider is AssetSystem { RunningLoads: > 0 } || IsAVideoPreparing())
+        while (!Runtime.WaitForWorkerLoads() || IsAVideoPreparing())
         {
             // Only a hung loader gets this far: on a busy machine the workers may take many seconds.
-            if (clock.Elapsed > TimeSpan.FromSeconds(120)) throw new PlaythroughFailure("streamed loads or a video's first frame still not ready after 120 s of real time");
+            if (clock.Elapsed > TimeSpan.FromSeconds(120)) throw new PlaythroughFailure("streamed loads, the string tables or a video's first frame still not ready after 120 s of real time");
             Thread.Sleep(1);
         }
     }
