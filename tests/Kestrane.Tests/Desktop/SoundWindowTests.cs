@@ -38,15 +38,15 @@ public sealed class SoundWindowTests : IDisposable
         game.WaitFor(AmbienceUp);
         Assert.True(game.HasWritten(ResumedLine), "ppo 1's dialog was not resumed");
         var resumed = RecordedSeconds(sound);
-        // The ambience group fades in over 4 s.
-        game.WaitUntil(() => RecordedSeconds(sound) > resumed + 6, "The sound of the resumed dialog was never recorded.");
+        // The ambience group fades in over 4 s; 3 s after that tell its tone from the music passing near it.
+        game.WaitUntil(() => RecordedSeconds(sound) > resumed + 7.5, "The sound of the resumed dialog was never recorded.");
         game.Close();
         var (exitCode, output) = game.Finish();
         Assert.True(exitCode == 0, $"The game exited with {exitCode}:\n{output}");
 
         var (samples, _, _) = WavDecoder.Decode(File.ReadAllBytes(sound), sound);
         // No music of the game plays that tone: standing 20 dB above its neighbours, it is the ambience.
-        var (during, amplitude) = Tone(samples, resumed + 4.5, resumed + 6);
+        var (during, amplitude) = Tone(samples, resumed + 4.5, resumed + 7.5);
         Assert.True(during > 100 && amplitude > MinToneAmplitude,
             $"The town's ambience is not in the recorded sound of ppo 1's dialog (196 Hz at amplitude {amplitude:0.00000}, against its neighbours: {during:0.0}).\n{output}");
     }
