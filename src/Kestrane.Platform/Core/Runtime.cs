@@ -196,8 +196,8 @@ public sealed class Runtime : IDisposable
         RunFrame(frameSeconds);
     }
 
-    /// <summary>Waits, up to <see cref="ManualClockLoadWait"/> of real time, while assets load or the string tables are
-    /// read on workers (a host on a manual clock calls it between frames); false when the wait ran out.</summary>
+    /// <summary>Waits, up to <see cref="ManualClockLoadWait"/> of real time, while assets load, the string tables are read
+    /// or a video prepares its first frames on workers (a host on a manual clock calls it between frames); false when the wait ran out.</summary>
     public static bool WaitForWorkerLoads()
     {
         if (!IsLoadingOnWorkers()) return true;
@@ -215,7 +215,8 @@ public sealed class Runtime : IDisposable
     }
 
     private static bool IsLoadingOnWorkers()
-        => Localization.LocalizedStrings.IsReading || (Assets.Assets.HasSystem && Assets.Assets.System.RunningLoads > 0);
+        => Localization.LocalizedStrings.IsReading || (Assets.Assets.HasSystem && Assets.Assets.System.RunningLoads > 0)
+           || Video.VideoPlayer.AnyPreparing();
 
     /// <summary>Tells every behaviour that the window gained or lost focus, then raises <see cref="Application.FocusChanged"/>.</summary>
     public void NotifyFocus(bool hasFocus)

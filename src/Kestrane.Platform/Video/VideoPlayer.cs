@@ -72,6 +72,17 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Decoding has started and the frames decoded ahead are not all ready yet (a manual clock waits for them to keep runs repeatable).</summary>
     internal bool IsPreparing => _decoder is { IsFull: false, Error: null } && !_prepared;
 
+    // Players whose decoder runs and that are not prepared yet (main thread).
+    private static readonly List<VideoPlayer> Unprepared = [];
+
+    /// <summary>Whether any player is preparing (see <see cref="IsPreparing"/>).</summary>
+    internal static bool AnyPreparing()
+    {
+        for (var i = 0; i < Unprepared.Count; i++)
+            if (Unprepared[i].IsPreparing) return true;
+        return false;
+    }
+
     /// <summary>Whether playback runs (false while paused, stopped, at the end, or while preparing before play).</summary>
     public bool IsPlaying => _playing;
 
@@ -143,6 +154,7 @@ public sealed class VideoPlayer : Behaviour
         _output = OutputFor(_clip);
         _shown = -1;
         _decoder = new VideoFrameDecoder(_clip, (int)Frame, IsLooping, FramesAhead);
+        Unprepared.Add(this);
     }
 
     /// <summary>Plays, preparing first when needed; resumes after <see cref="Pause"/>.</summary>
@@ -188,6 +200,7 @@ public sealed class VideoPlayer : Behaviour
         _time = 0;
         _decoder?.Dispose();
         _decoder = null;
+        Unprepared.Remove(this);
     }
 
     /// <inheritdoc />
@@ -211,6 +224,7 @@ public sealed class VideoPlayer : Behaviour
         {
             if (!decoder.IsFull || !Show()) return;
             _prepared = true;
+            Unprepared.Remove(this);
             PrepareCompleted?.Invoke(this);
             if (_playWhenPrepared && _decoder == decoder)
             {
