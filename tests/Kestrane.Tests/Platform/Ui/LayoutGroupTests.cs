@@ -31,15 +31,22 @@ public class LayoutGroupTests
         Assert.Equal(20f, group.MinHeight); // padding plus the tallest minimum
     }
 
-    [Fact]
-    public void Vertical_WithoutSizeControl_KeepsChildSizesAndPicksUpNewChildrenNextFrame()
+    // A 200 x 400 column that leaves its children's sizes alone, centred at the top, 4 apart.
+    private static VerticalLayoutGroup FreeColumn(UiFixture ui)
     {
-        using var ui = new UiFixture();
         var group = UiFixture.Box("Column", ui.Root, Vector2.Zero, new Vector2(200f, 400f)).GameObject.AddComponent<VerticalLayoutGroup>();
         group.ChildControlWidth = group.ChildControlHeight = false;
         group.ChildForceExpandWidth = group.ChildForceExpandHeight = false;
         group.ChildAlignment = TextAnchor.UpperCenter;
         group.Spacing = 4f;
+        return group;
+    }
+
+    [Fact]
+    public void Vertical_WithoutSizeControl_KeepsChildSizesAndPicksUpNewChildrenNextFrame()
+    {
+        using var ui = new UiFixture();
+        var group = FreeColumn(ui);
         var first = UiFixture.Box("First", group.Transform, Vector2.Zero, new Vector2(100f, 30f));
         ui.Runtime.StepFrames(1);
 
@@ -58,11 +65,7 @@ public class LayoutGroupTests
     public void Vertical_PicksUpAChangeOfItsChildrenNextFrame(string change)
     {
         using var ui = new UiFixture();
-        var group = UiFixture.Box("Column", ui.Root, Vector2.Zero, new Vector2(200f, 400f)).GameObject.AddComponent<VerticalLayoutGroup>();
-        group.ChildControlWidth = group.ChildControlHeight = false;
-        group.ChildForceExpandWidth = group.ChildForceExpandHeight = false;
-        group.ChildAlignment = TextAnchor.UpperCenter;
-        group.Spacing = 4f;
+        var group = FreeColumn(ui);
         var first = UiFixture.Box("First", group.Transform, Vector2.Zero, new Vector2(100f, 30f));
         var element = first.GameObject.AddComponent<LayoutElement>();
         var second = UiFixture.Box("Second", group.Transform, Vector2.Zero, new Vector2(60f, 20f));
